@@ -1,0 +1,352 @@
+namespace Kerbhopper.Engine;
+
+/// <summary>
+/// A system stepped by the world alongside the behaviours (the physics world, the animation player, …).
+/// </summary>
+public interface IWorldSystem
+{
+    /// <summary>After the behaviours' FixedUpdate of each physics step.</summary>
+    void FixedStep(float dt) { }
+    /// <summary>After the behaviours' Update of each frame, before frame tasks and LateUpdate.</summary>
+    void FrameUpdate(float dt) { }
+    /// <summary>After LateUpdate of each frame.</summary>
+    void LateFrameUpdate(float dt) { }
+    /// <summary>When a scene object is destroyed (at the end of the frame).</summary>
+    void ObjectDestroyed(SceneObject obj) { }
+}
+
+/// <summary>
+/// The running game on the main thread: the objects of the current scene, their behaviours, the clock,
+/// delayed calls, frame tasks and the systems. One world is current at a time (<see cref="Current"/>).
+///
+/// A frame runs: physics steps owed by the frame (each: Start of new behaviours, FixedUpdate, systems'
+/// FixedStep), main-thread work posted from other threads, Start of new behaviours, Update, systems'
+/// FrameUpdate, delayed calls, frame tasks, LateUpdate, systems' LateFrameUpdate, end-of-frame tasks,
+/// destruction, then a pending scene load.
+/// </summary>
+public sealed class World
+{
+    public static World? Current { get; private set; }
+
+    public static World Require() => Current ?? throw new InvalidOperationException("No world is running.");
+
+    public Clock Clock { get; } = new();
+    internal InvokeQueue Invokes { get; }
+    internal TaskRunner Tasks { get; }
+    public MainThread MainThread { get; } = new();
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _live = new();
+    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    private bool _snapshotDirty;
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<(SceneObject obj, double due)> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<IWorldSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+
+    public World()
+    {
+        Invokes = new InvokeQueue(this);
+        Tasks = new TaskRunner(this);
+    }
+
+    /// <summary>Makes this world the current one (objects created from now on belong to it).</summary>
+    public World MakeCurrent() { Current = this; return this; }
+
+    /// <summary>Ends the world: destroys everything and clears <see cref="Current"/> if it is this one.</summary>
+    public void Shutdown()
+    {
+        foreach (var o in _objects.ToArray()) if (o.Transform.Parent == null) DestroyImmediate(o);
+        _objects.Clear();
+        Tasks.Clear();
+        Invokes.Clear();
+        if (Current == this) Current = null;
+    }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    // --- systems and services -----------------------------------------------------------------
+    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+    public T? GetSystem<T>() where T : class, IWorldSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
+
+    /// <summary>A per-world singleton created on first use (the physics world, the input state, …).</summary>
+    public T Service<T>(Func<World, T> create) where T : class
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) { s = create(this); _services[typeof(T)] = s; }
+        return (T)s;
+    }
+
+    public bool TryGetService<T>(out T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) { service = (T)s; return true; }
+        service = null!; return false;
+    }
+
+    // --- registry --------------------------------------------------------------------------------
+    internal void Register(SceneObject o) => _objects.Add(o);
+
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var slash = nameOrPath.IndexOf('/');
+            string root = nameOrPath[..slash], rest = nameOrPath[(slash + 1)..];
+            foreach (var o in _objects)
+                if (o.Transform.Parent == null && o.Name == root && o.ActiveInHierarchy)
+                {
+                    var t = o.Transform.Find(rest);
+                    if (t != null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+                }
+            return null;
+        }
+        foreach (var o in _objects)
+            if (o.Name == nameOrPath && !o.destroyPending && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && !o.destroyPending && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.Tag == tag && !o.destroyPending && o.ActiveInHierarchy) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Every live component of a type on active objects of the world.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.destroyPending || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.destroyPending || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    // --- behaviour lifecycle ----------------------------------------------------------------------
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        if (b.SceneObject.ActiveInHierarchy) Wake(b);
+    }
+
+    /// <summary>Wakes the behaviours of a freshly instantiated tree: Awake and OnEnable per object, parents first.</summary>
+    internal void WakeTree(SceneObject root)
+    {
+        if (!root.ActiveInHierarchy) return;
+        foreach (var c in root.Components.ToArray())
+        {
+            if (c is Behaviour b) Wake(b);
+            else c.OnHierarchyActiveChanged(true);
+        }
+        foreach (var child in root.Transform.Children.ToArray()) WakeTree(child.SceneObject);
+    }
+
+    private void Wake(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, "Awake", b.Awake);
+            if (b.IsDestroyed) return;
+        }
+        RefreshEnabled(b);
+    }
+
+    /// <summary>Brings a behaviour's OnEnable/OnDisable in line with its enabled flag and its object's activity.</summary>
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (b.SceneObject.World != this) return;
+        bool shouldRun = b.Enabled && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy;
+        if (shouldRun && !b.awoken) { Wake(b); return; }
+        if (shouldRun == b.enabledCalled) return;
+        b.enabledCalled = shouldRun;
+        if (shouldRun)
+        {
+            _live.Add(b);
+            _snapshotDirty = true;
+            if (!b.started) _pendingStart.Add(b);
+            Safe(b, "OnEnable", b.OnEnable);
+        }
+        else
+        {
+            _live.Remove(b);
+            _snapshotDirty = true;
+            Tasks.StopOwnedBy(b);
+            Safe(b, "OnDisable", b.OnDisable);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.started || !b.enabledCalled || b.IsDestroyed) continue;
+                b.started = true;
+                Safe(b, "Start", b.Start);
+            }
+        }
+    }
+
+    private Behaviour[] Snapshot()
+    {
+        if (_snapshotDirty) { _snapshot = _live.ToArray(); _snapshotDirty = false; }
+        return _snapshot;
+    }
+
+    private static void Safe(Behaviour b, string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} of {b} failed: {e}"); }
+    }
+
+    // --- the loop -------------------------------------------------------------------------------
+    /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds.</summary>
+    public void Tick(float unscaledDt)
+    {
+        var previous = Current;
+        Current = this;
+        try
+        {
+            int steps = Clock.BeginFrame(unscaledDt);
+            for (int i = 0; i < steps; i++) FixedStep();
+            MainThread.RunPending();
+
+            RunPendingStarts();
+            float dt = Clock.DeltaTime;
+            foreach (var b in Snapshot())
+                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.Update) != 0) Safe(b, "Update", b.Update);
+            foreach (var s in _systems.ToArray()) s.FrameUpdate(dt);
+            Invokes.Run();
+            Tasks.StepFrame();
+            foreach (var b in Snapshot())
+                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.LateUpdate) != 0) Safe(b, "LateUpdate", b.LateUpdate);
+            foreach (var s in _systems.ToArray()) s.LateFrameUpdate(dt);
+            FrameDrawn?.Invoke();
+            Tasks.StepEndOfFrame();
+            ProcessDestroys();
+            SceneLoadRequested?.Invoke();
+        }
+        finally
+        {
+            if (previous != null && previous != this) Current = previous;
+        }
+    }
+
+    /// <summary>Raised between LateUpdate and the end-of-frame tasks: the renderer draws here.</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>Raised at the very end of a frame; the scene manager loads a requested scene here.</summary>
+    internal event Action? SceneLoadRequested;
+
+    private void FixedStep()
+    {
+        Clock.InFixedStep = true;
+        try
+        {
+            RunPendingStarts();
+            foreach (var b in Snapshot())
+                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.FixedUpdate) != 0) Safe(b, "FixedUpdate", b.FixedUpdate);
+            foreach (var s in _systems.ToArray()) s.FixedStep(Time.FixedDeltaTime);
+            Clock.FixedTime += Time.FixedDeltaTime;
+            Clock.FixedStepCount++;
+        }
+        finally { Clock.InFixedStep = false; }
+    }
+
+    // --- destruction ----------------------------------------------------------------------------
+    internal void ScheduleDestroy(SceneObject o, float delay)
+    {
+        if (o.IsDestroyed) return;
+        if (delay <= 0f) o.destroyPending = true;
+        _destroyObjects.Add((o, Clock.Time + delay));
+    }
+
+    internal void ScheduleDestroy(Component c)
+    {
+        if (!c.IsDestroyed) _destroyComponents.Add(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_destroyComponents.Count > 0)
+        {
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+        if (_destroyObjects.Count == 0) return;
+        double now = Clock.Time + 1e-9;
+        var due = _destroyObjects.Where(d => d.due <= now).ToList();
+        if (due.Count == 0) return;
+        _destroyObjects.RemoveAll(d => d.due <= now);
+        foreach (var (o, _) in due) if (!o.IsDestroyed) DestroyImmediate(o);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.enabledCalled) { b.enabledCalled = false; _live.Remove(b); _snapshotDirty = true; Tasks.StopOwnedBy(b); Safe(b, "OnDisable", b.OnDisable); }
+            Invokes.RemoveTarget(b);
+            if (b.awoken) Safe(b, "OnDestroy", b.OnDestroy);
+        }
+        c.DestroyNow();
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys an object and its subtree at once (the end-of-frame work of <see cref="SceneObject.Destroy(SceneObject?, float)"/>).</summary>
+    internal void DestroyImmediate(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var child in o.Transform.Children.ToArray()) DestroyImmediate(child.SceneObject);
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                if (b.enabledCalled) { b.enabledCalled = false; _live.Remove(b); _snapshotDirty = true; Tasks.StopOwnedBy(b); Safe(b, "OnDisable", b.OnDisable); }
+                Invokes.RemoveTarget(b);
+                if (b.awoken) Safe(b, "OnDestroy", b.OnDestroy);
+            }
+            else if (c is not Transform) c.OnHierarchyActiveChanged(false);
+            c.DestroyNow();
+        }
+        foreach (var s in _systems.ToArray()) s.ObjectDestroyed(o);
+        o.IsDestroyed = true;
+        o.destroyPending = true;
+        o.Transform.Parent?.children.Remove(o.Transform);
+        _objects.Remove(o);
+    }
+
+    /// <summary>Destroys every root object that is not kept across scene loads (used by scene loading).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var o in _objects.ToArray())
+            if (o.Transform.Parent == null && !o.KeepOnLoad && !o.IsDestroyed) DestroyImmediate(o);
+        _destroyObjects.RemoveAll(d => d.obj.IsDestroyed);
+    }
+}
