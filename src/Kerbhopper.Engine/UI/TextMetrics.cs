@@ -1,0 +1,34 @@
+namespace Kerbhopper.Engine.UI;
+
+/// <summary>
+/// Measures text as the renderer will draw it. The window host installs the real font's measurer; headless
+/// runs use an estimate from character classes (wide for kana, kanji and hanzi), which keeps layouts close.
+/// </summary>
+public static class TextMetrics
+{
+    /// <summary>(text, font size in reference pixels) → width and height in reference pixels, for one line.</summary>
+    public static Func<string, float, Vec2>? MeasureLine { get; set; }
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.2f;
+
+    /// <summary>Size of a text with "\n" line breaks.</summary>
+    public static Vec2 Measure(string text, float fontSize)
+    {
+        float w = 0f;
+        var lines = text.Split('\n');
+        foreach (var line in lines) w = MathF.Max(w, MeasureOne(line, fontSize).X);
+        return new Vec2(w, lines.Length * fontSize * LineSpacing);
+    }
+
+    private static Vec2 MeasureOne(string line, float size)
+    {
+        if (MeasureLine != null) return MeasureLine(line, size);
+        float w = 0f;
+        foreach (var ch in line) w += IsWide(ch) ? size : ch == ' ' ? size * 0.3f : size * 0.56f;
+        return new Vec2(w, size * LineSpacing);
+    }
+
+    /// <summary>Kana, kanji, hanzi, full-width forms and CJK punctuation.</summary>
+    public static bool IsWide(char c) => c >= 0x2E80 && c <= 0x9FFF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFF60 || c >= 0xAC00 && c <= 0xD7AF;
+}
