@@ -77,6 +77,9 @@ public sealed class BackendObject
 
     internal void ClearDirty() => _dirty.Clear();
 
+    /// <summary>Marks fields as changed again (a save that failed sends them next time).</summary>
+    internal void MarkDirty(IEnumerable<string> keys) { foreach (var k in keys) if (_fields.ContainsKey(k)) _dirty.Add(k); }
+
     /// <summary>Takes over a record as the server sent it.</summary>
     internal void Load(JsonObject record)
     {
@@ -217,6 +220,7 @@ public sealed class ObjectBackend
         _http.Send(create ? HttpMethod.Post : HttpMethod.Put, path, BackendHttp.Json(sent), (err, bytes) =>
         {
             if (err == null) err = TakeRecord(obj, bytes);
+            else obj.MarkDirty(sent.Select(kv => kv.Key));
             done?.Invoke(err);
         });
     }
