@@ -180,6 +180,18 @@ public class LoopTests
     }
 
     [Fact]
+    public async Task WorkPostedFromAnotherThreadRunsInTheNextFrameOnTheLoopThread()
+    {
+        using var host = new HeadlessHost();
+        int ranOn = -1, frame = -1;
+        await Task.Run(() => host.World.MainThread.Post(() => { ranOn = Environment.CurrentManagedThreadId; frame = Time.FrameCount; }));
+        Assert.Equal(-1, ranOn);
+        int loopThread = Environment.CurrentManagedThreadId;
+        host.Step();
+        Assert.Equal((loopThread, 1), (ranOn, frame));
+    }
+
+    [Fact]
     public void RandomRangesKeepTheirBounds()
     {
         Rand.Seed(7);
