@@ -191,6 +191,28 @@ public class LoopTests
         Assert.Equal((loopThread, 1), (ranOn, frame));
     }
 
+    private class BaseWithPrivate : Behaviour
+    {
+        public int Calls;
+        private void Tick() => Calls++;
+    }
+
+    private sealed class Derived : BaseWithPrivate { }
+
+    [Fact]
+    public void DelayedCallsFindPrivateMethodsOfBaseClassesAndRepeat()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var d = new SceneObject("d").AddComponent<Derived>();
+        d.InvokeRepeating("Tick", 0.1f, 0.2f);
+        host.Run(5); // 0.1, 0.3, 0.5
+        Assert.Equal(3, d.Calls);
+        Assert.True(d.IsInvoking("Tick"));
+        d.CancelInvoke("Tick");
+        host.Run(5);
+        Assert.Equal(3, d.Calls);
+    }
+
     [Fact]
     public void RandomRangesKeepTheirBounds()
     {
