@@ -329,6 +329,39 @@ public class SceneObjectTests
         Assert.Same(board.Transform, h.Target);
     }
 
+    private sealed class Life : Behaviour
+    {
+        public List<string> Calls = new();
+        protected internal override void Awake() => Calls.Add("Awake");
+        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void FixedUpdate() => Calls.Add("Fixed");
+        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void LateUpdate() => Calls.Add("Late");
+        protected internal override void OnDisable() => Calls.Add("OnDisable");
+        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void LifecycleRunsInOrderAndDestructionWaitsForTheEndOfTheFrame()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var o = new SceneObject("o");
+        var l = o.AddComponent<Life>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, l.Calls);
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Fixed", "Update", "Late" }, l.Calls);
+        l.Calls.Clear();
+        l.Enabled = false;
+        host.Step();
+        l.Enabled = true;
+        SceneObject.Destroy(o);
+        Assert.False(o.IsDestroyed);
+        host.Step();
+        Assert.Equal(new[] { "OnDisable", "OnEnable", "Fixed", "Update", "Late", "OnDisable", "OnDestroy" }, l.Calls);
+        Assert.True(o.IsDestroyed && l.IsDestroyed);
+    }
+
     [Fact]
     public void ABehaviourAddedToAnInactiveObjectWakesWhenItIsActivated()
     {
