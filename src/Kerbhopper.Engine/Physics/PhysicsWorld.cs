@@ -45,7 +45,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         J = new JWorld
         {
             AllowDeactivation = false,   // bodies never sleep: triggers moved onto resting bodies must still fire
-            SubstepCount = 4,
+            SubstepCount = 2,
         };
         J.BroadPhaseFilter = new TriggerPairFilter(this);
         // The library's own gravity reaches the velocity one step late; gravity is applied here instead, in
