@@ -9,7 +9,7 @@ namespace Kerbhopper.Game.Tests;
 /// </summary>
 internal static class CatalogBattleParkLayout
 {
-    internal readonly record struct Placement(int Id, Vec3 Pos, float Yaw, Vec3 Scale, bool Boundary);
+    internal readonly record struct Placement(int Id, Vec3 Pos, float Yaw, Vec3 Scale);
 
     private static readonly Vec3 BorderScale = new(50, 2, 2);
     private static readonly Vec3 CornerScale = new(1, 3.33f, 3);
@@ -17,25 +17,27 @@ internal static class CatalogBattleParkLayout
     internal static List<Placement> Placements()
     {
         var p = new List<Placement>();
-        void Add(int id, float x, float z, float yaw = 0, float y = 0, Vec3? scale = null, bool boundary = false) =>
-            p.Add(new Placement(id, new Vec3(x, y, z), yaw, scale ?? Vec3.One, boundary));
+        void Add(int id, float x, float z, float yaw = 0, float y = 0, Vec3? scale = null) =>
+            p.Add(new Placement(id, new Vec3(x, y, z), yaw, scale ?? Vec3.One));
 
         // Long border pieces on the four sides and the corner pieces facing the centre.
-        Add(10, 0, 109, 0, scale: BorderScale, boundary: true);
-        Add(10, 109, 0, 90, scale: BorderScale, boundary: true);
-        Add(10, 0, -109, 180, scale: BorderScale, boundary: true);
-        Add(10, -109, 0, 270, scale: BorderScale, boundary: true);
-        Add(2, 103, 103, 225, scale: CornerScale, boundary: true);
-        Add(2, 103, -103, 315, scale: CornerScale, boundary: true);
-        Add(2, -103, -103, 45, scale: CornerScale, boundary: true);
-        Add(2, -103, 103, 135, scale: CornerScale, boundary: true);
+        Add(10, 0, 109, 0, scale: BorderScale);
+        Add(10, 109, 0, 90, scale: BorderScale);
+        Add(10, 0, -109, 180, scale: BorderScale);
+        Add(10, -109, 0, 270, scale: BorderScale);
+        Add(2, 103, 103, 225, scale: CornerScale);
+        Add(2, 103, -103, 315, scale: CornerScale);
+        Add(2, -103, -103, 45, scale: CornerScale);
+        Add(2, -103, 103, 135, scale: CornerScale);
 
-        // The raised centre with its three banks; two rails north of it follow the sections.
+        // The raised centre with its three banks.
         Add(28, 0, 0, 0, y: 2.5f);
         Add(28, -24, 0, 90);
         Add(28, 24, 0, 270);
         Add(28, 0, -24, 180);
-        // North: two sections, a row of boxes, a row of long rails, a row of short rails, three kickers.
+
+        // North: two sections, two rails just north of the centre, a row of boxes, a row of long rails,
+        // a row of short rails, three kickers and two ledges by the sections.
         Add(508, -62, 66, 180);
         Add(508, 62, 66, 180);
         Add(21, 6.08f, 23, 180, scale: new Vec3(1, 1.7f, 2));
