@@ -127,7 +127,7 @@ public sealed class CatalogTrickTests : IDisposable
         Assert.Equal(new[] { 114, 122 }, Ids(t.queueTrickA));
 
         // Unowned positions stay 0; the saved list is ascending and names only owned, inactive tricks.
-        PrefStore.SetString(DBTrick.InactiveKey, "3,114");
+        PrefStore.SetString(DBTrick.InactiveKey, "114,3"); // out of order still applies
         t.SetInactiveTricks();
         Assert.Equal(0, t.Tricks[3]);
         t.SaveInactives();
