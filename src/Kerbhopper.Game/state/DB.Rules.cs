@@ -230,15 +230,27 @@ public partial class DB
         PrefStore.SetInt("NumAsk", 1);
     }
 
-    /// <summary>An encrypted text field; "" with a log line when it cannot be read (damaged, or written with other keys).</summary>
+    /// <summary>
+    /// An encrypted text field; "" with a log line when it cannot be read (damaged, or written with other keys).
+    /// A text field's plaintext always begins with the byte-order mark, so a wrong key that happens to yield
+    /// valid padding is caught too.
+    /// </summary>
     private static string ReadEncOrDefault(string key)
     {
-        try { return ZDatabase.ReadEncString(key); }
+        byte[]? bytes;
+        try { bytes = ZDatabase.ReadEncBytes(key); }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
             Log.Error($"DB: the encrypted value \"{key}\" cannot be read ({e.Message}); using the default.");
             return "";
         }
+        if (bytes == null) return "";
+        if (!bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            Log.Error($"DB: the encrypted value \"{key}\" cannot be read (not a text); using the default.");
+            return "";
+        }
+        return ZCryptoExtensions.BytesToString(bytes);
     }
 
     private static int ReadEncIntOrDefault(string key, int defaultValue) =>
