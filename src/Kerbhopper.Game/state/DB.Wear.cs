@@ -117,7 +117,7 @@ public partial class DB
         connect.SaveUnlockWear(actSuccess, Failed);
     }
 
-    public static bool IsWearDefault(string nw) => nw == DefaultStrWear;
+    public bool IsWearDefault(string nw) => nw == DefaultStrWear;
 
     /// <summary>The default face picture ("Texture/ui/thm0"), loaded once.</summary>
     public object? GetDefaultFace() => defFace ??= Resources.Load<object>("Texture/ui/thm0");
