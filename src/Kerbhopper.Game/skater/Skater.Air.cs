@@ -56,7 +56,7 @@ public partial class Skater
         if (OnRun)
         {
             skst.ToState(St.RUNJUMP);
-            Rigi.AddForce(Vec3.Up * 15000f);
+            AddForce(Vec3.Up * 15000f);
             return;
         }
         TrickInfo trick = state == St.COFFIN ? Db.dbTrick.GetTrickInfo(999)!
@@ -146,7 +146,7 @@ public partial class Skater
             float vy = Rigi.Velocity.Y;
             force = (Vec3.Up * 9000f + Vec3.Up * 900f * MathF.Max(0f, 10f - vy)) * TimeOllieBtn;
         }
-        Rigi.AddForce(force);
+        AddForce(force);
         if (wasGrinding) SoundPut("railto", 1f);
         else if (skst.state != St.COFFINJUMP) SoundPut("ollie", 0.5f);
     }
@@ -314,7 +314,7 @@ public partial class Skater
         if (IsNollie) SwitchStance();
         skst?.ToState(St.OLLIE);
         SoundPut("ollie", 0.5f);
-        Rigi?.AddForce(Vec3.Up * 17000f);
+        AddForce(Vec3.Up * 17000f);
     }
 
     public void ShowTrickGrind(string name)
@@ -329,7 +329,7 @@ public partial class Skater
     private void ShowTrickGrindOllie()
     {
         skst?.ToState(St.OLLIE);
-        Rigi?.AddForce(Vec3.Up * 15000f);
+        AddForce(Vec3.Up * 15000f);
         Invoke(nameof(ShowGrind), 0.15f);
     }
 
@@ -347,6 +347,6 @@ public partial class Skater
         if (Rigi == null || skst == null) return;
         Rigi.UseGravity = true;
         skst.ToState(skst.state == St.COFFIN ? St.COFFINJUMP : St.OLLIE);
-        Rigi.AddForce(Vec3.Up * 10000f);
+        AddForce(Vec3.Up * 10000f);
     }
 }
