@@ -19,7 +19,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            World.Current?.RefreshEnabled(this);
+            (Owner?.World ?? World.Current)?.RefreshEnabled(this);
         }
     }
 
