@@ -1,8 +1,7 @@
 // stand-ins until the state record lands
 //
 // Minimal copies of the members the back-end layer uses of the game-state record (DB, BotInfo, VisitorInfo,
-// IConnect, ZDatabase) and of the catalogues (DBTrick, DBJib). Names and signatures are the real ones; the
-// real classes replace this file at merge. Members used:
+// IConnect, ZDatabase). Names and signatures are the real ones; the real classes replace this file at merge. Members used:
 //   DB.instance, DB.ResetForTests(), connect, CurrentEx, CurrentCoin, CurrentChargedX, CurrentFreeX, StrWear,
 //   StrUnlockWear, StrUnlockJib, SetStrWear(string, string), CurrentRankHistory, UserID, UserDisplayName, Lang,
 //   Version, PickNumParkMove, UtcMilSec, GapDeviceTime, GetUtcTime(), CurrentParkOwnerName, Visitors,
@@ -10,7 +9,8 @@
 //   GetClass(string), BotStock, ListParkInfoNew, ListParkInfoPick, GetUserName(), GetPassword(),
 //   SetUserName(string), SetPassword(string), GetParkMove(), GetParkJsonName(), GetParkJsonPath(),
 //   GetParkJsonBytes(), dbTrick, dbJib;
-//   DBTrick.StrTrick, SetTricksByStr(string), SetInactiveTricks(); DBJib.JsonParkBattle, JsonParkOther;
+//   (and of the catalogues: DBTrick.StrTrick, SetTricksByStr(string), SetInactiveTricks(); DBJib.JsonParkBattle,
+//   JsonParkOther);
 //   ZDatabase.WriteEnc(string, string), ReadEncString(string);
 //   BotInfo(userName, userDisplayName, strWear, strTrick, class); VisitorInfo(7 fields);
 //   IConnect.SaveX, SaveUnlockWear, ChangeDisplayName.
@@ -46,20 +46,6 @@ public sealed class VisitorInfo
     public string VisitorName, VisitorDisplayName, VisitorWear, VisitorTrick, VisitTime;
     public int Ex;
     public bool IsOpen;
-}
-
-public sealed class DBTrick
-{
-    private const string Default = "0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,1,0,0,0,1,0,0,0,0,0,0,0,1,0,0,0,1,1,1,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0";
-    public string StrTrick = Default;
-    public void SetTricksByStr(string str) { StrTrick = str; }
-    public void SetInactiveTricks() { }
-}
-
-public sealed class DBJib
-{
-    public string JsonParkOther = "";
-    public string JsonParkBattle = "{\"idu\":0,\"idmg\":2,\"parkInfo\":[]}";
 }
 
 public static class ZDatabase
