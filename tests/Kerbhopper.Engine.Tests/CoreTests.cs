@@ -180,6 +180,40 @@ public class LoopTests
     }
 
     [Fact]
+    public async Task WorkPostedFromAnotherThreadRunsInTheNextFrameOnTheLoopThread()
+    {
+        using var host = new HeadlessHost();
+        int ranOn = -1, frame = -1;
+        await Task.Run(() => host.World.MainThread.Post(() => { ranOn = Environment.CurrentManagedThreadId; frame = Time.FrameCount; }));
+        Assert.Equal(-1, ranOn);
+        int loopThread = Environment.CurrentManagedThreadId;
+        host.Step();
+        Assert.Equal((loopThread, 1), (ranOn, frame));
+    }
+
+    private class BaseWithPrivate : Behaviour
+    {
+        public int Calls;
+        private void Tick() => Calls++;
+    }
+
+    private sealed class Derived : BaseWithPrivate { }
+
+    [Fact]
+    public void DelayedCallsFindPrivateMethodsOfBaseClassesAndRepeat()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var d = new SceneObject("d").AddComponent<Derived>();
+        d.InvokeRepeating("Tick", 0.1f, 0.2f);
+        host.Run(5); // 0.1, 0.3, 0.5
+        Assert.Equal(3, d.Calls);
+        Assert.True(d.IsInvoking("Tick"));
+        d.CancelInvoke("Tick");
+        host.Run(5);
+        Assert.Equal(3, d.Calls);
+    }
+
+    [Fact]
     public void RandomRangesKeepTheirBounds()
     {
         Rand.Seed(7);
@@ -293,6 +327,39 @@ public class SceneObjectTests
         Assert.True(boardA.Position.ApproxEquals(new Vec3(5, 0.1f, 0)));
         Assert.Equal(1, ha.Awakes);
         Assert.Same(board.Transform, h.Target);
+    }
+
+    private sealed class Life : Behaviour
+    {
+        public List<string> Calls = new();
+        protected internal override void Awake() => Calls.Add("Awake");
+        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void FixedUpdate() => Calls.Add("Fixed");
+        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void LateUpdate() => Calls.Add("Late");
+        protected internal override void OnDisable() => Calls.Add("OnDisable");
+        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void LifecycleRunsInOrderAndDestructionWaitsForTheEndOfTheFrame()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var o = new SceneObject("o");
+        var l = o.AddComponent<Life>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, l.Calls);
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Fixed", "Update", "Late" }, l.Calls);
+        l.Calls.Clear();
+        l.Enabled = false;
+        host.Step();
+        l.Enabled = true;
+        SceneObject.Destroy(o);
+        Assert.False(o.IsDestroyed);
+        host.Step();
+        Assert.Equal(new[] { "OnDisable", "OnEnable", "Fixed", "Update", "Late", "OnDisable", "OnDestroy" }, l.Calls);
+        Assert.True(o.IsDestroyed && l.IsDestroyed);
     }
 
     [Fact]

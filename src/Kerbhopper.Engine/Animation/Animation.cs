@@ -40,6 +40,8 @@ public sealed class Animation : Behaviour
     private bool _fading;
     private AnimationState? _current;
     private List<AnimationEvent> _firing = new();
+    private HashSet<Transform> _fadeSeen = new(ReferenceEqualityComparer.Instance);
+    private List<FadeEntry> _fadeBuild = new();
 
     /// <summary>A clip to play when the player starts (when nothing was played before).</summary>
     public string? PlayOnStart { get; set; }
@@ -101,30 +103,33 @@ public sealed class Animation : Behaviour
             return true;
         }
 
+        // The frozen pose: every bone the fade touches, from the fade under way, the bones waiting for their
+        // bind pose, the outgoing clip and the incoming one.
         var binding = Bind(s);
-        var seen = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
-        var entries = new List<FadeEntry>();
-        void Take(Transform? bone)
-        {
-            if (bone == null || bone.IsDestroyed || seen.ContainsKey(bone)) return;
-            seen[bone] = entries.Count;
-            entries.Add(new FadeEntry { Bone = bone, From = BonePose.Of(bone), Bind = BindPose(bone), Curve = binding.IndexOf(bone) });
-        }
-        for (int i = 0; i < _fadeCount; i++) Take(_fade[i].Bone);
-        foreach (var b in _toBind) Take(b);
-        if (_current != null) foreach (var b in Bind(_current).Bones) Take(b);
-        foreach (var b in binding.Bones) Take(b);
+        _fadeSeen.Clear();
+        _fadeBuild.Clear();
+        for (int i = 0; i < _fadeCount; i++) TakeIntoFade(_fade[i].Bone, binding);
+        foreach (var b in _toBind) TakeIntoFade(b, binding);
+        if (_current != null) foreach (var b in Bind(_current).Bones) TakeIntoFade(b, binding);
+        foreach (var b in binding.Bones) TakeIntoFade(b, binding);
         _toBind.Clear();
 
         if (_current != null) Retire(_current, toBind: false);
-        _fade = entries.ToArray();
-        _fadeCount = _fade.Length;
+        if (_fade.Length < _fadeBuild.Count) _fade = new FadeEntry[_fadeBuild.Count];
+        _fadeBuild.CopyTo(_fade);
+        _fadeCount = _fadeBuild.Count;
         _fadeLength = seconds;
         _fadeElapsed = 0f;
         _fading = true;
         Begin(s);
         s.Weight = 0f;
         return true;
+    }
+
+    private void TakeIntoFade(Transform? bone, ClipBinding incoming)
+    {
+        if (bone == null || bone.IsDestroyed || !_fadeSeen.Add(bone)) return;
+        _fadeBuild.Add(new FadeEntry { Bone = bone, From = BonePose.Of(bone), Bind = BindPose(bone), Curve = incoming.IndexOf(bone) });
     }
 
     /// <summary>Stops playback; the bones keep their present pose.</summary>
@@ -350,8 +355,8 @@ public sealed class Animation : Behaviour
         if (!_fading) return;
         if (toBind) for (int i = 0; i < _fadeCount; i++) _toBind.Add(_fade[i].Bone);
         _fading = false;
+        Array.Clear(_fade, 0, _fadeCount); // let go of the bones
         _fadeCount = 0;
-        _fade = Array.Empty<FadeEntry>();
     }
 
     private BonePose BindPose(Transform bone)
@@ -404,6 +409,8 @@ public sealed class Animation : Behaviour
         copy._bindPoses = new(ReferenceEqualityComparer.Instance);
         copy._toBind = new();
         copy._firing = new();
+        copy._fadeSeen = new(ReferenceEqualityComparer.Instance);
+        copy._fadeBuild = new();
         copy._fade = Array.Empty<FadeEntry>();
         copy._fadeCount = 0;
         copy._fading = false;

@@ -87,7 +87,7 @@ internal sealed class TaskRunner
     {
         var t = new FrameTask(owner, routine);
         _tasks.Add(t);
-        // Like the engine we mirror: a task runs up to its first wait at once.
+        // A task runs up to its first wait at once.
         Advance(t);
         return t;
     }
