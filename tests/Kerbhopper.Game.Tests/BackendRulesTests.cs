@@ -107,8 +107,8 @@ public class BackendRulesTests
     [Fact]
     public void Picture_size_is_read_from_jpeg_and_png_headers()
     {
-        Assert.Equal((300, 200), PictureSprite.PictureSize(BackendFixture.Jpeg(300, 200)));
-        Assert.Equal((7, 1000), PictureSprite.PictureSize(BackendFixture.Png(7, 1000)));
+        Assert.Equal((300, 200), PictureSprite.PictureSize(BackendPictures.Jpeg(300, 200)));
+        Assert.Equal((7, 1000), PictureSprite.PictureSize(BackendPictures.Png(7, 1000)));
         Assert.Null(PictureSprite.PictureSize(new byte[] { 1, 2, 3, 4, 5 }));
         Assert.Null(PictureSprite.PictureSize(new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 })); // no frame
     }

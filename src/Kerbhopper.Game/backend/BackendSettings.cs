@@ -33,11 +33,14 @@ public sealed class BackendServices
     public BackendServices(BackendSettings settings, Kerbhopper.Engine.MainThread? mainThread, IBackendTokenStore? tokenStore)
     {
         Settings = settings;
+        _mainThread = mainThread;
         Http = new BackendHttp(settings.ServerUrl, mainThread);
         Objects = new ObjectBackend(Http, tokenStore);
         Storage = new CloudStorageClient(Http);
         Functions = new CloudFunctionClient(Http);
     }
+
+    private readonly Kerbhopper.Engine.MainThread? _mainThread;
 
     public BackendSettings Settings { get; }
     public BackendHttp Http { get; }
@@ -51,8 +54,9 @@ public sealed class BackendServices
         get
         {
             var s = BackendSettings.Current;
-            if (s_shared == null || !ReferenceEquals(s_shared.Settings, s))
-                s_shared = new BackendServices(s, Kerbhopper.Engine.World.Current?.MainThread, new EncryptedSessionStore());
+            var main = Kerbhopper.Engine.World.Current?.MainThread;
+            if (s_shared == null || !ReferenceEquals(s_shared.Settings, s) || !ReferenceEquals(s_shared._mainThread, main))
+                s_shared = new BackendServices(s, main, new EncryptedSessionStore());
             return s_shared;
         }
     }

@@ -73,7 +73,10 @@ public sealed class ConnectStrage : Behaviour
                 actFailed?.Invoke();
                 return;
             }
-            var text = Encoding.UTF8.GetString(bytes);
+            // Read as text the way a stream reader does: UTF-8, a leading byte-order mark dropped.
+            string text;
+            using (var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+                text = reader.ReadToEnd();
             if (IsBattlePark(fileName)) DB.instance.dbJib.JsonParkBattle = text;
             else DB.instance.dbJib.JsonParkOther = text;
             actSuccess?.Invoke();
