@@ -43,6 +43,13 @@ public class BackendSyncTests
         dev.Connect.setData();
         Assert.Equal(77, d.CurrentEx);
         Assert.Equal("1,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0", d.StrWear);
+
+        // Leaving the skater edit screen stores the wear only when it changed.
+        Assert.False(dev.Connect.SaveEditSkater());
+        d.StrWear = "3,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0";
+        Assert.True(dev.Connect.SaveEditSkater());
+        Assert.Equal(d.StrWear, PrefStore.GetString("wear"));
+        Assert.False(dev.Connect.SaveEditSkater());
     }
 
     /// <summary>A member of the save family: its call, a change of the values it saves, and those values.</summary>
@@ -90,6 +97,13 @@ public class BackendSyncTests
             (rec.GetInt("ex"), rec.GetInt("coin"), rec.GetInt("freeX"), rec.GetInt("chargedX")));
         Assert.Equal((d.dbTrick.StrTrick, d.StrWear, d.StrUnlockWear, d.StrUnlockJib),
             (rec.GetString("trick"), rec.GetString("wear"), rec.GetString("unlockWear"), rec.GetString("unlockJib")));
+
+        // The display name is saved only when it differs from the cached one.
+        Assert.False(dev.Connect.ChangeDisplayName());
+        d.UserDisplayName = "RENAMED";
+        Assert.True(dev.Connect.ChangeDisplayName());
+        dev.RunFor(0.3);
+        Assert.Equal("RENAMED", (await ServerRecord()).GetString("displayName"));
 
         dev.Repoint(BackendFixture.ClosedServerUrl());
         foreach (var m in Family)
