@@ -49,9 +49,13 @@ public sealed class BackendDevice : IDisposable
     public RecordingQuit Quit { get; } = new();
     public int Succeeded, Failed;
 
-    public BackendDevice(string serverUrl)
+    private readonly bool _withConnector;
+
+    /// <param name="withConnector">False leaves the scene without a "Connector" (the layer then makes its own).</param>
+    public BackendDevice(string serverUrl, bool withConnector = true)
     {
         ServerUrl = serverUrl;
+        _withConnector = withConnector;
         Restart();
     }
 
@@ -68,6 +72,7 @@ public sealed class BackendDevice : IDisposable
         Succeeded = Failed = 0;
         World = new World().MakeCurrent();
         Services = new BackendServices(new BackendSettings { ServerUrl = ServerUrl }, World.MainThread, new EncryptedSessionStore());
+        if (!_withConnector) return;
         var go = new SceneObject(Connect.ConnectorName);
         go.AddComponent<ConnectStrage>().services = Services;
         go.AddComponent<ConnectLambda>().services = Services;

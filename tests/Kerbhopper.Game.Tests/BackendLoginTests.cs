@@ -116,6 +116,31 @@ public class BackendLoginTests
         Assert.True(rec.GetDate("lastLoginDate") > counted.UpdateDate);
     }
 
+    [Fact]
+    public void Start_up_login_runs_once_per_run_on_a_connector_kept_across_scene_loads()
+    {
+        using var dev = new BackendDevice(_srv.Server.BaseUrl, withConnector: false);
+        var saved = BackendSettings.Current;
+        BackendSettings.Current = new BackendSettings { ServerUrl = _srv.Server.BaseUrl };
+        try
+        {
+            int ok = 0, failed = 0;
+            Assert.NotNull(Connect.StartupLogin(() => ok++, () => failed++));
+            dev.RunUntil(() => ok + failed > 0, "start-up login");
+            Assert.Equal((1, 0), (ok, failed));
+            var connector = SceneObject.Find(Connect.ConnectorName)!;
+            var layer = connector.GetComponent<Connect>();
+            Assert.Same(layer, DB.instance.connect);
+            Assert.NotNull(connector.GetComponent<ConnectStrage>());
+            Assert.NotNull(connector.GetComponent<ConnectLambda>());
+            Assert.True(connector.KeepOnLoad);
+            Assert.Null(Connect.StartupLogin(() => ok++, () => failed++));
+            dev.RunFor(0.2);
+            Assert.Equal((1, 0), (ok, failed));
+        }
+        finally { BackendSettings.Current = saved; BackendServices.ResetShared(); }
+    }
+
     [Theory]
     [InlineData("en", Connect.TextConnectionFailedEn)]
     [InlineData("ja", Connect.TextConnectionFailedJa)]
