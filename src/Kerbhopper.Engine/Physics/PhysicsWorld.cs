@@ -45,9 +45,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         J = new JWorld
         {
             AllowDeactivation = false,   // bodies never sleep: triggers moved onto resting bodies must still fire
-            SubstepCount = 4,
+            SubstepCount = 2,
         };
         J.BroadPhaseFilter = new TriggerPairFilter(this);
+        // The library's own gravity reaches the velocity one step late; gravity is applied here instead, in
+        // every sub-step, so that a thrown body follows the ballistic curve.
+        J.PreSubStep += ApplyGravity;
         // The default narrow-phase filter (triangle-edge smoothing) stays in place.
         _triggers = new Triggers(this);
         Query = new QueryFilter(this);
@@ -186,7 +189,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         b.settingsDirty = false;
         var motion = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jb.MotionType != motion) jb.MotionType = motion;
-        jb.AffectedByGravity = b.UseGravity;
+        jb.AffectedByGravity = false; // see ApplyGravity
         jb.Damping = (Mathx.Clamp01(b.Drag * Time.FixedDeltaTime), Mathx.Clamp01(b.AngularDrag * Time.FixedDeltaTime));
         jb.EnableCcd = !b.IsKinematic;
 
@@ -276,7 +279,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     internal void Step(float dt)
     {
         Sync();
-        J.Gravity = Physics.Gravity.J();
+        _subDt = dt / J.SubstepCount;
+        _gravity = Physics.Gravity;
         foreach (var b in _bodies)
         {
             var jb = b.body;
@@ -303,6 +307,20 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
 
         _triggers.Update();
+    }
+
+    private float _subDt;
+    private Vec3 _gravity;
+
+    private void ApplyGravity(Jitter2.TimeStep _)
+    {
+        var dv = (_gravity * _subDt).J();
+        foreach (var b in _bodies)
+        {
+            var jb = b.body;
+            if (jb == null || !b.UseGravity || b.IsKinematic) continue;
+            jb.Velocity += dv;
+        }
     }
 
     void IWorldSystem.ObjectDestroyed(SceneObject obj) { }

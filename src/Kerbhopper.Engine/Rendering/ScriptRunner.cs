@@ -1,0 +1,304 @@
+using System.Globalization;
+
+namespace Kerbhopper.Engine;
+
+/// <summary>What a scripted run needs from the program that runs it.</summary>
+public interface IScriptHost
+{
+    /// <summary>True without a window: screenshots are skipped with a note.</summary>
+    bool Headless { get; }
+    /// <summary>Folder the screenshots go to.</summary>
+    string OutDir { get; }
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    void RequestScreenshot(string path);
+}
+
+/// <summary>A bad script line, or a step that failed while running.</summary>
+public sealed class ScriptException : Exception
+{
+    public int LineNumber { get; }
+    public string LineText { get; }
+    public ScriptException(int line, string text, string message) : base($"line {line}: \"{text}\": {message}") { LineNumber = line; LineText = text; }
+}
+
+/// <summary>One parsed script line.</summary>
+public sealed class ScriptLine
+{
+    public required int Number { get; init; }
+    public required string Text { get; init; }
+    /// <summary>The words after the step's keyword.</summary>
+    public required string[] Args { get; init; }
+    /// <summary>Everything after the keyword, as written (for free text such as log lines).</summary>
+    public required string Rest { get; init; }
+
+    public ScriptException Error(string message) => new(Number, Text, message);
+
+    public float Float(int index, string what)
+    {
+        if (index >= Args.Length) throw Error($"missing {what}");
+        if (!float.TryParse(Args[index], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw Error($"{what} must be a number, not \"{Args[index]}\"");
+        return v;
+    }
+
+    public void ExpectCount(int count, string usage)
+    {
+        if (Args.Length != count) throw Error($"expected: {usage}");
+    }
+}
+
+/// <summary>
+/// Plays a script of timed steps, one per line: <c>wait SECONDS</c> (game time), <c>stick ride|trick X Y</c>
+/// (held until changed), <c>key down|up|press NAME</c>, <c>tap ELEMENT</c>, <c>pointer down|move|up X Y</c>
+/// (reference coordinates of the 1920 × 1080 canvas, origin at the top left), <c>screenshot NAME</c> and
+/// <c>log TEXT</c>. Blank lines and lines starting with '#' are skipped. The whole script is read before it
+/// starts, so a bad line stops the run before anything happens. Further steps are added with
+/// <see cref="Register"/>.
+///
+/// The host calls <see cref="Step"/> before every frame; a step may span frames (it is a frame task that
+/// yields null to let a frame pass).
+/// </summary>
+public sealed class ScriptRunner
+{
+    /// <summary>Turns a line into the work it does; throws <see cref="ScriptException"/> (via <see cref="ScriptLine.Error"/>) for a bad line.</summary>
+    public delegate Func<ScriptContext, IEnumerable<object?>> StepParser(ScriptLine line);
+
+    private static readonly Dictionary<string, StepParser> s_steps = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Finds the window-pixel centre of the active interface element of a name (installed by the interface).</summary>
+    public static Func<string, Vec2?>? ElementLocator { get; set; }
+
+    public const float ReferenceHeight = 1080f;
+
+    static ScriptRunner() => RegisterBuiltIns();
+
+    /// <summary>Adds (or replaces) a step keyword.</summary>
+    public static void Register(string keyword, StepParser parser) => s_steps[keyword] = parser;
+    public static bool IsRegistered(string keyword) => s_steps.ContainsKey(keyword);
+
+    private readonly List<(ScriptLine line, Func<ScriptContext, IEnumerable<object?>> run)> _steps;
+    private readonly ScriptContext _ctx;
+    private int _next;
+    private IEnumerator<object?>? _current;
+
+    public string Name { get; }
+    public int StepCount => _steps.Count;
+    public int StepsDone { get; private set; }
+    public bool Finished { get; private set; }
+    public ScriptException? Failure { get; private set; }
+    public IReadOnlyList<string> Screenshots => _ctx.Screenshots;
+
+    private ScriptRunner(string name, List<(ScriptLine, Func<ScriptContext, IEnumerable<object?>>)> steps, IScriptHost host)
+    {
+        Name = name; _steps = steps; _ctx = new ScriptContext(host);
+    }
+
+    /// <summary>Reads a script; throws <see cref="ScriptException"/> at the first bad line.</summary>
+    public static ScriptRunner Parse(string text, IScriptHost host, string name = "script")
+    {
+        var steps = new List<(ScriptLine, Func<ScriptContext, IEnumerable<object?>>)>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string raw = lines[i].Trim();
+            if (raw.Length == 0 || raw.StartsWith('#')) continue;
+            int sp = raw.IndexOfAny(new[] { ' ', '\t' });
+            string keyword = sp < 0 ? raw : raw[..sp];
+            string rest = sp < 0 ? "" : raw[(sp + 1)..].Trim();
+            var line = new ScriptLine
+            {
+                Number = i + 1, Text = raw, Rest = rest,
+                Args = rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries),
+            };
+            if (!s_steps.TryGetValue(keyword, out var parser))
+                throw line.Error($"unknown step \"{keyword}\" (known: {string.Join(", ", s_steps.Keys.OrderBy(k => k))})");
+            steps.Add((line, parser(line)));
+        }
+        return new ScriptRunner(name, steps, host);
+    }
+
+    public static ScriptRunner Load(string path, IScriptHost host)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"No script at {path}.", path);
+        return Parse(File.ReadAllText(path), host, Path.GetFileName(path));
+    }
+
+    /// <summary>Runs steps until one waits for a frame. Returns false once the script has ended or failed.</summary>
+    public bool Step()
+    {
+        if (Finished) return false;
+        while (true)
+        {
+            if (_current == null)
+            {
+                if (_next >= _steps.Count) { Finished = true; return false; }
+                _ctx.Line = _steps[_next].line;
+                _current = _steps[_next].run(_ctx).GetEnumerator();
+                _next++;
+            }
+            try
+            {
+                if (_current.MoveNext()) return true; // the step waits for a frame
+            }
+            catch (ScriptException e) { Fail(e); return false; }
+            catch (Exception e) { Fail(_ctx.Line.Error(e.Message)); return false; }
+            _current = null;
+            StepsDone++;
+        }
+    }
+
+    private void Fail(ScriptException e)
+    {
+        Failure = e;
+        Finished = true;
+        Log.Error($"Script {Name} failed at {e.Message}");
+    }
+
+    // --- the built-in steps ---------------------------------------------------------------------------
+
+    /// <summary>Key names as scripts write them: enum names in any case, digits, and a few common aliases.</summary>
+    public static bool TryParseKey(string name, out Key key)
+    {
+        var n = name.Trim();
+        if (n.Length == 1 && char.IsDigit(n[0])) { key = Key.Alpha0 + (n[0] - '0'); return true; }
+        switch (n.ToLowerInvariant())
+        {
+            case "esc": key = Key.Escape; return true;
+            case "return": key = Key.Enter; return true;
+            case "shift": key = Key.LeftShift; return true;
+            case "ctrl": case "control": key = Key.LeftControl; return true;
+            case "alt": key = Key.LeftAlt; return true;
+            case "arrowleft": key = Key.Left; return true;
+            case "arrowright": key = Key.Right; return true;
+            case "arrowup": key = Key.Up; return true;
+            case "arrowdown": key = Key.Down; return true;
+        }
+        return Enum.TryParse(n, true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+
+    /// <summary>Window pixels of a point on the 1920 × 1080 reference canvas (matched by height).</summary>
+    public static Vec2 ReferenceToWindow(Vec2 reference)
+    {
+        float s = Input.ScreenHeight / ReferenceHeight;
+        return reference * s;
+    }
+
+    private static void RegisterBuiltIns()
+    {
+        Register("wait", line =>
+        {
+            line.ExpectCount(1, "wait SECONDS");
+            float secs = line.Float(0, "SECONDS");
+            if (secs < 0) throw line.Error("SECONDS must not be negative");
+            return _ => WaitGameTime(secs);
+        });
+        Register("stick", line =>
+        {
+            line.ExpectCount(3, "stick ride|trick X Y");
+            string which = line.Args[0].ToLowerInvariant();
+            if (which is not ("ride" or "trick")) throw line.Error($"the stick is \"ride\" or \"trick\", not \"{line.Args[0]}\"");
+            float x = line.Float(1, "X"), y = line.Float(2, "Y");
+            if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f) throw line.Error("stick values lie in -1..1");
+            return _ => Once(() =>
+            {
+                Input.SetAxis(which == "ride" ? "Horizontal" : "HorizontalOllie", x);
+                Input.SetAxis(which == "ride" ? "Vertical" : "VerticalOllie", y);
+            });
+        });
+        Register("key", line =>
+        {
+            line.ExpectCount(2, "key down|up|press NAME");
+            string how = line.Args[0].ToLowerInvariant();
+            if (how is not ("down" or "up" or "press")) throw line.Error($"a key goes \"down\", \"up\" or \"press\", not \"{line.Args[0]}\"");
+            if (!TryParseKey(line.Args[1], out var key)) throw line.Error($"unknown key \"{line.Args[1]}\"");
+            return how switch
+            {
+                "down" => _ => Once(() => Input.FeedKey(key, true)),
+                "up" => _ => Once(() => Input.FeedKey(key, false)),
+                _ => _ => Press(() => Input.FeedKey(key, true), () => Input.FeedKey(key, false)),
+            };
+        });
+        Register("pointer", line =>
+        {
+            line.ExpectCount(3, "pointer down|move|up X Y");
+            string how = line.Args[0].ToLowerInvariant();
+            if (how is not ("down" or "move" or "up")) throw line.Error($"a pointer goes \"down\", \"move\" or \"up\", not \"{line.Args[0]}\"");
+            var p = new Vec2(line.Float(1, "X"), line.Float(2, "Y"));
+            return ctx => Once(() =>
+            {
+                if (how == "down") ctx.PointerHeld = true;
+                else if (how == "up") ctx.PointerHeld = false;
+                Input.FeedPointer(0, ReferenceToWindow(p), ctx.PointerHeld);
+            }, frames: 1);
+        });
+        Register("tap", line =>
+        {
+            if (line.Rest.Length == 0) throw line.Error("expected: tap ELEMENT");
+            string name = line.Rest;
+            return ctx => Tap(ctx, name);
+        });
+        Register("screenshot", line =>
+        {
+            line.ExpectCount(1, "screenshot NAME");
+            string name = line.Args[0];
+            if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\') || name is "." or "..")
+                throw line.Error($"\"{name}\" is not a plain file name");
+            return ctx => Screenshot(ctx, name);
+        });
+        Register("log", line => _ => Once(() => Log.Info("[script] " + line.Rest)));
+    }
+
+    private static IEnumerable<object?> Once(Action a, int frames = 0)
+    {
+        a();
+        for (int i = 0; i < frames; i++) yield return null;
+    }
+
+    private static IEnumerable<object?> Press(Action down, Action up)
+    {
+        down();
+        yield return null;
+        up();
+        yield return null;
+    }
+
+    private static IEnumerable<object?> WaitGameTime(float secs)
+    {
+        double end = Time.TimeSinceStartDouble + secs;
+        while (Time.TimeSinceStartDouble + 1e-6 < end) yield return null;
+    }
+
+    private static IEnumerable<object?> Tap(ScriptContext ctx, string name)
+    {
+        var at = ElementLocator?.Invoke(name) ?? throw ctx.Line.Error($"no active element named \"{name}\"");
+        Input.FeedPointer(0, at, true);
+        yield return null;
+        Input.FeedPointer(0, at, false);
+        ctx.PointerHeld = false;
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Screenshot(ScriptContext ctx, string name)
+    {
+        if (ctx.Host.Headless)
+        {
+            Log.Info($"[script] screenshot {name} skipped: headless run");
+            yield break;
+        }
+        Directory.CreateDirectory(ctx.Host.OutDir);
+        string path = Path.Combine(ctx.Host.OutDir, name + ".png");
+        ctx.Host.RequestScreenshot(path);
+        ctx.Screenshots.Add(path);
+        yield return null; // taken when the next frame has been drawn
+    }
+}
+
+/// <summary>State a script's steps share while it runs.</summary>
+public sealed class ScriptContext
+{
+    public ScriptContext(IScriptHost host) { Host = host; }
+    public IScriptHost Host { get; }
+    public ScriptLine Line { get; internal set; } = null!;
+    public bool PointerHeld { get; set; }
+    public List<string> Screenshots { get; } = new();
+}
