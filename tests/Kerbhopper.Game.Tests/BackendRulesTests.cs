@@ -1,9 +1,6 @@
 using Kerbhopper.Engine;
 using Kerbhopper.Game;
 
-// Static engine and game state: the test cases of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Kerbhopper.Game.Tests;
 
 /// <summary>The back-end layer's rules that need no server: the time reply, the re-login rule, the bot draw, pictures.</summary>

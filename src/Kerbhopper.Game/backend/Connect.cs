@@ -97,8 +97,7 @@ public sealed partial class Connect : Behaviour, IConnect
     private static string Lang(string ja, string en) => DB.instance.Lang == "ja" ? ja : en;
 
     /// <summary>The one text form of date-times handed to the game-state record (visit times, last login), in UTC.</summary>
-    public static string FormatDateText(DateTime utc) =>
-        utc.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff", CultureInfo.InvariantCulture);
+    public static string FormatDateText(DateTime utc) => DB.FormatTime(DateTime.SpecifyKind(utc, DateTimeKind.Utc));
 
     // ------------------------------------------------------------------------------------------------
     // Local values
@@ -465,11 +464,12 @@ public sealed partial class Connect : Behaviour, IConnect
 
     public void SaveParkJson(Action? actSuccess, Action? actFailed)
     {
-        byte[] bytes;
+        byte[]? bytes;
         try { bytes = db.GetParkJsonBytes(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info(e.Message); bytes = null; }
+        if (bytes == null)
         {
-            Log.Info("【】【】【】Connect ===> SaveParkJson: the park file cannot be read: " + e.Message);
+            Log.Info("【】【】【】Connect ===> SaveParkJson: the park file cannot be read");
             actFailed?.Invoke();
             return;
         }

@@ -117,11 +117,11 @@ public sealed partial class Connect
     /// </summary>
     public static bool NeedsLogIn(bool loggedIn, DateTime serviceUtc, string? lastUtcText)
     {
-        if (!loggedIn) return true;
-        if (string.IsNullOrEmpty(lastUtcText) ||
-            !DateTime.TryParse(lastUtcText, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last))
-            return true;
-        return (serviceUtc - last).TotalHours > 24;
+        if (!loggedIn || string.IsNullOrEmpty(lastUtcText)) return true;
+        DateTime last;
+        try { last = DB.ParseTime(lastUtcText); }
+        catch (FormatException) { return true; }
+        return (DateTime.SpecifyKind(serviceUtc, DateTimeKind.Utc) - last).TotalHours > 24;
     }
 
     /// <summary>Asks the service's UTC time and measures the device clock against it; on failure the dialog's OK quits.</summary>
