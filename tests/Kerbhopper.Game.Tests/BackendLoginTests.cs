@@ -29,7 +29,7 @@ public class BackendLoginTests
         dev.Login();
         Assert.Equal((1, 0), (dev.Succeeded, dev.Failed));
         Assert.Equal(Connect.LoginRoute.REGISTRATION, dev.Connect.lastRoute);
-        var user = DB.instance.UserID;
+        var user = DB.instance.UserID!;
         Assert.Matches("^[a-z0-9]{32}$", user);
         Assert.Matches("^[a-z0-9]{16}$", DB.instance.GetPassword());
         Assert.Equal(user, DB.instance.GetUserName());
@@ -76,7 +76,7 @@ public class BackendLoginTests
     {
         using var dev = new BackendDevice(_srv.Server.BaseUrl);
         dev.Login();
-        var owner = DB.instance.UserID;
+        var owner = DB.instance.UserID!;
 
         var visitor = await OtherPlayer.SignUpAsync(_srv.Server.BaseUrl);
         BackendObject NewVisit(int ex)

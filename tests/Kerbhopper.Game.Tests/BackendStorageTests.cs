@@ -30,7 +30,7 @@ public class BackendStorageTests
     public void Thumbnails_go_up_by_prefix_and_come_back_at_their_own_size()
     {
         using var dev = LoggedIn();
-        var me = DB.instance.UserID;
+        var me = DB.instance.UserID!;
         int ends = 0;
         dev.Connect.SaveThumbnail("x_", BackendPictures.Jpeg(10, 10), () => ends++);
         dev.RunFor(0.4);

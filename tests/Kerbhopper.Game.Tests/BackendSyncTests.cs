@@ -22,7 +22,7 @@ public class BackendSyncTests
     {
         var anon = new ObjectBackend(new BackendHttp(_srv.Server.BaseUrl, null));
         var (err, list) = await OtherPlayer.Call<(BackendError?, List<BackendObject>)>(done =>
-            anon.Find(new BackendQuery("player").WhereEqualTo("userName", DB.instance.UserID), (e, l) => done((e, l))));
+            anon.Find(new BackendQuery("player").WhereEqualTo("userName", DB.instance.UserID!), (e, l) => done((e, l))));
         Assert.Null(err);
         return Assert.Single(list);
     }
@@ -159,7 +159,7 @@ public class BackendSyncTests
     private static List<BackendObject> MyVisits(BackendDevice dev)
     {
         List<BackendObject>? found = null;
-        dev.Await(done => dev.Services.Objects.Find(new BackendQuery("visit").WhereEqualTo("visitorName", DB.instance.UserID),
+        dev.Await(done => dev.Services.Objects.Find(new BackendQuery("visit").WhereEqualTo("visitorName", DB.instance.UserID!),
             (_, l) => { found = l; done(); }), "visit query");
         return found!;
     }
