@@ -199,7 +199,7 @@ public class BackendSyncTests
 
         // Release the own park: the counter, then the picture; it is the newest in the list.
         dev.Connect.saveNumParkMove();
-        dev.Await(done => dev.Connect.SaveThumbnail("p_", BackendPictures.Jpeg(640, 360), done), "picture upload");
+        dev.Await(done => dev.Connect.SaveThumbnail("p_", BackendPictures.RealJpeg(640, 360), done), "picture upload");
         dev.RunFor(0.3);
         var img = new RecordingImage();
         dev.Connect.GetOtherUsers(true, new IImageWidget?[] { img }, () => ok++, () => failed++);
