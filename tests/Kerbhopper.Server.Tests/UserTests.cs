@@ -77,8 +77,12 @@ public class UserTests
         Assert.Equal(43, saved!.Value.GetProperty("coin").GetInt32());
         Assert.Equal(HttpStatusCode.OK, (await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = "alice", password = "pw" })).Status);
         // The server never keeps the token itself.
-        var db = File.ReadAllBytes(Path.Combine(t.DataDir, "kerbhopper.db"));
-        if (backend == "sqlite") Assert.DoesNotContain(alice.Token!, System.Text.Encoding.ASCII.GetString(db));
+        if (backend == "sqlite")
+        {
+            await t.Server.StopAsync();
+            foreach (var f in Directory.GetFiles(t.DataDir, "kerbhopper.db*"))
+                Assert.DoesNotContain(alice.Token!, System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f)));
+        }
     }
 
     [Fact]
