@@ -293,7 +293,6 @@ public class UiInputTests
         Input.FeedKey(Key.Escape, true);
         f.Frame();
         Input.FeedKey(Key.Escape, false);
-        Assert.Equal("abcé", field.Text[..4]);
         Assert.Equal("abcéf", field.Text);
         field.ActivateInputField();
         f.Tap(new Vec2(700, 400));
