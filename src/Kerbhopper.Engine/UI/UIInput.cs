@@ -67,6 +67,9 @@ public sealed class UIInput : IWorldSystem
     }
 
     // --- questions ------------------------------------------------------------------------------
+    /// <summary>True while an input field of the running world takes the typing (keyboard shortcuts should wait).</summary>
+    public static bool IsTyping => World.Current is { } w && w.TryGetService<UIInput>(out var ui) && ui.Focused != null;
+
     /// <summary>True when the window point lies on an interface element of the running world.</summary>
     public static bool IsPointerOverUI(Vec2 position) =>
         World.Current is { } w && w.TryGetService<UIInput>(out var ui) && ui.Raycast(position) != null;
