@@ -60,10 +60,14 @@ public sealed class UIInput : IWorldSystem
 
     private void SortCanvases()
     {
-        // stable: equal sort orders keep the order they woke in
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        _canvases.Clear();
-        _canvases.AddRange(ordered);
+        // stable insertion sort in place: equal sort orders keep the order they woke in; no allocation
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
     }
 
     // --- questions ------------------------------------------------------------------------------
