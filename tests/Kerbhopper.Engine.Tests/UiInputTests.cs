@@ -154,6 +154,27 @@ public class UiInputTests
         Assert.False(btn.IsPressed);
     }
 
+    [Fact]
+    public void ToggleFlipsOnClickAndShowsItsCheckMark()
+    {
+        using var f = new UiFixture();
+        var box = f.Image("toggle", Vec2.Zero, new Vec2(100, 100));
+        var mark = f.Image("check", Vec2.Zero, new Vec2(60, 60), box.Transform);
+        mark.RaycastTarget = false;
+        var toggle = f.With<UIToggle>(box);
+        toggle.CheckMark = mark.SceneObject;
+        toggle.SetIsOnWithoutNotify(false);
+        var seen = new List<bool>();
+        toggle.OnValueChanged += seen.Add;
+        f.Tap(Vec2.Zero);
+        f.Tap(new Vec2(10, 10));
+        f.Tap(new Vec2(300, 0));                  // outside: nothing
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.False(mark.SceneObject.ActiveSelf);
+        toggle.IsOn = true;
+        Assert.True(mark.SceneObject.ActiveSelf);
+    }
+
     private static UIStick MakeStick(UiFixture f, Vec2 at, string h, string v)
     {
         var baseRect = f.Element("stick", new Vec2(0.5f, 0.5f), at, new Vec2(300, 300));

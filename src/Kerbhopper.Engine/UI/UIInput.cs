@@ -27,6 +27,7 @@ public sealed class UIInput : IWorldSystem
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<UISelectable> _hovered = new();
+    private readonly HashSet<int> _seen = new();
 
     /// <summary>Window pixels a pointer must travel before a scroll view takes the drag from a control.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -180,7 +181,8 @@ public sealed class UIInput : IWorldSystem
         foreach (var h in _hovered) h.IsHovered = false;
         _hovered.Clear();
 
-        var seen = new HashSet<int>();
+        var seen = _seen;
+        seen.Clear();
         foreach (var p in Input.Pointers.ToArray())
         {
             seen.Add(p.Id);
