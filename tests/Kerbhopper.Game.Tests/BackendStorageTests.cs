@@ -11,13 +11,7 @@ public class BackendStorageTests
     private readonly BackendServerFixture _srv;
     public BackendStorageTests(BackendServerFixture srv) { _srv = srv; }
 
-    private BackendDevice LoggedIn()
-    {
-        var dev = new BackendDevice(_srv.Server.BaseUrl);
-        dev.Login();
-        Assert.Equal(1, dev.Succeeded);
-        return dev;
-    }
+    private BackendDevice LoggedIn() => BackendDevice.LoggedIn(_srv.Server.BaseUrl);
 
     private static BackendError? Download(BackendDevice dev, string bucket, string name)
     {

@@ -10,22 +10,9 @@ public class BackendSyncTests
     private readonly BackendServerFixture _srv;
     public BackendSyncTests(BackendServerFixture srv) { _srv = srv; }
 
-    private BackendDevice LoggedIn()
-    {
-        var dev = new BackendDevice(_srv.Server.BaseUrl);
-        dev.Login();
-        Assert.Equal(1, dev.Succeeded);
-        return dev;
-    }
+    private BackendDevice LoggedIn() => BackendDevice.LoggedIn(_srv.Server.BaseUrl);
 
-    private async Task<BackendObject> ServerRecord()
-    {
-        var anon = new ObjectBackend(new BackendHttp(_srv.Server.BaseUrl, null));
-        var (err, list) = await OtherPlayer.Call<(BackendError?, List<BackendObject>)>(done =>
-            anon.Find(new BackendQuery("player").WhereEqualTo("userName", DB.instance.UserID!), (e, l) => done((e, l))));
-        Assert.Null(err);
-        return Assert.Single(list);
-    }
+    private Task<BackendObject> ServerRecord() => BackendDevice.ServerRecord(_srv.Server.BaseUrl, DB.instance.UserID!);
 
     [Fact]
     public void setData_with_an_empty_store_gives_the_starting_values_and_a_stored_one_is_loaded()
