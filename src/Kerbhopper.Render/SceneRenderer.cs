@@ -37,7 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // uniform locations
     private readonly int _uLightVP, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uCamPos, _uFogColor, _uFogParams, _uShadowParams,
         _uEmission, _uUv, _uHighlight, _uFlags, _uShadowMap, _uFlatColor, _uSkyInv, _uSkySize, _uSkyTop, _uSkyHorizon, _uSkyGround,
-        _uSkySun, _uSkySunColor, _uBlurDir, _uGlowIntensity;
+        _uSkySun, _uSkySunColor, _uBlurDir, _uGlowIntensity, _uNormalOffset;
 
     public int DrawCalls { get; private set; }
     public int ShadowMapSize => _shadowSize;
@@ -60,7 +60,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uFlags = L(_lit, "matFlags"); _uShadowMap = L(_lit, "shadowMap"); _uFlatColor = L(_flat, "flatColor");
         _uSkyInv = L(_sky, "invViewProj"); _uSkySize = L(_sky, "screenSize"); _uSkyTop = L(_sky, "skyTop"); _uSkyHorizon = L(_sky, "skyHorizon");
         _uSkyGround = L(_sky, "skyGround"); _uSkySun = L(_sky, "sunDir"); _uSkySunColor = L(_sky, "sunColor");
-        _uBlurDir = L(_blur, "texelDir"); _uGlowIntensity = L(_glow, "intensity");
+        _uBlurDir = L(_blur, "texelDir"); _uNormalOffset = L(_lit, "shadowNormalOffset"); _uGlowIntensity = L(_glow, "intensity");
 
         _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = _lit;
         _flatMat = Raylib.LoadMaterialDefault(); _flatMat.Shader = _flat;
@@ -136,6 +136,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_lit, _uFogColor, ToV3(RenderSettings.FogColor));
         SetVec3(_lit, _uFogParams, new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1 : 0));
         Raylib.SetShaderValue(_lit, _uShadowParams, new Vector4(sun?.ShadowStrength ?? 0f, 1f / _shadowSize, shadows ? 1 : 0, RenderSettings.ShadowDistance / _shadowSize / ShadowDepthRange), ShaderUniformDataType.Vec4);
+        // Sampling a little off the surface along its normal keeps lit faces free of self-shadowing speckle.
+        Raylib.SetShaderValue(_lit, _uNormalOffset, 2f * RenderSettings.ShadowDistance / _shadowSize, ShaderUniformDataType.Float);
         int slot = 10;
         Raylib.SetShaderValue(_lit, _uShadowMap, slot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(slot);

@@ -13,6 +13,7 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -25,7 +26,7 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
-            fragLight = lightVP * wp;
+            fragLight = lightVP * vec4(wp.xyz + fragNormal * shadowNormalOffset, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
