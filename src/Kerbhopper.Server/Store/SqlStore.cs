@@ -85,19 +85,41 @@ public abstract class SqlStore : IStore
             return await cmd.ExecuteNonQueryAsync(ct);
         });
 
-    public async Task<bool> InsertAsync(ClassSchema cls, StoredRecord r, CancellationToken ct = default)
+    private static (string Sql, (string, object?)[] Params) InsertCommand(ClassSchema cls, StoredRecord r)
     {
         var cols = new List<string> { "\"objectId\"", "\"createDate\"", "\"updateDate\"", "\"_owner\"" };
         var ps = new List<(string, object?)> { ("@id", r.ObjectId), ("@cd", r.CreateDate), ("@ud", r.UpdateDate), ("@ow", r.Owner) };
         int i = 0;
         foreach (var (name, value) in r.Fields)
         {
+            if (!cls.Fields.ContainsKey(name)) throw new ArgumentException($"class {cls.Name} has no field {name}");
             cols.Add(Q(name));
             ps.Add(("@p" + i++, value));
         }
-        var sql = $"INSERT INTO {Table(cls)} ({string.Join(", ", cols)}) VALUES ({string.Join(", ", ps.Select(p => p.Item1))}) ON CONFLICT DO NOTHING";
-        return await ExecuteAsync(sql, ct, [.. ps]) == 1;
+        return ($"INSERT INTO {Table(cls)} ({string.Join(", ", cols)}) VALUES ({string.Join(", ", ps.Select(p => p.Item1))}) ON CONFLICT DO NOTHING", [.. ps]);
     }
+
+    public async Task<bool> InsertAsync(ClassSchema cls, StoredRecord r, CancellationToken ct = default)
+    {
+        var (sql, ps) = InsertCommand(cls, r);
+        return await ExecuteAsync(sql, ct, ps) == 1;
+    }
+
+    public Task InsertManyAsync(ClassSchema cls, IEnumerable<StoredRecord> records, CancellationToken ct = default) =>
+        WriteAsync(async () =>
+        {
+            await using var con = await OpenAsync(ct);
+            await using var tx = await con.BeginTransactionAsync(ct);
+            foreach (var r in records)
+            {
+                var (sql, ps) = InsertCommand(cls, r);
+                await using var cmd = Command(con, sql, ps);
+                cmd.Transaction = tx;
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            await tx.CommitAsync(ct);
+            return 0;
+        });
 
     public async Task<bool> UpdateAsync(ClassSchema cls, string objectId, IReadOnlyDictionary<string, object?> fields, long updateDate, CancellationToken ct = default)
     {
