@@ -15,7 +15,14 @@ public abstract class SqlStore : IStore
     public const string BotOwnerId = "kerbhopper-bots";
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    protected virtual ValueTask<DbConnection> OpenForWriteAsync(CancellationToken ct) => OpenAsync(ct);
     protected abstract string BoolType { get; }
+
+    /// <summary>
+    /// How an index column serves "ORDER BY … DESC NULLS LAST": SQLite walks a plain index backwards (its nulls
+    /// sort first), PostgreSQL needs the order spelled out in the index.
+    /// </summary>
+    protected virtual string DescendingKey => "";
 
     /// <summary>Runs a write; SQLite serialises them, PostgreSQL does not need to.</summary>
     protected virtual async Task<T> WriteAsync<T>(Func<Task<T>> write) => await write();
@@ -41,15 +48,16 @@ public abstract class SqlStore : IStore
             sql.Append($"CREATE TABLE IF NOT EXISTS {Table(cls)} (\"objectId\" TEXT PRIMARY KEY, \"createDate\" BIGINT NOT NULL, \"updateDate\" BIGINT NOT NULL, \"_owner\" TEXT NOT NULL");
             foreach (var (name, type) in cls.Fields) sql.Append($", {Q(name)} {ColumnType(type)}");
             sql.Append(");\n");
-            sql.Append($"CREATE INDEX IF NOT EXISTS ix_{cls.Name}_createDate ON {Table(cls)} (\"createDate\");\n");
+            sql.Append($"CREATE INDEX IF NOT EXISTS ix_{cls.Name}_createDate ON {Table(cls)} (\"createDate\"{DescendingKey});\n");
         }
         sql.Append($"""
             CREATE UNIQUE INDEX IF NOT EXISTS ux_player_owner ON c_player ("_owner") WHERE "_owner" <> '{BotOwnerId}';
             CREATE INDEX IF NOT EXISTS ix_player_userName ON c_player ("userName");
-            CREATE INDEX IF NOT EXISTS ix_player_parks ON c_player ("numParkMove", "lastParkUpDate");
-            CREATE INDEX IF NOT EXISTS ix_player_lastParkUpDate ON c_player ("lastParkUpDate");
+            CREATE INDEX IF NOT EXISTS ix_player_parks ON c_player ("numParkMove", "lastParkUpDate"{DescendingKey});
+            CREATE INDEX IF NOT EXISTS ix_player_lastParkUpDate ON c_player ("lastParkUpDate"{DescendingKey});
             CREATE INDEX IF NOT EXISTS ix_player_device ON c_player ("device");
             CREATE INDEX IF NOT EXISTS ix_visit_owner ON c_visit ("ownerName", "updateDate");
+            CREATE INDEX IF NOT EXISTS ix_visit_owner_created ON c_visit ("ownerName", "createDate"{DescendingKey});
             CREATE INDEX IF NOT EXISTS ix_visit_visitor ON c_visit ("visitorName");
             CREATE TABLE IF NOT EXISTS users ("objectId" TEXT PRIMARY KEY, "userName" TEXT NOT NULL UNIQUE, "passwordHash" TEXT, "createDate" BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS sessions ("tokenHash" TEXT PRIMARY KEY, "userId" TEXT NOT NULL, "createDate" BIGINT NOT NULL);
@@ -80,7 +88,7 @@ public abstract class SqlStore : IStore
     private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] ps) =>
         await WriteAsync(async () =>
         {
-            await using var con = await OpenAsync(ct);
+            await using var con = await OpenForWriteAsync(ct);
             await using var cmd = Command(con, sql, ps);
             return await cmd.ExecuteNonQueryAsync(ct);
         });
@@ -108,7 +116,7 @@ public abstract class SqlStore : IStore
     public Task InsertManyAsync(ClassSchema cls, IEnumerable<StoredRecord> records, CancellationToken ct = default) =>
         WriteAsync(async () =>
         {
-            await using var con = await OpenAsync(ct);
+            await using var con = await OpenForWriteAsync(ct);
             await using var tx = await con.BeginTransactionAsync(ct);
             foreach (var r in records)
             {
@@ -168,7 +176,7 @@ public abstract class SqlStore : IStore
             conds.Add("(" + string.Join(" OR ", ors) + ")");
         }
         if (conds.Count > 0) sql.Append(" WHERE ").Append(string.Join(" AND ", conds));
-        sql.Append(q.OrderDescending is { } o ? $" ORDER BY {Q(o)} DESC NULLS LAST, \"objectId\" DESC" : " ORDER BY \"createDate\", \"objectId\"");
+        sql.Append(q.OrderDescending is { } o ? $" ORDER BY {Q(o)} DESC NULLS LAST" : " ORDER BY \"createDate\", \"objectId\"");
         sql.Append(" LIMIT @limit");
         ps.Add(("@limit", q.Limit));
 
