@@ -8,6 +8,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore
 {
     private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
 
+    protected override string ExplainPrefix => "EXPLAIN ";
     protected override string BoolType => "BOOLEAN";
     protected override string DescendingKey => " DESC NULLS LAST";
 

@@ -153,6 +153,34 @@ public abstract class SqlStore : IStore
 
     public async Task<List<StoredRecord>> QueryAsync(RecordQuery q, CancellationToken ct = default)
     {
+        if (BuildQuery(q) is not var (sql, ps)) return [];
+        await using var con = await OpenAsync(ct);
+        await using var cmd = Command(con, sql, ps);
+        await using var rd = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<StoredRecord>();
+        while (await rd.ReadAsync(ct)) list.Add(ReadRecord(q.Class, rd));
+        return list;
+    }
+
+    /// <summary>The words that make the database show how it would run a statement.</summary>
+    protected abstract string ExplainPrefix { get; }
+
+    /// <summary>How the database would run a query: its plan as text, one line a step.</summary>
+    internal async Task<string> ExplainAsync(RecordQuery q)
+    {
+        var (sql, ps) = BuildQuery(q) ?? throw new ArgumentException("the query selects nothing");
+        await using var con = await OpenAsync(default);
+        await using (var analyze = Command(con, "ANALYZE")) await analyze.ExecuteNonQueryAsync();
+        await using var cmd = Command(con, ExplainPrefix + sql, ps);
+        await using var rd = await cmd.ExecuteReaderAsync();
+        var plan = new StringBuilder();
+        while (await rd.ReadAsync()) plan.AppendLine(rd.GetValue(rd.FieldCount - 1).ToString());
+        return plan.ToString();
+    }
+
+    /// <summary>The SELECT of a query with its parameters; null when the visibility filter leaves nothing.</summary>
+    private static (string Sql, (string, object?)[] Params)? BuildQuery(RecordQuery q)
+    {
         var sql = new StringBuilder($"SELECT * FROM {Table(q.Class)}");
         var ps = new List<(string, object?)>();
         var conds = new List<string>();
@@ -165,7 +193,7 @@ public abstract class SqlStore : IStore
         }
         if (q.VisibleWhenAny is { } any)
         {
-            if (any.Count == 0) return [];
+            if (any.Count == 0) return null;
             var ors = new List<string>();
             foreach (var (field, value) in any)
             {
@@ -179,13 +207,7 @@ public abstract class SqlStore : IStore
         sql.Append(q.OrderDescending is { } o ? $" ORDER BY {Q(o)} DESC NULLS LAST" : " ORDER BY \"createDate\", \"objectId\"");
         sql.Append(" LIMIT @limit");
         ps.Add(("@limit", q.Limit));
-
-        await using var con = await OpenAsync(ct);
-        await using var cmd = Command(con, sql.ToString(), [.. ps]);
-        await using var rd = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<StoredRecord>();
-        while (await rd.ReadAsync(ct)) list.Add(ReadRecord(q.Class, rd));
-        return list;
+        return (sql.ToString(), [.. ps]);
     }
 
     public async Task<int> CountAsync(ClassSchema cls, CancellationToken ct = default)

@@ -23,6 +23,7 @@ public sealed class SqliteStore : SqlStore
         }.ToString();
     }
 
+    protected override string ExplainPrefix => "EXPLAIN QUERY PLAN ";
     protected override string BoolType => "INTEGER";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
