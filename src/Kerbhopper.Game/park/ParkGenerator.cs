@@ -164,7 +164,7 @@ public sealed class ParkGenerator : Behaviour
 
     private static readonly int[] SingleSideTypes = [1, 2, 6];
 
-    private void BuildSide(int r, int n)
+    internal void BuildSide(int r, int n)
     {
         bool alongX = r is 0 or 180;
         float L = alongX ? 2f * basePosX : 2f * basePosZ;
@@ -226,7 +226,7 @@ public sealed class ParkGenerator : Behaviour
         }
     }
 
-    private void BuildCorner(int r, int a, int b)
+    internal void BuildCorner(int r, int a, int b)
     {
         if ((a is 3 or 4 or 5 && b is 0 or 1 or 2) || (a is 0 or 1 or 2 && b is 3 or 4 or 5)) return;
         int k = a is 1 or 2 or 3 ? a : a == 6 ? 6 : b;
