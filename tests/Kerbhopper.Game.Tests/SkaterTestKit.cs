@@ -43,8 +43,28 @@ public abstract class SkaterTestKit : StateFixture
         if (!settle) return sk;
         Steps(8);
         sk.MenuToSkate();
-        Steps(8);
+        Steps(20);
         return sk;
+    }
+
+    /// <summary>Puts the skater in a state directly, past any cross-fade, on the ground.</summary>
+    protected static void Put(Skater sk, St state)
+    {
+        sk.skst!.state = state;
+        sk.skst.timeFade = -1f;
+        sk.DisHigh = 0f;
+    }
+
+    /// <summary>The skate sound player on "Attach" with silent clips under their own names, and its effects source.</summary>
+    protected static GameSound Sounds()
+    {
+        var attach = new SceneObject("Attach");
+        var gs = attach.AddComponent<GameSound>();
+        gs.audioSe = new SceneObject("se", attach.Transform).AddComponent<AudioSource>();
+        gs.audioSeRide = new SceneObject("ride", attach.Transform).AddComponent<AudioSource>();
+        foreach (var f in typeof(GameSound).GetFields().Where(f => f.FieldType == typeof(AudioClip)))
+            f.SetValue(gs, new AudioClip(f.Name, new float[100], 1, 1000));
+        return gs;
     }
 
     protected static void Face(Skater sk, float yaw)
@@ -127,4 +147,38 @@ public abstract class SkaterTestKit : StateFixture
         jib.AddComponent<MeshCollider>().SetMesh(verts.ToArray(), idx.ToArray());
         return jib;
     }
+}
+
+/// <summary>The screens as a skater calls them, recording the calls.</summary>
+public sealed class FakeScreens : ISkaterScreens, ISkateScreen
+{
+    public bool Menu, Dialog;
+    public readonly List<string> Calls = new();
+    public Action? LastYes, LastNo, LastOk;
+    public bool IsMenu() => Menu;
+    public void OpenMenu() { Menu = true; Calls.Add("OpenMenu"); }
+    public void ShowSkateUI(bool show) => Calls.Add("ShowSkateUI " + show);
+    public void SetSelector() => Calls.Add("SetSelector");
+    public bool IsDialogActive() => Dialog;
+    public void PutDialogYesNo(string text, Action actYes, Action actNo) { Dialog = true; LastYes = actYes; LastNo = actNo; Calls.Add("YesNo " + text); }
+    public void PutDialogOk(string text, Action actOk) { Dialog = true; LastOk = actOk; Calls.Add("Ok " + text); }
+    public void PutDialogLoading() => Calls.Add("Loading");
+    public void ShowHeader(bool show) => Calls.Add("ShowHeader " + show);
+    public void ResetHeaderInfo() => Calls.Add("ResetHeaderInfo");
+    public void SetExOnBtn(int ex) => Calls.Add("SetExOnBtn " + ex);
+    public void Init(Skater skater) { }
+    public void SetTrick(TrickInfo trickInfo, float score) => Calls.Add($"SetTrick {trickInfo.ID} {score}");
+    public void SetTrickNext(TrickInfo trickInfo) => Calls.Add("SetTrickNext " + trickInfo.ID);
+    public void PutScore(bool isSmooth, float bonus, float score) => Calls.Add($"PutScore {isSmooth} {score}");
+    public void RemoveScore() => Calls.Add("RemoveScore");
+    public void PutAddEx(int num) => Calls.Add("PutAddEx " + num);
+}
+
+/// <summary>The battle room link, counting what a skater sends.</summary>
+public sealed class FakeNetwork : ISkaterNetwork
+{
+    public readonly List<string> Clips = new();
+    public readonly List<float> Scores = new();
+    public void SyncAnmation(string name, float time) => Clips.Add(name);
+    public void SendScore(float totalScore) => Scores.Add(totalScore);
 }
