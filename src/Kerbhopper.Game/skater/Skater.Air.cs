@@ -269,7 +269,8 @@ public partial class Skater
     /// <summary>Raised when a jump ends in a fall (for reports).</summary>
     public event Action? Fell;
 
-    private static bool OffBalance(float a) => (a > 60f && a < 180f) || (a > 180f && a < 300f);
+    /// <summary>More than 60 degrees off upright; a reading of exactly 180 (the board upside down) counts too.</summary>
+    private static bool OffBalance(float a) => a > 60f && a < 300f;
 
     // --- scoring a landing (two delayed steps 0.03 s apart) -----------------------------------------
     private void scoreEndTrick()
