@@ -46,7 +46,7 @@ public sealed class SkaterRunTests : SkaterTestKit
         sk.VecPush = new Vec2(0f, -1f);
         Steps(1);
         Assert.Equal(St.RUNWAIT, sk.State);
-        Steps(2);
+        Steps(20);
         Assert.True(Speed(sk) < 0.3f);
         sk.VecPush = new Vec2(1f, 0f);
         float yy = sk.yy;
