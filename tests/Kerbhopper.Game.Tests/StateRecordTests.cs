@@ -287,6 +287,9 @@ public class StateRecordTests : StateFixture
 
         Db.dateLastUpdateParkList = DateTime.Now.AddMinutes(-11);
         Assert.True(Db.IsTimeUpdateParkList());
+
+        ZDatabase.WriteEnc("LAST_RELEASE", "garbled");
+        Assert.True(Db.IsParkReleaseDate());
     }
 
     [Fact]
@@ -314,7 +317,13 @@ public class StateRecordTests : StateFixture
 
         Assert.Equal((7, 2), (Db.VisitAddEx, Db.VisitAddVisitor));
         Assert.Equal((107, 12), (Db.CurrentEx, Db.CurrentVisitor));
-        Assert.Throws<FormatException>(() => Db.GetVisitor("yesterday-ish", 0, 0));
+
+        // Unreadable times never crash the login: nothing is credited twice, an unreadable visit is skipped.
+        Db.GetVisitor("yesterday-ish", 100, 10);
+        Assert.Equal((0, 0, 100, 10), (Db.VisitAddEx, Db.VisitAddVisitor, Db.CurrentEx, Db.CurrentVisitor));
+        Db.Visitors.Add(new VisitorInfo("d", "D", DB.DefaultStrWear, "", 9, "garbled", true));
+        Db.GetVisitor(DB.FormatTime(login), 100, 10);
+        Assert.Equal((7, 2), (Db.VisitAddEx, Db.VisitAddVisitor));
     }
 
     [Fact]

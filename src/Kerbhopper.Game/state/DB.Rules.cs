@@ -51,12 +51,17 @@ public partial class DB
     /// totals plus those visits. Throws <see cref="FormatException"/> for a date-time text that does not parse.</summary>
     public void GetVisitor(string lastLogin, int ex, int numV)
     {
-        var since = ParseTime(lastLogin);
         VisitAddEx = 0;
         VisitAddVisitor = 0;
+        // An unreadable last-login time credits nothing rather than crediting old visits twice.
+        if (!TryParseTime(lastLogin, out var since))
+        {
+            Log.Error($"DB: the last login time \"{lastLogin}\" is unreadable; no visits credited.");
+            since = DateTime.MaxValue;
+        }
         foreach (var v in Visitors)
         {
-            if (ParseTime(v.VisitTime) < since) continue;
+            if (!TryParseTime(v.VisitTime, out var at) || at < since) continue;
             VisitAddEx += v.Ex;
             VisitAddVisitor++;
         }
@@ -156,7 +161,12 @@ public partial class DB
     {
         var last = ReadEncOrDefault("LAST_RELEASE");
         if (last.Length == 0) return true;
-        return DateTime.UtcNow > ParseTime(last).AddHours(1);
+        if (!TryParseTime(last, out var at))
+        {
+            Log.Error($"DB: the last release time \"{last}\" is unreadable; releasing is allowed.");
+            return true;
+        }
+        return DateTime.UtcNow > at.AddHours(1);
     }
 
     /// <summary>Records now as the time of the last release and lets the other-parks list refresh at once.</summary>

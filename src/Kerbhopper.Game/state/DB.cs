@@ -188,4 +188,8 @@ public partial class DB : ITrickDrawAccount
     /// Throws <see cref="FormatException"/> for a text that is no date-time.</summary>
     public static DateTime ParseTime(string text) =>
         DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal | DateTimeStyles.AdjustToUniversal);
+
+    /// <summary>As <see cref="ParseTime"/>, with a flag instead of an exception.</summary>
+    public static bool TryParseTime(string? text, out DateTime utc) =>
+        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal | DateTimeStyles.AdjustToUniversal, out utc);
 }
