@@ -17,11 +17,26 @@ public sealed class ButtonUD : Behaviour
     /// <summary>Held by a pointer now.</summary>
     public bool IsHeld { get; private set; }
 
+    private UIStick? _stick;
+    private bool _stickHeld;
+
+    /// <summary>On a stick (the ollie stick) the stick's hold is the press; otherwise the object's button.</summary>
     protected override void Awake()
     {
+        _stick = SceneObject.GetComponent<UIStick>();
+        if (_stick != null) return;
         var b = SceneObject.GetComponent<UIButton>() ?? SceneObject.AddComponent<UIButton>();
         b.OnPress += e => PointerDown(e.Position);
         b.OnRelease += e => PointerUp(e.Position);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_stick == null || _stick.IsHeld == _stickHeld) return;
+        _stickHeld = _stick.IsHeld;
+        var at = Input.MainPointer.Position;
+        if (_stickHeld) PointerDown(at);
+        else PointerUp(at);
     }
 
     public void PointerDown(Vec2 position)
@@ -38,5 +53,10 @@ public sealed class ButtonUD : Behaviour
         ActBtnUp?.Invoke();
     }
 
-    protected override void OnDisable() => IsHeld = false;
+    protected override void OnDisable()
+    {
+        if (IsHeld && _stick != null) PointerUp(posDown);
+        IsHeld = false;
+        _stickHeld = false;
+    }
 }

@@ -36,7 +36,8 @@ public sealed class UIController : Behaviour
 
     private static DB Db => DB.instance;
 
-    protected override void Awake()
+    /// <summary>Once, before any screen's first frame: the wide-screen rule and the dialog seam.</summary>
+    protected override void Start()
     {
         wideResolutionSupport();
         if (dialog != null) GameSeams.Dialog = dialog;
@@ -260,7 +261,9 @@ public sealed class UIController : Behaviour
     /// <summary>The back button and the Escape key.</summary>
     public void back()
     {
-        if (dialog != null && dialog.IsDialogActive() && !dialog.IsLoading()) dialog.RemoveDialog();
+        // a loading dialog stays up and nothing else happens under it
+        if (dialog != null && dialog.IsLoading()) return;
+        if (dialog != null && dialog.IsDialogActive()) dialog.RemoveDialog();
         if (Db.gameMode == DB.GameMode.BATTLE || onCapture) return;
         if (uiMainMenu != null && uiMainMenu.IsActive())
         {
