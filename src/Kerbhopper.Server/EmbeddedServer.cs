@@ -44,12 +44,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static async Task<EmbeddedServer> StartAsync(EmbeddedServerOptions o)
     {
         if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("DataDir must be set", nameof(o));
+        Directory.CreateDirectory(o.DataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ApplicationName = typeof(EmbeddedServer).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
+            ContentRootPath = Path.GetFullPath(o.DataDir),
         });
+        // Only the options configure an embedded server: no settings files or environment of the host process.
+        builder.Configuration.Sources.Clear();
         var settings = new Dictionary<string, string?>
         {
             [$"{ServerSettings.Section}:DataDir"] = o.DataDir,

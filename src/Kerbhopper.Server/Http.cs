@@ -35,6 +35,10 @@ internal static class Http
         {
             await Error(e.Status, e.Message).ExecuteAsync(ctx);
         }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            await Error(e.StatusCode, "bad request").ExecuteAsync(ctx);
+        }
         catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
         {
             ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kerbhopper.Server")
@@ -45,7 +49,7 @@ internal static class Http
 
     public static IResult Record(ClassSchema cls, StoredRecord r, int status = 200) => new RecordResult(cls, [r], status, false);
 
-    public static IResult Results_(ClassSchema cls, List<StoredRecord> rs) => new RecordResult(cls, rs, 200, true);
+    public static IResult RecordList(ClassSchema cls, List<StoredRecord> rs) => new RecordResult(cls, rs, 200, true);
 
     private sealed class RecordResult(ClassSchema cls, List<StoredRecord> records, int status, bool list) : IResult
     {

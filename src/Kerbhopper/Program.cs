@@ -1,10 +1,160 @@
+using System.Text.Json;
+using Kerbhopper.Engine;
+using Kerbhopper.Render;
+
 namespace Kerbhopper;
 
 public static class Program
 {
+    public const float HeadlessFrameTime = 1f / 60f;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Kerbhopper: the game window is not built yet.");
-        return 1;
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Kerbhopper: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.DataDir != null) AppPaths.SetDataDir(o.DataDir);
+        Directory.CreateDirectory(AppPaths.DataDir);
+        Log.OpenFile(Path.Combine(AppPaths.DataDir, "kerbhopper.log"));
+        PrefStore.Open(AppPaths.DataDir);
+        if (o.Seed.HasValue) Rand.Seed(o.Seed.Value);
+
+        try
+        {
+            if (o.Bench == "render")
+            {
+                RenderBenchmark.Run(o.Frames ?? 600, o.Width, o.Height);
+                return 0;
+            }
+            return o.Headless ? RunHeadless(o) : RunWindow(o);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Kerbhopper stopped: {e}");
+            Console.Error.WriteLine($"Kerbhopper: {e.Message}");
+            return 1;
+        }
+        finally { Log.CloseFile(); }
+    }
+
+    private sealed class Host : IScriptHost
+    {
+        public WindowHost? Window;
+        public bool Headless => Window == null;
+        public required string OutDir { get; init; }
+        public void RequestScreenshot(string path) => Window?.RequestScreenshot(path);
+    }
+
+    /// <summary>Reads the script, if any; a bad line ends the run before it starts.</summary>
+    private static ScriptRunner? LoadScript(Options o, Host host, out int exit)
+    {
+        exit = 0;
+        if (o.Script == null) return null;
+        try { return ScriptRunner.Load(o.Script, host); }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"{o.Script}: {e.Message}");
+            exit = 1;
+        }
+        catch (FileNotFoundException e)
+        {
+            Console.Error.WriteLine($"Kerbhopper: {e.Message}");
+            exit = 1;
+        }
+        return null;
+    }
+
+    private static int RunHeadless(Options o)
+    {
+        var host = new Host { OutDir = o.OutDir ?? "out" };
+        var script = LoadScript(o, host, out int exit);
+        if (exit != 0) { WriteReport(o, script, 0, exit); return exit; }
+        var world = new World().MakeCurrent();
+        Input.ScreenWidth = o.Width; Input.ScreenHeight = o.Height;
+        Showcase.Build();
+        int limit = o.Frames ?? (script == null ? 300 : int.MaxValue);
+        int frames = 0;
+        while (frames < limit)
+        {
+            bool more = script?.Step() ?? true;
+            if (script != null && !more) break;
+            Input.BeginFrame();
+            world.Tick(HeadlessFrameTime);
+            frames++;
+        }
+        return Finish(o, script, frames, world);
+    }
+
+    private static int RunWindow(Options o)
+    {
+        var host = new Host { OutDir = o.OutDir ?? "out" };
+        var script = LoadScript(o, host, out int exit);
+        if (exit != 0) { WriteReport(o, script, 0, exit); return exit; }
+        var world = new World().MakeCurrent();
+        using var window = new WindowHost(o.Width, o.Height);
+        host.Window = window;
+        window.Attach(world);
+        window.CaptureUserInput = script == null;
+        Showcase.Build();
+        float fps = 60f;
+        window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
+        int frames = 0;
+        int limit = o.Frames ?? int.MaxValue;
+        while (!window.ShouldClose && frames < limit)
+        {
+            bool more = script?.Step() ?? true;
+            if (script != null && !more) { FlushFrame(window, world); break; }
+            float dt = window.BeginFrame();
+            // Scripted runs step a fixed frame time so their screenshots come out the same on every machine.
+            world.Tick(script != null ? HeadlessFrameTime : dt);
+            fps = Mathx.Lerp(fps, dt > 0 ? 1f / dt : fps, 0.05f);
+            frames++;
+        }
+        return Finish(o, script, frames, world);
+    }
+
+    /// <summary>Draws one more frame so a screenshot requested by the last step is written.</summary>
+    private static void FlushFrame(WindowHost window, World world)
+    {
+        window.BeginFrame();
+        world.Tick(HeadlessFrameTime);
+    }
+
+    private static int Finish(Options o, ScriptRunner? script, int frames, World world)
+    {
+        int code = script?.Failure != null ? 1 : 0;
+        if (script?.Failure != null) Console.Error.WriteLine($"{o.Script}: {script.Failure.Message}");
+        else if (script != null) Log.Info($"Script {script.Name} done: {script.StepsDone} steps, {frames} frames");
+        WriteReport(o, script, frames, code, world);
+        world.Shutdown();
+        return code;
+    }
+
+    private static void WriteReport(Options o, ScriptRunner? script, int frames, int exitCode, World? world = null)
+    {
+        if (o.Report == null) return;
+        var report = new
+        {
+            script = o.Script,
+            headless = o.Headless,
+            seed = o.Seed,
+            exitCode,
+            frames,
+            gameSeconds = world != null ? world.Clock.Time : 0,
+            steps = script?.StepCount ?? 0,
+            stepsDone = script?.StepsDone ?? 0,
+            failure = script?.Failure?.Message,
+            failureLine = script?.Failure?.LineNumber,
+            screenshots = script?.Screenshots ?? (IReadOnlyList<string>)Array.Empty<string>(),
+        };
+        var dir = Path.GetDirectoryName(Path.GetFullPath(o.Report));
+        if (dir != null) Directory.CreateDirectory(dir);
+        AtomicFile.WriteAllText(o.Report, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
     }
 }

@@ -18,7 +18,7 @@ public class UiDrawTests
     {
         using var f = new UiFixture(1280, 720);                  // scale 2/3
         var panel = f.Image("panel", Vec2.Zero, new Vec2(600, 300));
-        panel.Color = new UIColor(0, 0, 1, 0.8f);
+        panel.Color = new Color(0, 0, 1, 0.8f);
         panel.CornerRadius = 30;
         panel.SceneObject.AddComponent<UIGroup>().Alpha = 0.5f;
         var label = f.Element("label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(600, 100), panel.Transform).SceneObject.AddComponent<UIText>();

@@ -136,7 +136,7 @@ public class UiInputTests
         overBtn.SceneObject.AddComponent<UIGroup>().Interactable = false;
         f.Tap(Vec2.Zero);
         Assert.Equal((0, 0), (over.Clicks, under.Clicks));
-        Assert.Equal(new UIColor(0.78f, 0.78f, 0.78f, 0.5f), overBtn.CurrentTint);
+        Assert.Equal(new Color(0.78f, 0.78f, 0.78f, 0.5f), overBtn.CurrentTint);
     }
 
     [Fact]

@@ -84,6 +84,25 @@ public sealed class BackendDevice : IDisposable
         Connect.ActionFailedLogin = () => Failed++;
     }
 
+    /// <summary>A device that has run the login sequence to success.</summary>
+    public static BackendDevice LoggedIn(string serverUrl)
+    {
+        var dev = new BackendDevice(serverUrl);
+        dev.Login();
+        Assert.Equal(1, dev.Succeeded);
+        return dev;
+    }
+
+    /// <summary>The server's "player" record of a user, read anonymously.</summary>
+    public static async Task<BackendObject> ServerRecord(string serverUrl, string userName)
+    {
+        var anon = new ObjectBackend(new BackendHttp(serverUrl, null));
+        var (err, list) = await OtherPlayer.Call<(BackendError?, List<BackendObject>)>(done =>
+            anon.Find(new BackendQuery("player").WhereEqualTo("userName", userName), (e, l) => done((e, l))));
+        Assert.Null(err);
+        return Assert.Single(list);
+    }
+
     /// <summary>Points the layer at another server (a closed port) without touching the run's state.</summary>
     public void Repoint(string serverUrl)
     {

@@ -11,14 +11,7 @@ public class BackendLoginTests
     private readonly BackendServerFixture _srv;
     public BackendLoginTests(BackendServerFixture srv) { _srv = srv; }
 
-    private async Task<BackendObject> ServerRecord(string userName)
-    {
-        var anon = new ObjectBackend(new BackendHttp(_srv.Server.BaseUrl, null));
-        var (err, list) = await OtherPlayer.Call<(BackendError?, List<BackendObject>)>(done =>
-            anon.Find(new BackendQuery("player").WhereEqualTo("userName", userName), (e, l) => done((e, l))));
-        Assert.Null(err);
-        return Assert.Single(list);
-    }
+    private Task<BackendObject> ServerRecord(string userName) => BackendDevice.ServerRecord(_srv.Server.BaseUrl, userName);
 
     [Fact]
     public async Task First_start_registers_and_later_starts_log_in_again()

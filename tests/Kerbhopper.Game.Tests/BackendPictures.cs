@@ -3,6 +3,24 @@ namespace Kerbhopper.Game.Tests;
 /// <summary>Picture heads of a chosen size, enough for the size to be read.</summary>
 public static class BackendPictures
 {
+    /// <summary>A whole JPEG picture of the given size (a colour gradient).</summary>
+    public static byte[] RealJpeg(int w, int h) => Kerbhopper.Engine.ImageOps.EncodeJpeg(Gradient(w, h), w, h, 80);
+
+    /// <summary>A whole PNG picture of the given size.</summary>
+    public static byte[] RealPng(int w, int h) => Kerbhopper.Engine.ImageOps.EncodePng(Gradient(w, h), w, h);
+
+    private static byte[] Gradient(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(x * 255 / Math.Max(1, w - 1)); px[i + 1] = (byte)(y * 255 / Math.Max(1, h - 1)); px[i + 2] = 90; px[i + 3] = 255;
+            }
+        return px;
+    }
+
     /// <summary>The head of a baseline JPEG of the given size (enough for its size to be read).</summary>
     public static byte[] Jpeg(int w, int h) => new byte[]
     {

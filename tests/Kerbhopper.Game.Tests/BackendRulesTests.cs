@@ -109,4 +109,19 @@ public class BackendRulesTests
         Assert.Null(PictureSprite.PictureSize(new byte[] { 1, 2, 3, 4, 5 }));
         Assert.Null(PictureSprite.PictureSize(new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 })); // no frame
     }
+
+    [Fact]
+    public void A_loaded_picture_takes_its_own_size_whatever_the_starting_texture()
+    {
+        var face = PictureSprite.Load(BackendPictures.RealJpeg(300, 200), 128, "f_a.jpg")!;
+        Assert.Equal((300, 200), (face.Width, face.Height));
+        Assert.Equal(300 * 200 * 4, face.Texture.Pixels.Length);
+        Assert.Equal(new Vec2(0f, 0f), face.Pivot);
+        var park = PictureSprite.Load(BackendPictures.RealPng(20, 1000), 512, "p_a.jpg")!;
+        Assert.Equal((20, 1000), (park.Texture.Width, park.Texture.Height));
+        Assert.True(park.Texture.GetPixel(0, 999).G > 0.98f);                    // rows from the top
+
+        Assert.Null(PictureSprite.Load(BackendPictures.Jpeg(5000, 10), 128, "too wide"));  // refused before decoding
+        Assert.Null(PictureSprite.Load(new byte[] { 1, 2, 3 }, 128, "junk"));
+    }
 }

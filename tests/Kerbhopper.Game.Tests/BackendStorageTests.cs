@@ -11,13 +11,7 @@ public class BackendStorageTests
     private readonly BackendServerFixture _srv;
     public BackendStorageTests(BackendServerFixture srv) { _srv = srv; }
 
-    private BackendDevice LoggedIn()
-    {
-        var dev = new BackendDevice(_srv.Server.BaseUrl);
-        dev.Login();
-        Assert.Equal(1, dev.Succeeded);
-        return dev;
-    }
+    private BackendDevice LoggedIn() => BackendDevice.LoggedIn(_srv.Server.BaseUrl);
 
     private static BackendError? Download(BackendDevice dev, string bucket, string name)
     {
@@ -32,14 +26,14 @@ public class BackendStorageTests
         using var dev = LoggedIn();
         var me = DB.instance.UserID!;
         int ends = 0;
-        dev.Connect.SaveThumbnail("x_", BackendPictures.Jpeg(10, 10), () => ends++);
+        dev.Connect.SaveThumbnail("x_", BackendPictures.RealJpeg(10, 10), () => ends++);
         dev.RunFor(0.4);
         Assert.Equal(0, ends);
         Assert.True(Download(dev, "faces", "f_" + me + ".jpg")!.IsNotFound);
         Assert.True(Download(dev, "parkimages", "p_" + me + ".jpg")!.IsNotFound);
 
-        dev.Await(done => dev.Connect.SaveThumbnail("f_", BackendPictures.Jpeg(300, 200), done), "face upload");
-        dev.Await(done => dev.Connect.SaveThumbnail("p_", BackendPictures.Png(1000, 20), done), "park picture upload");
+        dev.Await(done => dev.Connect.SaveThumbnail("f_", BackendPictures.RealJpeg(300, 200), done), "face upload");
+        dev.Await(done => dev.Connect.SaveThumbnail("p_", BackendPictures.RealPng(1000, 20), done), "park picture upload");
 
         // Faces start as 128 × 128 and park pictures as 512 × 512; the picture's own size wins.
         var face = new RecordingImage();
@@ -64,7 +58,7 @@ public class BackendStorageTests
 
         // A failed upload still ends the thumbnail save.
         dev.Repoint(BackendFixture.ClosedServerUrl());
-        dev.Await(done => dev.Connect.SaveThumbnail("f_", BackendPictures.Jpeg(1, 1), done), "failed upload");
+        dev.Await(done => dev.Connect.SaveThumbnail("f_", BackendPictures.RealJpeg(1, 1), done), "failed upload");
     }
 
     [Fact]

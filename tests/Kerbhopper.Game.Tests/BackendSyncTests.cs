@@ -10,22 +10,9 @@ public class BackendSyncTests
     private readonly BackendServerFixture _srv;
     public BackendSyncTests(BackendServerFixture srv) { _srv = srv; }
 
-    private BackendDevice LoggedIn()
-    {
-        var dev = new BackendDevice(_srv.Server.BaseUrl);
-        dev.Login();
-        Assert.Equal(1, dev.Succeeded);
-        return dev;
-    }
+    private BackendDevice LoggedIn() => BackendDevice.LoggedIn(_srv.Server.BaseUrl);
 
-    private async Task<BackendObject> ServerRecord()
-    {
-        var anon = new ObjectBackend(new BackendHttp(_srv.Server.BaseUrl, null));
-        var (err, list) = await OtherPlayer.Call<(BackendError?, List<BackendObject>)>(done =>
-            anon.Find(new BackendQuery("player").WhereEqualTo("userName", DB.instance.UserID!), (e, l) => done((e, l))));
-        Assert.Null(err);
-        return Assert.Single(list);
-    }
+    private Task<BackendObject> ServerRecord() => BackendDevice.ServerRecord(_srv.Server.BaseUrl, DB.instance.UserID!);
 
     [Fact]
     public void setData_with_an_empty_store_gives_the_starting_values_and_a_stored_one_is_loaded()
@@ -199,7 +186,7 @@ public class BackendSyncTests
 
         // Release the own park: the counter, then the picture; it is the newest in the list.
         dev.Connect.saveNumParkMove();
-        dev.Await(done => dev.Connect.SaveThumbnail("p_", BackendPictures.Jpeg(640, 360), done), "picture upload");
+        dev.Await(done => dev.Connect.SaveThumbnail("p_", BackendPictures.RealJpeg(640, 360), done), "picture upload");
         dev.RunFor(0.3);
         var img = new RecordingImage();
         dev.Connect.GetOtherUsers(true, new IImageWidget?[] { img }, () => ok++, () => failed++);

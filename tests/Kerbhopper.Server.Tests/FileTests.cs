@@ -50,6 +50,8 @@ public class FileTests
             (alice, "/files/faces/..%2F..%2Fkerbhopper.db", HttpStatusCode.BadRequest),
             (alice, "/files/faces/f_ali ce.jpg", HttpStatusCode.BadRequest),
             (alice, "/files/faces/f_.jpg", HttpStatusCode.BadRequest),
+            (alice, "/files/faces/f_..jpg", HttpStatusCode.BadRequest),
+            (alice, "/files/parkjson/pj_alice_1.json%00.jpg", HttpStatusCode.BadRequest),
             (alice, "/files/nosuch/f_alice_1.jpg", HttpStatusCode.NotFound),
         };
         foreach (var (who, path, status) in refused)

@@ -38,6 +38,8 @@ public class QueryTests
             (new { where = new[] { W("lastParkUpDate", "eq", "2026-12-12T12:00:00.000Z") } }, ["p2"]),
             (new { where = new[] { W("lastParkUpDate", "ne", "2026-12-12T12:00:00.000Z"), W("numParkMove", "gt", 2) } }, ["p3", "p4"]),
             (new { where = new[] { W("device", "eq", "pc") }, limit = 1 }, ["p0"]),
+            // The bots have no park date: a descending order puts them after every dated record.
+            (new { where = new[] { W("numParkMove", "lt", 100) }, order = "-lastParkUpDate", limit = 3 }, ["p4", "p3", "p2"]),
         };
         foreach (var (query, expected) in cases)
         {

@@ -146,12 +146,3 @@ public sealed class Api(string baseUrl, string? token, string? userId = null, st
         return [.. body!.Value.GetProperty("results").EnumerateArray()];
     }
 }
-
-/// <summary>A fact that runs only when a PostgreSQL database is given for tests.</summary>
-public sealed class PostgresFactAttribute : FactAttribute
-{
-    public PostgresFactAttribute()
-    {
-        if (TestServer.PostgresConnection == null) Skip = $"{TestServer.PostgresVariable} is not set";
-    }
-}

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 
 namespace Kerbhopper.Server.Tests;
@@ -98,5 +99,39 @@ public class UserTests
         var (h, health) = await t.Anon.SendAsync(HttpMethod.Get, "/health");
         Assert.Equal(HttpStatusCode.OK, h);
         Assert.Equal("ok", health!.Value.GetProperty("status").GetString());
+    }
+}
+
+public class RequestLogTests
+{
+    private sealed class Capture : ILoggerProvider, ILogger
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+        public ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Enqueue(formatter(state, exception) + exception);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public async Task Requests_are_logged_without_passwords_or_tokens()
+    {
+        var capture = new Capture();
+        await using var t = await TestServer.StartAsync(configure: o =>
+        {
+            o.MinimumLogLevel = LogLevel.Trace;
+            o.ConfigureLogging = b => b.AddProvider(capture);
+        });
+        var alice = await t.SignUpAsync("alice", "hunter2-password");
+        await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = "alice", password = "hunter2-password" });
+        await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = "alice", password = "wrong-password" });
+        await alice.SendAsync(HttpMethod.Get, "/users/me");
+        var log = string.Join("\n", capture.Lines);
+        Assert.Contains("/users/login", log);
+        Assert.DoesNotContain("hunter2-password", log);
+        Assert.DoesNotContain("wrong-password", log);
+        Assert.DoesNotContain(alice.Token!, log);
     }
 }

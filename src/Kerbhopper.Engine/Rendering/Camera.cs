@@ -29,7 +29,7 @@ public sealed class Camera : Component
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     /// <summary>The glow image effect: objects on the "Glow" layer bloom while this is on.</summary>
     public bool Glow { get; set; } = true;
-    public float GlowIntensity { get; set; } = 1.2f;
+    public float GlowIntensity { get; set; } = 0.9f;
     /// <summary>Layers this camera draws.</summary>
     public int CullingMask { get; set; } = Layers.AllLayers;
     /// <summary>Lower depths draw first; the main camera normally alone.</summary>

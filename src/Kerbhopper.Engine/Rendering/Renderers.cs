@@ -142,8 +142,8 @@ public sealed class Light : Component
 /// <summary>The look of the world around the scene: the sky light, the sky gradient and the fog.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientSky { get; set; } = new(0.55f, 0.62f, 0.75f);
-    public static Color AmbientGround { get; set; } = new(0.32f, 0.30f, 0.28f);
+    public static Color AmbientSky { get; set; } = new(0.42f, 0.47f, 0.56f);
+    public static Color AmbientGround { get; set; } = new(0.26f, 0.24f, 0.22f);
     public static Color SkyTop { get; set; } = new(0.25f, 0.48f, 0.85f);
     public static Color SkyHorizon { get; set; } = new(0.78f, 0.86f, 0.95f);
     public static bool Fog { get; set; } = true;
@@ -155,7 +155,7 @@ public static class RenderSettings
 
     public static void Reset()
     {
-        AmbientSky = new(0.55f, 0.62f, 0.75f); AmbientGround = new(0.32f, 0.30f, 0.28f);
+        AmbientSky = new(0.42f, 0.47f, 0.56f); AmbientGround = new(0.26f, 0.24f, 0.22f);
         SkyTop = new(0.25f, 0.48f, 0.85f); SkyHorizon = new(0.78f, 0.86f, 0.95f);
         Fog = true; FogColor = new(0.78f, 0.86f, 0.95f); FogStart = 60f; FogEnd = 320f; ShadowDistance = 60f;
     }

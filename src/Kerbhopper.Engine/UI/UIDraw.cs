@@ -16,7 +16,7 @@ public sealed class UIDrawCommand
     public Vec2 Origin;
     public float Rotation;
     /// <summary>The colour with every group's alpha and the control's pressed or disabled tint applied.</summary>
-    public UIColor Color;
+    public Color Color;
     public RectF? Clip;
     /// <summary>The element that produced the command.</summary>
     public Component? Source;
@@ -29,7 +29,7 @@ public sealed class UIDrawCommand
     public bool FlipX, FlipY;
     public float CornerRadius;
     public float BorderWidth;
-    public UIColor BorderColor;
+    public Color BorderColor;
     public Margins Slice;
 
     // texts
@@ -40,7 +40,7 @@ public sealed class UIDrawCommand
     public float LineHeight;
     public TextAlign Alignment;
     public bool Bold, Outline, Shadow;
-    public UIColor OutlineColor, ShadowColor;
+    public Color OutlineColor, ShadowColor;
 }
 
 /// <summary>
@@ -50,7 +50,7 @@ public sealed class UIDrawCommand
 /// </summary>
 public static class UIDraw
 {
-    [ThreadStatic] private static Dictionary<UIGraphic, UIColor>? t_tints;
+    [ThreadStatic] private static Dictionary<UIGraphic, Color>? t_tints;
 
     /// <summary>Appends the commands of every active canvas of the running world.</summary>
     public static void CollectAll(List<UIDrawCommand> output)
@@ -63,14 +63,14 @@ public static class UIDraw
     public static void Collect(Canvas canvas, List<UIDrawCommand> output)
     {
         if (!canvas.IsActiveAndEnabled) return;
-        var tints = t_tints ??= new Dictionary<UIGraphic, UIColor>(ReferenceEqualityComparer.Instance);
+        var tints = t_tints ??= new Dictionary<UIGraphic, Color>(ReferenceEqualityComparer.Instance);
         tints.Clear();
         foreach (var s in canvas.SceneObject.GetComponentsInChildren<UISelectable>())
             if (s.Enabled && s.ResolvedTargetGraphic is { } g) tints[g] = s.CurrentTint;
         Walk(canvas.SceneObject, 1f, null, output, tints);
     }
 
-    private static void Walk(SceneObject obj, float alpha, RectF? clip, List<UIDrawCommand> output, Dictionary<UIGraphic, UIColor> tints)
+    private static void Walk(SceneObject obj, float alpha, RectF? clip, List<UIDrawCommand> output, Dictionary<UIGraphic, Color> tints)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         foreach (var c in obj.Components)
@@ -128,7 +128,7 @@ public static class UIDraw
         return true;
     }
 
-    private static void AddImage(UIImage img, UIRect rect, UIColor color, RectF? clip, List<UIDrawCommand> output)
+    private static void AddImage(UIImage img, UIRect rect, Color color, RectF? clip, List<UIDrawCommand> output)
     {
         var local = rect.Rect;
         var uv = new RectF(0, 0, 1, 1);
@@ -151,12 +151,12 @@ public static class UIDraw
         cmd.TexturePath = img.Texture == null ? img.TexturePath : null;
         cmd.CornerRadius = img.CornerRadius * s;
         cmd.BorderWidth = img.BorderWidth * s;
-        cmd.BorderColor = img.BorderColor * new UIColor(1, 1, 1, color.A / MathF.Max(1e-6f, img.Color.A));
+        cmd.BorderColor = img.BorderColor * new Color(1, 1, 1, color.A / MathF.Max(1e-6f, img.Color.A));
         cmd.Slice = img.Slice.Scaled(s);
         output.Add(cmd);
     }
 
-    private static void AddText(UIText txt, UIRect rect, UIColor color, RectF? clip, List<UIDrawCommand> output)
+    private static void AddText(UIText txt, UIRect rect, Color color, RectF? clip, List<UIDrawCommand> output)
     {
         if (txt.Text.Length == 0) return;
         var cmd = new UIDrawCommand { Kind = UIDrawKind.Text, Color = color, Source = txt };

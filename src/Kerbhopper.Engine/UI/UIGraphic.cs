@@ -17,7 +17,7 @@ public abstract class UIBehaviour : Behaviour
 /// </summary>
 public abstract class UIGraphic : UIBehaviour
 {
-    public UIColor Color { get; set; } = UIColor.White;
+    public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Sets the colour's alpha only.</summary>

@@ -15,7 +15,7 @@ public sealed class UIImage : UIGraphic
     public float CornerRadius { get; set; }
     /// <summary>Border width in reference units (0 none) and its colour.</summary>
     public float BorderWidth { get; set; }
-    public UIColor BorderColor { get; set; } = UIColor.Black;
+    public Color BorderColor { get; set; } = Color.Black;
     /// <summary>Nine-slice margins in reference units (none: the texture stretches).</summary>
     public Margins Slice { get; set; } = Margins.None;
 

@@ -18,13 +18,13 @@ public abstract class UISelectable : UIBehaviour
     /// <summary>The graphic tinted for the pressed and disabled looks (by default the graphic on the same object).</summary>
     public UIGraphic? TargetGraphic { get; set; }
 
-    public UIColor PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
-    public UIColor DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool IsInteractable => Interactable && IsActiveAndEnabled && UIGroup.InteractableAt(SceneObject);
 
     /// <summary>The tint the drawer applies to <see cref="TargetGraphic"/> now.</summary>
-    public UIColor CurrentTint => !IsInteractable ? DisabledTint : IsPressed ? PressedTint : UIColor.White;
+    public Color CurrentTint => !IsInteractable ? DisabledTint : IsPressed ? PressedTint : Color.White;
 
     internal UIGraphic? ResolvedTargetGraphic => TargetGraphic ?? GetComponent<UIGraphic>();
 

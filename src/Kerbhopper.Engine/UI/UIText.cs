@@ -17,9 +17,9 @@ public sealed class UIText : UIGraphic
     public bool Wrap { get; set; }
     public bool Bold { get; set; }
     public bool Outline { get; set; }
-    public UIColor OutlineColor { get; set; } = UIColor.Black;
+    public Color OutlineColor { get; set; } = Color.Black;
     public bool Shadow { get; set; }
-    public UIColor ShadowColor { get; set; } = new(0, 0, 0, 0.5f);
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.5f);
 
     public UIText() { RaycastTarget = false; }
 

@@ -2,33 +2,6 @@ using System.Globalization;
 
 namespace Kerbhopper.Engine.UI;
 
-/// <summary>An RGBA colour of an interface element, channels in 0..1.</summary>
-public struct UIColor : IEquatable<UIColor>
-{
-    public float R, G, B, A;
-
-    public UIColor(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }
-
-    public static readonly UIColor White = new(1, 1, 1);
-    public static readonly UIColor Black = new(0, 0, 0);
-    public static readonly UIColor Clear = new(0, 0, 0, 0);
-    public static readonly UIColor Cyan = new(0, 1, 1);
-    public static readonly UIColor Grey = new(0.5f, 0.5f, 0.5f);
-
-    public static UIColor FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
-    public readonly UIColor WithAlpha(float a) => new(R, G, B, a);
-
-    public static UIColor operator *(UIColor a, UIColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-    public static bool operator ==(UIColor a, UIColor b) => a.Equals(b);
-    public static bool operator !=(UIColor a, UIColor b) => !a.Equals(b);
-
-    public readonly bool Equals(UIColor o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override readonly bool Equals(object? obj) => obj is UIColor c && Equals(c);
-    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
-    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
-}
-
 /// <summary>An axis-aligned rectangle: position of its minimum corner and its size.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {

@@ -44,11 +44,12 @@ public sealed class ConnectStrage : Behaviour
         var client = Client();
         // The starting texture size (128 faces, 512 parks) is replaced by the picture's own when it loads.
         var bucket = isPark ? nameBucketImgPark : nameBucketImgFace;
+        int size = isPark ? 512 : 128;
         FlgOnLoad = true;
         client.GetObject(bucket, fileName, (err, bytes) =>
         {
             FlgOnLoad = false;
-            var sprite = err == null && bytes != null ? PictureSprite.FromEncoded(bytes) : null;
+            var sprite = err == null && bytes != null ? PictureSprite.Load(bytes, size, fileName) : null;
             if (sprite != null)
             {
                 imgObj?.SetSprite(sprite);

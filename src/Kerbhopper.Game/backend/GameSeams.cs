@@ -23,22 +23,38 @@ public interface IImageWidget
 }
 
 /// <summary>
-/// A downloaded picture as a sprite over the whole texture: the encoded bytes, the picture's own size and the
-/// pivot (0, 0). The renderer decodes the pixels when it uploads the texture.
+/// A downloaded picture as a sprite over the whole texture, with the pivot (0, 0). The texture has the
+/// picture's own size, whatever size it was made with.
 /// </summary>
 public sealed class PictureSprite
 {
-    public PictureSprite(byte[] data, int width, int height) { Data = data; Width = width; Height = height; }
-    public byte[] Data { get; }
-    public int Width { get; }
-    public int Height { get; }
+    /// <summary>The largest side a downloaded picture may have (a larger one is refused before decoding).</summary>
+    public const int MaxSide = 4096;
+
+    public PictureSprite(Texture texture) { Texture = texture; }
+    public Texture Texture { get; }
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
     public Vec2 Pivot => new(0f, 0f);
 
-    /// <summary>Reads the size of a JPEG or PNG picture; null when the bytes are neither.</summary>
-    public static PictureSprite? FromEncoded(byte[] data)
+    /// <summary>
+    /// Loads JPEG or PNG bytes into a texture made at <paramref name="startSize"/> × <paramref name="startSize"/>;
+    /// the load gives it the picture's own size. Null when the bytes are no picture or one too large.
+    /// </summary>
+    public static PictureSprite? Load(byte[] data, int startSize, string name)
     {
         var size = PictureSize(data);
-        return size == null ? null : new PictureSprite(data, size.Value.w, size.Value.h);
+        if (size == null || size.Value.w > MaxSide || size.Value.h > MaxSide) return null;
+        StbImageSharp.ImageResult image;
+        try { image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return null;
+        }
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4) return null;
+        var texture = new Texture(startSize, startSize, name);
+        texture.SetPixels(image.Width, image.Height, image.Data);
+        return new PictureSprite(texture);
     }
 
     internal static (int w, int h)? PictureSize(byte[] d)

@@ -85,6 +85,6 @@ internal static class RecordEndpoints
         using (var doc = await Http.ReadJsonAsync(ctx.Request)) query = RecordCodec.ParseQuery(schema, doc.RootElement);
         var user = await sessions.ResolveAsync(ctx);
         query = query with { VisibleWhenAny = AccessRules.QueryFilter(schema, user) };
-        return Http.Results_(schema, await store.QueryAsync(query, ctx.RequestAborted));
+        return Http.RecordList(schema, await store.QueryAsync(query, ctx.RequestAborted));
     }
 }

@@ -47,6 +47,7 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
         await store.CreateUserAsync(new UserAccount(SqlStore.BotOwnerId, BotAccountName, null, Now), ct);
         var looks = new BotLooks(20261223);
         var now = Now;
+        var bots = new List<StoredRecord>();
         for (int i = 0; i < BotCount; i++)
         {
             var cls = BotLooks.Classes[i % BotLooks.Classes.Length];
@@ -69,8 +70,9 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
             f["numVisitor"] = 0;
             f["lastLoginDate"] = now;
             f["language"] = i % 3 == 0 ? "en" : "ja";
-            await store.InsertAsync(Schemas.Player, bot, ct);
+            bots.Add(bot);
         }
+        await store.InsertManyAsync(Schemas.Player, bots, ct);
         await store.SetMetaAsync("seed.bots", BotCount.ToString(), ct);
         log.LogInformation("seeded {Count} bot players", BotCount);
     }

@@ -14,6 +14,9 @@ public interface IStore : IAsyncDisposable
     /// <summary>Stores a new record; false when it would be a second player record of the same owner.</summary>
     Task<bool> InsertAsync(ClassSchema cls, StoredRecord record, CancellationToken ct = default);
 
+    /// <summary>Stores many new records in one transaction (seeding); records that clash are skipped.</summary>
+    Task InsertManyAsync(ClassSchema cls, IEnumerable<StoredRecord> records, CancellationToken ct = default);
+
     /// <summary>Sets the given fields (null clears one) and the update date; false when the record is gone.</summary>
     Task<bool> UpdateAsync(ClassSchema cls, string objectId, IReadOnlyDictionary<string, object?> fields, long updateDate, CancellationToken ct = default);
 

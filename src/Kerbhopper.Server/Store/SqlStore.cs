@@ -15,7 +15,14 @@ public abstract class SqlStore : IStore
     public const string BotOwnerId = "kerbhopper-bots";
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    protected virtual ValueTask<DbConnection> OpenForWriteAsync(CancellationToken ct) => OpenAsync(ct);
     protected abstract string BoolType { get; }
+
+    /// <summary>
+    /// How an index column serves "ORDER BY … DESC NULLS LAST": SQLite walks a plain index backwards (its nulls
+    /// sort first), PostgreSQL needs the order spelled out in the index.
+    /// </summary>
+    protected virtual string DescendingKey => "";
 
     /// <summary>Runs a write; SQLite serialises them, PostgreSQL does not need to.</summary>
     protected virtual async Task<T> WriteAsync<T>(Func<Task<T>> write) => await write();
@@ -41,15 +48,16 @@ public abstract class SqlStore : IStore
             sql.Append($"CREATE TABLE IF NOT EXISTS {Table(cls)} (\"objectId\" TEXT PRIMARY KEY, \"createDate\" BIGINT NOT NULL, \"updateDate\" BIGINT NOT NULL, \"_owner\" TEXT NOT NULL");
             foreach (var (name, type) in cls.Fields) sql.Append($", {Q(name)} {ColumnType(type)}");
             sql.Append(");\n");
-            sql.Append($"CREATE INDEX IF NOT EXISTS ix_{cls.Name}_createDate ON {Table(cls)} (\"createDate\");\n");
+            sql.Append($"CREATE INDEX IF NOT EXISTS ix_{cls.Name}_createDate ON {Table(cls)} (\"createDate\"{DescendingKey});\n");
         }
         sql.Append($"""
             CREATE UNIQUE INDEX IF NOT EXISTS ux_player_owner ON c_player ("_owner") WHERE "_owner" <> '{BotOwnerId}';
             CREATE INDEX IF NOT EXISTS ix_player_userName ON c_player ("userName");
-            CREATE INDEX IF NOT EXISTS ix_player_parks ON c_player ("numParkMove", "lastParkUpDate");
-            CREATE INDEX IF NOT EXISTS ix_player_lastParkUpDate ON c_player ("lastParkUpDate");
+            CREATE INDEX IF NOT EXISTS ix_player_parks ON c_player ("numParkMove", "lastParkUpDate"{DescendingKey});
+            CREATE INDEX IF NOT EXISTS ix_player_lastParkUpDate ON c_player ("lastParkUpDate"{DescendingKey});
             CREATE INDEX IF NOT EXISTS ix_player_device ON c_player ("device");
             CREATE INDEX IF NOT EXISTS ix_visit_owner ON c_visit ("ownerName", "updateDate");
+            CREATE INDEX IF NOT EXISTS ix_visit_owner_created ON c_visit ("ownerName", "createDate"{DescendingKey});
             CREATE INDEX IF NOT EXISTS ix_visit_visitor ON c_visit ("visitorName");
             CREATE TABLE IF NOT EXISTS users ("objectId" TEXT PRIMARY KEY, "userName" TEXT NOT NULL UNIQUE, "passwordHash" TEXT, "createDate" BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS sessions ("tokenHash" TEXT PRIMARY KEY, "userId" TEXT NOT NULL, "createDate" BIGINT NOT NULL);
@@ -80,24 +88,46 @@ public abstract class SqlStore : IStore
     private async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string, object?)[] ps) =>
         await WriteAsync(async () =>
         {
-            await using var con = await OpenAsync(ct);
+            await using var con = await OpenForWriteAsync(ct);
             await using var cmd = Command(con, sql, ps);
             return await cmd.ExecuteNonQueryAsync(ct);
         });
 
-    public async Task<bool> InsertAsync(ClassSchema cls, StoredRecord r, CancellationToken ct = default)
+    private static (string Sql, (string, object?)[] Params) InsertCommand(ClassSchema cls, StoredRecord r)
     {
         var cols = new List<string> { "\"objectId\"", "\"createDate\"", "\"updateDate\"", "\"_owner\"" };
         var ps = new List<(string, object?)> { ("@id", r.ObjectId), ("@cd", r.CreateDate), ("@ud", r.UpdateDate), ("@ow", r.Owner) };
         int i = 0;
         foreach (var (name, value) in r.Fields)
         {
+            if (!cls.Fields.ContainsKey(name)) throw new ArgumentException($"class {cls.Name} has no field {name}");
             cols.Add(Q(name));
             ps.Add(("@p" + i++, value));
         }
-        var sql = $"INSERT INTO {Table(cls)} ({string.Join(", ", cols)}) VALUES ({string.Join(", ", ps.Select(p => p.Item1))}) ON CONFLICT DO NOTHING";
-        return await ExecuteAsync(sql, ct, [.. ps]) == 1;
+        return ($"INSERT INTO {Table(cls)} ({string.Join(", ", cols)}) VALUES ({string.Join(", ", ps.Select(p => p.Item1))}) ON CONFLICT DO NOTHING", [.. ps]);
     }
+
+    public async Task<bool> InsertAsync(ClassSchema cls, StoredRecord r, CancellationToken ct = default)
+    {
+        var (sql, ps) = InsertCommand(cls, r);
+        return await ExecuteAsync(sql, ct, ps) == 1;
+    }
+
+    public Task InsertManyAsync(ClassSchema cls, IEnumerable<StoredRecord> records, CancellationToken ct = default) =>
+        WriteAsync(async () =>
+        {
+            await using var con = await OpenForWriteAsync(ct);
+            await using var tx = await con.BeginTransactionAsync(ct);
+            foreach (var r in records)
+            {
+                var (sql, ps) = InsertCommand(cls, r);
+                await using var cmd = Command(con, sql, ps);
+                cmd.Transaction = tx;
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            await tx.CommitAsync(ct);
+            return 0;
+        });
 
     public async Task<bool> UpdateAsync(ClassSchema cls, string objectId, IReadOnlyDictionary<string, object?> fields, long updateDate, CancellationToken ct = default)
     {
@@ -123,6 +153,34 @@ public abstract class SqlStore : IStore
 
     public async Task<List<StoredRecord>> QueryAsync(RecordQuery q, CancellationToken ct = default)
     {
+        if (BuildQuery(q) is not var (sql, ps)) return [];
+        await using var con = await OpenAsync(ct);
+        await using var cmd = Command(con, sql, ps);
+        await using var rd = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<StoredRecord>();
+        while (await rd.ReadAsync(ct)) list.Add(ReadRecord(q.Class, rd));
+        return list;
+    }
+
+    /// <summary>The words that make the database show how it would run a statement.</summary>
+    protected abstract string ExplainPrefix { get; }
+
+    /// <summary>How the database would run a query: its plan as text, one line a step.</summary>
+    internal async Task<string> ExplainAsync(RecordQuery q)
+    {
+        var (sql, ps) = BuildQuery(q) ?? throw new ArgumentException("the query selects nothing");
+        await using var con = await OpenAsync(default);
+        await using (var analyze = Command(con, "ANALYZE")) await analyze.ExecuteNonQueryAsync();
+        await using var cmd = Command(con, ExplainPrefix + sql, ps);
+        await using var rd = await cmd.ExecuteReaderAsync();
+        var plan = new StringBuilder();
+        while (await rd.ReadAsync()) plan.AppendLine(rd.GetValue(rd.FieldCount - 1).ToString());
+        return plan.ToString();
+    }
+
+    /// <summary>The SELECT of a query with its parameters; null when the visibility filter leaves nothing.</summary>
+    private static (string Sql, (string, object?)[] Params)? BuildQuery(RecordQuery q)
+    {
         var sql = new StringBuilder($"SELECT * FROM {Table(q.Class)}");
         var ps = new List<(string, object?)>();
         var conds = new List<string>();
@@ -135,7 +193,7 @@ public abstract class SqlStore : IStore
         }
         if (q.VisibleWhenAny is { } any)
         {
-            if (any.Count == 0) return [];
+            if (any.Count == 0) return null;
             var ors = new List<string>();
             foreach (var (field, value) in any)
             {
@@ -146,16 +204,10 @@ public abstract class SqlStore : IStore
             conds.Add("(" + string.Join(" OR ", ors) + ")");
         }
         if (conds.Count > 0) sql.Append(" WHERE ").Append(string.Join(" AND ", conds));
-        sql.Append(q.OrderDescending is { } o ? $" ORDER BY {Q(o)} DESC NULLS LAST, \"objectId\" DESC" : " ORDER BY \"createDate\", \"objectId\"");
+        sql.Append(q.OrderDescending is { } o ? $" ORDER BY {Q(o)} DESC NULLS LAST" : " ORDER BY \"createDate\", \"objectId\"");
         sql.Append(" LIMIT @limit");
         ps.Add(("@limit", q.Limit));
-
-        await using var con = await OpenAsync(ct);
-        await using var cmd = Command(con, sql.ToString(), [.. ps]);
-        await using var rd = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<StoredRecord>();
-        while (await rd.ReadAsync(ct)) list.Add(ReadRecord(q.Class, rd));
-        return list;
+        return (sql.ToString(), [.. ps]);
     }
 
     public async Task<int> CountAsync(ClassSchema cls, CancellationToken ct = default)

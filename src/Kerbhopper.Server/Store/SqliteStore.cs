@@ -8,6 +8,8 @@ public sealed class SqliteStore : SqlStore
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _checkpoints;
 
     public SqliteStore(string path)
     {
@@ -21,6 +23,7 @@ public sealed class SqliteStore : SqlStore
         }.ToString();
     }
 
+    protected override string ExplainPrefix => "EXPLAIN QUERY PLAN ";
     protected override string BoolType => "INTEGER";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
@@ -28,6 +31,36 @@ public sealed class SqliteStore : SqlStore
         var con = new SqliteConnection(_connectionString);
         await con.OpenAsync(ct);
         return con;
+    }
+
+    /// <summary>
+    /// Writes leave the write-ahead log to a background checkpoint rather than folding it into the
+    /// database file on the request that happens to cross the log's size mark.
+    /// </summary>
+    protected override async ValueTask<DbConnection> OpenForWriteAsync(CancellationToken ct)
+    {
+        var con = await OpenAsync(ct);
+        await using var cmd = con.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_autocheckpoint=0";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return con;
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false) is true)
+        {
+            try
+            {
+                await using var con = await OpenAsync(_stop.Token);
+                await using var cmd = con.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                await cmd.ExecuteNonQueryAsync(_stop.Token);
+            }
+            catch (OperationCanceledException) { break; }
+            catch (SqliteException) { /* busy: the next tick tries again */ }
+        }
     }
 
     public override async Task InitAsync(CancellationToken ct = default)
@@ -39,6 +72,7 @@ public sealed class SqliteStore : SqlStore
             await cmd.ExecuteNonQueryAsync(ct);
         }
         await base.InitAsync(ct);
+        _checkpoints ??= Task.Run(CheckpointLoopAsync);
     }
 
     protected override async Task<T> WriteAsync<T>(Func<Task<T>> write)
@@ -48,10 +82,12 @@ public sealed class SqliteStore : SqlStore
         finally { _writeLock.Release(); }
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        _stop.Cancel();
+        if (_checkpoints != null) await _checkpoints.ContinueWith(_ => { }, TaskScheduler.Default);
+        _stop.Dispose();
         using (var con = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(con);
         _writeLock.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

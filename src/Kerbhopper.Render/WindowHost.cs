@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+using Raylib_cs;
+
+namespace Kerbhopper.Render;
+
+/// <summary>
+/// The desktop window: opens it (resizable, 1280 × 720 by default, vsync), loads the font, starts the sound,
+/// feeds input and draws the world each time a frame of it has run. F11 switches to full screen. The
+/// game's loop stays in the program: <see cref="BeginFrame"/>, then World.Tick (which raises the drawing).
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    private readonly InputCapture _input = new();
+    private readonly GpuCache _uiCache;
+    private World? _world;
+    private readonly List<string> _screenshots = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _last;
+
+    public GameFont Font { get; }
+    public SceneRenderer Scene { get; }
+    public UIRenderer UI { get; }
+    public IAudioOutput? Audio { get; }
+
+    /// <summary>Draws the interface after the scene (the showcase panels, later the screens).</summary>
+    public Action<UIRenderer>? DrawInterface { get; set; }
+    /// <summary>Off while a script drives the game: the real mouse and keys are ignored.</summary>
+    public bool CaptureUserInput { get; set; } = true;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public WindowHost(int width = 1280, int height = 720, string title = "Kerbhopper", bool vsync = true, bool sound = true, int shadowMapSize = 2048)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Font = new GameFont();
+        Log.Info("Fonts: " + Font.Description);
+        TextMetrics.MeasureLine = (text, size) => { var v = Font.MeasureLine(text, size); return new Vec2(v.X, v.Y); };
+        Scene = new SceneRenderer(Font, shadowMapSize);
+        _uiCache = new GpuCache();
+        UI = new UIRenderer(Font, _uiCache);
+        ScreenCapture.HasRenderer = true;
+        if (sound)
+        {
+            Audio = RaylibAudioOutput.TryOpen();
+            AudioMixer.Output = Audio;
+        }
+        Input.ScreenWidth = Raylib.GetScreenWidth();
+        Input.ScreenHeight = Raylib.GetScreenHeight();
+        _last = _clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Draws this world whenever it finishes the drawable part of a frame.</summary>
+    public void Attach(World world)
+    {
+        if (_world != null) _world.FrameDrawn -= Draw;
+        _world = world;
+        world.FrameDrawn += Draw;
+    }
+
+    /// <summary>Feeds input for the next frame and returns the real seconds since the last call.</summary>
+    public float BeginFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (CaptureUserInput) _input.Capture();
+        else { Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()); Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()); }
+        Input.BeginFrame();
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - _last);
+        _last = now;
+        return dt;
+    }
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Saves the next drawn frame (scene and interface) as a PNG.</summary>
+    public void RequestScreenshot(string path) => _screenshots.Add(path);
+
+    private void Draw()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        if (_world != null) Scene.Render(_world, w, h);
+        UI.Begin(w, h);
+        DrawInterface?.Invoke(UI);
+        if (_screenshots.Count > 0 || ScreenCapture.PendingCount > 0)
+        {
+            Rlgl.DrawRenderBatchActive(); // what is batched must be on screen before it is read
+            var (px, pw, ph) = ReadScreen();
+            if (ScreenCapture.PendingCount > 0) ScreenCapture.Fulfil(px, pw, ph);
+            foreach (var path in _screenshots)
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                    File.WriteAllBytes(path, ImageOps.EncodePng(px, pw, ph));
+                    Log.Info($"Screenshot {path}");
+                }
+                catch (Exception e) { Log.Error($"Screenshot {path} failed: {e.Message}"); }
+            }
+            _screenshots.Clear();
+        }
+        Raylib.EndDrawing();
+        Audio?.Pump();
+    }
+
+    /// <summary>The back buffer as RGBA, rows from the top, alpha forced opaque.</summary>
+    private static (byte[] px, int w, int h) ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        int w = img.Width, h = img.Height;
+        var px = new byte[w * h * 4];
+        new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+        Raylib.UnloadImage(img);
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        return (px, w, h);
+    }
+
+    public void Dispose()
+    {
+        if (_world != null) _world.FrameDrawn -= Draw;
+        AudioMixer.Output = null;
+        Audio?.Close();
+        ScreenCapture.HasRenderer = false;
+        TextMetrics.MeasureLine = null;
+        Scene.Dispose();
+        _uiCache.Dispose();
+        Font.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Kerbhopper;
+
+/// <summary>The command line of the game.</summary>
+public sealed class Options
+{
+    public bool Headless { get; private set; }
+    public string? Script { get; private set; }
+    public string? OutDir { get; private set; }
+    public int? Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Report { get; private set; }
+    public string? Bench { get; private set; }
+    public int? Frames { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Kerbhopper [options]
+          --headless            no window and no sound; fixed frame time, as fast as possible
+          --script FILE         play a script of timed steps (see scripts/showcase.script)
+          --out DIR             where the script's screenshots go (default: out)
+          --seed N              fix the random source
+          --data-dir DIR        keep saves, settings and the log in DIR instead of the player's own folder
+          --report FILE         write a JSON summary of the run
+          --frames N            stop after N frames (headless runs without a script stop after 300)
+          --size WxH            window size (default 1280x720)
+          --bench render        run the render benchmark and print its figures
+          --help                this text
+        """;
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for a bad one.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int()
+            {
+                var v = Value();
+                return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new ArgumentException($"{a} needs a whole number, not \"{v}\"");
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--script": o.Script = Value(); break;
+                case "--out": o.OutDir = Value(); break;
+                case "--seed": o.Seed = Int(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--report": o.Report = Value(); break;
+                case "--frames": o.Frames = Int(); if (o.Frames < 1) throw new ArgumentException("--frames must be at least 1"); break;
+                case "--bench":
+                    o.Bench = Value();
+                    if (o.Bench != "render") throw new ArgumentException($"unknown benchmark \"{o.Bench}\" (known: render)");
+                    break;
+                case "--size":
+                    {
+                        var v = Value().Split('x', 'X');
+                        if (v.Length != 2 || !int.TryParse(v[0], out int w) || !int.TryParse(v[1], out int h) || w < 320 || h < 180)
+                            throw new ArgumentException("--size needs WIDTHxHEIGHT of at least 320x180");
+                        o.Width = w; o.Height = h;
+                        break;
+                    }
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.OutDir != null && o.Script == null) throw new ArgumentException("--out goes with --script");
+        return o;
+    }
+}
