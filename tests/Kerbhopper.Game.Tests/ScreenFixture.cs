@@ -6,7 +6,7 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Game.Tests;
 
 /// <summary>A player's skater as the screens see it: records the calls and holds the state tests set.</summary>
-public sealed class FakeSkater : ISkaterScreens
+public sealed class FakeSkater : IMenuSkater
 {
     public readonly List<string> Calls = new();
     public Vec2 VecPush { get; set; }

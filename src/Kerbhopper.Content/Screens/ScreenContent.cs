@@ -33,7 +33,7 @@ public static class ScreenContent
         root.AddComponent<Tip>();
         var box = Panel("Content", root.Transform, Bottom, new Vec2(0, 230), new Vec2(400, 80), GameStyle.PanelDark, 40f);
         box.RaycastTarget = false;
-        var t = Text("Text", box.Transform, Center, Vec2.Zero, Vec2.Zero, "", GameStyle.TextBody, UIColor.White, TextAlign.MiddleCenter, true);
+        var t = Text("Text", box.Transform, Center, Vec2.Zero, Vec2.Zero, "", GameStyle.TextBody, Color.White, TextAlign.MiddleCenter, true);
         t.Rect.StretchToParent();
         return root;
     }
@@ -50,31 +50,31 @@ public static class ScreenContent
         r.AnchoredPosition = new Vec2(0, -10);
         r.SizeDelta = new Vec2(TrickBarWidth, TrickBarHeight);
         var bg = root.AddComponent<UIImage>();
-        bg.Color = new UIColor(1f, 1f, 1f, 0.07f);
+        bg.Color = new Color(1f, 1f, 1f, 0.07f);
         bg.CornerRadius = GameStyle.RadiusSmall;
         var button = root.AddComponent<UIButton>();
-        button.PressedTint = new UIColor(1.6f, 1.6f, 1.6f, 1.8f);
+        button.PressedTint = new Color(1.6f, 1.6f, 1.6f, 1.8f);
         var bar = root.AddComponent<UITrickBar>();
         bar.button = button;
 
         var badge = Panel("Badge", root.Transform, Left, new Vec2(55, 0), new Vec2(72, 72), GameStyle.Sky, 36f);
         badge.RaycastTarget = false;
-        bar.txIconType = Text("txIconType", badge.Transform, Center, Vec2.Zero, new Vec2(72, 72), "F", 32f, UIColor.White, TextAlign.MiddleCenter, true);
+        bar.txIconType = Text("txIconType", badge.Transform, Center, Vec2.Zero, new Vec2(72, 72), "F", 32f, Color.White, TextAlign.MiddleCenter, true);
         bar.txStar = Text("txStar", root.Transform, Left, new Vec2(340, 26), new Vec2(440, 36), "★", 26f, GameStyle.Gold, TextAlign.MiddleLeft);
-        bar.txTrickName = Text("txTrickName", root.Transform, Left, new Vec2(400, -14), new Vec2(560, 56), "", 40f, UIColor.White, TextAlign.MiddleLeft, true);
+        bar.txTrickName = Text("txTrickName", root.Transform, Left, new Vec2(400, -14), new Vec2(560, 56), "", 40f, Color.White, TextAlign.MiddleLeft, true);
         bar.txScoreAdd = Text("txScoreAdd", root.Transform, Right, new Vec2(-330, 26), new Vec2(300, 36), "", 26f, GameStyle.ColorAdd, TextAlign.MiddleRight, true);
-        bar.txScore = Text("txScore", root.Transform, Right, new Vec2(-330, -14), new Vec2(300, 56), "", 44f, UIColor.White, TextAlign.MiddleRight, true);
+        bar.txScore = Text("txScore", root.Transform, Right, new Vec2(-330, -14), new Vec2(300, 56), "", 44f, Color.White, TextAlign.MiddleRight, true);
         var on = Panel("goTutaOn", root.Transform, Right, new Vec2(-85, 0), new Vec2(130, 64), GameStyle.Mint, 32f);
         on.RaycastTarget = false;
-        Text("Label", on.Transform, Center, Vec2.Zero, new Vec2(130, 64), "ON", 32f, UIColor.White, TextAlign.MiddleCenter, true);
-        var off = Panel("goTutaOff", root.Transform, Right, new Vec2(-85, 0), new Vec2(130, 64), new UIColor(1f, 1f, 1f, 0.16f), 32f);
+        Text("Label", on.Transform, Center, Vec2.Zero, new Vec2(130, 64), "ON", 32f, Color.White, TextAlign.MiddleCenter, true);
+        var off = Panel("goTutaOff", root.Transform, Right, new Vec2(-85, 0), new Vec2(130, 64), new Color(1f, 1f, 1f, 0.16f), 32f);
         off.RaycastTarget = false;
-        Text("Label", off.Transform, Center, Vec2.Zero, new Vec2(130, 64), "OFF", 32f, new UIColor(1f, 1f, 1f, 0.6f), TextAlign.MiddleCenter, true);
+        Text("Label", off.Transform, Center, Vec2.Zero, new Vec2(130, 64), "OFF", 32f, new Color(1f, 1f, 1f, 0.6f), TextAlign.MiddleCenter, true);
         bar.goTutaOn = on.SceneObject;
         bar.goTutaOff = off.SceneObject;
         // the row colours stand out on the dark list
-        bar.colorAdd = new UIColor(0.45f, 0.95f, 0.6f);
-        bar.colorMinus = new UIColor(1f, 0.45f, 0.45f);
+        bar.colorAdd = new Color(0.45f, 0.95f, 0.6f);
+        bar.colorMinus = new Color(1f, 0.45f, 0.45f);
         return root;
     }
 
@@ -98,7 +98,7 @@ public static class ScreenContent
         BuildHeader(ui, root);
         BuildEx(ui, root);
         BuildSetting(ui, root);
-        ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new UIColor(0.03f, 0.04f, 0.08f, 0.9f),
+        ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             "", "", icon: ScreenIcons.Back);
         BuildDialog(ui, root);
         GameSeams.Dialog = ui.dialog!;
@@ -130,52 +130,52 @@ public static class ScreenContent
         s.btnSkateBack = Side("btnSkateBack", go.Transform, new Vec2(-140, 680), size, "スケート", "SKATE");
         s.btnSkateBack.SceneObject.SetActive(false);
 
-        ui.btnMenu = Button("btnMenu", go.Transform, TopLeft, new Vec2(100, -90), new Vec2(140, 110), GameStyle.PanelDark, new UIColor(0.03f, 0.04f, 0.08f, 0.9f),
+        ui.btnMenu = Button("btnMenu", go.Transform, TopLeft, new Vec2(100, -90), new Vec2(140, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             "", "", icon: ScreenIcons.Menu);
 
         // pop-ups, left-aligned boxes that grow with their text
         var name = Popup("goBgTrickName", go.Transform, new Vec2(200, -80), new Vec2(420, 72), GameStyle.PanelDark);
         s.goBgTrickName = name.SceneObject;
-        s.txTrick = PopupText("txTrick", name.Transform, 40f, UIColor.White);
+        s.txTrick = PopupText("txTrick", name.Transform, 40f, Color.White);
         var score = Popup("goScore", go.Transform, new Vec2(200, -170), new Vec2(220, 96), GameStyle.PanelDark);
         s.goScore = score.SceneObject;
-        s.txScore = PopupText("txScore", score.Transform, 66f, UIColor.White);
+        s.txScore = PopupText("txScore", score.Transform, 66f, Color.White);
         s.txScore.Alignment = TextAlign.MiddleCenter;
         var smooth = Popup("goSmooth", go.Transform, new Vec2(200, -250), new Vec2(230, 56), GameStyle.Gold);
         s.goSmooth = smooth.SceneObject;
         PopupText("Label", smooth.Transform, 32f, GameStyle.Ink).Text = "SMOOTH!";
-        var next = Popup("goBgTrickNameNext", go.Transform, new Vec2(200, -320), new Vec2(420, 60), new UIColor(0.10f, 0.13f, 0.20f, 0.6f));
+        var next = Popup("goBgTrickNameNext", go.Transform, new Vec2(200, -320), new Vec2(420, 60), new Color(0.10f, 0.13f, 0.20f, 0.6f));
         s.goBgTrickNameNext = next.SceneObject;
-        s.txTrickNext = PopupText("txTrickNext", next.Transform, 34f, new UIColor(0.85f, 0.9f, 1f));
+        s.txTrickNext = PopupText("txTrickNext", next.Transform, 34f, new Color(0.85f, 0.9f, 1f));
         var ex = Panel("goEx", go.Transform, Top, new Vec2(0, -90), new Vec2(340, 80), GameStyle.Mint, 40f);
         ex.RaycastTarget = false;
         s.goEx = ex.SceneObject;
-        s.txEx = Text("txEx", ex.Transform, Center, Vec2.Zero, new Vec2(340, 80), "EX + 0", 40f, UIColor.White, TextAlign.MiddleCenter, true);
+        s.txEx = Text("txEx", ex.Transform, Center, Vec2.Zero, new Vec2(340, 80), "EX + 0", 40f, Color.White, TextAlign.MiddleCenter, true);
         foreach (var o in new[] { name.SceneObject, score.SceneObject, smooth.SceneObject, next.SceneObject, ex.SceneObject }) o.SetActive(false);
     }
 
     private static UIStick Stick(string name, Transform parent, Vec2 anchor, Vec2 pos, string h, string v, string ja, string other)
     {
-        var b = Panel(name, parent, anchor, pos, new Vec2(400, 400), new UIColor(0.05f, 0.07f, 0.12f, 0.35f), 200f);
+        var b = Panel(name, parent, anchor, pos, new Vec2(400, 400), new Color(0.05f, 0.07f, 0.12f, 0.35f), 200f);
         b.BorderWidth = 4f;
-        b.BorderColor = new UIColor(1f, 1f, 1f, 0.5f);
+        b.BorderColor = new Color(1f, 1f, 1f, 0.5f);
         var stick = b.SceneObject.AddComponent<UIStick>();
         stick.HorizontalAxis = h;
         stick.VerticalAxis = v;
         stick.Radius = 130f;
         bool ollie = ja.Length > 0;
-        var knob = Panel("Knob", b.Transform, Center, Vec2.Zero, new Vec2(180, 180), ollie ? GameStyle.Accent.WithAlpha(0.92f) : new UIColor(1f, 1f, 1f, 0.85f), 90f);
+        var knob = Panel("Knob", b.Transform, Center, Vec2.Zero, new Vec2(180, 180), ollie ? GameStyle.Accent.WithAlpha(0.92f) : new Color(1f, 1f, 1f, 0.85f), 90f);
         knob.RaycastTarget = false;
         stick.Knob = knob.Rect;
         stick.TargetGraphic = knob;
-        if (ollie) Label("Label", knob.Transform, Center, Vec2.Zero, new Vec2(180, 80), ja, other, 34f, UIColor.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
+        if (ollie) Label("Label", knob.Transform, Center, Vec2.Zero, new Vec2(180, 80), ja, other, 34f, Color.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
         return stick;
     }
 
     private static UIButton Side(string name, Transform parent, Vec2 pos, Vec2 size, string ja, string other) =>
-        Button(name, parent, BottomRight, pos, size, new UIColor(0.10f, 0.13f, 0.20f, 0.82f), new UIColor(0.02f, 0.03f, 0.06f, 0.9f), ja, other, 34f);
+        Button(name, parent, BottomRight, pos, size, new Color(0.10f, 0.13f, 0.20f, 0.82f), new Color(0.02f, 0.03f, 0.06f, 0.9f), ja, other, 34f);
 
-    private static UIImage Popup(string name, Transform parent, Vec2 pos, Vec2 size, UIColor color)
+    private static UIImage Popup(string name, Transform parent, Vec2 pos, Vec2 size, Color color)
     {
         var p = Panel(name, parent, TopLeft, pos, size, color, size.Y / 2f);
         p.Rect.Pivot = new Vec2(0f, 0.5f);
@@ -183,7 +183,7 @@ public static class ScreenContent
         return p;
     }
 
-    private static UIText PopupText(string name, Transform parent, float size, UIColor color)
+    private static UIText PopupText(string name, Transform parent, float size, Color color)
     {
         var t = Text(name, parent, Center, Vec2.Zero, Vec2.Zero, "", size, color, TextAlign.MiddleCenter, true);
         t.Rect.StretchToParent();
@@ -210,9 +210,9 @@ public static class ScreenContent
 
         var small = new Vec2(210, 130);
         m.btnClass = Small("btnClass", btns.Transform, new Vec2(-800, 95), small, "クラス", "CLASS", "txClass", "N", GameStyle.Gold);
-        m.btnSetting = Small("btnSetting", btns.Transform, new Vec2(-570, 95), small, "設定", "SETTINGS", null, null, UIColor.White, ScreenIcons.Gear);
-        m.btnVisitor = Small("btnVisitor", btns.Transform, new Vec2(-340, 95), small, "訪問者", "VISITORS", "txVisitor", "0", UIColor.White);
-        m.btnEx = Small("btnEx", btns.Transform, new Vec2(-110, 95), small, "EX交換", "EX", "txEx", "0", new UIColor(0.55f, 0.82f, 1f), ScreenIcons.Ex);
+        m.btnSetting = Small("btnSetting", btns.Transform, new Vec2(-570, 95), small, "設定", "SETTINGS", null, null, Color.White, ScreenIcons.Gear);
+        m.btnVisitor = Small("btnVisitor", btns.Transform, new Vec2(-340, 95), small, "訪問者", "VISITORS", "txVisitor", "0", Color.White);
+        m.btnEx = Small("btnEx", btns.Transform, new Vec2(-110, 95), small, "EX交換", "EX", "txEx", "0", new Color(0.55f, 0.82f, 1f), ScreenIcons.Ex);
 
         var info = Card("goInfoVisit", holder.Transform, Top, new Vec2(0, -260), new Vec2(820, 190));
         m.goInfoVisit = info.SceneObject;
@@ -224,11 +224,11 @@ public static class ScreenContent
 
     /// <summary>A small menu button: a caption at the top and a value or icon below.</summary>
     private static UIButton Small(string name, Transform parent, Vec2 pos, Vec2 size, string ja, string other, string? valueName, string? value,
-        UIColor valueColor, string? icon = null)
+        Color valueColor, string? icon = null)
     {
-        var b = Button(name, parent, BottomRight, pos, size, GameStyle.PanelDark, new UIColor(0.02f, 0.03f, 0.06f, 0.9f), "", "");
+        var b = Button(name, parent, BottomRight, pos, size, GameStyle.PanelDark, new Color(0.02f, 0.03f, 0.06f, 0.9f), "", "");
         var face = b.Transform.Find("Face")!;
-        Label("Caption", face, Top, new Vec2(0, -26), new Vec2(size.X - 16, 40), ja, other, 28f, new UIColor(0.8f, 0.84f, 0.92f), TextAlign.MiddleCenter, true);
+        Label("Caption", face, Top, new Vec2(0, -26), new Vec2(size.X - 16, 40), ja, other, 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleCenter, true);
         float y = -12f;
         if (icon != null && valueName == null) Icon("Icon", face, Center, new Vec2(0, y), 62f, icon);
         else if (icon != null) Icon("Icon", face, Center, new Vec2(-56, y), 46f, icon);
@@ -250,14 +250,14 @@ public static class ScreenContent
         h.goHeader = strip.SceneObject;
         ui.uiHeader = h;
         var bg = Stretch("Bg", strip.Transform).SceneObject.AddComponent<UIImage>();
-        bg.Color = new UIColor(0.05f, 0.07f, 0.12f, 0.55f);
+        bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.55f);
         bg.RaycastTarget = false;
 
-        h.txName = Text("txName", strip.Transform, Left, new Vec2(60, 0), new Vec2(820, 80), "", 46f, UIColor.White, TextAlign.MiddleLeft, true);
+        h.txName = Text("txName", strip.Transform, Left, new Vec2(60, 0), new Vec2(820, 80), "", 46f, Color.White, TextAlign.MiddleLeft, true);
         h.txName.Rect.Pivot = new Vec2(0f, 0.5f);
         h.btnName = Button("btnName", strip.Transform, Left, new Vec2(110, 0), new Vec2(80, 80), GameStyle.Sky, GameStyle.SkyDark, "", "", icon: ScreenIcons.Pencil, radius: 40f);
         h.btnName.Rect.Pivot = new Vec2(0f, 0.5f);
-        var field = Panel("inputName", strip.Transform, Left, new Vec2(50, 0), new Vec2(900, 84), UIColor.White, 20f);
+        var field = Panel("inputName", strip.Transform, Left, new Vec2(50, 0), new Vec2(900, 84), Color.White, 20f);
         field.Rect.Pivot = new Vec2(0f, 0.5f);
         field.BorderWidth = 4f;
         field.BorderColor = GameStyle.Sky;
@@ -277,11 +277,11 @@ public static class ScreenContent
 
     private static (SceneObject, UIText, UIButton) Pill(string name, Transform parent, Vec2 pos, float width, string icon, string value)
     {
-        var p = Panel(name, parent, Right, pos, new Vec2(width, 84), new UIColor(0.02f, 0.03f, 0.06f, 0.7f), 42f);
+        var p = Panel(name, parent, Right, pos, new Vec2(width, 84), new Color(0.02f, 0.03f, 0.06f, 0.7f), 42f);
         p.Rect.Pivot = new Vec2(1f, 0.5f);
         p.RaycastTarget = false;
         Icon("Icon", p.Transform, Left, new Vec2(46, 0), 70f, icon);
-        var t = Text("Value", p.Transform, Center, new Vec2(-8, 0), new Vec2(width - 180, 70), value, 42f, UIColor.White, TextAlign.MiddleCenter, true);
+        var t = Text("Value", p.Transform, Center, new Vec2(-8, 0), new Vec2(width - 180, 70), value, 42f, Color.White, TextAlign.MiddleCenter, true);
         var add = Button("btnAdd", p.Transform, Right, new Vec2(-42, 0), new Vec2(68, 68), GameStyle.Accent, GameStyle.AccentDark, "", "", icon: ScreenIcons.Plus, radius: 34f);
         return (p.SceneObject, t, add);
     }
@@ -301,9 +301,9 @@ public static class ScreenContent
         ex.txEx = Text("txEx", card.Transform, Top, new Vec2(40, -175), new Vec2(400, 90), "0 EX", 64f, GameStyle.SkyDark, TextAlign.MiddleLeft, true);
         Label("Note", card.Transform, Top, new Vec2(0, -260), new Vec2(900, 50), "100 EX で交換できます", "Each exchange takes 100 EX", 32f, GameStyle.Muted);
         var size = new Vec2(290, 150);
-        ex.btnExCoin = Button("btnExCoin", card.Transform, Bottom, new Vec2(-310, 150), size, GameStyle.Gold, new UIColor(0.8f, 0.56f, 0.06f), "100 COIN", "100 COIN",
+        ex.btnExCoin = Button("btnExCoin", card.Transform, Bottom, new Vec2(-310, 150), size, GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f), "100 COIN", "100 COIN",
             40f, GameStyle.Ink, ScreenIcons.Coin);
-        ex.btnExX = Button("btnExX", card.Transform, Bottom, new Vec2(0, 150), size, new UIColor(0.58f, 0.38f, 0.96f), new UIColor(0.36f, 0.18f, 0.70f), "10 X", "10 X",
+        ex.btnExX = Button("btnExX", card.Transform, Bottom, new Vec2(0, 150), size, new Color(0.58f, 0.38f, 0.96f), new Color(0.36f, 0.18f, 0.70f), "10 X", "10 X",
             44f, null, ScreenIcons.X);
         ex.btnExSta = Button("btnExSta", card.Transform, Bottom, new Vec2(310, 150), size, GameStyle.Mint, GameStyle.MintDark, "スタミナ\n全回復", "FULL\nSTAMINA",
             34f, null, ScreenIcons.Stamina);
@@ -361,7 +361,7 @@ public static class ScreenContent
         ButtonUD Half(string n, float x)
         {
             var hit = Node(n, track.Transform, Left, new Vec2(x, 0), new Vec2(SwitchWidth / 2f, 100)).SceneObject.AddComponent<UIImage>();
-            hit.Color = UIColor.Clear;
+            hit.Color = Color.Clear;
             return hit.SceneObject.AddComponent<ButtonUD>();
         }
         return (Half("btn" + name + "Left", SwitchWidth / 4f), Half("btn" + name + "Right", SwitchWidth * 3f / 4f), knob.Rect);
@@ -393,11 +393,11 @@ public static class ScreenContent
 
         var odds = Stretch("goGachaList", holder.Transform);
         var oddsBg = odds.SceneObject.AddComponent<UIImage>();
-        oddsBg.Color = new UIColor(0.06f, 0.08f, 0.13f, 0.98f);
+        oddsBg.Color = new Color(0.06f, 0.08f, 0.13f, 0.98f);
         oddsBg.CornerRadius = GameStyle.Radius;
-        Label("Title", odds.Transform, Top, new Vec2(0, -60), new Vec2(800, 70), "トリック取得確率", "DRAW ODDS", 44f, UIColor.White, TextAlign.MiddleCenter, true);
+        Label("Title", odds.Transform, Top, new Vec2(0, -60), new Vec2(800, 70), "トリック取得確率", "DRAW ODDS", 44f, Color.White, TextAlign.MiddleCenter, true);
         var scroll = ScrollArea("OddsScroll", odds.Transform, new Vec2(0, 10), new Vec2(980, 660), out var content);
-        et.txGachaList = Text("txGachaList", content.Transform, Top, new Vec2(0, 0), new Vec2(920, 6000), "", 30f, new UIColor(0.9f, 0.93f, 1f), TextAlign.UpperLeft);
+        et.txGachaList = Text("txGachaList", content.Transform, Top, new Vec2(0, 0), new Vec2(920, 6000), "", 30f, new Color(0.9f, 0.93f, 1f), TextAlign.UpperLeft);
         et.txGachaList.Rect.Pivot = new Vec2(0.5f, 1f);
         content.Height = 6000f;
         _ = scroll;
@@ -413,7 +413,7 @@ public static class ScreenContent
         dim.CornerRadius = GameStyle.Radius;
         dim.RaycastTarget = false;
         // the dim layer darkens the tab that is not shown
-        dim.Color = UIColor.Clear;
+        dim.Color = Color.Clear;
         return (b, dim);
     }
 
@@ -432,7 +432,7 @@ public static class ScreenContent
         var viewport = Stretch("Viewport", area.Transform);
         viewport.SceneObject.AddComponent<UIMask>();
         var hit = viewport.SceneObject.AddComponent<UIImage>();
-        hit.Color = UIColor.Clear;
+        hit.Color = Color.Clear;
         content = Node("Content", viewport.Transform, Top, Vec2.Zero, new Vec2(size.X, UIEditTrick.ContentBaseHeight));
         content.Pivot = new Vec2(0.5f, 1f);
         view.Content = content;
@@ -444,11 +444,11 @@ public static class ScreenContent
     {
         var b = Button(name, parent, Bottom, pos, new Vec2(480, 120), GameStyle.Accent, GameStyle.AccentDark, "", "");
         var face = b.Transform.Find("Face")!;
-        Label("Label", face, Center, new Vec2(-70, 0), new Vec2(280, 90), ja, other, 42f, UIColor.White, TextAlign.MiddleCenter, true);
-        var price = Panel("Price", face, Right, new Vec2(-90, 0), new Vec2(150, 76), new UIColor(0f, 0f, 0f, 0.22f), 38f);
+        Label("Label", face, Center, new Vec2(-70, 0), new Vec2(280, 90), ja, other, 42f, Color.White, TextAlign.MiddleCenter, true);
+        var price = Panel("Price", face, Right, new Vec2(-90, 0), new Vec2(150, 76), new Color(0f, 0f, 0f, 0.22f), 38f);
         price.RaycastTarget = false;
         Icon("Icon", price.Transform, Left, new Vec2(34, 0), 50f, ScreenIcons.X);
-        Text("Cost", price.Transform, Right, new Vec2(-46, 0), new Vec2(90, 60), cost, 38f, UIColor.White, TextAlign.MiddleCenter, true);
+        Text("Cost", price.Transform, Right, new Vec2(-46, 0), new Vec2(90, 60), cost, 38f, Color.White, TextAlign.MiddleCenter, true);
         return b;
     }
 
@@ -465,7 +465,7 @@ public static class ScreenContent
         g.goCard = card.SceneObject;
         g.txStar = Text("txStar", card.Transform, Top, new Vec2(0, -50), new Vec2(900, 60), "★", 46f, GameStyle.Gold, TextAlign.MiddleCenter, true);
         g.txStar.Outline = true;
-        g.txStar.OutlineColor = new UIColor(0.6f, 0.4f, 0f, 0.6f);
+        g.txStar.OutlineColor = new Color(0.6f, 0.4f, 0f, 0.6f);
         g.txTrick = Text("txTrick", card.Transform, Center, new Vec2(0, -5), new Vec2(920, 90), "", 66f, GameStyle.Ink, TextAlign.MiddleCenter, true);
         Label("ScoreLabel", card.Transform, Bottom, new Vec2(-90, 45), new Vec2(200, 50), "スコア", "SCORE", 30f, GameStyle.Muted, TextAlign.MiddleRight, true);
         g.txScore = Text("txScore", card.Transform, Bottom, new Vec2(60, 45), new Vec2(200, 60), "", 44f, GameStyle.AccentDark, TextAlign.MiddleLeft, true);
@@ -477,7 +477,7 @@ public static class ScreenContent
         var result = Stretch("goResult", holder.Transform);
         Shade("Shade", result.Transform);
         var list = Panel("List", result.Transform, Center, Vec2.Zero, new Vec2(860, 1040), GameStyle.PanelDark);
-        Label("Title", list.Transform, Top, new Vec2(0, -45), new Vec2(800, 60), "獲得したトリック", "NEW TRICKS", 40f, UIColor.White, TextAlign.MiddleCenter, true);
+        Label("Title", list.Transform, Top, new Vec2(0, -45), new Vec2(800, 60), "獲得したトリック", "NEW TRICKS", 40f, Color.White, TextAlign.MiddleCenter, true);
         var template = Resources.Load<SceneObject>(UITrickBar.TemplatePath)!;
         var bars = new UITrickBar[11];
         const float scale = 0.74f;
@@ -510,7 +510,7 @@ public static class ScreenContent
         Shade("Shade", coin.Transform);
         var cc = Card("Card", coin.Transform, Center, Vec2.Zero, new Vec2(1180, 700));
         Label("Title", cc.Transform, Top, new Vec2(0, -70), new Vec2(1000, 80), "コインを購入", "GET COINS", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        UIButton CoinBtn(string n, Vec2 p, int coins) => Button(n, cc.Transform, Center, p, new Vec2(500, 150), GameStyle.Gold, new UIColor(0.8f, 0.56f, 0.06f),
+        UIButton CoinBtn(string n, Vec2 p, int coins) => Button(n, cc.Transform, Center, p, new Vec2(500, 150), GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f),
             coins + " COIN\nX " + coins / 10, coins + " COIN\nX " + coins / 10, 38f, GameStyle.Ink, ScreenIcons.Coin);
         d.btnCoin100 = CoinBtn("btnCoin100", new Vec2(-270, 110), 100);
         d.btnCoin500 = CoinBtn("btnCoin500", new Vec2(270, 110), 500);
@@ -526,7 +526,7 @@ public static class ScreenContent
         d.txReview02 = Text("txReview02", rc.Transform, Center, new Vec2(0, 20), new Vec2(1000, 120), "", 38f, GameStyle.Muted, TextAlign.MiddleCenter);
         d.btnReviewYes = Primary("btnReviewYes", rc.Transform, Bottom, new Vec2(200, 110), new Vec2(360, 110), "", "");
         d.btnReviewNo = Secondary("btnReviewNo", rc.Transform, Bottom, new Vec2(-200, 110), new Vec2(360, 110), "", "");
-        d.txBtnReviewYes = FaceText(d.btnReviewYes, UIColor.White);
+        d.txBtnReviewYes = FaceText(d.btnReviewYes, Color.White);
         d.txBtnReviewNo = FaceText(d.btnReviewNo, GameStyle.Ink);
         d.goReview = review.SceneObject;
 
@@ -543,6 +543,6 @@ public static class ScreenContent
         foreach (var o in new[] { coin.SceneObject, review.SceneObject, dialog.SceneObject }) o.SetActive(false);
     }
 
-    private static UIText FaceText(UIButton b, UIColor color) =>
+    private static UIText FaceText(UIButton b, Color color) =>
         Text("Label", b.Transform.Find("Face")!, Center, Vec2.Zero, new Vec2(340, 90), "", 40f, color, TextAlign.MiddleCenter, true);
 }

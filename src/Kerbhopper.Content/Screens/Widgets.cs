@@ -42,7 +42,7 @@ internal static class Widgets
         return r;
     }
 
-    public static UIImage Panel(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, UIColor color, float radius = GameStyle.Radius)
+    public static UIImage Panel(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, Color color, float radius = GameStyle.Radius)
     {
         var img = Node(name, parent, anchor, pos, size).SceneObject.AddComponent<UIImage>();
         img.Color = color;
@@ -51,7 +51,7 @@ internal static class Widgets
     }
 
     public static UIText Text(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string text, float fontSize,
-        UIColor color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+        Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
         var t = Node(name, parent, anchor, pos, size).SceneObject.AddComponent<UIText>();
         t.Text = text;
@@ -64,7 +64,7 @@ internal static class Widgets
 
     /// <summary>A label in both languages that follows the language setting.</summary>
     public static UIText Label(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string ja, string other, float fontSize,
-        UIColor color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+        Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
         var t = Text(name, parent, anchor, pos, size, "", fontSize, color, align, bold);
         LangText.Set(t, ja, other);
@@ -83,12 +83,12 @@ internal static class Widgets
     /// A pressable button: a darker lip under a face that sinks while pressed; the face holds the label (and an
     /// icon when given). Returns the button; its face is the child "Face".
     /// </summary>
-    public static UIButton Button(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, UIColor face, UIColor lip,
-        string ja, string other, float fontSize = GameStyle.TextBody, UIColor? textColor = null, string? icon = null, float radius = GameStyle.Radius)
+    public static UIButton Button(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, Color face, Color lip,
+        string ja, string other, float fontSize = GameStyle.TextBody, Color? textColor = null, string? icon = null, float radius = GameStyle.Radius)
     {
         var baseImg = Panel(name, parent, anchor, pos, size, lip, radius);
         var button = baseImg.SceneObject.AddComponent<UIButton>();
-        button.PressedTint = new UIColor(0.92f, 0.92f, 0.92f);
+        button.PressedTint = new Color(0.92f, 0.92f, 0.92f);
         var faceRect = Node("Face", baseImg.Transform, Center, new Vec2(0, GameStyle.ButtonLip / 2f), new Vec2(0, -GameStyle.ButtonLip));
         faceRect.AnchorMin = Vec2.Zero;
         faceRect.AnchorMax = Vec2.One;
@@ -111,7 +111,7 @@ internal static class Widgets
         if (ja.Length > 0 || other.Length > 0)
         {
             var label = Label("Label", faceRect.Transform, Center, new Vec2(textLeft / 2f, 0), new Vec2(size.X - textLeft - 20f, size.Y - 10f),
-                ja, other, fontSize, textColor ?? UIColor.White, TextAlign.MiddleCenter, true);
+                ja, other, fontSize, textColor ?? Color.White, TextAlign.MiddleCenter, true);
             label.RaycastTarget = false;
         }
         return button;

@@ -47,7 +47,7 @@ public sealed class AdBridgeCard : Behaviour
         tag.Rect.SizeDelta = new Vec2(500, 50);
         var body = Text(panel.Transform, "Body", reward
             ? GameText.L("Kerbhopper を遊んでくれてありがとう！\nリワードを準備しています", "Thanks for skating Kerbhopper!\nYour reward is on its way")
-            : GameText.L("Kerbhopper で新しいトリックを引こう", "Draw new tricks in Kerbhopper"), reward ? GameStyle.TextBody : GameStyle.TextSmall, UIColor.White);
+            : GameText.L("Kerbhopper で新しいトリックを引こう", "Draw new tricks in Kerbhopper"), reward ? GameStyle.TextBody : GameStyle.TextSmall, Color.White);
         body.Rect.SizeDelta = new Vec2(reward ? 820 : 520, reward ? 200 : 80);
         body.Rect.AnchoredPosition = new Vec2(0, reward ? 10 : -20);
         if (reward)
@@ -67,7 +67,7 @@ public sealed class AdBridgeCard : Behaviour
         return go.AddComponent<UIImage>();
     }
 
-    private static UIText Text(Transform parent, string name, string text, float size, UIColor color)
+    private static UIText Text(Transform parent, string name, string text, float size, Color color)
     {
         var go = new SceneObject(name, parent);
         var t = go.AddComponent<UIText>();

@@ -44,7 +44,7 @@ public enum SkaterPhase { Other, Crouch, Ollie, Landing }
 /// What the screens ask of the player's skater beyond the controls: the menu action and poses, the trick
 /// previews, the draw performance and the scene moves.
 /// </summary>
-public interface ISkaterScreens : ISkaterControls
+public interface IMenuSkater : ISkaterControls
 {
     /// <summary>The skater's menu action (the menu button): it opens the main menu through the screen controller.</summary>
     void MenuAction();

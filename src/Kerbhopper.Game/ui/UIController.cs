@@ -9,13 +9,13 @@ namespace Kerbhopper.Game;
 /// moves the camera and poses the skater to match, pauses and resumes bots, runs the trick draw's start and
 /// end, and handles the back action (the back button and the Escape key).
 /// </summary>
-public sealed class UIController : Behaviour
+public sealed class UIController : Behaviour, ISkaterScreens
 {
     public const string LaunchScene = "splansh";
     public const float WideMargin = 100f;
     public const float FaceCaptureSeconds = 0.5f;
 
-    public ISkaterScreens? skater;
+    public IMenuSkater? skater;
     public IScreenCamera? cameraController;
     public IScreenScene? scene;
     public UIDialog? dialog;
@@ -57,7 +57,16 @@ public sealed class UIController : Behaviour
         if (btnMenu != null) btnMenu.Rect.AnchoredPosition += new Vec2(h, 0);
     }
 
-    public void Init(ISkaterScreens s)
+    /// <summary>The scene start: the player's skater is set and skating opens.</summary>
+    public void Init(Skater s)
+    {
+        var adapter = new SkaterAdapter(s);
+        s.SetUic(this);
+        Init(adapter);
+        uiSkate?.Init(s);
+    }
+
+    public void Init(IMenuSkater s)
     {
         skater = s;
         if (!_wired)
@@ -253,6 +262,25 @@ public sealed class UIController : Behaviour
     {
         if (!AdBridge.IsShielded) AdBridge.ShowInterstitial();
     }
+
+    // ---- what the skater asks of the screens ----
+
+    public void SetSelector() { }
+    public bool IsDialogActive() => dialog?.IsDialogActive() ?? false;
+
+    public void PutDialogYesNo(string text, Action actYes, Action actNo)
+    {
+        if (dialog == null) return;
+        dialog.ActYes = actYes;
+        dialog.ActNo = actNo;
+        dialog.PutDialogYesNo(text);
+    }
+
+    public void PutDialogOk(string text, Action actOk) => dialog?.PutDialogOk(text, actOk);
+    public void PutDialogLoading() => dialog?.PutDialogLoading();
+    public void ShowHeader(bool show) => uiHeader?.ShowHeader(show);
+    public void ResetHeaderInfo() => uiHeader?.ResetHeaderInfo();
+    public void SetExOnBtn(int ex) => uiMainMenu?.SetExOnBtn(ex);
 
     // ---- the back action ----
 

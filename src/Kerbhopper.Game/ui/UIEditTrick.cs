@@ -61,8 +61,8 @@ public sealed class UIEditTrick : Behaviour
     {
         ScrollArea(goListContentAir)?.SetActive(air);
         ScrollArea(goListContentGrind)?.SetActive(!air);
-        var on = new UIColor(0f, 0f, 0f, 0f);
-        var off = new UIColor(0f, 0.03f, 0.12f, 0.3f);
+        var on = new Color(0f, 0f, 0f, 0f);
+        var off = new Color(0f, 0.03f, 0.12f, 0.3f);
         if (imgTabAir != null) imgTabAir.Color = air ? on : off;
         if (imgTabGrind != null) imgTabGrind.Color = air ? off : on;
     }

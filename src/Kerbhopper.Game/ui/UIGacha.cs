@@ -21,7 +21,7 @@ public sealed class UIGacha : Behaviour
     public int tapCount;
     public int LengthGacha;
     public TrickInfo? trickInfo;
-    public ISkaterScreens? skater;
+    public IMenuSkater? skater;
     /// <summary>Between the draw start and its end.</summary>
     public bool IsRunning { get; private set; }
     private bool _wired, _endShown;

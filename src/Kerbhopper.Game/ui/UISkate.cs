@@ -8,7 +8,7 @@ namespace Kerbhopper.Game;
 /// The controls shown while skating: the movement and trick sticks, the ollie button, run / lie down / back,
 /// return, the keyboard and gamepad keys, and the pop-ups of the trick, the score, the next trick and the EX.
 /// </summary>
-public sealed class UISkate : Behaviour
+public sealed class UISkate : Behaviour, ISkateScreen
 {
     public const float PopupSeconds = 2f;
     public const float ExSeconds = 5f;
@@ -27,6 +27,9 @@ public sealed class UISkate : Behaviour
     public UIText? txEx;
     public UIRect? rectScore, rectTrickName, rectTrickNameNext;
     private bool _wired, _wideDone;
+
+    /// <summary>The skater gives itself its controls.</summary>
+    public void Init(Skater sk) => Init(new SkaterAdapter(sk));
 
     public void Init(ISkaterControls sk)
     {
@@ -154,7 +157,7 @@ public sealed class UISkate : Behaviour
             txTrick.Text = TrickText(trickInfo);
             if (rectTrickName != null) rectTrickName.Width = txTrick.PreferredWidth + 50f;
         }
-        if (txScore != null) { txScore.Text = RoundText(score); txScore.Color = UIColor.White; }
+        if (txScore != null) { txScore.Text = RoundText(score); txScore.Color = Color.White; }
         ShowPopup();
     }
 
@@ -169,11 +172,11 @@ public sealed class UISkate : Behaviour
         goBgTrickNameNext?.SetActive(true);
     }
 
-    public void PutScore(bool isSmoots, float bonus, float score)
+    public void PutScore(bool isSmooth, float bonus, float score)
     {
         if (score == 0f || skater == null || skater.IsGrinding) return;
         if (skater.IsFallOver) { RemoveScore(); return; }
-        goSmooth?.SetActive(isSmoots);
+        goSmooth?.SetActive(isSmooth);
         if (txTrick != null) txTrick.Text = MultiplierText(bonus);
         if (txScore != null)
         {

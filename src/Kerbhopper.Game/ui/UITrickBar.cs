@@ -14,8 +14,8 @@ public sealed class UITrickBar : Behaviour
     public Action? DeactivateAction;
     public int addPerCount;
     public int score;
-    public UIColor colorAdd = GameStyle.ColorAdd;
-    public UIColor colorMinus = GameStyle.ColorMinus;
+    public Color colorAdd = GameStyle.ColorAdd;
+    public Color colorMinus = GameStyle.ColorMinus;
     public SceneObject? goTutaOn, goTutaOff;
     public UIText? txIconType, txStar, txTrickName, txScoreAdd, txScore;
     public UIButton? button;
@@ -59,7 +59,7 @@ public sealed class UITrickBar : Behaviour
         IsOn = on;
         goTutaOn?.SetActive(on);
         goTutaOff?.SetActive(!on);
-        if (txTrickName != null) txTrickName.Color = on ? UIColor.White.WithAlpha(1f) : UIColor.White.WithAlpha(0.5f);
+        if (txTrickName != null) txTrickName.Color = on ? Color.White.WithAlpha(1f) : Color.White.WithAlpha(0.5f);
     }
 
     /// <summary>The score texts for a bonus of v tens of per cent (negative: a penalty).</summary>
