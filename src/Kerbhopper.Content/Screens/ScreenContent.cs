@@ -209,10 +209,10 @@ public static class ScreenContent
         m.btnGoOnline = Button("btnGoOnline", btns.Transform, Right, new Vec2(-300, -130), size, GameStyle.Mint, GameStyle.MintDark, "オンラインバトル", "ONLINE BATTLE");
 
         var small = new Vec2(210, 130);
-        m.btnClass = Small("btnClass", btns.Transform, new Vec2(-800, 95), small, "クラス", "CLASS", "txClass", "N", GameStyle.Gold);
-        m.btnSetting = Small("btnSetting", btns.Transform, new Vec2(-570, 95), small, "設定", "SETTINGS", null, null, Color.White, ScreenIcons.Gear);
-        m.btnVisitor = Small("btnVisitor", btns.Transform, new Vec2(-340, 95), small, "訪問者", "VISITORS", "txVisitor", "0", Color.White);
-        m.btnEx = Small("btnEx", btns.Transform, new Vec2(-110, 95), small, "EX交換", "EX", "txEx", "0", new Color(0.55f, 0.82f, 1f), ScreenIcons.Ex);
+        m.btnClass = Small("btnClass", btns.Transform, new Vec2(160, 95), small, "クラス", "CLASS", "txClass", "N", GameStyle.Gold);
+        m.btnSetting = Small("btnSetting", btns.Transform, new Vec2(390, 95), small, "設定", "SETTINGS", null, null, Color.White, ScreenIcons.Gear);
+        m.btnVisitor = Small("btnVisitor", btns.Transform, new Vec2(620, 95), small, "訪問者", "VISITORS", "txVisitor", "0", Color.White);
+        m.btnEx = Small("btnEx", btns.Transform, new Vec2(850, 95), small, "EX交換", "EX", "txEx", "0", new Color(0.55f, 0.82f, 1f), ScreenIcons.Ex);
 
         var info = Card("goInfoVisit", holder.Transform, Top, new Vec2(0, -260), new Vec2(820, 190));
         m.goInfoVisit = info.SceneObject;
@@ -226,7 +226,7 @@ public static class ScreenContent
     private static UIButton Small(string name, Transform parent, Vec2 pos, Vec2 size, string ja, string other, string? valueName, string? value,
         Color valueColor, string? icon = null)
     {
-        var b = Button(name, parent, BottomRight, pos, size, GameStyle.PanelDark, new Color(0.02f, 0.03f, 0.06f, 0.9f), "", "");
+        var b = Button(name, parent, Bottom, pos, size, GameStyle.PanelDark, new Color(0.02f, 0.03f, 0.06f, 0.9f), "", "");
         var face = b.Transform.Find("Face")!;
         Label("Caption", face, Top, new Vec2(0, -26), new Vec2(size.X - 16, 40), ja, other, 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleCenter, true);
         float y = -12f;
@@ -341,8 +341,8 @@ public static class ScreenContent
         policy.SceneObject.SetActive(false);
     }
 
-    public const float SwitchWidth = 370f;
-    public const float KnobWidth = 110f;
+    public const float SwitchWidth = 390f;
+    public const float KnobWidth = 130f;
 
     /// <summary>A slide switch row: the left button selects the knob at 45, the right one the knob at 215.</summary>
     private static (ButtonUD left, ButtonUD right, UIRect knob) SwitchRow(string name, Transform parent, float y, string ja, string other, string leftText, string rightText)
@@ -467,8 +467,8 @@ public static class ScreenContent
         g.txStar.Outline = true;
         g.txStar.OutlineColor = new Color(0.6f, 0.4f, 0f, 0.6f);
         g.txTrick = Text("txTrick", card.Transform, Center, new Vec2(0, -5), new Vec2(920, 90), "", 66f, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        Label("ScoreLabel", card.Transform, Bottom, new Vec2(-90, 45), new Vec2(200, 50), "スコア", "SCORE", 30f, GameStyle.Muted, TextAlign.MiddleRight, true);
-        g.txScore = Text("txScore", card.Transform, Bottom, new Vec2(60, 45), new Vec2(200, 60), "", 44f, GameStyle.AccentDark, TextAlign.MiddleLeft, true);
+        Label("ScoreLabel", card.Transform, Bottom, new Vec2(-110, 45), new Vec2(200, 50), "スコア", "SCORE", 30f, GameStyle.Muted, TextAlign.MiddleRight, true);
+        g.txScore = Text("txScore", card.Transform, Bottom, new Vec2(110, 45), new Vec2(200, 60), "", 44f, GameStyle.AccentDark, TextAlign.MiddleLeft, true);
         g.txCount = Text("txCount", card.Transform, TopRight, new Vec2(-100, -40), new Vec2(180, 50), "", 32f, GameStyle.Muted, TextAlign.MiddleRight, true);
 
         g.btnTap = Primary("btnTap", holder.Transform, Bottom, new Vec2(0, 130), new Vec2(440, 140), "タップ！", "TAP!");
@@ -480,7 +480,7 @@ public static class ScreenContent
         Label("Title", list.Transform, Top, new Vec2(0, -45), new Vec2(800, 60), "獲得したトリック", "NEW TRICKS", 40f, Color.White, TextAlign.MiddleCenter, true);
         var template = Resources.Load<SceneObject>(UITrickBar.TemplatePath)!;
         var bars = new UITrickBar[11];
-        const float scale = 0.74f;
+        const float scale = 0.68f;
         for (int i = 0; i < bars.Length; i++)
         {
             var row = SceneObject.Instantiate(template, list.Transform);

@@ -34,10 +34,10 @@ public sealed class AdBridgeCard : Behaviour
             shade.Color = GameStyle.Shade;
         }
         var panel = Child(go.Transform, "Card");
-        panel.Rect.SetAnchors(reward ? new Vec2(0.5f, 0.5f) : new Vec2(1f, 0f));
-        panel.Rect.Pivot = reward ? new Vec2(0.5f, 0.5f) : new Vec2(1f, 0f);
+        panel.Rect.SetAnchors(reward ? new Vec2(0.5f, 0.5f) : new Vec2(0.5f, 1f));
+        panel.Rect.Pivot = reward ? new Vec2(0.5f, 0.5f) : new Vec2(0.5f, 1f);
         panel.Rect.SizeDelta = reward ? new Vec2(900, 520) : new Vec2(560, 200);
-        panel.Rect.AnchoredPosition = reward ? Vec2.Zero : new Vec2(-40, 40);
+        panel.Rect.AnchoredPosition = reward ? Vec2.Zero : new Vec2(0, -150);
         panel.Color = GameStyle.PanelDark;
         panel.CornerRadius = GameStyle.Radius;
         panel.RaycastTarget = reward;
