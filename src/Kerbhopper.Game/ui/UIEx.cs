@@ -18,25 +18,26 @@ public sealed class UIEx : Behaviour
     private UIDialog? Dialog => uiController?.dialog;
     private static string NotEnoughEx => GameText.L("EX が足りません", "抱歉，您没有足够的经验.");
 
-    protected override void Awake()
+    /// <summary>Wires the three buttons once (the layout sets them after the component exists).</summary>
+    private void Wire()
     {
-        if (_wired) return;
+        if (_wired || btnExCoin == null) return;
         _wired = true;
         if (btnExCoin != null) btnExCoin.OnClick += ExCoin;
         if (btnExX != null) btnExX.OnClick += ExX;
         if (btnExSta != null) btnExSta.OnClick += ExSta;
     }
 
-    protected override void Start() => ShowEx();
+    protected override void Start() { Wire(); ShowEx(); }
 
-    protected override void OnEnable() => ShowEx();
+    protected override void OnEnable() { Wire(); ShowEx(); }
 
     private void ShowEx()
     {
         if (txEx != null) txEx.Text = Db.CurrentEx.ToString(CultureInfo.InvariantCulture) + " EX";
     }
 
-    public void Show(bool isShow) => SceneObject.SetActive(isShow);
+    public void Show(bool isShow) { Wire(); SceneObject.SetActive(isShow); }
     public bool IsActive => SceneObject.ActiveInHierarchy;
 
     public void ExCoin()

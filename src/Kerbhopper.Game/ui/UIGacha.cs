@@ -35,7 +35,7 @@ public sealed class UIGacha : Behaviour
 
     private void Wire()
     {
-        if (_wired) return;
+        if (_wired || btnTap == null) return;
         _wired = true;
         if (btnTap != null) btnTap.OnClick += tapStart;
         if (btnOkSingle != null) btnOkSingle.OnClick += endGacha;
