@@ -8,5 +8,6 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         ParkScenes.Register();
+        SkaterTemplate.Register();
     }
 }
