@@ -148,4 +148,11 @@ public sealed class ProgressManager : Behaviour
         if (Db.IsBot && !any) PutBot(BotsFor(Db.ParkID));
         else if (!Db.IsBot && any) Db.RemoveBots();
     }
+
+    // ---- the park as the screens change it ----
+
+    public List<Vec3> GetAllWarps() => parkEditor?.GetAllWarps() ?? new List<Vec3>();
+    public void HidePark() => parkEditor?.HidePark();
+    public void AppearPark() => parkEditor?.AppearPark();
+    public void LoadScene(string name) => SceneManager.LoadScene(name);
 }
