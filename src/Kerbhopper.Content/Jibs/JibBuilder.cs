@@ -358,7 +358,7 @@ internal sealed class JibBuilder
         var p = mesh.Positions;
         for (int i = 0; i < cols.Length; i++)
         {
-            float grime = Mathx.Lerp(0.8f, 1f, Mathx.Clamp01(p[i].Y / 0.35f));
+            float grime = 0.86f * Mathx.Lerp(0.8f, 1f, Mathx.Clamp01(p[i].Y / 0.35f));
             float tone = 1f + 0.04f * MathF.Sin(p[i].X * 1.7f + p[i].Z * 0.9f);
             var c = cols[i];
             cols[i] = new Color(c.R * grime * tone, c.G * grime * tone, c.B * grime * tone, c.A);

@@ -38,10 +38,10 @@ internal static class JibDesigns
             b.Field(-2, 2, -2, 2, 8, (x, z) => MathF.Min((x + 2) / 4, (z + 2) / 4), Concrete));
         yield return new(7, "bank corner (round)", "rounded outer corner of two banks, high at +x +z", b =>
             b.Field(-2, 2, -2, 2, 10, (x, z) => Mathx.Clamp01(1 - MathF.Sqrt((x - 2) * (x - 2) + (z - 2) * (z - 2)) / 4), Concrete));
-        yield return new(8, "kicker", "low curved launch ramp with a short table, lip 1 high", b => Kicker(b, 4, 4, 1f, Ramp, SteelDark, table: 0.5f));
-        yield return new(9, "steep kicker", "straight launch ramp, lip 1.33 high", b => Kicker(b, 4, 4, 1.33f, Ramp, SteelDark, curved: false));
+        yield return new(8, "kicker", "low curved launch ramp with a short table, lip 1 high", b => Kicker(b, 4, 4, 1f, Ramp, ConcreteDark, table: 0.5f));
+        yield return new(9, "steep kicker", "straight launch ramp, lip 1.33 high", b => Kicker(b, 4, 4, 1.33f, Ramp, ConcreteDark, curved: false));
         yield return new(10, "launch ramp", "curved launch ramp with a deck; scaled long it makes border ramps", b => Kicker(b, 4, 4, 1.6f, Concrete, ConcreteDark, table: 0.6f));
-        yield return new(11, "corner kicker", "corner launch ramp, lip 1.2", b => Kicker(b, 4, 4, 1.2f, Ramp, SteelDark, table: 0.4f));
+        yield return new(11, "corner kicker", "corner launch ramp, lip 1.2", b => Kicker(b, 4, 4, 1.2f, Ramp, ConcreteDark, table: 0.4f));
         yield return new(12, "high kicker", "steep launch ramp with a high lip", b => Kicker(b, 4, 4, 2.0f, Ramp, Blue, table: 0.3f));
         yield return new(13, "high launcher", "tall curved launcher", b => Kicker(b, 4, 4, 2.2f, Concrete, ConcreteDark, table: 0.2f));
         yield return new(14, "big launch ramp", "9 m launch ramp, lip 2.5 with a deck", b => Kicker(b, 4, 9, 2.5f, Ramp, Blue, table: 1.5f));
