@@ -62,6 +62,14 @@ public class AccessRuleTests
         }
         Assert.Empty(wrong);
 
+        // Naming someone else's park or visitor in a query does not open their visits.
+        foreach (var field in new[] { "ownerName", "visitorName" })
+        {
+            var query = new { where = new[] { new { field, op = "eq", value = field == "ownerName" ? "carol" : "alice" } } };
+            Assert.Empty(await actors["bob"].QueryAsync("visit", query));
+            Assert.Single(await actors[field == "ownerName" ? "carol" : "alice"].QueryAsync("visit", query));
+        }
+
         // Refused saves left the records as they were: only alice's own saves went through.
         var (_, player) = await t.Anon.SendAsync(HttpMethod.Get, $"/classes/player/{ids["player"]}");
         Assert.Equal(999, player!.Value.GetProperty("coin").GetInt32());

@@ -42,10 +42,17 @@ public static class AccessRules
     /// The visibility filter a query gets: null for classes everyone reads, an empty list for classes the caller
     /// reads nothing of, else the field/value pairs of which a visible record matches one.
     /// </summary>
-    public static IReadOnlyList<(string, string)>? QueryFilter(ClassSchema cls, UserAccount? user) => cls.Name switch
+    public static IReadOnlyList<(string, string)>? QueryFilter(ClassSchema cls, UserAccount? user, IReadOnlyList<Condition> where)
     {
-        "player" or "info" => null,
-        "visit" when user is not null => [(VisitorField, user.UserName), (OwnerField, user.UserName)],
-        _ => [],
-    };
+        switch (cls.Name)
+        {
+            case "player" or "info": return null;
+            case "visit" when user is not null:
+                // A query that already asks for the caller's own visits (as visitor or as park owner) needs no filter.
+                if (where.Any(c => c.Op == QueryOp.Eq && c.Field is VisitorField or OwnerField && c.Value is string v && v == user.UserName))
+                    return null;
+                return [(VisitorField, user.UserName), (OwnerField, user.UserName)];
+            default: return [];
+        }
+    }
 }

@@ -84,7 +84,7 @@ internal static class RecordEndpoints
         RecordQuery query;
         using (var doc = await Http.ReadJsonAsync(ctx.Request)) query = RecordCodec.ParseQuery(schema, doc.RootElement);
         var user = await sessions.ResolveAsync(ctx);
-        query = query with { VisibleWhenAny = AccessRules.QueryFilter(schema, user) };
+        query = query with { VisibleWhenAny = AccessRules.QueryFilter(schema, user, query.Where) };
         return Http.RecordList(schema, await store.QueryAsync(query, ctx.RequestAborted));
     }
 }

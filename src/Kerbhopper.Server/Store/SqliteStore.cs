@@ -41,7 +41,9 @@ public sealed class SqliteStore : SqlStore
     {
         var con = await OpenAsync(ct);
         await using var cmd = con.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_autocheckpoint=0";
+        // Both are settings of the connection: with the write-ahead log, NORMAL still keeps the file sound
+        // after a crash; only the last commits before a power cut may be lost.
+        cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA synchronous=NORMAL";
         await cmd.ExecuteNonQueryAsync(ct);
         return con;
     }
