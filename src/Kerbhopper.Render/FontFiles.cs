@@ -4,7 +4,10 @@ using Kerbhopper.Engine;
 
 namespace Kerbhopper.Render;
 
-/// <summary>Finds the Latin and the CJK font files on this machine and prepares their bytes.</summary>
+/// <summary>
+/// Finds the Latin and the CJK font files on this machine and prepares their bytes. KERBHOPPER_FONT_LATIN and
+/// KERBHOPPER_FONT_CJK may name other files (or "none").
+/// </summary>
 public static class FontFiles
 {
     private static readonly string[] s_cjkPaths =
@@ -40,6 +43,7 @@ public static class FontFiles
     /// <summary>A CJK font: what fontconfig offers for Japanese when it is a CJK face, else the usual paths.</summary>
     public static string? FindCjk()
     {
+        if (Override("KERBHOPPER_FONT_CJK", out var chosen)) return chosen;
         var fc = FcMatch("sans-serif:lang=ja:weight=bold");
         if (fc != null && s_cjkNameHints.Any(h => Path.GetFileName(fc).Replace(" ", "").Contains(h, StringComparison.OrdinalIgnoreCase))) return fc;
         return s_cjkPaths.FirstOrDefault(File.Exists);
@@ -47,10 +51,21 @@ public static class FontFiles
 
     public static string? FindLatin()
     {
+        if (Override("KERBHOPPER_FONT_LATIN", out var chosen)) return chosen;
         var known = s_latinPaths.FirstOrDefault(File.Exists);
         if (known != null) return known;
         var fc = FcMatch("DejaVu Sans:bold");
         return fc != null && (fc.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || fc.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? fc : null;
+    }
+
+    /// <summary>A font chosen in the environment: a file path, or "none" for no such font.</summary>
+    private static bool Override(string variable, out string? path)
+    {
+        path = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(path)) return false;
+        if (path == "none") { path = null; return true; }
+        if (!File.Exists(path)) { Log.Warning($"{variable}: no font at {path}; looking on the system instead"); path = null; return false; }
+        return true;
     }
 
     private static string? FcMatch(string pattern)

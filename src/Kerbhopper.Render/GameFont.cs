@@ -22,7 +22,6 @@ public sealed unsafe class GameFont : IDisposable
     private readonly GCHandle _latinPin, _cjkPin;
     private readonly float _cjkShift; // baseline correction of CJK glyphs, as a fraction of the size
     private readonly Dictionary<int, Bucket> _bucketsBySize = new();
-    private bool _warnedMissing;
 
     private sealed class Bucket
     {
@@ -45,6 +44,7 @@ public sealed unsafe class GameFont : IDisposable
         try { if (cjkPath != null) _cjk = FontFiles.Load(cjkPath); }
         catch (Exception e) { Log.Warning($"Could not read the font {cjkPath}: {e.Message}"); }
         if (_latin == null && _cjk != null) _latin = _cjk;
+        if (_latin == null) Log.Error("No font found at all (install fonts-dejavu-core): text is not drawn");
         if (_latin != null) _latinPin = GCHandle.Alloc(_latin, GCHandleType.Pinned);
         if (_cjk != null) _cjkPin = GCHandle.Alloc(_cjk, GCHandleType.Pinned);
         if (_cjk == null)
@@ -101,11 +101,6 @@ public sealed unsafe class GameFont : IDisposable
         if (_latin == null) return;
         var latinSet = cps.Where(c => !UsesCjkFont(c) || _cjk == null).ToArray();
         var cjkSet = _cjk == null ? Array.Empty<int>() : cps.Where(UsesCjkFont).ToArray();
-        if (_cjk == null && !_warnedMissing && cps.Any(UsesCjkFont))
-        {
-            _warnedMissing = true;
-            Log.Warning("Text with Japanese or Chinese characters but no CJK font: they show as boxes");
-        }
         Load(b, _latin, _latinPin, latinSet, 0f);
         Load(b, _cjk, _cjkPin, cjkSet, _cjkShift);
         b.Dirty = true;
@@ -149,8 +144,12 @@ public sealed unsafe class GameFont : IDisposable
         Raylib.SetTextureFilter(b.Atlas, Raylib_cs.TextureFilter.Bilinear);
     }
 
+    /// <summary>A character no loaded font can draw: shown as a box of one em.</summary>
+    private bool Missing(int cp) => _cjk == null && UsesCjkFont(cp);
+
     private float Advance(Bucket measure, int cp, float size)
     {
+        if (Missing(cp)) return size;
         if (!measure.Index.TryGetValue(cp, out int gi)) return size * 0.5f;
         var g = measure.Glyphs[gi];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
@@ -181,7 +180,12 @@ public sealed unsafe class GameFont : IDisposable
         foreach (int cp in Codepoints(text, keepBreaks: true))
         {
             if (cp == '\n') { x = pos.X; y += size * TextMetrics.LineSpacing; continue; }
-            if (b.Index.TryGetValue(cp, out int gi) && cp != ' ')
+            if (Missing(cp))
+            {
+                float inset = size * 0.12f;
+                Raylib.DrawRectangleLinesEx(new Rectangle(x + inset, y + size * 0.1f, size - 2 * inset, size * 0.85f), MathF.Max(1f, size / 16f), color);
+            }
+            else if (b.Index.TryGetValue(cp, out int gi) && cp != ' ')
             {
                 var g = b.Glyphs[gi];
                 var src = b.Recs[gi];

@@ -7,7 +7,7 @@ namespace Kerbhopper.Render;
 /// <summary>
 /// Feeds the window's mouse, touches, keyboard and first gamepad into <see cref="Input"/>. The arrows or
 /// WASD and the left stick write the ride axes ("Horizontal", "Vertical"); the right stick writes the trick
-/// axes ("HorizontalOllie", "VerticalOllie"). Axes are written only while a key or stick moves them (and
+/// axes ("HorizontalOllie", "VerticalOllie"), as do I J K L. Axes are written only while a key or stick moves them (and
 /// once more when they return to rest), so the on-screen sticks can write them the rest of the time.
 /// </summary>
 public sealed class InputCapture
@@ -103,7 +103,13 @@ public sealed class InputCapture
         if (ride.SqrMagnitude > 1f) ride = ride.Normalized;
         if (left.SqrMagnitude > ride.SqrMagnitude) ride = left;
         WriteAxes("Horizontal", "Vertical", ride, ref _rideActive);
-        WriteAxes("HorizontalOllie", "VerticalOllie", right, ref _trickActive);
+        // Trick stick from I J K L and the right stick.
+        float tx = (Down(KeyboardKey.L) ? 1 : 0) - (Down(KeyboardKey.J) ? 1 : 0);
+        float ty = (Down(KeyboardKey.I) ? 1 : 0) - (Down(KeyboardKey.K) ? 1 : 0);
+        var trick = new Vec2(tx, ty);
+        if (trick.SqrMagnitude > 1f) trick = trick.Normalized;
+        if (right.SqrMagnitude > trick.SqrMagnitude) trick = right;
+        WriteAxes("HorizontalOllie", "VerticalOllie", trick, ref _trickActive);
     }
 
     private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);

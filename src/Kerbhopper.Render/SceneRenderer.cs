@@ -41,12 +41,32 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int ShadowMapSize => _shadowSize;
+    /// <summary>Shadow lookups use the GPU's filtered depth comparison.</summary>
+    public bool HardwarePcf { get; }
 
     public SceneRenderer(GameFont font, int shadowMapSize = 2048)
     {
         _font = font;
         _shadowSize = shadowMapSize;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        // The sun's depth map: a framebuffer with only a depth texture, compared with filtering where we can.
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete) Log.Warning("The shadow map framebuffer is incomplete: no shadows");
+        HardwarePcf = complete && GlNative.Available;
+        if (HardwarePcf)
+        {
+            Rlgl.EnableTexture(_shadowDepth);
+            GlNative.SetTexParameter(GlNative.TextureCompareMode, GlNative.CompareRefToTexture);
+            GlNative.SetTexParameter(GlNative.TextureCompareFunc, GlNative.LessOrEqual);
+            GlNative.SetTexParameter(GlNative.TextureMinFilter, GlNative.Linear);
+            GlNative.SetTexParameter(GlNative.TextureMagFilter, GlNative.Linear);
+            Rlgl.DisableTexture();
+        }
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs(HardwarePcf));
         _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVs, Shaders.FlatFs);
         _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.SkyFs);
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.BlurFs);
@@ -62,17 +82,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uSkyGround = L(_sky, "skyGround"); _uSkySun = L(_sky, "sunDir"); _uSkySunColor = L(_sky, "sunColor");
         _uBlurDir = L(_blur, "texelDir"); _uNormalOffset = L(_lit, "shadowNormalOffset"); _uGlowIntensity = L(_glow, "intensity");
 
-        _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = _lit;
+        _litMat = Raylib.LoadMaterialDefault();
         _flatMat = Raylib.LoadMaterialDefault(); _flatMat.Shader = _flat;
 
-        // The sun's depth map: a framebuffer with only a depth texture.
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(_shadowFbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete) Log.Warning("The shadow map framebuffer is incomplete: no shadows");
+        _litMat.Shader = _lit;
         _shadowTarget = new RenderTexture2D
         {
             Id = complete ? _shadowFbo : 0,
@@ -92,6 +105,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public EMesh Mesh;
         public Matrix4x4 Model; // engine space
         public float Dist;
+        public Vec3 Center;
+        public float Radius;
         public bool Skinned;
         public Vec3[]? SkinPos, SkinNrm;
     }
@@ -144,26 +159,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(shadows ? _shadowDepth : _cache.White.Id);
         Rlgl.ActiveTextureSlot(0);
 
-        // Sky.
-        if (cam.ClearToSky)
-        {
-            Raylib.ClearBackground(ToR(RenderSettings.SkyHorizon));
-            Matrix4x4.Invert(view * proj, out var inv);
-            Raylib.SetShaderValueMatrix(_sky, _uSkyInv, Matrix4x4.Transpose(inv));
-            Raylib.SetShaderValue(_sky, _uSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
-            SetVec3(_sky, _uSkyTop, ToV3(RenderSettings.SkyTop));
-            SetVec3(_sky, _uSkyHorizon, ToV3(RenderSettings.SkyHorizon));
-            SetVec3(_sky, _uSkyGround, ToV3(RenderSettings.AmbientGround * 1.2f));
-            SetVec3(_sky, _uSkySun, Gl(sunDir));
-            SetVec3(_sky, _uSkySunColor, ToV3(sunCol));
-            Raylib.BeginShaderMode(_sky);
-            Raylib.DrawRectangle(0, 0, width, height, RColor.White);
-            Raylib.EndShaderMode();
-        }
-        else Raylib.ClearBackground(ToR(cam.ClearColor));
-
+        Raylib.ClearBackground(ToR(cam.ClearToSky ? RenderSettings.SkyHorizon : cam.ClearColor));
         Begin3D(view, proj);
         foreach (var it in _opaque) DrawItem(it, 1f, default);
+        // The sky goes behind the opaque scene: drawn at the far plane after it, it shades only the pixels
+        // nothing covers.
+        if (cam.ClearToSky) DrawSky(view, proj, width, height, sunDir, sunCol);
         // See-through objects, farthest first, without writing depth.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -232,6 +233,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float radius = wb.Extents.Magnitude;
                 float dist = (center - camPos).Magnitude;
                 it.Dist = dist;
+                it.Center = center;
+                it.Radius = radius;
                 if (it.R.CastShadows && dist - radius < shadowReach) _casters.Add(it);
                 if (!inMask) return;
                 var lc = camInv * (center - camPos);
@@ -277,7 +280,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.SetShaderValue(_flat, _uFlatColor, new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
-        foreach (var it in _casters) DrawGeometry(it, _flatMat);
+        float half = d * 0.5f;
+        foreach (var it in _casters)
+        {
+            // Only what stands over the mapped square can throw a shadow into it.
+            var lc = Vector3.Transform(Gl(it.Center), lightView);
+            if (MathF.Abs(lc.X) > half + it.Radius || MathF.Abs(lc.Y) > half + it.Radius) continue;
+            DrawGeometry(it, _flatMat);
+        }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         return lightView * lightProj;
@@ -303,7 +313,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         // What stands in front of a glowing object hides its glow.
         Raylib.SetShaderValue(_flat, _uFlatColor, new Vector4(0, 0, 0, 1), ShaderUniformDataType.Vec4);
-        foreach (var it in _opaque) if (it.R.SceneObject.Layer != Layers.Glow) DrawGeometry(it, _flatMat);
+        var rects = _glowItems.Select(g => ScreenRect(g, view, proj)).ToList();
+        float farthest = _glowItems.Max(g => g.Dist + g.Radius);
+        foreach (var it in _opaque)
+        {
+            if (it.R.SceneObject.Layer == Layers.Glow || it.Dist - it.Radius > farthest) continue;
+            var r = ScreenRect(it, view, proj);
+            if (rects.Any(g => r.X < g.Z && r.Z > g.X && r.Y < g.W && r.W > g.Y)) DrawGeometry(it, _flatMat);
+        }
         SetVec3(_lit, _uFogParams, new Vector3(0, 1, 0));
         foreach (var it in _glowItems) DrawItem(it, 1f, default, unlit: true);
         Rlgl.DrawRenderBatchActive();
@@ -318,9 +335,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(_glow);
         Raylib.SetShaderValue(_glow, _uGlowIntensity, intensity, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(_glowA.Texture, new Rectangle(0, 0, gw, -gh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        // Only the part of the screen around the glowing objects (plus the blur's reach) needs the sum.
+        float x0 = 1, y0 = 1, x1 = -1, y1 = -1;
+        foreach (var r in rects) { x0 = MathF.Min(x0, r.X); y0 = MathF.Min(y0, r.Y); x1 = MathF.Max(x1, r.Z); y1 = MathF.Max(y1, r.W); }
+        float u0 = Math.Clamp((x0 + 1) * 0.5f - 0.08f, 0, 1), u1 = Math.Clamp((x1 + 1) * 0.5f + 0.08f, 0, 1);
+        float v0 = Math.Clamp((y0 + 1) * 0.5f - 0.08f, 0, 1), v1 = Math.Clamp((y1 + 1) * 0.5f + 0.08f, 0, 1);
+        if (u1 > u0 && v1 > v0)
+        {
+            // Render textures keep their bottom row first (normalised y runs up); a negative height flips them upright.
+            var src = new Rectangle(u0 * gw, v0 * gh, (u1 - u0) * gw, -(v1 - v0) * gh);
+            var dst = new Rectangle(u0 * width, (1 - v1) * height, (u1 - u0) * width, (v1 - v0) * height);
+            Raylib.DrawTexturePro(_glowA.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        }
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
+    }
+
+    private void DrawSky(Matrix4x4 view, Matrix4x4 proj, int width, int height, Vec3 sunDir, EColor sunCol)
+    {
+        Matrix4x4.Invert(view * proj, out var inv);
+        Raylib.SetShaderValueMatrix(_sky, _uSkyInv, Matrix4x4.Transpose(inv));
+        Raylib.SetShaderValue(_sky, _uSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        SetVec3(_sky, _uSkyTop, ToV3(RenderSettings.SkyTop));
+        SetVec3(_sky, _uSkyHorizon, ToV3(RenderSettings.SkyHorizon));
+        SetVec3(_sky, _uSkyGround, ToV3(RenderSettings.AmbientGround * 1.2f));
+        SetVec3(_sky, _uSkySun, Gl(sunDir));
+        SetVec3(_sky, _uSkySunColor, ToV3(sunCol));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 1); Rlgl.Vertex3f(1, -1, 1); Rlgl.Vertex3f(1, 1, 1); Rlgl.Vertex3f(-1, 1, 1);
+        Rlgl.End();
+        Raylib.EndShaderMode(); // flushes the quad
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    /// <summary>The normalised-device rectangle (min x, min y, max x, max y) an item's bounding sphere covers.</summary>
+    private static Vector4 ScreenRect(in Item it, Matrix4x4 view, Matrix4x4 proj)
+    {
+        var v = Vector3.Transform(Gl(it.Center), view);
+        float depth = -v.Z;
+        if (depth - it.Radius < 0.05f) return new Vector4(-1, -1, 1, 1); // around or behind the eye: everywhere
+        float sx = proj.M11 / depth, sy = proj.M22 / depth;
+        float cx = v.X * sx, cy = v.Y * sy;
+        float rx = it.Radius * sx * 1.2f, ry = it.Radius * sy * 1.2f;
+        return new Vector4(cx - rx, cy - ry, cx + rx, cy + ry);
     }
 
     private void Blur(RenderTexture2D from, RenderTexture2D to, Vector2 dir)

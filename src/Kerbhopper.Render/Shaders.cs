@@ -31,7 +31,11 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFs = """
+    /// <summary>The lit fragment program; with hardware depth comparison the shadow map is a shadow sampler.</summary>
+    public static string LitFs(bool hardwarePcf) => LitFsSource.Replace("#version 330", hardwarePcf ? "#version 330\n#define HW_PCF" : "#version 330")
+        .Replace("uniform sampler2D shadowMap;", hardwarePcf ? "uniform sampler2DShadow shadowMap;" : "uniform sampler2D shadowMap;");
+
+    private const string LitFsSource = """
         #version 330
         in vec3 fragPos;
         in vec2 fragTexCoord;
@@ -61,16 +65,22 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ndl = clamp(dot(n, -sunDir), 0.0, 1.0);
             float t = shadowParams.y;
-            float bias = shadowParams.w * (1.0 + 2.5 * (1.0 - ndl));
-            // Soft edge: 4 x 4 taps spread over one and a half texels each side.
+            float z = p.z - shadowParams.w * (1.0 + 2.5 * (1.0 - ndl));
+        #ifdef HW_PCF
+            // Four filtered comparisons, each blending a 2 x 2 block: a soft 4 x 4 texel edge.
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z))
+                      + texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z));
+            return lit * 0.25;
+        #else
             float lit = 0.0;
             for (int x = 0; x < 4; x++)
                 for (int y = 0; y < 4; y++)
                 {
                     vec2 o = (vec2(x, y) - 1.5) * t;
-                    lit += (p.z - bias > texture(shadowMap, p.xy + o).r) ? 0.0 : 1.0;
+                    lit += (z > texture(shadowMap, p.xy + o).r) ? 0.0 : 1.0;
                 }
             return lit / 16.0;
+        #endif
         }
 
         void main()

@@ -95,7 +95,9 @@ public static class Showcase
         tex.Apply();
         var g = Add("Ground", MeshBuilder.Plane(size, size, 4, 4), Vec3.Zero, new EColor(0.62f, 0.64f, 0.66f));
         g.Tag = Tags.Ground;
-        var m = g.GetComponent<MeshRenderer>()!.Material;
+        var gr = g.GetComponent<MeshRenderer>()!;
+        gr.CastShadows = false; // nothing lies below the floor; keeping it out of the shadow map saves a full-map fill
+        var m = gr.Material;
         m.Texture = tex;
         m.Tiling = new Vec2(size / 4f, size / 4f);
     }

@@ -56,7 +56,7 @@ public partial class Skater
         if (OnRun)
         {
             skst.ToState(St.RUNJUMP);
-            Rigi.AddForce(Vec3.Up * 15000f);
+            AddForce(Vec3.Up * 15000f);
             return;
         }
         TrickInfo trick = state == St.COFFIN ? Db.dbTrick.GetTrickInfo(999)!
@@ -146,7 +146,7 @@ public partial class Skater
             float vy = Rigi.Velocity.Y;
             force = (Vec3.Up * 9000f + Vec3.Up * 900f * MathF.Max(0f, 10f - vy)) * TimeOllieBtn;
         }
-        Rigi.AddForce(force);
+        AddForce(force);
         if (wasGrinding) SoundPut("railto", 1f);
         else if (skst.state != St.COFFINJUMP) SoundPut("ollie", 0.5f);
     }
@@ -269,7 +269,8 @@ public partial class Skater
     /// <summary>Raised when a jump ends in a fall (for reports).</summary>
     public event Action? Fell;
 
-    private static bool OffBalance(float a) => (a > 60f && a < 180f) || (a > 180f && a < 300f);
+    /// <summary>More than 60 degrees off upright; a reading of exactly 180 (the board upside down) counts too.</summary>
+    private static bool OffBalance(float a) => a > 60f && a < 300f;
 
     // --- scoring a landing (two delayed steps 0.03 s apart) -----------------------------------------
     private void scoreEndTrick()
@@ -314,7 +315,7 @@ public partial class Skater
         if (IsNollie) SwitchStance();
         skst?.ToState(St.OLLIE);
         SoundPut("ollie", 0.5f);
-        Rigi?.AddForce(Vec3.Up * 17000f);
+        AddForce(Vec3.Up * 17000f);
     }
 
     public void ShowTrickGrind(string name)
@@ -329,7 +330,7 @@ public partial class Skater
     private void ShowTrickGrindOllie()
     {
         skst?.ToState(St.OLLIE);
-        Rigi?.AddForce(Vec3.Up * 15000f);
+        AddForce(Vec3.Up * 15000f);
         Invoke(nameof(ShowGrind), 0.15f);
     }
 
@@ -347,6 +348,6 @@ public partial class Skater
         if (Rigi == null || skst == null) return;
         Rigi.UseGravity = true;
         skst.ToState(skst.state == St.COFFIN ? St.COFFINJUMP : St.OLLIE);
-        Rigi.AddForce(Vec3.Up * 10000f);
+        AddForce(Vec3.Up * 10000f);
     }
 }

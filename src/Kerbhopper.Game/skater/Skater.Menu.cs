@@ -81,8 +81,7 @@ public partial class Skater
     {
         Rigi?.Stop();
         Tra.Position = Db.GetRandomPosition();
-        Tra.LookAt(new Vec3(0f, Tra.Position.Y, 0f));
-        yy = Tra.EulerAngles.Y;
+        FaceParkOrigin();
     }
 
     public void ChangePark()
@@ -102,7 +101,7 @@ public partial class Skater
         var list = Db.WarpPositions;
         if (list.Count < 2)
         {
-            Rigi?.AddForce(Vec3.Up * 30000f);
+            AddForce(Vec3.Up * 30000f);
             return;
         }
         int i = list.IndexOf(fromPos);

@@ -104,8 +104,7 @@ public partial class Skater : Behaviour
         if (_started || !Db.Skaters.Contains(this)) return;
         _started = true;
         Tra = Transform;
-        Tra.LookAt(new Vec3(0f, Tra.Position.Y, 0f));
-        yy = Tra.EulerAngles.Y;
+        FaceParkOrigin();
         skedi = FindLook();
         skedi?.SetSkater();
         skst = GetComponentInChildren<SkaterState>(true);
@@ -141,6 +140,13 @@ public partial class Skater : Behaviour
             }
             if (Db.gameMode != DB.GameMode.BATTLE) HideLabels();
         }
+    }
+
+    private void FaceParkOrigin()
+    {
+        var p = Tra.Position;
+        if (p.X * p.X + p.Z * p.Z > 1e-6f) Tra.LookAt(new Vec3(0f, p.Y, 0f));
+        yy = Tra.EulerAngles.Y;
     }
 
     /// <summary>The visited park owner's wear and trick strings (held by the park-visit popup).</summary>
@@ -265,6 +271,16 @@ public partial class Skater : Behaviour
     protected override void FixedUpdate()
     {
         if (IsOtherPeer || Rigi == null || skst == null) return;
+        RollWheels();
+        RideStep();
+        _velocityLeft = Rigi.Velocity;
+        _gravityLeft = Rigi.UseGravity && !Rigi.IsKinematic;
+    }
+
+    private void RideStep()
+    {
+        var skst = this.skst!;
+        var Rigi = this.Rigi!;
         float dt = Time.FixedDeltaTime;
         if (IsAi)
         {
@@ -353,7 +369,7 @@ public partial class Skater : Behaviour
         {
             var e = Tra.EulerAngles;
             float px = Fold180(e.X), pz = Fold180(e.Z);
-            if (px > -1f && px < 1f && pz > -1f && pz < 1f) Rigi.AddForce(PreVel * -800f);
+            if (px > -1f && px < 1f && pz > -1f && pz < 1f) AddForce(PreVel * -800f);
         }
         PreVel = vel;
 
@@ -425,8 +441,8 @@ public partial class Skater : Behaviour
             {
                 skst.ToState(St.PUSH);
                 yy += a / 100f;
-                if (state == St.RUNJUMP) Rigi!.AddForce(Tra.Forward * 10f);
-                if (state == St.COFFIN && speed < 10f) Rigi!.AddForce(Tra.Forward * 100f);
+                if (state == St.RUNJUMP) AddForce(Tra.Forward * 10f);
+                if (state == St.COFFIN && speed < 10f) AddForce(Tra.Forward * 100f);
             }
             else if ((a > 150f || a < -150f) && speed > 0f)
             {
@@ -435,7 +451,7 @@ public partial class Skater : Behaviour
             }
             else if (state is St.RUNJUMP or St.OLLIE)
             {
-                Rigi!.AddForce(SideOfVelocity() * (a > 0f ? 200f : -200f));
+                AddForce(SideOfVelocity() * (a > 0f ? 200f : -200f));
             }
             else
             {

@@ -200,7 +200,7 @@ public sealed class SkaterGrind : Behaviour
                 else
                 {
                     sk.yy = inside ? railRot + 30f : railRot - 30f;
-                    Rigi.AddForce(new Vec3(sideDir.X * 5000f, 8000f, sideDir.Z * 5000f));
+                    sk.AddForce(new Vec3(sideDir.X * 5000f, 8000f, sideDir.Z * 5000f));
                     sk.skst.ToState(St.OLLIE);
                 }
                 timeNoGrind = 1f;
@@ -218,7 +218,7 @@ public sealed class SkaterGrind : Behaviour
                     sk.yy += a / 50f;
                     var right = t.Right;
                     var f = new Vec3(right.X, 0f, right.Z) * 5000f;
-                    Rigi.AddForce(a < 0f ? -f : f);
+                    sk.AddForce(a < 0f ? -f : f);
                     sk.skst.ToState(St.OLLIE);
                 }
             }

@@ -87,7 +87,7 @@ public sealed class SkaterRun : Behaviour
             }
             else if (st.state == St.RUNJUMP)
             {
-                rigi.AddForce(sk.SideOfVelocity() * (a > 0f ? 200f : -200f));
+                sk.AddForce(sk.SideOfVelocity() * (a > 0f ? 200f : -200f));
             }
             else
             {

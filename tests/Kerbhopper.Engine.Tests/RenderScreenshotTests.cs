@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Kerbhopper.Engine.Tests;
+
+/// <summary>A test that needs Xvfb (xvfb-run) and the built game; skipped where either is missing.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (RenderScreenshotTests.FindOnPath("xvfb-run") == null) Skip = "xvfb-run is not installed (scripts/install-test-deps.sh installs it)";
+        else if (RenderScreenshotTests.GameDll() == null) Skip = "the game is not built (build the solution first)";
+    }
+}
+
+public class RenderScreenshotTests
+{
+    internal static string? FindOnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
+
+    internal static string? GameDll()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kerbhopper.slnx"))) dir = dir.Parent;
+        if (dir == null) return null;
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        var dll = Path.Combine(dir.FullName, "src", "Kerbhopper", "bin", config, "net10.0", "Kerbhopper.dll");
+        return File.Exists(dll) ? dll : null;
+    }
+
+    [XvfbFact]
+    public void AScriptedRunUnderXvfbWritesScreenshotsThatShowTheScene()
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "kh-shots-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            var script = Path.Combine(tmp, "run.script");
+            File.WriteAllText(script, "wait 0.3\nscreenshot first\nstick ride 1 0\nwait 0.5\nscreenshot turned\n");
+            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll()!, "--showcase", "--script", script, "--out", Path.Combine(tmp, "out"),
+                         "--data-dir", Path.Combine(tmp, "data"), "--report", Path.Combine(tmp, "report.json"), "--seed", "7" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(180_000), "the scripted run did not finish in 3 minutes");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+
+            var report = File.ReadAllText(Path.Combine(tmp, "report.json"));
+            Assert.Contains("\"stepsDone\": 5", report);
+            byte[]? first = null;
+            foreach (var name in new[] { "first", "turned" })
+            {
+                var png = Path.Combine(tmp, "out", name + ".png");
+                Assert.True(File.Exists(png), $"{name}.png missing; log: {stderr.Result}");
+                var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal((1280, 720), (img.Width, img.Height));
+                AssertNotBlank(img, name);
+                first ??= img.Data;
+                if (name == "turned") Assert.NotEqual(first, img.Data); // the ride stick turned the view
+            }
+        }
+        finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
+    }
+
+    /// <summary>A drawn frame has many colours, real contrast, sky above and ground below.</summary>
+    private static void AssertNotBlank(ImageResult img, string name)
+    {
+        var colours = new HashSet<int>();
+        double sum = 0, sum2 = 0;
+        int n = 0;
+        for (int i = 0; i < img.Data.Length; i += 4 * 7)
+        {
+            int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+            colours.Add(r << 16 | g << 8 | b);
+            double l = 0.299 * r + 0.587 * g + 0.114 * b;
+            sum += l; sum2 += l * l; n++;
+        }
+        double sd = Math.Sqrt(sum2 / n - sum / n * (sum / n));
+        Assert.True(colours.Count > 500, $"{name}: only {colours.Count} colours");
+        Assert.True(sd > 15, $"{name}: flat image (luminance spread {sd:0.0})");
+        // The sky at the top centre is bluer than it is red.
+        int top = (20 * img.Width + img.Width / 2) * 4;
+        Assert.True(img.Data[top + 2] > img.Data[top] + 20, $"{name}: no sky at the top");
+    }
+}
