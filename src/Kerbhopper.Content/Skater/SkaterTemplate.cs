@@ -62,6 +62,7 @@ public static class SkaterTemplate
         var grind = root.AddComponent<SkaterGrind>();
         root.AddComponent<SkaterScore>();
         root.AddComponent<SkaterRun>();
+        root.AddComponent<SkaterAI>();
 
         var center = Child(root, "CenterOfBalance", new Vec3(0f, 0.6f, 0f));
         var cs = center.AddComponent<SphereCollider>();
