@@ -113,6 +113,7 @@ public static class Program
         BuildStart(o);
         float fps = 60f;
         if (o.Showcase) window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
+        else window.DrawInterface = CanvasDrawer.Draw;
         int frames = 0;
         int limit = o.Frames ?? int.MaxValue;
         while (!window.ShouldClose && frames < limit)
