@@ -7,6 +7,11 @@ public static class ContentRegistry
 {
     public static void RegisterAll()
     {
+        JibContent.Register();
+        Body.BodyContent.Register();
+        SkaterTemplate.Register();
+        Screens.ScreenContent.Register();
         ParkScenes.Register();
+        SkaterTemplate.Register();
     }
 }

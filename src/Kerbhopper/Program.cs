@@ -93,6 +93,7 @@ public static class Program
             bool more = script?.Step() ?? true;
             if (script != null && !more) break;
             Input.BeginFrame();
+            world = World.Current ?? world;
             world.Tick(HeadlessFrameTime);
             frames++;
         }
@@ -119,6 +120,7 @@ public static class Program
             bool more = script?.Step() ?? true;
             if (script != null && !more) { FlushFrame(window, world); break; }
             float dt = window.BeginFrame();
+            world = World.Current ?? world;
             // Scripted runs step a fixed frame time so their screenshots come out the same on every machine.
             world.Tick(script != null ? HeadlessFrameTime : dt);
             fps = Mathx.Lerp(fps, dt > 0 ? 1f / dt : fps, 0.05f);
