@@ -9,7 +9,7 @@ namespace Kerbhopper.Game;
 /// moves the camera and poses the skater to match, pauses and resumes bots, runs the trick draw's start and
 /// end, and handles the back action (the back button and the Escape key).
 /// </summary>
-public sealed class UIController : Behaviour, IParkScreenFlow
+public sealed class UIController : Behaviour, ISkaterScreens
 {
     public const string LaunchScene = "splansh";
     public const float WideMargin = 100f;
