@@ -71,9 +71,10 @@ class Park:
 
     def scatter(self, jib, tries=60, radius=None):
         for _ in range(tries):
-            x = self.rng.uniform(-98, 98)
-            z = self.rng.uniform(-98, 98)
-            yaw = self.rng.choice([0, 45, 90, 135, 180, 225, 270, 315])
+            # pieces gather toward the middle, most of them square to the park
+            x = max(-98, min(98, self.rng.gauss(0, 42)))
+            z = max(-98, min(98, self.rng.gauss(0, 42)))
+            yaw = self.rng.choice([0, 90, 180, 270, 0, 90, 180, 270, 45, 135])
             if self.add(jib, round(x * 2) / 2, 0, round(z * 2) / 2, yaw, radius=radius):
                 return True
         return False

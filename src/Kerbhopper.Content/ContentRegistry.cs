@@ -7,6 +7,10 @@ public static class ContentRegistry
 {
     public static void RegisterAll()
     {
+        JibContent.Register();
+        Body.BodyContent.Register();
+        SkaterTemplate.Register();
+        Screens.ScreenContent.Register();
         ParkScenes.Register();
         SkaterTemplate.Register();
     }

@@ -70,6 +70,7 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Feeds input for the next frame and returns the real seconds since the last call.</summary>
     public float BeginFrame()
     {
+        if (World.Current is { } current && current != _world) Attach(current); // a scene load made a new world
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (CaptureUserInput) _input.Capture();
         else { Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()); Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()); }

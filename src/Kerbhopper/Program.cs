@@ -93,6 +93,7 @@ public static class Program
             bool more = script?.Step() ?? true;
             if (script != null && !more) break;
             Input.BeginFrame();
+            world = World.Current ?? world;
             world.Tick(HeadlessFrameTime);
             frames++;
         }
@@ -112,6 +113,7 @@ public static class Program
         BuildStart(o);
         float fps = 60f;
         if (o.Showcase) window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
+        else window.DrawInterface = CanvasDrawer.Draw;
         int frames = 0;
         int limit = o.Frames ?? int.MaxValue;
         while (!window.ShouldClose && frames < limit)
@@ -119,6 +121,7 @@ public static class Program
             bool more = script?.Step() ?? true;
             if (script != null && !more) { FlushFrame(window, world); break; }
             float dt = window.BeginFrame();
+            world = World.Current ?? world;
             // Scripted runs step a fixed frame time so their screenshots come out the same on every machine.
             world.Tick(script != null ? HeadlessFrameTime : dt);
             fps = Mathx.Lerp(fps, dt > 0 ? 1f / dt : fps, 0.05f);

@@ -9,9 +9,6 @@ namespace Kerbhopper.Content.Body;
 /// </summary>
 public static class BodyContent
 {
-    /// <summary>Adds the skater's own components (state machine, event receiver) to each body model made; set by the skater code.</summary>
-    public static Action<SceneObject>? AttachSkaterComponents;
-
     public static readonly string[] Silhouettes = { "t0p0", "t0p1", "t1p0", "t1p1", "t2p0", "t2p1" };
     private static readonly Dictionary<string, Mesh> s_meshes = new();
     private static readonly Dictionary<Rig, List<AnimationClip>> s_clips = new();
@@ -100,7 +97,12 @@ public static class BodyContent
         return bones;
     }
 
-    private static void Finish(SceneObject root) => AttachSkaterComponents?.Invoke(root);
+    /// <summary>Every body model carries the skater's state machine and clip event receiver.</summary>
+    private static void Finish(SceneObject root)
+    {
+        root.AddComponent<SkaterState>();
+        root.AddComponent<EventReceiver>();
+    }
 
     private static void Human(SceneObject root, Rig rig, int topCode, int pantsCode, bool woman)
     {

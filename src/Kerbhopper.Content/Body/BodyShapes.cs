@@ -177,7 +177,7 @@ public static partial class BodyShapes
         var s = new SkinBuilder(r);
         var board = Matrix4x4.CreateFromQuaternion(Rig.BoardBindRotation) * Matrix4x4.CreateTranslation(P(r, Bone.Board));
         void Part(Vec3 c, Vec3 size, UvRect uv, Quat rot, float radius) =>
-            s.Rigid(Bone.Board, uv, mb => { if (radius > 0) mb.AddRoundedBox(Vec3.Zero, size, radius, 2); else mb.AddBox(Vec3.Zero, size); },
+            s.Rigid(Bone.Board, uv, mb => { if (radius > 0) mb.AddRoundedBox(Vec3.Zero, size, radius, 1); else mb.AddBox(Vec3.Zero, size); },
                 Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(c) * board);
         const float kick = 18f, mid = 0.27f, tip = 0.135f;
         var gr = DeckGraphic;
@@ -193,11 +193,11 @@ public static partial class BodyShapes
             Part(hinge + rot * V(0, 0.0075f, end * tip * 0.5f), V(0.2f, 0.003f, tip + 0.01f), DeckGrip, rot, 0f);
             // Truck: base plate, hanger, axle and two wheels.
             float tz = end * 0.205f;
-            Part(V(0, -0.02f, tz), V(0.06f, 0.014f, 0.07f), DeckMetal, Quat.Identity, 0.004f);
-            Part(V(0, -0.04f, tz), V(0.16f, 0.024f, 0.03f), DeckMetal, Quat.Identity, 0.008f);
+            Part(V(0, -0.02f, tz), V(0.06f, 0.014f, 0.07f), DeckMetal, Quat.Identity, 0f);
+            Part(V(0, -0.04f, tz), V(0.16f, 0.024f, 0.03f), DeckMetal, Quat.Identity, 0f);
             s.Rigid(Bone.Board, DeckMetal, mb => mb.AddCylinder(V(-0.105f, -0.072f, tz), V(0.105f, -0.072f, tz), 0.006f, 6), board);
             for (int side = -1; side <= 1; side += 2)
-                s.Rigid(Bone.Board, DeckWheel, mb => mb.AddCylinder(V(side * 0.078f, -0.072f, tz), V(side * 0.11f, -0.072f, tz), 0.028f, 12), board);
+                s.Rigid(Bone.Board, DeckWheel, mb => mb.AddCylinder(V(side * 0.078f, -0.072f, tz), V(side * 0.11f, -0.072f, tz), 0.028f, 10), board);
         }
         return s.ToMesh("skateboard");
     }

@@ -58,7 +58,7 @@ public sealed class Move
     /// <summary>Flicks with the other foot than the spin words chose.</summary>
     public Move FlickWith(Limb foot, Vec3 dir) { Flick = foot; FlickDir = dir; FeetOff = true; return this; }
 
-    public Move Grab(Limb hand, Vec3 spot, float from = 0.16f, float to = 0.48f) { Grabs.Add((hand, spot, from, to)); Lift = MathF.Max(Lift, 0.42f); return this; }
+    public Move Grab(Limb hand, Vec3 spot, float from = 0.16f, float to = 0.48f) { Grabs.Add((hand, spot, from, to)); Lift = MathF.Max(Lift, 0.55f); return this; }
     /// <summary>A leg kicked off the board by an offset (armature space: x toward the tail, z toward the toe edge).</summary>
     public Move Kick(Limb foot, Vec3 offset, float from = 0.2f, float to = 0.46f) { Kicks.Add((foot, offset, from, to)); return this; }
     /// <summary>Tweaks the board (Euler degrees in its own frame) about a pivot, rising and falling over the window.</summary>
@@ -149,9 +149,10 @@ public sealed class Move
         }
         if (fold > 0f)
         {
-            p.Chest = Quat.Slerp(p.Chest, Quat.Euler(28, 0, 0), fold);
-            p.Spine = Quat.Slerp(p.Spine, Quat.Euler(14, 0, 0), fold);
-            p.Hips += new Vec3(0, -0.06f * fold, -0.04f * fold);
+            p.Chest = Quat.Slerp(p.Chest, Quat.Euler(36, 0, 0), fold);
+            p.Spine = Quat.Slerp(p.Spine, Quat.Euler(18, 0, 0), fold);
+            p.Head = Quat.Slerp(p.Head, Quat.Euler(-25, 0, 0), fold);
+            p.Hips += new Vec3(0, -0.1f * fold, -0.05f * fold);
         }
         foreach (var (from, to, shape) in Shapes) { float w = Hold(t, from, to); if (w > 0f) shape(p, w); }
         return p;

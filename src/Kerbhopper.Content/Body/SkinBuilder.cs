@@ -98,7 +98,7 @@ public sealed class SkinBuilder
     public SkinBuilder Box(Bone bone, Vec3 center, Vec3 size, UvRect uv, float radius = 0f, Quat? rotation = null)
     {
         var m = Matrix4x4.CreateFromQuaternion(rotation ?? Quat.Identity) * Matrix4x4.CreateTranslation(center);
-        return Rigid(bone, uv, mb => { if (radius > 0) mb.AddRoundedBox(Vec3.Zero, size, radius, 2); else mb.AddBox(Vec3.Zero, size); }, m);
+        return Rigid(bone, uv, mb => { if (radius > 0) mb.AddRoundedBox(Vec3.Zero, size, radius, 1); else mb.AddBox(Vec3.Zero, size); }, m);
     }
 
     /// <summary>Moves the vertices added since <paramref name="start"/>.</summary>

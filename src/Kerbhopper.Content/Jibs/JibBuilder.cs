@@ -291,6 +291,18 @@ internal sealed class JibBuilder
         return this;
     }
 
+    /// <summary>A decoration child that spins about the vertical (drawn with the jib's material).</summary>
+    public JibBuilder Spinner(string name, Vec3 position, Mesh mesh)
+    {
+        var o = new SceneObject(name, Obj.Transform) { Layer = Obj.Layer };
+        o.Transform.LocalPosition = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = Glowing ? JibLook.Glow : JibLook.Surface;
+        o.AddComponent<Rotate>();
+        return this;
+    }
+
     // ---- finishing ------------------------------------------------------------------------------------------
 
     /// <summary>The bounds of the look so far, in the object's frame.</summary>
@@ -358,7 +370,7 @@ internal sealed class JibBuilder
         var p = mesh.Positions;
         for (int i = 0; i < cols.Length; i++)
         {
-            float grime = Mathx.Lerp(0.8f, 1f, Mathx.Clamp01(p[i].Y / 0.35f));
+            float grime = 0.86f * Mathx.Lerp(0.8f, 1f, Mathx.Clamp01(p[i].Y / 0.35f));
             float tone = 1f + 0.04f * MathF.Sin(p[i].X * 1.7f + p[i].Z * 0.9f);
             var c = cols[i];
             cols[i] = new Color(c.R * grime * tone, c.G * grime * tone, c.B * grime * tone, c.A);

@@ -162,7 +162,7 @@ internal static class SectionDesigns
                 b.Profile(-0.5f, 0.5f, [z0 - 0.4f, len / 2], [0.5f, h + 0.5f], Concrete);
                 b.Edge(new Vec3(-0.5f, 0.5f, z0 - 0.4f), new Vec3(-0.5f, h + 0.5f, len / 2));
             });
-        s.Part(0, new Vec3(0, 0, z0 - 2.5f), 0, b => Ledge(b, Vec3.Zero, new Vec3(width, 0.02f, 4f), Concrete));
+        s.Part(0, new Vec3(0, 0, z0 - 2.5f), 0, b => b.Box(new Vec3(0, 0.03f, 0), new Vec3(width, 0.06f, 4f), Concrete, 0.02f));
     }
 
     private static void Funbox(SectionBuilder s, float boxLen, Color paint, bool rail, bool ledges)
@@ -186,7 +186,7 @@ internal static class SectionDesigns
         float z = flat / 2 + len / 2;
         s.Part(30, new Vec3(0, 0, z), 0, b => Quarter(b, width, len, height, surface, deck: deck));
         s.Part(30, new Vec3(0, 0, -z), 180, b => Quarter(b, width, len, height, surface, deck: deck));
-        s.Part(0, Vec3.Zero, 0, b => b.Box(new Vec3(0, 0.01f, 0), new Vec3(width, 0.02f, flat), surface, 0.005f));
+        s.Part(0, Vec3.Zero, 0, b => b.Box(new Vec3(0, 0.03f, 0), new Vec3(width, 0.06f, flat), surface, 0.02f));
     }
 
     private static void Pyramid(SectionBuilder s, float deck, float height, float bank, Color rail)
@@ -225,7 +225,7 @@ internal static class SectionDesigns
                 return height * Transition(Mathx.Clamp01(r / 3.4f));
             }, Concrete));
         }
-        s.Part(0, Vec3.Zero, 0, b => b.Box(new Vec3(0, 0.01f, 0), new Vec3(floor, 0.02f, floor), ConcreteDark, 0.005f));
+        s.Part(0, Vec3.Zero, 0, b => b.Box(new Vec3(0, 0.03f, 0), new Vec3(floor, 0.06f, floor), ConcreteDark, 0.02f));
         if (spine) s.Part(32, Vec3.Zero, 0, b => Spine(b, floor, 4, height * 0.6f, Concrete));
     }
 
@@ -243,7 +243,7 @@ internal static class SectionDesigns
             StairSetAt(s, new Vec3(0, 0, z0 + 2));
         else
             s.Piece(17, new Vec3(0, 0, z0 + 2), 0);
-        s.Part(0, new Vec3(0, 0, z0), 0, b => b.Box(new Vec3(0, 0.01f, 0), new Vec3(length, 0.02f, depth), ConcreteWarm, 0.005f, solid: false));
+        s.Part(0, new Vec3(0, 0, z0), 0, b => b.Box(new Vec3(0, 0.03f, 0), new Vec3(length, 0.06f, depth), ConcreteWarm, 0.03f));
     }
 
     private static void StairSetAt(SectionBuilder s, Vec3 at)
@@ -272,6 +272,6 @@ internal static class SectionDesigns
         s.Part(1, new Vec3(0, 0, 0.5f), 90, b => Ledge(b, Vec3.Zero, new Vec3(5f, h, 5f), ConcreteWarm));
         s.Part(71, new Vec3(-1.2f, h, 0.5f), 0, b => Ledge(b, Vec3.Zero, new Vec3(0.8f, 0.4f, 3f), paint));
         s.Part(35, new Vec3(0, 0, 5f), 90, b => StraightRail(b, 5, 0.4f, 0.04f, paint));
-        s.Part(0, new Vec3(2.2f, 0, 3.5f), 0, b => b.Box(new Vec3(0, 0.01f, 0), new Vec3(0.6f, 0.02f, 5f), ConcreteDark, 0.005f, solid: false));
+        s.Part(0, new Vec3(2.2f, 0, 3.5f), 0, b => b.Box(new Vec3(0, 0.03f, 0), new Vec3(0.6f, 0.06f, 5f), ConcreteDark, 0.02f));
     }
 }

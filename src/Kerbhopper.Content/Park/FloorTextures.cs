@@ -21,6 +21,9 @@ public static class FloorTextures
         new(0.92f, 0.90f, 0.84f), new(0.74f, 0.64f, 0.78f),
     ];
 
+    /// <summary>Floors sit under full sun over a large area: keep them a little darker than the jibs.</summary>
+    private const float Exposure = 0.72f;
+
     public static string Name(int n) => "floor_" + n.ToString("00");
 
     /// <summary>Floor number <paramref name="n"/> (0..99).</summary>
@@ -34,7 +37,7 @@ public static class FloorTextures
             for (int x = 0; x < Size; x++)
             {
                 var c = Pixel(kind, v, tint, noise, x, y);
-                var (r, g, b, _) = c.ToBytes();
+                var (r, g, b, _) = Shade(c, Exposure).ToBytes();
                 int i = (y * Size + x) * 4;
                 px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255;
             }

@@ -39,12 +39,19 @@ public static class ParkRoot
         floorBox.Center = new Vec3(0, -0.5f, 0);
         floorBox.Size = new Vec3(2 * HalfSize + 20, 1, 2 * HalfSize + 20);
 
+        // The backfield is a frame around the ground (no overlap, so the two never fight over depth).
         const float back = 1200f;
+        float strip = (back - 2 * HalfSize) / 2;
         var backfield = new SceneObject("backfield", root.Transform) { Tag = Tags.Ground };
-        backfield.Transform.LocalPosition = new Vec3(0, -0.03f, 0);
+        backfield.Transform.LocalPosition = new Vec3(0, -0.02f, 0);
+        var frame = new MeshBuilder();
+        frame.AddPlane(new Vec3(0, 0, HalfSize + strip / 2), back, strip, 4, 2);
+        frame.AddPlane(new Vec3(0, 0, -HalfSize - strip / 2), back, strip, 4, 2);
+        frame.AddPlane(new Vec3(HalfSize + strip / 2, 0, 0), strip, 2 * HalfSize, 2, 2);
+        frame.AddPlane(new Vec3(-HalfSize - strip / 2, 0, 0), strip, 2 * HalfSize, 2, 2);
         var br = backfield.AddComponent<MeshRenderer>();
-        br.Mesh = MeshBuilder.Plane(back, back, 4, 4);
-        br.Material = new Material("backfield") { Texture = firstFloor, Tiling = new Vec2(100 * back / (2 * HalfSize), 100 * back / (2 * HalfSize)), Color = new Color(0.85f, 0.85f, 0.85f) };
+        br.Mesh = frame.ToMesh("backfield");
+        br.Material = new Material("backfield") { Texture = firstFloor, Tiling = new Vec2(50, 50), Color = new Color(0.85f, 0.85f, 0.85f) };
         br.ReceiveShadows = false;
 
         for (int side = 0; side < 4; side++)

@@ -11,7 +11,6 @@ namespace Kerbhopper.Content.Scenes;
 public static class ParkScenes
 {
     public const string Launcher = "splansh", Solo = "SoloPark", Battle = "BattlePark";
-    public const string ParkRootPath = "Prefab/park/ParkRoot";
     /// <summary>Where the skate sound player's clips are looked up: this prefix and the clip field's name.</summary>
     public const string SoundPrefix = "Sound/";
 
@@ -50,15 +49,7 @@ public static class ParkScenes
 
         Connect.CreateConnector();
 
-        var root = Resources.Exists(ParkRootPath) ? Resources.Load<SceneObject>(ParkRootPath) : null;
-        ParkEditor? editor = null;
-        if (root != null)
-        {
-            var park = SceneObject.Instantiate(root);
-            park.Name = root.Name;
-            editor = park.GetComponent<ParkEditor>();
-        }
-        else Log.Error($"ParkScenes: no park root registered under \"{ParkRootPath}\".");
+        var editor = JibContent.CreateParkRoot().GetComponent<ParkEditor>();
 
         var camGo = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camGo.Transform.Position = ProgressManager.PlayerStart + new Vec3(0f, 2f, -4f);
@@ -75,6 +66,11 @@ public static class ParkScenes
         pm.DELETEDATA = WipeOnStart;
         pm.parkEditor = editor;
         pm.cameraController = controller;
+        var ui = Kerbhopper.Content.Screens.ScreenContent.CreateCanvas();
+        ui.cameraController = controller;
+        ui.scene = pm;
+        pm.uiController = ui;
+        pm.goCanvasSkate = ui.goUiOnSkate;
         pm.prefabSkaterPeer = Resources.Exists(ProgressManager.SkaterTemplatePath)
             ? Resources.Load<SceneObject>(ProgressManager.SkaterTemplatePath)
             : null;

@@ -25,10 +25,9 @@ public static class SkaterTemplate
     /// <summary>The template (built once per process, outside any world); register it with <see cref="Register"/>.</summary>
     public static SceneObject Template => s_template ??= Build();
 
-    /// <summary>Registers the template and the skate sounds, and gives every body model the skater's state machine and event receiver.</summary>
+    /// <summary>Registers the template and the skate sounds.</summary>
     public static void Register()
     {
-        BodyContent.AttachSkaterComponents = AttachStateMachine;
         Resources.RegisterFactory(ResourcePath, () => Template);
         SkateSounds.Register();
     }
@@ -152,7 +151,6 @@ public static class SkaterTemplate
         }
         sk.effectsGacha = draws;
 
-        BodyContent.AttachSkaterComponents ??= AttachStateMachine;
         BodyContent.DressSkater(root);
         foreach (var anm in root.GetComponentsInChildren<Animation>(true)) AttachStateMachine(anm.SceneObject);
         return root;

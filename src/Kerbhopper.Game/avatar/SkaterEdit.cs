@@ -7,7 +7,7 @@ namespace Kerbhopper.Game;
 /// <see cref="Avater"/>s under it the clothes, shoes and deck. Drives everything from a wear table with
 /// <see cref="SetAllTex"/>.
 /// </summary>
-public class SkaterEdit : Behaviour
+public class SkaterEdit : Behaviour, ISkaterLook
 {
     public const string Keep = "keep";
 
@@ -20,12 +20,6 @@ public class SkaterEdit : Behaviour
     /// <summary>Skin texture base per body type 0 to 4.</summary>
     public static readonly string[] SkinBases = { "male_body", "fema_body", "robo", "skul", "bear" };
     public static readonly string[] FaceBases = { "male_face", "fema_face" };
-
-    /// <summary>
-    /// Called after the body model was replaced on a skater (not a preview): the skater code takes the new
-    /// model's state machine and event receiver, initialises it and poses it.
-    /// </summary>
-    public static Action<SkaterEdit, SceneObject>? BodyReplaced;
 
     public Skater? skater;
     public Avater? avMan, avWomen, avater;
@@ -72,7 +66,7 @@ public class SkaterEdit : Behaviour
     private Avater? AvaterOf(int n) => n == 1 ? avWomen : avMan;
 
     /// <summary>Applies a full wear table (the 17 values by name).</summary>
-    public void SetAllTex(IReadOnlyDictionary<string, int> texs)
+    public void SetAllTex(Dictionary<string, int> texs)
     {
         foreach (var key in DB.WearNames)
             if (!texs.ContainsKey(key)) { Log.Error($"Avatar: the wear table lacks \"{key}\"."); return; }
@@ -176,9 +170,24 @@ public class SkaterEdit : Behaviour
         else if (n <= 4) ChangeDecks(eachDecks[n]);
         else GetSkins().SetDecks();
 
-        if (!IsUI) BodyReplaced?.Invoke(this, goPerson);
+        if (!IsUI) TakeStateMachine();
         else SetPose();
         if (n <= 4) ChangeColorPersons(skinColors[n]);
+    }
+
+    /// <summary>The skater takes the new model's state machine and event receiver; the state machine starts posed.</summary>
+    private void TakeStateMachine()
+    {
+        var st = goPerson?.GetComponent<SkaterState>();
+        if (skater != null)
+        {
+            skater.skst = st;
+            skater.eventReceiver = goPerson?.GetComponent<EventReceiver>();
+            if (skater.eventReceiver != null) skater.SetReceiver();
+        }
+        if (st == null) return;
+        st.Init();
+        st.ToState(SkaterState.State.POSE, false);
     }
 
     private SceneObject PartRoot(SkinnedMeshRenderer part)

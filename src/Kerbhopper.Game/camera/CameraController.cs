@@ -10,7 +10,7 @@ namespace Kerbhopper.Game;
 /// editing (pan, pinch or mouse-wheel zoom, orbit sliders, automatic zoom), the circling shot of the trick
 /// draw and the fixed shot of the battle entry list. It also answers where the camera looks on the ground.
 /// </summary>
-public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPlacementCamera
+public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPlacementCamera, IScreenCamera
 {
     // ---- scene references ----
     public ParkEditor? parkEditor;
@@ -92,6 +92,17 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         gachaLocator = t.FindDeep("gachaCamLocator");
         gachaNLocator = t.FindDeep("gachaNCamLocator");
     }
+
+    // ---- the screens' names for the framings ----
+    void IScreenCamera.ToSkate() => SetSkatePosition();
+    void IScreenCamera.ToMenu() => SetMenuPosition();
+    void IScreenCamera.ToTrickList() => SetTabTrickPosition();
+    void IScreenCamera.ToGacha() => SetGachaPosition();
+    void IScreenCamera.ToParkList() => SetTabParkPosition();
+    void IScreenCamera.ToFaceCapture(int personType) => SetCaptureFacePosition(personType);
+    bool IScreenCamera.IsGacha => mode == SkaterCameraMode.GACHA;
+    bool IScreenCamera.IsDesign => mode == SkaterCameraMode.DESIGN;
+    float IScreenCamera.OnGachaEnterSec => OnGachaEnterSec;
 
     private bool Bound => skater != null && !skater.IsDestroyed;
 

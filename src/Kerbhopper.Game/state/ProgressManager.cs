@@ -2,27 +2,20 @@ using Kerbhopper.Engine;
 
 namespace Kerbhopper.Game;
 
-/// <summary>The screen flow as the scene driver starts it: the skater's screens plus the start of play.</summary>
-public interface IParkScreenFlow : ISkaterScreens
-{
-    /// <summary>Wires the screens to the player's skater and opens the skating screen.</summary>
-    void Init(Skater skater);
-}
-
 /// <summary>
 /// The scene driver of a park scene. Once, when the scene starts, it loads the saved player values, builds the
 /// park of the current mode, creates the player's skater (and, with bots on, three bots in the own park) and
 /// hands the skater to the screens and the camera. In the battle scene it hands over to the battle room instead.
 /// It also performs the mode switch inside the solo scene and turns bots on and off.
 /// </summary>
-public sealed class ProgressManager : Behaviour
+public sealed class ProgressManager : Behaviour, IScreenScene
 {
     public const string SkaterTemplatePath = "Skater/prefabSkaterPeer";
     public static readonly Vec3 PlayerStart = new(120f, 0f, 0f);
 
     public Connect? connect;
     public SceneObject? prefabSkaterPeer;
-    public IParkScreenFlow? uiController;
+    public UIController? uiController;
     public ParkEditor? parkEditor;
     public CameraController? cameraController;
     public SceneObject? goCanvasSkate;
@@ -147,5 +140,24 @@ public sealed class ProgressManager : Behaviour
         bool any = Db.Skaters.Any(s => s != null && s.IsAi);
         if (Db.IsBot && !any) PutBot(BotsFor(Db.ParkID));
         else if (!Db.IsBot && any) Db.RemoveBots();
+    }
+
+    // ---- the park as the screens change it ----
+
+    public List<Vec3> GetAllWarps() => parkEditor?.GetAllWarps() ?? new List<Vec3>();
+    public void HidePark() => parkEditor?.HidePark();
+    public void AppearPark() => parkEditor?.AppearPark();
+    public void LoadScene(string name) => SceneManager.LoadScene(name);
+    void IScreenScene.ChangePark() => parkEditor?.ChangePark();
+
+    /// <summary>Bots stop riding while the menu is open (keeping their momentum) and ride on from a start point after.</summary>
+    public void PauseBots(bool pause)
+    {
+        foreach (var s in Db.Skaters)
+        {
+            if (s == null || !s.IsAi || s.GetComponent<SkaterAI>() is not { } ai) continue;
+            if (pause) ai.ToPause(false);
+            else ai.EndPause();
+        }
     }
 }
