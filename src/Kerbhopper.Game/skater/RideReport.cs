@@ -41,7 +41,7 @@ public sealed class RideReport
         sk.Landed += _onLanding;
         sk.Fell += _onFall;
         sk.ExConverted += _onEx;
-        Skater.StepCostSink = sk;
+        sk.RecordStepCosts = true;
         sk.StepCosts.Clear();
     }
 
@@ -52,7 +52,7 @@ public sealed class RideReport
         _sk.Landed -= _onLanding;
         _sk.Fell -= _onFall;
         _sk.ExConverted -= _onEx;
-        if (Skater.StepCostSink == _sk) Skater.StepCostSink = null;
+        _sk.RecordStepCosts = false;
     }
 
     /// <summary>The report as an object for a JSON serialiser.</summary>
@@ -82,18 +82,18 @@ public sealed class RideReport
 
 public partial class Skater
 {
-    /// <summary>The skater whose physics step cost is being recorded, if any.</summary>
-    public static Skater? StepCostSink;
+    /// <summary>Records the cost of each physics step of this skater in <see cref="StepCosts"/>.</summary>
+    public bool RecordStepCosts;
     /// <summary>Milliseconds of each recorded physics step of this skater's own logic (probes included).</summary>
     public readonly List<double> StepCosts = new();
 
     private long _stepStart;
 
-    private void BeginStepCost() { if (StepCostSink == this) _stepStart = Stopwatch.GetTimestamp(); }
+    private void BeginStepCost() { if (RecordStepCosts) _stepStart = Stopwatch.GetTimestamp(); }
 
     private void EndStepCost()
     {
-        if (StepCostSink != this) return;
+        if (!RecordStepCosts) return;
         StepCosts.Add(Stopwatch.GetElapsedTime(_stepStart).TotalMilliseconds);
     }
 }
