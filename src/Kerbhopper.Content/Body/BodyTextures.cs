@@ -76,7 +76,7 @@ public static class BodyTextures
         const int S = 128;
         var p = new Painter(S, S, tone);
         p.Gradient(0, S, 1.03f, 0.93f);
-        float cx = S / 2f, ey = S * 0.5f;
+        float cx = S / 2f, ey = S * 0.54f;
         var eye = H("#2B2222");
         var white = H("#FFFFFF");
         var cheek = Mix(tone, H("#FF7A7A"), 0.35f);

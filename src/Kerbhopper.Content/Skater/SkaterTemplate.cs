@@ -139,7 +139,7 @@ public static class SkaterTemplate
         }
         sk.effectsGacha = draws;
 
-        SkaterBody.Build(root);
+        Body.BodyContent.DressSkater(root);
         return root;
     }
 }
