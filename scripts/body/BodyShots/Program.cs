@@ -78,7 +78,7 @@ string[] looks =
 Shoot("bodies", () =>
 {
     for (int i = 0; i < looks.Length; i++)
-        Figure(new Vec3(0, 0, (i - (looks.Length - 1) / 2f) * 0.95f), looks[i], "IdleHigh", 0f);
+        Figure(new Vec3(0, 0, (i - (looks.Length - 1) / 2f) * 0.82f), looks[i], "IdleHigh", 0f);
 }, new Vec3(7.5f, 1.4f, 0), new Vec3(0, 1.0f, 0), 50f);
 
 // The menu pose turns the figure about 60 degrees from the toe edge toward the nose; the face camera stands in front of it.

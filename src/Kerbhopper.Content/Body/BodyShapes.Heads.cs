@@ -47,7 +47,7 @@ public static partial class BodyShapes
                     break;
                 case 2:
                     HairCap(s, r, 0.02f, 0.4f, -0.3f, -0.7f);
-                    Lobe(s, r, V(0.02f, R * 0.78f, R * 0.55f), V(R * 0.8f, R * 0.3f, R * 0.35f), Quat.Euler(-25, 0, -8));
+                    Lobe(s, r, V(0.02f, R * 0.7f, R * 0.62f), V(R * 0.8f, R * 0.3f, R * 0.35f), Quat.Euler(-25, 0, -8));
                     break;
                 case 3:
                     HairCap(s, r, 0.022f, 0.42f, -0.25f, -0.65f);
