@@ -167,7 +167,8 @@ public static class Poses
     {
         var p = new BodyPose { Hips = new Vec3(0, -crouch, 0) };
         p.Chest = Quat.Euler(crouch * 40, 0, 0);
-        p.Head = Quat.Euler(-crouch * 20, -8, 0);
+        p.Neck = Quat.Euler(0, -12, 0);
+        p.Head = Quat.Euler(-crouch * 45 - 4, -26, 0);
         Arms(p, 12 + crouch * 60, 5, 20);
         return p;
     }
