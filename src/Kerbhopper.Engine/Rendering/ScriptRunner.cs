@@ -66,7 +66,20 @@ public sealed class ScriptRunner
     private static readonly Dictionary<string, StepParser> s_steps = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Finds the window-pixel centre of the active interface element of a name (installed by the interface).</summary>
-    public static Func<string, Vec2?>? ElementLocator { get; set; }
+    public static Func<string, Vec2?>? ElementLocator { get; set; } = FindElement;
+
+    /// <summary>The window position of the centre of the active interface element of that name, if any.</summary>
+    public static Vec2? FindElement(string name)
+    {
+        var world = World.Current;
+        if (world == null) return null;
+        foreach (var o in world.Objects)
+        {
+            if (o.Name != name || !o.ActiveInHierarchy || o.IsDestroyed) continue;
+            if (o.GetComponent<Kerbhopper.Engine.UI.UIRect>() is { } rect) return rect.ScreenRect.Center;
+        }
+        return null;
+    }
 
     public const float ReferenceHeight = 1080f;
 
