@@ -2,7 +2,8 @@
 # Installs the Debian packages the tests use, when they are missing and we may install them.
 set -euo pipefail
 need=()
-# (filled in as the suite grows: Xvfb, fonts, PostgreSQL)
+# The server tests also run against PostgreSQL (scripts/run-tests.sh starts a cluster).
+command -v pg_ctlcluster >/dev/null && [ -d /usr/lib/postgresql ] || need+=(postgresql)
 # The window's scripted run under Xvfb: the X server, Mesa's software OpenGL, fontconfig and the fonts.
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 command -v fc-match >/dev/null || need+=(fontconfig)

@@ -1,6 +1,10 @@
+using Kerbhopper.Server;
+
+// The standalone server: settings from appsettings.json, environment variables and the command line
+// (for example --urls http://0.0.0.0:5080 --Kerbhopper:DataDir /srv/kerbhopper).
 var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+ServerApp.AddServices(builder);
+var app = ServerApp.Build(builder);
+await ServerApp.PrepareAsync(app);
+app.Logger.LogInformation("data folder: {Dir}", app.Services.GetRequiredService<ServerSettings>().DataDir);
+await app.RunAsync();

@@ -16,6 +16,9 @@ public sealed class Options
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Help { get; private set; }
+    public bool Showcase { get; private set; }
+    public bool Wipe { get; private set; }
+    public string? Server { get; private set; }
 
     public const string Usage = """
         Usage: Kerbhopper [options]
@@ -28,6 +31,9 @@ public sealed class Options
           --frames N            stop after N frames (headless runs without a script stop after 300)
           --size WxH            window size (default 1280x720)
           --bench render        run the render benchmark and print its figures
+          --showcase            show the engine's test scene instead of the game
+          --wipe                delete every stored value (settings, saves, keys) and start nothing
+          --server URL          use the back end at URL instead of the embedded one
           --help                this text
         """;
 
@@ -69,6 +75,9 @@ public sealed class Options
                         o.Width = w; o.Height = h;
                         break;
                     }
+                case "--showcase": o.Showcase = true; break;
+                case "--wipe": o.Wipe = true; break;
+                case "--server": o.Server = Value(); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }

@@ -1,5 +1,8 @@
 using System.Text.Json;
+using Kerbhopper.Content;
+using Kerbhopper.Content.Scenes;
 using Kerbhopper.Engine;
+using Kerbhopper.Game;
 using Kerbhopper.Render;
 
 namespace Kerbhopper;
@@ -32,6 +35,11 @@ public static class Program
                 RenderBenchmark.Run(o.Frames ?? 600, o.Width, o.Height);
                 return 0;
             }
+            using var backend = o.Showcase || o.Wipe ? null : BackendHost.Start(new BackendHostOptions
+            {
+                Args = o.Server != null ? ["--server", o.Server] : [],
+                DataDir = AppPaths.DataDir,
+            });
             return o.Headless ? RunHeadless(o) : RunWindow(o);
         }
         catch (Exception e)
@@ -82,7 +90,7 @@ public static class Program
         if (exit != 0) { WriteReport(o, script, 0, exit); return exit; }
         var world = new World().MakeCurrent();
         Input.ScreenWidth = o.Width; Input.ScreenHeight = o.Height;
-        Showcase.Build();
+        BuildStart(o);
         int limit = o.Frames ?? (script == null ? 300 : int.MaxValue);
         int frames = 0;
         while (frames < limit)
@@ -107,9 +115,9 @@ public static class Program
         host.Window = window;
         window.Attach(world);
         window.CaptureUserInput = script == null;
-        Showcase.Build();
+        BuildStart(o);
         float fps = 60f;
-        window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
+        if (o.Showcase) window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
         int frames = 0;
         int limit = o.Frames ?? int.MaxValue;
         while (!window.ShouldClose && frames < limit)
@@ -124,6 +132,33 @@ public static class Program
             frames++;
         }
         return Finish(o, script, frames, world);
+    }
+
+    /// <summary>
+    /// The first scene: the showcase, or the game (content registered, the start-up login, then the solo park;
+    /// with --wipe the park scene deletes the stored values instead of starting).
+    /// </summary>
+    private static void BuildStart(Options o)
+    {
+        if (o.Showcase)
+        {
+            Showcase.Build();
+            return;
+        }
+        ContentRegistry.RegisterAll();
+        ParkScenes.WipeOnStart = o.Wipe;
+        if (o.Wipe)
+        {
+            SceneManager.LoadSceneNow(ParkScenes.Solo);
+            return;
+        }
+        Connect.StartupLogin(
+            () => SceneManager.LoadScene(ParkScenes.Launcher),
+            () =>
+            {
+                Log.Warning("Start-up login failed: playing with the saved values only");
+                SceneManager.LoadScene(ParkScenes.Launcher);
+            });
     }
 
     /// <summary>Draws one more frame so a screenshot requested by the last step is written.</summary>

@@ -39,7 +39,7 @@ public class RenderScreenshotTests
             var script = Path.Combine(tmp, "run.script");
             File.WriteAllText(script, "wait 0.3\nscreenshot first\nstick ride 1 0\nwait 0.5\nscreenshot turned\n");
             var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll()!, "--script", script, "--out", Path.Combine(tmp, "out"),
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll()!, "--showcase", "--script", script, "--out", Path.Combine(tmp, "out"),
                          "--data-dir", Path.Combine(tmp, "data"), "--report", Path.Combine(tmp, "report.json"), "--seed", "7" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;

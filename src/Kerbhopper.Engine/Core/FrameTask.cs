@@ -3,6 +3,8 @@ namespace Kerbhopper.Engine;
 /// <summary>Wait instructions a <see cref="FrameTask"/> routine may yield. Yielding null waits one frame.</summary>
 public abstract class TaskWait
 {
+    /// <summary>Called each time a routine yields this wait (a cached wait may be yielded again and again).</summary>
+    internal virtual void Begin(World world) { }
     internal abstract bool Ready(World world);
 }
 
@@ -10,26 +12,20 @@ public abstract class TaskWait
 public sealed class WaitForSeconds : TaskWait
 {
     public float Seconds { get; }
-    internal double until = double.NaN;
+    internal double until;
     public WaitForSeconds(float seconds) { Seconds = seconds; }
-    internal override bool Ready(World world)
-    {
-        if (double.IsNaN(until)) until = world.Clock.Time + Seconds;
-        return world.Clock.Time + 1e-9 >= until;
-    }
+    internal override void Begin(World world) => until = world.Clock.Time + Seconds;
+    internal override bool Ready(World world) => world.Clock.Time + 1e-9 >= until;
 }
 
 /// <summary>Waits a number of seconds of real time (unaffected by the time scale).</summary>
 public sealed class WaitForSecondsRealtime : TaskWait
 {
     public float Seconds { get; }
-    internal double until = double.NaN;
+    internal double until;
     public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
-    internal override bool Ready(World world)
-    {
-        if (double.IsNaN(until)) until = world.Clock.UnscaledTime + Seconds;
-        return world.Clock.UnscaledTime + 1e-9 >= until;
-    }
+    internal override void Begin(World world) => until = world.Clock.UnscaledTime + Seconds;
+    internal override bool Ready(World world) => world.Clock.UnscaledTime + 1e-9 >= until;
 }
 
 /// <summary>Resumes after the current frame has been drawn.</summary>
@@ -65,6 +61,8 @@ public sealed class FrameTask
     internal readonly Stack<IEnumerator<object?>> stack = new();
     internal object? waiting;
     internal bool started;
+    /// <summary>The frame in which the routine last ran; it runs at most once per frame before the end of the frame.</summary>
+    internal int advancedFrame = -1;
     public Behaviour? Owner { get; }
     public bool IsRunning { get; internal set; } = true;
 
@@ -89,7 +87,7 @@ internal sealed class TaskRunner
     {
         var t = new FrameTask(owner, routine);
         _tasks.Add(t);
-        // Like the engine we mirror: a task runs up to its first wait at once.
+        // A task runs up to its first wait at once.
         Advance(t);
         return t;
     }
@@ -111,6 +109,8 @@ internal sealed class TaskRunner
             if (!t.IsRunning) continue;
             if (t.Owner != null && (t.Owner.IsDestroyed || !t.Owner.IsActiveAndEnabled)) { t.IsRunning = false; continue; }
             if (t.waiting is WaitForEndOfFrame) continue;
+            if (t.advancedFrame == _world.Clock.FrameCount) continue; // yielded this very frame: wait at least until the next
+
             if (t.waiting is TaskWait w && !w.Ready(_world)) continue;
             if (t.waiting is FrameTask sub && sub.IsRunning) continue;
             Advance(t);
@@ -134,6 +134,7 @@ internal sealed class TaskRunner
     private void Advance(FrameTask t)
     {
         t.waiting = null;
+        t.advancedFrame = _world.Clock.FrameCount;
         while (t.stack.Count > 0)
         {
             var top = t.stack.Peek();
@@ -158,8 +159,12 @@ internal sealed class TaskRunner
                     return;
                 default:
                     t.waiting = y; // null (next frame) or a TaskWait
-                    if (y is TaskWait w && w.Ready(_world) && y is WaitUntil or WaitWhile)
-                        continue; // a condition that already holds does not cost a frame
+                    if (y is TaskWait w)
+                    {
+                        w.Begin(_world);
+                        if (y is WaitUntil or WaitWhile && w.Ready(_world))
+                            continue; // a condition that already holds does not cost a frame
+                    }
                     return;
             }
         }

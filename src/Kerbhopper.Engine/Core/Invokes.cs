@@ -56,7 +56,7 @@ internal sealed class InvokeQueue
             if (e.Cancelled) continue;
             if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Repeat > 0f) e.Due += e.Repeat; else e.Cancelled = true;
-            // Like the engine we mirror, a disabled behaviour still receives its delayed calls;
+            // A disabled behaviour still receives its delayed calls;
             // an inactive object does not.
             if (!e.Target.SceneObject.ActiveInHierarchy) continue;
             try { Resolve(e.Target.GetType(), e.Method)!.Invoke(e.Target, null); }
@@ -78,7 +78,10 @@ internal sealed class InvokeQueue
         {
             if (!s_methods.TryGetValue((t, name), out var m))
             {
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                // Private methods of base classes count too, so walk up the hierarchy.
+                m = null;
+                for (var c = t; c != null && m == null; c = c.BaseType)
+                    m = c.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
                 s_methods[(t, name)] = m;
             }
             return m;

@@ -5,6 +5,9 @@ namespace Kerbhopper.Engine;
 /// </summary>
 public static class Log
 {
+    /// <summary>The log file's name in the data folder.</summary>
+    public const string FileName = "kerbhopper.log";
+
     private static readonly object s_lock = new();
     private static StreamWriter? s_file;
 

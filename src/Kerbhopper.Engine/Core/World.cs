@@ -91,18 +91,30 @@ public sealed class World
     {
         if (nameOrPath.Contains('/'))
         {
-            var slash = nameOrPath.IndexOf('/');
-            string root = nameOrPath[..slash], rest = nameOrPath[(slash + 1)..];
-            foreach (var o in _objects)
-                if (o.Transform.Parent == null && o.Name == root && o.ActiveInHierarchy)
-                {
-                    var t = o.Transform.Find(rest);
-                    if (t != null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
-                }
+            // "/A/B" starts at a root object; "A/B" may start at any object named A.
+            bool rootOnly = nameOrPath[0] == '/';
+            var path = rootOnly ? nameOrPath[1..] : nameOrPath;
+            var slash = path.IndexOf('/');
+            if (slash < 0) return rootOnly ? FindRoot(path) : Find(path);
+            string first = path[..slash], rest = path[(slash + 1)..];
+            foreach (var pass in rootOnly ? new[] { true } : new[] { true, false })
+                foreach (var o in _objects)
+                    if ((o.Transform.Parent == null) == pass && o.Name == first && !o.destroyPending && o.ActiveInHierarchy)
+                    {
+                        var t = o.Transform.Find(rest);
+                        if (t != null && !t.SceneObject.destroyPending && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+                    }
             return null;
         }
         foreach (var o in _objects)
             if (o.Name == nameOrPath && !o.destroyPending && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    private SceneObject? FindRoot(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Transform.Parent == null && o.Name == name && !o.destroyPending && o.ActiveInHierarchy) return o;
         return null;
     }
 

@@ -27,6 +27,27 @@ public static class AppPaths
 
     public static void SetDataDir(string dir) => s_dataDir = Path.GetFullPath(dir);
 
+    /// <summary>
+    /// Takes the data folder option ("--data-dir DIR" or "--data-dir=DIR") out of the command line and
+    /// applies it; returns the remaining arguments. A last "--data-dir" without a folder is an error.
+    /// </summary>
+    public static string[] ApplyCommandLine(string[] args)
+    {
+        var rest = new List<string>(args.Length);
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a == "--data-dir")
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException("--data-dir needs a folder.");
+                SetDataDir(args[++i]);
+            }
+            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) SetDataDir(a["--data-dir=".Length..]);
+            else rest.Add(a);
+        }
+        return rest.ToArray();
+    }
+
     /// <summary>The system language: "ja" when LC_ALL, LC_MESSAGES, LANG or LANGUAGE begins with "ja", else "en".</summary>
     public static string SystemLanguage
     {

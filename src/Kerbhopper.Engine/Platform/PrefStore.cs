@@ -55,6 +55,7 @@ public static class PrefStore
         s_loaded = true;
         s_values.Clear();
         var path = FilePath;
+        AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return;
         try
         {
@@ -90,12 +91,28 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        var tmp = Path.Combine(dir, TempPrefix(path) + Environment.ProcessId + ".tmp");
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(true);
         }
         File.Move(tmp, path, true);
+    }
+
+    private static string TempPrefix(string path) => "." + Path.GetFileName(path) + ".";
+
+    /// <summary>
+    /// Deletes temporary files a crash left between writing and renaming. The file itself still holds the
+    /// last complete save, so nothing of value is lost.
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return;
+        foreach (var f in Directory.EnumerateFiles(dir, TempPrefix(path) + "*.tmp"))
+        {
+            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

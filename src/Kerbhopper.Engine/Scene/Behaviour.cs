@@ -19,7 +19,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            World.Current?.RefreshEnabled(this);
+            (Owner?.World ?? World.Current)?.RefreshEnabled(this);
         }
     }
 
@@ -41,29 +41,33 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerStay(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>The world this behaviour lives in (the running one for a behaviour not attached yet).</summary>
+    private World Home => Owner?.World ?? World.Require();
+    private World? HomeOrNone => Owner?.World ?? World.Current;
+
     // --- delayed calls by name -------------------------------------------------------------
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(string methodName, float delay) => World.Require().Invokes.Add(this, methodName, delay, -1f);
+    public void Invoke(string methodName, float delay) => Home.Invokes.Add(this, methodName, delay, -1f);
 
     /// <summary>Calls the method after <paramref name="delay"/> seconds and then every <paramref name="repeatRate"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
-        World.Require().Invokes.Add(this, methodName, delay, repeatRate);
+        Home.Invokes.Add(this, methodName, delay, repeatRate);
 
     /// <summary>Cancels the pending calls of that name on this behaviour.</summary>
-    public void CancelInvoke(string methodName) => World.Current?.Invokes.Cancel(this, methodName);
+    public void CancelInvoke(string methodName) => HomeOrNone?.Invokes.Cancel(this, methodName);
 
     /// <summary>Cancels every pending call on this behaviour.</summary>
-    public void CancelInvoke() => World.Current?.Invokes.Cancel(this, null);
+    public void CancelInvoke() => HomeOrNone?.Invokes.Cancel(this, null);
 
-    public bool IsInvoking(string methodName) => World.Current?.Invokes.IsPending(this, methodName) ?? false;
+    public bool IsInvoking(string methodName) => HomeOrNone?.Invokes.IsPending(this, methodName) ?? false;
 
     // --- frame tasks -----------------------------------------------------------------------
     /// <summary>Starts a frame task owned by this behaviour; it stops when the behaviour is disabled or destroyed.</summary>
-    public FrameTask StartTask(IEnumerator<object?> routine) => World.Require().Tasks.Start(this, routine);
+    public FrameTask StartTask(IEnumerator<object?> routine) => Home.Tasks.Start(this, routine);
 
-    public void StopTask(FrameTask? task) { if (task != null) World.Current?.Tasks.Stop(task); }
+    public void StopTask(FrameTask? task) { if (task != null) HomeOrNone?.Tasks.Stop(task); }
 
-    public void StopAllTasks() => World.Current?.Tasks.StopOwnedBy(this);
+    public void StopAllTasks() => HomeOrNone?.Tasks.StopOwnedBy(this);
 
     // --- which callbacks a type overrides (so the loop skips empty ones) --------------------
     [Flags]

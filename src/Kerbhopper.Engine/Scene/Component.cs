@@ -12,6 +12,9 @@ public abstract class Component
         internal set => _owner = value;
     }
 
+    /// <summary>The scene object, or none while the component is not attached yet.</summary>
+    internal SceneObject? Owner => _owner;
+
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;

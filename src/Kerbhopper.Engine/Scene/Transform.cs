@@ -90,6 +90,15 @@ public sealed class Transform : Component
     public Vec3 Right { get => Rotation * Vec3.Right; set => Rotation = Quat.FromToRotation(Vec3.Right, value); }
     public Vec3 Up { get => Rotation * Vec3.Up; set => Rotation = Quat.FromToRotation(Vec3.Up, value); }
 
+    /// <summary>Sets the three local values with one change (the animation player writes bones this way).</summary>
+    public void SetLocalPose(Vec3 position, Quat rotation, Vec3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation.Normalized;
+        _localScale = scale;
+        MarkDirty();
+    }
+
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
         if (_parent == null) { _localPosition = position; _localRotation = rotation.Normalized; MarkDirty(); return; }

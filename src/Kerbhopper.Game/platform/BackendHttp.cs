@@ -32,18 +32,19 @@ public sealed class BackendHttp
         ConnectTimeout = TimeSpan.FromSeconds(5),
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
-    private readonly Uri _base;
+    private readonly Uri? _base;
     private readonly MainThread? _mainThread;
 
     /// <param name="baseUrl">The server, e.g. "http://127.0.0.1:5180".</param>
     /// <param name="mainThread">Where completions run; null runs them on the calling thread of the completion (tests).</param>
     public BackendHttp(string baseUrl, MainThread? mainThread)
     {
-        _base = new Uri(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/");
+        // An empty address means no back end is configured: every request then fails at once.
+        _base = baseUrl.Length == 0 ? null : new Uri(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/");
         _mainThread = mainThread;
     }
 
-    public string BaseUrl => _base.ToString();
+    public string BaseUrl => _base?.ToString() ?? "";
 
     /// <summary>The session token sent as a bearer token; empty when logged out.</summary>
     public string SessionToken { get; set; } = "";
@@ -58,6 +59,12 @@ public sealed class BackendHttp
     {
         BackendError? error = null;
         byte[] body = Array.Empty<byte>();
+        if (_base == null)
+        {
+            content?.Dispose();
+            Deliver(() => done(new BackendError(0, "no back end is configured"), Array.Empty<byte>()));
+            return;
+        }
         try
         {
             using var req = new HttpRequestMessage(method, new Uri(_base, path)) { Content = content };

@@ -97,6 +97,14 @@ public sealed class BackendObject
         }
     }
 
+    /// <summary>Takes over the object id and the dates of a record the server sent, leaving the fields alone.</summary>
+    internal void LoadServiceFields(JsonObject record)
+    {
+        if (record["objectId"] is JsonValue id && id.TryGetValue(out string? s)) ObjectId = s;
+        if (record.ContainsKey("createDate")) CreateDate = ParseDate(record["createDate"]);
+        if (record.ContainsKey("updateDate")) UpdateDate = ParseDate(record["updateDate"]);
+    }
+
     private static DateTime? ParseDate(JsonNode? v) =>
         v is JsonValue jv && jv.TryGetValue(out string? s) &&
         DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d) ? d : null;
@@ -199,6 +207,38 @@ public sealed class ObjectBackend
         });
     }
 
+    /// <summary>
+    /// Asks the server whether the kept session is still live (a session kept from an earlier run may have been
+    /// revoked, or the server's data replaced). A session the server refuses is forgotten; a network failure
+    /// answers false and keeps it.
+    /// </summary>
+    public void CheckLoggedIn(Action<bool> done)
+    {
+        if (!IsLoggedIn) { done(false); return; }
+        _http.Send(HttpMethod.Get, "users/me", null, (err, bytes) =>
+        {
+            if (err == null)
+            {
+                try
+                {
+                    var o = JsonNode.Parse(bytes)!.AsObject();
+                    CurrentUserId = o["objectId"]?.GetValue<string>() ?? CurrentUserId;
+                    CurrentUserName = o["userName"]?.GetValue<string>() ?? CurrentUserName;
+                    done(true);
+                    return;
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException) { }
+            }
+            else if (err.Status == 401)
+            {
+                _http.SessionToken = "";
+                CurrentUserName = CurrentUserId = "";
+                TokenStore?.SaveSession("", "");
+            }
+            done(false);
+        });
+    }
+
     /// <summary>Ends the session on the server and forgets the token.</summary>
     public void LogOut(Action<BackendError?>? done = null)
     {
@@ -219,7 +259,10 @@ public sealed class ObjectBackend
         obj.ClearDirty();
         _http.Send(create ? HttpMethod.Post : HttpMethod.Put, path, BackendHttp.Json(sent), (err, bytes) =>
         {
-            if (err == null) err = TakeRecord(obj, bytes);
+            // Only the service fields are taken from the answer: the local fields are as new as the ones sent
+            // or newer (changed while the save was under way), and answers of overlapping saves may arrive in
+            // any order.
+            if (err == null) err = TakeServiceFields(obj, bytes);
             else obj.MarkDirty(sent.Select(kv => kv.Key));
             done?.Invoke(err);
         });
@@ -263,6 +306,15 @@ public sealed class ObjectBackend
             }
             done(err, list);
         });
+    }
+
+    private static BackendError? TakeServiceFields(BackendObject obj, byte[] bytes)
+    {
+        try { obj.LoadServiceFields(JsonNode.Parse(bytes)!.AsObject()); return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException)
+        {
+            return new BackendError(0, "unreadable answer: " + e.Message);
+        }
     }
 
     private static BackendError? TakeRecord(BackendObject obj, byte[] bytes)

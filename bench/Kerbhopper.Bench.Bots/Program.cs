@@ -1,0 +1,70 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+using Kerbhopper.Content;
+using Kerbhopper.Game;
+
+// The bots report: bots ride headless in the generated starter park or the built-in battle park, and the
+// figures of each bot are printed.
+//   --bots N       bots in the park (default 3)
+//   --seconds S    game seconds to run (default 120)
+//   --park P       "starter" (default) or "battle"
+//   --seeds a,b,c  random seeds, one run each (default 1,2,3)
+int bots = 3;
+float seconds = 120f;
+string park = "starter";
+int[] seeds = [1, 2, 3];
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--bots": bots = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--park": park = Next(); break;
+        case "--seeds": seeds = Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+if (park is not ("starter" or "battle")) { Console.Error.WriteLine("--park is starter or battle"); return 2; }
+
+var dir = Path.Combine(Path.GetTempPath(), "kh-bots-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(dir);
+AppPaths.SetDataDir(dir);
+PrefStore.Open(dir);
+Log.ToStdErr = false;
+try
+{
+    var all = new List<BotFigures>();
+    foreach (int seed in seeds)
+    {
+        Rand.Seed(seed);
+        using var host = new HeadlessHost();
+        DB.instance.Skaters.Clear();
+        var root = ParkRoot.Create();
+        var editor = root.GetComponent<ParkEditor>()!;
+        var generator = root.GetComponent<ParkGenerator>()!;
+        generator.ShuffleRandom = new System.Random(seed);
+        if (park == "battle") editor.deployPark(DB.instance.dbJib.JsonParkBattle);
+        else generator.Generate(false);
+        editor.activateSnap(false);
+        BotTestbed.EnsureAirQueue();
+        var list = Enumerable.Range(0, bots).Select(_ =>
+        {
+            var sk = SkaterTemplate.Spawn(DB.instance.GetRandomPosition(), 0f, true);
+            sk.StartSkater();
+            return sk;
+        }).ToList();
+        var started = DateTime.UtcNow;
+        var figures = BotsReport.Run(host, list, seconds);
+        Console.WriteLine(BotsReport.Format($"{park} park, seed {seed}", figures, seconds));
+        Console.WriteLine($"  ({(DateTime.UtcNow - started).TotalSeconds:0.0} s real time)");
+        all.AddRange(figures);
+        host.World.Shutdown();
+    }
+    if (seeds.Length > 1) Console.WriteLine(BotsReport.Format($"{park} park, all seeds", all, seconds * seeds.Length));
+    return 0;
+}
+finally
+{
+    try { Directory.Delete(dir, true); } catch (IOException) { }
+}

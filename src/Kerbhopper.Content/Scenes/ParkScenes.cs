@@ -1,0 +1,101 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Game;
+
+namespace Kerbhopper.Content.Scenes;
+
+/// <summary>
+/// The park scenes built in code: "SoloPark" (build index 1) and "BattlePark" (2), each with the scene driver
+/// and the sound player on "Attach", the back-end layer on "Connector", the camera with its controller and
+/// glow, the light and the park root; and "splansh" (0), the launcher that loads the solo park.
+/// </summary>
+public static class ParkScenes
+{
+    public const string Launcher = "splansh", Solo = "SoloPark", Battle = "BattlePark";
+    /// <summary>Where the skate sound player's clips are looked up: this prefix and the clip field's name.</summary>
+    public const string SoundPrefix = "Sound/";
+
+    /// <summary>The wipe switch (the command line's --wipe): the next park scene deletes every stored value instead of starting.</summary>
+    public static bool WipeOnStart;
+
+    public static void Register()
+    {
+        SceneManager.Register(Launcher, 0, _ => BuildLauncher());
+        SceneManager.Register(Solo, 1, _ => BuildPark());
+        SceneManager.Register(Battle, 2, _ => BuildPark());
+    }
+
+    private static void BuildLauncher()
+    {
+        new SceneObject("Launcher").AddComponent<LaunchToPark>();
+    }
+
+    /// <summary>The launcher: every start of the solo scene begins in the own park.</summary>
+    public sealed class LaunchToPark : Behaviour
+    {
+        protected override void Start()
+        {
+            DB.instance.gameMode = DB.GameMode.MYPARK;
+            SceneManager.LoadScene(Solo);
+        }
+    }
+
+    /// <summary>Builds the objects of a park scene; the driver on "Attach" starts play in the mode of the record.</summary>
+    public static ProgressManager BuildPark()
+    {
+        RenderSettings.Reset();
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+
+        Connect.CreateConnector();
+
+        var editor = JibContent.CreateParkRoot().GetComponent<ParkEditor>();
+
+        var camGo = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        camGo.Transform.Position = ProgressManager.PlayerStart + new Vec3(0f, 2f, -4f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Glow = true;
+        cam.FarClip = 1500f;
+        var controller = camGo.AddComponent<CameraController>();
+        controller.parkEditor = editor;
+        if (editor != null) editor.cameraController = controller;
+
+        var attach = new SceneObject("Attach");
+        BuildSound(attach);
+        var pm = attach.AddComponent<ProgressManager>();
+        pm.DELETEDATA = WipeOnStart;
+        pm.parkEditor = editor;
+        pm.cameraController = controller;
+        var ui = Kerbhopper.Content.Screens.ScreenContent.CreateCanvas();
+        ui.cameraController = controller;
+        ui.scene = pm;
+        pm.uiController = ui;
+        pm.goCanvasSkate = ui.goUiOnSkate;
+        pm.prefabSkaterPeer = Resources.Exists(ProgressManager.SkaterTemplatePath)
+            ? Resources.Load<SceneObject>(ProgressManager.SkaterTemplatePath)
+            : null;
+        return pm;
+    }
+
+    private static void BuildSound(SceneObject attach)
+    {
+        var gs = attach.AddComponent<GameSound>();
+        AudioSource Source(bool loop)
+        {
+            var s = attach.AddComponent<AudioSource>();
+            s.Loop = loop;
+            return s;
+        }
+        gs.audioSe = Source(false);
+        gs.audioSeRide = Source(true);
+        gs.audioBgmWait = Source(true);
+        gs.audioBgmBattle = Source(true);
+        gs.audioBgmGacha = Source(true);
+        foreach (var f in typeof(GameSound).GetFields())
+        {
+            if (f.FieldType != typeof(AudioClip) || !f.Name.StartsWith("clip", StringComparison.Ordinal)) continue;
+            string path = SoundPrefix + f.Name;
+            if (Resources.Exists(path)) f.SetValue(gs, Resources.Load<AudioClip>(path));
+        }
+    }
+}

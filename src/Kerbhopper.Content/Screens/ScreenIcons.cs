@@ -1,0 +1,152 @@
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Content.Screens;
+
+/// <summary>The icons of the screens, painted into textures: X, coin, stamina, EX and a few symbols.</summary>
+public static class ScreenIcons
+{
+    public const string X = "Texture/ui/icon_x";
+    public const string Coin = "Texture/ui/icon_coin";
+    public const string Stamina = "Texture/ui/icon_stamina";
+    public const string Ex = "Texture/ui/icon_ex";
+    public const string Back = "Texture/ui/icon_back";
+    public const string Plus = "Texture/ui/icon_plus";
+    public const string Pencil = "Texture/ui/icon_pencil";
+    public const string Gear = "Texture/ui/icon_gear";
+    public const string Menu = "Texture/ui/icon_menu";
+
+    private const int Size = 128;
+
+    public static void Register()
+    {
+        Resources.RegisterFactory(X, () => Paint("icon_x", XShape));
+        Resources.RegisterFactory(Coin, () => Paint("icon_coin", CoinShape));
+        Resources.RegisterFactory(Stamina, () => Paint("icon_stamina", StaminaShape));
+        Resources.RegisterFactory(Ex, () => Paint("icon_ex", ExShape));
+        Resources.RegisterFactory(Back, () => Paint("icon_back", BackShape));
+        Resources.RegisterFactory(Plus, () => Paint("icon_plus", PlusShape));
+        Resources.RegisterFactory(Pencil, () => Paint("icon_pencil", PencilShape));
+        Resources.RegisterFactory(Gear, () => Paint("icon_gear", GearShape));
+        Resources.RegisterFactory(Menu, () => Paint("icon_menu", MenuShape));
+    }
+
+    /// <summary>A shape: for a point in −1..1 (y up) the colour there, or null outside.</summary>
+    private delegate Color? Shape(float x, float y);
+
+    /// <summary>Paints with 4×4 supersampling for smooth edges.</summary>
+    private static Texture Paint(string name, Shape shape)
+    {
+        var t = new Texture(Size, Size, name) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        const int ss = 4;
+        for (int py = 0; py < Size; py++)
+            for (int px = 0; px < Size; px++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        float x = ((px + (sx + 0.5f) / ss) / Size) * 2f - 1f;
+                        float y = 1f - ((py + (sy + 0.5f) / ss) / Size) * 2f;
+                        if (shape(x, y) is not { } c) continue;
+                        r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                    }
+                if (a <= 0f) { t.SetPixel(px, py, Color.Clear); continue; }
+                t.SetPixel(px, py, new Color(r / a, g / a, b / a, a / (ss * ss)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+
+    /// <summary>Distance from a point to a segment.</summary>
+    private static float Seg(float x, float y, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        float h = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        return Len(x - ax - dx * h, y - ay - dy * h);
+    }
+
+    private static readonly Color White = Color.White;
+
+    // X: a violet gem (a rounded diamond) with a white X
+    private static Color? XShape(float x, float y)
+    {
+        float d = MathF.Abs(x) + MathF.Abs(y);
+        if (d > 0.95f) return null;
+        if (Seg(x, y, -0.32f, -0.32f, 0.32f, 0.32f) < 0.1f || Seg(x, y, -0.32f, 0.32f, 0.32f, -0.32f) < 0.1f) return White;
+        if (d > 0.82f) return new Color(0.36f, 0.18f, 0.70f);
+        return y > 0 ? new Color(0.62f, 0.42f, 0.98f) : new Color(0.50f, 0.30f, 0.90f);
+    }
+
+    // coin: a gold disc with a rim and a raised centre mark
+    private static Color? CoinShape(float x, float y)
+    {
+        float r = Len(x, y);
+        if (r > 0.92f) return null;
+        if (r > 0.78f) return new Color(0.86f, 0.58f, 0.08f);
+        if (Seg(x, y, 0f, -0.38f, 0f, 0.38f) < 0.11f) return new Color(1f, 0.95f, 0.70f);
+        return new Color(1f, 0.78f, 0.18f);
+    }
+
+    // stamina: a green disc with a white lightning bolt
+    private static Color? StaminaShape(float x, float y)
+    {
+        float r = Len(x, y);
+        if (r > 0.92f) return null;
+        bool bolt = InTriangle(x, y, 0.18f, 0.7f, -0.38f, -0.05f, 0.08f, -0.05f) || InTriangle(x, y, -0.18f, -0.7f, 0.38f, 0.05f, -0.08f, 0.05f)
+            || (MathF.Abs(y) < 0.06f && x > -0.38f && x < 0.38f);
+        if (bolt) return White;
+        return r > 0.80f ? new Color(0.08f, 0.52f, 0.35f) : new Color(0.16f, 0.74f, 0.52f);
+    }
+
+    // EX: a blue star
+    private static Color? ExShape(float x, float y)
+    {
+        float a = MathF.Atan2(x, y), r = Len(x, y);
+        float k = MathF.Cos(MathF.PI / 5f) / MathF.Cos((a % (2f * MathF.PI / 5f) + 2f * MathF.PI / 5f) % (2f * MathF.PI / 5f) - MathF.PI / 5f);
+        float edge = 0.5f + 0.45f * (k - MathF.Cos(MathF.PI / 5f)) / (1f - MathF.Cos(MathF.PI / 5f));
+        if (r > edge * 0.95f) return null;
+        return r > edge * 0.8f ? new Color(0.09f, 0.36f, 0.72f) : new Color(0.30f, 0.70f, 1f);
+    }
+
+    private static Color? BackShape(float x, float y)
+    {
+        if (Seg(x, y, -0.5f, 0f, 0.55f, 0f) < 0.12f || Seg(x, y, -0.5f, 0f, -0.1f, 0.42f) < 0.12f || Seg(x, y, -0.5f, 0f, -0.1f, -0.42f) < 0.12f)
+            return White;
+        return null;
+    }
+
+    private static Color? PlusShape(float x, float y) =>
+        Seg(x, y, -0.55f, 0f, 0.55f, 0f) < 0.16f || Seg(x, y, 0f, -0.55f, 0f, 0.55f) < 0.16f ? White : null;
+
+    private static Color? PencilShape(float x, float y)
+    {
+        if (Seg(x, y, -0.45f, -0.45f, 0.45f, 0.45f) < 0.16f) return Seg(x, y, -0.45f, -0.45f, -0.28f, -0.28f) < 0.16f ? new Color(1f, 0.85f, 0.6f) : White;
+        return null;
+    }
+
+    private static Color? GearShape(float x, float y)
+    {
+        float r = Len(x, y), a = MathF.Atan2(y, x);
+        float outer = MathF.Cos(a * 8f) > 0.3f ? 0.9f : 0.7f;
+        if (r > outer || r < 0.3f) return null;
+        return White;
+    }
+
+    private static Color? MenuShape(float x, float y)
+    {
+        foreach (var ly in new[] { -0.45f, 0f, 0.45f })
+            if (Seg(x, y, -0.55f, ly, 0.55f, ly) < 0.11f) return White;
+        return null;
+    }
+
+    private static bool InTriangle(float x, float y, float ax, float ay, float bx, float by, float cx, float cy)
+    {
+        float d1 = (x - bx) * (ay - by) - (ax - bx) * (y - by);
+        float d2 = (x - cx) * (by - cy) - (bx - cx) * (y - cy);
+        float d3 = (x - ax) * (cy - ay) - (cx - ax) * (y - ay);
+        bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos);
+    }
+}

@@ -1,0 +1,146 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+using Kerbhopper.Game;
+
+namespace Kerbhopper.Content.Screens;
+
+/// <summary>Builds the interface elements of the screens in the game's style.</summary>
+internal static class Widgets
+{
+    public static readonly Vec2 Center = new(0.5f, 0.5f);
+    public static readonly Vec2 TopLeft = new(0f, 1f);
+    public static readonly Vec2 TopRight = new(1f, 1f);
+    public static readonly Vec2 Top = new(0.5f, 1f);
+    public static readonly Vec2 BottomLeft = new(0f, 0f);
+    public static readonly Vec2 BottomRight = new(1f, 0f);
+    public static readonly Vec2 Bottom = new(0.5f, 0f);
+    public static readonly Vec2 Left = new(0f, 0.5f);
+    public static readonly Vec2 Right = new(1f, 0.5f);
+
+    /// <summary>A live element, or one inside a template when the parent is a template.</summary>
+    public static UIRect Node(string name, Transform? parent, Vec2 anchor, Vec2 pos, Vec2 size)
+    {
+        var go = parent == null ? new SceneObject(name) : parent.SceneObject.IsTemplate ? NewTemplateChild(name, parent) : new SceneObject(name, parent);
+        var r = UIRect.Of(go);
+        r.SetAnchors(anchor);
+        r.AnchoredPosition = pos;
+        r.SizeDelta = size;
+        return r;
+    }
+
+    private static SceneObject NewTemplateChild(string name, Transform parent)
+    {
+        var go = SceneObject.CreateTemplate(name);
+        go.Transform.SetParent(parent, false);
+        return go;
+    }
+
+    public static UIRect Stretch(string name, Transform parent)
+    {
+        var r = Node(name, parent, Center, Vec2.Zero, Vec2.Zero);
+        r.StretchToParent();
+        return r;
+    }
+
+    public static UIImage Panel(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, Color color, float radius = GameStyle.Radius)
+    {
+        var img = Node(name, parent, anchor, pos, size).SceneObject.AddComponent<UIImage>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        return img;
+    }
+
+    public static UIText Text(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string text, float fontSize,
+        Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var t = Node(name, parent, anchor, pos, size).SceneObject.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = align;
+        t.Bold = bold;
+        return t;
+    }
+
+    /// <summary>A label in both languages that follows the language setting.</summary>
+    public static UIText Label(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string ja, string other, float fontSize,
+        Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var t = Text(name, parent, anchor, pos, size, "", fontSize, color, align, bold);
+        LangText.Set(t, ja, other);
+        return t;
+    }
+
+    public static UIImage Icon(string name, Transform parent, Vec2 anchor, Vec2 pos, float size, string texturePath)
+    {
+        var img = Node(name, parent, anchor, pos, new Vec2(size, size)).SceneObject.AddComponent<UIImage>();
+        img.TexturePath = texturePath;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>
+    /// A pressable button: a darker lip under a face that sinks while pressed; the face holds the label (and an
+    /// icon when given). Returns the button; its face is the child "Face".
+    /// </summary>
+    public static UIButton Button(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, Color face, Color lip,
+        string ja, string other, float fontSize = GameStyle.TextBody, Color? textColor = null, string? icon = null, float radius = GameStyle.Radius)
+    {
+        var baseImg = Panel(name, parent, anchor, pos, size, lip, radius);
+        var button = baseImg.SceneObject.AddComponent<UIButton>();
+        button.PressedTint = new Color(0.92f, 0.92f, 0.92f);
+        var faceRect = Node("Face", baseImg.Transform, Center, new Vec2(0, GameStyle.ButtonLip / 2f), new Vec2(0, -GameStyle.ButtonLip));
+        faceRect.AnchorMin = Vec2.Zero;
+        faceRect.AnchorMax = Vec2.One;
+        var faceImg = faceRect.SceneObject.AddComponent<UIImage>();
+        faceImg.Color = face;
+        faceImg.CornerRadius = radius;
+        faceImg.RaycastTarget = false;
+        button.TargetGraphic = faceImg;
+        var look = baseImg.SceneObject.AddComponent<ButtonLook>();
+        look.button = button;
+        look.face = faceRect;
+        float textLeft = 0f;
+        if (icon != null)
+        {
+            float s = MathF.Min(size.Y - 36f, 80f);
+            bool iconOnly = ja.Length == 0 && other.Length == 0;
+            Icon("Icon", faceRect.Transform, iconOnly ? Center : Left, iconOnly ? Vec2.Zero : new Vec2(24f + s / 2f, 0), s, icon);
+            textLeft = iconOnly ? 0 : s + 24f;
+        }
+        if (ja.Length > 0 || other.Length > 0)
+        {
+            var label = Label("Label", faceRect.Transform, Center, new Vec2(textLeft / 2f, 0), new Vec2(size.X - textLeft - 20f, size.Y - 10f),
+                ja, other, fontSize, textColor ?? Color.White, TextAlign.MiddleCenter, true);
+            label.RaycastTarget = false;
+        }
+        return button;
+    }
+
+    public static UIButton Primary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string ja, string other, string? icon = null) =>
+        Button(name, parent, anchor, pos, size, GameStyle.Accent, GameStyle.AccentDark, ja, other, icon: icon);
+
+    public static UIButton Secondary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string ja, string other, string? icon = null) =>
+        Button(name, parent, anchor, pos, size, GameStyle.Neutral, GameStyle.NeutralDark, ja, other, textColor: GameStyle.Ink, icon: icon);
+
+    /// <summary>A dimming layer over the whole parent that also keeps taps from reaching what lies below.</summary>
+    public static UIImage Shade(string name, Transform parent)
+    {
+        var r = Stretch(name, parent);
+        var img = r.SceneObject.AddComponent<UIImage>();
+        img.Color = GameStyle.Shade;
+        return img;
+    }
+
+    /// <summary>A light card with a soft border.</summary>
+    public static UIImage Card(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size)
+    {
+        var p = Panel(name, parent, anchor, pos, size, GameStyle.Panel);
+        p.BorderWidth = 3f;
+        p.BorderColor = GameStyle.PanelLine;
+        return p;
+    }
+
+    public static UIText Child(this UIButton b, string path) =>
+        b.Transform.Find(path)!.SceneObject.GetComponent<UIText>()!;
+}

@@ -1,0 +1,194 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Kerbhopper.Engine;
+
+/// <summary>
+/// World queries against the colliders of the current world. Every query takes a maximum distance, a layer
+/// mask (of the objects' <see cref="SceneObject.Layer"/>), whether triggers count (they do by default) and an
+/// optional filter of colliders to skip. A ray or sphere that starts inside a collider does not hit it.
+/// </summary>
+public static class Physics
+{
+    public const int AllLayers = ~0;
+
+    /// <summary>Gravity of every physics world, m/s².</summary>
+    public static Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    private static PhysicsWorld? Current
+    {
+        get
+        {
+            var w = World.Current;
+            if (w == null || !w.TryGetService<PhysicsWorld>(out var p)) return null;
+            p.Sync();
+            return p;
+        }
+    }
+
+    /// <summary>The closest hit of a ray from <paramref name="origin"/> along <paramref name="direction"/>.</summary>
+    public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Collide, Func<Collider, bool>? ignore = null)
+    {
+        hit = default;
+        var p = Current;
+        if (p == null || !Direction(direction, out var d) || !(maxDistance > 0f)) return false;
+        var q = p.Query.Begin(layerMask, triggers, ignore);
+        try
+        {
+            if (!p.J.DynamicTree.RayCast(origin.J(), d.J(), Limit(maxDistance), q.RayPre, q.RayPost, out var proxy, out var normal, out var lambda))
+                return false;
+            if (proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
+            hit = new RaycastHit { Collider = c, Distance = lambda, Point = origin + d * lambda, Normal = normal.V() };
+            return true;
+        }
+        finally { p.Query.End(q); }
+    }
+
+    public static bool Raycast(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
+        QueryTriggers triggers = QueryTriggers.Collide, Func<Collider, bool>? ignore = null) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers, ignore);
+
+    /// <summary>Every collider a ray meets (its first hit on each), closest first.</summary>
+    public static RaycastHit[] RaycastAll(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Collide, Func<Collider, bool>? ignore = null)
+    {
+        var p = Current;
+        if (p == null || !Direction(direction, out var d) || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
+        var q = p.Query.Begin(layerMask, triggers, ignore);
+        try
+        {
+            var candidates = new List<IDynamicTreeProxy>();
+            var o = origin.J(); var dj = d.J();
+            p.J.DynamicTree.Query(candidates, o, dj);
+            var best = new Dictionary<Collider, RaycastHit>();
+            foreach (var proxy in candidates)
+            {
+                if (proxy is not RigidBodyShape s || !q.Accept(proxy, out var c)) continue;
+                if (!s.RayCast(o, dj, out var normal, out var lambda) || normal == JVector.Zero) continue;
+                if (!(lambda < maxDistance)) continue;
+                if (best.TryGetValue(c, out var prev) && prev.Distance <= lambda) continue;
+                best[c] = new RaycastHit { Collider = c, Distance = lambda, Point = origin + d * lambda, Normal = normal.V() };
+            }
+            var hits = best.Values.ToArray();
+            Array.Sort(hits, (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.id.CompareTo(b.Collider.id));
+            return hits;
+        }
+        finally { p.Query.End(q); }
+    }
+
+    /// <summary>The first collider a sphere of <paramref name="radius"/> meets when swept along the direction.</summary>
+    public static bool SphereCast(Vec3 origin, float radius, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Collide, Func<Collider, bool>? ignore = null)
+    {
+        hit = default;
+        var p = Current;
+        if (p == null || !Direction(direction, out var d) || !(maxDistance > 0f)) return false;
+        if (!(radius > 0f)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers, ignore);
+        var q = p.Query.Begin(layerMask, triggers, ignore);
+        try
+        {
+            var o = origin.J(); var dj = d.J();
+            if (!p.J.DynamicTree.SweepCastSphere(radius, o, dj, Limit(maxDistance), q.SweepPre, q.SweepPost,
+                    out var proxy, out _, out var pointB, out var normal, out var lambda))
+                return false;
+            if (proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
+            var n = normal.V();
+            if (Vec3.Dot(n, d) > 0f) n = -n; // the surface normal faces the caster
+            hit = new RaycastHit { Collider = c, Distance = lambda, Point = pointB.V() + d * lambda, Normal = n.Normalized };
+            return true;
+        }
+        finally { p.Query.End(q); }
+    }
+
+    /// <summary>Every collider overlapping a sphere.</summary>
+    public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = AllLayers,
+        QueryTriggers triggers = QueryTriggers.Collide, Func<Collider, bool>? ignore = null)
+    {
+        var p = Current;
+        if (p == null || !(radius > 0f)) return Array.Empty<Collider>();
+        var q = p.Query.Begin(layerMask, triggers, ignore);
+        try
+        {
+            var candidates = new List<IDynamicTreeProxy>();
+            var r = new JVector(radius, radius, radius);
+            var c0 = center.J();
+            var box = new JBoundingBox(c0 - r, c0 + r);
+            p.J.DynamicTree.Query(candidates, box);
+            var sphere = new SphereShape(radius);
+            var found = new List<Collider>();
+            foreach (var proxy in candidates)
+            {
+                if (proxy is not RigidBodyShape s || s.RigidBody == null || !q.Accept(proxy, out var c) || found.Contains(c)) continue;
+                var body = s.RigidBody;
+                if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, body.Orientation, c0, body.Position)) found.Add(c);
+            }
+            found.Sort((a, b) => a.id.CompareTo(b.id));
+            return found.ToArray();
+        }
+        finally { p.Query.End(q); }
+    }
+
+    private static bool Direction(Vec3 direction, out Vec3 d)
+    {
+        float m = direction.Magnitude;
+        d = m > 1e-9f ? direction / m : Vec3.Zero;
+        return m > 1e-9f && float.IsFinite(m);
+    }
+
+    private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+}
+
+/// <summary>The filters of the query running now (kept as fields so that the delegates are made once).</summary>
+internal sealed class QueryFilter
+{
+    private readonly PhysicsWorld _p;
+    private int _mask;
+    private bool _triggers;
+    private Func<Collider, bool>? _ignore;
+    private bool _busy;
+
+    public readonly DynamicTree.RayCastFilterPre RayPre;
+    public readonly DynamicTree.RayCastFilterPost RayPost;
+    public readonly DynamicTree.SweepCastFilterPre SweepPre;
+    public readonly DynamicTree.SweepCastFilterPost SweepPost;
+
+    public QueryFilter(PhysicsWorld p)
+    {
+        _p = p;
+        RayPre = proxy => Accept(proxy, out _);
+        RayPost = r => r.Normal != JVector.Zero;        // the ray started inside: skip that collider
+        SweepPre = proxy => Accept(proxy, out _);
+        SweepPost = r => r.Lambda > 0f || r.Normal != JVector.Zero;
+    }
+
+    /// <summary>Starts a query; a query started from inside an ignore filter gets a filter of its own.</summary>
+    public QueryFilter Begin(int mask, QueryTriggers triggers, Func<Collider, bool>? ignore)
+    {
+        var q = this;
+        if (_busy) q = new QueryFilter(_p);
+        q._busy = true;
+        q._mask = mask;
+        q._triggers = triggers == QueryTriggers.Collide;
+        q._ignore = ignore;
+        return q;
+    }
+
+    public void End(QueryFilter q)
+    {
+        q._busy = false;
+        q._ignore = null;
+    }
+
+    public bool Accept(IDynamicTreeProxy proxy, out Collider c)
+    {
+        c = null!;
+        if (proxy is not Shape s || !_p.byShape.TryGetValue(s, out var col)) return false;
+        c = col;
+        if (col.IsTrigger && !_triggers) return false;
+        if ((_mask & (1 << (col.SceneObject.Layer & 31))) == 0) return false;
+        if (_ignore != null && _ignore(col)) return false;
+        return true;
+    }
+}

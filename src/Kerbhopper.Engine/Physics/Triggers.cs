@@ -1,0 +1,130 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace Kerbhopper.Engine;
+
+/// <summary>
+/// Trigger overlaps of one physics world. After each step every collider of a rigid body is tested against the
+/// colliders around it; a pair counts when one of the two is a trigger and they do not share a body. New pairs
+/// get enter, lasting pairs stay, ended pairs exit. A pair whose collider left the physics (disabled,
+/// deactivated, destroyed) gets its exit after the next step. Callbacks go to the enabled behaviours on both
+/// colliders' objects, and on the object of a collider's body when that is another object.
+/// </summary>
+internal sealed class Triggers
+{
+    private readonly PhysicsWorld _p;
+    private Dictionary<long, (Collider a, Collider b)> _previous = new(), _current = new();
+    private readonly List<(Collider a, Collider b)> _leftOver = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<long> _keys = new();
+    private readonly List<(int kind, Collider a, Collider b)> _events = new();
+    private readonly List<Behaviour> _targets = new();
+
+    public Triggers(PhysicsWorld p) => _p = p;
+
+    private static long Key(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    /// <summary>A collider left the physics: its open pairs end now and report exit after the next step.</summary>
+    public void ColliderLeft(Collider c)
+    {
+        if (_previous.Count == 0) return;
+        _keys.Clear();
+        foreach (var (k, pair) in _previous)
+            if (pair.a == c || pair.b == c) _keys.Add(k);
+        _keys.Sort();
+        foreach (var k in _keys) { _leftOver.Add(_previous[k]); _previous.Remove(k); }
+    }
+
+    public void Update()
+    {
+        _current.Clear();
+        var tree = _p.J.DynamicTree;
+        foreach (var c in _p.Colliders)
+        {
+            if (c.owner == null || c.shapes.Count == 0) continue;
+            foreach (var s in c.shapes)
+            {
+                _candidates.Clear();
+                var box = s.WorldBoundingBox;
+                tree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape os || os == s || !_p.byShape.TryGetValue(os, out var other)) continue;
+                    if (other == c || (other.owner != null && other.owner == c.owner)) continue;
+                    if (!c.IsTrigger && !other.IsTrigger) continue;
+                    long key = Key(c, other);
+                    if (_current.ContainsKey(key)) continue;
+                    if (!Overlap(s, os)) continue;
+                    _current[key] = c.id < other.id ? (c, other) : (other, c);
+                }
+            }
+        }
+
+        _events.Clear();
+        foreach (var (a, b) in _leftOver) _events.Add((2, a, b));
+        _leftOver.Clear();
+        _keys.Clear();
+        foreach (var k in _previous.Keys) if (!_current.ContainsKey(k)) _keys.Add(k);
+        _keys.Sort();
+        foreach (var k in _keys) { var (a, b) = _previous[k]; _events.Add((2, a, b)); }
+        _keys.Clear();
+        _keys.AddRange(_current.Keys);
+        _keys.Sort();
+        foreach (var k in _keys)
+        {
+            var (a, b) = _current[k];
+            _events.Add((_previous.ContainsKey(k) ? 1 : 0, a, b));
+        }
+        (_previous, _current) = (_current, _previous);
+
+        if (_events.Count == 0) return;
+        var events = _events.ToArray();
+        foreach (var (kind, a, b) in events)
+        {
+            Deliver(kind, a, b);
+            Deliver(kind, b, a);
+        }
+    }
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        if (ba == null || bb == null) return false;
+        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    private void Deliver(int kind, Collider self, Collider other)
+    {
+        if (self.SceneObject.IsDestroyed) return;
+        _targets.Clear();
+        Collect(self.SceneObject);
+        var body = self.owner ?? (self.physics != null ? null : self.FindOwner());
+        if (body != null && body.SceneObject != self.SceneObject) Collect(body.SceneObject);
+        if (_targets.Count == 0) return;
+        foreach (var t in _targets.ToArray())
+        {
+            if (!t.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: t.OnTriggerEnter(other); break;
+                    case 1: t.OnTriggerStay(other); break;
+                    default: t.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit")} of {t} failed: {e}");
+            }
+        }
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var comp in o.Components)
+            if (comp is Behaviour b && b is not Collider) _targets.Add(b);
+    }
+}

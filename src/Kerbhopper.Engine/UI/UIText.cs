@@ -1,0 +1,79 @@
+using System.Text;
+
+namespace Kerbhopper.Engine.UI;
+
+/// <summary>
+/// A text: size in reference units, colour, nine-way alignment, line breaks from "\n", optional wrapping at
+/// the element's width, bold, outline and shadow. <see cref="PreferredWidth"/> and <see cref="PreferredHeight"/>
+/// are measured with <see cref="TextMetrics"/> (the real font in the window, an estimate headless).
+/// </summary>
+public sealed class UIText : UIGraphic
+{
+    private string _text = "";
+    public string Text { get => _text; set => _text = value ?? ""; }
+    public float FontSize { get; set; } = 40f;
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    /// <summary>Break lines that are wider than the element.</summary>
+    public bool Wrap { get; set; }
+    public bool Bold { get; set; }
+    public bool Outline { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
+    public bool Shadow { get; set; }
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.5f);
+
+    public UIText() { RaycastTarget = false; }
+
+    /// <summary>The width the text needs on one line per "\n" (wrapping ignored).</summary>
+    public float PreferredWidth => TextMetrics.Measure(_text, FontSize).X;
+
+    /// <summary>The height of the laid-out lines (wrapped at the element's width when wrapping is on).</summary>
+    public float PreferredHeight => GetLines().Count * FontSize * TextMetrics.LineSpacing;
+
+    public float LineHeight => FontSize * TextMetrics.LineSpacing;
+
+    /// <summary>The lines as drawn: split at "\n" and, with <see cref="Wrap"/>, broken to the element's width.</summary>
+    public List<string> GetLines() => Layout(_text, FontSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);
+
+    /// <summary>Splits a text into lines no wider than <paramref name="maxWidth"/>: at blanks for words, anywhere between wide (CJK) characters.</summary>
+    public static List<string> Layout(string text, float fontSize, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth) || TextMetrics.Measure(para, fontSize).X <= maxWidth) { lines.Add(para); continue; }
+            var line = new StringBuilder();
+            int i = 0;
+            while (i < para.Length)
+            {
+                // next token: a wide character alone, a run of blanks, or a word
+                int j = i + 1;
+                if (!TextMetrics.IsWide(para[i]) && para[i] != ' ')
+                    while (j < para.Length && para[j] != ' ' && !TextMetrics.IsWide(para[j])) j++;
+                else if (para[i] == ' ')
+                    while (j < para.Length && para[j] == ' ') j++;
+                if (char.IsHighSurrogate(para[j - 1]) && j < para.Length) j++;
+                string token = para[i..j];
+                string candidate = line + token;
+                if (line.Length > 0 && TextMetrics.Measure(candidate.TrimEnd(), fontSize).X > maxWidth)
+                {
+                    lines.Add(line.ToString().TrimEnd());
+                    line.Clear();
+                    if (token[0] == ' ') { i = j; continue; }
+                }
+                if (line.Length == 0 && TextMetrics.Measure(token, fontSize).X > maxWidth && token.Length > 1)
+                {
+                    // a word wider than the line: break it by characters
+                    foreach (char ch in token)
+                    {
+                        if (line.Length > 0 && TextMetrics.Measure(line.ToString() + ch, fontSize).X > maxWidth) { lines.Add(line.ToString()); line.Clear(); }
+                        line.Append(ch);
+                    }
+                }
+                else line.Append(token);
+                i = j;
+            }
+            lines.Add(line.ToString().TrimEnd());
+        }
+        return lines;
+    }
+}

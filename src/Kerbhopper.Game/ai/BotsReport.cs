@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text;
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Game;
+
+/// <summary>What one bot did during a run: tricks landed, grinds, falls, stuck resets, jumps, time per target type and distance ridden.</summary>
+public sealed class BotFigures
+{
+    public string Name = "";
+    public int TricksLanded, Grinds, Falls, StuckResets, Jumps, Landings;
+    public float Distance;
+    public Dictionary<string, float> TimeByType = new(StringComparer.Ordinal);
+
+    private int _airPending;
+    private Vec3 _last;
+    private bool _skipNext;
+
+    /// <summary>Follows a bot from now on.</summary>
+    public static BotFigures Watch(Skater sk, string name)
+    {
+        var f = new BotFigures { Name = name, _last = sk.Transform.Position };
+        sk.TrickSet += t =>
+        {
+            if (t.Type == TrickInfo.TrickType.GRIND) f.Grinds++;
+            else f._airPending++;
+        };
+        sk.Landed += (_, _, _) => { f.Landings++; f.TricksLanded += f._airPending; f._airPending = 0; };
+        sk.Fell += () => { f.Falls++; f._airPending = 0; };
+        var ai = sk.GetComponent<SkaterAI>();
+        if (ai != null)
+        {
+            ai.StuckReset += () => f.StuckResets++;
+            ai.Jumped += () => f.Jumps++;
+            ai.Teleported += () => f._skipNext = true;
+            f.TimeByType = ai.TimeByType;
+        }
+        return f;
+    }
+
+    /// <summary>Adds the way ridden since the last sample (after a physics step); a jump to a random spot is not ridden.</summary>
+    public void Sample(Vec3 position)
+    {
+        var d = position - _last;
+        d.Y = 0f;
+        if (_skipNext) _skipNext = false;
+        else Distance += d.Magnitude;
+        _last = position;
+    }
+}
+
+/// <summary>
+/// The bots report: runs bots headless in a park for a span of game time and prints, per bot, tricks landed,
+/// grinds, falls, stuck resets, jumps at take-off points, seconds per target type and metres ridden.
+/// </summary>
+public static class BotsReport
+{
+    /// <summary>Runs the world for <paramref name="seconds"/> of game time and returns each bot's figures.</summary>
+    public static List<BotFigures> Run(HeadlessHost host, IReadOnlyList<Skater> bots, float seconds)
+    {
+        var figures = bots.Select((b, i) => BotFigures.Watch(b, "bot " + (i + 1))).ToList();
+        var system = new Sampler(bots, figures);
+        host.World.AddSystem(system);
+        host.RunSeconds(seconds);
+        return figures;
+    }
+
+    private sealed class Sampler(IReadOnlyList<Skater> bots, List<BotFigures> figures) : IWorldSystem
+    {
+        public void FixedStep(float dt)
+        {
+            for (int i = 0; i < bots.Count; i++) figures[i].Sample(bots[i].Transform.Position);
+        }
+        public void FrameUpdate(float dt) { }
+        public void LateFrameUpdate(float dt) { }
+        public void ObjectDestroyed(SceneObject o) { }
+    }
+
+    private static readonly string[] Types = [SkaterAI.GRIND, SkaterAI.AIR, SkaterAI.NOJIB, SkaterAI.DANSA, SkaterAI.WALL, ""];
+
+    /// <summary>A table of the figures, one line per bot and a total line.</summary>
+    public static string Format(string title, IReadOnlyList<BotFigures> figures, float seconds)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine(ci, $"{title}: {figures.Count} bots, {seconds:0} s");
+        sb.AppendLine("bot      landed  grinds  falls  resets  jumps   metres   GRIND    AIR  NOJIB  DANSA   WALL   none");
+        void Line(string name, int l, int g, int f, int r, int j, float d, Func<string, float> t) =>
+            sb.AppendLine(ci, $"{name,-8} {l,6} {g,7} {f,6} {r,7} {j,6} {d,8:0} {string.Join(" ", Types.Select(x => t(x).ToString("0", ci).PadLeft(6)))}");
+        foreach (var b in figures)
+            Line(b.Name, b.TricksLanded, b.Grinds, b.Falls, b.StuckResets, b.Jumps, b.Distance, x => b.TimeByType.GetValueOrDefault(x));
+        Line("total", figures.Sum(b => b.TricksLanded), figures.Sum(b => b.Grinds), figures.Sum(b => b.Falls), figures.Sum(b => b.StuckResets),
+            figures.Sum(b => b.Jumps), figures.Sum(b => b.Distance), x => figures.Sum(b => b.TimeByType.GetValueOrDefault(x)));
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,418 @@
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The park root's editor: loading a park text into the scene, placing and removing jibs, warp pairing,
+/// saving, whole-park changes, the floor, and the switch of jib objects between design and play state.
+/// </summary>
+public sealed partial class ParkEditor : Behaviour
+{
+    public const int WarpId = 59;
+    /// <summary>Layer given to a new warp twin.</summary>
+    public const int WarpTwinLayer = 10;
+
+    public JibList jibList = null!;
+    public ParkGenerator? generator;
+    public IJibPlacementCamera? cameraController;
+    /// <summary>The line between a selected warp and its partner.</summary>
+    public LineRenderer? warpLine;
+    public bool OnDesign;
+    public bool onUiPush;
+    public bool IsSnap;
+    public Vec3 snapPosition;
+    public SceneObject? SelectTransform;
+    public int SelectIdp;
+    /// <summary>A warp twin waiting for the next warp entry of a park load.</summary>
+    public SceneObject? pendingWarp;
+    /// <summary>At most this many present jibs in the own park.</summary>
+    public int NumJibMax = 150;
+
+    private static DB Db => DB.instance;
+
+    protected override void Awake()
+    {
+        jibList ??= GetComponent<JibList>()!;
+    }
+
+    // ---- start of play ---------------------------------------------------------------------------------
+
+    /// <summary>Loads the park of the current mode at the start of play.</summary>
+    public void Init()
+    {
+        jibList = GetComponent<JibList>() ?? jibList;
+        switch (Db.gameMode)
+        {
+            case DB.GameMode.MYPARK:
+                InitOwnPark();
+                break;
+            case DB.GameMode.BATTLE:
+                deployPark(Db.dbJib.GetJsonPark(Db.ParkID));
+                break;
+        }
+        jibList.ResetAction();
+        activateSnap(false);
+        changeGroundTilling(100);
+    }
+
+    private void InitOwnPark()
+    {
+        string path = Db.GetParkJsonPath();
+        if (File.Exists(path))
+        {
+            string? text = null;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"ParkEditor: the park file {path} could not be read ({e.Message}).");
+            }
+            if (text != null && ParkFile.TryParse(text, out _))
+            {
+                Db.dbJib.JsonParkMy = text;
+                deployPark(text);
+                jibList.ReserveAllJib();
+                return;
+            }
+            if (!KeepBadFile(path))
+            {
+                // The old file could not be set aside: play a generated park, but leave the file as it is.
+                generator?.Generate(false);
+                jibList.ReserveAllJib();
+                return;
+            }
+        }
+        generator?.Generate(false);
+        ReservePark();
+    }
+
+    /// <summary>Copies a park file that does not parse to "….bad" beside it; false when that fails.</summary>
+    private static bool KeepBadFile(string path)
+    {
+        string bad = path + ".bad";
+        try
+        {
+            File.Copy(path, bad, true);
+            Log.Warning($"ParkEditor: the park file {path} is not a park; kept as {bad}, a new park is generated.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"ParkEditor: the damaged park file {path} could not be kept as {bad} ({e.Message}).");
+            return false;
+        }
+    }
+
+    // ---- loading ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Loads a park text: places its entries in order (warp entries pair up), applies the floor, clears the
+    /// selection and the history, and rewrites the own park file when entries had to be left out for stock or
+    /// the jib limit. Bad entries are skipped with a log line; a text that does not parse loads nothing.
+    /// </summary>
+    public bool deployPark(string? text)
+    {
+        if (!ParkFile.TryParse(text, out var park))
+        {
+            Log.Warning("ParkEditor: the park text is not a park; nothing is loaded.");
+            return false;
+        }
+        bool trimmed = false;
+        bool myPark = Db.gameMode == DB.GameMode.MYPARK;
+        for (int n = 0; n < park.parkInfo.Count; n++)
+        {
+            var e = park.parkInfo[n];
+            if (!CheckEntry(e, n, out var pos, out var rot, out var sca)) continue;
+
+            SceneObject? obj;
+            if (e.a == WarpId && pendingWarp != null)
+            {
+                obj = pendingWarp;
+                pendingWarp = null;
+                SelectTransform = obj;
+            }
+            else
+            {
+                if (myPark && (Db.dbJib.GetStockInfo(e.a)!.Remain < 1 || jibList.GetJibsCount() >= NumJibMax))
+                {
+                    trimmed = true;
+                    continue;
+                }
+                obj = AppearJib(e.a, false);
+                if (obj == null) continue;
+            }
+            obj.Transform.Position = pos;
+            obj.Transform.EulerAngles = rot;
+            obj.Transform.LocalScale = sca;
+            // The material ids f..i are carried by the file only; they change no material.
+        }
+        changeGround(park.idmg);
+        SelectTransform = null;
+        jibList.ResetAction();
+        if (trimmed) ReservePark();
+        return true;
+    }
+
+    private bool CheckEntry(JJ e, int index, out Vec3 pos, out Vec3 rot, out Vec3 sca)
+    {
+        pos = rot = sca = default;
+        string why;
+        if (e.a < 0 || e.a > JibNames.MaxId) why = "its jib id does not fit an object name";
+        else if (Db.dbJib.GetStockInfo(e.a) == null) why = "the catalogue has no such jib";
+        else if (jibList.GetPrefab(e.a) == null) why = "there is no template for it";
+        else if (!VectorText.TryParse(e.c, out pos)) why = $"its position \"{e.c}\" is not a vector";
+        else if (!VectorText.TryParse(e.d, out rot)) why = $"its rotation \"{e.d}\" is not a vector";
+        else if (!VectorText.TryParse(e.e, out sca)) why = $"its scale \"{e.e}\" is not a vector";
+        else return true;
+        Log.Warning($"ParkEditor: park entry {index} (jib {e.a}) skipped: {why}.");
+        return false;
+    }
+
+    // ---- saving ----------------------------------------------------------------------------------------
+
+    /// <summary>Rescans the scene and writes the own park file.</summary>
+    public void ReservePark()
+    {
+        jibList.ReserveAllJib();
+        jibList.FileJson();
+    }
+
+    // ---- placing and removing --------------------------------------------------------------------------
+
+    /// <summary>Places a jib of an id (reusing a removed one), selects it and takes it from the stock in the own park.</summary>
+    public SceneObject? AppearJib(int id, bool zoom)
+    {
+        onUiPush = false;
+        cameraController?.PreparePosAddJib();
+        int under = jibList.IsExistJibUnder(id);
+        SceneObject obj;
+        if (under < 0)
+        {
+            var template = jibList.GetPrefab(id);
+            if (template == null)
+            {
+                Log.Warning($"ParkEditor: no template for jib {id}.");
+                return null;
+            }
+            obj = SceneObject.Instantiate(template, Transform);
+            if (OnDesign && cameraController != null) obj.Transform.Position = cameraController.GetFrontPosition(id == WarpId);
+            int idDeploy = jibList.AddJib(obj, id, -1);
+            obj.Name = JibNames.Name(idDeploy, id);
+        }
+        else
+        {
+            var found = Transform.Find(JibNames.Name(under, id));
+            if (found == null)
+            {
+                Log.Warning($"ParkEditor: the removed jib {JibNames.Name(under, id)} is missing below the park root.");
+                return null;
+            }
+            obj = found.SceneObject;
+            if (OnDesign && cameraController != null) obj.Transform.Position = cameraController.GetFrontPosition(id == WarpId);
+            else obj.Transform.Position += new Vec3(0, 100f, 0);
+            activateSnapSingle(obj, true);
+            jibList.AddJib(obj, id, under);
+        }
+        obj.SetActive(true);
+        SelectTransform = obj;
+        SelectIdp = id;
+        if (Db.gameMode == DB.GameMode.MYPARK) Db.dbJib.DecrementUnlockJib(id);
+        if (id == WarpId) setWarpTwin();
+        if (OnDesign && zoom)
+        {
+            cameraController?.SetAutoZoom(40f);
+            activateSnapSingle(obj, true);
+        }
+        return obj;
+    }
+
+    /// <summary>Places (or reuses) the twin of the selected warp, links the two and leaves the twin pending.</summary>
+    public void setWarpTwin()
+    {
+        var selected = SelectTransform;
+        if (selected == null) return;
+        int under = jibList.IsExistJibUnder(WarpId);
+        SceneObject twin;
+        if (under < 0)
+        {
+            var template = jibList.GetPrefab(WarpId);
+            if (template == null) return;
+            twin = SceneObject.Instantiate(template, Transform);
+            twin.Transform.Position = selected.Transform.Position;
+            twin.Layer = WarpTwinLayer;
+            int idDeploy = jibList.AddJib(twin, WarpId, -1);
+            twin.Name = JibNames.Name(idDeploy, WarpId);
+        }
+        else
+        {
+            var found = Transform.Find(JibNames.Name(under, WarpId));
+            if (found == null) return;
+            twin = found.SceneObject;
+            twin.Transform.Position = selected.Transform.Position;
+            activateSnapSingle(twin, true);
+            jibList.AddJib(twin, WarpId, under);
+        }
+        twin.SetActive(true);
+        activateSnapSingle(twin, true);
+        var a = selected.GetComponentInChildren<WarpCol>(true);
+        var b = twin.GetComponentInChildren<WarpCol>(true);
+        if (a != null) a.ToWarp = twin.Transform;
+        if (b != null) b.ToWarp = selected.Transform;
+        if (warpLine != null)
+        {
+            var pts = warpLine.Positions.Length == 2 ? warpLine.Positions : new Vec3[2];
+            pts[0] = twin.Transform.Position;
+            warpLine.Positions = pts;
+        }
+        pendingWarp = twin;
+    }
+
+    /// <summary>Puts a jib into the removed state (inactive, at height −100) and records the removal.</summary>
+    public void removeJib(SceneObject jib)
+    {
+        var p = jib.Transform.Position;
+        jib.Transform.Position = new Vec3(p.X, Jib.RemovedHeight, p.Z);
+        jib.Transform.EulerAngles = Vec3.Zero;
+        jib.Transform.LocalScale = Vec3.One;
+        jib.SetActive(false);
+        jibList.SetInfo(jib);
+    }
+
+    /// <summary>Ends the selection: the jib goes back to its drawing layer.</summary>
+    public void SelectEnd()
+    {
+        var sel = SelectTransform;
+        if (sel != null)
+        {
+            int id = JibNames.JibId(sel.Name);
+            if (id >= 0 && id < JibList.ObjectSlots)
+            {
+                sel.Layer = DrawLayer(id);
+                var snap = sel.Transform.Find("snap")?.SceneObject.GetComponent<Snap>();
+                if (snap != null) snap.onCursor = false;
+            }
+            else
+            {
+                foreach (var part in sel.GetComponentsInChildren<Transform>(true))
+                    if (part.SceneObject.CompareTag(Tags.JibChild)) part.SceneObject.Layer = DrawLayer(JibNames.JibId(part.SceneObject.Name));
+            }
+            if (id == WarpId && warpLine != null)
+            {
+                warpLine.Positions = [Vec3.Zero, Vec3.Zero];
+                warpLine.Enabled = false;
+            }
+        }
+        SelectTransform = null;
+    }
+
+    /// <summary>"Glow" for the glowing ids 59 to 62, else "Default".</summary>
+    public static int DrawLayer(int id) => id is >= 59 and <= 62 ? Layers.NameToLayer("Glow") : Layers.NameToLayer("Default");
+
+    // ---- whole park --------------------------------------------------------------------------------------
+
+    /// <summary>The active jib objects of this park root.</summary>
+    private List<SceneObject> ActiveJibs() =>
+        SceneObject.FindObjectsWithTag(Tags.Jib).Where(o => o.Transform.Parent == Transform).ToList();
+
+    public void HidePark()
+    {
+        foreach (var o in ActiveJibs())
+        {
+            activateSnapSingle(o, false);
+            removeJib(o);
+        }
+    }
+
+    public void AppearPark()
+    {
+        deployPark(Db.dbJib.GetJsonPark(Db.ParkID));
+        activateSnap(false);
+    }
+
+    public void ChangePark()
+    {
+        HidePark();
+        jibList.ClearAllMatTex();
+        deployPark(Db.dbJib.GetJsonPark(Db.ParkID));
+        activateSnap(false);
+        GC.Collect();
+    }
+
+    /// <summary>Positions of the warps whose trigger has no partner set, by deploy id.</summary>
+    public List<Vec3> GetAllWarps()
+    {
+        var warps = new List<(int id, Vec3 pos)>();
+        foreach (var w in GetComponentsInChildren<WarpCol>())
+        {
+            if (w.ToWarp != null) continue;
+            var jib = JibRootOf(w.Transform);
+            if (jib != null) warps.Add((JibNames.DeployId(jib.SceneObject.Name), jib.Position));
+        }
+        return warps.OrderBy(w => w.id).Select(w => w.pos).ToList();
+    }
+
+    private Transform? JibRootOf(Transform t)
+    {
+        for (var c = t; c != null; c = c.Parent)
+            if (c.Parent == Transform) return c;
+        return null;
+    }
+
+    /// <summary>The largest |x| or |z| of the active jibs (0 for an empty park); design parts go on.</summary>
+    public float GetDistancePark()
+    {
+        float d = 0;
+        foreach (var o in ActiveJibs())
+        {
+            activateSnapSingle(o, true);
+            var p = o.Transform.Position;
+            d = MathF.Max(d, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
+        }
+        return d;
+    }
+
+    // ---- design parts -------------------------------------------------------------------------------------
+
+    public void activateSnap(bool on)
+    {
+        foreach (var o in ActiveJibs()) activateSnapSingle(o, on);
+    }
+
+    /// <summary>Sections and warps switch their own collider; other jibs their "snap" child; then every "touchCol" child.</summary>
+    public void activateSnapSingle(SceneObject jib, bool on)
+    {
+        int id = JibNames.JibId(jib.Name);
+        if (id >= JibList.ObjectSlots || id == WarpId)
+        {
+            foreach (var c in jib.GetComponents<Collider>()) c.Enabled = on;
+        }
+        else
+        {
+            jib.Transform.Find("snap")?.SceneObject.SetActive(on);
+        }
+        foreach (var child in jib.Transform.Children)
+            if (child.SceneObject.Name == "touchCol") child.SceneObject.SetActive(on);
+    }
+
+    // ---- floor ----------------------------------------------------------------------------------------------
+
+    public static string FloorPath(int number) => "Texture/jib/floor_" + number.ToString("00");
+
+    /// <summary>Shows floor texture number <paramref name="number"/> on "ground" and "backfield".</summary>
+    public void changeGround(int number)
+    {
+        var tex = Resources.Load<Texture>(FloorPath(number));
+        if (tex == null) return;
+        foreach (var name in new[] { "ground", "backfield" })
+        {
+            var r = Transform.Find(name)?.SceneObject.GetComponent<Renderer>();
+            if (r != null) r.Material.Texture = tex;
+        }
+    }
+
+    /// <summary>The ground texture repeats <paramref name="s"/> times each way (100 in play, 10 in design).</summary>
+    public void changeGroundTilling(float s)
+    {
+        var r = Transform.Find("ground")?.SceneObject.GetComponent<Renderer>();
+        if (r != null) r.Material.Tiling = new Vec2(s, s);
+    }
+}

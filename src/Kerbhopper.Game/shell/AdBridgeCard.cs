@@ -1,0 +1,96 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>The visible card of the ad bridge, on a canvas of its own above every screen.</summary>
+public sealed class AdBridgeCard : Behaviour
+{
+    public enum CardKind { Reward, Interstitial }
+
+    public CardKind Kind;
+    public float Seconds;
+    public Action? Granted;
+    public UIText? txCount;
+    private float _left;
+
+    public static AdBridgeCard Open(CardKind kind, float seconds, Action? granted)
+    {
+        var canvas = Canvas.Create("AdBridgeCard");
+        canvas.SortOrder = 100;
+        var go = canvas.SceneObject;
+        var card = go.AddComponent<AdBridgeCard>();
+        card.Kind = kind;
+        card.Seconds = seconds;
+        card.Granted = granted;
+        card._left = seconds;
+        bool reward = kind == CardKind.Reward;
+        if (reward)
+        {
+            // a full-screen shade that keeps the taps away from the screens below
+            var shade = Child(go.Transform, "Shade");
+            shade.Rect.StretchToParent();
+            shade.Color = GameStyle.Shade;
+        }
+        var panel = Child(go.Transform, "Card");
+        panel.Rect.SetAnchors(reward ? new Vec2(0.5f, 0.5f) : new Vec2(0.5f, 1f));
+        panel.Rect.Pivot = reward ? new Vec2(0.5f, 0.5f) : new Vec2(0.5f, 1f);
+        panel.Rect.SizeDelta = reward ? new Vec2(900, 520) : new Vec2(560, 200);
+        panel.Rect.AnchoredPosition = reward ? Vec2.Zero : new Vec2(0, -150);
+        panel.Color = GameStyle.PanelDark;
+        panel.CornerRadius = GameStyle.Radius;
+        panel.RaycastTarget = reward;
+        var tag = Text(panel.Transform, "Sponsored", "SPONSORED", GameStyle.TextSmall, GameStyle.Gold);
+        tag.Rect.SetAnchors(new Vec2(0.5f, 1f));
+        tag.Rect.AnchoredPosition = new Vec2(0, reward ? -60 : -40);
+        tag.Rect.SizeDelta = new Vec2(500, 50);
+        var body = Text(panel.Transform, "Body", reward
+            ? GameText.L("Kerbhopper を遊んでくれてありがとう！\nリワードを準備しています", "Thanks for skating Kerbhopper!\nYour reward is on its way")
+            : GameText.L("Kerbhopper で新しいトリックを引こう", "Draw new tricks in Kerbhopper"), reward ? GameStyle.TextBody : GameStyle.TextSmall, Color.White);
+        body.Rect.SizeDelta = new Vec2(reward ? 820 : 520, reward ? 200 : 80);
+        body.Rect.AnchoredPosition = new Vec2(0, reward ? 10 : -20);
+        if (reward)
+        {
+            card.txCount = Text(panel.Transform, "Count", "", GameStyle.TextTitle, GameStyle.Accent);
+            card.txCount.Rect.SetAnchors(new Vec2(0.5f, 0f));
+            card.txCount.Rect.AnchoredPosition = new Vec2(0, 80);
+            card.txCount.Rect.SizeDelta = new Vec2(600, 80);
+            card.ShowCount();
+        }
+        return card;
+    }
+
+    private static UIImage Child(Transform parent, string name)
+    {
+        var go = new SceneObject(name, parent);
+        return go.AddComponent<UIImage>();
+    }
+
+    private static UIText Text(Transform parent, string name, string text, float size, Color color)
+    {
+        var go = new SceneObject(name, parent);
+        var t = go.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = true;
+        return t;
+    }
+
+    private void ShowCount()
+    {
+        if (txCount != null) txCount.Text = MathF.Ceiling(MathF.Max(_left, 0f)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        _left -= Time.UnscaledDeltaTime;
+        ShowCount();
+        if (_left > 0f) return;
+        var g = Granted;
+        Granted = null;
+        SceneObject.Destroy(SceneObject);
+        g?.Invoke();
+    }
+}

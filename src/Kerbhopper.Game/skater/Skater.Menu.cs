@@ -1,0 +1,112 @@
+using Kerbhopper.Engine;
+using St = Kerbhopper.Game.SkaterState.State;
+
+namespace Kerbhopper.Game;
+
+public partial class Skater
+{
+    private string Text(string ja, string other) => Db.Lang == "ja" ? ja : other;
+
+    /// <summary>The out-of-stamina stop: recover for 5 X, or go back to the menu.</summary>
+    private void OutOfStamina()
+    {
+        var ui = uiController!;
+        if (Db.GetTotalX() >= 5)
+        {
+            ui.PutDialogYesNo(Text("スタミナが切れました。\nX5消費して回復しますか？", "Stamina has run out.\nWould you like to recover by consumimg X 5？"),
+                () =>
+                {
+                    ui.PutDialogLoading();
+                    Db.PayX(5, true, () =>
+                    {
+                        skst?.ToState(St.IDLE);
+                        Db.FluctStamina(100);
+                        ui.ShowHeader(false);
+                        ui.ShowSkateUI(true);
+                        ui.PutDialogOk(Text("スタミナを回復しました", "Recovered stamina."), () => { });
+                    }, () => ui.PutDialogOk(Text("通信に失敗しました\nメニューに戻ります", "Failed to data connection."), ToMenu));
+                },
+                ToMenu);
+            ui.ShowHeader(true);
+        }
+        else ui.PutDialogOk(Text("スタミナが切れました\nメニューに戻ります", "Stamina has run out."), ToMenu);
+    }
+
+    /// <summary>Lies down on the board, or gets up again.</summary>
+    public void Coffin(bool isStart)
+    {
+        if (skst == null) return;
+        if (isStart) skst.ToState(skst.state is St.OLLIE or St.AIR ? St.COFFINJUMP : St.COFFIN);
+        else skst.ToState(St.COFFINRETURN);
+    }
+
+    public void ToMenu()
+    {
+        bool shielded = SkaterShellHooks.IsShielded?.Invoke() ?? false;
+        if (!shielded) SkaterShellHooks.ShowInterstitial?.Invoke();
+        Rigi?.Stop();
+        uiController?.OpenMenu();
+        skst?.ToState(St.POSE);
+        var now = DateTime.Now;
+        bool july = now.Month == 7 && (now.Day == 3 || (now.Day == 4 && now.Hour < 19));
+        if (!july && !TheFirst && !shielded)
+        {
+            TheFirst = true;
+            SkaterShellHooks.InitGiftPanel?.Invoke();
+        }
+    }
+
+    public void MenuToSkate()
+    {
+        skst?.ToState(St.IDLE);
+        SetReceiver();
+    }
+
+    public void IdleOnMenu()
+    {
+        skst?.ToState(St.IDLE);
+        Tra.Rotate(Vec3.Up, 40f, Space.Self);
+        SetReceiver();
+    }
+
+    public void PoseOnMenu(bool returnRot)
+    {
+        if (returnRot) Tra.Rotate(Vec3.Up, -40f, Space.Self);
+        skst?.ToState(St.POSE);
+        SetReceiver();
+    }
+
+    /// <summary>The return button: back to a random point over the park, facing its origin.</summary>
+    public void ToEntry()
+    {
+        Rigi?.Stop();
+        Tra.Position = Db.GetRandomPosition();
+        FaceParkOrigin();
+    }
+
+    public void ChangePark()
+    {
+        if (score != null) score.Sum = 0f;
+        consumptionStaminaOnePark = 0;
+        skrun?.InitStepPlate();
+        Tra.Position = Db.GetRandomPosition();
+        skst?.ToState(St.AIR);
+    }
+
+    public void Warp(Vec3 topos) => Tra.Position = topos;
+
+    /// <summary>Moves to the partner of <paramref name="fromPos"/> among the warp points (0↔1, 2↔3, …).</summary>
+    public void SeekAndWarp(Vec3 fromPos)
+    {
+        var list = Db.WarpPositions;
+        if (list.Count < 2)
+        {
+            AddForce(Vec3.Up * 30000f);
+            return;
+        }
+        int i = list.IndexOf(fromPos);
+        int to = i >= 0 && i % 2 == 1 ? i - 1 : i + 1;
+        if (to >= list.Count) to = list.Count - 2; // the last point of an odd list pairs with the one before it
+        Warp(list[to]);
+    }
+}

@@ -1,0 +1,575 @@
+using Kerbhopper.Engine;
+using St = Kerbhopper.Game.SkaterState.State;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The skater in the park: the player's own, a bot, or the copy of another player's skater in a battle room.
+/// Every physics step it turns the control inputs into motion (pushing, carving, braking, leaning, the recoil
+/// after a hit, sticking to the ground and to walls, losing the ground, rolling along the board) and hands
+/// over to the air step, the grind step or the run step as its state demands.
+/// </summary>
+public partial class Skater : Behaviour
+{
+    public enum SpinType { NONE = 0, RIGHT = 1, LEFT = 2, FRONT = 3, BACK = 4, FRONTRIGHT = 5, FRONTLEFT = 6, BACKRIGHT = 7, BACKLEFT = 8 }
+
+    // --- links set by the scene driver and the room code ---------------------------------------
+    public ISkaterCamera? cameraController;
+    public ISkaterScreens? uiController;
+    public ISkateScreen? skeui;
+    public ISkaterNetwork? thirdPersonNetwork;
+    public IBattleRanking? battleManager;
+    public float spin_force = 340f;
+
+    // --- companions ------------------------------------------------------------------------------
+    public Transform Tra = null!;
+    public RigidBody? Rigi;
+    public SkaterState? skst;
+    public SkaterGrind? grind;
+    public SkaterRun? skrun;
+    public ISkaterLook? skedi;
+    public ISkaterBrain? skai;
+    public GameSound? sound;
+    public SkaterScore? score;
+    public EventReceiver? eventReceiver;
+    public Transform? CenterOfBalance, UnderOfBalance;
+    public TextLabel3D? txmRank, txmName;
+    public SceneObject[] effectsGacha = Array.Empty<SceneObject>();
+
+    // --- who rides it ----------------------------------------------------------------------------
+    public string UserName = "", UserClass = "", UserWear = "";
+    public bool IsAi;
+    public bool IsOtherPeer = true;
+    public int Pid;
+    public List<TrickInfo>? queueBotAir;
+    public int cntQueueBot;
+
+    // --- riding state ----------------------------------------------------------------------------
+    public SpinType spinType = SpinType.NONE;
+    public Action? ActRanding;
+    public float yy;
+    public float DisHigh;
+    public Vec3 axisAirUp, axisAirRight;
+    public float spinForceSide, spinForceFlip;
+    public Vec2 VecOllie, VecPush;
+    public Vec3 PreVel;
+    public float TimeOllieBtn;
+    public float timeBufPush;
+    public float TimeBufWarp;
+    public bool IsNollie;
+    public DateTime staTime;
+    public TimeSpan staLastTime;
+    public int cntCheckSpan;
+    public int consumptionStaminaOnePark;
+    public float angleStickPush, angleStickOllie;
+    public float transformInclinationX, transformInclinationZ;
+    public static bool TheFirst;
+
+    private bool _started;
+    private Func<Collider, bool>? _ownColliders;
+
+    /// <summary>Raised at every EX conversion that earned EX (for reports).</summary>
+    public event Action<int>? ExConverted;
+
+    /// <summary>The player's own skater: neither a bot nor a copy.</summary>
+    public bool IsMine => !IsAi && !IsOtherPeer;
+    public SkaterCameraMode CameraMode => cameraController?.mode ?? SkaterCameraMode.SKATE;
+    public St State => skst?.state ?? St.DEFAULT;
+    private DB Db => DB.instance;
+    private bool Grinding => grind != null && grind.grindType != SkaterGrind.GrindType.NONE;
+    private bool OnRun => skrun != null && skrun.OnRun;
+
+    /// <summary>Skips the skater's own colliders in its probes.</summary>
+    internal Func<Collider, bool> OwnColliders => _ownColliders ??= c => Rigi != null && c.AttachedRigidbody == Rigi;
+
+    // --- set-up --------------------------------------------------------------------------------------
+    public void SetData(ISkaterCamera? cc, ISkaterScreens? uic, ISkateScreen? uis)
+    {
+        cameraController = cc;
+        uiController = uic;
+        skeui = uis;
+        uis?.Init(this);
+    }
+
+    public void SetUic(ISkaterScreens? uic) => uiController = uic;
+
+    public void SetTxmRank(int num)
+    {
+        if (txmRank != null) txmRank.Text = num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>First start of a skater listed in the record.</summary>
+    public void StartSkater()
+    {
+        if (_started || !Db.Skaters.Contains(this)) return;
+        _started = true;
+        Tra = Transform;
+        FaceParkOrigin();
+        skedi = FindLook();
+        skedi?.SetSkater();
+        skst = GetComponentInChildren<SkaterState>(true);
+        skst?.Init();
+
+        if (IsAi)
+        {
+            SetMySkater();
+            skai = FindBrain();
+            skai?.Init(this);
+            switch (Db.gameMode)
+            {
+                case DB.GameMode.BATTLE:
+                    var bot = Db.GetBot("");
+                    if (bot != null)
+                    {
+                        queueBotAir = Db.dbTrick.GetTrickQueueByStr(bot.StrTrick).Where(t => t.Type != TrickInfo.TrickType.GRIND).ToList();
+                        if (txmName != null) txmName.Text = bot.UserDisplayName;
+                        skai?.SetAvatar(bot.StrWear);
+                        UserWear = bot.StrWear;
+                        UserName = bot.UserName;
+                        UserClass = bot.Class;
+                    }
+                    break;
+                case DB.GameMode.MYPARK:
+                    skai?.SetAvatarRandom();
+                    queueBotAir = Db.dbTrick.queueTrickA;
+                    break;
+                default:
+                    skai?.SetAvatar(OtherParkWear ?? "");
+                    queueBotAir = Db.dbTrick.GetTrickQueueByStr(OtherParkTricks);
+                    break;
+            }
+            if (Db.gameMode != DB.GameMode.BATTLE) HideLabels();
+        }
+    }
+
+    private void FaceParkOrigin()
+    {
+        var p = Tra.Position;
+        if (p.X * p.X + p.Z * p.Z > 1e-6f) Tra.LookAt(new Vec3(0f, p.Y, 0f));
+        yy = Tra.EulerAngles.Y;
+    }
+
+    /// <summary>The visited park owner's wear and trick strings (held by the park-visit popup).</summary>
+    public static string? OtherParkWear, OtherParkTricks;
+
+    private ISkaterLook? FindLook()
+    {
+        var look = SceneObject.GetComponents<Component>().OfType<ISkaterLook>().FirstOrDefault();
+        if (look != null) return look;
+        var edit = GetComponent<SkaterEdit>();
+        return edit == null ? null : new EditLook(edit);
+    }
+
+    /// <summary>The avatar's wear model as the skater's look.</summary>
+    private sealed class EditLook : ISkaterLook
+    {
+        private readonly SkaterEdit _edit;
+        public EditLook(SkaterEdit edit) => _edit = edit;
+        public void SetSkater() => _edit.SetSkater();
+        public void SetAllTex(Dictionary<string, int> textures) => _edit.SetAllTex(textures);
+    }
+    private ISkaterBrain? FindBrain() => SceneObject.GetComponents<Component>().OfType<ISkaterBrain>().FirstOrDefault();
+
+    private void HideLabels()
+    {
+        if (txmRank != null) txmRank.SceneObject.SetActive(false);
+        if (txmName != null) txmName.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Takes the companions and attaches the clip-event handlers.</summary>
+    public void Init()
+    {
+        Tra = Transform;
+        Rigi = GetComponent<RigidBody>();
+        grind = GetComponent<SkaterGrind>();
+        score = GetComponent<SkaterScore>();
+        skrun = GetComponent<SkaterRun>();
+        grind?.Init();
+        score?.Init();
+        skrun?.Init();
+        skst ??= GetComponentInChildren<SkaterState>(true);
+        eventReceiver = skst?.GetComponent<EventReceiver>() ?? GetComponentInChildren<EventReceiver>(true);
+        sound = SceneObject.Find("Attach")?.GetComponent<GameSound>();
+        CenterOfBalance = Tra.Find("CenterOfBalance");
+        UnderOfBalance = Tra.Find("UnderOfBalance");
+        SetReceiver();
+    }
+
+    /// <summary>Makes this a locally simulated skater (the player's or a local bot).</summary>
+    public void SetMySkater()
+    {
+        IsOtherPeer = false;
+        if (!_started) StartSkater();
+        Init();
+        foreach (var name in new[] { "penetrateGuard", "UnderOfBalance", "CenterOfBalance" })
+        {
+            var t = Tra.Find(name);
+            if (t == null) continue;
+            t.SceneObject.SetActive(true);
+            foreach (var c in t.SceneObject.GetComponents<Collider>()) c.Enabled = true;
+        }
+        var own = GetComponent<SphereCollider>();
+        if (own != null) own.Enabled = true;
+        if (Rigi != null) { Rigi.IsKinematic = false; Rigi.UseGravity = true; }
+        if (grind != null) grind.Enabled = true;
+        if (score != null) score.Enabled = true;
+        Enabled = true;
+        SetTxmRank(Db.Skaters.Count);
+        if (!IsAi)
+        {
+            UserName = Db.UserID ?? "";
+            UserClass = Db.GetClass(Db.CurrentRankHistory);
+            if (txmName != null) txmName.Text = Db.UserDisplayName ?? "";
+            HideLabels();
+            skedi?.SetAllTex(Db.Textures);
+            UserWear = Db.StrWear;
+            if (Db.gameMode != DB.GameMode.BATTLE) uiController?.SetSelector();
+        }
+    }
+
+    /// <summary>Attaches the clip-event handlers (again after the body model was replaced).</summary>
+    public void SetReceiver()
+    {
+        var er = eventReceiver;
+        if (er == null) return;
+        er.actPushKick = OnPushKick;
+        er.actRandingEnd = () =>
+        {
+            if (State is St.AIR or St.CROUCH) return;
+            if (IsMine && Db.CurrentSta == 0)
+            {
+                skst?.ToState(St.TIRED, true);
+                uiController?.ShowSkateUI(false);
+            }
+            else skst?.ToState(St.IDLE, true);
+        };
+        er.actRunRandingEnd = () => skst?.ToState(St.RUNWAIT);
+        er.actFallOverEnd = () =>
+        {
+            if (Rigi != null) Rigi.Velocity = Vec3.Zero;
+            DisHigh = 0f;
+            skst?.ToState(St.IDLE);
+        };
+        er.actCoffinEnd = () => skst?.ToState(St.IDLE);
+    }
+
+    private void OnPushKick()
+    {
+        if (timeBufPush > 0f || Rigi == null) return;
+        timeBufPush = 0.5f;
+        float speed = Rigi.Velocity.Magnitude;
+        soundPushAdjust(speed);
+        if (speed < 5f) Rigi.Velocity = Tra.Forward * 6f;
+        else if (speed < 11f) Rigi.Velocity = Tra.Forward * 10f;
+    }
+
+    // --- queries ------------------------------------------------------------------------------------
+    public Vec3 GetCenterOfBodyPosition() => Tra.Position + Tra.Up / 1.5f;
+
+    public Vec3 GetHorizVelocity()
+    {
+        var v = Rigi?.Velocity ?? Vec3.Zero;
+        return new Vec3(v.X, 0f, v.Z);
+    }
+
+    /// <summary>Sends a clip change to the other players of the battle room.</summary>
+    public void SyncAnmation(string name, float time)
+    {
+        if (thirdPersonNetwork == null) { Log.Info("roomView is missing: receiveAnimation not sent"); return; }
+        thirdPersonNetwork.SyncAnmation(name, time);
+    }
+
+    /// <summary>The battle total of another player's skater arrived.</summary>
+    public void receiveScore(float sc) => score?.ReceivePeerScore(sc);
+
+    // --- the physics step ------------------------------------------------------------------------
+    protected override void FixedUpdate()
+    {
+        if (IsOtherPeer || Rigi == null || skst == null) return;
+        RollWheels();
+        RideStep();
+        _velocityLeft = Rigi.Velocity;
+        _gravityLeft = Rigi.UseGravity && !Rigi.IsKinematic;
+    }
+
+    private void RideStep()
+    {
+        var skst = this.skst!;
+        var Rigi = this.Rigi!;
+        float dt = Time.FixedDeltaTime;
+        if (IsAi)
+        {
+            skai?.ToFixedUpdate();
+        }
+        else
+        {
+            if (Db.gameMode != DB.GameMode.BATTLE && uiController != null)
+            {
+                if (uiController.IsMenu())
+                {
+                    if (CountCheck()) RecoverInMenu();
+                    return;
+                }
+                if (CameraMode != SkaterCameraMode.GACHA && CountCheck()) ConvertScore();
+            }
+            if (CameraMode == SkaterCameraMode.GACHA)
+            {
+                var p = Tra.Position;
+                if (p.X > 400f || p.X < -400f) p.X = -p.X;
+                if (p.Z > 400f || p.Z < -400f) p.Z = -p.Z;
+                if (p != Tra.Position) Tra.Position = p;
+            }
+        }
+
+        if (TimeOllieBtn > 0f && TimeOllieBtn < 1f) TimeOllieBtn += 3f * dt;
+        if (timeBufPush > 0f) timeBufPush -= dt;
+        if (TimeBufWarp > 0f) TimeBufWarp -= dt;
+
+        var state = skst.state;
+        var vel = Rigi.Velocity;
+        float speed = vel.Magnitude;
+
+        if (speed > 1f)
+        {
+            switch (state)
+            {
+                case St.IDLE or St.PUSH or St.CROUCH or St.RANDING: soundSwitchRide(true, speed); break;
+                case St.TURNRIGHT or St.TURNLEFT: soundSwitchRide(true, speed * 1.3f); break;
+                case St.COFFIN or St.COFFINRETURN when DisHigh < 0.4f: soundSwitchRide(true, speed); break;
+                default: soundSwitchRide(false, speed); break;
+            }
+        }
+        else soundSwitchRide(false, speed);
+
+        if (Rigi.AngularVelocity.Magnitude > 1f)
+        {
+            Log.Info("REMOVE ANGULAR VELOCITY");
+            Rigi.AngularVelocity = Vec3.Zero;
+        }
+
+        if (state == St.TIRED)
+        {
+            if (speed > 1f) Rigi.Velocity = vel / 1.1f;
+            else
+            {
+                Rigi.Velocity = Vec3.Zero;
+                if (uiController != null && !uiController.IsDialogActive() && !uiController.IsMenu()) OutOfStamina();
+            }
+            vel = Rigi.Velocity;
+            speed = vel.Magnitude;
+        }
+
+        if (state == St.FALLOVER)
+        {
+            Rigi.Velocity = vel / 1.05f;
+            if (CenterOfBalance != null && Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var fh, 1f, ignore: OwnColliders))
+                Tra.Rotation = GroundRotation(fh.Normal);
+            return;
+        }
+
+        if (Grinding)
+        {
+            grind!.OnGrind();
+            soundSwitchGrind(Rigi.Velocity.Magnitude);
+            return;
+        }
+
+        if (OnRun)
+        {
+            skrun!.RunUpdate();
+            return;
+        }
+
+        if (state is St.IDLE or St.TURNRIGHT or St.TURNLEFT && speed - PreVel.Magnitude < -2f)
+        {
+            var e = Tra.EulerAngles;
+            float px = Fold180(e.X), pz = Fold180(e.Z);
+            if (px > -1f && px < 1f && pz > -1f && pz < 1f) AddForce(PreVel * -800f);
+        }
+        PreVel = vel;
+
+        RideStick(speed);
+        LeanSteering(speed);
+        if (!GroundProbe()) return;
+
+        state = skst.state;
+        if (state is not (St.AIR or St.OLLIE))
+        {
+            var v = Rigi.Velocity;
+            var right = Tra.Right;
+            Rigi.Velocity = v - right * Vec3.Dot(v, right);
+        }
+
+        StanceCheck();
+    }
+
+    private bool CountCheck()
+    {
+        if (cntCheckSpan >= 50) { cntCheckSpan = 0; return true; }
+        cntCheckSpan++;
+        return false;
+    }
+
+    private void RecoverInMenu()
+    {
+        staTime = Db.StartRecover;
+        staLastTime = staTime.AddMinutes(1) - DateTime.Now;
+        if (staLastTime.Minutes <= 0 && staLastTime.Seconds <= 0)
+        {
+            Db.FluctStamina(1);
+            uiController?.ResetHeaderInfo();
+        }
+    }
+
+    private void ConvertScore()
+    {
+        staTime = Db.StartRecover;
+        staLastTime = staTime.AddSeconds(6) - DateTime.Now;
+        if (staLastTime.Seconds > 0) return;
+        consumptionStaminaOnePark++;
+        if (consumptionStaminaOnePark < 2) return;
+        int ex = Db.AddEx(score?.Sum ?? 0f);
+        if (ex >= 1)
+        {
+            uiController?.SetExOnBtn(Db.CurrentEx);
+            skeui?.PutAddEx(ex);
+            if (Db.gameMode == DB.GameMode.OTHERPARK)
+            {
+                Log.Info("visit");
+                (Db.connect as IVisitReporter)?.Visit(ex);
+            }
+            PrefStore.SetInt("Ex", Db.CurrentEx);
+            ExConverted?.Invoke(ex);
+        }
+        consumptionStaminaOnePark = 0;
+        if (score != null) score.Sum = 0f;
+    }
+
+    private void RideStick(float speed)
+    {
+        var state = skst!.state;
+        if (VecPush.Magnitude > 0.1f)
+        {
+            float a = StickAngle(VecPush);
+            angleStickPush = a;
+            if (a > -30f && a < 30f)
+            {
+                skst.ToState(St.PUSH);
+                yy += a / 100f;
+                if (state == St.RUNJUMP) AddForce(Tra.Forward * 10f);
+                if (state == St.COFFIN && speed < 10f) AddForce(Tra.Forward * 100f);
+            }
+            else if ((a > 150f || a < -150f) && speed > 0f)
+            {
+                skst.ToState(St.BRAKE);
+                if (state is not (St.OLLIE or St.RANDING)) Rigi!.Velocity /= 1.1f;
+            }
+            else if (state is St.RUNJUMP or St.OLLIE)
+            {
+                AddForce(SideOfVelocity() * (a > 0f ? 200f : -200f));
+            }
+            else
+            {
+                yy += a / 50f;
+                bool right = a > 0f;
+                if (Tra.LocalScale.X != 1f) right = !right;
+                skst.ToState(right ? St.TURNRIGHT : St.TURNLEFT);
+            }
+            if (grind != null) grind.railSlowTime = 0f;
+        }
+        else if (!Grinding) skst.ToDefault();
+    }
+
+    /// <summary>The velocity's direction turned 90 degrees about world up.</summary>
+    internal Vec3 SideOfVelocity() => Quat.AngleAxis(90f, Vec3.Up) * Rigi!.Velocity.Normalized;
+
+    private void LeanSteering(float speed)
+    {
+        float upY = Tra.Up.Y;
+        if (upY < -0.1f) return;
+        var e = Tra.EulerAngles;
+        transformInclinationX = e.X > 180f ? e.X - 360f : e.X;
+        transformInclinationZ = e.Z > 180f ? e.Z - 360f : e.Z;
+        if (MathF.Abs(transformInclinationX) >= MathF.Abs(transformInclinationZ)) return;
+        float divisor = upY > 0.1f ? speed * 3f + 1f : speed * 20f + 1f;
+        yy -= transformInclinationZ / divisor;
+    }
+
+    /// <summary>The ground probe; false when the step ends here (airborne).</summary>
+    private bool GroundProbe()
+    {
+        if (CenterOfBalance == null) return true;
+        var state = skst!.state;
+        if (!Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, 100f, ignore: OwnColliders))
+        {
+            if (state is not (St.AIR or St.OLLIE)) skst.ToState(St.AIR);
+            onAirRotation(100f);
+            return true;
+        }
+        var tag = hit.SceneObject.Tag;
+        if (tag is not (Tags.Ground or Tags.Jib or Tags.GrindCollider or Tags.JibChild)) return true;
+        if (hit.Distance > 1.2f || state is St.AIR or St.OLLIE or St.RUNJUMP or St.COFFINJUMP)
+        {
+            if (hit.Distance > 1.5f)
+            {
+                if (state is not (St.OLLIE or St.RUNJUMP or St.COFFIN or St.COFFINJUMP)) skst.ToState(St.AIR);
+                else if (state == St.COFFIN) skst.ToState(St.COFFINJUMP);
+            }
+            onAirRotation(hit.Distance);
+            return false;
+        }
+        if (float.IsInfinity(yy)) Log.Info("yy is infinity");
+        Tra.Rotation = Quat.Lerp(Tra.Rotation, GroundRotation(hit.Normal), 0.3f);
+        DisHigh = 0f;
+        return true;
+    }
+
+    private void StanceCheck()
+    {
+        var state = skst!.state;
+        var v = Rigi!.Velocity;
+        if (v.Magnitude <= 0.01f || state is not (St.IDLE or St.RANDING)) return;
+        if (!IsAi && CameraMode == SkaterCameraMode.GACHA) return;
+        float yaw = Tra.EulerAngles.Y * Mathx.Deg2Rad;
+        float s = MathF.Sin(yaw), c = MathF.Cos(yaw);
+        bool flip = MathF.Abs(v.X) > MathF.Abs(v.Z)
+            ? (s < 0.5f && v.X > 1f) || (s > 0.5f && v.X < -1f)
+            : (c < -0.5f && v.Z > 1f) || (c > 0.5f && v.Z < -1f);
+        if (flip) SwitchStance();
+    }
+
+    /// <summary>Turns the board round and mirrors the skater: regular and switch stance.</summary>
+    public void SwitchStance()
+    {
+        yy += 180f;
+        Tra.Rotate(Vec3.Up, 180f, Space.Self);
+        MirrorStance();
+    }
+
+    private void MirrorStance()
+    {
+        var s = Tra.LocalScale;
+        Tra.LocalScale = s.X == 1f ? new Vec3(-1f, 1f, 1f) : new Vec3(1f, 1f, 1f);
+    }
+
+    /// <summary>World up turned into <paramref name="normal"/>, after the heading <see cref="yy"/>.</summary>
+    internal Quat GroundRotation(Vec3 normal) => Quat.FromToRotation(Vec3.Up, normal) * Quat.Euler(0f, yy, 0f);
+
+    /// <summary>A stick's angle in degrees: 0 up, 90 right, ±180 down.</summary>
+    public static float StickAngle(Vec2 v) => MathF.Atan2(v.X, v.Y) * Mathx.Rad2Deg;
+
+    internal static float Fold180(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        else if (a < -180f) a += 360f;
+        return a;
+    }
+
+    // --- sound forwards (the player's own skater only) -----------------------------------------------
+    public void SoundPut(string clip, float v) { if (IsMine) sound?.put(clip, v); }
+    public void soundPushAdjust(float vel) { if (IsMine) sound?.pushAdjust(vel); }
+    public void soundSwitchRide(bool isr, float vel) { if (IsMine) sound?.switchRide(isr, vel); }
+    public void soundSwitchGrind(float vel) { if (IsMine) sound?.switchGrind(vel); }
+    internal void SoundStop() => sound?.stop();
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The one record of the player's game state and of the running scene: currencies, stamina, experience, rank
+/// history, wear, settings, the skaters of the park, the bot identities of a battle room and a few timers.
+/// Created on first use and kept for the whole process.
+/// </summary>
+public partial class DB : ITrickDrawAccount
+{
+    /// <summary>Which park is loaded; always paired with <see cref="ParkID"/> of the same number.</summary>
+    public enum GameMode
+    {
+        MYPARK = 0,
+        OTHERPARK = 1,
+        BATTLE = 2,
+    }
+
+    public const string DefaultStrWear = "0,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0";
+    public const string DefaultStrUnlockJib = "59,0,60,0,61,0,62,0,511,0";
+    public const string NoRankHistory = "-1,-1,-1,-1,-1,-1,-1,-1,-1,-1";
+
+    private static DB? s_instance;
+
+    /// <summary>The record, created with its constructor steps on first access.</summary>
+    public static DB instance => s_instance ??= new DB();
+
+    /// <summary>Drops the record so that the next access builds a fresh one.</summary>
+    internal static void ResetForTests() => s_instance = null;
+
+    public DBJib dbJib;
+    public DBTrick dbTrick;
+    public IConnect? connect;
+    /// <summary>Every skater of the running park; a battle room may hold empty slots.</summary>
+    public List<Skater?> Skaters;
+    public BotInfo?[] BotStock;
+    public int ViewId;
+    public GameMode gameMode = GameMode.MYPARK;
+    public double UtcMilSec;
+    public double GapDeviceTime;
+    public int PickNumParkMove;
+    public int Version;
+    public int[] TexturesInt = new int[WearCount];
+    public Dictionary<string, int> Textures = new(StringComparer.Ordinal);
+    public int[,] ClothPrices = new int[ClothRows, ClothColumns];
+    public int[,] ClothUnlocks = new int[ClothRows, ClothColumns];
+    public string StrWear = "";
+    public string StrUnlockWear = "";
+    public string StrUnlockJib = "";
+    public List<List<string>> ListParkInfoNew;
+    public List<List<string>> ListParkInfoPick;
+    public string CurrentParkOwnerName;
+    public List<VisitorInfo> Visitors;
+    public int CurrentVisitor;
+    public int VisitAddEx;
+    public int VisitAddVisitor;
+    public int CurrentFreeX;
+    public int CurrentChargedX;
+    public int CurrentCoin;
+    public int CurrentSta;
+    public int CurrentEx;
+    public string CurrentRankHistory;
+    public DateTime StartRecover = DateTime.MinValue;
+    public string Lang;
+    public bool IsSound;
+    public bool IsBot;
+    public string? UserID;
+    public int ParkID;
+    public string? UserDisplayName;
+    private object? defFace;
+    public List<Vec3> WarpPositions;
+    public DateTime dateLastUpdateParkList;
+    public bool IsWide;
+    public float WideMargin;
+    public int NumAsk;
+
+    private DB()
+    {
+        dbJib = new DBJib();
+        dbTrick = new DBTrick();
+        dbTrick.Account = this;
+        Skaters = new List<Skater?>();
+        BotStock = new BotInfo?[9];
+        PickNumParkMove = 50;
+        Version = 104;
+        FillWearDefaults();
+        StrUnlockJib = DefaultStrUnlockJib;
+        ListParkInfoNew = new List<List<string>>();
+        ListParkInfoPick = new List<List<string>>();
+        Visitors = new List<VisitorInfo>();
+        CurrentParkOwnerName = "";
+        CurrentSta = 100;
+        CurrentRankHistory = NoRankHistory;
+        IsSound = true;
+        IsBot = true;
+        Lang = "ja";
+        WarpPositions = new List<Vec3>();
+        dateLastUpdateParkList = DateTime.MinValue;
+        ReadSettings();
+    }
+
+    private void ReadSettings()
+    {
+        if (PrefStore.HasKey("NumAsk")) NumAsk = ReadStoredInt("NumAsk", 0);
+
+        if (PrefStore.HasKey("Language")) Lang = PrefStore.GetString("Language", Lang);
+        else
+        {
+            Lang = AppPaths.SystemLanguageIsJapanese ? "ja" : "en";
+            PrefStore.SetString("Language", Lang);
+        }
+
+        if (PrefStore.HasKey("Sound")) IsSound = PrefStore.GetString("Sound", "") == "True";
+        else PrefStore.SetString("Sound", "True");
+
+        if (PrefStore.HasKey("Bot")) IsBot = PrefStore.GetString("Bot", "") == "True";
+        else PrefStore.SetString("Bot", "True");
+    }
+
+    /// <summary>
+    /// The start-up load of the saved player values: EX, coins, charged X, wear, owned wear, tricks and the
+    /// inactive tricks. A damaged value is logged by its key and that value keeps what the record held.
+    /// </summary>
+    public void LoadSavedValues()
+    {
+        CurrentEx = ReadStoredInt("Ex", 0);
+        CurrentCoin = ReadStoredInt("coin", 300);
+        CurrentChargedX = ReadStoredInt("chargedX", 10);
+
+        LoadOrKeep("wear", () => SetStrWear(PrefStore.GetString("wear", StrWear), StrUnlockWear), SnapshotWear());
+        LoadOrKeep("unlockWear", () => SetStrWear(StrWear, PrefStore.GetString("unlockWear", StrUnlockWear)), SnapshotWear());
+
+        var tricks = dbTrick.StrTrick;
+        LoadOrKeep("trick", () =>
+        {
+            if (!dbTrick.TrySetTricksByStr(PrefStore.GetString("trick", tricks))) throw new FormatException("not a trick string");
+        }, () => dbTrick.SetTricksByStr(tricks));
+        tricks = dbTrick.StrTrick;
+        LoadOrKeep("Inactive", dbTrick.SetInactiveTricks, () => dbTrick.SetTricksByStr(tricks));
+    }
+
+    private Action SnapshotWear()
+    {
+        var w = StrWear;
+        var u = StrUnlockWear;
+        var unlocks = (int[,])ClothUnlocks.Clone();
+        return () =>
+        {
+            ClothUnlocks = unlocks;
+            SetStrWear(w, u);
+        };
+    }
+
+    private static void LoadOrKeep(string key, Action load, Action restore)
+    {
+        try { load(); }
+        catch (Exception e) when (IsFormatFault(e))
+        {
+            Log.Error($"DB: the saved value \"{key}\" is damaged ({e.Message}); keeping the previous value.");
+            restore();
+        }
+    }
+
+    internal static bool IsFormatFault(Exception e) =>
+        e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException;
+
+    /// <summary>An integer key: its value, the default when missing, and the default with a log line when the key
+    /// holds something else than a whole number.</summary>
+    private static int ReadStoredInt(string key, int defaultValue)
+    {
+        if (!PrefStore.HasKey(key)) return defaultValue;
+        const string NotText = "\u0000";
+        var text = PrefStore.GetString(key, NotText);
+        if (text == NotText) return PrefStore.GetInt(key, defaultValue);
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
+        Log.Error($"DB: the saved value \"{key}\" is not a number; using {defaultValue}.");
+        return defaultValue;
+    }
+
+    // ---- date-time text: one fixed form written and parsed back by the same code ----
+
+    /// <summary>Date-time text in the round-trip form (with its offset from UTC).</summary>
+    public static string FormatTime(DateTime t) => t.ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>A date-time text as a UTC time; a text without offset counts as local time.
+    /// Throws <see cref="FormatException"/> for a text that is no date-time.</summary>
+    public static DateTime ParseTime(string text) =>
+        DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal | DateTimeStyles.AdjustToUniversal);
+
+    /// <summary>As <see cref="ParseTime"/>, with a flag instead of an exception.</summary>
+    public static bool TryParseTime(string? text, out DateTime utc) =>
+        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal | DateTimeStyles.AdjustToUniversal, out utc);
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// Named fields in the preference store, plain or encrypted. A field's key is its name; a vector field uses
+/// the keys "V1_", "V2_" and "V3_" + name. Encrypted fields hold the Base64 text of the AES ciphertext.
+/// Reading an encrypted field that is not valid Base64 or does not decrypt throws (FormatException or
+/// CryptographicException); the field is left as it is. The preference store writes every change through to
+/// its file, so each write is on disk when it returns.
+/// </summary>
+public static class ZDatabase
+{
+    private static readonly string[] s_vectorPrefixes = ["V1_", "V2_", "V3_"];
+    private static readonly string[] s_comboPrefixes = ["V1_", "V2_", "V3_", "V4_", "T2DW_", "T2DH_"];
+
+    // ---- encrypted writes ----
+
+    public static void WriteEnc(string fieldName, string? value)
+    {
+        if (string.IsNullOrEmpty(value)) { RemoveField(fieldName); return; }
+        StoreEnc(fieldName, ZCryptoExtensions.StringToBytes(value)!);
+    }
+
+    public static void WriteEnc(string fieldName, byte[] value)
+    {
+        StoreEnc(fieldName, value);
+    }
+
+    public static void WriteEnc(string fieldName, int value) => WriteEnc(fieldName, IntText(value));
+
+    public static void WriteEnc(string fieldName, float value) => WriteEnc(fieldName, FloatText(value));
+
+    public static void WriteEnc(string fieldName, Vec3 value) => WriteEnc(VectorTexts(fieldName, value));
+
+    /// <summary>Encrypts and stores every entry; one flush at the end. None or an empty table does nothing.</summary>
+    public static void WriteEnc(IReadOnlyDictionary<string, string>? fields)
+    {
+        if (fields == null || fields.Count == 0) return;
+        foreach (var (name, text) in fields)
+        {
+            var bytes = ZCryptoExtensions.StringToBytes(text);
+            if (bytes == null) RemoveField(name);
+            else StoreEnc(name, bytes);
+        }
+    }
+
+    public static void WriteEnc(IReadOnlyDictionary<string, byte[]>? fields)
+    {
+        if (fields == null || fields.Count == 0) return;
+        foreach (var (name, bytes) in fields) StoreEnc(name, bytes);
+    }
+
+    // ---- encrypted reads ----
+
+    public static byte[]? ReadEncBytes(string fieldName)
+    {
+        if (!PrefStore.HasKey(fieldName)) return null;
+        var cipher = Convert.FromBase64String(PrefStore.GetString(fieldName));
+        return ZCryptoExtensions.DecryptWithAES(cipher);
+    }
+
+    public static string ReadEncString(string fieldName) => ZCryptoExtensions.BytesToString(ReadEncBytes(fieldName));
+
+    public static int ReadEncInt(string fieldName, int defaultValue) =>
+        ZConversionExtensions.ToInt(ReadEncString(fieldName), defaultValue);
+
+    public static float ReadEncFloat(string fieldName, float defaultValue) =>
+        ZConversionExtensions.ToFloat(ReadEncString(fieldName), defaultValue);
+
+    public static Vec3 ReadEncVec3(string fieldName) => ReadVector(fieldName, ReadEncString);
+
+    // ---- plain writes and reads ----
+
+    public static void Write(string fieldName, string? value)
+    {
+        if (string.IsNullOrEmpty(value)) { RemoveField(fieldName); return; }
+        PrefStore.SetString(fieldName, value);
+    }
+
+    /// <summary>Stores every entry as it stands (an empty text removes the field); one flush at the end.</summary>
+    public static void Write(IReadOnlyDictionary<string, string>? fields)
+    {
+        if (fields == null || fields.Count == 0) return;
+        foreach (var (name, text) in fields)
+        {
+            if (string.IsNullOrEmpty(text)) RemoveField(name);
+            else PrefStore.SetString(name, text);
+        }
+    }
+
+    public static void Write(string fieldName, int value) => Write(fieldName, IntText(value));
+
+    public static void Write(string fieldName, float value) => Write(fieldName, FloatText(value));
+
+    public static void Write(string fieldName, Vec3 value) => Write(VectorTexts(fieldName, value));
+
+    public static string ReadString(string fieldName) => PrefStore.HasKey(fieldName) ? PrefStore.GetString(fieldName) : "";
+
+    public static int ReadInt(string fieldName, int defaultValue) =>
+        ZConversionExtensions.ToInt(ReadString(fieldName), defaultValue);
+
+    public static float ReadFloat(string fieldName, float defaultValue) =>
+        ZConversionExtensions.ToFloat(ReadString(fieldName), defaultValue);
+
+    public static Vec3 ReadVec3(string fieldName) => ReadVector(fieldName, ReadString);
+
+    // ---- removal ----
+
+    /// <summary>
+    /// Deletes the key of that name when it exists; otherwise the prefixed keys a vector or combined field
+    /// would use ("V1_" to "V4_", "T2DW_", "T2DH_").
+    /// </summary>
+    public static void RemoveField(string fieldName)
+    {
+        if (PrefStore.HasKey(fieldName)) { PrefStore.DeleteKey(fieldName); return; }
+        foreach (var prefix in s_comboPrefixes) RemoveComboField(prefix + fieldName);
+    }
+
+    /// <summary>Deletes every key of the preference store, plain ones included.</summary>
+    public static void RemoveAllFields() => PrefStore.DeleteAll();
+
+    private static void RemoveComboField(string fieldName)
+    {
+        if (PrefStore.HasKey(fieldName)) PrefStore.DeleteKey(fieldName);
+    }
+
+    // ---- helpers ----
+
+    private static void StoreEnc(string fieldName, byte[] plain)
+    {
+        var cipher = ZCryptoExtensions.EncryptWithAES(plain)
+                     ?? throw new ArgumentException("an encrypted field needs a non-empty value", nameof(plain));
+        PrefStore.SetString(fieldName, Convert.ToBase64String(cipher));
+    }
+
+    private static string IntText(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string FloatText(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    private static Dictionary<string, string> VectorTexts(string fieldName, Vec3 v) => new()
+    {
+        [s_vectorPrefixes[0] + fieldName] = FloatText(v.X),
+        [s_vectorPrefixes[1] + fieldName] = FloatText(v.Y),
+        [s_vectorPrefixes[2] + fieldName] = FloatText(v.Z),
+    };
+
+    private static Vec3 ReadVector(string fieldName, Func<string, string> read)
+    {
+        var x = read(s_vectorPrefixes[0] + fieldName);
+        var y = read(s_vectorPrefixes[1] + fieldName);
+        var z = read(s_vectorPrefixes[2] + fieldName);
+        if (x.Length == 0 || y.Length == 0 || z.Length == 0) return new Vec3(0, 0, 0);
+        return new Vec3(ZConversionExtensions.ToFloat(x, 0), ZConversionExtensions.ToFloat(y, 0), ZConversionExtensions.ToFloat(z, 0));
+    }
+}

@@ -1,0 +1,332 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The screen controller of a park scene: switches between skating, the main menu and the list screens,
+/// moves the camera and poses the skater to match, pauses and resumes bots, runs the trick draw's start and
+/// end, and handles the back action (the back button and the Escape key).
+/// </summary>
+public sealed class UIController : Behaviour, ISkaterScreens
+{
+    public const string LaunchScene = "splansh";
+    public const float WideMargin = 100f;
+    public const float FaceCaptureSeconds = 0.5f;
+
+    public IMenuSkater? skater;
+    public IScreenCamera? cameraController;
+    public IScreenScene? scene;
+    public UIDialog? dialog;
+    public UIHeader? uiHeader;
+    public UIGacha? uiGacha;
+    public UIEx? uiEx;
+    public UISetting? uiSetting;
+    public UISkate? uiSkate;
+    public SceneObject? goUiOnSkate;
+    public UIRect? rectUiJoyStick, rectUiJoyStickOllie;
+    public SceneObject? goUiBattle;
+    public UIMainMenu? uiMainMenu;
+    public UIEditTrick? uiEditTrick;
+    public UIButton? btnBack, btnMenu;
+    public Vec3 skaterPosBack;
+    public bool onCapture;
+    private bool _wired, _firstFrameDone;
+
+    private static DB Db => DB.instance;
+
+    /// <summary>Once, before any screen's first frame: the wide-screen rule and the dialog seam.</summary>
+    protected override void Start()
+    {
+        wideResolutionSupport();
+        if (dialog != null) GameSeams.Dialog = dialog;
+    }
+
+    /// <summary>True when the window is at least twice as wide as it is high (integer division of width by height above 1).</summary>
+    public static bool IsWideScreen(int width, int height) => height > 0 && width / height > 1;
+
+    private void wideResolutionSupport()
+    {
+        Db.IsWide = IsWideScreen(Input.ScreenWidth, Input.ScreenHeight);
+        if (!Db.IsWide) return;
+        Db.WideMargin = WideMargin;
+        float h = WideMargin / 2f;
+        if (rectUiJoyStick != null) rectUiJoyStick.AnchoredPosition += new Vec2(h, 0);
+        if (rectUiJoyStickOllie != null) rectUiJoyStickOllie.AnchoredPosition += new Vec2(-h, 0);
+        if (btnMenu != null) btnMenu.Rect.AnchoredPosition += new Vec2(h, 0);
+    }
+
+    /// <summary>The scene start: the player's skater is set and skating opens.</summary>
+    public void Init(Skater s)
+    {
+        var adapter = new SkaterAdapter(s);
+        s.SetUic(this);
+        Init(adapter);
+        uiSkate?.Init(s);
+    }
+
+    public void Init(IMenuSkater s)
+    {
+        skater = s;
+        if (!_wired)
+        {
+            _wired = true;
+            if (btnBack != null) btnBack.OnClick += back;
+            if (btnMenu != null) btnMenu.OnClick += () => skater?.MenuAction();
+        }
+        uiSkate?.Init(s);
+        uiMainMenu?.Init();
+        uiHeader?.Init();
+        uiEditTrick?.Init();
+        OpenSkate();
+    }
+
+    protected override void Update()
+    {
+        if (skater == null) return;
+        if (!_firstFrameDone)
+        {
+            _firstFrameDone = true;
+            skater.MenuAction();
+        }
+        if (IsMenu() && (uiEditTrick == null || !uiEditTrick.IsActive())) skater.StopMotion();
+        if (Input.GetKeyDown(Key.Escape) && !UIInput.IsTyping) back();
+        else if (IsSkating && !UIInput.IsTyping && (Input.GetKeyDown(Key.M) || Input.GetPadButtonDown(PadButton.Start))) skater.MenuAction();
+    }
+
+    public bool IsSkating => goUiOnSkate != null && goUiOnSkate.ActiveSelf;
+
+    public bool IsMenu() =>
+        !IsSkating && !(cameraController?.IsGacha ?? false) && !(skater?.IsTired ?? false);
+
+    public void OpenSkate()
+    {
+        Db.dbTrick.SetQueueTrick();
+        ShowSkateUI(true);
+        uiHeader?.ShowHeader(false);
+        btnBack?.SceneObject.SetActive(false);
+        uiMainMenu?.ShowBtns(false);
+        cameraController?.ToSkate();
+        skater?.ToSkate();
+        if (scene != null) Db.WarpPositions = scene.GetAllWarps();
+        if (Db.IsBot) scene?.PauseBots(false);
+    }
+
+    public void OpenMenu()
+    {
+        ShowSkateUI(false);
+        uiHeader?.ShowHeader(true);
+        if (skater != null && skater.IsSwitchStance) skater.SwitchBack();
+        toMain();
+        scene?.PauseBots(true);
+    }
+
+    private void toMain()
+    {
+        btnBack?.SceneObject.SetActive(true);
+        uiMainMenu?.ShowBtns(true);
+        cameraController?.ToMenu();
+        skater?.IdleOnMenu(0f);
+        skater?.StopSounds();
+    }
+
+    public void ShowSkateUI(bool isShow)
+    {
+        goUiOnSkate?.SetActive(isShow);
+        var s = isShow ? Vec3.One : Vec3.Zero;
+        if (rectUiJoyStick != null) rectUiJoyStick.Transform.LocalScale = s;
+        if (rectUiJoyStickOllie != null) rectUiJoyStickOllie.Transform.LocalScale = s;
+    }
+
+    public void ShowBattleUI()
+    {
+        goUiBattle?.SetActive(true);
+        goUiOnSkate?.SetActive(true);
+    }
+
+    public void GoOtherPark(int parkId)
+    {
+        Db.RemoveBots();
+        Db.ParkID = parkId;
+        Db.gameMode = parkId switch { 1 => DB.GameMode.OTHERPARK, 2 => DB.GameMode.BATTLE, _ => DB.GameMode.MYPARK };
+        scene?.ChangePark();
+        skater?.ChangePark();
+        OpenSkate();
+        if (Db.IsBot)
+        {
+            if (parkId == 0) scene?.PutBot(3);
+            else if (parkId == 1) scene?.PutBot(1);
+        }
+    }
+
+    public void OpenEditTrick(bool isOpen)
+    {
+        if (uiEditTrick == null) return;
+        cameraController?.ToTrickList();
+        if (isOpen)
+        {
+            uiEditTrick.ShowTrick(true);
+            skater?.IdleOnMenu(40f);
+            cameraController?.ToTrickList();
+        }
+        else
+        {
+            uiEditTrick.ShowTrick(false);
+            toMain();
+        }
+    }
+
+    private void switchBots()
+    {
+        bool anyBot = Db.Skaters.Any(s => s != null && s.IsAi);
+        if (Db.IsBot && !anyBot)
+        {
+            if (Db.ParkID == 1) scene?.PutBot(1);
+            else if (Db.ParkID == 0) scene?.PutBot(3);
+        }
+        else if (!Db.IsBot && anyBot) Db.RemoveBots();
+    }
+
+    // ---- trick draw ----
+
+    public static int GachaCost(int len) => len == 11 ? 100 : 10;
+
+    public static string GachaQuestion(int len)
+    {
+        string n = len.ToString(CultureInfo.InvariantCulture), cost = GachaCost(len).ToString(CultureInfo.InvariantCulture);
+        return GameText.L(n + "トリックを取得しますか\n\nX " + cost + " を消費します", "您要获取 " + n + " 个技巧吗？\n\n它会花费您 " + cost + " 个X");
+    }
+
+    public void StartGacha(int len)
+    {
+        int cost = GachaCost(len);
+        if (Db.GetTotalX() < cost) { dialog?.PutDialogOk(GameText.NotEnoughX); return; }
+        if (dialog == null) return;
+        dialog.ActYes = () =>
+        {
+            dialog.PutDialogLoading();
+            Db.dbTrick.GetGachaResult(len, cost, () => GachaStarted(len), () => dialog.PutDialogOk(GameText.FailedConnection));
+        };
+        dialog.PutDialogYesNo(GachaQuestion(len));
+    }
+
+    private void GachaStarted(int len)
+    {
+        dialog?.RemoveDialog();
+        OpenEditTrick(false);
+        OpenSkate();
+        if (skater != null) skaterPosBack = skater.Position;
+        ShowSkateUI(false);
+        uiGacha?.Begin(len);
+        scene?.HidePark();
+        cameraController?.ToGacha();
+        skater?.GachaSound(true);
+        PrefStore.SetString("trick", Db.dbTrick.StrTrick);
+        uiHeader?.ResetHeaderInfo();
+    }
+
+    public void EndGacha()
+    {
+        skater?.GachaSound(false);
+        OpenMenu();
+        if (skater != null)
+        {
+            skater.Position = skaterPosBack;
+            skater.StopMotion();
+        }
+        uiMainMenu?.ShowBtns(false);
+        uiEditTrick?.MakeList();
+        OpenEditTrick(true);
+        scene?.AppearPark();
+    }
+
+    // ---- face picture ----
+
+    public void CaptureFace()
+    {
+        onCapture = true;
+        cameraController?.ToFaceCapture(skater?.PersonType ?? 0);
+        skater?.PauseStateMachine(true);
+        Invoke(nameof(endCapFace), FaceCaptureSeconds);
+    }
+
+    public void endCapFace()
+    {
+        skater?.PauseStateMachine(false);
+        toMain();
+        onCapture = false;
+    }
+
+    public void VideoStart()
+    {
+        if (!AdBridge.IsShielded) AdBridge.ShowInterstitial();
+    }
+
+    // ---- what the skater asks of the screens ----
+
+    public void SetSelector() { }
+    public bool IsDialogActive() => dialog?.IsDialogActive() ?? false;
+
+    public void PutDialogYesNo(string text, Action actYes, Action actNo)
+    {
+        if (dialog == null) return;
+        dialog.ActYes = actYes;
+        dialog.ActNo = actNo;
+        dialog.PutDialogYesNo(text);
+    }
+
+    public void PutDialogOk(string text, Action actOk) => dialog?.PutDialogOk(text, actOk);
+    public void PutDialogLoading() => dialog?.PutDialogLoading();
+    public void ShowHeader(bool show) => uiHeader?.ShowHeader(show);
+    public void ResetHeaderInfo() => uiHeader?.ResetHeaderInfo();
+    public void SetExOnBtn(int ex) => uiMainMenu?.SetExOnBtn(ex);
+
+    // ---- the back action ----
+
+    public static string QuitQuestion => GameText.L("ゲームを終了しますか？", "您想退出游戏吗？");
+
+    /// <summary>The back button and the Escape key.</summary>
+    public void back()
+    {
+        // a loading dialog stays up and nothing else happens under it
+        if (dialog != null && dialog.IsLoading()) return;
+        if (dialog != null && dialog.IsDialogActive()) dialog.RemoveDialog();
+        if (Db.gameMode == DB.GameMode.BATTLE || onCapture) return;
+        if (uiMainMenu != null && uiMainMenu.IsActive())
+        {
+            if (scene != null) scene.LoadScene(LaunchScene);
+            else SceneManager.LoadScene(LaunchScene);
+            return;
+        }
+        if (uiEx != null && uiEx.IsActive)
+        {
+            uiEx.Show(false);
+            uiMainMenu?.ShowBtns(true);
+            return;
+        }
+        if (uiSetting != null && uiSetting.IsActive)
+        {
+            if (uiSetting.IsPolicyBack()) return;
+            uiSetting.Show(false);
+            PrefStore.SetString("Language", Db.Lang);
+            PrefStore.SetString("Sound", Db.IsSound ? "True" : "False");
+            PrefStore.SetString("Bot", Db.IsBot ? "True" : "False");
+            switchBots();
+            uiMainMenu?.ShowBtns(true);
+            return;
+        }
+        if (uiEditTrick != null && uiEditTrick.IsActive())
+        {
+            Db.dbTrick.SaveInactives();
+            OpenEditTrick(false);
+            return;
+        }
+        // skating and the other views
+        if (cameraController?.IsDesign ?? false) return;
+        if (dialog == null) return;
+        dialog.ActYes = AdBridge.Quit;
+        dialog.PutDialogYesNo(QuitQuestion);
+        skater?.StopMotion();
+    }
+}

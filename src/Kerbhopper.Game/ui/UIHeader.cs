@@ -1,0 +1,194 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>The strip at the top of the menu screens: the editable name, total X, coins and stamina with their add buttons.</summary>
+public sealed class UIHeader : Behaviour
+{
+    public const int MaxNameLength = 30;
+    public const int RefillCost = 5;
+
+    public UIController? uiController;
+    public SceneObject? goHeader;
+    public UIText? txName;
+    public SceneObject? goX, goCoin, goSta;
+    public UIText? txX, txCoin, txSta;
+    public UIInputField? inputName;
+    public UIButton? btnName, btnAddX, btnAddCoin, btnAddSta;
+    public UIRect? rectBtnName;
+    public float defRectX_btnName;
+    private bool _wired, _wideDone;
+
+    private UIDialog? Dialog => uiController?.dialog;
+    private static DB Db => DB.instance;
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public void Init()
+    {
+        if (!_wired)
+        {
+            _wired = true;
+            if (btnName != null) btnName.OnClick += StartNameEdit;
+            if (btnAddX != null) btnAddX.OnClick += AddXMethod;
+            if (btnAddCoin != null) btnAddCoin.OnClick += AddCoinMethod;
+            if (btnAddSta != null) btnAddSta.OnClick += AddStaMethod;
+            if (inputName != null) inputName.OnEndEdit += EndNameEdit;
+        }
+        ResetHeaderInfo();
+        if (btnName != null)
+        {
+            rectBtnName = btnName.Rect;
+            defRectX_btnName = rectBtnName.AnchoredPosition.X;
+            PlaceNameButton();
+        }
+    }
+
+    private void PlaceNameButton()
+    {
+        if (rectBtnName == null || txName == null) return;
+        rectBtnName.AnchoredPosition = new Vec2(defRectX_btnName + txName.PreferredWidth, rectBtnName.AnchoredPosition.Y);
+    }
+
+    protected override void Update()
+    {
+        if (_wideDone) return;
+        _wideDone = true;
+        if (!Db.IsWide) return;
+        float h = Db.WideMargin / 2f;
+        foreach (var go in new[] { goSta, goCoin, goX })
+            if (go != null) UIRect.Of(go).AnchoredPosition += new Vec2(-h, 0);
+        if (inputName != null) inputName.Rect.AnchoredPosition += new Vec2(h, 0);
+        if (txName != null) txName.Rect.AnchoredPosition += new Vec2(h, 0);
+        if (rectBtnName != null) { rectBtnName.AnchoredPosition += new Vec2(h, 0); defRectX_btnName += h; }
+    }
+
+    /// <summary>Stores EX, coins and charged X, then shows the name, total X, coins and stamina.</summary>
+    public void ResetHeaderInfo()
+    {
+        var db = Db;
+        PrefStore.SetInt("Ex", db.CurrentEx);
+        PrefStore.SetInt("coin", db.CurrentCoin);
+        PrefStore.SetInt("chargedX", db.CurrentChargedX);
+        if (txName != null) txName.Text = db.UserDisplayName ?? "";
+        if (txX != null) txX.Text = Num(db.GetTotalX());
+        if (txCoin != null) txCoin.Text = Num(db.CurrentCoin);
+        if (txSta != null) txSta.Text = Num(db.CurrentSta) + " / 100";
+    }
+
+    public void ShowHeader(bool isShow)
+    {
+        if (isShow) ResetHeaderInfo();
+        goHeader?.SetActive(isShow);
+    }
+
+    public bool IsShown => goHeader != null && goHeader.ActiveSelf;
+
+    public void ShowNameBtn(bool isShow) => btnName?.SceneObject.SetActive(isShow);
+
+    // ---- name ----
+
+    private void StartNameEdit()
+    {
+        if (inputName == null) return;
+        btnName?.SceneObject.SetActive(false);
+        inputName.SceneObject.SetActive(true);
+        inputName.Text = Db.UserDisplayName ?? "";
+        inputName.ActivateInputField();
+    }
+
+    /// <summary>The message refusing a name, or null when the name may be used.</summary>
+    public static string? CheckName(string text)
+    {
+        if (text.Length == 0) return GameText.L("無効な文字列です", "Invalid string");
+        if (text.Length > MaxNameLength)
+        {
+            int over = text.Length - MaxNameLength;
+            return GameText.L("30字以内で入力してください\n" + Num(over) + "文字オーバーしています",
+                "Please enter within 30 characters. You exceeds the specified number by " + Num(over) + " characters.");
+        }
+        foreach (char c in text)
+            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '.' or '-' or '_'))
+                return GameText.L("英数字 . - _ 以外は使用できません", "It cannot be used except alphanumeric or . - _ characters");
+        return null;
+    }
+
+    /// <summary>The end of the name edit: the field hides, the name is checked and, when good, taken.</summary>
+    public void EndNameEdit(string text)
+    {
+        inputName?.SceneObject.SetActive(false);
+        btnName?.SceneObject.SetActive(true);
+        var refusal = CheckName(text);
+        if (refusal != null) { Dialog?.PutDialogOk(refusal); return; }
+        if (txName != null) txName.Text = text;
+        Db.ChangeName(text);
+        PlaceNameButton();
+    }
+
+    // ---- currencies ----
+
+    private void AddXMethod() => AdBridge.ShowRewardVideo(AdBridge.RewardKind.VideoClick, () =>
+    {
+        if (Dialog != null) Dialog.AddXCallBack();
+        else AddXReward();
+    });
+
+    /// <summary>The X reward: 50 charged X.</summary>
+    public void AddXReward()
+    {
+        Db.CurrentChargedX += 50;
+        ResetHeaderInfo();
+        PrefStore.SetInt("chargedX", Db.CurrentChargedX);
+    }
+
+    public void AddCoinMethod() => AdBridge.ShowRewardVideo(AdBridge.RewardKind.Respawn, () => ToAddCoin(800));
+
+    public void ToAddCoin(int coin)
+    {
+        Db.CurrentCoin += coin;
+        PrefStore.SetInt("coin", Db.CurrentCoin);
+        ResetHeaderInfo();
+    }
+
+    /// <summary>The coin-for-X exchange offer of the dialog.</summary>
+    public void ShowAddCoin()
+    {
+        var d = Dialog;
+        if (d == null) return;
+        d.ActCoin = nc =>
+        {
+            if (Db.GetTotalX() < nc / 10) { d.PutDialogOk(GameText.NotEnoughX); return; }
+            Db.PayX(nc / 10, false);
+            Db.CurrentCoin += nc;
+            PrefStore.SetInt("coin", Db.CurrentCoin);
+            ResetHeaderInfo();
+        };
+        d.PutDialogCoin();
+    }
+
+    // ---- stamina ----
+
+    private void AddStaMethod()
+    {
+        var d = Dialog;
+        if (d == null) return;
+        if (Db.CurrentSta >= 100) { d.PutDialogOk(GameText.StaminaFull); return; }
+        d.ActYes = Refill;
+        d.PutDialogYesNo(GameText.L("スタミナを全回復しますか？\n\nX 5 消費します", "Would you like to recover stamina ？\nIt is exchange with X 5"));
+    }
+
+    /// <summary>The refill after Yes: 5 X paid with a back-end save, then full stamina.</summary>
+    public void Refill()
+    {
+        var d = Dialog;
+        if (Db.GetTotalX() < RefillCost) { d?.PutDialogOk(GameText.NotEnoughX); return; }
+        d?.PutDialogLoading();
+        Db.PayX(RefillCost, true, () =>
+        {
+            Db.FluctStamina(100);
+            d?.PutDialogOk(GameText.L("スタミナを回復しました", "Recovered stamina."));
+            ResetHeaderInfo();
+        }, () => d?.PutDialogOk(GameText.FailedConnection));
+    }
+}

@@ -1,0 +1,225 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The controls shown while skating: the movement and trick sticks, the ollie button, run / lie down / back,
+/// return, the keyboard and gamepad keys, and the pop-ups of the trick, the score, the next trick and the EX.
+/// </summary>
+public sealed class UISkate : Behaviour, ISkateScreen
+{
+    public const float PopupSeconds = 2f;
+    public const float ExSeconds = 5f;
+
+    public ISkaterControls? skater;
+    public UIButton? btnReturn, btnRun, btnCoffin, btnSkateBack;
+    public ButtonUD? btnOllie;
+    public SceneObject? goScore;
+    public UIText? txScore;
+    public SceneObject? goBgTrickName;
+    public UIText? txTrick;
+    public SceneObject? goBgTrickNameNext;
+    public UIText? txTrickNext;
+    public SceneObject? goSmooth;
+    public SceneObject? goEx;
+    public UIText? txEx;
+    public UIRect? rectScore, rectTrickName, rectTrickNameNext;
+    private bool _wired, _wideDone;
+
+    /// <summary>The skater gives itself its controls.</summary>
+    public void Init(Skater sk) => Init(new SkaterAdapter(sk));
+
+    public void Init(ISkaterControls sk)
+    {
+        skater = sk;
+        if (goScore != null) rectScore = UIRect.Of(goScore);
+        if (goBgTrickName != null) rectTrickName = UIRect.Of(goBgTrickName);
+        if (goBgTrickNameNext != null) rectTrickNameNext = UIRect.Of(goBgTrickNameNext);
+        if (_wired) return;
+        _wired = true;
+        if (btnOllie != null)
+        {
+            btnOllie.ActBtnDown = () => skater?.OllieBtnDown();
+            btnOllie.ActBtnUp = () => skater?.OllieBtnUp();
+        }
+        if (btnReturn != null) btnReturn.OnClick += () => skater?.ToEntry();
+        if (btnRun != null) btnRun.OnClick += () => { skater?.RunStart(); ShowBackOnly(true); };
+        if (btnCoffin != null) btnCoffin.OnClick += () => { skater?.Coffin(true); ShowBackOnly(true); };
+        if (btnSkateBack != null) btnSkateBack.OnClick += SkateBack;
+    }
+
+    private void SkateBack()
+    {
+        if (skater != null)
+        {
+            if (skater.IsCoffin) skater.Coffin(false);
+            else if (skater.OnRun) skater.RunEnd();
+        }
+        ShowBackOnly(false);
+    }
+
+    /// <summary>Only the back button (running or lying), or the run and lie-down buttons again.</summary>
+    public void ShowBackOnly(bool backOnly)
+    {
+        btnSkateBack?.SceneObject.SetActive(backOnly);
+        btnRun?.SceneObject.SetActive(!backOnly);
+        btnCoffin?.SceneObject.SetActive(!backOnly);
+    }
+
+    protected override void Update()
+    {
+        if (!_wideDone)
+        {
+            _wideDone = true;
+            if (DB.instance.IsWide) ApplyWide(DB.instance.WideMargin);
+        }
+        if (skater == null || UIInput.IsTyping) return;
+        if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.V)
+            || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.X)
+            || Input.GetPadButtonDown(PadButton.B) || Input.GetPadButtonDown(PadButton.Y))
+        {
+            skater.OllieBtnDown();
+        }
+        if (Input.GetKeyUp(Key.F) || Input.GetKeyUp(Key.Space) || Input.GetPadButtonUp(PadButton.A)) { skater.OllieBtnUp(); }
+        if (Input.GetKeyUp(Key.G) || Input.GetPadButtonUp(PadButton.X)) { skater.SpinRight(); }
+        if (Input.GetKeyUp(Key.C) || Input.GetPadButtonUp(PadButton.B)) { skater.SpinBack(); }
+        if (Input.GetKeyUp(Key.V) || Input.GetPadButtonUp(PadButton.Y)) { skater.SpinBackRight(); }
+        if (Input.GetKeyDown(Key.Z) || Input.GetPadButtonDown(PadButton.LeftShoulder)) skater.Coffin(true);
+        if (Input.GetKeyUp(Key.Z) || Input.GetPadButtonUp(PadButton.LeftShoulder)) skater.Coffin(false);
+        if (Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.RightShoulder))
+        {
+            if (skater.OnRun || skater.IsCoffin) SkateBack();
+            else if (btnRun == null || btnRun.IsInteractable) { skater.RunStart(); ShowBackOnly(true); }
+        }
+        if (Input.GetKeyDown(Key.T) || Input.GetPadButtonDown(PadButton.Select)) skater.ToEntry();
+    }
+
+    /// <summary>Wide windows: the side buttons move in by half the margin, the pop-ups out by the margin + 20.</summary>
+    public void ApplyWide(float margin)
+    {
+        foreach (var b in new[] { btnReturn, btnCoffin, btnRun, btnSkateBack })
+            if (b != null) b.Rect.AnchoredPosition += new Vec2(-margin / 2f, 0f);
+        foreach (var go in new[] { goScore, goEx, goBgTrickName, goBgTrickNameNext, goSmooth })
+            if (go != null) UIRect.Of(go).AnchoredPosition += new Vec2(margin + 20f, 0f);
+        foreach (var t in new[] { txTrick, txTrickNext })
+            if (t != null && t.SceneObject != goBgTrickName && t.Transform.Parent?.SceneObject != goBgTrickName
+                && t.Transform.Parent?.SceneObject != goBgTrickNameNext) t.Rect.AnchoredPosition += new Vec2(margin + 20f, 0f);
+    }
+
+    /// <summary>The movement stick (on-screen, else gamepad, else keys) and, while an ollie charges, the trick stick.</summary>
+    protected override void FixedUpdate()
+    {
+        if (skater == null) return;
+        skater.VecPush = Pick(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")), Input.PadLeftStick,
+            Keys(Key.A, Key.D, Key.S, Key.W));
+        if (skater.TimeOllieBtn > 0f)
+            skater.VecOllie = Pick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")), Input.PadRightStick,
+                Keys(Key.Left, Key.Right, Key.Down, Key.Up));
+    }
+
+    private static Vec2 Pick(Vec2 stick, Vec2 pad, Vec2 keys)
+    {
+        if (stick.X != 0f || stick.Y != 0f) return stick;
+        if (pad.SqrMagnitude > 0.0225f) return pad;
+        return keys;
+    }
+
+    private static Vec2 Keys(Key left, Key right, Key down, Key up)
+    {
+        if (UIInput.IsTyping) return Vec2.Zero;
+        var v = new Vec2((Input.GetKey(right) ? 1f : 0f) - (Input.GetKey(left) ? 1f : 0f), (Input.GetKey(up) ? 1f : 0f) - (Input.GetKey(down) ? 1f : 0f));
+        return v.SqrMagnitude > 1f ? v.Normalized : v;
+    }
+
+    // ---- pop-ups ----
+
+    public static string TrickText(TrickInfo t) =>
+        " + " + t.Score.ToString(CultureInfo.InvariantCulture) + (t.Type == TrickInfo.TrickType.NOLLIE ? "   N " : "   ") + t.Name;
+
+    public static string NextText(TrickInfo t) => (t.Type == TrickInfo.TrickType.NOLLIE ? ">>  N " : ">>  ") + t.Name;
+
+    /// <summary>" x " + the bonus to two places (halves to even, no trailing zeros) + " ".</summary>
+    public static string MultiplierText(float bonus)
+    {
+        var m = Math.Round((decimal)bonus * 100m, MidpointRounding.ToEven) / 100m;
+        return " x " + m.ToString("0.##", CultureInfo.InvariantCulture) + " ";
+    }
+
+    private static string RoundText(float v) => ((int)Math.Round(v, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+
+    public void SetTrick(TrickInfo trickInfo, float score)
+    {
+        goBgTrickNameNext?.SetActive(false);
+        if (txTrick != null)
+        {
+            txTrick.Text = TrickText(trickInfo);
+            if (rectTrickName != null) rectTrickName.Width = txTrick.PreferredWidth + 50f;
+        }
+        if (txScore != null) { txScore.Text = RoundText(score); txScore.Color = Color.White; }
+        ShowPopup();
+    }
+
+    public void SetTrickNext(TrickInfo trickInfo)
+    {
+        if (txTrickNext != null)
+        {
+            txTrickNext.Text = NextText(trickInfo);
+            if (rectTrickNameNext != null) rectTrickNameNext.Width = txTrickNext.PreferredWidth + 50f;
+            txTrickNext.SceneObject.SetActive(true);
+        }
+        goBgTrickNameNext?.SetActive(true);
+    }
+
+    public void PutScore(bool isSmooth, float bonus, float score)
+    {
+        if (score == 0f || skater == null || skater.IsGrinding) return;
+        if (skater.IsFallOver) { RemoveScore(); return; }
+        goSmooth?.SetActive(isSmooth);
+        if (txTrick != null) txTrick.Text = MultiplierText(bonus);
+        if (txScore != null)
+        {
+            txScore.Text = RoundText(score);
+            txScore.Color = GameStyle.ScoreCyan;
+            if (rectScore != null) rectScore.Width = txScore.PreferredWidth + 80f;
+        }
+        if (txTrick != null && rectTrickName != null) rectTrickName.Width = txTrick.PreferredWidth + 50f;
+        ShowPopup();
+    }
+
+    private void ShowPopup()
+    {
+        txTrick?.SceneObject.SetActive(true);
+        goBgTrickName?.SetActive(true);
+        goScore?.SetActive(true);
+        CancelInvoke(nameof(RemoveScore));
+        Invoke(nameof(RemoveScore), PopupSeconds);
+    }
+
+    public void RemoveScore()
+    {
+        goScore?.SetActive(false);
+        txTrick?.SceneObject.SetActive(false);
+        txTrickNext?.SceneObject.SetActive(false);
+        goBgTrickName?.SetActive(false);
+        goBgTrickNameNext?.SetActive(false);
+        goSmooth?.SetActive(false);
+    }
+
+    public void PutAddEx(int num)
+    {
+        if (txEx != null) txEx.Text = "经验 + " + num.ToString(CultureInfo.InvariantCulture);
+        goEx?.SetActive(true);
+        Invoke(nameof(RemoveEx), ExSeconds);
+    }
+
+    public void RemoveEx()
+    {
+        if (txEx != null) txEx.Text = "EX + 0";
+        goEx?.SetActive(false);
+    }
+
+    /// <summary>The pop-up (score box and trick text) is shown.</summary>
+    public bool IsScoreShown => goScore != null && goScore.ActiveSelf;
+}

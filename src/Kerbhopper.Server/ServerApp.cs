@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Kerbhopper.Server.Files;
+using Kerbhopper.Server.Records;
+using Kerbhopper.Server.Seeding;
+using Kerbhopper.Server.Store;
+using Kerbhopper.Server.Users;
+
+namespace Kerbhopper.Server;
+
+/// <summary>Puts the server together on a web application builder; shared by the standalone and embedded forms.</summary>
+public static class ServerApp
+{
+    public const string SqliteFileName = "kerbhopper.db";
+
+    /// <summary>Registers the services; <paramref name="battleParks"/> replaces the battle park folder setting.</summary>
+    public static void AddServices(WebApplicationBuilder builder, IBattleParkSource? battleParks = null, TimeProvider? time = null)
+    {
+        var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
+        var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(settings.DataDir) ? ServerSettings.DefaultDataDir() : settings.DataDir);
+        Directory.CreateDirectory(dataDir);
+        settings.DataDir = dataDir;
+
+        var s = builder.Services;
+        s.AddSingleton(settings);
+        s.AddSingleton(time ?? TimeProvider.System);
+        s.AddSingleton<IStore>(_ => string.IsNullOrWhiteSpace(settings.Postgres)
+            ? new SqliteStore(Path.Combine(dataDir, SqliteFileName))
+            : new PostgresStore(settings.Postgres));
+        s.AddSingleton(new FileStore(dataDir));
+        s.AddSingleton(battleParks ?? new FolderBattleParks(settings.BattleParkDir));
+        s.AddSingleton<Sessions>();
+        s.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), settings.LoginFailuresPerName, settings.LoginFailuresPerAddress));
+        s.AddSingleton<Seeder>();
+    }
+
+    /// <summary>Builds the application with its endpoints.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder)
+    {
+        var app = builder.Build();
+        var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kerbhopper.Server.Requests");
+        app.Use(async (ctx, next) =>
+        {
+            var started = Stopwatch.GetTimestamp();
+            try { await next(ctx); }
+            finally
+            {
+                // Method, path and status only: never headers (tokens), bodies (passwords) or query strings.
+                requests.LogInformation("{Method} {Path} -> {Status} in {Ms:F1} ms", ctx.Request.Method, ctx.Request.Path.Value,
+                    ctx.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        });
+        app.Use(Http.HandleErrors);
+
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapPost("/functions/getUtcTime", (TimeProvider time) =>
+            Results.Json(new { statusCode = 200, body = time.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        UserEndpoints.Map(app);
+        RecordEndpoints.Map(app);
+        FileEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Creates missing tables and seeds; run once before the application starts serving.</summary>
+    public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var store = app.Services.GetRequiredService<IStore>();
+        await store.InitAsync(ct);
+        await app.Services.GetRequiredService<Seeder>().RunAsync(ct);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Net;
+using System.Net.Sockets;
+using Kerbhopper.Engine;
+using Kerbhopper.Game;
+using Kerbhopper.Server;
+
+namespace Kerbhopper.Game.Tests;
+
+/// <summary>One real server for the back-end tests: a temporary data folder, a free loopback port, a battle park.</summary>
+public sealed class BackendServerFixture : IAsyncLifetime
+{
+    public const string BattlePark = "{\"idmg\":2,\"parkInfo\":[]}";
+    public EmbeddedServer Server { get; private set; } = null!;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kh-backend-srv-" + Guid.NewGuid().ToString("N"));
+
+    public async Task InitializeAsync()
+    {
+        Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDir = _dir,
+            Port = 0,
+            BattleParks = new Dictionary<string, string> { ["pj_battle_1.json"] = BattlePark },
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+[CollectionDefinition("backend server")]
+public sealed class BackendServerCollection : ICollectionFixture<BackendServerFixture> { }
+
+/// <summary>
+/// One game install talking to a server: its own data folder (preference store, encrypted store, park file), a
+/// fresh game-state record, a world and the "Connector" object. <see cref="Restart"/> starts the game again
+/// on the same folder, as a second run does.
+/// </summary>
+public sealed class BackendDevice : IDisposable
+{
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kh-backend-dev-" + Guid.NewGuid().ToString("N"));
+    public string ServerUrl { get; private set; }
+    public World World { get; private set; } = null!;
+    public Connect Connect { get; private set; } = null!;
+    public BackendServices Services { get; private set; } = null!;
+    public RecordingDialog Dialog { get; } = new();
+    public RecordingQuit Quit { get; } = new();
+    public int Succeeded, Failed;
+
+    private readonly bool _withConnector;
+
+    /// <param name="withConnector">False leaves the scene without a "Connector" (the layer then makes its own).</param>
+    public BackendDevice(string serverUrl, bool withConnector = true)
+    {
+        ServerUrl = serverUrl;
+        _withConnector = withConnector;
+        Restart();
+    }
+
+    public void Restart(string? serverUrl = null)
+    {
+        ServerUrl = serverUrl ?? ServerUrl;
+        World?.Shutdown();
+        Log.ToStdErr = false;
+        AppPaths.SetDataDir(DataDir);
+        PrefStore.Open(DataDir);
+        DB.ResetForTests();
+        Connect.ResetForTests();
+        BackendServices.ResetShared();
+        Succeeded = Failed = 0;
+        World = new World().MakeCurrent();
+        Services = new BackendServices(new BackendSettings { ServerUrl = ServerUrl }, World.MainThread, new EncryptedSessionStore());
+        if (!_withConnector) return;
+        var go = new SceneObject(Connect.ConnectorName);
+        go.AddComponent<ConnectStrage>().services = Services;
+        go.AddComponent<ConnectLambda>().services = Services;
+        Connect = go.AddComponent<Connect>();
+        Connect.services = Services;
+        Connect.dialog = Dialog;
+        Connect.appQuit = Quit;
+        Connect.ActionSuccessLogin = () => Succeeded++;
+        Connect.ActionFailedLogin = () => Failed++;
+    }
+
+    /// <summary>A device that has run the login sequence to success.</summary>
+    public static BackendDevice LoggedIn(string serverUrl)
+    {
+        var dev = new BackendDevice(serverUrl);
+        dev.Login();
+        Assert.Equal(1, dev.Succeeded);
+        return dev;
+    }
+
+    /// <summary>The server's "player" record of a user, read anonymously.</summary>
+    public static async Task<BackendObject> ServerRecord(string serverUrl, string userName)
+    {
+        var anon = new ObjectBackend(new BackendHttp(serverUrl, null));
+        var (err, list) = await OtherPlayer.Call<(BackendError?, List<BackendObject>)>(done =>
+            anon.Find(new BackendQuery("player").WhereEqualTo("userName", userName), (e, l) => done((e, l))));
+        Assert.Null(err);
+        return Assert.Single(list);
+    }
+
+    /// <summary>Points the layer at another server (a closed port) without touching the run's state.</summary>
+    public void Repoint(string serverUrl)
+    {
+        Services = new BackendServices(new BackendSettings { ServerUrl = serverUrl }, World.MainThread, null);
+        Connect.services = Services;
+        Connect.GetComponent<ConnectStrage>()!.services = Services;
+        Connect.GetComponent<ConnectLambda>()!.services = Services;
+    }
+
+    /// <summary>Runs frames until the condition holds (fails after 15 s of real time).</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("timed out waiting for " + what);
+            World.Tick(0.02f);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs frames for a while of real time (to show that something does not happen).</summary>
+    public void RunFor(double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until) { World.Tick(0.02f); Thread.Sleep(2); }
+    }
+
+    /// <summary>Runs the login sequence to its end.</summary>
+    public void Login()
+    {
+        Connect.AutoLogin();
+        RunUntil(() => Succeeded + Failed > 0 || Dialog.Texts.Count > 0, "the login sequence");
+    }
+
+    /// <summary>Completes one request of the layer: starts it with a completion and runs frames until it arrives.</summary>
+    public void Await(Action<Action> start, string what)
+    {
+        bool done = false;
+        start(() => done = true);
+        RunUntil(() => done, what);
+    }
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+public sealed class RecordingDialog : IGameDialog
+{
+    public readonly List<string> Texts = new();
+    public Action? LastOk;
+    public void PutDialogOk(string text, Action? actOk) { Texts.Add(text); LastOk = actOk; }
+}
+
+public sealed class RecordingQuit : IAppQuit
+{
+    public readonly List<string> Links = new();
+    public int Quits;
+    public void OpenLink(string url) => Links.Add(url);
+    public void Quit() => Quits++;
+}
+
+public sealed class RecordingImage : IImageWidget
+{
+    public PictureSprite? Sprite;
+    public void SetSprite(PictureSprite sprite) => Sprite = sprite;
+}
+
+/// <summary>A second player talking to the server directly (completions on the network threads).</summary>
+public sealed class OtherPlayer
+{
+    public ObjectBackend Objects { get; }
+    public string UserName { get; }
+
+    private OtherPlayer(ObjectBackend objects, string userName) { Objects = objects; UserName = userName; }
+
+    public static async Task<OtherPlayer> SignUpAsync(string serverUrl)
+    {
+        var objects = new ObjectBackend(new BackendHttp(serverUrl, null));
+        var name = "other" + Guid.NewGuid().ToString("N")[..12];
+        var err = await Call<BackendError?>(done => objects.SignUp(name, "pw-" + name, done));
+        Assert.Null(err);
+        return new OtherPlayer(objects, name);
+    }
+
+    public async Task<BackendObject> SaveAsync(BackendObject o)
+    {
+        var err = await Call<BackendError?>(done => Objects.Save(o, done));
+        Assert.Null(err);
+        return o;
+    }
+
+    public async Task<List<BackendObject>> FindAsync(BackendQuery q)
+    {
+        var (err, list) = await Call<(BackendError?, List<BackendObject>)>(done => Objects.Find(q, (e, l) => done((e, l))));
+        Assert.Null(err);
+        return list;
+    }
+
+    public static Task<T> Call<T>(Action<Action<T>> start)
+    {
+        var tcs = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        start(v => tcs.SetResult(v));
+        return tcs.Task.WaitAsync(TimeSpan.FromSeconds(15));
+    }
+}
+
+public static class BackendFixture
+{
+    /// <summary>An address where nothing listens.</summary>
+    public static string ClosedServerUrl()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return "http://127.0.0.1:" + port;
+    }
+}

@@ -1,0 +1,77 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Game;
+
+namespace Kerbhopper.Game.Tests;
+
+/// <summary>
+/// A running world with a park root (JibList, ParkEditor, ParkGenerator, "ground" and "backfield"), simple jib
+/// templates for every catalogue id (a box root tagged "Jib" with a "snap" child; the warp with a WarpCol gate;
+/// jib 3 with two "touchCol" children) and the floor textures.
+/// </summary>
+public abstract class ParkFixture : StateFixture
+{
+    protected readonly HeadlessHost Host;
+    protected readonly SceneObject Root;
+    protected readonly JibList List;
+    protected readonly ParkEditor Editor;
+    protected readonly ParkGenerator Generator;
+
+    protected ParkFixture()
+    {
+        DB.instance.UserID = "tester";
+        Host = new HeadlessHost();
+        for (int n = 0; n < 100; n++) Resources.Register(ParkEditor.FloorPath(n), new Texture(1, 1, "floor_" + n.ToString("00")));
+        Root = new SceneObject("Park");
+        List = Root.AddComponent<JibList>();
+        Editor = Root.AddComponent<ParkEditor>();
+        Generator = Root.AddComponent<ParkGenerator>();
+        Editor.jibList = List;
+        Editor.generator = Generator;
+        Generator.editor = Editor;
+        Generator.ShuffleRandom = new System.Random(5);
+        foreach (var name in new[] { "ground", "backfield" })
+        {
+            var floor = new SceneObject(name, Root.Transform) { Tag = Tags.Ground };
+            floor.AddComponent<MeshRenderer>().Material = new Material(name);
+        }
+        foreach (var info in DB.instance.dbJib.defaultJibStockInfoes)
+        {
+            var t = MakeTemplate(info.IdPrefab);
+            if (info.IdPrefab >= 500) List.JibSectionPrefabs[info.IdPrefab - 500] = t;
+            else List.JibObjectPrefabs[info.IdPrefab] = t;
+        }
+        Editor.changeGround(0);
+    }
+
+    private static SceneObject MakeTemplate(int id)
+    {
+        var root = SceneObject.CreateTemplate("jib" + id);
+        root.Tag = Tags.Jib;
+        root.AddComponent<BoxCollider>();
+        if (id < 500) new SceneObject("snap", root.Transform);
+        if (id == ParkEditor.WarpId) new SceneObject("gate", root.Transform).AddComponent<WarpCol>();
+        if (id == 3)
+        {
+            new SceneObject("touchCol", root.Transform);
+            new SceneObject("touchCol", root.Transform);
+        }
+        return root;
+    }
+
+    protected string ParkPath => DB.instance.GetParkJsonPath();
+
+    protected static string Entry(int id, int deploy, string pos, string rot = "0,0,0", string sca = "1,1,1") =>
+        $$"""{"a":{{id}},"b":{{deploy}},"c":"{{pos}}","d":"{{rot}}","e":"{{sca}}","f":0,"g":0,"h":0,"i":0}""";
+
+    protected static string Park(int floor, params string[] entries) =>
+        $$"""{"idmg":{{floor}},"parkInfo":[{{string.Join(",", entries)}}]}""";
+
+    protected List<SceneObject> ActiveJibs() =>
+        Root.Transform.Children.Select(c => c.SceneObject).Where(o => o.CompareTag(Tags.Jib) && o.ActiveSelf).ToList();
+
+    public override void Dispose()
+    {
+        Host.Dispose();
+        base.Dispose();
+    }
+}

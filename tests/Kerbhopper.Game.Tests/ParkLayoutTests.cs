@@ -1,0 +1,271 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Game;
+
+namespace Kerbhopper.Game.Tests;
+
+public class ParkLayoutTests : ParkFixture
+{
+    private JibListForJson SavedPark() => ParkFile.Parse(File.ReadAllText(ParkPath))!;
+
+    [Fact]
+    public void Load_hands_out_fresh_deploy_ids_and_save_writes_them()
+    {
+        var text = """{"idu":0,""" + Park(7, Entry(5, 40, "1,0,2", "0,90,0", "2,1,1"), Entry(8, 7, "3,0,4"), Entry(17, 99, "-5,0,6"))[1..];
+
+        Assert.True(Editor.deployPark(text));
+        Assert.Equal(["000_005", "001_008", "002_017"], ActiveJibs().Select(o => o.Name));
+        Assert.Equal(0, List.GetActionCount());
+        Assert.Null(Editor.SelectTransform);
+
+        Editor.ReservePark();
+        var saved = SavedPark();
+        Assert.Equal(7, saved.idmg);
+        Assert.Equal([0, 1, 2], saved.parkInfo.Select(j => j.b));
+        Assert.Equal([5, 8, 17], saved.parkInfo.Select(j => j.a));
+        Assert.Equal(("1,0,2", "0,90,0", "2,1,1"), (saved.parkInfo[0].c, saved.parkInfo[0].d, saved.parkInfo[0].e));
+        Assert.Equal(File.ReadAllText(ParkPath), DB.instance.dbJib.JsonParkMy);
+    }
+
+    [Fact]
+    public void Removed_jib_is_reused_with_its_deploy_id()
+    {
+        var a = Editor.AppearJib(8, false)!;
+        Editor.AppearJib(8, false);
+        a.Transform.Position = new Vec3(4, 0, 9);
+        List.SetInfo(a);
+        int count = List.GetJibsCount();
+
+        Editor.removeJib(a);
+        Assert.False(a.ActiveSelf);
+        Assert.Equal(new Vec3(4, -100, 9), a.Transform.Position);
+        Assert.Equal(count - 1, List.GetJibsCount());
+        Assert.Equal(0, List.IsExistJibUnder(8));
+
+        var again = Editor.AppearJib(8, false);
+        Assert.Same(a, again);
+        Assert.True(a.ActiveSelf);
+        Assert.Equal("000_008", a.Name);
+        Assert.Equal(0f, a.Transform.Position.Y);
+        Assert.Equal(count, List.GetJibsCount());
+        Assert.Equal(2, List.idDepInc);
+    }
+
+    [Fact]
+    public void Two_warp_entries_load_one_linked_pair_for_one_warp_of_stock()
+    {
+        DB.instance.dbJib.SetUnlock(59, 1);
+        Assert.True(Editor.deployPark(Park(3, Entry(59, 0, "10,0,10"), Entry(59, 1, "-20,0,5"), Entry(5, 2, "0,0,0"))));
+
+        var warps = ActiveJibs().Where(o => o.Name.EndsWith("_059")).ToList();
+        Assert.Equal(2, warps.Count);
+        Assert.Equal(0, DB.instance.dbJib.GetStockInfo(59)!.Remain);
+        Assert.Equal(new Vec3(10, 0, 10), warps[0].Transform.Position);
+        Assert.Equal(new Vec3(-20, 0, 5), warps[1].Transform.Position);
+        Assert.Equal(ParkEditor.WarpTwinLayer, warps[1].Layer);
+        Assert.Same(warps[1].Transform, warps[0].GetComponentInChildren<WarpCol>()!.ToWarp);
+        Assert.Same(warps[0].Transform, warps[1].GetComponentInChildren<WarpCol>()!.ToWarp);
+        Assert.Null(Editor.pendingWarp);
+        Assert.Equal("floor_03", Root.Transform.Find("ground")!.SceneObject.GetComponent<MeshRenderer>()!.Material.Texture!.Name);
+        Assert.Empty(Editor.GetAllWarps()); // linked warps carry their partner
+    }
+
+    [Fact]
+    public void Own_park_load_keeps_the_first_150_and_rewrites_the_file()
+    {
+        var entries = Enumerable.Range(0, 160).Select(i => Entry(25, i, $"{i},0,0")).ToArray();
+        Assert.True(Editor.deployPark(Park(1, entries)));
+
+        Assert.Equal(150, List.GetJibsCount());
+        var saved = SavedPark();
+        Assert.Equal(150, saved.parkInfo.Count);
+        Assert.Equal(Enumerable.Range(0, 150).Select(i => $"{i},0,0"), saved.parkInfo.Select(j => j.c));
+    }
+
+    [Fact]
+    public void Own_park_load_skips_jibs_beyond_the_stock_other_parks_do_not()
+    {
+        Assert.True(Editor.deployPark(Park(0, Entry(60, 0, "1,0,0"), Entry(60, 1, "2,0,0"))));
+        Assert.Single(ActiveJibs());
+        Assert.Single(SavedPark().parkInfo);
+
+        DB.instance.gameMode = DB.GameMode.BATTLE;
+        Editor.HidePark();
+        Assert.True(Editor.deployPark(Park(0, Entry(60, 0, "1,0,0"), Entry(60, 1, "2,0,0"))));
+        Assert.Equal(2, ActiveJibs().Count);
+    }
+
+    [Fact]
+    public void Unchanged_edit_records_nothing()
+    {
+        var o = Editor.AppearJib(20, false)!;
+        List.ResetAction();
+        o.Transform.Position = new Vec3(0, 0, 1e-6f); // squared difference 1e-12
+        List.SetInfo(o);
+        Assert.Equal(0, List.GetActionCount());
+
+        o.Transform.Position = new Vec3(0, 0, 1e-4f);
+        List.SetInfo(o);
+        Assert.Equal(1, List.GetActionCount());
+    }
+
+    [Fact]
+    public void Undo_of_a_removal_returns_the_state_before_and_raises_the_record()
+    {
+        var o = Editor.AppearJib(21, false)!;
+        o.Transform.Position = new Vec3(3, 2, 1);
+        o.Transform.EulerAngles = new Vec3(0, 90, 0);
+        List.SetInfo(o);
+        Editor.removeJib(o);
+        Assert.True(List.Jibs.Single().IsRemoved);
+
+        var back = List.Undo()!;
+        Assert.Equal(new Vec3(3, 2, 1), back.pos);
+        Assert.Equal(90f, back.rot.Y, 3);
+        Assert.Equal(0f, List.Jibs.Single().pos.Y);
+        Assert.True(List.IsRedo());
+
+        var gone = List.Redo()!;
+        Assert.True(gone.IsRemoved);
+        Assert.False(List.IsRedo());
+    }
+
+    [Fact]
+    public void New_edit_after_two_undos_drops_the_undone_actions()
+    {
+        var o = Editor.AppearJib(26, false)!;
+        for (int i = 1; i <= 3; i++)
+        {
+            o.Transform.Position = new Vec3(i, 0, 0);
+            List.SetInfo(o);
+        }
+        int n = List.GetActionCount();
+        Assert.Equal(4, n);
+        Assert.Equal(2f, List.Undo()!.pos.X);
+        Assert.Equal(1f, List.Undo()!.pos.X);
+        o.Transform.Position = new Vec3(9, 0, 0);
+        List.SetInfo(o);
+
+        Assert.Equal(n - 2 + 1, List.GetActionCount());
+        Assert.False(List.IsRedo());
+        Assert.Null(List.Redo());
+        Assert.Equal(9f, List.actions[^1].toStatus.pos.X);
+    }
+
+    [Fact]
+    public void Undo_and_redo_with_nothing_to_do_return_nothing()
+    {
+        Assert.Null(List.Undo());
+        Assert.Null(List.Redo());
+        Assert.False(List.IsUndo());
+    }
+
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { Entry(5, 0, "1,2"), "position \"1,2\"" },
+        { Entry(5, 0, "0,0,0", "0,x,0"), "rotation" },
+        { Entry(45, 0, "0,0,0"), "catalogue" },
+        { Entry(1000, 0, "0,0,0"), "object name" },
+        { Entry(-3, 0, "0,0,0"), "object name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void Bad_entries_are_skipped_with_a_log_line(string bad, string why)
+    {
+        Assert.True(Editor.deployPark(Park(0, Entry(8, 0, "5,0,5"), bad, Entry(9, 2, "6,0,6"))));
+        Assert.Equal(["000_008", "001_009"], ActiveJibs().Select(o => o.Name));
+        Assert.Contains(LogLines, l => l.Contains("park entry 1") && l.Contains(why));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{"idmg":1,"parkInfo":[null]}""")]
+    [InlineData("")]
+    public void A_text_that_does_not_parse_loads_nothing(string text)
+    {
+        Assert.False(Editor.deployPark(text));
+        Assert.Empty(ActiveJibs());
+    }
+
+    [Fact]
+    public void Init_keeps_a_damaged_park_file_and_generates_a_new_one()
+    {
+        File.WriteAllText(ParkPath, "{\"idmg\":2,\"parkInfo\":[{\"a\":5,");
+        Editor.Init();
+
+        Assert.Equal("{\"idmg\":2,\"parkInfo\":[{\"a\":5,", File.ReadAllText(ParkPath + ".bad"));
+        var park = SavedPark();
+        Assert.Equal(List.Jibs.Count, park.parkInfo.Count);
+        Assert.Equal(5, park.parkInfo.Count(j => j.a == 2));
+        Assert.Equal(0, List.GetActionCount());
+        Assert.Contains(LogLines, l => l.Contains(".bad"));
+    }
+
+    [Fact]
+    public void Init_loads_the_own_park_file_without_writing_it()
+    {
+        string text = Park(4, Entry(5, 12, "1,0,1"), Entry(3, 13, "2,0,2"));
+        File.WriteAllText(ParkPath, text);
+        Editor.Init();
+
+        Assert.Equal(text, File.ReadAllText(ParkPath));
+        Assert.Equal(text, DB.instance.dbJib.JsonParkMy);
+        Assert.Equal([0, 1], List.Jibs.Select(j => j.idDeploy));
+        Assert.Equal(0, List.GetActionCount());
+        var three = ActiveJibs()[1];
+        Assert.All(three.Transform.Children.Where(c => c.SceneObject.Name is "snap" or "touchCol"), c => Assert.False(c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Battle_mode_loads_the_battle_park()
+    {
+        DB.instance.gameMode = DB.GameMode.BATTLE;
+        DB.instance.ParkID = 2;
+        Editor.Init();
+        Assert.Equal(89, ActiveJibs().Count);
+        Assert.False(File.Exists(ParkPath));
+    }
+
+    [Fact]
+    public void Design_parts_switch_snap_children_or_the_root_collider()
+    {
+        var box = Editor.AppearJib(3, false)!;
+        var warp = Editor.AppearJib(59, false)!;
+        var section = Editor.AppearJib(503, false)!;
+        Editor.activateSnap(false);
+        Assert.False(box.Transform.Find("snap")!.SceneObject.ActiveSelf);
+        Assert.All(box.Transform.Children.Where(c => c.SceneObject.Name == "touchCol"), c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.True(box.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(warp.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(section.GetComponent<BoxCollider>()!.Enabled);
+
+        Editor.activateSnap(true);
+        Assert.True(box.Transform.Find("snap")!.SceneObject.ActiveSelf);
+        Assert.True(section.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
+    public void Park_distance_and_unlinked_warps()
+    {
+        Assert.Equal(0f, Editor.GetDistancePark());
+        Editor.AppearJib(5, false)!.Transform.Position = new Vec3(-30, 0, 12);
+        Editor.AppearJib(8, false)!.Transform.Position = new Vec3(10, 0, -41);
+        Assert.Equal(41f, Editor.GetDistancePark());
+
+        var w = Editor.AppearJib(59, false)!;
+        foreach (var c in Root.GetComponentsInChildren<WarpCol>()) c.ToWarp = null;
+        w.Transform.Position = new Vec3(7, 0, 7);
+        Assert.Equal([new Vec3(7, 0, 7), Vec3.Zero], Editor.GetAllWarps()); // the twin stayed where the pair was placed
+    }
+
+    [Fact]
+    public void Save_reads_the_floor_number_from_the_ground_texture()
+    {
+        Editor.changeGround(42);
+        Editor.changeGroundTilling(10);
+        Editor.ReservePark();
+        Assert.Equal(42, SavedPark().idmg);
+        Assert.Equal(new Vec2(10, 10), Root.Transform.Find("ground")!.SceneObject.GetComponent<MeshRenderer>()!.Material.Tiling);
+        Assert.Equal("floor_42", Root.Transform.Find("backfield")!.SceneObject.GetComponent<MeshRenderer>()!.Material.Texture!.Name);
+    }
+}

@@ -1,0 +1,215 @@
+using Kerbhopper.Engine;
+using St = Kerbhopper.Game.SkaterState.State;
+
+namespace Kerbhopper.Game.Tests;
+
+/// <summary>The riding step driven through the ride stick, the clip events and the park: pushes, turns, brakes, recoil, gaps, warps, EX and stamina.</summary>
+public sealed class RidingPhysicsTests : SkaterTestKit
+{
+    [Theory]
+    [InlineData(4f, 6f)]
+    [InlineData(8f, 10f)]
+    [InlineData(12f, 12f)]
+    public void A_push_kick_sets_the_speed_along_the_board(float before, float after)
+    {
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.Rigi!.Velocity = new Vec3(0f, 0f, before);
+        Face(sk, 90f);
+        sk.eventReceiver!.PushKick();
+        Assert.Equal(after, Speed(sk), 3);
+        if (before < 11f) Assert.True(sk.Rigi.Velocity.X > after - 0.01f, "along the board's forward axis");
+        sk.Rigi.Velocity = new Vec3(2f, 0f, 0f);
+        sk.eventReceiver.PushKick(); // within 0.5 s of the last
+        Assert.Equal(2f, Speed(sk), 3);
+    }
+
+    [Fact]
+    public void Holding_the_stick_forward_pushes_through_the_clip_events()
+    {
+        var sk = Player(new Vec3(0f, 0.05f, -100f));
+        sk.VecPush = new Vec2(0f, 1f);
+        Steps(1);
+        Assert.Equal(St.PUSH, sk.State);
+        Assert.True(Until(() => Speed(sk) > 5.9f, 2f));
+        Assert.True(Until(() => Speed(sk) > 9.9f, 3f));
+    }
+
+    [Theory]
+    [InlineData(0f, 2f, St.PUSH, 0f)]
+    [InlineData(30f, 2f, St.TURNRIGHT, 0.6f)]
+    [InlineData(-30f, 2f, St.TURNLEFT, -0.6f)]
+    [InlineData(150f, 2f, St.TURNRIGHT, 3f)]
+    [InlineData(151f, 2f, St.BRAKE, 0f)]
+    [InlineData(180f, 0f, St.TURNLEFT, -3.6f)]
+    public void The_stick_sectors(float angle, float speed, St state, float yyPerStep)
+    {
+        var sk = Player(new Vec3(0f, 0.05f, -100f));
+        if (speed > 0f) Roll(sk, speed); else sk.Rigi!.Velocity = Vec3.Zero;
+        float a = angle * Mathx.Deg2Rad;
+        sk.VecPush = new Vec2(MathF.Sin(a), MathF.Cos(a));
+        float yy = sk.yy;
+        Steps(1);
+        Assert.Equal(state, sk.State);
+        Assert.Equal(yy + yyPerStep, sk.yy, 2);
+        if (state == St.BRAKE) Assert.True(Speed(sk) < speed / 1.09f);
+    }
+
+    [Fact]
+    public void In_switch_stance_a_right_stick_turns_left()
+    {
+        var sk = Player(new Vec3(0f, 0.05f, -100f));
+        sk.SwitchStance();
+        Assert.Equal(-1f, sk.Transform.LocalScale.X);
+        Roll(sk, 3f);
+        sk.VecPush = new Vec2(1f, 0f);
+        Steps(1);
+        Assert.Equal(St.TURNLEFT, sk.State);
+        sk.SwitchStance();
+        Assert.Equal(1f, sk.Transform.LocalScale.X);
+    }
+
+    [Theory]
+    [InlineData(St.IDLE, 0f, true)]
+    [InlineData(St.TURNLEFT, 0f, true)]
+    [InlineData(St.IDLE, 1.1f, false)]
+    [InlineData(St.IDLE, -1.1f, false)]
+    [InlineData(St.PUSH, 0f, false)]
+    public void Recoil_after_losing_3_m_per_s_in_one_step_while_flat(St state, float pitch, bool recoils)
+    {
+        var sk = Player(new Vec3(0f, 0.05f, -100f));
+        Put(sk, state);
+        sk.Transform.Rotation = Quat.Euler(pitch, 0f, 0f);
+        sk.Rigi!.Velocity = new Vec3(0f, 0f, 2f);
+        sk.PreVel = new Vec3(0f, 0f, 5f);
+        sk.VecPush = state == St.TURNLEFT ? new Vec2(-1f, 0f) : Vec2.Zero;
+        Steps(1);
+        // The force of 800 × the old velocity pushes back by about 1.3 m/s.
+        float vz = sk.Rigi.Velocity.Z;
+        if (recoils) Assert.InRange(vz, 0.4f, 0.9f);
+        else Assert.True(vz > 1.6f, $"vz {vz}");
+    }
+
+    [Theory]
+    [InlineData(0.7f, St.IDLE, true)]
+    [InlineData(0.95f, St.AIR, true)]
+    [InlineData(0.5f, St.IDLE, false)]
+    public void Over_a_gap_deeper_than_1_2_airborne_and_beyond_1_5_in_the_air(float height, St state, bool airborne)
+    {
+        var sk = Player(new Vec3(0f, 0.05f, -100f));
+        sk.Transform.Position = new Vec3(0f, height, -100f); // the probe starts 0.6 above the board
+        sk.Rigi!.Velocity = Vec3.Zero;
+        Steps(1);
+        Assert.Equal(state, sk.State);
+        Assert.Equal(airborne, sk.DisHigh > 1.2f);
+    }
+
+    public static TheoryData<int, int> Warps => new() { { 1, 0 }, { 2, 3 }, { 0, 1 }, { 3, 2 }, { -1, 0 } };
+
+    [Theory]
+    [MemberData(nameof(Warps))]
+    public void Seek_and_warp_moves_to_the_partner_point(int from, int to)
+    {
+        var points = new List<Vec3> { new(10, 1, 0), new(20, 1, 0), new(30, 1, 0), new(40, 1, 0) };
+        DB.instance.WarpPositions = points;
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.SeekAndWarp(from < 0 ? new Vec3(5, 5, 5) : points[from]);
+        Assert.Equal(points[to], sk.Transform.Position);
+    }
+
+    [Fact]
+    public void With_one_warp_point_a_warp_only_pushes_up()
+    {
+        DB.instance.WarpPositions = new List<Vec3> { new(10, 1, 0) };
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        var p = sk.Transform.Position;
+        sk.SeekAndWarp(new Vec3(10, 1, 0));
+        Steps(1);
+        Assert.True(sk.Rigi!.Velocity.Y > 5f);
+        Assert.Equal(p.X, sk.Transform.Position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(250f, 2)]
+    [InlineData(99f, 0)]
+    public void The_score_sum_turns_into_ex_and_is_cleared(float sum, int ex)
+    {
+        var ui = new FakeScreens();
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.SetData(null, ui, ui);
+        DB.instance.StartRecover = DateTime.Now.AddMinutes(-5);
+        int ex0 = DB.instance.CurrentEx;
+        sk.score!.Sum = sum;
+        Steps(102); // two passed checks, 51 steps apart
+        Assert.Equal(ex0 + ex, DB.instance.CurrentEx);
+        Assert.Equal(0f, sk.score.Sum);
+        Assert.Equal(ex > 0, ui.Calls.Contains("PutAddEx " + ex));
+        if (ex > 0) Assert.Equal(ex0 + ex, PrefStore.GetInt("Ex", -1));
+    }
+
+    [Theory]
+    [InlineData(DB.GameMode.MYPARK, 51)]
+    [InlineData(DB.GameMode.BATTLE, 50)]
+    public void In_the_menu_stamina_rises_by_one_a_minute_but_not_in_a_battle(DB.GameMode mode, int after)
+    {
+        var ui = new FakeScreens { Menu = true };
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        DB.instance.gameMode = mode;
+        sk.SetData(null, ui, ui);
+        DB.instance.CurrentSta = 50;
+        DB.instance.StartRecover = DateTime.Now.AddMinutes(-2);
+        Steps(51);
+        Assert.Equal(after, DB.instance.CurrentSta);
+        Steps(51); // the clock restarted with the change
+        Assert.Equal(after, DB.instance.CurrentSta);
+    }
+
+    [Fact]
+    public void Landing_without_stamina_stops_and_asks_to_pay_or_go_back()
+    {
+        var ui = new FakeScreens();
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.SetData(null, ui, ui);
+        DB.instance.Lang = "en";
+        DB.instance.CurrentSta = 0;
+        DB.instance.CurrentFreeX = 0;
+        DB.instance.CurrentChargedX = 2;
+        Roll(sk, 3f);
+        Put(sk, St.RANDING);
+        sk.eventReceiver!.RandingEnd();
+        Assert.Equal(St.TIRED, sk.State);
+        Assert.Contains("ShowSkateUI False", ui.Calls);
+        Until(() => ui.Dialog, 3f);
+        Assert.Equal(Vec3.Zero, sk.Rigi!.Velocity);
+        Assert.Contains("Ok Stamina has run out.", ui.Calls);
+        ui.LastOk!();
+        Assert.Contains("OpenMenu", ui.Calls);
+        Assert.Equal(St.POSE, sk.State);
+    }
+
+    [Fact]
+    public void A_board_rolling_backwards_turns_round()
+    {
+        var sk = Player(new Vec3(0f, 0.05f, -100f));
+        sk.Rigi!.Velocity = new Vec3(0f, 0f, -3f);
+        Steps(1);
+        Assert.Equal(-1f, sk.Transform.LocalScale.X);
+        Steps(10);
+        Assert.True(sk.Transform.Forward.Z < -0.99f);
+    }
+
+    [Fact]
+    public void Coffin_paddles_and_returns_to_idle_through_its_clip()
+    {
+        var sk = Player(new Vec3(0f, 0.05f, -100f));
+        sk.Coffin(true);
+        Assert.Equal(St.COFFIN, sk.State);
+        sk.VecPush = new Vec2(0f, 1f);
+        Steps(50);
+        Assert.Equal(St.COFFIN, sk.State);
+        Assert.True(Speed(sk) > 0.8f, $"speed {Speed(sk)}");
+        sk.VecPush = Vec2.Zero;
+        sk.Coffin(false);
+        Assert.Equal(St.COFFINRETURN, sk.State);
+        Assert.True(Until(() => sk.State == St.IDLE, 2f));
+    }
+}

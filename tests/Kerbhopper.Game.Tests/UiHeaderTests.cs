@@ -1,0 +1,137 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Game;
+
+namespace Kerbhopper.Game.Tests;
+
+[Collection("Screens")]
+public sealed class UiHeaderTests : ScreenFixture
+{
+    public static TheoryData<string, string?> Names => new()
+    {
+        { new string('a', 30), null },
+        { new string('a', 31), "30字以内で入力してください\n1文字オーバーしています" },
+        { "", "無効な文字列です" },
+        { "two words", "英数字 . - _ 以外は使用できません" },
+        { "name[1]", "英数字 . - _ 以外は使用できません" },
+        { "back`quote", "英数字 . - _ 以外は使用できません" },
+        { "Kai_99.x-y", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void NameRules(string name, string? refusal)
+    {
+        Start();
+        DB.instance.UserDisplayName = "before";
+        Ui.uiHeader!.EndNameEdit(name);
+        if (refusal == null)
+        {
+            Assert.False(Dialog.IsShown);
+            Assert.Equal(name, DB.instance.UserDisplayName);
+            Assert.Contains(nameof(FakeConnect.ChangeDisplayName), Connect.Calls);
+        }
+        else
+        {
+            Assert.Equal(refusal, Dialog.Text);
+            Assert.Equal("before", DB.instance.UserDisplayName);
+        }
+    }
+
+    [Fact]
+    public void TheOverflowMessageCountsInEnglishToo()
+    {
+        Start(lang: "en");
+        Ui.uiHeader!.EndNameEdit(new string('b', 33));
+        Assert.Equal("Please enter within 30 characters. You exceeds the specified number by 3 characters.", Dialog.Text);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(4, false)]
+    public void TheStaminaRefillNeedsFiveX(int x, bool refills)
+    {
+        Start();
+        DB.instance.CurrentSta = 20;
+        DB.instance.CurrentFreeX = x;
+        DB.instance.CurrentChargedX = 0;
+        Ui.uiHeader!.btnAddSta!.Click();
+        Assert.Equal("スタミナを全回復しますか？\n\nX 5 消費します", Dialog.Text);
+        Dialog.btnYes!.Click();
+        if (refills)
+        {
+            Assert.Equal(100, DB.instance.CurrentSta);
+            Assert.Equal(0, DB.instance.GetTotalX());
+            Assert.Equal("スタミナを回復しました", Dialog.Text);
+            Assert.Equal("100 / 100", Ui.uiHeader.txSta!.Text);
+        }
+        else
+        {
+            Assert.Equal(GameText.NotEnoughX, Dialog.Text);
+            Assert.Equal(20, DB.instance.CurrentSta);
+            Assert.Equal(4, DB.instance.GetTotalX());
+        }
+    }
+
+    [Fact]
+    public void RefillFailureAndFullStamina()
+    {
+        Start();
+        Ui.uiHeader!.btnAddSta!.Click();
+        Assert.Equal(GameText.StaminaFull, Dialog.Text);
+        DB.instance.CurrentSta = 10;
+        DB.instance.CurrentFreeX = 9;
+        Connect.Succeed = false;
+        Connect.Rollback = () => DB.instance.CurrentFreeX = 9;
+        Ui.uiHeader.Refill();
+        Assert.Equal(GameText.FailedConnection, Dialog.Text);
+        Assert.Equal(10, DB.instance.CurrentSta);
+        Assert.Equal(9, DB.instance.CurrentFreeX);
+    }
+
+    [Fact]
+    public void TheXVideoGrantsChargedXAfterTheSponsoredCard()
+    {
+        Start();
+        DB.instance.CurrentChargedX = 10;
+        Ui.uiHeader!.btnAddX!.Click();
+        Assert.Equal(10, DB.instance.CurrentChargedX);
+        Assert.NotNull(SceneObject.Find("AdBridgeCard"));
+        Seconds(AdBridge.RewardSeconds + 0.1f);
+        Assert.Equal(60, DB.instance.CurrentChargedX);
+        Assert.Equal(60, PrefStore.GetInt("chargedX", 0));
+        Assert.Null(SceneObject.Find("AdBridgeCard"));
+    }
+
+    public static TheoryData<string, int, bool> Exchanges => new()
+    {
+        { "coin", 99, false }, { "x", 99, false }, { "sta", 99, false },
+        { "coin", 100, true }, { "x", 100, true }, { "sta", 100, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Exchanges))]
+    public void ExExchangesNeedOneHundredEx(string kind, int ex, bool done)
+    {
+        Start();
+        var db = DB.instance;
+        db.CurrentEx = ex;
+        db.CurrentCoin = 0;
+        db.CurrentFreeX = 0;
+        db.CurrentSta = 50;
+        Ui.uiMainMenu!.btnEx!.Click();
+        var panel = Ui.uiEx!;
+        Assert.True(panel.IsActive);
+        (kind switch { "coin" => panel.btnExCoin, "x" => panel.btnExX, _ => panel.btnExSta })!.Click();
+        Assert.Equal(done ? 0 : ex, db.CurrentEx);
+        Assert.Equal(done && kind == "coin" ? 100 : 0, db.CurrentCoin);
+        Assert.Equal(done && kind == "x" ? 10 : 0, db.CurrentFreeX);
+        Assert.Equal(done && kind == "sta" ? 100 : 50, db.CurrentSta);
+        if (!done) Assert.Equal("EX が足りません", Dialog.Text);
+        else
+        {
+            Assert.Equal("0 EX", panel.txEx!.Text);
+            Assert.Equal("0", Ui.uiMainMenu!.txEx!.Text);
+            Assert.Equal(0, PrefStore.GetInt("Ex", -1));
+        }
+    }
+}

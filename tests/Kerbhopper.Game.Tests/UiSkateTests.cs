@@ -1,0 +1,210 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+using Kerbhopper.Game;
+
+namespace Kerbhopper.Game.Tests;
+
+[Collection("Screens")]
+public sealed class UiSkateTests : ScreenFixture
+{
+    private UISkate Skate => Ui.uiSkate!;
+    private TrickInfo Nollie => DB.instance.dbTrick.TrickInfoes.First(t => t.Type == TrickInfo.TrickType.NOLLIE);
+    private TrickInfo Flip => DB.instance.dbTrick.TrickInfoes.First(t => t.Type == TrickInfo.TrickType.FLIP);
+
+    private void Skating()
+    {
+        Start();
+        Ui.OpenSkate();
+        Frame();
+    }
+
+    [Fact]
+    public void TrickAndNextTrickTexts()
+    {
+        Skating();
+        Skate.SetTrick(Nollie, 312.5f);
+        Assert.Equal(" + " + Nollie.Score + "   N " + Nollie.Name, Skate.txTrick!.Text);
+        Assert.Equal("312", Skate.txScore!.Text);
+        Assert.Equal(Color.White, Skate.txScore.Color);
+        Skate.SetTrick(Flip, 100f);
+        Assert.Equal(" + " + Flip.Score + "   " + Flip.Name, Skate.txTrick.Text);
+        Assert.Equal(Skate.txTrick.PreferredWidth + 50f, Skate.rectTrickName!.Width, 3);
+        Skate.SetTrickNext(Nollie);
+        Assert.Equal(">>  N " + Nollie.Name, Skate.txTrickNext!.Text);
+        Skate.SetTrickNext(Flip);
+        Assert.Equal(">>  " + Flip.Name, Skate.txTrickNext.Text);
+    }
+
+    [Theory]
+    [InlineData(1.5f, " x 1.5 ")]
+    [InlineData(1f, " x 1 ")]
+    [InlineData(1.125f, " x 1.12 ")]
+    [InlineData(2.375f, " x 2.38 ")]
+    public void TheMultiplierHasNoTrailingZeros(float bonus, string text) =>
+        Assert.Equal(text, UISkate.MultiplierText(bonus));
+
+    [Fact]
+    public void ScoreReports()
+    {
+        Skating();
+        Skate.PutScore(true, 1.5f, 0f);
+        Assert.False(Skate.IsScoreShown);
+        Sk.IsGrinding = true;
+        Skate.PutScore(true, 1.5f, 400f);
+        Assert.False(Skate.IsScoreShown);
+        Sk.IsGrinding = false;
+        Skate.PutScore(true, 1.5f, 400.4f);
+        Assert.True(Skate.IsScoreShown);
+        Assert.Equal("400", Skate.txScore!.Text);
+        Assert.Equal(GameStyle.ScoreCyan, Skate.txScore.Color);
+        Assert.True(Shown(Skate.goSmooth));
+        Sk.IsFallOver = true;
+        Skate.PutScore(false, 1f, 50f);
+        Assert.False(Skate.IsScoreShown);
+        Assert.False(Shown(Skate.goSmooth));
+    }
+
+    [Fact]
+    public void APopUpStaysTwoSecondsAfterTheLatestTrick()
+    {
+        Skating();
+        Skate.SetTrick(Flip, 100f);
+        Seconds(1.5f);
+        Skate.SetTrick(Flip, 100f);
+        Seconds(1.9f);
+        Assert.True(Skate.IsScoreShown);
+        Seconds(0.2f);
+        Assert.False(Skate.IsScoreShown);
+    }
+
+    [Fact]
+    public void ExPopUp()
+    {
+        Skating();
+        Skate.PutAddEx(7);
+        Assert.Equal("经验 + 7", Skate.txEx!.Text);
+        Seconds(5.1f);
+        Assert.False(Shown(Skate.goEx));
+        Assert.Equal("EX + 0", Skate.txEx.Text);
+    }
+
+    [Fact]
+    public void SticksFeedTheSkaterAndTheTrickStickKeepsItsLastValue()
+    {
+        Skating();
+        Input.SetAxis("Horizontal", 0.5f);
+        Input.SetAxis("Vertical", 1f);
+        Input.SetAxis("HorizontalOllie", -1f);
+        Sk.TimeOllieBtn = 0.6f;
+        Seconds(0.05f);
+        Assert.Equal(new Vec2(0.5f, 1f), Sk.VecPush);
+        Assert.Equal(new Vec2(-1f, 0f), Sk.VecOllie);
+        Sk.TimeOllieBtn = 0f;
+        Input.SetAxis("HorizontalOllie", 0f);
+        Seconds(0.05f);
+        Assert.Equal(new Vec2(-1f, 0f), Sk.VecOllie);
+    }
+
+    public static TheoryData<Key, string, string> Keys => new()
+    {
+        { Key.F, "OllieBtnDown", "OllieBtnUp" },
+        { Key.G, "OllieBtnDown", "SpinRight" },
+        { Key.C, "OllieBtnDown", "SpinBack" },
+        { Key.V, "OllieBtnDown", "SpinBackRight" },
+        { Key.Z, "Coffin:True", "Coffin:False" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void KeysPlayTheButtons(Key key, string down, string up)
+    {
+        Skating();
+        Sk.Calls.Clear();
+        Press(key);
+        Assert.Equal(new[] { down, up }, Sk.Calls);
+    }
+
+    [Fact]
+    public void RunAndLieDownShowOnlyTheBackButton()
+    {
+        Skating();
+        Skate.btnRun!.Click();
+        Assert.True(Sk.OnRun);
+        Assert.True(Shown(Skate.btnSkateBack) && !Shown(Skate.btnRun) && !Shown(Skate.btnCoffin));
+        Skate.btnSkateBack!.Click();
+        Assert.False(Sk.OnRun);
+        Assert.True(!Shown(Skate.btnSkateBack) && Shown(Skate.btnRun) && Shown(Skate.btnCoffin));
+        Skate.btnCoffin!.Click();
+        Sk.IsCoffin = true;
+        Skate.btnSkateBack.Click();
+        Assert.Equal("Coffin:False", Sk.Calls[^1]);
+    }
+
+    [Fact]
+    public void TheOllieStickIsTheOllieButton()
+    {
+        Skating();
+        var stick = Ui.rectUiJoyStickOllie!;
+        var centre = stick.LocalToScreen(Vec2.Zero);
+        Sk.Calls.Clear();
+        Input.FeedPointer(0, centre, true);
+        Frame();
+        Input.FeedPointer(0, centre + new Vec2(40, 0), true);
+        Frame();
+        Input.FeedPointer(0, centre + new Vec2(40, 0), false);
+        Frame();
+        Assert.Equal(new[] { "OllieBtnDown", "OllieBtnUp" }, Sk.Calls);
+    }
+
+    // ---- trick rows ----
+
+    private UITrickBar Bar()
+    {
+        var go = SceneObject.Instantiate(Resources.Load<SceneObject>(UITrickBar.TemplatePath)!, Ui.Transform);
+        return go.GetComponent<UITrickBar>()!;
+    }
+
+    private static TrickInfo Scored(int score) => new(7, 3, TrickInfo.TrickType.FLIP, score, "Test Flip", "kickflip");
+
+    [Theory]
+    // owned count (sign = on), minus → bonus text, score
+    [InlineData(1, -1, "", "120")]
+    [InlineData(3, -1, "120 +20%", "144")]
+    [InlineData(-3, -1, "120 +20%", "144")]
+    [InlineData(3, 2, "", "120")]
+    [InlineData(3, 3, "120 -10%", "108")]
+    [InlineData(-3, 5, "120 +20%", "144")]
+    [InlineData(-1, 5, "", "120")]
+    public void TrickRowTexts(int owned, int minus, string bonus, string score)
+    {
+        Start();
+        var bar = Bar();
+        bar.SetInfo(owned, Scored(120));
+        if (minus >= 0) bar.SetMinus(minus);
+        Assert.Equal(bonus, bar.txScoreAdd!.Text);
+        Assert.Equal(score, bar.txScore!.Text);
+        if (bonus.Contains('-')) Assert.Equal(bar.colorMinus, bar.txScoreAdd.Color);
+        else if (bonus.Length > 0) Assert.Equal(bar.colorAdd, bar.txScoreAdd.Color);
+        Assert.Equal(owned > 0, Shown(bar.goTutaOn));
+        Assert.Equal(owned <= 0, Shown(bar.goTutaOff));
+        Assert.Equal(owned > 0 ? 1f : 0.5f, bar.txTrickName!.Color.A);
+        Assert.Equal("★ ★ ★", bar.txStar!.Text);
+    }
+
+    [Fact]
+    public void TappingTheLastActiveAirTrickKeepsItOn()
+    {
+        Start();
+        var t = DB.instance.dbTrick;
+        foreach (var p in new[] { 110, 114 }) t.Tricks[p] = 1; // the starter air tricks besides the ollie
+        t.TrickActivate(110, false);
+        t.TrickActivate(114, false);
+        var bar = Bar();
+        bar.SetInfo(t.Tricks[122], t.TrickInfoes[122]);
+        int off = 0;
+        bar.DeactivateAction = () => off++;
+        bar.Tap();
+        Assert.True(bar.IsOn);
+        Assert.Equal(1, off);
+    }
+}
