@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbhopper.Engine;
+using Kerbhopper.Content;
 using Kerbhopper.Game;
 
 // The bots report: bots ride headless in the generated starter park or the built-in battle park, and the
@@ -39,8 +40,20 @@ try
         Rand.Seed(seed);
         using var host = new HeadlessHost();
         DB.instance.Skaters.Clear();
-        BotTestbed.MakePark(park == "battle" ? DB.instance.dbJib.JsonParkBattle : null, seed);
-        var list = Enumerable.Range(0, bots).Select(_ => BotTestbed.PutBot(DB.instance.GetRandomPosition())).ToList();
+        var root = ParkRoot.Create();
+        var editor = root.GetComponent<ParkEditor>()!;
+        var generator = root.GetComponent<ParkGenerator>()!;
+        generator.ShuffleRandom = new System.Random(seed);
+        if (park == "battle") editor.deployPark(DB.instance.dbJib.JsonParkBattle);
+        else generator.Generate(false);
+        editor.activateSnap(false);
+        BotTestbed.EnsureAirQueue();
+        var list = Enumerable.Range(0, bots).Select(_ =>
+        {
+            var sk = SkaterTemplate.Spawn(DB.instance.GetRandomPosition(), 0f, true);
+            sk.StartSkater();
+            return sk;
+        }).ToList();
         var started = DateTime.UtcNow;
         var figures = BotsReport.Run(host, list, seconds);
         Console.WriteLine(BotsReport.Format($"{park} park, seed {seed}", figures, seconds));

@@ -12,5 +12,6 @@ public static class ContentRegistry
         SkaterTemplate.Register();
         Screens.ScreenContent.Register();
         ParkScenes.Register();
+        SkaterTemplate.Register();
     }
 }

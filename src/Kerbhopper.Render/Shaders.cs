@@ -59,6 +59,13 @@ internal static class Shaders
         uniform vec4 matFlags;      // unlit, receives shadows, double sided, alpha factor
         out vec4 finalColor;
 
+        // Shadows fade out toward the rim of the mapped square instead of ending at a hard line.
+        float EdgeFade(vec2 uv)
+        {
+            vec2 d = abs(uv - 0.5) * 2.0;
+            return smoothstep(0.8, 1.0, max(d.x, d.y));
+        }
+
         float sunVisibility(vec3 n)
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -70,7 +77,7 @@ internal static class Shaders
             // Four filtered comparisons, each blending a 2 x 2 block: a soft 4 x 4 texel edge.
             float lit = texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z))
                       + texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z));
-            return lit * 0.25;
+            return mix(lit * 0.25, 1.0, EdgeFade(p.xy));
         #else
             float lit = 0.0;
             for (int x = 0; x < 4; x++)
@@ -79,7 +86,7 @@ internal static class Shaders
                     vec2 o = (vec2(x, y) - 1.5) * t;
                     lit += (z > texture(shadowMap, p.xy + o).r) ? 0.0 : 1.0;
                 }
-            return lit / 16.0;
+            return mix(lit / 16.0, 1.0, EdgeFade(p.xy));
         #endif
         }
 

@@ -68,15 +68,20 @@ public static class Program
         catch (ScriptException e)
         {
             Console.Error.WriteLine($"{o.Script}: {e.Message}");
+            s_loadError = (e.Message, e.LineNumber);
             exit = 1;
         }
         catch (FileNotFoundException e)
         {
             Console.Error.WriteLine($"Kerbhopper: {e.Message}");
+            s_loadError = (e.Message, null);
             exit = 1;
         }
         return null;
     }
+
+    /// <summary>Why the script could not be read, for the report.</summary>
+    private static (string message, int? line)? s_loadError;
 
     private static int RunHeadless(Options o)
     {
@@ -93,6 +98,7 @@ public static class Program
             bool more = script?.Step() ?? true;
             if (script != null && !more) break;
             Input.BeginFrame();
+            world = World.Current ?? world;
             world.Tick(HeadlessFrameTime);
             frames++;
         }
@@ -119,6 +125,7 @@ public static class Program
             bool more = script?.Step() ?? true;
             if (script != null && !more) { FlushFrame(window, world); break; }
             float dt = window.BeginFrame();
+            world = World.Current ?? world;
             // Scripted runs step a fixed frame time so their screenshots come out the same on every machine.
             world.Tick(script != null ? HeadlessFrameTime : dt);
             fps = Mathx.Lerp(fps, dt > 0 ? 1f / dt : fps, 0.05f);
@@ -184,12 +191,12 @@ public static class Program
             gameSeconds = world != null ? world.Clock.Time : 0,
             steps = script?.StepCount ?? 0,
             stepsDone = script?.StepsDone ?? 0,
-            failure = script?.Failure?.Message,
-            failureLine = script?.Failure?.LineNumber,
+            failure = script?.Failure?.Message ?? s_loadError?.message,
+            failureLine = script?.Failure?.LineNumber ?? s_loadError?.line,
             screenshots = script?.Screenshots ?? (IReadOnlyList<string>)Array.Empty<string>(),
         };
         var dir = Path.GetDirectoryName(Path.GetFullPath(o.Report));
         if (dir != null) Directory.CreateDirectory(dir);
-        AtomicFile.WriteAllText(o.Report, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(o.Report, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
     }
 }

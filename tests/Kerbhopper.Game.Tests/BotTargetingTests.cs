@@ -161,6 +161,22 @@ public sealed class BotTargetingTests : BotFixture
     }
 }
 
+public sealed class BotTemplateTests : BotFixture
+{
+    [Fact]
+    public void Bots_made_from_one_template_keep_their_own_candidates_and_figures()
+    {
+        var template = SceneObject.CreateTemplate("bot");
+        template.AddComponent<SkaterAI>();
+        var a = SceneObject.Instantiate(template).GetComponent<SkaterAI>()!;
+        var b = SceneObject.Instantiate(template).GetComponent<SkaterAI>()!;
+        a.TimeByType["AIR"] = 1f;
+        a.jibs.Add(a.Transform);
+        Assert.Empty(b.jibs);
+        Assert.Empty(b.TimeByType);
+    }
+}
+
 internal sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vec3>
 {
     public bool Equals(Vec3 a, Vec3 b) => (a - b).Magnitude <= tolerance;

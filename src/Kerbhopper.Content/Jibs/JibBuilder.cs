@@ -291,6 +291,18 @@ internal sealed class JibBuilder
         return this;
     }
 
+    /// <summary>A decoration child that spins about the vertical (drawn with the jib's material).</summary>
+    public JibBuilder Spinner(string name, Vec3 position, Mesh mesh)
+    {
+        var o = new SceneObject(name, Obj.Transform) { Layer = Obj.Layer };
+        o.Transform.LocalPosition = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = Glowing ? JibLook.Glow : JibLook.Surface;
+        o.AddComponent<Rotate>();
+        return this;
+    }
+
     // ---- finishing ------------------------------------------------------------------------------------------
 
     /// <summary>The bounds of the look so far, in the object's frame.</summary>

@@ -190,18 +190,13 @@ internal static class JibDesigns
         box.IsTrigger = true;
         box.Size = new Vec3(1.4f, 2.2f, 0.8f);
         gate.AddComponent<Kerbhopper.Game.WarpCol>();
-        var ring = new SceneObject("ring", b.Obj.Transform) { Layer = b.Obj.Layer };
-        ring.Transform.LocalPosition = new Vec3(0, 1.3f, 0);
         var mb = new MeshBuilder { Color = GlowCyan };
         for (int i = 0; i < 12; i++)
         {
             float a0 = i * MathF.PI / 6, a1 = (i + 1) * MathF.PI / 6;
             mb.AddCylinder(new Vec3(MathF.Cos(a0) * 0.55f, MathF.Sin(a0) * 0.55f, 0), new Vec3(MathF.Cos(a1) * 0.55f, MathF.Sin(a1) * 0.55f, 0), 0.05f, 8);
         }
-        var r = ring.AddComponent<MeshRenderer>();
-        r.Mesh = mb.ToMesh("warp_ring");
-        r.Material = Glow;
-        ring.AddComponent<Kerbhopper.Game.Rotate>();
+        b.Spinner("ring", new Vec3(0, 1.3f, 0), mb.ToMesh("warp_ring"));
     }
 
     // ---- 63–99: street furniture and small pieces, all 4 m ----------------------------------------------------
@@ -275,12 +270,7 @@ internal static class JibDesigns
         {
             b.Bar(Vec3.Zero, new Vec3(0, 2.4f, 0), 0.05f, SteelDark, solid: true);
             b.Box(new Vec3(0, 0.05f, 0), new Vec3(4f, 0.1f, 0.5f), Concrete, 0.02f);
-            var sign = new SceneObject("sign", b.Obj.Transform) { Layer = b.Obj.Layer };
-            sign.Transform.LocalPosition = new Vec3(0, 2.6f, 0);
-            var r = sign.AddComponent<MeshRenderer>();
-            r.Mesh = new MeshBuilder { Color = Yellow, UvPerUnit = 1 }.AddRoundedBox(Vec3.Zero, new Vec3(1.2f, 0.5f, 0.06f), 0.05f, 2).ToMesh("sign");
-            r.Material = Surface;
-            sign.AddComponent<Kerbhopper.Game.Rotate>();
+            b.Spinner("sign", new Vec3(0, 2.6f, 0), new MeshBuilder { Color = Yellow, UvPerUnit = 1 }.AddRoundedBox(Vec3.Zero, new Vec3(1.2f, 0.5f, 0.06f), 0.05f, 2).ToMesh("sign"));
         });
         yield return new(76, "bump", "small hump", b =>
         {
@@ -388,18 +378,13 @@ internal static class JibDesigns
         {
             b.Bar(Vec3.Zero, new Vec3(0, 3f, 0), 0.06f, White, solid: true);
             b.Box(new Vec3(0, 0.1f, 0), new Vec3(4f, 0.2f, 0.8f), ConcreteWarm, 0.05f);
-            var star = new SceneObject("star", b.Obj.Transform) { Layer = b.Obj.Layer };
-            star.Transform.LocalPosition = new Vec3(0, 3.3f, 0);
             var mb = new MeshBuilder { Color = Yellow };
             for (int i = 0; i < 5; i++)
             {
                 float a = i * MathF.PI * 2 / 5;
                 mb.AddCylinder(Vec3.Zero, new Vec3(MathF.Sin(a) * 0.45f, MathF.Cos(a) * 0.45f, 0), 0.07f, 6);
             }
-            var r = star.AddComponent<MeshRenderer>();
-            r.Mesh = mb.ToMesh("star");
-            r.Material = Surface;
-            star.AddComponent<Kerbhopper.Game.Rotate>();
+            b.Spinner("star", new Vec3(0, 3.3f, 0), mb.ToMesh("star"));
         });
     }
 }

@@ -102,6 +102,8 @@ public static class ScreenContent
             "", "", icon: ScreenIcons.Back);
         BuildDialog(ui, root);
         GameSeams.Dialog = ui.dialog!;
+        SkaterShellHooks.IsShielded ??= () => AdBridge.IsShielded;
+        SkaterShellHooks.ShowInterstitial ??= AdBridge.ShowInterstitial;
 
         // the screens start closed; Init opens skating and the first frame the menu
         ui.uiEx!.SceneObject.SetActive(false);

@@ -1,12 +1,13 @@
 using Kerbhopper.Engine;
+using Kerbhopper.Content.Body;
 using Kerbhopper.Game;
 
 namespace Kerbhopper.Content;
 
 /// <summary>
 /// The skater template "prefabSkaterPeer": a 60 kg body on one low-friction sphere, the probe and contact
-/// triggers, camera locators, labels, effects and a simple jointed figure on a board whose clips carry the
-/// names and events the state machine needs.
+/// triggers, camera locators, labels, effects, the dressing (two avatars and a first body model) and the
+/// bot brain.
 /// </summary>
 public static class SkaterTemplate
 {
@@ -24,7 +25,19 @@ public static class SkaterTemplate
     /// <summary>The template (built once per process, outside any world); register it with <see cref="Register"/>.</summary>
     public static SceneObject Template => s_template ??= Build();
 
-    public static void Register() => Resources.RegisterFactory(ResourcePath, () => Template);
+    /// <summary>Registers the template and the skate sounds.</summary>
+    public static void Register()
+    {
+        Resources.RegisterFactory(ResourcePath, () => Template);
+        SkateSounds.Register();
+    }
+
+    /// <summary>The state machine and the clip-event receiver on a body model (beside its animation player).</summary>
+    public static void AttachStateMachine(SceneObject model)
+    {
+        if (model.GetComponent<SkaterState>() == null) model.AddComponent<SkaterState>();
+        if (model.GetComponent<EventReceiver>() == null) model.AddComponent<EventReceiver>();
+    }
 
     /// <summary>A live skater in the current world, listed in the record.</summary>
     public static Skater Spawn(Vec3 position, float yaw = 0f, bool isAi = false)
@@ -44,6 +57,9 @@ public static class SkaterTemplate
         return o;
     }
 
+    private static void Locator(SceneObject parent, string name, Vec3 local, Vec3 lookAt) =>
+        Child(parent, name, local).Transform.LocalRotation = Quat.LookRotation(lookAt - local, Vec3.Up);
+
     private static SceneObject Build()
     {
         var root = SceneObject.CreateTemplate(Name);
@@ -62,6 +78,7 @@ public static class SkaterTemplate
         var grind = root.AddComponent<SkaterGrind>();
         root.AddComponent<SkaterScore>();
         root.AddComponent<SkaterRun>();
+        root.AddComponent<SkaterAI>();
 
         var center = Child(root, "CenterOfBalance", new Vec3(0f, 0.6f, 0f));
         var cs = center.AddComponent<SphereCollider>();
@@ -92,12 +109,11 @@ public static class SkaterTemplate
             end.AddComponent<NoseTailCol>();
         }
 
-        Child(root, "defCamLocator", new Vec3(0f, 2.2f, -4.5f));
-        Child(root, "menuCamLocator", new Vec3(0.6f, 1.3f, 3.2f));
-        Child(root, "gachaCamLocator", new Vec3(0f, 1.6f, 4f));
-        Child(root, "gachaNCamLocator", new Vec3(0f, 1.6f, -4f));
-        Child(root, "attachAvaterMan", new Vec3(0f, 0.1f, 0f));
-        Child(root, "attachAvaterWomen", new Vec3(0f, 0.1f, 0f));
+        // The camera locators look at the skater's chest: the chase view from behind, the menu and draw views from the front.
+        Locator(root, "defCamLocator", new Vec3(0f, 2.2f, -4.5f), new Vec3(0f, 1.2f, 2f));
+        Locator(root, "menuCamLocator", new Vec3(0.6f, 1.3f, 3.2f), new Vec3(0f, 1.0f, 0f));
+        Locator(root, "gachaCamLocator", new Vec3(0f, 1.6f, 4f), new Vec3(0f, 1.0f, 0f));
+        Locator(root, "gachaNCamLocator", new Vec3(0f, 1.6f, -4f), new Vec3(0f, 1.0f, 0f));
 
         var rank = Child(root, "txmRank", new Vec3(0f, 2.3f, 0f)).AddComponent<TextLabel3D>();
         rank.Size = 0.4f;
@@ -139,7 +155,8 @@ public static class SkaterTemplate
         }
         sk.effectsGacha = draws;
 
-        Body.BodyContent.DressSkater(root);
+        BodyContent.DressSkater(root);
+        foreach (var anm in root.GetComponentsInChildren<Animation>(true)) AttachStateMachine(anm.SceneObject);
         return root;
     }
 }

@@ -350,7 +350,20 @@ public sealed partial class SkaterAI
 
     // --- report figures -------------------------------------------------------------------------------
     /// <summary>Seconds the brain spent with each target type ("" after an unsuccessful search in the air).</summary>
-    public readonly Dictionary<string, float> TimeByType = new(StringComparer.Ordinal);
+    public Dictionary<string, float> TimeByType = new(StringComparer.Ordinal);
+
+    /// <summary>A copy made from a template gets its own lists and no listeners or markers of the original.</summary>
+    protected override Component CloneForInstantiate()
+    {
+        var c = (SkaterAI)base.CloneForInstantiate();
+        c.jibs = [];
+        c.TimeByType = new Dictionary<string, float>(StringComparer.Ordinal);
+        c.StuckReset = null;
+        c.Jumped = null;
+        c.Teleported = null;
+        c.cubeRed = c.cubeWhite = c.cubeBlue = c.cubeOrange = null;
+        return c;
+    }
 
     private void Account(float dt)
     {

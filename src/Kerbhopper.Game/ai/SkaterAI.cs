@@ -88,8 +88,8 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     private void ollieWall() => skater.OllieBtnUp();
 
     // --- looks ----------------------------------------------------------------------------------------
-    private IBotLook? Look => skater.skedi as IBotLook
-        ?? SceneObject.GetComponents<Component>().OfType<IBotLook>().FirstOrDefault();
+    /// <summary>The wear model on the skater; without one a bot keeps the body it has.</summary>
+    private SkaterEdit? Look => GetComponent<SkaterEdit>();
 
     /// <summary>A random look (the own park's bots).</summary>
     public void SetAvatarRandom()
@@ -100,13 +100,13 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         {
             int model = v < 0.1f ? 2 : v < 0.2f ? 3 : 4;
             int colour = Pick(4.999f);
-            look?.ChangePersons(model, "keep");
+            look?.ChangePersons(model, SkaterEdit.Keep);
             look?.ChangeColorPersons(colour);
         }
-        else if (v < 0.5f) look?.ChangePersons(v < 0.4f ? 5 : 6, "keep");
+        else if (v < 0.5f) look?.ChangePersons(v < 0.4f ? 5 : 6, SkaterEdit.Keep);
         else
         {
-            look?.ChangePersons(v < 0.75f ? 0 : 1, "keep");
+            look?.ChangePersons(v < 0.75f ? 0 : 1, SkaterEdit.Keep);
             if (Rand.Value > 0.8f) look?.ChangeColorPersons(Pick(8.999f) + 1);
             look?.ChangeHeads(Pick(9.999f));
             look?.ChangeColorHeads(Pick(9.999f));
@@ -127,9 +127,10 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     public void SetAvatar(string wear)
     {
         var look = Look;
-        if (wear == DefaultMaleWear) look?.ChangePersons(5, "keep");
-        else if (wear == DefaultFemaleWear) look?.ChangePersons(6, "keep");
-        else (look ?? skater.skedi)?.SetAllTex(DB.instance.GetHashByStrWear(wear));
+        if (wear == DefaultMaleWear) look?.ChangePersons(5, SkaterEdit.Keep);
+        else if (wear == DefaultFemaleWear) look?.ChangePersons(6, SkaterEdit.Keep);
+        else if (look != null) look.SetAllTex(DB.instance.GetHashByStrWear(wear));
+        else skater.skedi?.SetAllTex(DB.instance.GetHashByStrWear(wear));
         AfterLook();
     }
 

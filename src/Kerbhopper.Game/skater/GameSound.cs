@@ -14,6 +14,21 @@ public sealed class GameSound : Behaviour
 
     private static bool On => DB.instance.IsSound;
 
+    /// <summary>Music sources without a clip take the loops registered under "Sound/bgmWait", "Sound/bgmBattle" and "Sound/bgmGacha".</summary>
+    protected override void Awake()
+    {
+        Fill(audioBgmWait, "Sound/bgmWait");
+        Fill(audioBgmBattle, "Sound/bgmBattle");
+        Fill(audioBgmGacha, "Sound/bgmGacha");
+    }
+
+    private static void Fill(AudioSource? source, string path)
+    {
+        if (source == null || source.Clip != null || !Resources.Exists(path)) return;
+        source.Clip = Resources.Load<AudioClip>(path);
+        source.Loop = true;
+    }
+
     private AudioClip? ClipOf(string name) => name switch
     {
         "ollie" => clipOllie,

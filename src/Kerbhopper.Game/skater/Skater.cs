@@ -152,7 +152,22 @@ public partial class Skater : Behaviour
     /// <summary>The visited park owner's wear and trick strings (held by the park-visit popup).</summary>
     public static string? OtherParkWear, OtherParkTricks;
 
-    private ISkaterLook? FindLook() => SceneObject.GetComponents<Component>().OfType<ISkaterLook>().FirstOrDefault();
+    private ISkaterLook? FindLook()
+    {
+        var look = SceneObject.GetComponents<Component>().OfType<ISkaterLook>().FirstOrDefault();
+        if (look != null) return look;
+        var edit = GetComponent<SkaterEdit>();
+        return edit == null ? null : new EditLook(edit);
+    }
+
+    /// <summary>The avatar's wear model as the skater's look.</summary>
+    private sealed class EditLook : ISkaterLook
+    {
+        private readonly SkaterEdit _edit;
+        public EditLook(SkaterEdit edit) => _edit = edit;
+        public void SetSkater() => _edit.SetSkater();
+        public void SetAllTex(Dictionary<string, int> textures) => _edit.SetAllTex(textures);
+    }
     private ISkaterBrain? FindBrain() => SceneObject.GetComponents<Component>().OfType<ISkaterBrain>().FirstOrDefault();
 
     private void HideLabels()

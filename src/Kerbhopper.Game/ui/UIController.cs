@@ -60,6 +60,9 @@ public sealed class UIController : Behaviour, ISkaterScreens
     /// <summary>The scene start: the player's skater is set and skating opens.</summary>
     public void Init(Skater s)
     {
+        // the scene's camera and driver, when the scene set them and the screens were not given others
+        if (cameraController == null && s.cameraController is CameraController cc) cameraController = new CameraAdapter(cc);
+        if (scene == null && World.Current?.FindObjectOfType<ProgressManager>() is { } pm) scene = new SceneAdapter(pm, pm.parkEditor);
         var adapter = new SkaterAdapter(s);
         s.SetUic(this);
         Init(adapter);

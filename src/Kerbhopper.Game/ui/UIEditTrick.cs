@@ -82,10 +82,11 @@ public sealed class UIEditTrick : Behaviour
         var tricks = Tricks;
         if (template != null)
         {
-            foreach (var ti in tricks.TrickInfoes)
+            for (int pos = 0; pos < tricks.TrickInfoes.Length; pos++)
             {
+                var ti = tricks.TrickInfoes[pos];
                 if (ti.Type == TrickInfo.TrickType.OTHER) continue;
-                int owned = tricks.Tricks[ti.ID];
+                int owned = tricks.Tricks[pos];
                 if (owned == 0) continue;
                 bool grind = ti.Type == TrickInfo.TrickType.GRIND;
                 var content = grind ? goListContentGrind : goListContentAir;
