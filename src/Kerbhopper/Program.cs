@@ -99,6 +99,8 @@ public static class Program
             if (script != null && !more) break;
             Input.BeginFrame();
             world = World.Current ?? world;
+            // Game time races ahead of the clock here: a request in flight answers before the next frame.
+            world.MainThread.WaitForOutstandingWork(TimeSpan.FromSeconds(12));
             world.Tick(HeadlessFrameTime);
             frames++;
         }
