@@ -213,3 +213,45 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         Assert.True(Until(() => sk.State == St.IDLE, 2f));
     }
 }
+
+/// <summary>How a bot skater starts in each game mode: its air queue and labels.</summary>
+public sealed class SkaterStartTests : SkaterTestKit
+{
+    [Fact]
+    public void A_bot_in_the_own_park_shares_the_players_air_queue()
+    {
+        var sk = Kerbhopper.Content.SkaterTemplate.Spawn(new Vec3(10f, 0.05f, 10f), isAi: true);
+        sk.StartSkater();
+        Assert.Same(DB.instance.dbTrick.queueTrickA, sk.queueBotAir);
+        Assert.False(sk.IsOtherPeer);
+        Assert.False(sk.txmName!.SceneObject.ActiveSelf);
+        Assert.True(Vec3.Dot(sk.Transform.Forward, new Vec3(-1f, 0f, -1f).Normalized) > 0.99f, "it faces the park origin");
+    }
+
+    [Fact]
+    public void A_battle_bot_takes_a_free_identity_and_its_air_tricks_without_grinds()
+    {
+        DB.instance.gameMode = DB.GameMode.BATTLE;
+        var strTrick = string.Join(",", Enumerable.Range(0, DBTrick.Count).Select(i => i is 110 or 126 or 114 ? "1" : "0"));
+        DB.instance.BotStock[0] = new BotInfo("bot1", "Bot One", DB.DefaultStrWear, strTrick, "C");
+        var sk = Kerbhopper.Content.SkaterTemplate.Spawn(new Vec3(10f, 0.05f, 10f), isAi: true);
+        sk.StartSkater();
+        Assert.Equal("bot1", sk.UserName);
+        Assert.Equal("C", sk.UserClass);
+        Assert.Equal("Bot One", sk.txmName!.Text);
+        Assert.NotEmpty(sk.queueBotAir!);
+        Assert.DoesNotContain(sk.queueBotAir!, t => t.Type == TrickInfo.TrickType.GRIND);
+    }
+
+    [Fact]
+    public void A_new_skater_is_inert_until_it_is_made_local()
+    {
+        var sk = Kerbhopper.Content.SkaterTemplate.Spawn(new Vec3(0f, 3f, 0f));
+        Steps(20);
+        Assert.True(sk.IsOtherPeer);
+        Assert.Equal(SkaterState.State.DEFAULT, sk.State);
+        sk.SetMySkater();
+        Assert.False(sk.IsOtherPeer);
+        Assert.NotNull(sk.skst);
+    }
+}

@@ -1,3 +1,4 @@
+using Kerbhopper.Content;
 using Kerbhopper.Engine;
 using St = Kerbhopper.Game.SkaterState.State;
 
@@ -72,15 +73,7 @@ public sealed class SkaterRunTests : SkaterTestKit
         Assert.True(Until(() => sk.State == St.RUNWAIT, 2f));
     }
 
-    private static WarpCol Warp(Vec3 at)
-    {
-        var w = new SceneObject("warp");
-        w.Transform.Position = at;
-        var c = w.AddComponent<BoxCollider>();
-        c.IsTrigger = true;
-        c.Size = new Vec3(2f, 2f, 2f);
-        return w.AddComponent<WarpCol>();
-    }
+    private static WarpCol Warp(Vec3 at) => RideTestPark.Warp(at);
 
     [Fact]
     public void A_skater_entering_a_warp_arrives_at_the_partner_and_is_not_sent_back()

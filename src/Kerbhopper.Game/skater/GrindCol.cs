@@ -13,16 +13,14 @@ public sealed class GrindCol : Behaviour
     public bool grindable;
     public bool isSlope;
 
+    private SkaterLookup _lookup;
+
     private Skater? SkaterOf(Collider other)
     {
-        var go = other.SceneObject;
-        if (go.Tag != Tags.Skater) return null;
-        if (go != currentSkaterGo)
-        {
-            currentSkaterGo = go;
-            currentSkater = DB.instance.GetSkater(go);
-        }
-        return currentSkater;
+        var sk = _lookup.Of(other);
+        currentSkaterGo = _lookup.Go;
+        currentSkater = _lookup.Skater;
+        return sk;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -9,16 +9,14 @@ public sealed class WarpCol : Behaviour
     public SceneObject? currentSkaterGo;
     public Skater? currentSkater;
 
+    private SkaterLookup _lookup;
+
     private Skater? SkaterOf(Collider other)
     {
-        var go = other.SceneObject;
-        if (go.Tag != Tags.Skater) return null;
-        if (go != currentSkaterGo)
-        {
-            currentSkaterGo = go;
-            currentSkater = DB.instance.GetSkater(go);
-        }
-        return currentSkater;
+        var sk = _lookup.Of(other);
+        currentSkaterGo = _lookup.Go;
+        currentSkater = _lookup.Skater;
+        return sk;
     }
 
     protected override void OnTriggerEnter(Collider other)
