@@ -67,7 +67,7 @@ public sealed unsafe class GameFont : IDisposable
 
     private readonly int[] _preload;
 
-    private static bool UsesCjkFont(int cp) => cp < 0x10000 ? TextMetrics.IsWide((char)cp) || cp is >= 0x3000 and <= 0x303F : cp >= 0x20000;
+    private static bool UsesCjkFont(int cp) => cp < 0x10000 ? TextMetrics.IsWide((char)cp) || cp is >= 0xFF61 and <= 0xFFEF : cp >= 0x20000;
 
     private Bucket GetBucket(float size)
     {

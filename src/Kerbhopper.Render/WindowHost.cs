@@ -22,9 +22,15 @@ public sealed unsafe class WindowHost : IDisposable
     public GameFont Font { get; }
     public SceneRenderer Scene { get; }
     public UIRenderer UI { get; }
+    /// <summary>Draws the interface elements of the running world (the screens).</summary>
+    public UIDrawAdapter Interface { get; }
     public IAudioOutput? Audio { get; }
 
-    /// <summary>Draws the interface after the scene (the showcase panels, later the screens).</summary>
+    /// <summary>
+    /// Draws the interface after the scene in place of the running world's screens (the showcase panels, tools).
+    /// While it is null the window draws the world's canvases itself; a replacement may call
+    /// <see cref="Interface"/>.DrawWorld() to keep them.
+    /// </summary>
     public Action<UIRenderer>? DrawInterface { get; set; }
     /// <summary>Off while a script drives the game: the real mouse and keys are ignored.</summary>
     public bool CaptureUserInput { get; set; } = true;
@@ -48,6 +54,7 @@ public sealed unsafe class WindowHost : IDisposable
         Scene = new SceneRenderer(Font, shadowMapSize);
         _uiCache = new GpuCache();
         UI = new UIRenderer(Font, _uiCache);
+        Interface = new UIDrawAdapter(UI);
         ScreenCapture.HasRenderer = true;
         if (sound)
         {
@@ -95,7 +102,8 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.BeginDrawing();
         if (_world != null) Scene.Render(_world, w, h);
         UI.Begin(w, h);
-        DrawInterface?.Invoke(UI);
+        if (DrawInterface != null) DrawInterface(UI);
+        else Interface.DrawWorld();
         if (_screenshots.Count > 0 || ScreenCapture.PendingCount > 0)
         {
             Rlgl.DrawRenderBatchActive(); // what is batched must be on screen before it is read

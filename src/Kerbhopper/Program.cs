@@ -68,15 +68,20 @@ public static class Program
         catch (ScriptException e)
         {
             Console.Error.WriteLine($"{o.Script}: {e.Message}");
+            s_loadError = (e.Message, e.LineNumber);
             exit = 1;
         }
         catch (FileNotFoundException e)
         {
             Console.Error.WriteLine($"Kerbhopper: {e.Message}");
+            s_loadError = (e.Message, null);
             exit = 1;
         }
         return null;
     }
+
+    /// <summary>Why the script could not be read, for the report.</summary>
+    private static (string message, int? line)? s_loadError;
 
     private static int RunHeadless(Options o)
     {
@@ -94,6 +99,8 @@ public static class Program
             if (script != null && !more) break;
             Input.BeginFrame();
             world = World.Current ?? world;
+            // Game time races ahead of the clock here: a request in flight answers before the next frame.
+            world.MainThread.WaitForOutstandingWork(TimeSpan.FromSeconds(12));
             world.Tick(HeadlessFrameTime);
             frames++;
         }
@@ -113,7 +120,6 @@ public static class Program
         BuildStart(o);
         float fps = 60f;
         if (o.Showcase) window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
-        else window.DrawInterface = CanvasDrawer.Draw;
         int frames = 0;
         int limit = o.Frames ?? int.MaxValue;
         while (!window.ShouldClose && frames < limit)
@@ -187,12 +193,12 @@ public static class Program
             gameSeconds = world != null ? world.Clock.Time : 0,
             steps = script?.StepCount ?? 0,
             stepsDone = script?.StepsDone ?? 0,
-            failure = script?.Failure?.Message,
-            failureLine = script?.Failure?.LineNumber,
+            failure = script?.Failure?.Message ?? s_loadError?.message,
+            failureLine = script?.Failure?.LineNumber ?? s_loadError?.line,
             screenshots = script?.Screenshots ?? (IReadOnlyList<string>)Array.Empty<string>(),
         };
         var dir = Path.GetDirectoryName(Path.GetFullPath(o.Report));
         if (dir != null) Directory.CreateDirectory(dir);
-        AtomicFile.WriteAllText(o.Report, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(o.Report, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
     }
 }

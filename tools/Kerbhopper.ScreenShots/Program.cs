@@ -37,7 +37,6 @@ public static class Program
         using var window = new WindowHost(w, h, "Kerbhopper screens", vsync: false, sound: false);
         window.CaptureUserInput = false;
         window.Attach(world);
-        window.DrawInterface = CanvasDrawer.Draw;
         Input.ScreenWidth = w;
         Input.ScreenHeight = h;
 

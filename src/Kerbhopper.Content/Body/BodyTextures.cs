@@ -76,7 +76,7 @@ public static class BodyTextures
         const int S = 128;
         var p = new Painter(S, S, tone);
         p.Gradient(0, S, 1.03f, 0.93f);
-        float cx = S / 2f, ey = S * 0.5f;
+        float cx = S / 2f, ey = S * 0.54f;
         var eye = H("#2B2222");
         var white = H("#FFFFFF");
         var cheek = Mix(tone, H("#FF7A7A"), 0.35f);
@@ -208,12 +208,12 @@ public static class BodyTextures
                 p.Polygon(accent, (cx - 5, cy + 5), (cx, cy - 7), (cx + 5, cy + 5));
                 break;
             case "t_ride":
-                p.Text("RIDE", cx, cy - 2, 3, ink);
+                p.Text("RIDE", cx, cy - 2, 2.2f, ink);
                 p.Rect(cx - 22, cy + 9, 44, 3, accent);
                 break;
             case "t_xtrm":
-                p.Polygon(accent, (cx - 24, cy - 10), (cx + 26, cy - 12), (cx + 22, cy + 11), (cx - 26, cy + 9));
-                p.Text("XTRM", cx, cy, 3, col);
+                p.Polygon(accent, (cx - 19, cy - 9), (cx + 20, cy - 10), (cx + 17, cy + 9), (cx - 20, cy + 8));
+                p.Text("XTRM", cx, cy, 2.2f, col);
                 break;
             case "t_raglan":
                 p.Rect(0, 87, S, 41, accent);

@@ -10,7 +10,8 @@ namespace Kerbhopper.Content;
 /// </summary>
 public static class ParkRoot
 {
-    public const float HalfSize = 120f;
+    /// <summary>Half the side of the walled area; the player starts at (120, 0, 0), 20 m inside the east wall.</summary>
+    public const float HalfSize = 140f;
     public const float WallHeight = 1.2f, WallGuardHeight = 8f;
 
     public static SceneObject Create()

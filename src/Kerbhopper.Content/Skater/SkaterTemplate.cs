@@ -57,6 +57,9 @@ public static class SkaterTemplate
         return o;
     }
 
+    private static void Locator(SceneObject parent, string name, Vec3 local, Vec3 lookAt) =>
+        Child(parent, name, local).Transform.LocalRotation = Quat.LookRotation(lookAt - local, Vec3.Up);
+
     private static SceneObject Build()
     {
         var root = SceneObject.CreateTemplate(Name);
@@ -106,10 +109,11 @@ public static class SkaterTemplate
             end.AddComponent<NoseTailCol>();
         }
 
-        Child(root, "defCamLocator", new Vec3(0f, 2.2f, -4.5f));
-        Child(root, "menuCamLocator", new Vec3(0.6f, 1.3f, 3.2f));
-        Child(root, "gachaCamLocator", new Vec3(0f, 1.6f, 4f));
-        Child(root, "gachaNCamLocator", new Vec3(0f, 1.6f, -4f));
+        // The camera locators look at the skater's chest: the chase view from behind, the menu and draw views from the front.
+        Locator(root, "defCamLocator", new Vec3(0f, 2.2f, -4.5f), new Vec3(0f, 1.2f, 2f));
+        Locator(root, "menuCamLocator", new Vec3(0.6f, 1.3f, 3.2f), new Vec3(0f, 1.0f, 0f));
+        Locator(root, "gachaCamLocator", new Vec3(0f, 1.6f, 4f), new Vec3(0f, 1.0f, 0f));
+        Locator(root, "gachaNCamLocator", new Vec3(0f, 1.6f, -4f), new Vec3(0f, 1.0f, 0f));
 
         var rank = Child(root, "txmRank", new Vec3(0f, 2.3f, 0f)).AddComponent<TextLabel3D>();
         rank.Size = 0.4f;

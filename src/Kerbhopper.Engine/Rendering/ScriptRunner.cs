@@ -65,8 +65,22 @@ public sealed class ScriptRunner
 
     private static readonly Dictionary<string, StepParser> s_steps = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Finds the window-pixel centre of the active interface element of a name (installed by the interface).</summary>
+    /// <summary>
+    /// Finds the window-pixel centre of the active interface element of a name. By default: the last drawn
+    /// active element with that object name on the running world's canvases (the one made last when several share it).
+    /// </summary>
     public static Func<string, Vec2?>? ElementLocator { get; set; }
+
+    /// <summary>The default element search: the centre of the active interface rectangle named <paramref name="name"/>.</summary>
+    public static Vec2? FindElement(string name)
+    {
+        var w = World.Current;
+        if (w == null) return null;
+        Vec2? found = null;
+        foreach (var r in w.FindObjectsOfType<Kerbhopper.Engine.UI.UIRect>())
+            if (r.Name == name && r.SceneObject.ActiveInHierarchy) found = r.ScreenRect.Center;
+        return found;
+    }
 
     public const float ReferenceHeight = 1080f;
 
@@ -270,7 +284,7 @@ public sealed class ScriptRunner
 
     private static IEnumerable<object?> Tap(ScriptContext ctx, string name)
     {
-        var at = ElementLocator?.Invoke(name) ?? throw ctx.Line.Error($"no active element named \"{name}\"");
+        var at = (ElementLocator ?? FindElement)(name) ?? throw ctx.Line.Error($"no active element named \"{name}\"");
         Input.FeedPointer(0, at, true);
         yield return null;
         Input.FeedPointer(0, at, false);
