@@ -220,7 +220,9 @@ public sealed partial class ParkEditor : Behaviour
         if (OnDesign && zoom)
         {
             cameraController?.SetAutoZoom(40f);
+            marking(obj);
             activateSnapSingle(obj, true);
+            CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
         }
         return obj;
     }
@@ -277,7 +279,7 @@ public sealed partial class ParkEditor : Behaviour
         jibList.SetInfo(jib);
     }
 
-    /// <summary>Ends the selection: the jib goes back to its drawing layer.</summary>
+    /// <summary>Ends the selection: the jib goes back to its drawing layer, the handles hide.</summary>
     public void SelectEnd()
     {
         var sel = SelectTransform;
@@ -302,6 +304,7 @@ public sealed partial class ParkEditor : Behaviour
             }
         }
         SelectTransform = null;
+        SelectEndDesign();
     }
 
     /// <summary>"Glow" for the glowing ids 59 to 62, else "Default".</summary>
