@@ -278,12 +278,11 @@ public sealed partial class ParkEditor
         }
         else if (IsRotMode(modeCursor))
         {
-            float Step(float d) => MathF.Round(d / 2f * 2f, MidpointRounding.ToEven) / 2f;
             switch (modeCursor)
             {
-                case ModeCursor.ROT_X: dragX = Step(dragX); break;
-                case ModeCursor.ROT_Y: dragY = Step(dragY); break;
-                default: dragZ = Step(dragZ); break;
+                case ModeCursor.ROT_X: dragX = RotationStep(dragX); break;
+                case ModeCursor.ROT_Y: dragY = RotationStep(dragY); break;
+                default: dragZ = RotationStep(dragZ); break;
             }
             sel.Transform.Rotation = Quat.Euler(defRot.X + 10f * dragZ, defRot.Y + 10f * dragX, defRot.Z + 10f * dragY);
             var e = sel.Transform.EulerAngles;
@@ -307,6 +306,9 @@ public sealed partial class ParkEditor
             warpLine.Positions = pts;
         }
     }
+
+    /// <summary>A turn drag: halved, then to the nearest multiple of 0.5 (ties of the doubled value to even); 10° per unit.</summary>
+    public static float RotationStep(float drag) => MathF.Round(drag / 2f * 2f, MidpointRounding.ToEven) / 2f;
 
     /// <summary>Where a move drag puts a jib: the snap catch, then (vertical moves only) the height rules.</summary>
     public static Vec3 MoveTarget(Vec3 start, Vec3 drag, ModeCursor mode, bool isSnap, Vec3 snap)
