@@ -29,6 +29,8 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public SceneObject? goUiBattle;
     public UIMainMenu? uiMainMenu;
     public UIEditTrick? uiEditTrick;
+    public UIEditPark? uiEditPark;
+    public PictureController? pictureController;
     public UIButton? btnBack, btnMenu;
     public Vec3 skaterPosBack;
     public bool onCapture;
@@ -82,6 +84,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
         uiMainMenu?.Init();
         uiHeader?.Init();
         uiEditTrick?.Init();
+        uiEditPark?.Init();
         OpenSkate();
     }
 
@@ -178,6 +181,19 @@ public sealed class UIController : Behaviour, ISkaterScreens
             uiEditTrick.ShowTrick(false);
             toMain();
         }
+    }
+
+    /// <summary>Opens the park edit screen (header and back button hidden) or closes it back to the menu.</summary>
+    public void OpenEditPark(bool isOpen)
+    {
+        uiHeader?.ShowHeader(!isOpen);
+        btnBack?.SceneObject.SetActive(!isOpen);
+        if (isOpen)
+        {
+            uiEditPark?.StartDesign();
+            return;
+        }
+        toMain();
     }
 
     private void switchBots()
@@ -326,7 +342,11 @@ public sealed class UIController : Behaviour, ISkaterScreens
             return;
         }
         // skating and the other views
-        if (cameraController?.IsDesign ?? false) return;
+        if (cameraController?.IsDesign ?? false)
+        {
+            uiEditPark?.BackAction();
+            return;
+        }
         if (dialog == null) return;
         dialog.ActYes = AdBridge.Quit;
         dialog.PutDialogYesNo(QuitQuestion);
