@@ -349,3 +349,39 @@ public sealed class ParkEditStockTests : ParkEditFixture
         Assert.Equal(new Vec2(100f, 100f), ground.Material.Tiling);
     }
 }
+
+public sealed class ParkEditSnapTests : ParkEditFixture
+{
+    private static float NearestPair(SceneObject a, SceneObject b)
+    {
+        var pa = a.Transform.Find("snap")!.SceneObject.GetComponent<Snap>()!.points;
+        var pb = b.Transform.Find("snap")!.SceneObject.GetComponent<Snap>()!.points;
+        return pa.SelectMany(x => pb.Select(y => Vec3.Distance(x.Position, y.Position))).Min();
+    }
+
+    [Fact]
+    public void With_snapping_on_a_selected_jib_touching_another_finds_where_their_nearest_points_meet()
+    {
+        var fixedPad = Place(0, Vec3.Zero);
+        var moving = Place(0, new Vec3(2.6f, 0f, 0.7f));
+        Editor.SelectTransform = moving;
+        Editor.marking(moving);
+        Host.Run(3);
+        Assert.Equal(Vec3.Zero, Editor.snapPosition);
+
+        Editor.IsSnap = true;
+        Host.Run(3);
+        var snap = Editor.snapPosition;
+        Assert.NotEqual(Vec3.Zero, snap);
+        Assert.True(Vec3.Distance(snap, moving.Transform.Position) < Snap.PairDistance);
+
+        moving.Transform.Position = snap;
+        Assert.True(NearestPair(moving, fixedPad) < 1e-3f);
+
+        // the release clears the target, so the next contact picks one again
+        var s = moving.Transform.Find("snap")!.SceneObject.GetComponent<Snap>()!;
+        Assert.NotNull(s.otherSnap);
+        s.ResetSnapTarget();
+        Assert.Null(s.otherSnap);
+    }
+}
