@@ -117,7 +117,7 @@ public static class ParkEditScreen
             if (info == null) { tiles.Add(null); continue; }
             int row = tiles.Count(t => t != null) / cols, col = tiles.Count(t => t != null) % cols;
             var b = Button("thm" + e, board.Transform, TopLeft, new Vec2(80 + col * (tile + 10), -150 - row * (tile + 14)), new Vec2(tile, tile),
-                GameStyle.Neutral, GameStyle.NeutralDark, "", "", radius: GameStyle.RadiusSmall);
+                GameStyle.PanelDark, GameStyle.Ink, "", "", radius: GameStyle.RadiusSmall);
             var face = b.Transform.Find("Face")!;
             var pic = Node("Picture", face, Center, new Vec2(0, 8), new Vec2(tile - 24, tile - 40)).SceneObject.AddComponent<UIImage>();
             pic.Texture = TilePicture(id);
