@@ -6,7 +6,8 @@ namespace Kerbhopper.Game;
 /// <summary>
 /// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "settings", "policy",
 /// "draw", "ex", "tricks", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
-/// interface element or the first text inside it; "\n" in TEXT is a line break) and <c>language ja|en</c>.
+/// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
+/// (until the element is active) and <c>language ja|en</c>.
 /// Other <c>expect</c> lines go to the step registered before.
 /// </summary>
 public static class ScreenScriptSteps
@@ -23,6 +24,16 @@ public static class ScreenScriptSteps
             if (what == "text") return ExpectText(line);
             if (before != null) return before(line);
             throw line.Error("expected: expect screen NAME | expect text ELEMENT TEXT");
+        });
+        var wait = ScriptRunner.ParserOf("wait");
+        ScriptRunner.Register("wait", line =>
+        {
+            if (line.Args.Length == 0 || !line.Args[0].Equals("for", StringComparison.OrdinalIgnoreCase))
+                return wait != null ? wait(line) : throw line.Error("expected: wait SECONDS");
+            if (line.Args.Length is < 2 or > 3) throw line.Error("expected: wait for ELEMENT [SECONDS]");
+            string element = line.Args[1];
+            float limit = line.Args.Length == 3 ? line.Float(2, "SECONDS") : DefaultWaitFor;
+            return _ => WaitFor(line, element, limit);
         });
         ScriptRunner.Register("language", line =>
         {
@@ -92,6 +103,20 @@ public static class ScreenScriptSteps
             if (t != null) found = t.Text;
         }
         return found;
+    }
+
+    /// <summary>How long <c>wait for ELEMENT</c> waits by default, in game seconds.</summary>
+    public const float DefaultWaitFor = 10f;
+
+    /// <summary>Lets frames pass until an element of the name is active; fails after <paramref name="limit"/> game seconds.</summary>
+    private static IEnumerable<object?> WaitFor(ScriptLine line, string element, float limit)
+    {
+        double end = Time.TimeSinceStartDouble + limit;
+        while ((ScriptRunner.ElementLocator ?? ScriptRunner.FindElement)(element) == null)
+        {
+            if (Time.TimeSinceStartDouble > end) throw line.Error($"no active element named \"{element}\" after {limit:0.##} s");
+            yield return null;
+        }
     }
 
     private static IEnumerable<object?> Once(Action a)
