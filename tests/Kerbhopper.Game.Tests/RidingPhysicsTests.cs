@@ -163,19 +163,26 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         Assert.Equal(after, DB.instance.CurrentSta);
     }
 
-    [Fact]
-    public void Landing_without_stamina_stops_and_asks_to_pay_or_go_back()
+    /// <summary>The player's skater landing with no stamina left and the given X.</summary>
+    private Skater LandTired(FakeScreens ui, int freeX, int chargedX)
     {
-        var ui = new FakeScreens();
         var sk = Player(new Vec3(0f, 0.05f, 0f));
         sk.SetData(null, ui, ui);
         DB.instance.Lang = "en";
         DB.instance.CurrentSta = 0;
-        DB.instance.CurrentFreeX = 0;
-        DB.instance.CurrentChargedX = 2;
+        DB.instance.CurrentFreeX = freeX;
+        DB.instance.CurrentChargedX = chargedX;
         Roll(sk, 3f);
         Put(sk, St.RANDING);
         sk.eventReceiver!.RandingEnd();
+        return sk;
+    }
+
+    [Fact]
+    public void Landing_without_stamina_stops_and_asks_to_pay_or_go_back()
+    {
+        var ui = new FakeScreens();
+        var sk = LandTired(ui, 0, 2);
         Assert.Equal(St.TIRED, sk.State);
         Assert.Contains("ShowSkateUI False", ui.Calls);
         Until(() => ui.Dialog, 3f);
@@ -184,6 +191,40 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         ui.LastOk!();
         Assert.Contains("OpenMenu", ui.Calls);
         Assert.Equal(St.POSE, sk.State);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Out_of_stamina_with_5_x_pays_to_recover_or_goes_back_to_the_menu(bool paid)
+    {
+        var ui = new FakeScreens();
+        var connect = new FakeConnect { Succeed = paid };
+        DB.instance.connect = connect;
+        var sk = LandTired(ui, 3, 4);
+        Assert.True(Until(() => ui.Dialog, 2f));
+        Assert.Contains(ui.Calls, c => c.StartsWith("YesNo Stamina has run out.\nWould you like to recover by consumimg X 5"));
+        Assert.Contains("ShowHeader True", ui.Calls);
+        ui.Dialog = false;
+        Steps(25); // the fade of the tired pose ends before the way back
+        ui.LastYes!();
+        Assert.Contains("Loading", ui.Calls);
+        Assert.Equal(new[] { "SaveX" }, connect.Calls);
+        if (paid)
+        {
+            Assert.Equal(St.IDLE, sk.State);
+            Assert.Equal(100, DB.instance.CurrentSta);
+            Assert.Equal(2, DB.instance.GetTotalX());
+            Assert.Contains("ShowSkateUI True", ui.Calls);
+            Assert.Contains("Ok Recovered stamina.", ui.Calls);
+        }
+        else
+        {
+            Assert.Equal(0, DB.instance.CurrentSta);
+            Assert.Contains("Ok Failed to data connection.", ui.Calls);
+            ui.LastOk!();
+            Assert.Contains("OpenMenu", ui.Calls);
+        }
     }
 
     [Fact]

@@ -91,6 +91,24 @@ public sealed class SkaterRunTests : SkaterTestKit
     }
 
     [Fact]
+    public void A_warp_gate_inside_a_warp_jib_warps_from_the_jibs_point()
+    {
+        var a = new Vec3(0f, 0f, 0f);
+        var b = new Vec3(40f, 0f, 0f);
+        DB.instance.WarpPositions = new List<Vec3> { a, b };
+        foreach (var at in new[] { a, b })
+        {
+            var jib = new SceneObject("warp jib") { Tag = Tags.Jib };
+            jib.Transform.Position = at;
+            var gate = RideTestPark.Warp(at + new Vec3(0f, 1.2f, 0f));
+            gate.Transform.SetParent(jib.Transform);
+        }
+        var sk = Player(new Vec3(0f, 0.05f, -6f));
+        Roll(sk, 5f);
+        Assert.True(Until(() => sk.Transform.Position.X > 30f, 3f), $"at {sk.Transform.Position}");
+    }
+
+    [Fact]
     public void A_warp_with_a_target_node_moves_there()
     {
         var w = Warp(new Vec3(0f, 1f, 0f));

@@ -32,7 +32,15 @@ public static class RideTestPark
         var g = new SceneObject(tag == Tags.Ground ? "ground" : "deck") { Tag = tag };
         g.Transform.Position = center;
         g.AddComponent<BoxCollider>().Size = size;
+        Show(g, MeshBuilder.Box(size), tag == Tags.Ground ? new Color(0.55f, 0.56f, 0.58f) : new Color(0.75f, 0.62f, 0.45f));
         return g;
+    }
+
+    private static void Show(SceneObject o, Mesh mesh, Color color, bool glow = false)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(color, o.Name) { Emission = glow ? color : Color.Black };
     }
 
     /// <summary>A rail jib: a solid bar of <paramref name="length"/> along its forward axis, its top at <paramref name="height"/>, and a rail trigger on top.</summary>
@@ -44,6 +52,7 @@ public static class RideTestPark
         var bar = new SceneObject("bar", jib.Transform) { Tag = Tags.JibRail };
         bar.Transform.LocalPosition = new Vec3(0f, height / 2f, 0f);
         bar.AddComponent<BoxCollider>().Size = new Vec3(0.08f, height, length);
+        Show(bar, MeshBuilder.Box(new Vec3(0.08f, height, length)), new Color(0.8f, 0.82f, 0.86f));
         var trig = new SceneObject("grind", jib.Transform) { Tag = Tags.GrindCollider };
         trig.Transform.LocalPosition = new Vec3(0f, height, 0f);
         var tc = trig.AddComponent<BoxCollider>();
@@ -74,6 +83,17 @@ public static class RideTestPark
             idx.AddRange(new[] { a, a + 2, a + 1, a + 1, a + 2, a + 3 });
         }
         jib.AddComponent<MeshCollider>().SetMesh(verts.ToArray(), idx.ToArray());
+        var mb = new MeshBuilder();
+        for (int i = 0; i < segments; i++)
+        {
+            Vec3 a0 = verts[i * 2], a1 = verts[i * 2 + 1], b0 = verts[i * 2 + 2], b1 = verts[i * 2 + 3];
+            var n = Vec3.Cross(a1 - a0, b0 - a0).Normalized;
+            if (n.Y < 0f || (n.Y == 0f && n.Z > 0f)) n = -n;
+            int v0 = mb.Vertex(a0, n, new Vec2(0f, 0f)), v1 = mb.Vertex(a1, n, new Vec2(1f, 0f));
+            int v2 = mb.Vertex(b0, n, new Vec2(0f, 1f)), v3 = mb.Vertex(b1, n, new Vec2(1f, 1f));
+            mb.Quad(v0, v1, v3, v2);
+        }
+        Show(jib, mb.ToMesh("Quarter"), new Color(0.8f, 0.7f, 0.55f));
         return jib;
     }
 
@@ -84,6 +104,7 @@ public static class RideTestPark
         var c = w.AddComponent<BoxCollider>();
         c.IsTrigger = true;
         c.Size = new Vec3(2f, 2f, 2f);
+        Show(w, MeshBuilder.Box(new Vec3(2f, 2f, 0.1f)), new Color(0.4f, 0.8f, 1f), glow: true);
         return w.AddComponent<WarpCol>();
     }
 }
