@@ -163,19 +163,26 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         Assert.Equal(after, DB.instance.CurrentSta);
     }
 
-    [Fact]
-    public void Landing_without_stamina_stops_and_asks_to_pay_or_go_back()
+    /// <summary>The player's skater landing with no stamina left and the given X.</summary>
+    private Skater LandTired(FakeScreens ui, int freeX, int chargedX)
     {
-        var ui = new FakeScreens();
         var sk = Player(new Vec3(0f, 0.05f, 0f));
         sk.SetData(null, ui, ui);
         DB.instance.Lang = "en";
         DB.instance.CurrentSta = 0;
-        DB.instance.CurrentFreeX = 0;
-        DB.instance.CurrentChargedX = 2;
+        DB.instance.CurrentFreeX = freeX;
+        DB.instance.CurrentChargedX = chargedX;
         Roll(sk, 3f);
         Put(sk, St.RANDING);
         sk.eventReceiver!.RandingEnd();
+        return sk;
+    }
+
+    [Fact]
+    public void Landing_without_stamina_stops_and_asks_to_pay_or_go_back()
+    {
+        var ui = new FakeScreens();
+        var sk = LandTired(ui, 0, 2);
         Assert.Equal(St.TIRED, sk.State);
         Assert.Contains("ShowSkateUI False", ui.Calls);
         Until(() => ui.Dialog, 3f);
@@ -194,14 +201,7 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         var ui = new FakeScreens();
         var connect = new FakeConnect { Succeed = paid };
         DB.instance.connect = connect;
-        var sk = Player(new Vec3(0f, 0.05f, 0f));
-        sk.SetData(null, ui, ui);
-        DB.instance.Lang = "en";
-        DB.instance.CurrentSta = 0;
-        DB.instance.CurrentFreeX = 3;
-        DB.instance.CurrentChargedX = 4;
-        Put(sk, St.RANDING);
-        sk.eventReceiver!.RandingEnd();
+        var sk = LandTired(ui, 3, 4);
         Assert.True(Until(() => ui.Dialog, 2f));
         Assert.Contains(ui.Calls, c => c.StartsWith("YesNo Stamina has run out.\nWould you like to recover by consumimg X 5"));
         Assert.Contains("ShowHeader True", ui.Calls);

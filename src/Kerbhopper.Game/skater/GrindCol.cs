@@ -13,15 +13,7 @@ public sealed class GrindCol : Behaviour
     public bool grindable;
     public bool isSlope;
 
-    private SkaterLookup _lookup;
-
-    private Skater? SkaterOf(Collider other)
-    {
-        var sk = _lookup.Of(other);
-        currentSkaterGo = _lookup.Go;
-        currentSkater = _lookup.Skater;
-        return sk;
-    }
+    private Skater? SkaterOf(Collider other) => SkaterLookup.Of(other, ref currentSkaterGo, ref currentSkater);
 
     protected override void OnTriggerEnter(Collider other)
     {

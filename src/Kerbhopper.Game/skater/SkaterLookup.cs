@@ -3,20 +3,17 @@ using Kerbhopper.Engine;
 namespace Kerbhopper.Game;
 
 /// <summary>The skater behind a collider tagged "Skater", looked up in the record only when the object changes.</summary>
-internal struct SkaterLookup
+internal static class SkaterLookup
 {
-    public SceneObject? Go;
-    public Skater? Skater;
-
-    public Skater? Of(Collider other)
+    public static Skater? Of(Collider other, ref SceneObject? lastGo, ref Skater? lastSkater)
     {
         var go = other.SceneObject;
         if (go.Tag != Tags.Skater) return null;
-        if (go != Go)
+        if (go != lastGo)
         {
-            Go = go;
-            Skater = DB.instance.GetSkater(go);
+            lastGo = go;
+            lastSkater = DB.instance.GetSkater(go);
         }
-        return Skater;
+        return lastSkater;
     }
 }

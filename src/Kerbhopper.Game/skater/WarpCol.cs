@@ -9,15 +9,7 @@ public sealed class WarpCol : Behaviour
     public SceneObject? currentSkaterGo;
     public Skater? currentSkater;
 
-    private SkaterLookup _lookup;
-
-    private Skater? SkaterOf(Collider other)
-    {
-        var sk = _lookup.Of(other);
-        currentSkaterGo = _lookup.Go;
-        currentSkater = _lookup.Skater;
-        return sk;
-    }
+    private Skater? SkaterOf(Collider other) => SkaterLookup.Of(other, ref currentSkaterGo, ref currentSkater);
 
     protected override void OnTriggerEnter(Collider other)
     {
