@@ -19,7 +19,7 @@ internal static class SkaterEditScreen
     private static readonly string[][] NamesJa =
     {
         new[] { "男性", "女性", "ロボット", "ガイコツ", "クマ" },
-        new[] { "ボウズ", "ツンツン", "ミディアム", "センター", "サイド", "マッシュ", "キャップ", "ワークキャップ", "ニット帽", "ハット" },
+        new[] { "ボウズ", "ツンツン", "ミディアム", "センター", "サイド", "ボブ", "キャップ", "ワークキャップ", "ニット帽", "ハット" },
         new[] { "タンク", "無地T", "ロゴT", "ライドT", "エクストリームT", "ラグラン", "スカルT", "ネルシャツ", "ネルシャツ前開き", "パーカー" },
         new[] { "ショーツ", "チノ", "デニム", "カーゴ" },
         new[] { "ホワイト", "ブラック", "ブラウン", "ブルー", "レッド", "スリム グレー", "スリム モノ", "スリム ブルー", "スリム グレープ", "スリム グリーン" },
@@ -29,7 +29,7 @@ internal static class SkaterEditScreen
     private static readonly string[][] NamesOther =
     {
         new[] { "MAN", "WOMAN", "ROBOT", "SKELETON", "BEAR" },
-        new[] { "BUZZ", "SPIKY", "MEDIUM", "CENTER", "SIDE", "MUSHROOM", "CAP", "WORK CAP", "KNIT CAP", "HAT" },
+        new[] { "BUZZ", "SPIKY", "MEDIUM", "CENTER", "SIDE", "BOB", "CAP", "WORK CAP", "KNIT CAP", "HAT" },
         new[] { "TANK", "PLAIN TEE", "LOGO TEE", "RIDE TEE", "XTRM TEE", "RAGLAN", "SKULL TEE", "FLANNEL", "OPEN FLANNEL", "HOODIE" },
         new[] { "SHORTS", "CHINOS", "DENIM", "CARGO" },
         new[] { "WHITE", "BLACK", "BROWN", "BLUE", "RED", "SLIM GRAY", "SLIM MONO", "SLIM BLUE", "SLIM GRAPE", "SLIM GREEN" },
@@ -96,19 +96,19 @@ internal static class SkaterEditScreen
             (e.goPriceTags[i], e.txPriceTags[i]) = PriceTag("goPrice", face, new Vec2(0, -48), new Color(0f, 0f, 0f, 0.45f));
         }
         // the selector frames sit over the buttons
-        var sel = Panel("rectSelector", p, Center, Vec2.Zero, new Vec2(166, 166), Color.Clear, GameStyle.RadiusSmall + 6f);
+        var sel = Panel("rectSelector", p, Center, Vec2.Zero, new Vec2(166, 166), Frame.WithAlpha(0.14f), GameStyle.RadiusSmall + 6f);
         sel.BorderWidth = 7f;
         sel.BorderColor = Frame;
         sel.RaycastTarget = false;
         e.rectSelector = sel.Rect;
-        (e.goSelPrice, e.txSelPrice) = PriceTag("goSelPrice", sel.Transform, new Vec2(0, 96), GameStyle.AccentDark);
+        (e.goSelPrice, e.txSelPrice) = PriceTag("goSelPrice", sel.Transform, new Vec2(0, -48), GameStyle.AccentDark);
         e.goSelPrice.SetActive(false);
 
-        var inner = Panel("btnInnerSelector", p, Center, Vec2.Zero, new Vec2(166, 166), Color.Clear, GameStyle.RadiusSmall + 6f);
+        var inner = Panel("btnInnerSelector", p, Center, Vec2.Zero, new Vec2(166, 166), GameStyle.Gold.WithAlpha(0.14f), GameStyle.RadiusSmall + 6f);
         inner.BorderWidth = 7f;
         inner.BorderColor = GameStyle.Gold;
         e.btnInnerSelector = inner.SceneObject.AddComponent<UIButton>();
-        (_, e.txInnerPrice) = PriceTag("goInnerPrice", inner.Transform, new Vec2(0, 96), new Color(0.8f, 0.56f, 0.06f));
+        (_, e.txInnerPrice) = PriceTag("goInnerPrice", inner.Transform, new Vec2(0, -48), new Color(0.8f, 0.56f, 0.06f));
         inner.SceneObject.SetActive(false);
 
         var colors = Node("goColors", p, Center, new Vec2(0, -85), new Vec2(800, 120));
@@ -122,7 +122,7 @@ internal static class SkaterEditScreen
             e.btnColors[i] = sw.SceneObject.AddComponent<UIButton>();
             e.imgColors[i] = sw;
         }
-        var csel = Panel("rectColorSelector", colors.Transform, Center, Vec2.Zero, new Vec2(80, 80), Color.Clear, 40f);
+        var csel = Panel("rectColorSelector", colors.Transform, Center, Vec2.Zero, new Vec2(80, 80), Frame.WithAlpha(0.1f), 40f);
         csel.BorderWidth = 6f;
         csel.BorderColor = Frame;
         csel.RaycastTarget = false;
@@ -139,7 +139,7 @@ internal static class SkaterEditScreen
             e.txCuts[i] = Text("Label", b.Transform.Find("Face")!, Center, Vec2.Zero, new Vec2(200, 70), "", 32f, Color.White, TextAlign.MiddleCenter, true);
             e.txCuts[i]!.RaycastTarget = false;
         }
-        var ksel = Panel("rectCutSelector", cuts.Transform, Center, Vec2.Zero, new Vec2(236, 100), Color.Clear, GameStyle.RadiusSmall + 6f);
+        var ksel = Panel("rectCutSelector", cuts.Transform, Center, Vec2.Zero, new Vec2(236, 100), Frame.WithAlpha(0.14f), GameStyle.RadiusSmall + 6f);
         ksel.BorderWidth = 6f;
         ksel.BorderColor = Frame;
         ksel.RaycastTarget = false;
