@@ -23,7 +23,7 @@ public sealed class UIMainMenu : Behaviour
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The buttons whose screens are not built yet: shown disabled.</summary>
-    public IEnumerable<UIButton?> ComingLater => new[] { btnEditSkater, btnEditPark, btnGoOther, btnGoOnline, btnVisitor };
+    public IEnumerable<UIButton?> ComingLater => new[] { btnEditPark, btnGoOther, btnGoOnline, btnVisitor };
 
     public void Init()
     {
@@ -33,6 +33,7 @@ public sealed class UIMainMenu : Behaviour
         if (!_wired)
         {
             _wired = true;
+            if (btnEditSkater != null) btnEditSkater.OnClick += ToEditSkater;
             if (btnEditTrick != null) btnEditTrick.OnClick += ToEditTrick;
             if (btnGoMy != null) btnGoMy.OnClick += ToGoMy;
             if (btnClass != null) btnClass.OnClick += ToClass;
@@ -77,6 +78,13 @@ public sealed class UIMainMenu : Behaviour
     }
 
     private static void Ad() { if (!AdBridge.IsShielded) AdBridge.ShowInterstitial(); }
+
+    public void ToEditSkater()
+    {
+        ShowBtns(false);
+        uiController?.OpenEditSkater(true);
+        Ad();
+    }
 
     public void ToEditTrick()
     {
