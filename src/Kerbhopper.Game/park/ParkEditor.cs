@@ -250,7 +250,9 @@ public sealed partial class ParkEditor : Behaviour
         if (OnDesign && zoom)
         {
             cameraController?.SetAutoZoom(40f);
+            marking(obj);
             activateSnapSingle(obj, true);
+            CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
         }
         return obj;
     }
@@ -307,7 +309,7 @@ public sealed partial class ParkEditor : Behaviour
         jibList.SetInfo(jib);
     }
 
-    /// <summary>Ends the selection: the jib goes back to its drawing layer.</summary>
+    /// <summary>Ends the selection: the jib goes back to its drawing layer, the handles hide.</summary>
     public void SelectEnd()
     {
         var sel = SelectTransform;
@@ -332,6 +334,7 @@ public sealed partial class ParkEditor : Behaviour
             }
         }
         SelectTransform = null;
+        SelectEndDesign();
     }
 
     /// <summary>"Glow" for the glowing ids 59 to 62, else "Default".</summary>
