@@ -94,6 +94,7 @@ public static class ScreenContent
         BuildSkate(ui, root);
         BuildMainMenu(ui, root);
         BuildTrickList(ui, root);
+        SkaterEditScreen.Build(ui, root);
         BuildGacha(ui, root);
         BuildHeader(ui, root);
         BuildEx(ui, root);

@@ -6,7 +6,7 @@ namespace Kerbhopper.Game;
 /// Takes the park thumbnail and the face picture from the drawn screen: a square read at the end of the frame,
 /// scaled with bilinear filtering, encoded as JPEG at quality 75 and handed to the back-end layer for upload.
 /// </summary>
-public sealed class PictureController : Behaviour
+public sealed class PictureController : Behaviour, IPictureTaker
 {
     public const int ParkSide = 512, FaceSide = 128, JpegQuality = 75;
 

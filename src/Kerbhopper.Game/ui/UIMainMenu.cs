@@ -23,7 +23,7 @@ public sealed class UIMainMenu : Behaviour
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The buttons whose screens are not built yet: shown disabled.</summary>
-    public IEnumerable<UIButton?> ComingLater => new[] { btnEditSkater, btnGoOther, btnGoOnline, btnVisitor };
+    public IEnumerable<UIButton?> ComingLater => new[] { btnGoOther, btnGoOnline, btnVisitor };
 
     public void Init()
     {
@@ -33,6 +33,7 @@ public sealed class UIMainMenu : Behaviour
         if (!_wired)
         {
             _wired = true;
+            if (btnEditSkater != null) btnEditSkater.OnClick += ToEditSkater;
             if (btnEditTrick != null) btnEditTrick.OnClick += ToEditTrick;
             if (btnEditPark != null) btnEditPark.OnClick += ToEditPark;
             if (btnGoMy != null) btnGoMy.OnClick += ToGoMy;
@@ -78,6 +79,13 @@ public sealed class UIMainMenu : Behaviour
     }
 
     private static void Ad() { if (!AdBridge.IsShielded) AdBridge.ShowInterstitial(); }
+
+    public void ToEditSkater()
+    {
+        ShowBtns(false);
+        uiController?.OpenEditSkater(true);
+        Ad();
+    }
 
     public void ToEditTrick()
     {
