@@ -22,6 +22,7 @@ public static class ScreenContent
         ScreenIcons.Register();
         Resources.RegisterFactory(Tip.TemplatePath, BuildTipTemplate);
         Resources.RegisterFactory(UITrickBar.TemplatePath, BuildTrickBarTemplate);
+        OtherParkScreen.Register();
     }
 
     // ---- templates ----
@@ -100,6 +101,7 @@ public static class ScreenContent
         BuildEx(ui, root);
         BuildSetting(ui, root);
         ParkEditScreen.Build(ui, root);
+        OtherParkScreen.Build(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             "", "", icon: ScreenIcons.Back);
         BuildDialog(ui, root);

@@ -14,6 +14,8 @@ public static class ScreenIcons
     public const string Pencil = "Texture/ui/icon_pencil";
     public const string Gear = "Texture/ui/icon_gear";
     public const string Menu = "Texture/ui/icon_menu";
+    /// <summary>The face shown for a skater who wears the default look (no face picture is fetched for them).</summary>
+    public const string DefaultFace = "Texture/ui/thm0";
 
     private const int Size = 128;
 
@@ -28,6 +30,7 @@ public static class ScreenIcons
         Resources.RegisterFactory(Pencil, () => Paint("icon_pencil", PencilShape));
         Resources.RegisterFactory(Gear, () => Paint("icon_gear", GearShape));
         Resources.RegisterFactory(Menu, () => Paint("icon_menu", MenuShape));
+        Resources.RegisterFactory(DefaultFace, () => Paint("thm0", FaceShape));
     }
 
     /// <summary>A shape: for a point in −1..1 (y up) the colour there, or null outside.</summary>
@@ -58,6 +61,15 @@ public static class ScreenIcons
     }
 
     private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+
+    /// <summary>A head and shoulders in the sky colour's shade on a light square.</summary>
+    private static Color? FaceShape(float x, float y)
+    {
+        var figure = new Color(0.32f, 0.55f, 0.82f);
+        if (Len(x, y - 0.22f) < 0.4f) return figure;
+        if (y < -0.32f && Len(x / 0.78f, (y + 1.05f) / 0.7f) < 1f) return figure;
+        return new Color(0.86f, 0.92f, 0.98f);
+    }
 
     /// <summary>Distance from a point to a segment.</summary>
     private static float Seg(float x, float y, float ax, float ay, float bx, float by)

@@ -10,7 +10,7 @@ namespace Kerbhopper.Game;
 /// login sequence, records visits, lists other players' parks, draws battle bots and forwards the storage and
 /// time requests. Every continuation runs on the main thread; an absent one is skipped.
 /// </summary>
-public sealed partial class Connect : Behaviour, IConnect
+public sealed partial class Connect : Behaviour, IConnect, IVisitReporter
 {
     public const string ConnectorName = "Connector";
     public const string BotDevice = "MacBookAir7,2";
@@ -322,9 +322,10 @@ public sealed partial class Connect : Behaviour, IConnect
 
     /// <summary>
     /// Lists other players' released parks (the newest, or the picked ones) into the park-info list of the tab
-    /// and loads their park pictures into the widgets in result order. No results: neither continuation runs.
+    /// and loads their park pictures into the widgets in result order. No results: neither continuation runs,
+    /// only actEmpty when one is given.
     /// </summary>
-    public void GetOtherUsers(bool isNew, IReadOnlyList<IImageWidget?> imgThms, Action? actSuccess, Action? actFailed)
+    public void GetOtherUsers(bool isNew, IReadOnlyList<IImageWidget?> imgThms, Action? actSuccess, Action? actFailed, Action? actEmpty = null)
     {
         var q = new BackendQuery("player").Limit(Math.Max(1, imgThms.Count));
         if (isNew) q.WhereNotEqualTo("numParkMove", 0);
@@ -334,6 +335,7 @@ public sealed partial class Connect : Behaviour, IConnect
         {
             if (err != null) { Log.Info("【】【】【】Connect ===> GetOtherUsers failed: " + err.Message); actFailed?.Invoke(); return; }
             var list = isNew ? DB.instance.ListParkInfoNew : DB.instance.ListParkInfoPick;
+            if (results.Count == 0 || imgThms.Count == 0) { actEmpty?.Invoke(); return; }
             for (int i = 0; i < results.Count && i < imgThms.Count; i++)
             {
                 var r = results[i];

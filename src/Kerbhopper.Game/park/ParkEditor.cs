@@ -53,6 +53,7 @@ public sealed partial class ParkEditor : Behaviour
         jibList.ResetAction();
         activateSnap(false);
         changeGroundTilling(100);
+        _ownParkShown = Db.gameMode == DB.GameMode.MYPARK;
     }
 
     private void InitOwnPark()
@@ -148,6 +149,7 @@ public sealed partial class ParkEditor : Behaviour
         }
         bool trimmed = false;
         bool myPark = Db.gameMode == DB.GameMode.MYPARK && !_showWhole;
+        if (Db.gameMode == DB.GameMode.MYPARK) _ownParkShown = true;
         for (int n = 0; n < park.parkInfo.Count; n++)
         {
             var e = park.parkInfo[n];
@@ -348,11 +350,32 @@ public sealed partial class ParkEditor : Behaviour
 
     public void HidePark()
     {
+        if (_ownParkShown) GiveBackStock();
+        _ownParkShown = false;
         foreach (var o in ActiveJibs())
         {
             activateSnapSingle(o, false);
             removeJib(o);
         }
+    }
+
+    /// <summary>True while the own park is placed: its jibs were taken from the stock.</summary>
+    private bool _ownParkShown;
+
+    /// <summary>
+    /// The own park leaves the scene (another park, the trick draw): what its jibs took from the stock goes back,
+    /// since placing it again takes it again. A warp and its twin took one.
+    /// </summary>
+    private void GiveBackStock()
+    {
+        int warps = 0;
+        foreach (var o in ActiveJibs())
+        {
+            int id = JibNames.JibId(o.Name);
+            if (id == WarpId) warps++;
+            else Db.dbJib.IncrementUnlockJib(id);
+        }
+        for (int i = 0; i < (warps + 1) / 2; i++) Db.dbJib.IncrementUnlockJib(WarpId);
     }
 
     public void AppearPark()

@@ -5,14 +5,14 @@ namespace Kerbhopper.Game;
 
 /// <summary>
 /// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "settings", "policy",
-/// "draw", "ex", "tricks", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
+/// "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
 /// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
 /// (until the element is active) and <c>language ja|en</c>.
 /// Other <c>expect</c> lines go to the step registered before.
 /// </summary>
 public static class ScreenScriptSteps
 {
-    public static readonly string[] Screens = ["dialog", "policy", "settings", "draw", "ex", "tricks", "skate", "menu"];
+    public static readonly string[] Screens = ["dialog", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
 
     public static void Register()
     {
@@ -58,6 +58,9 @@ public static class ScreenScriptSteps
         if ((ui.cameraController?.IsGacha ?? false) || (ui.uiGacha?.IsRunning ?? false)) return "draw";
         if (ui.uiEx is { IsActive: true }) return "ex";
         if (ui.uiEditTrick?.IsActive() ?? false) return "tricks";
+        if (ui.uiPopGoPark?.IsPop() ?? false) return "preview";
+        if (ui.uiOtherPark?.IsActive() ?? false) return "otherparks";
+        if (ui.uiVisitor?.IsActive() ?? false) return "visitors";
         if (ui.IsSkating) return "skate";
         return ui.IsMenu() ? "menu" : "none";
     }

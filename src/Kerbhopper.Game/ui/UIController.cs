@@ -31,6 +31,9 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public UIEditTrick? uiEditTrick;
     public UIEditPark? uiEditPark;
     public UIEditSkater? uiEditSkater;
+    public UIOtherPark? uiOtherPark;
+    public UIPopGoPark? uiPopGoPark;
+    public UIVisitor? uiVisitor;
     public Connect? connect;
     public IPictureTaker? pictureController;
     public UIButton? btnBack, btnMenu;
@@ -202,6 +205,15 @@ public sealed class UIController : Behaviour, ISkaterScreens
             return;
         }
         toMain();
+    }
+
+    /// <summary>Opens the other players' parks with the camera at the park-list framing, or closes them back to the menu.</summary>
+    public void OpenOtherPark(bool isOpen)
+    {
+        if (uiOtherPark == null) return;
+        uiOtherPark.ShowOtherParks(isOpen);
+        if (isOpen) cameraController?.ToParkList();
+        else toMain();
     }
 
     public void OpenEditSkater(bool isOpen)
@@ -390,6 +402,12 @@ public sealed class UIController : Behaviour, ISkaterScreens
         if (uiEditSkater != null && uiEditSkater.IsTexShown)
         {
             uiEditSkater.BackRoot();
+            return;
+        }
+        if (uiOtherPark != null && uiOtherPark.IsActive())
+        {
+            if (uiPopGoPark != null && uiPopGoPark.IsPop()) uiPopGoPark.ToPopClose();
+            else OpenOtherPark(false);
             return;
         }
         // skating and the other views

@@ -23,7 +23,7 @@ public sealed class UIMainMenu : Behaviour
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The buttons whose screens are not built yet: shown disabled.</summary>
-    public IEnumerable<UIButton?> ComingLater => new[] { btnGoOther, btnGoOnline, btnVisitor };
+    public IEnumerable<UIButton?> ComingLater => new[] { btnGoOnline };
 
     public void Init()
     {
@@ -37,6 +37,8 @@ public sealed class UIMainMenu : Behaviour
             if (btnEditTrick != null) btnEditTrick.OnClick += ToEditTrick;
             if (btnEditPark != null) btnEditPark.OnClick += ToEditPark;
             if (btnGoMy != null) btnGoMy.OnClick += ToGoMy;
+            if (btnGoOther != null) btnGoOther.OnClick += ToGoOther;
+            if (btnVisitor != null) btnVisitor.OnClick += ToVisitor;
             if (btnClass != null) btnClass.OnClick += ToClass;
             if (btnSetting != null) btnSetting.OnClick += ToSetting;
             if (btnEx != null) btnEx.OnClick += ToEx;
@@ -92,6 +94,22 @@ public sealed class UIMainMenu : Behaviour
         ShowBtns(false);
         uiController?.OpenEditTrick(true);
         Ad();
+    }
+
+    public void ToGoOther()
+    {
+        ShowBtns(false);
+        uiController?.OpenOtherPark(true);
+    }
+
+    public void ToVisitor()
+    {
+        var v = uiController?.uiVisitor;
+        if (v == null) return;
+        ShowBtns(false);
+        uiController?.uiHeader?.ShowHeader(false);
+        v.SetInfo();
+        v.Show(true);
     }
 
     public static string OtherParkText => GameText.L("他人のパークは変更出来ません", "Other skater's park cannot be changed.");

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The visits to the player's own park, newest first, one row each; a row previews its visitor. A player who has
+/// never released a park is invited to release it instead.
+/// </summary>
+public sealed class UIVisitor : Behaviour
+{
+    public const string RowTemplatePath = "Prefab/ui/VisitorBar";
+    public const float RowStep = 150f;
+    public const int RowsShown = 5;
+
+    public UIController? uiController;
+    public SceneObject? goVisitor;
+    public SceneObject? goListContent;
+    public UIText? txVisitorNum;
+    public SceneObject? goClose;
+    public UIText? txCloseA, txCloseB;
+    public UIButton? btnClose;
+    public SceneObject? pfbBar;
+    public readonly List<UIVisitorBar> bars = new();
+
+    private bool _wired;
+
+    private static DB Db => DB.instance;
+
+    public static string CloseA => GameText.L("パークを公開しよう", "Let's release the park");
+    public static string CloseB => GameText.L("他の人が遊びに来ます\n獲得したEXは共有されます\n公開は[EDIT PARK]へ",
+        "Other skaters comes to play.\nThe acquired EX is shared.\nRelease from [EDIT PARK]");
+
+    protected override void Start() => Wire();
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        pfbBar ??= Resources.Load<SceneObject>(RowTemplatePath);
+        if (btnClose != null) btnClose.OnClick += Close;
+    }
+
+    public bool IsActive() => goVisitor != null && goVisitor.ActiveSelf;
+
+    public void Show(bool show) => goVisitor?.SetActive(show);
+
+    /// <summary>The close button: back to the menu with its header.</summary>
+    public void Close()
+    {
+        Show(false);
+        uiController?.uiPopGoPark?.ToPopClose();
+        uiController?.uiHeader?.ShowHeader(true);
+        uiController?.uiMainMenu?.ShowBtns(true);
+    }
+
+    /// <summary>Fills the screen once: the visit count, and the list or the invitation to release.</summary>
+    public void SetInfo()
+    {
+        Wire();
+        if (bars.Count > 0) return;
+        if (txVisitorNum != null) txVisitorNum.Text = Db.CurrentVisitor.ToString(CultureInfo.InvariantCulture);
+        if (Db.IsParkClose())
+        {
+            goClose?.SetActive(true);
+            if (txCloseA != null) txCloseA.Text = CloseA;
+            if (txCloseB != null) txCloseB.Text = CloseB;
+            return;
+        }
+        goClose?.SetActive(false);
+        MakeList();
+    }
+
+    public void MakeList()
+    {
+        bars.Clear();
+        if (goListContent == null) return;
+        foreach (var child in goListContent.Transform.Children.ToList()) SceneObject.Destroy(child.SceneObject);
+        var content = UIRect.Of(goListContent);
+        float height = RowsShown * RowStep;
+        var template = pfbBar ??= Resources.Load<SceneObject>(RowTemplatePath);
+        for (int i = 0; i < Db.Visitors.Count && template != null; i++)
+        {
+            var vi = Db.Visitors[i];
+            var row = SceneObject.Instantiate(template, goListContent.Transform);
+            row.Name = "VisitorBar" + i.ToString(CultureInfo.InvariantCulture);
+            UIRect.Of(row).AnchoredPosition += new Vec2(0, -(RowStep * i + RowStep / 2f));
+            if (i >= RowsShown) height += RowStep;
+            var bar = row.GetComponent<UIVisitorBar>();
+            if (bar == null) continue;
+            bar.TapAction = () =>
+            {
+                var pop = uiController?.uiPopGoPark;
+                if (pop == null) return;
+                pop.ActChangePark = () => Show(false);
+                pop.ShowPopup(vi.IsOpen, vi.VisitorName, vi.VisitorDisplayName, vi.VisitorWear, vi.VisitorTrick, null);
+            };
+            bar.SetInfo(vi);
+            bars.Add(bar);
+        }
+        content.SizeDelta = new Vec2(content.SizeDelta.X, height);
+        content.AnchoredPosition = new Vec2(content.AnchoredPosition.X, -height / 2f);
+    }
+}
+
+/// <summary>One visit: the visitor's face and name, when they came and the EX they earned for the park.</summary>
+public sealed class UIVisitorBar : Behaviour
+{
+    public UIImageWidget? imgFace;
+    public UIText? txName, txTime, txEx;
+    public UIButton? btnThis;
+    public Action? TapAction;
+    private bool _wired;
+
+    private static DB Db => DB.instance;
+
+    /// <summary>The visit time on the device's clock (the service's time less the measured gap), as local date-time text.</summary>
+    public static string DeviceTimeText(string visitTime, double gapMs)
+    {
+        if (!DB.TryParseTime(visitTime, out var utc)) return visitTime;
+        return DateTime.SpecifyKind(utc.AddMilliseconds(-gapMs), DateTimeKind.Utc).ToLocalTime().ToString(CultureInfo.CurrentCulture);
+    }
+
+    public void SetInfo(VisitorInfo vi)
+    {
+        if (txName != null) txName.Text = vi.VisitorDisplayName;
+        if (txTime != null) txTime.Text = DeviceTimeText(vi.VisitTime, Db.GapDeviceTime);
+        if (txEx != null) txEx.Text = vi.Ex.ToString(CultureInfo.InvariantCulture);
+        if (!_wired && btnThis != null)
+        {
+            _wired = true;
+            btnThis.OnClick += () => TapAction?.Invoke();
+        }
+        if (Db.IsWearDefault(vi.VisitorWear)) imgFace?.SetTexture(Db.GetDefaultFace());
+        else (DB.instance.connect as Connect)?.GetFaceImage(imgFace, vi.VisitorName);
+    }
+}
