@@ -225,6 +225,7 @@ public static class OtherParkScreen
     /// <summary>The previewed player's figure: a dressed body of its own, outside the skaters of the park.</summary>
     private static SkaterEdit MakePreviewSkater()
     {
+        if (!Resources.Exists("Prefab/chara/shoes_thin")) Body.BodyContent.Register();
         var go = new SceneObject("PreviewSkater");
         var edit = Body.BodyContent.DressSkater(go, isUI: true);
         go.SetActive(false);
