@@ -269,3 +269,44 @@ public class ParkLayoutTests : ParkFixture
         Assert.Equal("floor_42", Root.Transform.Find("backfield")!.SceneObject.GetComponent<MeshRenderer>()!.Material.Texture!.Name);
     }
 }
+
+/// <summary>The own park leaving the scene and coming back (another park, the trick draw) keeps its jibs and the stock.</summary>
+public class ParkChangeTests : ParkFixture
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_own_park_comes_back_whole_after_another_park_or_the_draw(bool viaOtherPark)
+    {
+        var d = DB.instance;
+        d.dbJib.SetUnlock(59, 1);
+        // jib 60 has a stock of one, the warp pair took the one warp
+        var own = Park(2, Entry(60, 0, "1,0,0"), Entry(59, 1, "10,0,10"), Entry(59, 2, "-20,0,5"), Entry(5, 3, "0,0,0"));
+        d.dbJib.JsonParkMy = own;
+        Assert.True(Editor.deployPark(own));
+        Assert.Equal(4, ActiveJibs().Count);
+        Assert.Equal((0, 0), (d.dbJib.GetStockInfo(60)!.Remain, d.dbJib.GetStockInfo(59)!.Remain));
+
+        if (viaOtherPark)
+        {
+            d.dbJib.JsonParkOther = Park(1, Entry(60, 0, "3,0,3"), Entry(60, 1, "4,0,4"), Entry(60, 2, "5,0,5"));
+            d.ParkID = 1;
+            d.gameMode = DB.GameMode.OTHERPARK;
+            Editor.ChangePark();
+            Assert.Equal(3, ActiveJibs().Count);
+            d.ParkID = 0;
+            d.gameMode = DB.GameMode.MYPARK;
+            Editor.ChangePark();
+        }
+        else
+        {
+            Editor.HidePark();
+            Editor.AppearPark();
+        }
+
+        Assert.Equal(["1,0,0", "10,0,10", "-20,0,5", "0,0,0"], ActiveJibs().OrderBy(o => JibNames.DeployId(o.Name))
+            .Select(o => VectorText.vecToStr(o.Transform.Position)));
+        Assert.Equal((0, 0), (d.dbJib.GetStockInfo(60)!.Remain, d.dbJib.GetStockInfo(59)!.Remain));
+        Assert.False(File.Exists(ParkPath)); // nothing was trimmed, so nothing was rewritten
+    }
+}
