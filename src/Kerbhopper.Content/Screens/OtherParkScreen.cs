@@ -15,6 +15,8 @@ public static class OtherParkScreen
     public const float ThumbSide = 280f, RowWidth = 800f, RowHeight = 136f, VisitorWidth = 880f;
     private static readonly Vec2 ListPanelSize = new(1300, 900);
     private static readonly Vec2 ListPanelPos = new(-50, -60);
+    /// <summary>The lists' panel: nearly opaque, so the horizon does not run through the rows.</summary>
+    private static readonly Color ListColor = GameStyle.PanelDark.WithAlpha(0.97f);
 
     public static void Register()
     {
@@ -94,7 +96,7 @@ public static class OtherParkScreen
 
     private static UIImage ListPanel(string name, Transform parent)
     {
-        var p = Panel(name, parent, Right, ListPanelPos, ListPanelSize, GameStyle.PanelDark);
+        var p = Panel(name, parent, Right, ListPanelPos, ListPanelSize, ListColor);
         p.Rect.Pivot = new Vec2(1f, 0.5f);
         return p;
     }
@@ -150,7 +152,7 @@ public static class OtherParkScreen
         var v = holder.SceneObject.AddComponent<UIVisitor>();
         v.uiController = ui;
         ui.uiVisitor = v;
-        var panel = Panel("goVisitor", holder.Transform, Right, new Vec2(-50, -20), new Vec2(VisitorWidth, 980), GameStyle.PanelDark);
+        var panel = Panel("goVisitor", holder.Transform, Right, new Vec2(-50, -20), new Vec2(VisitorWidth, 980), ListColor);
         panel.Rect.Pivot = new Vec2(1f, 0.5f);
         v.goVisitor = panel.SceneObject;
 

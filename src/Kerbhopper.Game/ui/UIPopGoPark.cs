@@ -119,11 +119,9 @@ public sealed class UIPopGoPark : Behaviour
         if (cam != null)
         {
             t.Position = cam.Position + cam.Right * previewOffset.X + cam.Up * previewOffset.Y + cam.Forward * previewOffset.Z;
-            // the body faces its toe edge (+x): that side turns to the camera, a little to the open left
-            var back = -cam.Forward;
-            var flat = new Vec3(back.X, 0f, back.Z);
-            var look = flat.SqrMagnitude > 1e-6f ? Quat.LookRotation(flat.Normalized, Vec3.Up) : Quat.Identity;
-            t.Rotation = look * Quat.Euler(0f, PreviewTurn, 0f);
+            // upright on the screen however the camera is pitched; the body faces its toe edge (+x), so that
+            // side turns to the camera, a little to the open left
+            t.Rotation = Quat.LookRotation(-cam.Forward, cam.Up) * Quat.Euler(0f, PreviewTurn, 0f);
         }
         skaterEdit.SceneObject.SetActive(true);
         Invoke(nameof(SetPose), PoseDelay);
