@@ -68,6 +68,19 @@ public sealed class OtherParkScreenTests : ScreenFixture
         Assert.True(Shown(Pop.goNotOpen));
     }
 
+    [Theory]
+    [InlineData("not a wear")]
+    [InlineData("99,99,99,99,99,99,99,99,99,99,99,99,99,99,99,99,99")]
+    [InlineData("1,2")]
+    public void Another_players_unreadable_look_previews_as_the_default_one(string wear)
+    {
+        Start();
+        Pop.ShowPopup(true, "u0", "ZERO", wear, "", null);
+        Assert.True(Pop.IsPop());
+        Assert.Equal(wear, Pop.CurrentStrWear);
+        Assert.True(Pop.skaterEdit!.SceneObject.ActiveSelf);
+    }
+
     private void Tap(UIImageWidget thumb) => thumb.SceneObject.Transform.Parent!.SceneObject.GetComponent<UIButton>()!.Click();
 
     [Theory]

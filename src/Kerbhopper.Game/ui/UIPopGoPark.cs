@@ -30,7 +30,7 @@ public sealed class UIPopGoPark : Behaviour
     public SceneObject? goNotOpen;
     public string currentUserName = "";
 
-    private bool _wired, _previewed;
+    private bool _wired, _previewed, _wideDone;
 
     private static DB Db => DB.instance;
     private UIDialog? Dialog => uiController?.dialog;
@@ -47,6 +47,14 @@ public sealed class UIPopGoPark : Behaviour
         _wired = true;
         if (btnGoPark != null) btnGoPark.OnClick += GoPark;
         if (btnClose != null) btnClose.OnClick += ToPopClose;
+    }
+
+    /// <summary>On wide screens the pop-up moves left with the other-parks screen it covers.</summary>
+    protected override void Update()
+    {
+        if (_wideDone) return;
+        _wideDone = true;
+        if (Db.IsWide && goPop != null) UIRect.Of(goPop).AnchoredPosition += new Vec2(-Db.WideMargin, 0);
     }
 
     public bool IsPop() => goPop != null && goPop.ActiveSelf;
@@ -97,17 +105,16 @@ public sealed class UIPopGoPark : Behaviour
         skaterEdit?.SceneObject.SetActive(false);
     }
 
+    /// <summary>Dresses the preview from another player's wear string; one that does not read shows the default look.</summary>
     private void Dress(string wear)
     {
         if (skaterEdit == null) return;
-        Dictionary<string, int> table;
-        try { table = Db.GetHashByStrWear(wear); }
+        try { skaterEdit.SetAllTex(Db.GetHashByStrWear(wear)); }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
         {
             Log.Warning("UIPopGoPark: the wear \"" + wear + "\" is unreadable; the default look is shown.");
-            table = Db.GetHashByStrWear(DB.DefaultStrWear);
+            skaterEdit.SetAllTex(Db.GetHashByStrWear(DB.DefaultStrWear));
         }
-        skaterEdit.SetAllTex(table);
     }
 
     /// <summary>The preview skater stands in the left of the view, facing the camera, and takes its pose a moment later.</summary>
