@@ -1,0 +1,71 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kerbhopper.Server.Rooms;
+
+/// <summary>
+/// The limits and value checks of the room protocol. Every message is one JSON object in a text frame with its
+/// kind in "t". Values of room properties and remote-call arguments are typed one-key objects:
+/// {"i": int32}, {"f": number}, {"s": text} or {"b": bool}.
+/// </summary>
+public static class RoomProtocol
+{
+    public const string Path = "/rooms";
+    public const int MaxMessageBytes = 32 * 1024;
+    public const int MaxNameLength = 64;
+    public const int MaxVersionLength = 16;
+    public const int MaxTemplateLength = 128;
+    public const int MaxPlayerLimit = 16;
+    public const int MaxTextValue = 16 * 1024;
+    public const int MaxProperties = 32;
+    public const int MaxArgs = 16;
+    public const int MaxStreamValues = 32;
+    /// <summary>Each player's network objects take view numbers actor × this + 1 … actor × this + (this − 1).</summary>
+    public const int ViewsPerActor = 1000;
+    public const int MaxObjectsPerRoom = 200;
+    /// <summary>Messages queued for one connection before it is dropped as too slow.</summary>
+    public const int MaxQueuedMessages = 4096;
+
+    /// <summary>True for a typed value within the limits.</summary>
+    public static bool IsValue(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object) return false;
+        using var e = v.EnumerateObject();
+        if (!e.MoveNext()) return false;
+        var p = e.Current;
+        if (e.MoveNext()) return false;
+        return p.Name switch
+        {
+            "i" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out _),
+            "f" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var d) && double.IsFinite(d),
+            "s" => p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length <= MaxTextValue,
+            "b" => p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False,
+            _ => false,
+        };
+    }
+
+    public static bool IsName(string? s, int max) => !string.IsNullOrEmpty(s) && s.Length <= max && !s.Any(char.IsControl);
+
+    public static string? Str(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    public static int? Int(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
+
+    /// <summary>An array of exactly <paramref name="count"/> finite numbers, or null.</summary>
+    public static JsonArray? Numbers(JsonElement o, string name, int count)
+    {
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return null;
+        var a = new JsonArray();
+        foreach (var x in v.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !double.IsFinite(x.GetDouble())) return null;
+            a.Add(x.GetDouble());
+        }
+        return a;
+    }
+
+    public static JsonObject Message(string kind) => new() { ["t"] = kind };
+
+    public static JsonObject Error(string op, string message) => new() { ["t"] = "error", ["op"] = op, ["message"] = message };
+}
