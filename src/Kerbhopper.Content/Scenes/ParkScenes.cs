@@ -21,7 +21,7 @@ public static class ParkScenes
     {
         SceneManager.Register(Launcher, 0, _ => BuildLauncher());
         SceneManager.Register(Solo, 1, _ => BuildPark());
-        SceneManager.Register(Battle, 2, _ => BuildPark());
+        SceneManager.Register(Battle, 2, _ => Kerbhopper.Content.Screens.BattleScreen.Attach(BuildPark()));
     }
 
     private static void BuildLauncher()
