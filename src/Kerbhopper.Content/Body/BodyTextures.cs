@@ -28,6 +28,9 @@ public static class BodyTextures
     private static readonly Color[] s_bone = { H("#EEE8D8"), H("#E2D2A8"), H("#C8F0C0"), H("#E8C860"), H("#5A5660"), H("#F0D0D8"), H("#C0D8F0"), H("#F0A060"), H("#D0B0F0"), H("#FFFFFF") };
     private static readonly Color[] s_fur = { H("#8A5A34"), H("#3A302C"), H("#F2EEE6"), H("#F4F4F4"), H("#E8A0B8"), H("#C89050"), H("#707880"), H("#A0C8E8"), H("#F0D070"), H("#70B080") };
 
+    /// <summary>The ten colours of the robot (2), skeleton (3) or bear (4) body.</summary>
+    public static Color[] BodyTones(int body) => body switch { 2 => s_robot, 3 => s_bone, _ => s_fur };
+
     public static void Register()
     {
         for (int c = 0; c < 10; c++)

@@ -7,7 +7,8 @@ namespace Kerbhopper.Game;
 /// Script steps that ride the player's skater: <c>ollie down|up</c>, <c>spin right|back|backright</c>,
 /// <c>coffin start|end</c>, <c>run start|end</c>, <c>expect state NAME</c>, <c>expect grind</c> and
 /// <c>place X Y Z YAW</c>, and for setting up rides <c>roll SPEED</c> (speed along the board), <c>trick ID</c>
-/// (the next air trick of the player's queue) and <c>expect position X Z RADIUS</c>. With no skating controls on the skater, the ride and trick sticks of the script
+/// (the next air trick of the player's queue) and <c>expect position X Z RADIUS</c>; for looking at bots,
+/// <c>watch bot N|player</c> points the chase camera at the Nth bot (from 1) or back at the player. With no skating controls on the skater, the ride and trick sticks of the script
 /// (the axes "Horizontal"/"Vertical" and "HorizontalOllie"/"VerticalOllie") are fed to it every physics step.
 /// </summary>
 public static class RideScriptSteps
@@ -74,7 +75,29 @@ public static class RideScriptSteps
             float yaw = line.Float(3, "YAW");
             return _ => Do(line, sk => Place(sk, p, yaw));
         });
+        ScriptRunner.Register("watch", line =>
+        {
+            bool bot = line.Args.Length == 2 && line.Args[0].Equals("bot", StringComparison.OrdinalIgnoreCase);
+            if (!bot && !(line.Args.Length == 1 && line.Args[0].Equals("player", StringComparison.OrdinalIgnoreCase)))
+                throw line.Error("expected: watch bot N | watch player");
+            int n = bot ? (int)line.Float(1, "N") : 0;
+            if (bot && n < 1) throw line.Error("bots count from 1");
+            return _ => Watch(line, n);
+        });
         RegisterSetUp();
+    }
+
+    private static IEnumerable<object?> Watch(ScriptLine line, int bot)
+    {
+        var cam = World.Current?.FindObjectOfType<CameraController>() ?? throw line.Error("no park camera");
+        if (bot == 0)
+        {
+            cam.skater = Player ?? throw line.Error("no player's skater");
+            yield break;
+        }
+        var bots = DB.instance.Skaters.Where(s => s != null && s.IsAi && !s.IsDestroyed).ToList();
+        if (bot > bots.Count) throw line.Error($"there are {bots.Count} bots, not {bot}");
+        cam.skater = bots[bot - 1];
     }
 
     private static void RegisterSetUp()
