@@ -165,11 +165,14 @@ public sealed class RoomsTests : IAsyncLifetime
         await b.SendAsync(Rpc(2001, "all"));
         a.Next("rpc"); b.Next("rpc"); c.Next("rpc");
 
-        // c owns nothing there and is not master; the master may call on any object.
+        // c owns nothing there and is not master; through another's object the master sends only the battle signals.
         await c.SendAsync(Rpc(2001, "others"));
         Assert.Equal("the sender does not own the view", (string)c.Next("error")["message"]!);
         await a.SendAsync(Rpc(2001, "others"));
-        Assert.Equal(1, (int)b.Next("rpc")["from"]!);
+        Assert.Equal("the sender does not own the view", (string)a.Next("error")["message"]!);
+        await a.SendAsync(Msg("rpc", ("view", 2001), ("name", "prepareBattle"), ("target", "others"), ("args", new JsonArray())));
+        var signal = b.Next("rpc");
+        Assert.Equal(("prepareBattle", 1), ((string)signal["name"]!, (int)signal["from"]!));
     }
 
     [Fact]
@@ -219,7 +222,11 @@ public sealed class RoomsTests : IAsyncLifetime
     [Theory]
     [InlineData("{\"t\":\"props\",\"set\":{\"k\":{\"x\":1}}}", "bad property k")]
     [InlineData("{\"t\":\"props\",\"set\":{\"k\":{\"i\":1.5}}}", "bad property k")]
-    [InlineData("{\"t\":\"rpc\",\"view\":1001,\"name\":\"n\",\"target\":\"others\",\"args\":[{\"s\":1}]}", "bad argument")]
+    [InlineData("{\"t\":\"rpc\",\"view\":1001,\"name\":\"receiveScore\",\"target\":\"others\",\"args\":[{\"s\":1}]}", "bad argument")]
+    [InlineData("{\"t\":\"rpc\",\"view\":1001,\"name\":\"Destroy\",\"target\":\"others\",\"args\":[]}", "unknown call")]
+    [InlineData("{\"t\":\"rpc\",\"view\":1001,\"name\":\"receiveScore\",\"target\":\"others\",\"args\":[{\"s\":\"1\"}]}", "argument 1 has the wrong type")]
+    [InlineData("{\"t\":\"rpc\",\"view\":1001,\"name\":\"receiveScore\",\"target\":\"others\",\"args\":[{\"f\":1},{\"f\":2}]}", "wrong number of arguments")]
+    [InlineData("{\"t\":\"rpc\",\"view\":1001,\"name\":\"receiveEditSkater\",\"target\":\"others\",\"args\":[{\"s\":\"w\"},{\"s\":\"NAMENAMENAMENAMENAMENAMENAMENAMENAMENAMENAMENAMENAMENAMENAMENAMENAME\"},{\"s\":\"u\"},{\"s\":\"N\"},{\"i\":0},{\"i\":1},{\"b\":false}]}", "argument 2 is too long")]
     [InlineData("{\"t\":\"rpc\",\"view\":1001,\"name\":\"n\",\"target\":\"everyone\",\"args\":[]}", "bad target")]
     [InlineData("{\"t\":\"rpc\",\"view\":4242,\"name\":\"n\",\"target\":\"others\",\"args\":[]}", "no such view")]
     [InlineData("{\"t\":\"stream\",\"view\":1001,\"data\":[1,\"x\"]}", "bad stream data")]

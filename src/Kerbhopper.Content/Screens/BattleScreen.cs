@@ -13,6 +13,17 @@ namespace Kerbhopper.Content.Screens;
 public static class BattleScreen
 {
     private const float RowHeight = 52f;
+    /// <summary>A result row is this many live rows high.</summary>
+    private const float ResultRow = 1.4f;
+
+    /// <summary>A dark board for the entry and result lists, so that their white texts stand out over the park.</summary>
+    private static UIImage Board(string name, Transform parent, Vec2 pos, Vec2 size)
+    {
+        var p = Panel(name, parent, Center, pos, size, GameStyle.PanelDark);
+        p.BorderWidth = 3f;
+        p.BorderColor = GameStyle.PanelLine;
+        return p;
+    }
 
     /// <summary>Adds the battle flow and its screen to a built park scene.</summary>
     public static BattleManager Attach(ProgressManager pm)
@@ -37,7 +48,7 @@ public static class BattleScreen
         ui.goUiBattle = go.SceneObject;
         var t = go.Transform;
 
-        var live = Panel("goLive", t, TopRight, new Vec2(-250, -300), new Vec2(460, RowHeight * UIBattle.Rows + 20), GameStyle.PanelDark);
+        var live = Panel("goLive", t, TopRight, new Vec2(-270, -300), new Vec2(460, RowHeight * UIBattle.Rows + 20), GameStyle.PanelDark);
         live.RaycastTarget = false;
         b.goLive = live.SceneObject;
         for (int i = 0; i < UIBattle.Rows; i++)
@@ -45,10 +56,10 @@ public static class BattleScreen
             float y = RowHeight * (UIBattle.Rows / 2f - i - 0.5f);
             b.txtRank[i] = Text("rank" + i, live.Transform, Center, new Vec2(-190, y), new Vec2(50, RowHeight), (i + 1).ToString(), GameStyle.TextSmall, Color.White);
             b.txtName[i] = Text("name" + i, live.Transform, Center, new Vec2(-20, y), new Vec2(260, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft);
-            b.txtScore[i] = Text("score" + i, live.Transform, Center, new Vec2(170, y), new Vec2(120, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleRight);
+            b.txtScore[i] = Text("score" + i, live.Transform, Center, new Vec2(150, y), new Vec2(120, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleRight);
         }
 
-        var entry = Card("goEntry", t, Center, Vec2.Zero, new Vec2(1200, 820));
+        var entry = Board("goEntry", t, Vec2.Zero, new Vec2(1200, 820));
         b.goEntry = entry.SceneObject;
         Label("title", entry.Transform, Top, new Vec2(0, -50), new Vec2(1000, 70), "エントリー", "ENTRY", GameStyle.TextTitle, Color.White);
         for (int i = 0; i < UIBattle.Rows; i++)
@@ -62,13 +73,13 @@ public static class BattleScreen
             b.txtReward[j] = Text("reward" + j, entry.Transform, Bottom, new Vec2(-300 + 300 * j, 70), new Vec2(280, 60), "", GameStyle.TextBody, Color.Yellow);
         entry.SceneObject.SetActive(false);
 
-        var result = Card("goResult", t, Center, Vec2.Zero, new Vec2(1000, RowHeight * 1.6f * UIBattle.Rows + 60));
+        var result = Board("goResult", t, new Vec2(0, 60), new Vec2(1000, RowHeight * ResultRow * UIBattle.Rows + 60));
         b.goResult = result.SceneObject;
         for (int i = 0; i < UIBattle.Rows; i++)
         {
-            float y = RowHeight * 1.6f * (UIBattle.Rows / 2f - i - 0.5f);
+            float y = RowHeight * ResultRow * (UIBattle.Rows / 2f - i - 0.5f);
             Text("rrank" + i, result.Transform, Center, new Vec2(-420, y), new Vec2(60, RowHeight), (i + 1).ToString(), GameStyle.TextBody, Color.White);
-            b.imgResultFace[i] = Panel("rface" + i, result.Transform, Center, new Vec2(-330, y), new Vec2(70, 70), Color.White, 35f);
+            b.imgResultFace[i] = Panel("rface" + i, result.Transform, Center, new Vec2(-330, y), new Vec2(64, 64), Color.White, 32f);
             b.txtResultName[i] = Text("rname" + i, result.Transform, Center, new Vec2(-80, y), new Vec2(380, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleLeft);
             b.txtResultClass[i] = Text("rclass" + i, result.Transform, Center, new Vec2(170, y), new Vec2(100, RowHeight), "", GameStyle.TextBody, Color.White);
             b.txtResultScore[i] = Text("rscore" + i, result.Transform, Center, new Vec2(360, y), new Vec2(220, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleRight);

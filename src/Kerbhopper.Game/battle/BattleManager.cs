@@ -96,7 +96,8 @@ public sealed class BattleManager : Behaviour, IBattleRanking
             var s = i < Db.Skaters.Count ? Db.Skaters[i] : null;
             if (s == null) { uiBattle?.SetEntry(i, null, "", ""); continue; }
             bool plain = Db.IsWearDefault(s.UserWear);
-            var face = uiBattle?.SetEntry(i, plain ? Db.GetDefaultFace() : null, NameOf(s), "class - " + s.UserClass);
+            // The default face stands until the skater's own picture arrives (a skater without one keeps it).
+            var face = uiBattle?.SetEntry(i, Db.GetDefaultFace(), NameOf(s), "class - " + s.UserClass);
             if (!plain && face != null) progressManager?.connect?.GetFaceImage(face, s.UserName);
         }
         for (int j = 0; j < 3; j++) uiBattle?.SetReward(j, Achieves[j] + "EX");

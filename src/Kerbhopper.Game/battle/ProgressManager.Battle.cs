@@ -153,7 +153,7 @@ public sealed partial class ProgressManager
     {
         var room = Room;
         var current = room.CurrentRoom!;
-        roomPlayerCount = current.Properties.TryGetValue(PropCount, out var n) && n is int i ? i : 0;
+        roomPlayerCount = RoomCount(current, 0);
         if (room.IsMasterClient)
         {
             current.SetCustomProperties(new Dictionary<string, object> { [PropBotStock] = Db.GetStrBotStock(), [PropCount] = roomPlayerCount });
@@ -221,6 +221,10 @@ public sealed partial class ProgressManager
         if (roomPlayerCount == 9) current.IsOpen = false;
     }
 
+    /// <summary>The room's published participant count, kept within 0..10 (another client wrote it); else the fallback.</summary>
+    private static int RoomCount(RoomState room, int fallback) =>
+        room.Properties.TryGetValue(PropCount, out var n) && n is int i ? Math.Clamp(i, 0, RoomLimit) : fallback;
+
     private void OnPlayerLeft(int actor)
     {
         for (int i = 0; i < Db.Skaters.Count;)
@@ -241,7 +245,7 @@ public sealed partial class ProgressManager
         var room = Room;
         if (!room.IsMasterClient) return;
         var current = room.CurrentRoom;
-        roomPlayerCount = current != null && current.Properties.TryGetValue(PropCount, out var n) && n is int i ? i : roomPlayerCount;
+        roomPlayerCount = current != null ? RoomCount(current, roomPlayerCount) : roomPlayerCount;
         foreach (var s in Db.Skaters.ToList())
             if (s != null && s.IsAi) s.ReStartAsBot();
         battleManager?.timeManager?.battleParkIn();

@@ -134,7 +134,9 @@ public sealed partial class RoomService
                 bool ok = true;
                 for (int i = 0; i < ps.Length && ok; i++) ok = TryConvert(args[i], ps[i].ParameterType, out call[i]);
                 if (!ok) continue;
-                mi.Invoke(c, call);
+                // A call from another client never takes the game down: a receiver's failure is logged.
+                try { mi.Invoke(c, call); }
+                catch (TargetInvocationException e) { Log.Warning("RoomService: call " + name + " on view " + view + " failed: " + e.InnerException?.Message); }
                 return;
             }
         }

@@ -63,10 +63,17 @@ public partial class Skater
     [RoomRpc]
     public void receiveEditSkater(string wear, string dname, string uname, string c, int index, int p, bool isai)
     {
+        // What another client announces is taken with care: names are cut to a line of printable text, the owner
+        // of a player's skater is its view's owner, only room objects are bots, and a slot of a local skater is
+        // never given away.
+        dname = PeerText(dname, MaxPeerName);
+        uname = PeerText(uname, MaxPeerName);
+        c = PeerText(c, 2);
         Log.Info("receiveEditSkater() " + SceneObject.Name + "   dname: " + dname + "   index: " + index + "pid: " + p + " isai: " + isai);
         if (Db.Skaters.Contains(this)) return;
         roomView ??= GetComponent<NetworkView>();
-        if (index >= 0 && index < Db.Skaters.Count)
+        if (roomView != null && !roomView.IsRoomObject) { p = roomView.OwnerActor; isai = false; }
+        if (index >= 0 && index < Db.Skaters.Count && Db.Skaters[index] is not { IsOtherPeer: false })
         {
             Log.Info("DB.Skaters.Count: " + Db.Skaters.Count);
             Db.Skaters[index] = this;
@@ -75,7 +82,10 @@ public partial class Skater
         SetOtherPeer();
         if (roomView?.service is { IsMasterClient: true })
             SceneObject.Find("Attach")?.GetComponent<ProgressManager>()?.AddPlayerCount(1);
-        skedi?.SetAllTex(Db.GetHashByStrWear(wear));
+        Dictionary<string, int> look;
+        try { look = Db.GetHashByStrWear(wear); }
+        catch (FormatException) { Log.Info("receiveEditSkater(): unreadable wear, the default look is shown"); wear = DB.DefaultStrWear; look = Db.GetHashByStrWear(wear); }
+        skedi?.SetAllTex(look);
         UserWear = wear;
         if (txmName != null) txmName.Text = dname;
         SetTxmRank(index + 1);
@@ -84,6 +94,22 @@ public partial class Skater
         Pid = p;
         IsAi = isai;
         Battle?.Entry(index, dname);
+    }
+
+    /// <summary>The longest name of another client's skater that is shown.</summary>
+    public const int MaxPeerName = 24;
+
+    /// <summary>Text from another client as one line: control characters dropped, at most <paramref name="max"/> characters.</summary>
+    public static string PeerText(string? text, int max)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max));
+        foreach (var ch in text)
+        {
+            if (sb.Length >= max) break;
+            if (!char.IsControl(ch) && !char.IsSurrogate(ch)) sb.Append(ch);
+        }
+        return sb.ToString().Trim();
     }
 
     /// <summary>Makes this skater the copy of another client's: no physics, no scoring, the stream moves it.</summary>

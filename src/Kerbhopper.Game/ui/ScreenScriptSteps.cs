@@ -7,7 +7,8 @@ namespace Kerbhopper.Game;
 /// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "settings", "policy",
 /// "draw", "ex", "tricks", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
 /// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
-/// (until the element is active) and <c>language ja|en</c>.
+/// (until the element is active), <c>language ja|en</c> and <c>speed FACTOR</c> (game time runs that many
+/// times faster than the frames, for long stretches such as a whole battle; 1 is normal).
 /// Other <c>expect</c> lines go to the step registered before.
 /// </summary>
 public static class ScreenScriptSteps
@@ -34,6 +35,13 @@ public static class ScreenScriptSteps
             string element = line.Args[1];
             float limit = line.Args.Length == 3 ? line.Float(2, "SECONDS") : DefaultWaitFor;
             return _ => WaitFor(line, element, limit);
+        });
+        ScriptRunner.Register("speed", line =>
+        {
+            line.ExpectCount(1, "speed FACTOR");
+            float f = line.Float(0, "FACTOR");
+            if (f is < 0.1f or > 8f) throw line.Error("the speed factor is between 0.1 and 8");
+            return _ => Once(() => Time.TimeScale = f);
         });
         ScriptRunner.Register("language", line =>
         {

@@ -242,15 +242,14 @@ public sealed class RoomHub
         if (room == null) return "not in a room";
         int view = RoomProtocol.Int(m, "view") ?? 0;
         if (!room.Objects.TryGetValue(view, out var obj)) return "no such view";
-        // The master speaks for the room: it may call on any object (the battle signals go through every player's skater).
-        if (!Controls(peer, obj) && !IsMaster(peer)) return "the sender does not own the view";
         var name = RoomProtocol.Str(m, "name");
         if (!RoomProtocol.IsName(name, RoomProtocol.MaxNameLength)) return "bad call name";
+        // The master speaks for the room through any object, but only with the battle signals.
+        if (!Controls(peer, obj) && !(IsMaster(peer) && RoomProtocol.MasterCalls.Contains(name!))) return "the sender does not own the view";
         var target = RoomProtocol.Str(m, "target") ?? "others";
         if (target is not ("all" or "others" or "master")) return "bad target";
         if (!m.TryGetProperty("args", out var args) || args.ValueKind != JsonValueKind.Array || args.GetArrayLength() > RoomProtocol.MaxArgs) return "bad arguments";
-        foreach (var a in args.EnumerateArray())
-            if (!RoomProtocol.IsValue(a)) return "bad argument";
+        if (RoomProtocol.CheckCall(name!, args) is { } bad) return bad;
         var msg = RoomProtocol.Message("rpc");
         msg["view"] = view;
         msg["name"] = name;

@@ -26,6 +26,42 @@ public static class RoomProtocol
     /// <summary>Messages queued for one connection before it is dropped as too slow.</summary>
     public const int MaxQueuedMessages = 4096;
 
+    /// <summary>
+    /// The remote calls a client may send, with the kinds of their arguments in order ("s" text of at most the
+    /// given length, "i" int32, "f" number, "b" bool). Anything else is refused.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (char Kind, int MaxText)[]> Calls = new Dictionary<string, (char, int)[]>(StringComparer.Ordinal)
+    {
+        ["receiveAnimation"] = [('s', 64), ('f', 0)],
+        ["receiveEditSkater"] = [('s', MaxWearText), ('s', MaxPlayerName), ('s', MaxPlayerName), ('s', 8), ('i', 0), ('i', 0), ('b', 0)],
+        ["receiveScore"] = [('f', 0)],
+        ["prepareBattle"] = [],
+        ["startBattle"] = [],
+    };
+
+    /// <summary>The calls the master may send through an object it does not drive (the battle signals go through every player's skater).</summary>
+    public static readonly IReadOnlySet<string> MasterCalls = new HashSet<string>(StringComparer.Ordinal) { "prepareBattle", "startBattle" };
+
+    public const int MaxPlayerName = 64;
+    public const int MaxWearText = 256;
+
+    /// <summary>Null when the arguments fit the call's signature, else the reason.</summary>
+    public static string? CheckCall(string name, JsonElement args)
+    {
+        if (!Calls.TryGetValue(name, out var sig)) return "unknown call";
+        if (args.GetArrayLength() != sig.Length) return "wrong number of arguments";
+        int i = 0;
+        foreach (var a in args.EnumerateArray())
+        {
+            var (kind, max) = sig[i++];
+            if (!IsValue(a)) return "bad argument";
+            var p = a.EnumerateObject().First();
+            if (p.Name[0] != kind) return "argument " + i + " has the wrong type";
+            if (kind == 's' && p.Value.GetString()!.Length > max) return "argument " + i + " is too long";
+        }
+        return null;
+    }
+
     /// <summary>True for a typed value within the limits.</summary>
     public static bool IsValue(JsonElement v)
     {
