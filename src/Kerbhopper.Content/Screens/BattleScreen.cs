@@ -6,9 +6,9 @@ using static Kerbhopper.Content.Screens.Widgets;
 namespace Kerbhopper.Content.Screens;
 
 /// <summary>
-/// The battle screen on the canvas: the live ranking at the right, the entry list and the result list in the
-/// middle, the message line, the timer and the countdown, and the End and Leave buttons; and the battle flow
-/// on the scene driver's object.
+/// The battle screen on the canvas: the live ranking at the top left (the skating buttons hold the right), the
+/// entry list and the result list in the middle, the message line, the timer and the countdown, and the End and
+/// Leave buttons; and the battle flow on the scene driver's object.
 /// </summary>
 public static class BattleScreen
 {
@@ -48,7 +48,7 @@ public static class BattleScreen
         ui.goUiBattle = go.SceneObject;
         var t = go.Transform;
 
-        var live = Panel("goLive", t, TopRight, new Vec2(-270, -300), new Vec2(460, RowHeight * UIBattle.Rows + 20), GameStyle.PanelDark);
+        var live = Panel("goLive", t, TopLeft, new Vec2(270, -300), new Vec2(460, RowHeight * UIBattle.Rows + 20), GameStyle.PanelDark);
         live.RaycastTarget = false;
         b.goLive = live.SceneObject;
         for (int i = 0; i < UIBattle.Rows; i++)
