@@ -241,6 +241,26 @@ public sealed class RoomsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_has_a_limited_number_of_objects_and_messages()
+    {
+        var (a, b) = await Pair();
+        for (int i = 1; i <= Rooms.RoomProtocol.MaxObjectsPerPlayer; i++) await b.SendAsync(Inst(2000 + i));
+        await b.SendAsync(Inst(2100));
+        Assert.Equal("too many objects of this player", (string)b.Next("error")["message"]!);
+        // the master's own objects are counted apart
+        await a.SendAsync(Inst(1001));
+        Assert.Equal(1001, (int)b.Next("inst", m => (int)m["view"]! == 1001)["view"]!);
+
+        var text = Msg("open", ("open", true)).ToJsonString();
+        for (int i = 0; i <= 3 * Rooms.RoomProtocol.MaxMessagesPerSecond && b.State == WebSocketState.Open; i++)
+        {
+            try { await b.SendTextAsync(text); }
+            catch (Exception e) when (e is WebSocketException or InvalidOperationException or ObjectDisposedException) { break; }
+        }
+        Assert.True(b.WaitClosed());
+    }
+
+    [Fact]
     public async Task A_message_over_the_size_limit_closes_the_connection()
     {
         var a = await Client("alice");

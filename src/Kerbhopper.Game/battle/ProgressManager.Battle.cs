@@ -67,10 +67,11 @@ public sealed partial class ProgressManager
         room.Disconnected -= OnRoomLost;
     }
 
-    /// <summary>Room objects come from the skater template (the only template a battle room makes).</summary>
+    /// <summary>Room objects come from the skater template, the only template a battle room makes; another client asking for anything else gets nothing.</summary>
     private SceneObject? Spawn(string template, Vec3 pos, Quat rot)
     {
-        var t = template == SkaterTemplatePath ? prefabSkaterPeer : Resources.Load<SceneObject>(template);
+        if (template != SkaterTemplatePath) { Log.Warning("ProgressManager: a room object of template \"" + Skater.PeerText(template, 64) + "\" is refused"); return null; }
+        var t = prefabSkaterPeer ?? Resources.Load<SceneObject>(template);
         if (t == null) return null;
         var go = SceneObject.Instantiate(t, pos, rot);
         if (go.GetComponent<ThirdPersonNetwork>() == null) go.AddComponent<ThirdPersonNetwork>();

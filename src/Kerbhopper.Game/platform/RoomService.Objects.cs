@@ -186,9 +186,13 @@ public sealed partial class RoomService
     void IWorldSystem.FrameUpdate(float dt)
     {
         if (CurrentRoom == null || SendRate <= 0f) return;
+        // The send rate holds in game time and in wall-clock time, so a run faster than real time (headless,
+        // or a script's speed-up) does not flood the connection.
         _streamClock += Time.UnscaledDeltaTime;
-        if (_streamClock < 1f / SendRate) return;
+        long wall = Environment.TickCount64;
+        if (_streamClock < 1f / SendRate || wall - _streamWall < 1000f / SendRate) return;
         _streamClock = 0f;
+        _streamWall = wall;
         foreach (var nv in _views.Values.ToList())
         {
             if (!nv.isMine || nv.SceneObject == null) continue;

@@ -28,6 +28,7 @@ public sealed partial class RoomService : IWorldSystem
     private readonly Dictionary<int, NetworkView> _views = new();
     private int _nextView;
     private float _streamClock;
+    private long _streamWall;
 
     public RoomService(World world)
     {

@@ -8,7 +8,8 @@ namespace Kerbhopper.Server.Rooms;
 /// <summary>
 /// The room service's WebSocket at /rooms?v=game-version. The upgrade request must carry the bearer token of a
 /// logged-in session (the one the records use); messages are JSON text frames of at most
-/// <see cref="RoomProtocol.MaxMessageBytes"/> bytes. A larger or non-text frame closes the connection.
+/// <see cref="RoomProtocol.MaxMessageBytes"/> bytes. A larger or non-text frame, or more than
+/// <see cref="RoomProtocol.MaxMessagesPerSecond"/> messages in a second, closes the connection.
 /// </summary>
 internal static class RoomEndpoints
 {
@@ -62,8 +63,17 @@ internal static class RoomEndpoints
     private static async Task ReadLoop(WebSocket ws, RoomPeer peer, RoomHub hub, CancellationToken ct)
     {
         var buffer = new byte[RoomProtocol.MaxMessageBytes];
+        long second = Environment.TickCount64 / 1000;
+        int inSecond = 0;
         while (ws.State == WebSocketState.Open && !peer.Overflowed)
         {
+            long now = Environment.TickCount64 / 1000;
+            if (now != second) { second = now; inSecond = 0; }
+            if (++inSecond > RoomProtocol.MaxMessagesPerSecond)
+            {
+                await ws.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "too many messages", ct);
+                return;
+            }
             int used = 0;
             WebSocketReceiveResult r;
             do

@@ -219,6 +219,7 @@ public sealed class RoomHub
         if (view / RoomProtocol.ViewsPerActor != peer.Actor || view % RoomProtocol.ViewsPerActor == 0) return "the view number is not in the sender's range";
         if (room.Objects.ContainsKey(view)) return "the view number is taken";
         if (room.Objects.Count >= RoomProtocol.MaxObjectsPerRoom) return "too many objects";
+        if (room.Objects.Keys.Count(v => v / RoomProtocol.ViewsPerActor == peer.Actor) >= RoomProtocol.MaxObjectsPerPlayer) return "too many objects of this player";
         var template = RoomProtocol.Str(m, "template");
         if (!RoomProtocol.IsName(template, RoomProtocol.MaxTemplateLength)) return "bad template name";
         bool roomOwned = m.TryGetProperty("room", out var ro) && ro.ValueKind == JsonValueKind.True;

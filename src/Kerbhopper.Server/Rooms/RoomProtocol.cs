@@ -23,6 +23,13 @@ public static class RoomProtocol
     /// <summary>Each player's network objects take view numbers actor × this + 1 … actor × this + (this − 1).</summary>
     public const int ViewsPerActor = 1000;
     public const int MaxObjectsPerRoom = 200;
+    /// <summary>Network objects one player may have made in a room (its skater and, as master, the room's bots).</summary>
+    public const int MaxObjectsPerPlayer = 16;
+    /// <summary>
+    /// Messages one connection may send in a second of wall-clock time; a client over it is cut off. A master
+    /// with ten skaters sends about 150 a second in play; the rest is headroom for runs faster than real time.
+    /// </summary>
+    public const int MaxMessagesPerSecond = 2000;
     /// <summary>Messages queued for one connection before it is dropped as too slow.</summary>
     public const int MaxQueuedMessages = 4096;
 
