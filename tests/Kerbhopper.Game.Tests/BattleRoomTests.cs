@@ -82,16 +82,18 @@ public sealed class BattleRoomTests : BattleFixture
         Assert.Equal(DB.GameMode.MYPARK, Db.gameMode);
     }
 
-    [Fact]
-    public void When_the_master_leaves_the_game_takes_over_its_bot_and_goes_on_filling_up()
+    /// <summary>
+    /// The peer's room: the peer is master with its skater (slot 0) and one room-owned bot (slot 1); the game joins,
+    /// takes slot 2, and the peer counts it and announces its two skaters.
+    /// </summary>
+    private RoomPeer JoinPeersRoom()
     {
-        using var peer = RoomPeer.Connect(Server.Server.BaseUrl);
+        var peer = RoomPeer.Connect(Server.Server.BaseUrl);
         Pump(() => peer.Of("lobby").Any(), "the lobby");
         peer.Send(new JsonObject { ["t"] = "create", ["room"] = "BattleRoom_0", ["max"] = 10 });
         Pump(() => peer.Of("joined").Any(), "the new room");
         peer.Actor = (int)peer.Of("joined").Single()["actor"]!;
-        var bot = new BotInfo("botuser", "BOTTY", Db.StrWear, Db.dbTrick.StrTrick, "C");
-        string stock = string.Join("/", Enumerable.Range(0, 9).Select(i => string.Join(";", "botuser" + (i == 0 ? "" : i), "BOTTY" + i, bot.StrWear, bot.StrTrick, "C")));
+        string stock = string.Join("/", Enumerable.Range(0, 9).Select(i => string.Join(";", "botuser" + (i == 0 ? "" : i), "BOTTY" + i, Db.StrWear, Db.dbTrick.StrTrick, "C")));
         peer.Send(new JsonObject { ["t"] = "props", ["set"] = new JsonObject { ["BotStock"] = RoomPeer.S(stock), ["playerCountIncludeBot"] = RoomPeer.I(2) } });
         peer.Instantiate(peer.View(1));
         peer.Instantiate(peer.View(2), roomOwned: true);
@@ -107,14 +109,51 @@ public sealed class BattleRoomTests : BattleFixture
         Pump(() => peer.Calls("receiveEditSkater").Any(), "the player's announcement");
         Assert.Equal(2, (int)peer.Calls("receiveEditSkater").Single()["args"]![4]!["i"]!);
 
-        // the master counts the newcomer and announces its own skater and its bot
         peer.Send(new JsonObject { ["t"] = "props", ["set"] = new JsonObject { ["playerCountIncludeBot"] = RoomPeer.I(3) } });
         peer.Announce(peer.View(1), "PEER", "peeruser", 0, isBot: false);
         peer.Announce(peer.View(2), "BOTTY0", "botuser", 1, isBot: true);
         Pump(() => Db.Skaters[0] != null && Db.Skaters[1] != null, "the announcements");
-        var botCopy = Db.Skaters[1]!;
-        Assert.True(botCopy.IsOtherPeer && botCopy.IsAi);
+        Assert.True(Db.Skaters[1]!.IsOtherPeer && Db.Skaters[1]!.IsAi);
         Assert.Equal("BOTTY0", Bm.uiBattle!.RowName(2));
+        return peer;
+    }
+
+    [Fact]
+    public void In_another_players_room_the_game_prepares_and_starts_on_the_signals_through_its_own_skater_only()
+    {
+        using var peer = JoinPeersRoom();
+        var ui = Bm.uiBattle!;
+        Assert.True(ui.LeaveVisible);
+        // through the copy of the peer's own skater the signal is not the game's
+        peer.Rpc(peer.View(1), "prepareBattle");
+        PumpSeconds(1f);
+        Assert.False(Bm.Prepared);
+
+        int myView = Me!.roomView!.viewID;
+        peer.Rpc(myView, "prepareBattle");
+        Pump(() => Bm.Prepared, "prepareBattle");
+        Assert.False(ui.LeaveVisible);
+        Assert.False(Pm.uiController!.IsSkating);
+        Assert.Equal("class - N", ui.txtEntryClass[1]!.Text);
+        PumpSeconds(3.1f);
+        Assert.True(ui.EntryVisible);
+        Assert.Equal(SkaterCameraMode.BATTLEPAUSE, Pm.cameraController!.mode);
+        // only the master starts; the game waits for the signal however long the entry list shows
+        PumpSeconds(10f);
+        Assert.False(Bm.Started);
+        peer.Rpc(myView, "startBattle");
+        Pump(() => Bm.Started, "startBattle");
+        Assert.False(ui.EntryVisible);
+        Assert.True(Bm.timeManager!.onTime);
+        Assert.True(Pm.uiController.IsSkating);
+        Assert.Equal(SkaterCameraMode.SKATE, Pm.cameraController.mode);
+    }
+
+    [Fact]
+    public void When_the_master_leaves_the_game_takes_over_its_bot_and_goes_on_filling_up()
+    {
+        var peer = JoinPeersRoom();
+        var botCopy = Db.Skaters[1]!;
 
         peer.Dispose();
         Pump(() => Room.IsMasterClient, "the hand-over");
@@ -125,7 +164,7 @@ public sealed class BattleRoomTests : BattleFixture
         Assert.False(botCopy.IsOtherPeer);
         Assert.True(botCopy.Enabled);
         Assert.True(botCopy.roomView!.isMine);
-        Assert.Equal("BOTTY0", Bm.uiBattle.RowName(1));
+        Assert.Equal("BOTTY0", Bm.uiBattle!.RowName(1));
         Assert.True(Bm.timeManager!.battleInTime > 0f);
 
         // the new master adds the next bot when the restarted wait runs out
