@@ -142,6 +142,23 @@ public sealed partial class ProgressManager
         room.Disconnect();
     }
 
+    /// <summary>
+    /// The bot identities came from another client: names are cut to one short line, and a wear string that does
+    /// not read becomes the default wear (this client dresses and may one day drive these bots).
+    /// </summary>
+    private void CheckBotStock()
+    {
+        foreach (var b in Db.BotStock)
+        {
+            if (b == null) continue;
+            b.UserName = Skater.PeerText(b.UserName, Skater.MaxPeerUserName);
+            b.UserDisplayName = Skater.PeerText(b.UserDisplayName, Skater.MaxPeerName);
+            b.Class = Skater.PeerText(b.Class, 2);
+            try { Db.GetHashByStrWear(b.StrWear); }
+            catch (FormatException) { b.StrWear = DB.DefaultStrWear; }
+        }
+    }
+
     /// <summary>The number of bots a new room starts with, from a draw of 1..55: count c has weight 10 − c.</summary>
     public static int StartingBots(int r)
     {
@@ -161,7 +178,7 @@ public sealed partial class ProgressManager
         }
         else if (current.Properties.TryGetValue(PropBotStock, out var bs) && bs is string stock)
         {
-            try { Db.SetBotStockByStr(stock); }
+            try { Db.SetBotStockByStr(stock); CheckBotStock(); }
             catch (FormatException e) { Log.Warning("ProgressManager: bad bot stock in the room: " + e.Message); }
         }
         if (room.IsMasterClient && roomPlayerCount == 0)

@@ -122,7 +122,7 @@ public sealed partial class RoomService : IWorldSystem
                 JsonNode? msg;
                 try { msg = JsonNode.Parse(ms.ToArray()); }
                 catch (JsonException) { continue; }
-                if (msg is JsonObject o) _world.MainThread.Post(() => { if (ReferenceEquals(_ws, ws)) Receive(o); });
+                if (msg is JsonObject o) _world.MainThread.Post(() => { if (ReferenceEquals(_ws, ws)) SafeReceive(o); });
             }
             output.Writer.TryComplete();
             await writer.ConfigureAwait(false);
@@ -202,6 +202,19 @@ public sealed partial class RoomService : IWorldSystem
     }
 
     internal void SetRoomOpen(bool open) => Send(new JsonObject { ["t"] = "open", ["open"] = open });
+
+    /// <summary>
+    /// Handles one message from the server. What it carries comes from other clients (room properties, objects,
+    /// calls), so a fault it causes in a handler is logged and the game goes on.
+    /// </summary>
+    private void SafeReceive(JsonObject m)
+    {
+        try { Receive(m); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            Log.Warning("RoomService: a \"" + (m["t"] is JsonValue t && t.TryGetValue<string>(out var k) ? k : "?") + "\" message failed: " + e.Message);
+        }
+    }
 
     private void Receive(JsonObject m)
     {

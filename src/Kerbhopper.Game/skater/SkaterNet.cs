@@ -67,7 +67,7 @@ public partial class Skater
         // of a player's skater is its view's owner, only room objects are bots, and a slot of a local skater is
         // never given away.
         dname = PeerText(dname, MaxPeerName);
-        uname = PeerText(uname, MaxPeerName);
+        uname = PeerText(uname, MaxPeerUserName);
         c = PeerText(c, 2);
         Log.Info("receiveEditSkater() " + SceneObject.Name + "   dname: " + dname + "   index: " + index + "pid: " + p + " isai: " + isai);
         if (Db.Skaters.Contains(this)) return;
@@ -96,8 +96,10 @@ public partial class Skater
         Battle?.Entry(index, dname);
     }
 
-    /// <summary>The longest name of another client's skater that is shown.</summary>
+    /// <summary>The longest display name of another client's skater that is shown.</summary>
     public const int MaxPeerName = 24;
+    /// <summary>The longest user name taken from another client (account names are 32 characters).</summary>
+    public const int MaxPeerUserName = 64;
 
     /// <summary>Text from another client as one line: control characters dropped, at most <paramref name="max"/> characters.</summary>
     public static string PeerText(string? text, int max)
