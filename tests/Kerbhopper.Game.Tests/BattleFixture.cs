@@ -115,6 +115,7 @@ public abstract class BattleFixture : StateFixture
         Pump(() => ok != null, "the start-up login");
         Assert.True(ok, "the login failed:\n" + string.Join("\n", LogLines.TakeLast(20)));
         Rand.Seed(11);
+        DB.instance.Lang = "en";
     }
 
     protected ProgressManager Pm => World.Current!.FindObjectOfType<ProgressManager>()!;

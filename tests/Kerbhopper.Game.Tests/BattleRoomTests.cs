@@ -150,6 +150,27 @@ public sealed class BattleRoomTests : BattleFixture
     }
 
     [Fact]
+    public void Leaving_while_waiting_asks_first_then_leaves_the_room_for_the_own_park()
+    {
+        using var peer = JoinPeersRoom();
+        int actor = Room.LocalActor;
+        Bm.uiBattle!.btnLeave!.Click();
+        var dialog = Pm.uiController!.dialog!;
+        Assert.Equal("Would you like to leave the battle park？", dialog.Text);
+        dialog.btnNo!.Click();
+        PumpSeconds(0.5f);
+        Assert.True(Bm.uiBattle.LeaveVisible);
+        Assert.Equal(RoomClientState.Joined, Room.State);
+
+        Bm.uiBattle.btnLeave.Click();
+        dialog.btnYes!.Click();
+        Pump(() => peer.Of("playerLeft").Any(m => (int)m["actor"]! == actor), "the game leaving the room");
+        Pump(() => World.Current!.FindObjectOfType<ProgressManager>() is { Started: true, battleManager: null }, "the own park");
+        Assert.Equal(DB.GameMode.MYPARK, Db.gameMode);
+        Assert.Equal(RoomClientState.Disconnected, Room.State);
+    }
+
+    [Fact]
     public void When_the_master_leaves_the_game_takes_over_its_bot_and_goes_on_filling_up()
     {
         var peer = JoinPeersRoom();
