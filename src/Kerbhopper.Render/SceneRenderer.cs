@@ -36,9 +36,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // uniform locations
     private readonly int _uLightVP, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uCamPos, _uFogColor, _uFogParams, _uShadowParams,
-        _uEmission, _uUv, _uHighlight, _uFlags, _uShadowMap, _uFlatColor, _uSkyInv, _uSkySize, _uSkyTop, _uSkyHorizon, _uSkyGround,
+        _uEmission, _uUv, _uHighlight, _uFlags, _uShadowMap, _uFlatColor, _uSkyInv, _uSkyTop, _uSkyHorizon, _uSkyGround,
         _uSkySun, _uSkySunColor, _uBlurDir, _uGlowIntensity, _uNormalOffset;
 
+    private readonly StaticBatcher _batcher = new();
+    /// <summary>Still objects are merged into a few meshes per look (on by default).</summary>
+    public bool StaticBatching { get; set; } = true;
     public int DrawCalls { get; private set; }
     public int ShadowMapSize => _shadowSize;
     /// <summary>Shadow lookups use the GPU's filtered depth comparison.</summary>
@@ -68,7 +71,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs(HardwarePcf));
         _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVs, Shaders.FlatFs);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.SkyFs);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.BlurFs);
         _glow = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.GlowFs);
         if (!Raylib.IsShaderValid(_lit)) Log.Error("The lit scene shader did not compile; the scene draws with the default shader");
@@ -78,7 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uAmbGround = L(_lit, "ambGround"); _uCamPos = L(_lit, "camPos"); _uFogColor = L(_lit, "fogColor"); _uFogParams = L(_lit, "fogParams");
         _uShadowParams = L(_lit, "shadowParams"); _uEmission = L(_lit, "emission"); _uUv = L(_lit, "uvTransform"); _uHighlight = L(_lit, "highlight");
         _uFlags = L(_lit, "matFlags"); _uShadowMap = L(_lit, "shadowMap"); _uFlatColor = L(_flat, "flatColor");
-        _uSkyInv = L(_sky, "invViewProj"); _uSkySize = L(_sky, "screenSize"); _uSkyTop = L(_sky, "skyTop"); _uSkyHorizon = L(_sky, "skyHorizon");
+        _uSkyInv = L(_sky, "invViewProj"); _uSkyTop = L(_sky, "skyTop"); _uSkyHorizon = L(_sky, "skyHorizon");
         _uSkyGround = L(_sky, "skyGround"); _uSkySun = L(_sky, "sunDir"); _uSkySunColor = L(_sky, "sunColor");
         _uBlurDir = L(_blur, "texelDir"); _uNormalOffset = L(_lit, "shadowNormalOffset"); _uGlowIntensity = L(_glow, "intensity");
 
@@ -195,7 +198,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float tanV = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f), tanH = tanV * aspect;
         float kx = MathF.Sqrt(1 + tanH * tanH), ky = MathF.Sqrt(1 + tanV * tanV);
         float shadowReach = RenderSettings.ShadowDistance * 1.5f;
-        int glowLayer = Layers.Glow;
+        int glowLayer = Layers.Glow, fxLayer = Layers.TransparentFX;
+        if (StaticBatching) _batcher.BeginFrame();
         foreach (var obj in world.Objects)
         {
             if (obj.Components.Count <= 1 || !obj.ActiveInHierarchy) continue;
@@ -207,8 +211,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     case MeshRenderer mr when mr.Mesh != null && mr.IsVisible && mr.Mesh.VertexCount > 0:
                         {
                             var m = mr.Transform.LocalToWorldMatrix;
+                            if (StaticBatching && obj.Layer != glowLayer && obj.Layer != fxLayer && mr.Material.RenderQueue < RenderQueue.Transparent
+                                && _batcher.Offer(mr, m)) break;
                             var wb = mr.Mesh.Bounds.Transformed(m);
-                            Classify(new Item { R = mr, Mesh = mr.Mesh, Model = m }, wb);
+                            Classify(new Item { R = mr, Mesh = mr.Mesh, Model = m }, wb, obj.Layer, inMask);
                             break;
                         }
                     case SkinnedMeshRenderer sr when sr.Mesh != null && sr.IsVisible && sr.Mesh.VertexCount > 0:
@@ -218,7 +224,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                             for (int i = 1; i < pos.Length; i += 7) wb.Encapsulate(pos[i]);
                             var pad = new Vec3(0.3f, 0.3f, 0.3f);
                             wb = new RenderBounds(wb.Min - pad, wb.Max + pad);
-                            Classify(new Item { R = sr, Mesh = sr.Mesh, Model = Matrix4x4.Identity, Skinned = true, SkinPos = pos, SkinNrm = nrm }, wb);
+                            Classify(new Item { R = sr, Mesh = sr.Mesh, Model = Matrix4x4.Identity, Skinned = true, SkinPos = pos, SkinNrm = nrm }, wb, obj.Layer, inMask);
                             break;
                         }
                     case TextLabel3D l when l.IsVisible && inMask: _labels.Add(l); break;
@@ -226,26 +232,39 @@ public sealed unsafe class SceneRenderer : IDisposable
                     case ParticleEffect pe when pe.Particles.Count > 0 && inMask: _particles.Add(pe); break;
                 }
             }
-
-            void Classify(Item it, RenderBounds wb)
+        }
+        if (StaticBatching)
+        {
+            _batcher.EndFrame();
+            foreach (var mesh in _batcher.Retired) _cache.Release(mesh);
+            foreach (var b in _batcher.Ready)
             {
-                var center = wb.Center;
-                float radius = wb.Extents.Magnitude;
-                float dist = (center - camPos).Magnitude;
-                it.Dist = dist;
-                it.Center = center;
-                it.Radius = radius;
-                if (it.R.CastShadows && dist - radius < shadowReach) _casters.Add(it);
-                if (!inMask) return;
-                var lc = camInv * (center - camPos);
-                if (lc.Z + radius < cam.NearClip || lc.Z - radius > cam.FarClip) return;
-                if (MathF.Abs(lc.X) - radius * kx > lc.Z * tanH) return;
-                if (MathF.Abs(lc.Y) - radius * ky > lc.Z * tanV) return;
-                var mat = it.R.Material;
-                if (obj.Layer == glowLayer) _glowItems.Add(it);
-                if (obj.Layer == Layers.TransparentFX || mat.RenderQueue >= RenderQueue.Transparent) _transparent.Add(it);
-                else _opaque.Add(it);
+                bool inMask = (cam.CullingMask & (1 << b.Look.Layer)) != 0;
+                if (b.Mesh != null) { Classify(new Item { R = b.First, Mesh = b.Mesh, Model = Matrix4x4.Identity }, b.Bounds, b.Look.Layer, inMask); continue; }
+                var r = b.First;
+                var m = r.Transform.LocalToWorldMatrix;
+                Classify(new Item { R = r, Mesh = r.Mesh!, Model = m }, r.Mesh!.Bounds.Transformed(m), b.Look.Layer, inMask);
             }
+        }
+
+        void Classify(Item it, RenderBounds wb, int layer, bool inMask)
+        {
+            var center = wb.Center;
+            float radius = wb.Extents.Magnitude;
+            float dist = (center - camPos).Magnitude;
+            it.Dist = dist;
+            it.Center = center;
+            it.Radius = radius;
+            if (it.R.CastShadows && dist - radius < shadowReach) _casters.Add(it);
+            if (!inMask) return;
+            var lc = camInv * (center - camPos);
+            if (lc.Z + radius < cam.NearClip || lc.Z - radius > cam.FarClip) return;
+            if (MathF.Abs(lc.X) - radius * kx > lc.Z * tanH) return;
+            if (MathF.Abs(lc.Y) - radius * ky > lc.Z * tanV) return;
+            var mat = it.R.Material;
+            if (layer == glowLayer) _glowItems.Add(it);
+            if (layer == fxLayer || mat.RenderQueue >= RenderQueue.Transparent) _transparent.Add(it);
+            else _opaque.Add(it);
         }
         _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));          // near first: hidden pixels are skipped early
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));     // far first for blending
@@ -327,11 +346,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
 
-        for (int pass = 0; pass < 2; pass++)
-        {
-            Blur(_glowA, _glowB, new Vector2(1f / gw, 0));
-            Blur(_glowB, _glowA, new Vector2(0, 1f / gh));
-        }
+        // One horizontal and one vertical pass with taps spread over the reach of two.
+        Blur(_glowA, _glowB, new Vector2(1.45f / gw, 0));
+        Blur(_glowB, _glowA, new Vector2(0, 1.45f / gh));
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(_glow);
         Raylib.SetShaderValue(_glow, _uGlowIntensity, intensity, ShaderUniformDataType.Float);
@@ -355,7 +372,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Matrix4x4.Invert(view * proj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _uSkyInv, Matrix4x4.Transpose(inv));
-        Raylib.SetShaderValue(_sky, _uSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetVec3(_sky, _uSkyTop, ToV3(RenderSettings.SkyTop));
         SetVec3(_sky, _uSkyHorizon, ToV3(RenderSettings.SkyHorizon));
         SetVec3(_sky, _uSkyGround, ToV3(RenderSettings.AmbientGround * 1.2f));
