@@ -517,8 +517,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             float s = l.Size * MathF.Abs(scale.Y);
             float px = s * screenHeight / (2f * tan * depth);
             if (px < 2f) continue;
-            var (atlas, quads, width) = _font.Layout(l.Text, Math.Clamp(px, 12f, 144f));
-            if (atlas.Id == 0) continue;
+            var (atlas, quads, width, boxes) = _font.Layout(l.Text, Math.Clamp(px, 12f, 144f));
+            if (atlas.Id == 0 && boxes.Count == 0) continue;
             Vec3 right, up;
             if (l.FaceCamera) { right = ct.Right; up = ct.Up; }
             else { right = l.Transform.Right; up = l.Transform.Up; }
@@ -539,6 +539,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             Glyphs(origin - ct.Forward * (s * 0.01f), ToR(l.Color));
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (boxes.Count > 0)
+            {
+                // Characters no font has: a frame of four bars per character, as the interface draws them.
+                Rlgl.SetTexture(_cache.White.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                var bc = ToR(l.Color);
+                var bo = origin - ct.Forward * (s * 0.01f);
+                float th = GameFont.MissingBox(0f, 0f, 1f).thickness;
+                foreach (var f in boxes)
+                {
+                    Bar(f.X, f.Y, f.Width, th); Bar(f.X, f.Y + f.Height - th, f.Width, th);
+                    Bar(f.X, f.Y, th, f.Height); Bar(f.X + f.Width - th, f.Y, th, f.Height);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+
+                void Bar(float x, float y, float w, float h)
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Color4ub(bc.R, bc.G, bc.B, bc.A);
+                    var p0 = bo + right * (x * s) - up * (y * s);
+                    var p1 = p0 + right * (w * s);
+                    Quad(p0, p1, p1 - up * (h * s), p0 - up * (h * s), new Rectangle(0, 0, 1, 1), texTopFirst: true);
+                }
+            }
             Rlgl.DrawRenderBatchActive();
             if (l.AlwaysOnTop) Rlgl.EnableDepthTest();
 
