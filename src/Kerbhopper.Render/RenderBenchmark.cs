@@ -13,11 +13,12 @@ public static class RenderBenchmark
 {
     public sealed record Result(int Frames, double Fps, double MedianMs, double WorstMs, double P95Ms, int DrawCalls);
 
-    public static Result Run(int frames = 600, int width = 1280, int height = 720, TextWriter? output = null)
+    public static Result Run(int frames = 600, int width = 1280, int height = 720, TextWriter? output = null, RenderQuality quality = RenderQuality.Auto)
     {
         output ??= Console.Out;
         var world = new World().MakeCurrent();
         using var host = new WindowHost(width, height, "Kerbhopper render benchmark", vsync: false, sound: false);
+        host.Quality = quality;
         host.Attach(world);
         Showcase.Build();
         BuildLoad();
@@ -39,7 +40,8 @@ public static class RenderBenchmark
         var sorted = times.OrderBy(t => t).ToList();
         double total = times.Sum();
         var r = new Result(times.Count, times.Count / (total / 1000.0), sorted[sorted.Count / 2], sorted[^1], sorted[(int)(sorted.Count * 0.95)], host.Scene.DrawCalls);
-        output.WriteLine($"render benchmark: {r.Frames} frames at {width}x{height}, 150 jib meshes, 10 animated figures, full interface");
+        output.WriteLine($"render benchmark: {r.Frames} frames at {width}x{height}, 150 jib meshes, 10 animated figures, full interface, quality {quality}"
+            + (quality == RenderQuality.Auto ? $" (ended at {host.EffectiveQuality})" : ""));
         output.WriteLine($"  fps {r.Fps:0.0}   median {r.MedianMs:0.00} ms   95th {r.P95Ms:0.00} ms   worst {r.WorstMs:0.00} ms   draw calls/frame {r.DrawCalls}");
         world.Shutdown();
         return r;

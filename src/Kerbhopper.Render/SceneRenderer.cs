@@ -28,7 +28,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _cache = new();
     private readonly Shader _lit, _flat, _sky, _blur, _glow;
     private RMaterial _litMat, _flatMat;
-    private readonly int _shadowSize;
+    private int _shadowSize;
     private uint _shadowFbo, _shadowDepth;
     private RenderTexture2D _shadowTarget;
     private RenderTexture2D _glowA, _glowB;
@@ -43,32 +43,99 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Still objects are merged into a few meshes per look (on by default).</summary>
     public bool StaticBatching { get; set; } = true;
     public int DrawCalls { get; private set; }
-    public int ShadowMapSize => _shadowSize;
     /// <summary>Shadow lookups use the GPU's filtered depth comparison.</summary>
     public bool HardwarePcf { get; }
-
-    public SceneRenderer(GameFont font, int shadowMapSize = 2048)
+    /// <summary>The side of the sun's depth map in texels; a change takes effect at once.</summary>
+    public int ShadowMapSize
     {
-        _font = font;
-        _shadowSize = shadowMapSize;
-        // The sun's depth map: a framebuffer with only a depth texture, compared with filtering where we can.
+        get => _shadowSize;
+        set
+        {
+            value = Math.Clamp(value, 256, 4096);
+            if (value == _shadowSize) return;
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rlgl.UnloadTexture(_shadowDepth);
+            if (CreateShadowMap(value) && HardwarePcf) SetShadowCompare();
+        }
+    }
+
+    /// <summary>
+    /// The share of the window's width and height the 3D scene is drawn at (0.5 to 1); below 1 the scene is
+    /// drawn into an image and stretched over the window, and the interface stays sharp on top.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+    private RenderTexture2D _sceneTarget;
+    private bool _toTarget;
+
+    /// <summary>The sun's depth map: a framebuffer with only a depth texture. False when the GPU refuses it (no shadows).</summary>
+    private bool CreateShadowMap(int size)
+    {
+        _shadowSize = size;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
+        _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();
         if (!complete) Log.Warning("The shadow map framebuffer is incomplete: no shadows");
-        HardwarePcf = complete && GlNative.Available;
-        if (HardwarePcf)
+        _shadowTarget = new RenderTexture2D
         {
-            Rlgl.EnableTexture(_shadowDepth);
-            GlNative.SetTexParameter(GlNative.TextureCompareMode, GlNative.CompareRefToTexture);
-            GlNative.SetTexParameter(GlNative.TextureCompareFunc, GlNative.LessOrEqual);
-            GlNative.SetTexParameter(GlNative.TextureMinFilter, GlNative.Linear);
-            GlNative.SetTexParameter(GlNative.TextureMagFilter, GlNative.Linear);
-            Rlgl.DisableTexture();
+            Id = complete ? _shadowFbo : 0,
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = _shadowDepth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+        };
+        return complete;
+    }
+
+    /// <summary>Filtered depth comparison on the shadow map: each lookup blends a 2 × 2 block of comparisons.</summary>
+    private void SetShadowCompare()
+    {
+        Rlgl.EnableTexture(_shadowDepth);
+        GlNative.SetTexParameter(GlNative.TextureCompareMode, GlNative.CompareRefToTexture);
+        GlNative.SetTexParameter(GlNative.TextureCompareFunc, GlNative.LessOrEqual);
+        GlNative.SetTexParameter(GlNative.TextureMinFilter, GlNative.Linear);
+        GlNative.SetTexParameter(GlNative.TextureMagFilter, GlNative.Linear);
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>
+    /// Draws the world over the whole window (width × height pixels), at <see cref="RenderScale"/> of its
+    /// resolution when that is below 1.
+    /// </summary>
+    public void RenderScaled(World world, int width, int height)
+    {
+        float scale = Math.Clamp(RenderScale, 0.5f, 1f);
+        int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+        if (sw >= width && sh >= height) { Render(world, width, height); return; }
+        if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != sw || _sceneTarget.Texture.Height != sh)
+        {
+            if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_sceneTarget.Texture, Raylib_cs.TextureWrap.Clamp);
         }
+        _toTarget = true;
+        try
+        {
+            BindMainTarget();
+            Render(world, sw, sh);
+            Raylib.EndTextureMode();
+        }
+        finally { _toTarget = false; }
+        // Render textures keep their bottom row first: a negative source height turns the image upright.
+        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+    }
+
+    /// <summary>After a pass into a texture of its own, drawing goes on into the scene's image (or the window).</summary>
+    private void BindMainTarget()
+    {
+        if (_toTarget) Raylib.BeginTextureMode(_sceneTarget);
+    }
+    public SceneRenderer(GameFont font, int shadowMapSize = 2048)
+    {
+        _font = font;
+        HardwarePcf = CreateShadowMap(shadowMapSize) && GlNative.Available;
+        if (HardwarePcf) SetShadowCompare();
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs(HardwarePcf));
         _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVs, Shaders.FlatFs);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
@@ -89,13 +156,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _flatMat = Raylib.LoadMaterialDefault(); _flatMat.Shader = _flat;
 
         _litMat.Shader = _lit;
-        _shadowTarget = new RenderTexture2D
-        {
-            Id = complete ? _shadowFbo : 0,
-            Texture = new Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
-            Depth = new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
-        };
-
         var img = Raylib.GenImageGradientRadial(32, 32, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -142,7 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         EColor sunCol = sun == null ? EColor.Black : sun.Color * sun.Intensity;
         bool shadows = sun is { Shadows: true } && _shadowTarget.Id != 0 && _casters.Count > 0;
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows) lightVP = ShadowPass(camPos, camT.Forward, sunDir);
+        if (shadows) { lightVP = ShadowPass(camPos, camT.Forward, sunDir); BindMainTarget(); }
 
         // Frame uniforms.
         Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(lightVP));
@@ -349,6 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // One horizontal and one vertical pass with taps spread over the reach of two.
         Blur(_glowA, _glowB, new Vector2(1.45f / gw, 0));
         Blur(_glowB, _glowA, new Vector2(0, 1.45f / gh));
+        BindMainTarget();
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(_glow);
         Raylib.SetShaderValue(_glow, _uGlowIntensity, intensity, ShaderUniformDataType.Float);
@@ -637,6 +698,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cache.Dispose();
         Raylib.UnloadShader(_lit); Raylib.UnloadShader(_flat); Raylib.UnloadShader(_sky); Raylib.UnloadShader(_blur); Raylib.UnloadShader(_glow);
         if (_glowA.Id != 0) { Raylib.UnloadRenderTexture(_glowA); Raylib.UnloadRenderTexture(_glowB); }
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
         Raylib.UnloadTexture(_dot);
