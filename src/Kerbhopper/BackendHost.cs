@@ -68,9 +68,10 @@ public sealed class BackendHost : IDisposable
         return host;
     }
 
-    /// <summary>The battle parks the embedded server offers: the game's built-in battle park as number 1.</summary>
-    private static IReadOnlyDictionary<string, string> BattleParks() =>
-        new Dictionary<string, string> { ["pj_battle_1.json"] = BattleParkText.Text };
+    /// <summary>The battle parks the embedded server offers: the eight battle park files embedded in the game's content.</summary>
+    internal static IReadOnlyDictionary<string, string> BattleParks() =>
+        Enumerable.Range(1, Kerbhopper.Content.BattleParks.Count)
+            .ToDictionary(Kerbhopper.Content.BattleParks.FileName, Kerbhopper.Content.BattleParks.Text);
 
     /// <summary>The configured back end, or null for the embedded one. A bad address is logged and ignored.</summary>
     internal static BackendSettings? ReadConfig(string dataDir, string[] args)

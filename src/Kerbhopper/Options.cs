@@ -19,6 +19,11 @@ public sealed class Options
     public bool Showcase { get; private set; }
     public bool Wipe { get; private set; }
     public string? Server { get; private set; }
+    public string? Park { get; private set; }
+    public int? Bots { get; private set; }
+    public float? Seconds { get; private set; }
+    public bool DebugMarkers { get; private set; }
+    public bool Ride { get; private set; }
 
     public const string Usage = """
         Usage: Kerbhopper [options]
@@ -27,7 +32,15 @@ public sealed class Options
           --out DIR             where the script's screenshots go (default: out)
           --seed N              fix the random source
           --data-dir DIR        keep saves, settings and the log in DIR instead of the player's own folder
-          --report FILE         write a JSON summary of the run
+          --report FILE         write a JSON summary of the run (with the player's ride once skating began,
+                                and the bots' figures with --bots)
+          --park NAME           play another park than the saved one: "starter" (a generated park, shaped by
+                                --seed), "battle" (the built-in battle park), "battle:N" (battle park file N,
+                                1-8), "rides" (the small ride park of the ride scripts) or a park file's path
+          --ride                start on the board instead of in the menu (for ride scripts)
+          --bots N              bots on, with N bots in the own park (0-20)
+          --seconds S           stop after S game seconds of play; with --bots, print the bots report
+          --debug-markers       show each bot's target, in-air approach point and grind end
           --frames N            stop after N frames (headless runs without a script stop after 300)
           --size WxH            window size (default 1280x720)
           --bench render        run the render benchmark and print its figures
@@ -36,6 +49,9 @@ public sealed class Options
           --server URL          use the back end at URL instead of the embedded one
           --help                this text
         """;
+
+    /// <summary>The most bots the command line may ask for.</summary>
+    public const int MaxBots = 20;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for a bad one.</summary>
     public static Options Parse(IReadOnlyList<string> args)
@@ -78,6 +94,24 @@ public sealed class Options
                 case "--showcase": o.Showcase = true; break;
                 case "--wipe": o.Wipe = true; break;
                 case "--server": o.Server = Value(); break;
+                case "--park":
+                    o.Park = Value();
+                    if (o.Park.Length == 0) throw new ArgumentException("--park needs a name");
+                    break;
+                case "--ride": o.Ride = true; break;
+                case "--bots":
+                    o.Bots = Int();
+                    if (o.Bots is < 0 or > MaxBots) throw new ArgumentException($"--bots takes 0 to {MaxBots}");
+                    break;
+                case "--seconds":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !float.IsFinite(secs) || secs <= 0f)
+                            throw new ArgumentException($"--seconds needs a positive number, not \"{v}\"");
+                        o.Seconds = secs;
+                        break;
+                    }
+                case "--debug-markers": o.DebugMarkers = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }

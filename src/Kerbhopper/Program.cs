@@ -27,6 +27,14 @@ public static class Program
         Log.OpenFile(Path.Combine(AppPaths.DataDir, "kerbhopper.log"));
         PrefStore.Open(AppPaths.DataDir);
         if (o.Seed.HasValue) Rand.Seed(o.Seed.Value);
+        try { ParkChoice.Current = o.Park != null && !o.Showcase ? ParkOption.Resolve(o.Park, o.Seed) : null; }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Kerbhopper: {e.Message}");
+            Log.CloseFile();
+            return 2;
+        }
+        s_session = new RunSession(o);
 
         try
         {
@@ -64,6 +72,11 @@ public static class Program
     {
         exit = 0;
         if (o.Script == null) return null;
+        if (!o.Showcase)
+        {
+            RideScriptSteps.Register();
+            ScreenScriptSteps.Register();
+        }
         try { return ScriptRunner.Load(o.Script, host); }
         catch (ScriptException e)
         {
@@ -80,6 +93,8 @@ public static class Program
         return null;
     }
 
+    private static RunSession s_session = null!;
+
     /// <summary>Why the script could not be read, for the report.</summary>
     private static (string message, int? line)? s_loadError;
 
@@ -91,14 +106,17 @@ public static class Program
         var world = new World().MakeCurrent();
         Input.ScreenWidth = o.Width; Input.ScreenHeight = o.Height;
         BuildStart(o);
-        int limit = o.Frames ?? (script == null ? 300 : int.MaxValue);
+        int limit = o.Frames ?? (script == null && o.Seconds == null ? 300 : int.MaxValue);
         int frames = 0;
         while (frames < limit)
         {
-            bool more = script?.Step() ?? true;
+            if (!s_session.AfterFrame(script != null)) break;
+            bool more = !s_session.ReadyForScript || (script?.Step() ?? true);
             if (script != null && !more) break;
             Input.BeginFrame();
             world = World.Current ?? world;
+            // Game time races ahead of the clock here: a request in flight answers before the next frame.
+            world.MainThread.WaitForOutstandingWork(TimeSpan.FromSeconds(12));
             world.Tick(HeadlessFrameTime);
             frames++;
         }
@@ -122,7 +140,8 @@ public static class Program
         int limit = o.Frames ?? int.MaxValue;
         while (!window.ShouldClose && frames < limit)
         {
-            bool more = script?.Step() ?? true;
+            if (!s_session.AfterFrame(script != null)) break;
+            bool more = !s_session.ReadyForScript || (script?.Step() ?? true);
             if (script != null && !more) { FlushFrame(window, world); break; }
             float dt = window.BeginFrame();
             world = World.Current ?? world;
@@ -146,6 +165,10 @@ public static class Program
             return;
         }
         ContentRegistry.RegisterAll();
+        SkaterAI.DebugMarkers = o.DebugMarkers;
+        ProgressManager.OwnParkBots = o.Bots;
+        if (o.Bots.HasValue) DB.instance.IsBot = o.Bots > 0;
+        else if (o.Park == RideTestPark.Name) DB.instance.IsBot = false; // the ride park is for the player's scripted rides
         ParkScenes.WipeOnStart = o.Wipe;
         if (o.Wipe)
         {
@@ -173,6 +196,12 @@ public static class Program
         int code = script?.Failure != null ? 1 : 0;
         if (script?.Failure != null) Console.Error.WriteLine($"{o.Script}: {script.Failure.Message}");
         else if (script != null) Log.Info($"Script {script.Name} done: {script.StepsDone} steps, {frames} frames");
+        if (o.Seconds.HasValue && !s_session.ParkStarted)
+        {
+            Console.Error.WriteLine("Kerbhopper: the park did not start");
+            code = 1;
+        }
+        if (s_session.BotsTable(o.Park ?? "own") is { } table) Console.WriteLine(table);
         WriteReport(o, script, frames, code, world);
         world.Shutdown();
         return code;
@@ -194,9 +223,13 @@ public static class Program
             failure = script?.Failure?.Message ?? s_loadError?.message,
             failureLine = script?.Failure?.LineNumber ?? s_loadError?.line,
             screenshots = script?.Screenshots ?? (IReadOnlyList<string>)Array.Empty<string>(),
+            park = o.Park,
+            playedSeconds = s_session?.PlayedSeconds ?? 0f,
+            ride = s_session?.RideSummary(),
+            bots = s_session?.BotsSummary(),
         };
         var dir = Path.GetDirectoryName(Path.GetFullPath(o.Report));
         if (dir != null) Directory.CreateDirectory(dir);
-        AtomicFile.WriteAllText(o.Report, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        AtomicFile.WriteAllText(o.Report, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
     }
 }

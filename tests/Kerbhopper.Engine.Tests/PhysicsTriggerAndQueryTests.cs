@@ -97,6 +97,23 @@ public class PhysicsTriggerTests : PhysicsFixture
 
 public class PhysicsQueryTests : PhysicsFixture
 {
+    [Theory]
+    [InlineData(0f, 3f)]     // on the shared edge of two triangles of a quad
+    [InlineData(0f, 2f)]     // on a vertex where four triangles meet
+    [InlineData(2f, 2f)]     // on the mesh's outer corner between two quads
+    [InlineData(0.37f, 2.61f)]
+    public void ARayThroughAnEdgeOrVertexOfAMeshHitsIt(float x, float z)
+    {
+        Ramp("flat", 0f, 6);
+        var down = new Vec3(0, -1, 0);
+        Assert.True(Physics.Raycast(new Vec3(x, 5, z), down, out var hit, 100f));
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.True(hit.Normal.Y > 0.99f);
+        Assert.Single(Physics.RaycastAll(new Vec3(x, 5, z), down, 100f));
+        // From below the faces are not met.
+        Assert.False(Physics.Raycast(new Vec3(x, -5, z), -down, 100f));
+    }
+
     [Fact]
     public void RaycastFindsTheClosestAndRaycastAllEveryHitInOrder()
     {

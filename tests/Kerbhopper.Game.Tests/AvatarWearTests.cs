@@ -261,3 +261,28 @@ public sealed class AvatarWearTests : AvatarFixture
         Assert.True(preview.GetComponentByModel<Animation>()!.IsPlaying("Pose"));
     }
 }
+
+public sealed class AvatarSkaterTests : StateFixture
+{
+    [Fact]
+    public void TheSkaterTemplateRidesTheDressedBodyWithItsStateMachine()
+    {
+        SKINS.ResetForTests();
+        using var host = new HeadlessHost();
+        Kerbhopper.Content.ContentRegistry.RegisterAll();
+        var sk = Kerbhopper.Content.SkaterTemplate.Spawn(Vec3.Zero);
+        sk.SetMySkater();
+        host.Run(5);
+        var edit = sk.GetComponent<SkaterEdit>()!;
+        Assert.Equal("person_man_t1p1", edit.goPerson!.Name);
+        // The body the skater drives is the one it wears, not the one replaced while dressing.
+        Assert.NotNull(sk.skst);
+        Assert.Same(edit.goPerson, sk.skst!.SceneObject);
+        Assert.Same(edit.goPerson, sk.eventReceiver!.SceneObject);
+        Assert.False(sk.skst.IsDestroyed);
+        Assert.NotNull(sk.skst.Anm);
+        Assert.Single(sk.GetComponentsInChildren<SkaterState>());
+        Assert.DoesNotContain(LogLines, l => l.Contains("Avatar", StringComparison.Ordinal));
+        SKINS.ResetForTests();
+    }
+}

@@ -202,4 +202,47 @@ public sealed class RidingAirTests : SkaterTestKit
         sk.SpinRight(); // ignored in the air
         Assert.Equal(Spin.BACKRIGHT, sk.spinType);
     }
+
+    [Fact]
+    public void The_trick_preview_crouches_then_jumps_by_its_named_delayed_call()
+    {
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.ShowTrick("KickFlip", false);
+        Assert.Equal(St.CROUCH, sk.State);
+        Assert.True(sk.IsInvoking("ShowTrickOllie"));
+        Seconds(0.36f);
+        Assert.Equal(St.OLLIE, sk.State);
+        Assert.Equal("KickFlip", sk.skst!.nextCurrentClip);
+        Assert.True(sk.Rigi!.Velocity.Y > 4f);
+        sk.ShowTrick("Impossible", true); // ignored in the air
+        Assert.Equal("KickFlip", sk.skst.TrickName);
+    }
+
+    [Fact]
+    public void The_grind_preview_hangs_on_the_rail_clip_for_a_second_then_jumps()
+    {
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.ShowTrickGrind("GrindNose");
+        Assert.Equal(St.CROUCH, sk.State);
+        Assert.True(Until(() => sk.State == St.GRIND, 1f));
+        Assert.Equal("GrindNose", sk.skst!.nextCurrentClip);
+        Assert.False(sk.Rigi!.UseGravity);
+        Assert.True(sk.IsInvoking("EndGrind"));
+        Assert.True(Until(() => sk.State == St.OLLIE, 1.5f));
+        Assert.True(sk.Rigi.UseGravity);
+    }
+
+    [Fact]
+    public void The_landing_trigger_checks_again_every_31st_stay()
+    {
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        var under = sk.Transform.Find("UnderOfBalance")!.SceneObject.GetComponent<UnderCol>()!;
+        Put(sk, St.AIR);
+        sk.Rigi!.Velocity = Vec3.Zero;
+        under.frameSpan = 0;
+        Steps(29);
+        Assert.False(sk.IsInvoking("scoreEndTrick"));
+        Steps(3);
+        Assert.True(sk.IsInvoking("scoreEndTrick") || sk.State == St.RANDING);
+    }
 }

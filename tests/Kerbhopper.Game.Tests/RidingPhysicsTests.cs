@@ -163,19 +163,26 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         Assert.Equal(after, DB.instance.CurrentSta);
     }
 
-    [Fact]
-    public void Landing_without_stamina_stops_and_asks_to_pay_or_go_back()
+    /// <summary>The player's skater landing with no stamina left and the given X.</summary>
+    private Skater LandTired(FakeScreens ui, int freeX, int chargedX)
     {
-        var ui = new FakeScreens();
         var sk = Player(new Vec3(0f, 0.05f, 0f));
         sk.SetData(null, ui, ui);
         DB.instance.Lang = "en";
         DB.instance.CurrentSta = 0;
-        DB.instance.CurrentFreeX = 0;
-        DB.instance.CurrentChargedX = 2;
+        DB.instance.CurrentFreeX = freeX;
+        DB.instance.CurrentChargedX = chargedX;
         Roll(sk, 3f);
         Put(sk, St.RANDING);
         sk.eventReceiver!.RandingEnd();
+        return sk;
+    }
+
+    [Fact]
+    public void Landing_without_stamina_stops_and_asks_to_pay_or_go_back()
+    {
+        var ui = new FakeScreens();
+        var sk = LandTired(ui, 0, 2);
         Assert.Equal(St.TIRED, sk.State);
         Assert.Contains("ShowSkateUI False", ui.Calls);
         Until(() => ui.Dialog, 3f);
@@ -184,6 +191,40 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         ui.LastOk!();
         Assert.Contains("OpenMenu", ui.Calls);
         Assert.Equal(St.POSE, sk.State);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Out_of_stamina_with_5_x_pays_to_recover_or_goes_back_to_the_menu(bool paid)
+    {
+        var ui = new FakeScreens();
+        var connect = new FakeConnect { Succeed = paid };
+        DB.instance.connect = connect;
+        var sk = LandTired(ui, 3, 4);
+        Assert.True(Until(() => ui.Dialog, 2f));
+        Assert.Contains(ui.Calls, c => c.StartsWith("YesNo Stamina has run out.\nWould you like to recover by consumimg X 5"));
+        Assert.Contains("ShowHeader True", ui.Calls);
+        ui.Dialog = false;
+        Steps(25); // the fade of the tired pose ends before the way back
+        ui.LastYes!();
+        Assert.Contains("Loading", ui.Calls);
+        Assert.Equal(new[] { "SaveX" }, connect.Calls);
+        if (paid)
+        {
+            Assert.Equal(St.IDLE, sk.State);
+            Assert.Equal(100, DB.instance.CurrentSta);
+            Assert.Equal(2, DB.instance.GetTotalX());
+            Assert.Contains("ShowSkateUI True", ui.Calls);
+            Assert.Contains("Ok Recovered stamina.", ui.Calls);
+        }
+        else
+        {
+            Assert.Equal(0, DB.instance.CurrentSta);
+            Assert.Contains("Ok Failed to data connection.", ui.Calls);
+            ui.LastOk!();
+            Assert.Contains("OpenMenu", ui.Calls);
+        }
     }
 
     [Fact]
@@ -211,5 +252,47 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         sk.Coffin(false);
         Assert.Equal(St.COFFINRETURN, sk.State);
         Assert.True(Until(() => sk.State == St.IDLE, 2f));
+    }
+}
+
+/// <summary>How a bot skater starts in each game mode: its air queue and labels.</summary>
+public sealed class SkaterStartTests : SkaterTestKit
+{
+    [Fact]
+    public void A_bot_in_the_own_park_shares_the_players_air_queue()
+    {
+        var sk = Kerbhopper.Content.SkaterTemplate.Spawn(new Vec3(10f, 0.05f, 10f), isAi: true);
+        sk.StartSkater();
+        Assert.Same(DB.instance.dbTrick.queueTrickA, sk.queueBotAir);
+        Assert.False(sk.IsOtherPeer);
+        Assert.False(sk.txmName!.SceneObject.ActiveSelf);
+        Assert.True(Vec3.Dot(sk.Transform.Forward, new Vec3(-1f, 0f, -1f).Normalized) > 0.99f, "it faces the park origin");
+    }
+
+    [Fact]
+    public void A_battle_bot_takes_a_free_identity_and_its_air_tricks_without_grinds()
+    {
+        DB.instance.gameMode = DB.GameMode.BATTLE;
+        var strTrick = string.Join(",", Enumerable.Range(0, DBTrick.Count).Select(i => i is 110 or 126 or 114 ? "1" : "0"));
+        DB.instance.BotStock[0] = new BotInfo("bot1", "Bot One", DB.DefaultStrWear, strTrick, "C");
+        var sk = Kerbhopper.Content.SkaterTemplate.Spawn(new Vec3(10f, 0.05f, 10f), isAi: true);
+        sk.StartSkater();
+        Assert.Equal("bot1", sk.UserName);
+        Assert.Equal("C", sk.UserClass);
+        Assert.Equal("Bot One", sk.txmName!.Text);
+        Assert.NotEmpty(sk.queueBotAir!);
+        Assert.DoesNotContain(sk.queueBotAir!, t => t.Type == TrickInfo.TrickType.GRIND);
+    }
+
+    [Fact]
+    public void A_new_skater_is_inert_until_it_is_made_local()
+    {
+        var sk = Kerbhopper.Content.SkaterTemplate.Spawn(new Vec3(0f, 3f, 0f));
+        Steps(20);
+        Assert.True(sk.IsOtherPeer);
+        Assert.Equal(SkaterState.State.DEFAULT, sk.State);
+        sk.SetMySkater();
+        Assert.False(sk.IsOtherPeer);
+        Assert.NotNull(sk.skst);
     }
 }

@@ -78,4 +78,37 @@ public sealed class RidingTuningTests : SkaterTestKit
     }
 
     private static void Destroy(GrindCol rail) => rail.SceneObject.SetActive(false);
+
+    private static void CatalogueJib(int id, Vec3 at)
+    {
+        Kerbhopper.Content.JibContent.Register();
+        var t = Resources.Load<SceneObject>(Kerbhopper.Content.JibContent.TemplatePath(id))!;
+        SceneObject.Instantiate(t, at, Quat.Identity);
+    }
+
+    [Fact]
+    public void The_catalogues_big_quarter_pipe_carries_a_skater_at_10_up_to_its_coping_and_back_down_riding()
+    {
+        CatalogueJib(34, new Vec3(0f, 0f, 10f));
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        Roll(sk, 10f);
+        float top = 0f;
+        bool back = Until(() => { top = MathF.Max(top, sk.Transform.Position.Y); return sk.Transform.Position.Z < 5f && sk.Rigi!.Velocity.Z < 0f; }, 6f);
+        Assert.True(back, $"at {sk.Transform.Position}");
+        Assert.True(top > 2f, $"top {top}");
+        Assert.Equal(St.IDLE, sk.State);
+        Assert.True(Speed(sk) > 5f);
+    }
+
+    [Fact]
+    public void A_round_rail_of_the_catalogue_is_ground_and_left_riding()
+    {
+        CatalogueJib(25, new Vec3(0f, 0f, 10f));
+        var sk = Player(new Vec3(0f, 0.05f, -20f));
+        sk.Transform.Position = new Vec3(0f, 0.7f, 9f);
+        Roll(sk, 5f);
+        Assert.True(Until(() => sk.State == St.GRIND, 1f));
+        Assert.True(Until(() => sk.State == St.IDLE && sk.Transform.Position.Z > 14f, 5f), $"state {sk.State} at {sk.Transform.Position}");
+        Assert.True(Speed(sk) > 5f);
+    }
 }

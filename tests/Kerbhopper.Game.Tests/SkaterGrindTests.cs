@@ -197,4 +197,33 @@ public sealed class SkaterGrindTests : SkaterTestKit
         Seconds(0.6f);
         Assert.False(col.IsTouched);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 6f, 3f, true)]     // along the pipe, nothing below the nose
+    [InlineData(0f, 5.6f, 6f, 3f, false)]  // rising faster than 5 (rounded)
+    [InlineData(0f, -1.4f, 6f, 3f, true)]
+    [InlineData(0f, -1.6f, 6f, 3f, false)]
+    [InlineData(5.5f, 0f, 12f, 3f, false)] // more than 5 across
+    [InlineData(1f, 4f, 0.5f, 3f, false)]  // less along than across
+    [InlineData(0f, 0f, 6f, 0.05f, false)] // the ground right below the nose
+    public void Pipe_entry_rules(float across, float up, float along, float height, bool grinds)
+    {
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.Transform.Position = new Vec3(0f, height, 0f);
+        sk.Rigi!.Velocity = new Vec3(across, up, along);
+        Assert.Equal(grinds, sk.grind!.IsGrind(90f, GT.PIPE));
+    }
+
+    [Fact]
+    public void A_pipe_grind_turns_the_board_across_the_pipe()
+    {
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.Transform.Position = new Vec3(0f, 3f, 0f);
+        sk.Rigi!.Velocity = new Vec3(0f, 0f, 6f);
+        Assert.True(sk.grind!.IsGrind(90f, GT.PIPE));
+        sk.yy = 10f;
+        sk.grind.SetRailContactPoint(sk.Transform.Position, GT.PIPE);
+        Assert.Equal(0f, sk.yy); // railRot − 90, folded
+        Assert.Equal(5.94f, Speed(sk), 2); // ÷ 1.01
+    }
 }

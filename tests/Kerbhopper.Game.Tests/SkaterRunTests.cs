@@ -1,3 +1,4 @@
+using Kerbhopper.Content;
 using Kerbhopper.Engine;
 using St = Kerbhopper.Game.SkaterState.State;
 
@@ -72,15 +73,7 @@ public sealed class SkaterRunTests : SkaterTestKit
         Assert.True(Until(() => sk.State == St.RUNWAIT, 2f));
     }
 
-    private static WarpCol Warp(Vec3 at)
-    {
-        var w = new SceneObject("warp");
-        w.Transform.Position = at;
-        var c = w.AddComponent<BoxCollider>();
-        c.IsTrigger = true;
-        c.Size = new Vec3(2f, 2f, 2f);
-        return w.AddComponent<WarpCol>();
-    }
+    private static WarpCol Warp(Vec3 at) => RideTestPark.Warp(at);
 
     [Fact]
     public void A_skater_entering_a_warp_arrives_at_the_partner_and_is_not_sent_back()
@@ -95,6 +88,24 @@ public sealed class SkaterRunTests : SkaterTestKit
         Assert.True(Until(() => sk.Transform.Position.X > 30f, 3f));
         Seconds(1.5f);
         Assert.True(sk.Transform.Position.X > 30f, $"at {sk.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_warp_gate_inside_a_warp_jib_warps_from_the_jibs_point()
+    {
+        var a = new Vec3(0f, 0f, 0f);
+        var b = new Vec3(40f, 0f, 0f);
+        DB.instance.WarpPositions = new List<Vec3> { a, b };
+        foreach (var at in new[] { a, b })
+        {
+            var jib = new SceneObject("warp jib") { Tag = Tags.Jib };
+            jib.Transform.Position = at;
+            var gate = RideTestPark.Warp(at + new Vec3(0f, 1.2f, 0f));
+            gate.Transform.SetParent(jib.Transform);
+        }
+        var sk = Player(new Vec3(0f, 0.05f, -6f));
+        Roll(sk, 5f);
+        Assert.True(Until(() => sk.Transform.Position.X > 30f, 3f), $"at {sk.Transform.Position}");
     }
 
     [Fact]

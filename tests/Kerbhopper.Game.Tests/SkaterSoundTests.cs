@@ -40,5 +40,12 @@ public sealed class SkaterSoundTests : SkaterTestKit
         Assert.InRange(live.audioBgmWait.Volume, 0.015f, 0.025f);
         live.EndWait();
         Assert.False(live.audioBgmWait.IsPlaying);
+
+        // Sources set after the player was added take their loops when first played.
+        var late = new SceneObject("Attach3").AddComponent<GameSound>();
+        late.audioBgmGacha = late.SceneObject.AddComponent<AudioSource>();
+        late.StartGacha();
+        Assert.True(late.audioBgmGacha.IsPlaying);
+        Assert.True(late.audioBgmGacha.Loop);
     }
 }

@@ -26,13 +26,7 @@ public abstract class SkaterTestKit : StateFixture
         base.Dispose();
     }
 
-    protected static SceneObject Ground(Vec3 center, Vec3 size, string tag = Tags.Ground)
-    {
-        var g = new SceneObject("ground") { Tag = tag };
-        g.Transform.Position = center;
-        g.AddComponent<BoxCollider>().Size = size;
-        return g;
-    }
+    protected static SceneObject Ground(Vec3 center, Vec3 size, string tag = Tags.Ground) => RideTestPark.Ground(center, size, tag);
 
     /// <summary>The player's skater standing at <paramref name="pos"/>, heading <paramref name="yaw"/>, settled on the ground.</summary>
     protected Skater Player(Vec3 pos, float yaw = 0f, bool settle = true)
@@ -105,48 +99,10 @@ public abstract class SkaterTestKit : StateFixture
         return top;
     }
 
-    /// <summary>A static rail: a solid box of <paramref name="length"/> along its forward axis with its top at <paramref name="height"/>, and a rail trigger at its top.</summary>
     protected static GrindCol Rail(Vec3 centerOnGround, float yaw, float length, float height,
-        SkaterGrind.GrindType type = SkaterGrind.GrindType.RAIL)
-    {
-        var jib = new SceneObject("rail") { Tag = Tags.Jib };
-        jib.Transform.Position = centerOnGround;
-        jib.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
-        var bar = new SceneObject("bar", jib.Transform) { Tag = Tags.JibRail };
-        bar.Transform.LocalPosition = new Vec3(0f, height / 2f, 0f);
-        bar.AddComponent<BoxCollider>().Size = new Vec3(0.08f, height, length);
-        var trig = new SceneObject("grind", jib.Transform) { Tag = Tags.GrindCollider };
-        trig.Transform.LocalPosition = new Vec3(0f, height, 0f);
-        var tc = trig.AddComponent<BoxCollider>();
-        tc.IsTrigger = true;
-        tc.Size = new Vec3(0.5f, 0.5f, length);
-        var gc = trig.AddComponent<GrindCol>();
-        gc.type = type;
-        return gc;
-    }
+        SkaterGrind.GrindType type = SkaterGrind.GrindType.RAIL) => RideTestPark.Rail(centerOnGround, yaw, length, height, type);
 
-    /// <summary>A quarter pipe: a curved mesh of <paramref name="radius"/> rising from the ground along +z, tagged "Jib".</summary>
-    protected static SceneObject QuarterPipe(Vec3 start, float radius, float width, int segments = 16)
-    {
-        var jib = new SceneObject("quarter") { Tag = Tags.Jib };
-        jib.Transform.Position = start;
-        var verts = new List<Vec3>();
-        var idx = new List<int>();
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = MathF.PI / 2f * i / segments;
-            float z = radius * MathF.Sin(a), y = radius * (1f - MathF.Cos(a));
-            verts.Add(new Vec3(-width / 2f, y, z));
-            verts.Add(new Vec3(width / 2f, y, z));
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int a = i * 2;
-            idx.AddRange(new[] { a, a + 2, a + 1, a + 1, a + 2, a + 3 });
-        }
-        jib.AddComponent<MeshCollider>().SetMesh(verts.ToArray(), idx.ToArray());
-        return jib;
-    }
+    protected static SceneObject QuarterPipe(Vec3 start, float radius, float width) => RideTestPark.QuarterPipe(start, radius, width);
 }
 
 /// <summary>The screens as a skater calls them, recording the calls.</summary>

@@ -205,8 +205,9 @@ public static class BodyContent
         var parts = new SceneObject("parts", skater.Transform);
         for (int i = 0; i < 2; i++)
         {
-            var holder = new SceneObject(i == 0 ? "attachAvaterMan" : "attachAvaterWomen", skater.Transform);
-            var av = holder.AddComponent<Avater>();
+            var node = i == 0 ? "attachAvaterMan" : "attachAvaterWomen";
+            var holder = skater.Transform.Find(node)?.SceneObject ?? new SceneObject(node, skater.Transform);
+            var av = holder.GetComponent<Avater>() ?? holder.AddComponent<Avater>();
             av.numThisPerson = i;
             av.skaterTr = parts.Transform;
             av.skedi = edit;

@@ -30,7 +30,7 @@ public sealed class BodyPose
     /// <summary>1 the foot stands on the board, 0 at its free point.</summary>
     public float[] FootOnBoard = { 1f, 1f };
     /// <summary>Extra turn of each foot about the board's up axis (degrees).</summary>
-    public float[] FootYaw = { 12f, -6f };
+    public float[] FootYaw = { -12f, 4f };
     public Vec3 Board;
     public Quat BoardRot = Quat.Identity;
     /// <summary>1 the board is carried in the right hand.</summary>

@@ -16,7 +16,7 @@ public static partial class BodyShapes
             var flat = new Vec2(d.X, d.Z);
             float c = flat.Magnitude > 1e-5f ? d.Z / flat.Magnitude : 0f; // 1 front, 0 side, −1 back
             float cut = c >= 0 ? Mathx.Lerp(side, front, c) : Mathx.Lerp(side, back, -c);
-            return d.Y < cut * hr.Y ? hc + d * 0.8f : p;
+            return d.Y < cut * hr.Y ? hc + d * 0.7f : p;
         });
     }
 
@@ -46,15 +46,15 @@ public static partial class BodyShapes
                     }
                     break;
                 case 2:
-                    HairCap(s, r, 0.02f, 0.28f, -0.3f, -0.7f);
-                    Lobe(s, r, V(0.02f, R * 0.62f, R * 0.62f), V(R * 0.8f, R * 0.3f, R * 0.35f), Quat.Euler(-25, 0, -8));
+                    HairCap(s, r, 0.02f, 0.4f, -0.3f, -0.7f);
+                    Lobe(s, r, V(0.02f, R * 0.7f, R * 0.62f), V(R * 0.8f, R * 0.3f, R * 0.35f), Quat.Euler(-25, 0, -8));
                     break;
                 case 3:
-                    HairCap(s, r, 0.022f, 0.3f, -0.25f, -0.65f);
-                    Lobe(s, r, V(-R * 0.3f, R * 0.68f, R * 0.5f), V(R * 0.75f, R * 0.32f, R * 0.45f), Quat.Euler(-15, 0, 18));
+                    HairCap(s, r, 0.022f, 0.42f, -0.25f, -0.65f);
+                    Lobe(s, r, V(-R * 0.3f, R * 0.82f, R * 0.45f), V(R * 0.75f, R * 0.32f, R * 0.45f), Quat.Euler(-15, 0, 18));
                     break;
                 case 4:
-                    HairCap(s, r, 0.025f, 0.18f, -0.5f, -0.9f);
+                    HairCap(s, r, 0.025f, 0.38f, -0.5f, -0.9f);
                     for (int i = 0; i < 5; i++) Lobe(s, r, V((i - 2) * R * 0.35f, -R * 0.45f, -R * 0.7f), V(R * 0.3f, R * 0.4f, R * 0.3f));
                     break;
                 default:
@@ -66,19 +66,19 @@ public static partial class BodyShapes
             switch (n)
             {
                 case 0:
-                    HairCap(s, r, 0.025f, 0.25f, -0.9f, -0.95f, V(1.1f, 1f, 1.05f));
+                    HairCap(s, r, 0.025f, 0.4f, -0.9f, -0.95f, V(1.1f, 1f, 1.05f));
                     break;
                 case 1:
-                    HairCap(s, r, 0.012f, 0.32f, -0.2f, -0.6f);
+                    HairCap(s, r, 0.012f, 0.42f, -0.2f, -0.6f);
                     Lobe(s, r, V(0, R * 0.45f, -R * 0.95f), V(R * 0.22f, R * 0.22f, R * 0.22f));
                     Strand(s, r, V(0, R * 0.4f, -R * 1.05f), V(0, -R * 1.6f, -R * 1.25f), 0.06f, 0.012f);
                     break;
                 case 2:
-                    HairCap(s, r, 0.022f, 0.28f, -1f, -1f, V(1.06f, 1f, 1.04f));
+                    HairCap(s, r, 0.022f, 0.4f, -1f, -1f, V(1.06f, 1f, 1.04f));
                     s.Box(Bone.Head, HeadCenter(r) + V(0, -R * 1.2f, -R * 0.55f), V(R * 1.8f, R * 1.7f, R * 0.5f), UvRect.Full, R * 0.24f);
                     break;
                 case 3:
-                    HairCap(s, r, 0.014f, 0.3f, -0.25f, -0.6f);
+                    HairCap(s, r, 0.014f, 0.42f, -0.25f, -0.6f);
                     for (int side = -1; side <= 1; side += 2)
                     {
                         Lobe(s, r, V(side * R * 0.9f, R * 0.3f, -R * 0.3f), V(R * 0.22f, R * 0.22f, R * 0.22f));
@@ -86,11 +86,11 @@ public static partial class BodyShapes
                     }
                     break;
                 case 4:
-                    HairCap(s, r, 0.03f, 0.2f, -0.45f, -0.7f, V(1.05f, 1.04f, 1.05f));
-                    Lobe(s, r, V(R * 0.3f, R * 0.6f, R * 0.6f), V(R * 0.6f, R * 0.3f, R * 0.35f), Quat.Euler(-25, 0, 12));
+                    HairCap(s, r, 0.03f, 0.4f, -0.45f, -0.7f, V(1.05f, 1.04f, 1.05f));
+                    Lobe(s, r, V(R * 0.3f, R * 0.8f, R * 0.5f), V(R * 0.6f, R * 0.3f, R * 0.35f), Quat.Euler(-25, 0, 12));
                     break;
                 default:
-                    HairCap(s, r, 0.012f, 0.34f, -0.2f, -0.6f);
+                    HairCap(s, r, 0.012f, 0.42f, -0.2f, -0.6f);
                     Lobe(s, r, V(0, R * 1.05f, -R * 0.25f), V(R * 0.42f, R * 0.36f, R * 0.42f));
                     break;
             }
@@ -101,8 +101,8 @@ public static partial class BodyShapes
     public static (Mesh hair, Mesh wear) Headwear(Rig r, bool woman, int n, int type)
     {
         var h = new SkinBuilder(r);
-        if (woman) HairCap(h, r, 0.015f, 0.3f, -0.85f, -0.95f, V(1.06f, 1f, 1.04f));
-        else HairCap(h, r, 0.012f, 0.35f, -0.25f, -0.6f);
+        if (woman) HairCap(h, r, 0.015f, 0.4f, -0.85f, -0.95f, V(1.06f, 1f, 1.04f));
+        else HairCap(h, r, 0.012f, 0.42f, -0.25f, -0.6f);
         var s = new SkinBuilder(r);
         var hc = HeadCenter(r);
         var hr = HeadRadii(r);

@@ -50,7 +50,7 @@ public static partial class BodyShapes
         }
         var f = new SkinBuilder(r);
         f.Ellipsoid(Bone.Head, hc, hr, full, 18, 12);
-        f.Ellipsoid(Bone.Head, hc + V(0, -0.02f, hr.Z * 0.97f), V(0.022f, 0.028f, 0.022f), UvRect.Spot(0.02f, 0.98f), 8, 5);
+        f.Ellipsoid(Bone.Head, hc + V(0, -0.02f, hr.Z * 0.97f), V(0.016f, 0.02f, 0.016f), UvRect.Spot(0.02f, 0.98f), 8, 5);
         return (s.ToMesh("body"), f.ToMesh("face"));
     }
 

@@ -28,6 +28,9 @@ public static class BodyTextures
     private static readonly Color[] s_bone = { H("#EEE8D8"), H("#E2D2A8"), H("#C8F0C0"), H("#E8C860"), H("#5A5660"), H("#F0D0D8"), H("#C0D8F0"), H("#F0A060"), H("#D0B0F0"), H("#FFFFFF") };
     private static readonly Color[] s_fur = { H("#8A5A34"), H("#3A302C"), H("#F2EEE6"), H("#F4F4F4"), H("#E8A0B8"), H("#C89050"), H("#707880"), H("#A0C8E8"), H("#F0D070"), H("#70B080") };
 
+    /// <summary>The ten colours of the robot (2), skeleton (3) or bear (4) body.</summary>
+    public static Color[] BodyTones(int body) => body switch { 2 => s_robot, 3 => s_bone, _ => s_fur };
+
     public static void Register()
     {
         for (int c = 0; c < 10; c++)
@@ -76,7 +79,7 @@ public static class BodyTextures
         const int S = 128;
         var p = new Painter(S, S, tone);
         p.Gradient(0, S, 1.03f, 0.93f);
-        float cx = S / 2f, ey = S * 0.5f;
+        float cx = S / 2f, ey = S * 0.54f;
         var eye = H("#2B2222");
         var white = H("#FFFFFF");
         var cheek = Mix(tone, H("#FF7A7A"), 0.35f);
@@ -208,12 +211,12 @@ public static class BodyTextures
                 p.Polygon(accent, (cx - 5, cy + 5), (cx, cy - 7), (cx + 5, cy + 5));
                 break;
             case "t_ride":
-                p.Text("RIDE", cx, cy - 2, 3, ink);
+                p.Text("RIDE", cx, cy - 2, 2.2f, ink);
                 p.Rect(cx - 22, cy + 9, 44, 3, accent);
                 break;
             case "t_xtrm":
-                p.Polygon(accent, (cx - 24, cy - 10), (cx + 26, cy - 12), (cx + 22, cy + 11), (cx - 26, cy + 9));
-                p.Text("XTRM", cx, cy, 3, col);
+                p.Polygon(accent, (cx - 19, cy - 9), (cx + 20, cy - 10), (cx + 17, cy + 9), (cx - 20, cy + 8));
+                p.Text("XTRM", cx, cy, 2.2f, col);
                 break;
             case "t_raglan":
                 p.Rect(0, 87, S, 41, accent);

@@ -167,7 +167,8 @@ public static class Poses
     {
         var p = new BodyPose { Hips = new Vec3(0, -crouch, 0) };
         p.Chest = Quat.Euler(crouch * 40, 0, 0);
-        p.Head = Quat.Euler(-crouch * 20, -8, 0);
+        p.Neck = Quat.Euler(0, -12, 0);
+        p.Head = Quat.Euler(-crouch * 45 - 4, -26, 0);
         Arms(p, 12 + crouch * 60, 5, 20);
         return p;
     }
@@ -228,7 +229,7 @@ public static class Poses
         p.Head = Quat.Euler(-25, 0, 0);
         for (int f = 0; f < 2; f++)
         {
-            p.FootFree[f] = new Vec3(-1.02f, Rig.DeckTop + 0.14f, f == 0 ? -0.07f : 0.07f);
+            p.FootFree[f] = new Vec3(-1.05f, Rig.DeckTop + 0.12f, f == 0 ? -0.07f : 0.07f);
             p.FootFreeRot[f] = Quat.LookRotation(Vec3.Up, Vec3.Right) * Quat.Euler(-70, 0, 0);
             p.FootOnBoard[f] = 0f;
         }

@@ -64,7 +64,7 @@ public static class StateClips
         {
             var p = Poses.Ride(r, drop);
             p.HipsRot = Quat.Euler(8, -70, 0);
-            p.FootYaw[0] = 80;
+            p.FootYaw[0] = -80;
             p.FootBoard[0] = new Vec3(0, 0, 0.16f);
             p.FootFree[1] = Model(0.2f, r.AnkleHeight + footY, footZ);
             p.FootFreeRot[1] = Quat.Euler(0, -80, 0);
@@ -181,11 +181,13 @@ public static class StateClips
         // Menu poses.
         var pose = Poses.Ride(r, 0.03f).With(p =>
         {
-            p.Head = Quat.Identity;
-            p.Chest = Quat.Euler(0, 0, 2);
-            p.HipsRot = Quat.Euler(0, 0, -2);
+            p.Head = Quat.Euler(0, -8, 0);
+            p.Chest = Quat.Euler(0, -10, 2);
+            p.HipsRot = Quat.Euler(0, -45, -2);
+            p.FootYaw[0] = -40; p.FootYaw[1] = -30;
             Poses.Arm(p, Limb.Front, 40, 0, 95);
-            p.HandRot[0] = Quat.Euler(0, 0, 0);
+            p.HandReach[0] = 1f; p.HandOnBoard[0] = 0f;
+            p.HandAt[0] = new Vec3(-0.2f, r.BindPositions[(int)Bone.Hips].Y + 0.04f, -0.02f);
             Poses.Arm(p, Limb.Back, 10, 5, 15);
         });
         var pose2 = pose.With(p => { p.Head = Quat.Euler(0, 6, 4); p.Hips += new Vec3(0, -0.01f, 0); });

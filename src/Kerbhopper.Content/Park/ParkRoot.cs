@@ -80,6 +80,7 @@ public static class ParkRoot
         lr.StartColor = lr.EndColor = JibLook.GlowCyan;
         lr.Enabled = false;
         editor.warpLine = lr;
+        EditorHandles.Attach(editor);
         return root;
     }
 }

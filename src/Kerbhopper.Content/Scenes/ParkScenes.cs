@@ -68,6 +68,12 @@ public static class ParkScenes
         pm.cameraController = controller;
         var ui = Kerbhopper.Content.Screens.ScreenContent.CreateCanvas();
         ui.cameraController = controller;
+        ui.pictureController = camGo.AddComponent<PictureController>();
+        if (ui.uiEditPark != null)
+        {
+            ui.uiEditPark.parkEditor = editor;
+            ui.uiEditPark.cameraController = controller;
+        }
         ui.scene = pm;
         pm.uiController = ui;
         pm.goCanvasSkate = ui.goUiOnSkate;

@@ -94,10 +94,12 @@ public static class ScreenContent
         BuildSkate(ui, root);
         BuildMainMenu(ui, root);
         BuildTrickList(ui, root);
+        SkaterEditScreen.Build(ui, root);
         BuildGacha(ui, root);
         BuildHeader(ui, root);
         BuildEx(ui, root);
         BuildSetting(ui, root);
+        ParkEditScreen.Build(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             "", "", icon: ScreenIcons.Back);
         BuildDialog(ui, root);

@@ -37,6 +37,8 @@ public sealed class HeadlessHost : IDisposable
     {
         World.MakeCurrent();
         Input.BeginFrame();
+        // Game time runs faster than the clock: outside work in flight (a request) finishes before the next frame.
+        World.MainThread.WaitForOutstandingWork(TimeSpan.FromSeconds(12));
         World.Tick(FrameTime);
         FramesRun++;
     }

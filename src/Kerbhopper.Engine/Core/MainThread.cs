@@ -15,6 +15,32 @@ public sealed class MainThread
 
     public int PendingCount => _queue.Count;
 
+    private int _outstanding;
+
+    /// <summary>
+    /// Work started on another thread whose completion will be posted here (a network request, say). Headless
+    /// runs, which race through game time, wait for it before the next frame, so that a request answers within
+    /// the frame it would answer in real time and runs repeat exactly.
+    /// </summary>
+    public int OutstandingWork => Volatile.Read(ref _outstanding);
+
+    /// <summary>Marks the start of outside work; call <see cref="EndWork"/> after its completion is posted.</summary>
+    public void BeginWork() => Interlocked.Increment(ref _outstanding);
+
+    public void EndWork() => Interlocked.Decrement(ref _outstanding);
+
+    /// <summary>Blocks until no outside work is outstanding or the time is up; true when none is left.</summary>
+    public bool WaitForOutstandingWork(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (OutstandingWork > 0)
+        {
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     internal void RunPending()
     {
         // Work posted while running waits for the next frame, so a busy producer cannot stall the loop.

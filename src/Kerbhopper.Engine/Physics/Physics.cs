@@ -37,8 +37,14 @@ public static class Physics
         var q = p.Query.Begin(layerMask, triggers, ignore);
         try
         {
-            if (!p.J.DynamicTree.RayCast(origin.J(), d.J(), Limit(maxDistance), q.RayPre, q.RayPost, out var proxy, out var normal, out var lambda))
-                return false;
+            q.BeginRay(origin.J(), d.J(), Limit(maxDistance));
+            bool any = p.J.DynamicTree.RayCast(origin.J(), d.J(), Limit(maxDistance), q.RayPre, q.RayPost, out var proxy, out var normal, out var lambda);
+            // Triangles are tested by our own edge-inclusive test (see TriangleRay), the rest by the tree.
+            if (q.TriangleHit is { } tri && (!any || tri.Lambda < lambda))
+            {
+                proxy = tri.Shape; normal = tri.Normal; lambda = tri.Lambda; any = true;
+            }
+            if (!any) return false;
             if (proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
             hit = new RaycastHit { Collider = c, Distance = lambda, Point = origin + d * lambda, Normal = normal.V() };
             return true;
@@ -66,7 +72,12 @@ public static class Physics
             foreach (var proxy in candidates)
             {
                 if (proxy is not RigidBodyShape s || !q.Accept(proxy, out var c)) continue;
-                if (!s.RayCast(o, dj, out var normal, out var lambda) || normal == JVector.Zero) continue;
+                JVector normal; float lambda;
+                if (s is TriangleShape tri)
+                {
+                    if (!TriangleRay.Cast(tri, o, dj, out normal, out lambda)) continue;
+                }
+                else if (!s.RayCast(o, dj, out normal, out lambda) || normal == JVector.Zero) continue;
                 if (!(lambda < maxDistance)) continue;
                 if (best.TryGetValue(c, out var prev) && prev.Distance <= lambda) continue;
                 best[c] = new RaycastHit { Collider = c, Distance = lambda, Point = origin + d * lambda, Normal = normal.V() };
@@ -157,7 +168,15 @@ internal sealed class QueryFilter
     public QueryFilter(PhysicsWorld p)
     {
         _p = p;
-        RayPre = proxy => Accept(proxy, out _);
+        RayPre = proxy =>
+        {
+            if (!Accept(proxy, out _)) return false;
+            if (proxy is not TriangleShape tri) return true;
+            if (TriangleRay.Cast(tri, _rayOrigin, _rayDirection, out var n, out var lambda) && lambda <= _rayLimit
+                && (TriangleHit == null || lambda < TriangleHit.Value.Lambda))
+                TriangleHit = (tri, n, lambda);
+            return false;
+        };
         RayPost = r => r.Normal != JVector.Zero;        // the ray started inside: skip that collider
         SweepPre = proxy => Accept(proxy, out _);
         SweepPost = r => r.Lambda > 0f || r.Normal != JVector.Zero;
@@ -179,6 +198,19 @@ internal sealed class QueryFilter
     {
         q._busy = false;
         q._ignore = null;
+        q.TriangleHit = null;
+    }
+
+    private JVector _rayOrigin, _rayDirection;
+    private float _rayLimit;
+
+    /// <summary>The closest triangle the running ray met (the tree is told to skip triangles).</summary>
+    public (TriangleShape Shape, JVector Normal, float Lambda)? TriangleHit { get; private set; }
+
+    public void BeginRay(JVector origin, JVector direction, float limit)
+    {
+        _rayOrigin = origin; _rayDirection = direction; _rayLimit = limit;
+        TriangleHit = null;
     }
 
     public bool Accept(IDynamicTreeProxy proxy, out Collider c)
@@ -189,6 +221,42 @@ internal sealed class QueryFilter
         if (col.IsTrigger && !_triggers) return false;
         if ((_mask & (1 << (col.SceneObject.Layer & 31))) == 0) return false;
         if (_ignore != null && _ignore(col)) return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// A ray against one mesh triangle, hit from its front only, with its edges and corners counted as inside:
+/// a ray through a shared edge or vertex of a mesh hits one of the triangles that meet there.
+/// </summary>
+internal static class TriangleRay
+{
+    private const float EdgeSlack = 1e-6f;
+
+    public static bool Cast(TriangleShape tri, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero; lambda = 0f;
+        tri.GetWorldVertices(out var a, out var b, out var c);
+        var ab = b - a; var ac = c - a;
+        var n = JVector.Cross(ab, ac);
+        float len = n.Length();
+        if (len < 1e-12f) return false;
+        n *= 1f / len;
+        // The front is the side the mesh's normal faces (the side its collisions push toward).
+        if (JVector.Dot(n, direction) >= 0f) return false;
+        var p = JVector.Cross(direction, ac);
+        float det = JVector.Dot(ab, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var t = origin - a;
+        float u = JVector.Dot(t, p) * inv;
+        if (u < -EdgeSlack || u > 1f + EdgeSlack) return false;
+        var qv = JVector.Cross(t, ab);
+        float v = JVector.Dot(direction, qv) * inv;
+        if (v < -EdgeSlack || u + v > 1f + EdgeSlack) return false;
+        float dist = JVector.Dot(ac, qv) * inv;
+        if (!(dist > 0f)) return false;
+        normal = n; lambda = dist;
         return true;
     }
 }

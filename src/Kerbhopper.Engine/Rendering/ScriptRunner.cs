@@ -89,6 +89,8 @@ public sealed class ScriptRunner
     /// <summary>Adds (or replaces) a step keyword.</summary>
     public static void Register(string keyword, StepParser parser) => s_steps[keyword] = parser;
     public static bool IsRegistered(string keyword) => s_steps.ContainsKey(keyword);
+    /// <summary>The parser of a step keyword, so a new registration can hand the lines it does not know to the old one.</summary>
+    public static StepParser? ParserOf(string keyword) => s_steps.GetValueOrDefault(keyword);
 
     private readonly List<(ScriptLine line, Func<ScriptContext, IEnumerable<object?>> run)> _steps;
     private readonly ScriptContext _ctx;

@@ -58,10 +58,16 @@ public static class BotsReport
     /// <summary>Runs the world for <paramref name="seconds"/> of game time and returns each bot's figures.</summary>
     public static List<BotFigures> Run(HeadlessHost host, IReadOnlyList<Skater> bots, float seconds)
     {
-        var figures = bots.Select((b, i) => BotFigures.Watch(b, "bot " + (i + 1))).ToList();
-        var system = new Sampler(bots, figures);
-        host.World.AddSystem(system);
+        var figures = Watch(host.World, bots);
         host.RunSeconds(seconds);
+        return figures;
+    }
+
+    /// <summary>Follows the bots in a world from now on; the figures fill up as the world runs.</summary>
+    public static List<BotFigures> Watch(World world, IReadOnlyList<Skater> bots)
+    {
+        var figures = bots.Select((b, i) => BotFigures.Watch(b, "bot " + (i + 1))).ToList();
+        world.AddSystem(new Sampler(bots, figures));
         return figures;
     }
 

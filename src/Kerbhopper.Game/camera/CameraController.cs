@@ -132,6 +132,31 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
             case SkaterCameraMode.TABTRICK or SkaterCameraMode.TABTOP: MenuTurn(); break;
             case SkaterCameraMode.DESIGN: DesignFrame(); break;
         }
+        FogForMode();
+    }
+
+    private (float start, float end)? _sceneFog;
+
+    /// <summary>
+    /// Park editing looks down on the park from far above: there the fog starts where the camera's view meets
+    /// the ground, so the whole park reads clearly; the scene's own fog comes back in every other mode.
+    /// </summary>
+    private void FogForMode()
+    {
+        if (mode == SkaterCameraMode.DESIGN)
+        {
+            _sceneFog ??= (RenderSettings.FogStart, RenderSettings.FogEnd);
+            var fwd = camTra.Forward;
+            float toGround = fwd.Y < -0.05f ? MathF.Max(0f, camTra.Position.Y) / -fwd.Y : 0f;
+            RenderSettings.FogStart = _sceneFog.Value.start + toGround;
+            RenderSettings.FogEnd = _sceneFog.Value.end + toGround;
+        }
+        else if (_sceneFog is { } f)
+        {
+            RenderSettings.FogStart = f.start;
+            RenderSettings.FogEnd = f.end;
+            _sceneFog = null;
+        }
     }
 
     /// <summary>A pointer position with the origin at the bottom left, as the drag formulas count.</summary>

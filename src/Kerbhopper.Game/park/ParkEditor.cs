@@ -57,6 +57,11 @@ public sealed partial class ParkEditor : Behaviour
 
     private void InitOwnPark()
     {
+        if (ParkChoice.Current is { } choice)
+        {
+            InitChosenPark(choice);
+            return;
+        }
         string path = Db.GetParkJsonPath();
         if (File.Exists(path))
         {
@@ -84,6 +89,31 @@ public sealed partial class ParkEditor : Behaviour
         generator?.Generate(false);
         ReservePark();
     }
+
+    /// <summary>Plays the park chosen on the command line; the player's park file is left alone.</summary>
+    private void InitChosenPark(ParkChoice choice)
+    {
+        Log.Info($"ParkEditor: playing the park \"{choice.Label}\" instead of the saved one.");
+        switch (choice.What)
+        {
+            case ParkChoice.Kind.Generated:
+                if (generator != null && choice.ShuffleSeed is int seed) generator.ShuffleRandom = new System.Random(seed);
+                generator?.Generate(false);
+                break;
+            case ParkChoice.Kind.Text:
+                _showWhole = true;
+                try { deployPark(choice.ParkText); }
+                finally { _showWhole = false; }
+                break;
+            case ParkChoice.Kind.Built:
+                choice.Build?.Invoke();
+                break;
+        }
+        jibList.ReserveAllJib();
+    }
+
+    /// <summary>While set, a park text loads whole: no stock or jib limit trims it and nothing is saved.</summary>
+    private bool _showWhole;
 
     /// <summary>Copies a park file that does not parse to "….bad" beside it; false when that fails.</summary>
     private static bool KeepBadFile(string path)
@@ -117,7 +147,7 @@ public sealed partial class ParkEditor : Behaviour
             return false;
         }
         bool trimmed = false;
-        bool myPark = Db.gameMode == DB.GameMode.MYPARK;
+        bool myPark = Db.gameMode == DB.GameMode.MYPARK && !_showWhole;
         for (int n = 0; n < park.parkInfo.Count; n++)
         {
             var e = park.parkInfo[n];
@@ -220,7 +250,9 @@ public sealed partial class ParkEditor : Behaviour
         if (OnDesign && zoom)
         {
             cameraController?.SetAutoZoom(40f);
+            marking(obj);
             activateSnapSingle(obj, true);
+            CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
         }
         return obj;
     }
@@ -277,7 +309,7 @@ public sealed partial class ParkEditor : Behaviour
         jibList.SetInfo(jib);
     }
 
-    /// <summary>Ends the selection: the jib goes back to its drawing layer.</summary>
+    /// <summary>Ends the selection: the jib goes back to its drawing layer, the handles hide.</summary>
     public void SelectEnd()
     {
         var sel = SelectTransform;
@@ -302,6 +334,7 @@ public sealed partial class ParkEditor : Behaviour
             }
         }
         SelectTransform = null;
+        SelectEndDesign();
     }
 
     /// <summary>"Glow" for the glowing ids 59 to 62, else "Default".</summary>
@@ -347,7 +380,9 @@ public sealed partial class ParkEditor : Behaviour
             var jib = JibRootOf(w.Transform);
             if (jib != null) warps.Add((JibNames.DeployId(jib.SceneObject.Name), jib.Position));
         }
-        return warps.OrderBy(w => w.id).Select(w => w.pos).ToList();
+        var list = warps.OrderBy(w => w.id).Select(w => w.pos).ToList();
+        if (ParkChoice.Current is { What: ParkChoice.Kind.Built } built) list.AddRange(built.Warps);
+        return list;
     }
 
     private Transform? JibRootOf(Transform t)

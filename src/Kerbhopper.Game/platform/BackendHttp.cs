@@ -52,6 +52,7 @@ public sealed class BackendHttp
     /// <summary>Sends a request; <paramref name="done"/> gets the status-2xx body or an error, on the main thread.</summary>
     public void Send(HttpMethod method, string path, HttpContent? content, Action<BackendError?, byte[]> done)
     {
+        _mainThread?.BeginWork();
         _ = SendAsync(method, path, content, done);
     }
 
@@ -83,7 +84,11 @@ public sealed class BackendHttp
 
     private void Deliver(Action a)
     {
-        if (_mainThread != null) _mainThread.Post(a);
+        if (_mainThread != null)
+        {
+            _mainThread.Post(a);
+            _mainThread.EndWork();
+        }
         else a();
     }
 

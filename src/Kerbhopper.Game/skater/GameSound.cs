@@ -14,7 +14,7 @@ public sealed class GameSound : Behaviour
 
     private static bool On => DB.instance.IsSound;
 
-    /// <summary>Music sources without a clip take the loops registered under "Sound/bgmWait", "Sound/bgmBattle" and "Sound/bgmGacha".</summary>
+    /// <summary>Music sources without a clip take the loops registered under "Sound/bgmWait", "Sound/bgmBattle" and "Sound/bgmGacha" (at start and when first played).</summary>
     protected override void Awake()
     {
         Fill(audioBgmWait, "Sound/bgmWait");
@@ -103,6 +103,7 @@ public sealed class GameSound : Behaviour
 
     public void StartWait()
     {
+        Fill(audioBgmWait, "Sound/bgmWait");
         if (!On || audioBgmWait?.Clip == null) return;
         float at = Rand.Range(5f, 100f);
         float len = audioBgmWait.Clip.Length;
@@ -115,6 +116,7 @@ public sealed class GameSound : Behaviour
 
     public void StartBattle()
     {
+        Fill(audioBgmBattle, "Sound/bgmBattle");
         if (!On || audioBgmBattle?.Clip == null) return;
         audioBgmBattle.Time = MathF.Min(1.1f, audioBgmBattle.Clip.Length);
         audioBgmBattle.Play();
@@ -122,6 +124,7 @@ public sealed class GameSound : Behaviour
 
     public void StartGacha()
     {
+        Fill(audioBgmGacha, "Sound/bgmGacha");
         if (!On || audioBgmGacha == null) return;
         audioBgmGacha.Time = 0f;
         audioBgmGacha.Play();

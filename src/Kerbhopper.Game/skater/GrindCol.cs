@@ -13,17 +13,7 @@ public sealed class GrindCol : Behaviour
     public bool grindable;
     public bool isSlope;
 
-    private Skater? SkaterOf(Collider other)
-    {
-        var go = other.SceneObject;
-        if (go.Tag != Tags.Skater) return null;
-        if (go != currentSkaterGo)
-        {
-            currentSkaterGo = go;
-            currentSkater = DB.instance.GetSkater(go);
-        }
-        return currentSkater;
-    }
+    private Skater? SkaterOf(Collider other) => SkaterLookup.Of(other, ref currentSkaterGo, ref currentSkater);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -34,7 +34,7 @@ public partial class Skater
         var v = rigi.Velocity;
         var delta = v - predicted;
         float size = delta.Magnitude;
-        if (size < 0.02f) return;
+        if (size < 0.02f || predicted.SqrMagnitude < 0.0025f) return; // no contact push, or standing still
         _wheels ??= GetComponent<SphereCollider>();
         if (_wheels == null || !_wheels.Enabled) return;
         // The contact pushed the body mostly along its normal: look for the surface against that push.

@@ -286,10 +286,12 @@ public partial class Skater : Behaviour
     protected override void FixedUpdate()
     {
         if (IsOtherPeer || Rigi == null || skst == null) return;
+        BeginStepCost();
         RollWheels();
         RideStep();
         _velocityLeft = Rigi.Velocity;
         _gravityLeft = Rigi.UseGravity && !Rigi.IsKinematic;
+        EndStepCost();
     }
 
     private void RideStep()

@@ -22,6 +22,8 @@ public sealed class ProgressManager : Behaviour, IScreenScene
     public SceneObject? goCanvasJoy;
     public Skater? skater;
     public int roomPlayerCount;
+    /// <summary>How many bots the own park's start places with bots on, when the command line names a number (else 3).</summary>
+    public static int? OwnParkBots;
     /// <summary>Developer switch: wipe every stored value instead of starting.</summary>
     public bool DELETEDATA;
 
@@ -75,7 +77,7 @@ public sealed class ProgressManager : Behaviour, IScreenScene
         }
         skater = sk;
         Db.Skaters.Add(sk);
-        go.Transform.Position = PlayerStart;
+        go.Transform.Position = ParkChoice.Current?.PlayerStart ?? PlayerStart;
         goCanvasSkate?.SetActive(true);
         goCanvasJoy?.SetActive(true);
         var skateScreen = goCanvasSkate?.GetComponents<Component>().OfType<ISkateScreen>().FirstOrDefault();
@@ -83,7 +85,7 @@ public sealed class ProgressManager : Behaviour, IScreenScene
         sk.SetMySkater();
         uiController?.Init(sk);
         cameraController.Init(sk);
-        if (Db.IsBot) PutBot(3);
+        if (Db.IsBot) PutBot(OwnParkBots ?? BotsFor(0));
         return true;
     }
 

@@ -79,7 +79,11 @@ public sealed class SkaterAdapter : IMenuSkater
     {
         var fx = Sk.effectsGacha;
         if (fx.Length == 0) return;
-        fx[0].Transform.Parent?.SceneObject.SetActive(stars > 2);
+        // the effects' holder shows and hides them; effects placed on the skater itself are shown one by one,
+        // so the skater never hides with them
+        var holder = fx[0].Transform.Parent;
+        if (holder != null && holder != Sk.Transform) holder.SceneObject.SetActive(stars > 2);
+        else foreach (var o in fx) o.SetActive(stars > 2);
         var effects = fx.Select(o => o.GetComponent<ParticleEffect>()).ToArray();
         foreach (var e in effects) e?.Stop();
         void Play(int i) { if (i < effects.Length) effects[i]?.Play(); }

@@ -29,6 +29,10 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public SceneObject? goUiBattle;
     public UIMainMenu? uiMainMenu;
     public UIEditTrick? uiEditTrick;
+    public UIEditPark? uiEditPark;
+    public UIEditSkater? uiEditSkater;
+    public Connect? connect;
+    public IPictureTaker? pictureController;
     public UIButton? btnBack, btnMenu;
     public Vec3 skaterPosBack;
     public bool onCapture;
@@ -63,6 +67,11 @@ public sealed class UIController : Behaviour, ISkaterScreens
         // the scene's camera and driver, when the scene set them and the screens were not given others
         if (cameraController == null && s.cameraController is CameraController cc) cameraController = new CameraAdapter(cc);
         if (scene == null && World.Current?.FindObjectOfType<ProgressManager>() is { } pm) scene = new SceneAdapter(pm, pm.parkEditor);
+        if (uiEditSkater != null)
+        {
+            uiEditSkater.skedi ??= s.GetComponent<SkaterEdit>();
+            if (uiEditSkater.wearCamera == null && s.cameraController is CameraController wc) uiEditSkater.wearCamera = new WearCameraAdapter(wc);
+        }
         var adapter = new SkaterAdapter(s);
         s.SetUic(this);
         Init(adapter);
@@ -82,6 +91,8 @@ public sealed class UIController : Behaviour, ISkaterScreens
         uiMainMenu?.Init();
         uiHeader?.Init();
         uiEditTrick?.Init();
+        uiEditPark?.Init();
+        uiEditSkater?.Init();
         OpenSkate();
     }
 
@@ -180,6 +191,51 @@ public sealed class UIController : Behaviour, ISkaterScreens
         }
     }
 
+    /// <summary>Opens the park edit screen (header and back button hidden) or closes it back to the menu.</summary>
+    public void OpenEditPark(bool isOpen)
+    {
+        uiHeader?.ShowHeader(!isOpen);
+        btnBack?.SceneObject.SetActive(!isOpen);
+        if (isOpen)
+        {
+            uiEditPark?.StartDesign();
+            return;
+        }
+        toMain();
+    }
+
+    public void OpenEditSkater(bool isOpen)
+    {
+        if (uiEditSkater == null) return;
+        uiEditSkater.ShowRoot(isOpen);
+        uiHeader?.ShowNameBtn(isOpen);
+        if (!isOpen) toMain();
+    }
+
+    public static string UnpaidQuestion => "有未经获取的服装。您确定要在更改之前返回吗？";
+
+    /// <summary>Back on the skater edit root menu: asks first with an unpaid choice, else keeps the look and saves it.</summary>
+    private void backEditSkater()
+    {
+        if (uiEditSkater == null) return;
+        if (uiEditSkater.IsCheckShown)
+        {
+            if (dialog == null) return;
+            dialog.ActYes = () => OpenEditSkater(false);
+            dialog.PutDialogYesNo(UnpaidQuestion);
+            return;
+        }
+        uiEditSkater.ShowRoot(false);
+        uiHeader?.ShowNameBtn(false);
+        var av = uiEditSkater.skedi?.avater;
+        bool faceChanged = av != null && av.IsChangeFace();
+        av?.ReserveTextures();
+        connect ??= SceneObject.Find(Connect.ConnectorName)?.GetComponent<Connect>();
+        connect?.SaveEditSkater();
+        if (faceChanged) CaptureFace();
+        else toMain();
+    }
+
     private void switchBots()
     {
         bool anyBot = Db.Skaters.Any(s => s != null && s.IsAi);
@@ -251,6 +307,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
         onCapture = true;
         cameraController?.ToFaceCapture(skater?.PersonType ?? 0);
         skater?.PauseStateMachine(true);
+        pictureController?.TakeFace();
         Invoke(nameof(endCapFace), FaceCaptureSeconds);
     }
 
@@ -268,7 +325,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
 
     // ---- what the skater asks of the screens ----
 
-    public void SetSelector() { }
+    public void SetSelector() => uiEditSkater?.SetAllSelector(Db.Textures);
     public bool IsDialogActive() => dialog?.IsDialogActive() ?? false;
 
     public void PutDialogYesNo(string text, Action actYes, Action actNo)
@@ -319,14 +376,28 @@ public sealed class UIController : Behaviour, ISkaterScreens
             uiMainMenu?.ShowBtns(true);
             return;
         }
+        if (uiEditSkater != null && uiEditSkater.IsRootShown)
+        {
+            backEditSkater();
+            return;
+        }
         if (uiEditTrick != null && uiEditTrick.IsActive())
         {
             Db.dbTrick.SaveInactives();
             OpenEditTrick(false);
             return;
         }
+        if (uiEditSkater != null && uiEditSkater.IsTexShown)
+        {
+            uiEditSkater.BackRoot();
+            return;
+        }
         // skating and the other views
-        if (cameraController?.IsDesign ?? false) return;
+        if (cameraController?.IsDesign ?? false)
+        {
+            uiEditPark?.BackAction();
+            return;
+        }
         if (dialog == null) return;
         dialog.ActYes = AdBridge.Quit;
         dialog.PutDialogYesNo(QuitQuestion);

@@ -23,7 +23,7 @@ public sealed class UIMainMenu : Behaviour
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The buttons whose screens are not built yet: shown disabled.</summary>
-    public IEnumerable<UIButton?> ComingLater => new[] { btnEditSkater, btnEditPark, btnGoOther, btnGoOnline, btnVisitor };
+    public IEnumerable<UIButton?> ComingLater => new[] { btnGoOther, btnGoOnline, btnVisitor };
 
     public void Init()
     {
@@ -33,7 +33,9 @@ public sealed class UIMainMenu : Behaviour
         if (!_wired)
         {
             _wired = true;
+            if (btnEditSkater != null) btnEditSkater.OnClick += ToEditSkater;
             if (btnEditTrick != null) btnEditTrick.OnClick += ToEditTrick;
+            if (btnEditPark != null) btnEditPark.OnClick += ToEditPark;
             if (btnGoMy != null) btnGoMy.OnClick += ToGoMy;
             if (btnClass != null) btnClass.OnClick += ToClass;
             if (btnSetting != null) btnSetting.OnClick += ToSetting;
@@ -78,10 +80,31 @@ public sealed class UIMainMenu : Behaviour
 
     private static void Ad() { if (!AdBridge.IsShielded) AdBridge.ShowInterstitial(); }
 
+    public void ToEditSkater()
+    {
+        ShowBtns(false);
+        uiController?.OpenEditSkater(true);
+        Ad();
+    }
+
     public void ToEditTrick()
     {
         ShowBtns(false);
         uiController?.OpenEditTrick(true);
+        Ad();
+    }
+
+    public static string OtherParkText => GameText.L("他人のパークは変更出来ません", "Other skater's park cannot be changed.");
+
+    public void ToEditPark()
+    {
+        if (Db.gameMode == DB.GameMode.OTHERPARK)
+        {
+            uiController?.dialog?.PutDialogOk(OtherParkText);
+            return;
+        }
+        ShowBtns(false);
+        uiController?.OpenEditPark(true);
         Ad();
     }
 

@@ -1,0 +1,207 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+using Kerbhopper.Game;
+using static Kerbhopper.Content.Screens.Widgets;
+
+namespace Kerbhopper.Content.Screens;
+
+/// <summary>
+/// The park edit screen on the canvas (1920 × 1080): the outline, the right-hand edit buttons (no selection /
+/// selection), undo and redo, the add board with one tile per catalogue jib and its popup, the texture board with
+/// its tabs, and the capture board with the black side bars that frame the thumbnail square.
+/// </summary>
+public static class ParkEditScreen
+{
+    public const int FloorThumbnails = 20, RailThumbnails = 6, ContainerThumbnails = 6;
+    private const float BtnW = 250f, BtnH = 96f, Gap = 108f;
+
+    /// <summary>The name of a tile picture: "thm" and the jib id as three digits.</summary>
+    public static string TilePictureName(int id) => "thm" + id.ToString("000", CultureInfo.InvariantCulture);
+
+    public static UIEditPark Build(UIController ui, Transform root)
+    {
+        var holder = Stretch("EditPark", root);
+        var s = holder.SceneObject.AddComponent<UIEditPark>();
+        s.uiController = ui;
+        ui.uiEditPark = s;
+
+        var outline = Stretch("goOutline", holder.Transform).SceneObject.AddComponent<UIImage>();
+        outline.Color = Color.Clear;
+        outline.BorderWidth = 8f;
+        outline.BorderColor = new Color(1f, 0.78f, 0.18f, 0.8f);
+        outline.RaycastTarget = false;
+        s.goOutline = outline.SceneObject;
+
+        BuildRightBoard(s, holder.Transform);
+        BuildUndoRedo(s, holder.Transform);
+        BuildAddBoard(s, holder.Transform);
+        BuildTextureBoard(s, holder.Transform);
+        BuildCapture(s, holder.Transform);
+
+        foreach (var o in new[] { s.goOutline, s.RightBoard, s.UndoRedoBoard, s.AddBoard, s.addPop, s.TextureBoard, s.captureBoard })
+            o?.SetActive(false);
+        return s;
+    }
+
+    private static UIButton Btn(string name, Transform parent, float y, string ja, string other, bool primary = false) =>
+        primary ? Primary(name, parent, Top, new Vec2(0, y), new Vec2(BtnW, BtnH), ja, other)
+                : Secondary(name, parent, Top, new Vec2(0, y), new Vec2(BtnW, BtnH), ja, other);
+
+    private static void BuildRightBoard(UIEditPark s, Transform parent)
+    {
+        var board = Node("RightBoard", parent, Right, new Vec2(-170, 0), new Vec2(280, 1000));
+        s.RightBoard = board.SceneObject;
+
+        var none = Node("onNoSelectBoard", board.Transform, Center, Vec2.Zero, new Vec2(280, 1000));
+        none.StretchToParent();
+        s.onNoSelectBoard = none.SceneObject;
+        float y = -60;
+        s.btnAdd = Btn("btnAdd", none.Transform, y, "追加", "ADD", true);
+        s.btnTexAll = Btn("btnTexAll", none.Transform, y -= Gap, "床", "FLOOR");
+        s.btnSnap = Btn("btnSnap", none.Transform, y -= Gap, "スナップ", "SNAP");
+        var onOff = Text("txOnOff", s.btnSnap.Transform, Right, new Vec2(-38, 0), new Vec2(70, 40), "OFF", 26f, GameStyle.Ink, TextAlign.MiddleRight, true);
+        onOff.RaycastTarget = false;
+        s.btnReserve = Btn("btnReserve", none.Transform, y -= Gap, "保存", "SAVE", true);
+        s.btnRelease = Btn("btnRelease", none.Transform, y, "公開", "RELEASE", true);
+        s.btnEnd = Btn("btnEnd", none.Transform, y - 5 * Gap, "終了", "END");
+
+        var sel = Node("onSelectBoard", board.Transform, Center, Vec2.Zero, new Vec2(280, 1000));
+        sel.StretchToParent();
+        s.onSelectBoard = sel.SceneObject;
+        y = -60;
+        s.btnMove = Btn("btnMove", sel.Transform, y, "移動", "MOVE");
+        s.btnRot = Btn("btnRot", sel.Transform, y -= Gap, "回転", "TURN");
+        s.btnScale = Btn("btnScale", sel.Transform, y -= Gap, "拡大縮小", "SCALE");
+        s.btnCopy = Btn("btnCopy", sel.Transform, y -= Gap, "コピー", "COPY");
+        s.btnTexEach = Btn("btnTexEach", sel.Transform, y -= Gap, "テクスチャ", "TEXTURE");
+        s.btnRemove = Btn("btnRemove", sel.Transform, y -= Gap, "削除", "REMOVE");
+        s.btnOkPut = Btn("btnOkPut", sel.Transform, y - 2 * Gap, "OK", "OK", true);
+        sel.SceneObject.SetActive(false);
+    }
+
+    private static void BuildUndoRedo(UIEditPark s, Transform parent)
+    {
+        var board = Node("UndoRedoBoard", parent, BottomLeft, new Vec2(260, 90), new Vec2(420, 120));
+        s.UndoRedoBoard = board.SceneObject;
+        s.btnUndo = Secondary("btnUndo", board.Transform, Left, new Vec2(100, 0), new Vec2(190, 100), "元に戻す", "UNDO");
+        s.btnRedo = Secondary("btnRedo", board.Transform, Right, new Vec2(-100, 0), new Vec2(190, 100), "やり直す", "REDO");
+    }
+
+    private static Texture TilePicture(int id)
+    {
+        // a small swatch that colours the tile by kind: sections, limited jibs and others
+        var c = id >= 500 ? GameStyle.Sky : id is >= 59 and <= 62 or 511 ? GameStyle.Gold : GameStyle.Mint;
+        var t = new Texture(2, 2, TilePictureName(id));
+        t.Fill(c);
+        return t;
+    }
+
+    private static void BuildAddBoard(UIEditPark s, Transform parent)
+    {
+        var board = Card("AddBoard", parent, Left, new Vec2(720, 40), new Vec2(1380, 900));
+        s.AddBoard = board.SceneObject;
+        Label("Title", board.Transform, Top, new Vec2(-300, -55), new Vec2(700, 70), "オブジェクト追加", "ADD OBJECT", 44f, GameStyle.Ink, TextAlign.MiddleLeft, true);
+        s.btnCoinHeader = Button("btnCoinHeader", board.Transform, TopRight, new Vec2(-190, -55), new Vec2(300, 80), GameStyle.Gold, GameStyle.AccentDark,
+            "", "", icon: ScreenIcons.Coin);
+        s.txCoinHeaderNum = Text("txCoinHeaderNum", s.btnCoinHeader.Transform, Right, new Vec2(-95, 4), new Vec2(170, 60), "0", 36f, GameStyle.Ink, TextAlign.MiddleRight, true);
+        s.txCoinHeaderNum.RaycastTarget = false;
+
+        var tiles = new List<UIButton?>();
+        const int cols = 11;
+        const float tile = 112f;
+        for (int e = 0; e < UIEditPark.TileCount; e++)
+        {
+            int id = UIEditPark.TileJibId(e);
+            var info = DB.instance.dbJib.GetStockInfo(id);
+            if (info == null) { tiles.Add(null); continue; }
+            int row = tiles.Count(t => t != null) / cols, col = tiles.Count(t => t != null) % cols;
+            var b = Button("thm" + e, board.Transform, TopLeft, new Vec2(80 + col * (tile + 10), -150 - row * (tile + 14)), new Vec2(tile, tile),
+                GameStyle.PanelDark, GameStyle.Ink, "", "", radius: GameStyle.RadiusSmall);
+            var face = b.Transform.Find("Face")!;
+            var pic = Node("Picture", face, Center, new Vec2(0, 8), new Vec2(tile - 24, tile - 40)).SceneObject.AddComponent<UIImage>();
+            pic.Texture = TilePicture(id);
+            pic.CornerRadius = 10f;
+            pic.RaycastTarget = false;
+            var idText = Text("txId", face, Center, new Vec2(0, 14), new Vec2(tile, 40), id.ToString(CultureInfo.InvariantCulture), 28f, Color.White, TextAlign.MiddleCenter, true);
+            idText.RaycastTarget = false;
+            var thm = b.SceneObject.AddComponent<UIParkJibAddThm>();
+            thm.txHaveNum = Text("txHaveNum", face, Bottom, new Vec2(0, 16), new Vec2(tile, 30), "", 22f, Color.White, TextAlign.MiddleCenter, true);
+            thm.txHaveNum.RaycastTarget = false;
+            var coin = Node("goCoin", face, Bottom, new Vec2(0, 16), new Vec2(tile, 30));
+            Icon("Icon", coin.Transform, Left, new Vec2(22, 0), 28f, ScreenIcons.Coin);
+            thm.txCoinNum = Text("txCoinNum", coin.Transform, Right, new Vec2(-40, 0), new Vec2(70, 30), "", 22f, GameStyle.Gold, TextAlign.MiddleRight, true);
+            thm.txCoinNum.RaycastTarget = false;
+            thm.goCoin = coin.SceneObject;
+            tiles.Add(b);
+        }
+        s.btnsThmObject = [.. tiles];
+
+        var popHolder = Stretch("addPop", parent);
+        Shade("Shade", popHolder.Transform);
+        s.addPop = popHolder.SceneObject;
+        var pop = Card("Card", popHolder.Transform, Center, Vec2.Zero, new Vec2(700, 560));
+        s.imgAddPopThm = Node("imgAddPopThm", pop.Transform, Top, new Vec2(0, -170), new Vec2(220, 220)).SceneObject.AddComponent<UIImage>();
+        s.imgAddPopThm.CornerRadius = 16f;
+        Label("Question", pop.Transform, Center, new Vec2(0, -20), new Vec2(620, 60), "このオブジェクトを追加しますか？", "Add this object?", 36f, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        s.goAddPopCoinThm = Icon("goAddPopCoinThm", pop.Transform, Center, new Vec2(-60, -100), 56f, ScreenIcons.Coin).SceneObject;
+        s.txAddPopCoinNum = Text("txAddPopCoinNum", pop.Transform, Center, new Vec2(40, -100), new Vec2(160, 60), "0", 40f, GameStyle.Ink, TextAlign.MiddleLeft, true);
+        s.btnAddPopYes = Primary("btnAddPopYes", pop.Transform, Bottom, new Vec2(-150, 80), new Vec2(260, 100), "はい", "YES");
+        s.btnAddPopNo = Secondary("btnAddPopNo", pop.Transform, Bottom, new Vec2(150, 80), new Vec2(260, 100), "いいえ", "NO");
+    }
+
+    private static void BuildTextureBoard(UIEditPark s, Transform parent)
+    {
+        var board = Card("TextureBoard", parent, Left, new Vec2(720, 40), new Vec2(1380, 900));
+        s.TextureBoard = board.SceneObject;
+        string[][] tabNames = [["床", "FLOOR"], ["バンク", "BANK"], ["エッジ", "EDGE"], ["レール", "RAIL"], ["コンテナ", "CONTAINER"]];
+        var tabs = new UIButton?[5];
+        var tabImgs = new UIImage?[5];
+        for (int i = 0; i < 5; i++)
+        {
+            tabs[i] = Button("tab" + i, board.Transform, TopLeft, new Vec2(150 + i * 270, -60), new Vec2(250, 80), GameStyle.PanelDark, GameStyle.Ink,
+                tabNames[i][0], tabNames[i][1], 30f);
+            tabImgs[i] = tabs[i]!.Transform.Find("Face")!.SceneObject.GetComponent<UIImage>();
+        }
+        s.btnsTabTex = tabs;
+        s.imgsTabTex = tabImgs;
+
+        var thumbs = new List<UIButton?>();
+        s.texBankBoard = ThumbGrid("texBankBoard", board.Transform, thumbs, FloorThumbnails, n => (ParkEditor.FloorPath(n), Color.White));
+        s.texRailBoard = ThumbGrid("texRailBoard", board.Transform, thumbs, RailThumbnails, n => (null, Color.Lerp(GameStyle.NeutralDark, GameStyle.Sky, n / 6f)));
+        s.texCtnBoard = ThumbGrid("texCtnBoard", board.Transform, thumbs, ContainerThumbnails, n => (null, Color.Lerp(GameStyle.Accent, GameStyle.Mint, n / 6f)));
+        s.btnsThmTex = [.. thumbs];
+    }
+
+    private static SceneObject ThumbGrid(string name, Transform parent, List<UIButton?> all, int count, Func<int, (string? path, Color tint)> look)
+    {
+        var grid = Node(name, parent, Center, new Vec2(0, -50), new Vec2(1300, 760));
+        for (int n = 0; n < count; n++)
+        {
+            var b = Button(name + "_" + n, grid.Transform, TopLeft, new Vec2(100 + n % 7 * 180, -90 - n / 7 * 180), new Vec2(160, 160),
+                GameStyle.Neutral, GameStyle.NeutralDark, "", "", radius: GameStyle.RadiusSmall);
+            var (path, tint) = look(n);
+            var img = Node("Picture", b.Transform.Find("Face")!, Center, Vec2.Zero, new Vec2(136, 136)).SceneObject.AddComponent<UIImage>();
+            img.TexturePath = path;
+            img.Color = tint;
+            img.RaycastTarget = false;
+            all.Add(b);
+        }
+        return grid.SceneObject;
+    }
+
+    private static void BuildCapture(UIEditPark s, Transform parent)
+    {
+        var board = Stretch("captureBoard", parent);
+        s.captureBoard = board.SceneObject;
+        // the thumbnail is the centred square of the screen's height; the bars darken what lies outside it
+        var left = Panel("rectBlackL", board.Transform, Center, new Vec2(-750, 0), new Vec2(420, 1080), new Color(0f, 0f, 0f, 0.6f), 0f);
+        var right = Panel("rectBlackR", board.Transform, Center, new Vec2(750, 0), new Vec2(420, 1080), new Color(0f, 0f, 0f, 0.6f), 0f);
+        left.RaycastTarget = right.RaycastTarget = false;
+        s.rectBlackL = left.Rect;
+        s.rectBlackR = right.Rect;
+        Label("Hint", board.Transform, Top, new Vec2(0, -60), new Vec2(1000, 70), "パークを枠に収めて撮影", "Frame your park, then capture", 36f, Color.White, TextAlign.MiddleCenter, true);
+        s.btnCapture = Primary("btnCapture", board.Transform, BottomRight, new Vec2(-230, 100), new Vec2(320, 110), "撮影", "CAPTURE");
+        s.btnCaptureCancel = Secondary("btnCaptureCancel", board.Transform, BottomLeft, new Vec2(230, 100), new Vec2(320, 110), "キャンセル", "CANCEL");
+    }
+}

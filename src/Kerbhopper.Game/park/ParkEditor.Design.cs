@@ -1,0 +1,608 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The interactive side of the park editor: selecting a jib with the pointer, the move, turn and scale handles
+/// with their drag guides, snapping, copy, remove, undo and redo, and design mode on and off.
+/// </summary>
+public sealed partial class ParkEditor
+{
+    public enum ModeCursor
+    {
+        NONE = 0, DIRECT = 1, MOVE_X = 2, MOVE_Y = 3, MOVE_Z = 4,
+        ROT_X = 5, ROT_Y = 6, ROT_Z = 7, SCALE_X = 8, SCALE_Y = 9, SCALE_Z = 10,
+    }
+
+    /// <summary>Height limits of a vertical move; heights strictly within ±<see cref="GroundSnapBand"/> become 0.</summary>
+    public const float MinHeight = -5f, MaxHeight = 100f, GroundSnapBand = 0.5f;
+    /// <summary>A candidate closer than this to the snap position is put exactly on it.</summary>
+    public const float SnapCatch = 1f;
+    /// <summary>Handles and guides get uniform scale distance / this.</summary>
+    public const float HandleScaleDivisor = 20f;
+    /// <summary>The dead zone of a drag in guide-scale units.</summary>
+    public const float DeadZonePerScale = 3.2f;
+
+    public ModeCursor modeCursor;
+    public IParkEditScreen? uiEditPark;
+    public SceneObject? cursorMove, cursorRot, cursorRotHoriz, cursorScale, cursorScaleAll;
+    public TextLabel3D? txAngle, txAngleHoriz, txScale, txScaleAll;
+    public SceneObject? goCys, goCyXinc, goCyXdec, goCyYinc, goCyYdec, goCyZinc, goCyZdec;
+    public Ray ray;
+    public RaycastHit? startHit;
+    public RaycastHit? hit;
+    public Vec3 defPos, defRot, defScale, defPointGround;
+    public float maxScale = 10f;
+    public float dragX, dragY, dragZ;
+    public float bufRat;
+    private IEditorCamera? _resizeSource;
+
+    private IEditorCamera? EditorCam => cameraController as IEditorCamera;
+
+    private IEnumerable<SceneObject?> HandleSets => [cursorMove, cursorRot, cursorRotHoriz, cursorScale, cursorScaleAll];
+    private IEnumerable<SceneObject?> Guides => [goCyXinc, goCyXdec, goCyYinc, goCyYdec, goCyZinc, goCyZdec];
+    private IEnumerable<TextLabel3D?> ValueTexts => [txAngle, txAngleHoriz, txScale, txScaleAll];
+
+    private static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
+    private static bool Shown(TextLabel3D? t) => t != null && t.SceneObject.ActiveSelf;
+
+    // ---- design mode -----------------------------------------------------------------------------------
+
+    /// <summary>Design parts of every jib on, design mode on, floor tiling 10.</summary>
+    public void InitDesign()
+    {
+        activateSnap(true);
+        OnDesign = true;
+        changeGroundTilling(10);
+        var cam = EditorCam;
+        if (cam != null && cam != _resizeSource)
+        {
+            if (_resizeSource != null) _resizeSource.HandlesResized -= OnCameraResized;
+            cam.HandlesResized += OnCameraResized;
+            _resizeSource = cam;
+        }
+    }
+
+    /// <summary>Design parts off, design mode off, floor tiling 100, unused memory collected.</summary>
+    public void End()
+    {
+        activateSnap(false);
+        OnDesign = false;
+        changeGroundTilling(100);
+        GC.Collect();
+    }
+
+    private void OnCameraResized(float distance) => CursorScaling(distance, false);
+
+    protected override void OnDestroy()
+    {
+        if (_resizeSource != null) _resizeSource.HandlesResized -= OnCameraResized;
+        _resizeSource = null;
+    }
+
+    // ---- pointer handling ---------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!OnDesign) return;
+        int fingers = 0;
+        foreach (var p in Input.Pointers) if (p.Held || p.Down) fingers++;
+        if (fingers > 1) return;
+        var pointer = Input.MainPointer;
+        if (pointer.Down) Press(pointer.Position);
+        if (pointer.Held && !onUiPush && startHit != null) Hold(pointer.Position);
+        if (pointer.Up) Release(pointer.Position);
+    }
+
+    private RaycastHit[] Cast(Vec2 screen)
+    {
+        var cam = EditorCam?.EditorCamera ?? Camera.Main;
+        if (cam == null) return [];
+        ray = cam.ScreenPointToRay(screen);
+        return Physics.RaycastAll(ray.Origin, ray.Direction);
+    }
+
+    private static RaycastHit? First(RaycastHit[] hits, Func<RaycastHit, bool> pick)
+    {
+        foreach (var h in hits) if (pick(h)) return h;
+        return null;
+    }
+
+    private static RaycastHit? Last(RaycastHit[] hits, Func<RaycastHit, bool> pick)
+    {
+        for (int i = hits.Length - 1; i >= 0; i--) if (pick(hits[i])) return hits[i];
+        return null;
+    }
+
+    private static bool Tagged(RaycastHit h, string tag) => h.SceneObject.CompareTag(tag);
+    private static bool Named(RaycastHit h, string name) => h.SceneObject.Name == name;
+
+    /// <summary>The press of one pointer at a window position.</summary>
+    public void Press(Vec2 screen)
+    {
+        if (UIInput.IsPointerOverUI(screen))
+        {
+            onUiPush = true;
+            return;
+        }
+        var hits = Cast(screen);
+        startHit = null;
+        if (hits.Length == 0) return;
+        var sel = SelectTransform;
+        if (sel != null)
+        {
+            if (!hits.Any(h => Tagged(h, Tags.Cursor)))
+            {
+                var ground = First(hits, h => Tagged(h, Tags.Ground));
+                if (ground != null)
+                {
+                    startHit = ground;
+                    EditorCam?.SetCameraDrag();
+                }
+            }
+            else
+            {
+                startHit = First(hits, h => Named(h, "colMoveX") && Tagged(h, Tags.Cursor))
+                    ?? First(hits, h => Named(h, "colMoveZ") && Tagged(h, Tags.Cursor))
+                    ?? First(hits, h => Tagged(h, Tags.Cursor));
+            }
+        }
+        else
+        {
+            var ground = First(hits, h => Tagged(h, Tags.Ground));
+            if (ground != null)
+            {
+                startHit = ground;
+                EditorCam?.SetCameraDrag();
+                startHit = Last(hits, h => Tagged(h, Tags.JibRail)) ?? Last(hits, h => Tagged(h, Tags.Jib)) ?? startHit;
+            }
+        }
+        if (startHit is not { } start) return;
+
+        if (Tagged(start, Tags.Cursor))
+        {
+            var (mode, axis) = HandleMode(start.SceneObject.Name);
+            if (mode != null) modeCursor = mode.Value;
+            else axis = GroupOf(modeCursor);
+            ShowGuides(axis);
+            PlaceGuides(start.Point);
+            if (IsScaleMode(modeCursor)) (Shown(cursorScaleAll) ? txScaleAll : txScale)?.SceneObject.SetActive(true);
+            else if (IsRotMode(modeCursor)) (Shown(cursorRotHoriz) ? txAngleHoriz : txAngle)?.SceneObject.SetActive(true);
+            StoreDefaults();
+        }
+        else modeCursor = ModeCursor.NONE;
+        defPointGround = start.Point;
+    }
+
+    /// <summary>The mode and guide axis of a handle collider's name (axis 0, 1, 2 for x, y, z); no mode for other names.</summary>
+    public static (ModeCursor? mode, int axis) HandleMode(string name) => name switch
+    {
+        "colMoveX" => (ModeCursor.MOVE_X, 0),
+        "colMoveY" => (ModeCursor.MOVE_Y, 1),
+        "colMoveZ" => (ModeCursor.MOVE_Z, 2),
+        "colRotX" => (ModeCursor.ROT_X, 0),
+        "colRotY" => (ModeCursor.ROT_Y, 1),
+        "colRotZ" => (ModeCursor.ROT_Z, 2),
+        "colScaleX" => (ModeCursor.SCALE_X, 0),
+        "colScaleY" => (ModeCursor.SCALE_Y, 1),
+        "colScaleZ" => (ModeCursor.SCALE_Z, 2),
+        _ => (null, -1),
+    };
+
+    /// <summary>The axis group of a mode: 0 (X group with DIRECT), 1, 2, or −1 for NONE.</summary>
+    public static int GroupOf(ModeCursor m) => m switch
+    {
+        ModeCursor.DIRECT or ModeCursor.MOVE_X or ModeCursor.ROT_X or ModeCursor.SCALE_X => 0,
+        ModeCursor.MOVE_Y or ModeCursor.ROT_Y or ModeCursor.SCALE_Y => 1,
+        ModeCursor.MOVE_Z or ModeCursor.ROT_Z or ModeCursor.SCALE_Z => 2,
+        _ => -1,
+    };
+
+    private static bool IsMoveMode(ModeCursor m) => m is ModeCursor.DIRECT or ModeCursor.MOVE_X or ModeCursor.MOVE_Y or ModeCursor.MOVE_Z;
+    private static bool IsRotMode(ModeCursor m) => m is ModeCursor.ROT_X or ModeCursor.ROT_Y or ModeCursor.ROT_Z;
+    private static bool IsScaleMode(ModeCursor m) => m is ModeCursor.SCALE_X or ModeCursor.SCALE_Y or ModeCursor.SCALE_Z;
+
+    /// <summary>Shows the inc and dec guides of an axis (a press shows at most one axis; DIRECT and NONE show none).</summary>
+    private void ShowGuides(int axis)
+    {
+        if (modeCursor == ModeCursor.DIRECT && HandleMode(startHit?.SceneObject.Name ?? "").mode == null) axis = -1;
+        (axis == 0 ? goCyXinc : null)?.SetActive(true);
+        (axis == 0 ? goCyXdec : null)?.SetActive(true);
+        (axis == 1 ? goCyYinc : null)?.SetActive(true);
+        (axis == 1 ? goCyYdec : null)?.SetActive(true);
+        (axis == 2 ? goCyZinc : null)?.SetActive(true);
+        (axis == 2 ? goCyZdec : null)?.SetActive(true);
+    }
+
+    private void PlaceGuides(Vec3 at)
+    {
+        var sel = SelectTransform;
+        float dist = Vec3.Distance(CameraPosition(), sel != null ? sel.Transform.Position : Vec3.Zero);
+        float scale = dist / HandleScaleDivisor;
+        if (goCys != null)
+        {
+            goCys.Transform.Position = at;
+            goCys.Transform.Rotation = modeCursor is ModeCursor.MOVE_X or ModeCursor.MOVE_Y or ModeCursor.MOVE_Z
+                ? cursorMove?.Transform.Rotation ?? Quat.Identity
+                : sel?.Transform.Rotation ?? Quat.Identity;
+            goCys.Transform.LocalScale = new Vec3(scale, scale, scale);
+        }
+        bufRat = DeadZonePerScale * scale;
+    }
+
+    private Vec3 CameraPosition() => (EditorCam?.EditorCamera ?? Camera.Main)?.Transform.Position ?? Vec3.Zero;
+
+    private void StoreDefaults()
+    {
+        var sel = SelectTransform;
+        if (sel == null) return;
+        defPos = sel.Transform.Position;
+        defRot = sel.Transform.EulerAngles;
+        defScale = sel.Transform.LocalScale;
+    }
+
+    /// <summary>One frame of a held pointer.</summary>
+    public void Hold(Vec2 screen)
+    {
+        var hits = Cast(screen);
+        if (hits.Length == 0) return;
+        dragX = dragY = dragZ = 0f;
+        var guide = Last(hits, h => Tagged(h, Tags.CursorCys));
+        if (guide is { } g)
+        {
+            hit = g;
+            float amount = MathF.Max(0f, Vec3.Distance(g.Point, defPointGround) - bufRat);
+            var go = g.SceneObject;
+            bool dec = go == goCyXdec || go == goCyYdec || go == goCyZdec || go.Name.EndsWith("dec", StringComparison.Ordinal);
+            if (dec) amount = -amount;
+            switch (GroupOf(modeCursor))
+            {
+                case 0: dragX = amount; break;
+                case 1: dragY = amount; break;
+                case 2: dragZ = amount; break;
+            }
+        }
+        var sel = SelectTransform;
+        if (modeCursor == ModeCursor.NONE)
+        {
+            EditorCam?.DragCameraUpdate();
+            return;
+        }
+        if (sel == null) return;
+        if (IsMoveMode(modeCursor))
+        {
+            sel.Transform.Position = MoveTarget(defPos, new Vec3(dragX, dragY, dragZ), modeCursor, IsSnap, snapPosition);
+            if (cursorMove != null) cursorMove.Transform.Position = sel.Transform.Position;
+            CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
+        }
+        else if (IsRotMode(modeCursor))
+        {
+            switch (modeCursor)
+            {
+                case ModeCursor.ROT_X: dragX = RotationStep(dragX); break;
+                case ModeCursor.ROT_Y: dragY = RotationStep(dragY); break;
+                default: dragZ = RotationStep(dragZ); break;
+            }
+            sel.Transform.Rotation = Quat.Euler(defRot.X + 10f * dragZ, defRot.Y + 10f * dragX, defRot.Z + 10f * dragY);
+            var e = sel.Transform.EulerAngles;
+            if (Shown(txAngleHoriz)) txAngleHoriz!.Text = Degrees(e.Y);
+            else if (txAngle != null)
+                txAngle.Text = Degrees(modeCursor == ModeCursor.ROT_Z ? e.X : modeCursor == ModeCursor.ROT_Y ? e.Z : e.Y);
+        }
+        else if (IsScaleMode(modeCursor))
+        {
+            bool all = Shown(cursorScaleAll);
+            sel.Transform.LocalScale = ScaleTarget(defScale, modeCursor, dragX, dragY, dragZ, all, maxScale);
+            var s = sel.Transform.LocalScale;
+            float along = modeCursor == ModeCursor.SCALE_X ? s.X : modeCursor == ModeCursor.SCALE_Y ? s.Y : s.Z;
+            var tx = all ? txScaleAll : txScale;
+            if (tx != null) tx.Text = Percent(along);
+        }
+        if (JibNames.JibId(sel.Name) == WarpId && warpLine != null && warpLine.Positions.Length == 2)
+        {
+            var pts = warpLine.Positions;
+            pts[1] = sel.Transform.Position;
+            warpLine.Positions = pts;
+        }
+    }
+
+    /// <summary>A turn drag: halved, then to the nearest multiple of 0.5 (ties of the doubled value to even); 10° per unit.</summary>
+    public static float RotationStep(float drag) => MathF.Round(drag / 2f * 2f, MidpointRounding.ToEven) / 2f;
+
+    /// <summary>Where a move drag puts a jib: the snap catch, then (vertical moves only) the height rules.</summary>
+    public static Vec3 MoveTarget(Vec3 start, Vec3 drag, ModeCursor mode, bool isSnap, Vec3 snap)
+    {
+        var c = start + drag;
+        if (isSnap && snap != Vec3.Zero && Vec3.Distance(c, snap) < SnapCatch) c = snap;
+        if (mode == ModeCursor.MOVE_Y)
+        {
+            float y = c.Y;
+            if (y < MinHeight) y = MinHeight;
+            else if (y > MaxHeight) y = MaxHeight;
+            else if (y > -GroundSnapBand && y < GroundSnapBand) y = 0f;
+            c = new Vec3(c.X, y, c.Z);
+        }
+        return c;
+    }
+
+    /// <summary>
+    /// The local scale of a scale drag: the mode's drag over 7 in steps of 0.1; the z drag counts the other way;
+    /// negative components turn positive; an axis beyond the largest scale is held at it.
+    /// </summary>
+    public static Vec3 ScaleTarget(Vec3 s, ModeCursor mode, float dx, float dy, float dz, bool uniform, float max)
+    {
+        static float Step(float d) => MathF.Round(d / 7f * 10f, MidpointRounding.ToEven) / 10f;
+        switch (mode)
+        {
+            case ModeCursor.SCALE_X: dx = Step(dx); break;
+            case ModeCursor.SCALE_Y: dy = Step(dy); break;
+            default: dz = Step(dz); break;
+        }
+        if (uniform)
+        {
+            dy = dx;
+            dz = -dx;
+        }
+        var c = new Vec3(MathF.Abs(s.X + dx), MathF.Abs(s.Y + dy), MathF.Abs(s.Z - dz));
+        if (uniform && c.X > max) return new Vec3(max, max, max);
+        if (c.X > max) c = new Vec3(max, s.Y + dy, s.Z - dz);
+        if (c.Y > max) c = new Vec3(s.X + dx, max, s.Z - dz);
+        if (c.Z > max) c = new Vec3(s.X + dx, s.Y + dy, max);
+        return c;
+    }
+
+    public static string Degrees(float v) => ((int)MathF.Round(v, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "°";
+
+    public static string Percent(float scale) =>
+        ((int)MathF.Round(scale * 10f, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "0%";
+
+    /// <summary>The release of the pointer.</summary>
+    public void Release(Vec2 screen)
+    {
+        foreach (var g in Guides) g?.SetActive(false);
+        if (onUiPush)
+        {
+            onUiPush = false;
+            return;
+        }
+        if (startHit is not { } start) return;
+        startHit = null;
+        float travelled = EditorCam?.EndCameraDrag() ?? 0f;
+        var sel = SelectTransform;
+        bool onJib = Tagged(start, Tags.Jib) || Tagged(start, Tags.JibRail);
+        if (onJib && sel == null && travelled < 1f)
+        {
+            if (uiEditPark != null && uiEditPark.OnCapture()) return;
+            var jib = Tagged(start, Tags.JibRail) ? start.Transform.Parent?.SceneObject : start.SceneObject;
+            if (jib == null) return;
+            SelectTransform = jib;
+            SelectIdp = JibNames.JibId(jib.Name);
+            TurnHandlesLike(jib);
+            marking(jib);
+            if (SelectIdp == WarpId) ShowWarpLine(jib);
+            return;
+        }
+        if (sel == null)
+        {
+            if (Tagged(start, Tags.Ground) && travelled < 2f) uiEditPark?.TapGround();
+            return;
+        }
+        int id = JibNames.JibId(sel.Name);
+        if (id >= 0 && id < JibList.ObjectSlots) SnapOf(sel)?.ResetSnapTarget();
+        foreach (var t in ValueTexts) t?.SceneObject.SetActive(false);
+        if (modeCursor != ModeCursor.NONE)
+        {
+            jibList.SetInfo(sel);
+            TurnHandlesLike(sel);
+        }
+        modeCursor = ModeCursor.NONE;
+        var hits = Cast(screen);
+        if (hits.Length == 0) SelectEnd();
+        else if (!hits.Any(h => Tagged(h, Tags.Cursor))) hit = hits[0];
+    }
+
+    private static Snap? SnapOf(SceneObject jib) => jib.Transform.Find("snap")?.SceneObject.GetComponent<Snap>();
+
+    private void TurnHandlesLike(SceneObject jib)
+    {
+        foreach (var h in new[] { cursorRot, cursorRotHoriz, cursorScale, cursorScaleAll })
+            if (h != null) h.Transform.Rotation = jib.Transform.Rotation;
+    }
+
+    private void ShowWarpLine(SceneObject warp)
+    {
+        if (warpLine == null) return;
+        var partner = warp.GetComponentInChildren<WarpCol>(true)?.ToWarp;
+        warpLine.Positions = [partner?.Position ?? warp.Transform.Position, warp.Transform.Position];
+        warpLine.Enabled = true;
+    }
+
+    /// <summary>Marks a jib as selected: see-through layer, snap on, the edit screen's buttons, the move handles.</summary>
+    public void marking(SceneObject jib)
+    {
+        int id = JibNames.JibId(jib.Name);
+        int see = Layers.NameToLayer("TransparentFX");
+        if (id >= 0 && id < JibList.ObjectSlots)
+        {
+            jib.Layer = see;
+            var snap = SnapOf(jib);
+            if (snap != null) snap.onCursor = true;
+        }
+        else
+        {
+            foreach (var part in jib.GetComponentsInChildren<Transform>(true))
+                if (part.SceneObject.CompareTag(Tags.JibChild)) part.SceneObject.Layer = see;
+        }
+        uiEditPark?.Select();
+        defPos = jib.Transform.Position;
+        defRot = jib.Transform.EulerAngles;
+        defScale = jib.Transform.LocalScale;
+        modeCursor = ModeCursor.DIRECT;
+        setCursor(ModeCursor.DIRECT);
+    }
+
+    /// <summary>The rest of ending a selection: the edit screen's no-selection buttons, no mode, no handles.</summary>
+    private void SelectEndDesign()
+    {
+        uiEditPark?.SelectEndUI();
+        modeCursor = ModeCursor.NONE;
+        foreach (var h in HandleSets) h?.SetActive(false);
+    }
+
+    // ---- handles -------------------------------------------------------------------------------------------
+
+    /// <summary>Shows the handle set of a mode at the selected jib and sizes it.</summary>
+    public void setCursor(ModeCursor mode)
+    {
+        foreach (var h in HandleSets) h?.SetActive(false);
+        if (mode == ModeCursor.NONE) return;
+        var sel = SelectTransform;
+        if (sel != null)
+            foreach (var h in HandleSets)
+                if (h != null) h.Transform.Position = sel.Transform.Position;
+        int id = sel != null ? JibNames.JibId(sel.Name) : SelectIdp;
+        bool section = id >= JibList.ObjectSlots;
+        switch (mode)
+        {
+            case ModeCursor.DIRECT or ModeCursor.MOVE_X:
+                cursorMove?.SetActive(true);
+                break;
+            case ModeCursor.ROT_X:
+                (section ? cursorRotHoriz : cursorRot)?.SetActive(true);
+                break;
+            case ModeCursor.SCALE_X:
+                (UsesUniformScale(id) ? cursorScaleAll : cursorScale)?.SetActive(true);
+                break;
+        }
+        CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
+    }
+
+    /// <summary>Ids 30 to 34, 40 and sections scale uniformly.</summary>
+    public static bool UsesUniformScale(int id) => id is >= 30 and <= 34 or 40 || id >= JibList.ObjectSlots;
+
+    /// <summary>Every shown handle set (or every set) gets uniform scale distance / 20.</summary>
+    public void CursorScaling(float distance, bool all)
+    {
+        float s = distance / HandleScaleDivisor;
+        foreach (var h in HandleSets)
+            if (h != null && (all || h.ActiveSelf)) h.Transform.LocalScale = new Vec3(s, s, s);
+    }
+
+    public void ToMove()
+    {
+        if (!Shown(cursorMove)) setCursor(ModeCursor.MOVE_X);
+    }
+
+    public void ToRot()
+    {
+        if (!Shown(cursorRot) && !Shown(cursorRotHoriz)) setCursor(ModeCursor.ROT_X);
+    }
+
+    public void ToScale()
+    {
+        if (!Shown(cursorScale) && !Shown(cursorScaleAll)) setCursor(ModeCursor.SCALE_X);
+    }
+
+    public void ToOk() => SelectEnd();
+
+    // ---- remove, copy, undo ------------------------------------------------------------------------------------
+
+    /// <summary>Removes the selected jib (a warp with its partner), gives one back to the stock and ends the selection.</summary>
+    public void ToRemove()
+    {
+        var sel = SelectTransform;
+        if (sel == null) return;
+        int id = JibNames.JibId(sel.Name);
+        var partner = sel.GetComponentInChildren<WarpCol>(true)?.ToWarp;
+        if (partner != null && partner.SceneObject != sel) removeJib(partner.SceneObject);
+        removeJib(sel);
+        Db.dbJib.IncrementUnlockJib(id);
+        uiEditPark?.UpdateAddBoardInfo(id);
+        SelectEnd();
+    }
+
+    /// <summary>Jibs of limited stock that cannot be copied: warps, ids 60 to 62 and 511.</summary>
+    public static bool IsCopyable(int id) => id != WarpId && id is not (>= 60 and <= 62) && id != 511;
+
+    /// <summary>Places a copy of the selected jib one unit off on x and z; false for jibs that cannot be copied.</summary>
+    public bool Duplicate()
+    {
+        var sel = SelectTransform;
+        if (sel == null) return false;
+        int id = JibNames.JibId(sel.Name);
+        if (!IsCopyable(id))
+        {
+            SelectEnd();
+            return false;
+        }
+        var pos = sel.Transform.Position + new Vec3(1f, 0f, 1f);
+        var rot = sel.Transform.Rotation;
+        var sca = sel.Transform.LocalScale;
+        SelectEnd();
+        var copy = AppearJib(id, false);
+        if (copy == null) return false;
+        copy.Transform.Position = pos;
+        copy.Transform.Rotation = rot;
+        copy.Transform.LocalScale = sca;
+        return true;
+    }
+
+    /// <summary>Undo (true) or redo of the last edit: the jib takes the recorded state and is selected again.</summary>
+    public void ToUnRedo(bool isUndo)
+    {
+        var state = isUndo ? jibList.Undo() : jibList.Redo();
+        if (state == null) return;
+        SelectEnd();
+        var found = Transform.Find(JibNames.Name(state.idDeploy, state.idPrefab));
+        if (found == null)
+        {
+            Log.Warning($"ParkEditor: the jib {JibNames.Name(state.idDeploy, state.idPrefab)} of the history is missing.");
+            return;
+        }
+        var obj = found.SceneObject;
+        float h = obj.Transform.Position.Y;
+        obj.Transform.Position = state.pos;
+        obj.Transform.EulerAngles = state.rot;
+        obj.Transform.LocalScale = state.sca;
+        SelectTransform = obj;
+        SelectIdp = JibNames.JibId(obj.Name);
+        marking(obj);
+        if (!state.IsRemoved)
+        {
+            if (h == Jib.RemovedHeight && CountsForStock(obj))
+            {
+                Db.dbJib.DecrementUnlockJib(state.idPrefab);
+                uiEditPark?.UpdateAddBoardInfo(state.idPrefab);
+            }
+            obj.SetActive(true);
+        }
+        else
+        {
+            obj.SetActive(false);
+            if (CountsForStock(obj))
+            {
+                Db.dbJib.IncrementUnlockJib(state.idPrefab);
+                uiEditPark?.UpdateAddBoardInfo(state.idPrefab);
+            }
+            SelectEnd();
+        }
+    }
+
+    /// <summary>
+    /// A warp pair holds one stock entry: a warp that comes back or goes away counts only while its partner is
+    /// away (so undoing a pair's removal takes one warp, not two). Every other jib counts.
+    /// </summary>
+    private static bool CountsForStock(SceneObject jib)
+    {
+        var partner = jib.GetComponentInChildren<WarpCol>(true)?.ToWarp;
+        if (partner == null || partner.SceneObject == jib) return true;
+        return partner.SceneObject.IsDestroyed || !partner.SceneObject.ActiveSelf || partner.Position.Y == Jib.RemovedHeight;
+    }
+
+    /// <summary>Tab 0 sets the floor; the jib material tabs change no material.</summary>
+    public void ToChangeTex(int tab, int id)
+    {
+        if (tab == 0) changeGround(id);
+    }
+}

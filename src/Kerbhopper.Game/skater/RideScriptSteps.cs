@@ -1,0 +1,160 @@
+using Kerbhopper.Engine;
+using St = Kerbhopper.Game.SkaterState.State;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// Script steps that ride the player's skater: <c>ollie down|up</c>, <c>spin right|back|backright</c>,
+/// <c>coffin start|end</c>, <c>run start|end</c>, <c>expect state NAME</c>, <c>expect grind</c> and
+/// <c>place X Y Z YAW</c>, and for setting up rides <c>roll SPEED</c> (speed along the board), <c>trick ID</c>
+/// (the next air trick of the player's queue) and <c>expect position X Z RADIUS</c>. With no skating controls on the skater, the ride and trick sticks of the script
+/// (the axes "Horizontal"/"Vertical" and "HorizontalOllie"/"VerticalOllie") are fed to it every physics step.
+/// </summary>
+public static class RideScriptSteps
+{
+    /// <summary>The player's skater of the running park.</summary>
+    public static Skater? Player => DB.instance.Skaters.FirstOrDefault(s => s != null && !s.IsAi && !s.IsOtherPeer && !s.IsDestroyed);
+
+    public static void Register()
+    {
+        ScriptRunner.Register("ollie", line =>
+        {
+            line.ExpectCount(1, "ollie down|up");
+            var how = line.Args[0].ToLowerInvariant();
+            if (how is not ("down" or "up")) throw line.Error($"the ollie button goes \"down\" or \"up\", not \"{line.Args[0]}\"");
+            return _ => Do(line, sk => { if (how == "down") sk.OllieBtnDown(); else sk.OllieBtnUp(); });
+        });
+        ScriptRunner.Register("spin", line =>
+        {
+            line.ExpectCount(1, "spin right|back|backright");
+            var how = line.Args[0].ToLowerInvariant();
+            if (how is not ("right" or "back" or "backright")) throw line.Error($"a spin is \"right\", \"back\" or \"backright\", not \"{line.Args[0]}\"");
+            return _ => Do(line, sk =>
+            {
+                if (how == "right") sk.SpinRight();
+                else if (how == "back") sk.SpinBack();
+                else sk.SpinBackRight();
+            });
+        });
+        ScriptRunner.Register("coffin", line =>
+        {
+            line.ExpectCount(1, "coffin start|end");
+            var how = line.Args[0].ToLowerInvariant();
+            if (how is not ("start" or "end")) throw line.Error($"the coffin is \"start\" or \"end\", not \"{line.Args[0]}\"");
+            return _ => Do(line, sk => sk.Coffin(how == "start"));
+        });
+        ScriptRunner.Register("run", line =>
+        {
+            line.ExpectCount(1, "run start|end");
+            var how = line.Args[0].ToLowerInvariant();
+            if (how is not ("start" or "end")) throw line.Error($"running is \"start\" or \"end\", not \"{line.Args[0]}\"");
+            return _ => Do(line, sk => { if (how == "start") sk.skrun?.RunStart(); else sk.skrun?.RunEnd(); });
+        });
+        s_expect = line =>
+        {
+            if (line.Args.Length == 1 && line.Args[0].Equals("grind", StringComparison.OrdinalIgnoreCase))
+                return _ => Do(line, sk =>
+                {
+                    bool on = sk.State == St.GRIND || (sk.grind != null && sk.grind.grindType != SkaterGrind.GrindType.NONE);
+                    if (!on) throw line.Error($"the skater is not grinding (state {sk.State})");
+                });
+            if (line.Args.Length != 2 || !line.Args[0].Equals("state", StringComparison.OrdinalIgnoreCase))
+                throw line.Error("expected: expect state NAME | expect grind | expect position X Z RADIUS");
+            if (!Enum.TryParse<St>(line.Args[1], true, out var want) || int.TryParse(line.Args[1], out _))
+                throw line.Error($"unknown state \"{line.Args[1]}\"");
+            return _ => Do(line, sk =>
+            {
+                if (sk.State != want) throw line.Error($"the skater is in {sk.State}, not {want}");
+            });
+        };
+        ScriptRunner.Register("place", line =>
+        {
+            line.ExpectCount(4, "place X Y Z YAW");
+            var p = new Vec3(line.Float(0, "X"), line.Float(1, "Y"), line.Float(2, "Z"));
+            float yaw = line.Float(3, "YAW");
+            return _ => Do(line, sk => Place(sk, p, yaw));
+        });
+        RegisterSetUp();
+    }
+
+    private static void RegisterSetUp()
+    {
+        ScriptRunner.Register("roll", line =>
+        {
+            line.ExpectCount(1, "roll SPEED");
+            float v = line.Float(0, "SPEED");
+            return _ => Do(line, sk => { if (sk.Rigi != null) sk.Rigi.Velocity = sk.Transform.Forward * v; });
+        });
+        ScriptRunner.Register("trick", line =>
+        {
+            line.ExpectCount(1, "trick ID");
+            int id = (int)line.Float(0, "ID");
+            var info = DB.instance.dbTrick.GetTrickInfo(id);
+            if (info == null || !info.IsAir) throw line.Error($"{line.Args[0]} is not an air trick of the catalogue");
+            return _ => Do(line, _ =>
+            {
+                var db = DB.instance.dbTrick;
+                if (db.queueTrickA.Count == 0) db.queueTrickA.Add(info);
+                if (db.currentQueueA < 0 || db.currentQueueA >= db.queueTrickA.Count) db.currentQueueA = 0;
+                db.queueTrickA[db.currentQueueA] = info;
+            });
+        });
+        ScriptRunner.Register("expect", ExpectParser);
+    }
+
+    private static Func<ScriptContext, IEnumerable<object?>> ExpectParser(ScriptLine line)
+    {
+        if (line.Args.Length == 4 && line.Args[0].Equals("position", StringComparison.OrdinalIgnoreCase))
+        {
+            float x = line.Float(1, "X"), z = line.Float(2, "Z"), r = line.Float(3, "RADIUS");
+            return _ => Do(line, sk =>
+            {
+                var p = sk.Transform.Position;
+                float d = new Vec2(p.X - x, p.Z - z).Magnitude;
+                if (d > r) throw line.Error($"the skater is at ({p.X:0.##}, {p.Z:0.##}), {d:0.##} m from ({x}, {z})");
+            });
+        }
+        return s_expect!(line);
+    }
+
+    private static ScriptRunner.StepParser? s_expect;
+
+    /// <summary>Puts the skater at a point, heading <paramref name="yaw"/> degrees, standing still.</summary>
+    public static void Place(Skater sk, Vec3 position, float yaw)
+    {
+        sk.Rigi?.Stop();
+        sk.Transform.SetPositionAndRotation(position, Quat.Euler(0f, yaw, 0f));
+        sk.yy = yaw;
+        sk.PreVel = Vec3.Zero;
+    }
+
+    private static IEnumerable<object?> Do(ScriptLine line, Action<Skater> act)
+    {
+        var sk = Player ?? throw line.Error("there is no player's skater");
+        Feed(sk);
+        act(sk);
+        yield break;
+    }
+
+    /// <summary>Feeds the script's sticks to a skater without skating controls.</summary>
+    public static void Feed(Skater sk)
+    {
+        if (sk.skeui != null || sk.GetComponent<RideStickFeed>() != null) return;
+        sk.SceneObject.AddComponent<RideStickFeed>();
+    }
+}
+
+/// <summary>Copies the stick axes into a skater without skating controls, before its physics step.</summary>
+public sealed class RideStickFeed : Behaviour
+{
+    private Skater? _sk;
+
+    protected override void Start() => _sk = GetComponent<Skater>();
+
+    protected override void FixedUpdate()
+    {
+        if (_sk == null || _sk.skeui != null) return;
+        _sk.VecPush = new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        _sk.VecOllie = _sk.TimeOllieBtn > 0f ? new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")) : _sk.VecOllie;
+    }
+}

@@ -1,0 +1,127 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "settings", "policy",
+/// "draw", "ex", "tricks", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
+/// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
+/// (until the element is active) and <c>language ja|en</c>.
+/// Other <c>expect</c> lines go to the step registered before.
+/// </summary>
+public static class ScreenScriptSteps
+{
+    public static readonly string[] Screens = ["dialog", "policy", "settings", "draw", "ex", "tricks", "skate", "menu"];
+
+    public static void Register()
+    {
+        var before = ScriptRunner.ParserOf("expect");
+        ScriptRunner.Register("expect", line =>
+        {
+            string what = line.Args.Length > 0 ? line.Args[0].ToLowerInvariant() : "";
+            if (what == "screen") return ExpectScreen(line);
+            if (what == "text") return ExpectText(line);
+            if (before != null) return before(line);
+            throw line.Error("expected: expect screen NAME | expect text ELEMENT TEXT");
+        });
+        var wait = ScriptRunner.ParserOf("wait");
+        ScriptRunner.Register("wait", line =>
+        {
+            if (line.Args.Length == 0 || !line.Args[0].Equals("for", StringComparison.OrdinalIgnoreCase))
+                return wait != null ? wait(line) : throw line.Error("expected: wait SECONDS");
+            if (line.Args.Length is < 2 or > 3) throw line.Error("expected: wait for ELEMENT [SECONDS]");
+            string element = line.Args[1];
+            float limit = line.Args.Length == 3 ? line.Float(2, "SECONDS") : DefaultWaitFor;
+            return _ => WaitFor(line, element, limit);
+        });
+        ScriptRunner.Register("language", line =>
+        {
+            line.ExpectCount(1, "language ja|en");
+            string lang = line.Args[0].ToLowerInvariant();
+            if (lang is not ("ja" or "en")) throw line.Error($"the language is \"ja\" or \"en\", not \"{line.Args[0]}\"");
+            return _ => Once(() =>
+            {
+                DB.instance.Lang = lang;
+                PrefStore.SetString("Language", lang);
+            });
+        });
+    }
+
+    /// <summary>The name of the screen on top in the running world, or "none" without screens.</summary>
+    public static string CurrentScreen()
+    {
+        var ui = World.Current?.FindObjectOfType<UIController>();
+        if (ui == null) return "none";
+        if (ui.IsDialogActive()) return "dialog";
+        if (ui.uiSetting is { IsActive: true } s) return s.IsPolicyOpen ? "policy" : "settings";
+        if ((ui.cameraController?.IsGacha ?? false) || (ui.uiGacha?.IsRunning ?? false)) return "draw";
+        if (ui.uiEx is { IsActive: true }) return "ex";
+        if (ui.uiEditTrick?.IsActive() ?? false) return "tricks";
+        if (ui.IsSkating) return "skate";
+        return ui.IsMenu() ? "menu" : "none";
+    }
+
+    private static Func<ScriptContext, IEnumerable<object?>> ExpectScreen(ScriptLine line)
+    {
+        line.ExpectCount(2, "expect screen NAME");
+        string want = line.Args[1].ToLowerInvariant();
+        if (!Screens.Contains(want)) throw line.Error($"unknown screen \"{line.Args[1]}\" (known: {string.Join(", ", Screens)})");
+        return _ => Once(() =>
+        {
+            var now = CurrentScreen();
+            if (now != want) throw line.Error($"the screen is {now}, not {want}");
+        });
+    }
+
+    private static Func<ScriptContext, IEnumerable<object?>> ExpectText(ScriptLine line)
+    {
+        if (line.Args.Length < 3) throw line.Error("expected: expect text ELEMENT TEXT");
+        string element = line.Args[1];
+        // the text as written after the element's name
+        string rest = line.Rest[(line.Rest.IndexOf(element, line.Args[0].Length, StringComparison.Ordinal) + element.Length)..].Trim();
+        string want = rest.Replace("\\n", "\n", StringComparison.Ordinal);
+        return _ => Once(() =>
+        {
+            var shown = TextOf(element) ?? throw line.Error($"no active element named \"{element}\" with a text");
+            if (Normal(shown) != Normal(want)) throw line.Error($"{element} shows \"{shown.Replace("\n", "\\n", StringComparison.Ordinal)}\", not \"{rest}\"");
+        });
+    }
+
+    private static string Normal(string s) => s.Replace("\r", "", StringComparison.Ordinal).Trim();
+
+    /// <summary>The text of the last active element of a name: its own text, else the first active text inside it.</summary>
+    public static string? TextOf(string element)
+    {
+        var w = World.Current;
+        if (w == null) return null;
+        string? found = null;
+        foreach (var r in w.FindObjectsOfType<UIRect>())
+        {
+            if (r.Name != element || !r.SceneObject.ActiveInHierarchy) continue;
+            var t = r.GetComponent<UIText>() ?? r.GetComponentsInChildren<UIText>().FirstOrDefault(x => x.SceneObject.ActiveInHierarchy);
+            if (t != null) found = t.Text;
+        }
+        return found;
+    }
+
+    /// <summary>How long <c>wait for ELEMENT</c> waits by default, in game seconds.</summary>
+    public const float DefaultWaitFor = 10f;
+
+    /// <summary>Lets frames pass until an element of the name is active; fails after <paramref name="limit"/> game seconds.</summary>
+    private static IEnumerable<object?> WaitFor(ScriptLine line, string element, float limit)
+    {
+        double end = Time.TimeSinceStartDouble + limit;
+        while ((ScriptRunner.ElementLocator ?? ScriptRunner.FindElement)(element) == null)
+        {
+            if (Time.TimeSinceStartDouble > end) throw line.Error($"no active element named \"{element}\" after {limit:0.##} s");
+            yield return null;
+        }
+    }
+
+    private static IEnumerable<object?> Once(Action a)
+    {
+        a();
+        yield break;
+    }
+}

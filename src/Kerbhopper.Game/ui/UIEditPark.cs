@@ -1,0 +1,493 @@
+using System.Globalization;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>The camera moves the park edit screen asks for.</summary>
+public interface IParkEditCamera
+{
+    void SetDesignPosition(float halfExtent);
+    void SetMenuPosition();
+    void SetSlider(bool on);
+}
+
+/// <summary>
+/// The park edit screen: design mode, the buttons of the selected jib, the add board with prices and stock,
+/// the texture board, undo and redo, snapping, saving, and the release of the park with a thumbnail.
+/// </summary>
+public sealed class UIEditPark : Behaviour, IParkEditScreen
+{
+    public const float CaptureDelay = 0.1f, ReleaseShownDelay = 1f;
+    public const int TileCount = 63;
+    public static readonly Color TabColor = new(0f, 0.02f, 0.08f);
+
+    public IParkEditCamera? cameraController;
+    public UIController? uiController;
+    public ParkEditor? parkEditor;
+    /// <summary>The back-end layer for the park upload; the game-state record's when not set.</summary>
+    public IParkPublisher? publisher;
+
+    public SceneObject? goOutline, RightBoard, onNoSelectBoard, onSelectBoard, AddBoard, TextureBoard,
+        texBankBoard, texRailBoard, texCtnBoard, UndoRedoBoard, captureBoard;
+    public UIRect? rectBlackL, rectBlackR;
+    public UIButton? btnAdd, btnMove, btnRot, btnScale, btnRelease, btnReserve, btnTexAll, btnTexEach, btnRemove, btnSnap,
+        btnCopy, btnUndo, btnRedo, btnEnd, btnCapture, btnCaptureCancel, btnOkPut, btnCoinHeader, btnAddPopYes, btnAddPopNo;
+    public UIButton?[] btnsThmObject = [];
+    public UIButton?[] btnsTabTex = [];
+    public UIImage?[] imgsTabTex = [];
+    public UIButton?[] btnsThmTex = [];
+    public SceneObject? addPop;
+    public UIImage? imgAddPopThm;
+    public SceneObject? goAddPopCoinThm;
+    public UIText? txAddPopCoinNum, txCoinHeaderNum;
+    public UIParkJibAddThm?[] thmsAddObject = new UIParkJibAddThm?[100];
+    public UIParkJibAddThm?[] thmsAddSection = new UIParkJibAddThm?[100];
+    public int nowTabTex;
+    public int idAdd;
+    public bool isChangeTex;
+    private bool _wired, _layoutDone;
+
+    private static DB Db => DB.instance;
+    private UIDialog? Dialog => uiController?.dialog;
+    private JibList? List => parkEditor?.jibList;
+    private IParkPublisher? Publisher => publisher ??= Db.connect as IParkPublisher ?? SceneObject.Find("Connector")?.GetComponent<Connect>();
+
+    public static string MaxJibsText => GameText.L("オブジェクトの数が最大値です\nこれ以上は増やせません", "You cannot increase more than this. The number of objects is maximum.");
+    public static string NoCoinsText => GameText.L("抱歉，您没有足够的金币", "抱歉，您没有足够的金币.");
+    public static string NoCopyText => GameText.L("これはコピー出来ません\n[ADD]ボタンから追加して下さい", "This can not be copied. Please use the [ADD] button.");
+    public const string SavedText = "当前的公园编辑已保存.";
+    public static string HourText => GameText.L("パークの公開は1時間に1回までです。前回の公開から1時間経つまでお待ち下さい",
+        "Release is up to once per hour. Please wait until one hour has passed since the last release.");
+    public static string CaptureText => GameText.L("サムネイルを撮影します\nその後自動で公開されます",
+        "Please take capture for a thumbnail. It will be published automatically afterwards");
+    public static string ReleasedText => GameText.L("公開しました", "Park was released.");
+    public static string UploadFailedText => GameText.L("通信に失敗しました\nパーク情報を送れませんでした", "Failed to data connection. Park information was not sent.");
+
+    /// <summary>The jib id of add-board tile e: tiles 45 to 55 hold the sections 500 to 510, tile 58 holds 511.</summary>
+    public static int TileJibId(int e) => e is >= 45 and <= 55 ? e + 455 : e == 58 ? 511 : e;
+
+    /// <summary>Binds every button and fills the add-board tiles from the catalogue.</summary>
+    public void Init()
+    {
+        if (parkEditor != null) parkEditor.uiEditPark = this;
+        if (!_wired)
+        {
+            _wired = true;
+            Bind(btnOkPut, () => parkEditor?.ToOk());
+            Bind(btnMove, () => parkEditor?.ToMove());
+            Bind(btnRot, () => parkEditor?.ToRot());
+            Bind(btnScale, () => parkEditor?.ToScale());
+            Bind(btnRemove, () => parkEditor?.ToRemove());
+            Bind(btnCopy, ToCopy);
+            Bind(btnTexAll, ToTexAll);
+            Bind(btnTexEach, ToTexEach);
+            Bind(btnAdd, ToAdd);
+            Bind(btnReserve, ToReserve);
+            Bind(btnRelease, ToRelease);
+            Bind(btnSnap, ToSnap);
+            Bind(btnUndo, () => ToUnRedo(true));
+            Bind(btnRedo, () => ToUnRedo(false));
+            Bind(btnEnd, toEnd);
+            Bind(btnCapture, ToCapture);
+            Bind(btnCaptureCancel, ToCaptureCancel);
+            Bind(btnAddPopYes, ToBuy);
+            Bind(btnAddPopNo, () => addPop?.SetActive(false));
+            Bind(btnCoinHeader, () =>
+            {
+                uiController?.uiHeader?.AddCoinMethod();
+                ShowCoins();
+            });
+            for (int i = 0; i < btnsTabTex.Length; i++)
+            {
+                int tab = i;
+                Bind(btnsTabTex[i], () => toChangeTexTab(tab));
+            }
+            for (int j = 0; j < btnsThmTex.Length; j++)
+            {
+                int tex = j;
+                Bind(btnsThmTex[j], () => ToThmTex(tex));
+            }
+            for (int e = 0; e < btnsThmObject.Length; e++)
+            {
+                int tile = e;
+                Bind(btnsThmObject[e], () => ToAddPop(tile));
+            }
+        }
+        for (int e = 0; e < btnsThmObject.Length && e < thmsAddObject.Length; e++)
+        {
+            var thm = btnsThmObject[e]?.SceneObject.GetComponent<UIParkJibAddThm>();
+            var entry = Db.dbJib.GetStockInfo(TileJibId(e));
+            thmsAddObject[e] = thm;
+            if (thm != null && entry != null) thm.SetNum(entry);
+        }
+    }
+
+    private static void Bind(UIButton? b, Action a)
+    {
+        if (b != null) b.OnClick += a;
+    }
+
+    private static void Show(UIButton? b, bool on) => b?.SceneObject.SetActive(on);
+    private static bool Shown(UIButton? b) => b != null && b.SceneObject.ActiveSelf;
+    private static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
+
+    public bool IsActive() => Shown(RightBoard) || Shown(captureBoard);
+
+    /// <summary>Opens the screen: boards, design mode, the camera over the park.</summary>
+    public void StartDesign()
+    {
+        RightBoard?.SetActive(true);
+        onNoSelectBoard?.SetActive(true);
+        onSelectBoard?.SetActive(false);
+        UndoRedoBoard?.SetActive(true);
+        parkEditor?.InitDesign();
+        goOutline?.SetActive(true);
+        showButtons(true);
+        RefreshUndoRedo();
+        cameraController?.SetDesignPosition(parkEditor?.GetDistancePark() ?? 0f);
+    }
+
+    /// <summary>The edit buttons; when shown, save while something is unsaved, release otherwise.</summary>
+    public void showButtons(bool show)
+    {
+        foreach (var b in new[] { btnEnd, btnTexAll, btnAdd, btnRemove, btnMove, btnRot, btnScale, btnTexEach }) Show(b, show);
+        UndoRedoBoard?.SetActive(show);
+        if (show) ShowSaveOrRelease();
+        else
+        {
+            Show(btnReserve, false);
+            Show(btnRelease, false);
+        }
+    }
+
+    /// <summary>Something is unsaved: a texture was chosen or the history has something to undo.</summary>
+    public bool IsUnsaved => isChangeTex || (List?.IsUndo() ?? false);
+
+    private void ShowSaveOrRelease()
+    {
+        bool unsaved = IsUnsaved;
+        Show(btnReserve, unsaved);
+        Show(btnRelease, !unsaved);
+    }
+
+    private void RefreshUndoRedo()
+    {
+        Show(btnUndo, List?.IsUndo() ?? false);
+        Show(btnRedo, List?.IsRedo() ?? false);
+    }
+
+    // ---- what the editor tells the screen ----
+
+    public void Select()
+    {
+        onNoSelectBoard?.SetActive(false);
+        onSelectBoard?.SetActive(true);
+        int id = parkEditor?.SelectIdp ?? -1;
+        Show(btnRot, id != 50);
+        Show(btnScale, id < 47 || id is >= 500 and <= 544);
+        RefreshUndoRedo();
+    }
+
+    public void SelectEndUI()
+    {
+        if (Shown(onNoSelectBoard)) return;
+        onNoSelectBoard?.SetActive(true);
+        onSelectBoard?.SetActive(false);
+        if (Shown(TextureBoard)) TapGround();
+        parkEditor?.SelectEnd();
+        RefreshUndoRedo();
+        if (Shown(btnEnd)) ShowSaveOrRelease();
+    }
+
+    public void TapGround()
+    {
+        if (Shown(TextureBoard)) CloseTexture();
+        RefreshUndoRedo();
+    }
+
+    public bool OnCapture() => Shown(captureBoard);
+
+    public void UpdateAddBoardInfo(int id)
+    {
+        var entry = Db.dbJib.GetStockInfo(id);
+        if (entry == null) return;
+        foreach (var thm in thmsAddObject)
+            if (thm != null && thm.id == id) thm.SetNum(entry);
+    }
+
+    // ---- edit actions ----
+
+    private void ToUnRedo(bool isUndo)
+    {
+        parkEditor?.ToUnRedo(isUndo);
+        RefreshUndoRedo();
+        if (Shown(btnEnd)) ShowSaveOrRelease();
+    }
+
+    private bool AtJibLimit => parkEditor != null && List != null && List.GetJibsCount() >= parkEditor.NumJibMax;
+
+    public void ToCopy()
+    {
+        if (AtJibLimit)
+        {
+            Dialog?.PutDialogOk(MaxJibsText);
+            return;
+        }
+        if (parkEditor != null && !parkEditor.Duplicate()) Dialog?.PutDialogOk(NoCopyText);
+        RefreshUndoRedo();
+        if (Shown(btnEnd)) ShowSaveOrRelease();
+    }
+
+    public void ToSnap()
+    {
+        if (parkEditor == null) return;
+        parkEditor.IsSnap = !parkEditor.IsSnap;
+        var tx = btnSnap?.Transform.FindDeep("txOnOff")?.SceneObject.GetComponent<UIText>();
+        if (tx != null) tx.Text = parkEditor.IsSnap ? "ON" : "OFF";
+    }
+
+    // ---- add board ----
+
+    public void ToAdd()
+    {
+        if (AtJibLimit)
+        {
+            Dialog?.PutDialogOk(MaxJibsText);
+            return;
+        }
+        bool open = !Shown(AddBoard);
+        AddBoard?.SetActive(open);
+        cameraController?.SetSlider(!open);
+        showButtons(!open);
+        Show(btnAdd, true);
+        if (open) ShowCoins();
+    }
+
+    private void ShowCoins()
+    {
+        if (txCoinHeaderNum != null) txCoinHeaderNum.Text = Db.CurrentCoin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The id in characters 3 to 5 of a tile picture's name, or −1.</summary>
+    public static int PictureId(string? name) =>
+        name is { Length: >= 6 } && int.TryParse(name.AsSpan(3, 3), NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : -1;
+
+    /// <summary>Opens the add popup for a tile: its picture, and its price when one is due.</summary>
+    public void ToAddPop(int tile)
+    {
+        var tileImage = btnsThmObject.ElementAtOrDefault(tile)?.SceneObject.GetComponentInChildren<UIImage>();
+        var picture = tileImage?.Texture as Texture;
+        if (imgAddPopThm != null) imgAddPopThm.Texture = picture;
+        int id = PictureId(picture?.Name);
+        idAdd = id >= 0 ? id : TileJibId(tile);
+        var entry = Db.dbJib.GetStockInfo(idAdd);
+        if (entry == null) return;
+        bool free = entry.Remain > 0 || entry.IsUnlimited;
+        if (txAddPopCoinNum != null) txAddPopCoinNum.Text = free ? "0" : entry.Cost.ToString(CultureInfo.InvariantCulture);
+        bool showPrice = !entry.IsUnlimited && entry.Remain <= 0;
+        goAddPopCoinThm?.SetActive(showPrice);
+        txAddPopCoinNum?.SceneObject.SetActive(showPrice);
+        addPop?.SetActive(true);
+    }
+
+    /// <summary>Buys (when a price is due) and places the jib of the popup.</summary>
+    public void ToBuy()
+    {
+        int price = int.TryParse(txAddPopCoinNum?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) ? p : 0;
+        if (Db.CurrentCoin < price)
+        {
+            Dialog?.PutDialogOk(NoCoinsText);
+            return;
+        }
+        if (price > 0)
+        {
+            Db.CurrentCoin -= price;
+            ShowCoins();
+            Dialog?.RemoveDialog();
+            uiController?.uiHeader?.ResetHeaderInfo();
+        }
+        parkEditor?.AppearJib(idAdd, true);
+        addPop?.SetActive(false);
+        AddBoard?.SetActive(false);
+        showButtons(true);
+        cameraController?.SetSlider(true);
+        UpdateAddBoardInfo(idAdd);
+        RefreshUndoRedo();
+        ShowSaveOrRelease();
+    }
+
+    // ---- textures ----
+
+    public void ToTexAll()
+    {
+        if (Shown(TextureBoard)) { CloseTexture(); return; }
+        OpenTexture();
+        Show(btnTexAll, true);
+    }
+
+    public void ToTexEach()
+    {
+        if (Shown(TextureBoard)) { CloseTexture(); return; }
+        toChangeTexTab(1);
+        OpenTexture();
+        Show(btnTexEach, true);
+    }
+
+    private void OpenTexture()
+    {
+        showButtons(false);
+        TextureBoard?.SetActive(true);
+        foreach (var b in btnsTabTex) Show(b, true);
+        toChangeTexTab(1);
+    }
+
+    private void CloseTexture()
+    {
+        showButtons(true);
+        TextureBoard?.SetActive(false);
+    }
+
+    public void toChangeTexTab(int i)
+    {
+        if (i == nowTabTex && Shown(i <= 2 ? texBankBoard : i == 3 ? texRailBoard : texCtnBoard)) return;
+        for (int k = 0; k < imgsTabTex.Length; k++)
+            if (imgsTabTex[k] != null) imgsTabTex[k]!.Color = TabColor.WithAlpha(k == i ? 0.71f : 0.55f);
+        texBankBoard?.SetActive(i <= 2);
+        texRailBoard?.SetActive(i == 3);
+        texCtnBoard?.SetActive(i == 4);
+        nowTabTex = i;
+    }
+
+    public void ToThmTex(int j)
+    {
+        parkEditor?.ToChangeTex(nowTabTex, j);
+        isChangeTex = true;
+    }
+
+    // ---- save and release ----
+
+    public void ToReserve()
+    {
+        if (parkEditor == null || List == null) return;
+        parkEditor.ReservePark();
+        Db.SetParkMove(List.GetActionCount());
+        List.ResetAction();
+        Show(btnReserve, false);
+        Show(btnUndo, false);
+        Show(btnRedo, false);
+        Show(btnRelease, true);
+        isChangeTex = false;
+        Dialog?.PutDialogOk(SavedText);
+    }
+
+    public void ToRelease()
+    {
+        if (!Db.IsParkReleaseDate())
+        {
+            Dialog?.PutDialogOk(HourText);
+            return;
+        }
+        ShowEditing(false);
+        Dialog?.PutDialogOk(CaptureText, () => captureBoard?.SetActive(true));
+    }
+
+    private void ShowEditing(bool on)
+    {
+        RightBoard?.SetActive(on);
+        goOutline?.SetActive(on);
+        UndoRedoBoard?.SetActive(on);
+        cameraController?.SetSlider(on);
+    }
+
+    public void ToCapture()
+    {
+        Dialog?.PutDialogLoading();
+        var pub = Publisher;
+        if (pub == null)
+        {
+            Dialog?.PutDialogOk(UploadFailedText);
+            return;
+        }
+        pub.SaveParkJson(() =>
+        {
+            Db.SetLastRelease();
+            Dialog?.RemoveDialog();
+            captureBoard?.SetActive(false);
+            Invoke(nameof(TakeParkPicture), CaptureDelay);
+        }, () => Dialog?.PutDialogOk(UploadFailedText));
+    }
+
+    public void TakeParkPicture()
+    {
+        uiController?.pictureController?.TakePark();
+        Invoke(nameof(EndRelease), ReleaseShownDelay);
+    }
+
+    public void EndRelease()
+    {
+        ShowEditing(true);
+        captureBoard?.SetActive(false);
+        Dialog?.PutDialogOk(ReleasedText);
+    }
+
+    public void ToCaptureCancel()
+    {
+        captureBoard?.SetActive(false);
+        ShowEditing(true);
+    }
+
+    // ---- leaving ----
+
+    public void toEnd()
+    {
+        TextureBoard?.SetActive(false);
+        AddBoard?.SetActive(false);
+        RightBoard?.SetActive(false);
+        goOutline?.SetActive(false);
+        UndoRedoBoard?.SetActive(false);
+        cameraController?.SetMenuPosition();
+        parkEditor?.End();
+        uiController?.OpenEditPark(false);
+    }
+
+    /// <summary>The device back key: undo, cancel capture, close a board, end the selection, or leave.</summary>
+    public void BackAction()
+    {
+        if (Shown(btnUndo) && Shown(UndoRedoBoard)) ToUnRedo(true);
+        else if (Shown(captureBoard)) ToCaptureCancel();
+        else if (Shown(AddBoard)) ToAdd();
+        else if (Shown(TextureBoard)) CloseTexture();
+        else if (parkEditor?.SelectTransform != null) SelectEndUI();
+        else toEnd();
+    }
+
+    protected override void Update()
+    {
+        if (!_layoutDone)
+        {
+            _layoutDone = true;
+            Layout();
+        }
+        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping && Input.GetKeyDown(Key.Z)) parkEditor.ToRemove();
+    }
+
+    private void Layout()
+    {
+        if (Db.IsWide)
+        {
+            var m = new Vec2(Db.WideMargin, 0f);
+            if (RightBoard != null) UIRect.Of(RightBoard).AnchoredPosition -= m;
+            if (AddBoard != null) UIRect.Of(AddBoard).AnchoredPosition -= m;
+            if (btnUndo != null) btnUndo.Rect.AnchoredPosition += m;
+            if (btnRedo != null) btnRedo.Rect.AnchoredPosition -= m;
+        }
+        float ratio = (float)Math.Max(1, Input.ScreenWidth) / Math.Max(1, Input.ScreenHeight);
+        if (ratio < 1.777f)
+        {
+            float k = (1.777f - ratio) * 0.5f + 1f;
+            foreach (var r in new[] { rectBlackL, rectBlackR })
+                if (r != null) r.AnchoredPosition = new Vec2(r.AnchoredPosition.X * k, r.AnchoredPosition.Y);
+        }
+    }
+}

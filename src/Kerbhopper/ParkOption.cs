@@ -1,0 +1,32 @@
+using Kerbhopper.Content;
+using Kerbhopper.Engine;
+using Kerbhopper.Game;
+
+namespace Kerbhopper;
+
+/// <summary>The park named by --park.</summary>
+public static class ParkOption
+{
+    /// <summary>Where the player starts in the ride park: on the flat, short of the rail.</summary>
+    public static readonly Vec3 RidesStart = new(0f, 0.05f, -40f);
+
+    /// <summary>The choice for a --park value; throws <see cref="ArgumentException"/> for an unknown one.</summary>
+    public static ParkChoice Resolve(string name, int? seed)
+    {
+        switch (name)
+        {
+            case "starter": return ParkChoice.Generated(seed);
+            case "battle": return ParkChoice.FromText("battle", BattleParkText.Text);
+            case RideTestPark.Name: return ParkChoice.Built(RideTestPark.Name, RideTestPark.Build, RidesStart, [RideTestPark.WarpA, RideTestPark.WarpB]);
+        }
+        if (name.StartsWith("battle:", StringComparison.Ordinal))
+        {
+            if (!int.TryParse(name.AsSpan(7), out int n) || n is < 1 or > BattleParks.Count)
+                throw new ArgumentException($"--park {name}: battle parks are numbered 1 to {BattleParks.Count}");
+            return ParkChoice.FromText(name, BattleParks.Text(n));
+        }
+        if (!File.Exists(name))
+            throw new ArgumentException($"--park {name}: not \"starter\", \"battle\", \"battle:N\", \"{RideTestPark.Name}\" or a park file");
+        return ParkChoice.FromText(Path.GetFileName(name), File.ReadAllText(name));
+    }
+}

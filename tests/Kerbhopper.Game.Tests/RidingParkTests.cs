@@ -1,0 +1,49 @@
+using Kerbhopper.Content;
+using Kerbhopper.Engine;
+using Xunit.Abstractions;
+using St = Kerbhopper.Game.SkaterState.State;
+
+namespace Kerbhopper.Game.Tests;
+
+/// <summary>The player's skater in the real solo park scene: made from the registered template, it rides, jumps and lands.</summary>
+public sealed class RidingParkTests : StateFixture
+{
+    private readonly ITestOutputHelper _out;
+    public RidingParkTests(ITestOutputHelper o) => _out = o;
+
+    [Fact]
+    public void In_the_solo_park_the_players_skater_pushes_jumps_and_lands()
+    {
+        DB.instance.UserID = "tester";
+        DB.instance.IsBot = false;
+        Connect.ResetForTests();
+        using var host = new HeadlessHost(0.02f);
+        ContentRegistry.RegisterAll();
+        SceneManager.LoadSceneNow("SoloPark");
+        Assert.True(host.RunUntil(() => RideScriptSteps.Player != null, 300), "no player's skater");
+        var sk = RideScriptSteps.Player!;
+        host.Run(30);
+        var ui = World.Current!.FindObjectsOfType<UIController>().Single();
+        ui.OpenSkate();
+        host.Run(30);
+        Assert.False(ui.IsMenu());
+        Assert.Equal(St.IDLE, sk.State);
+        var report = new RideReport(sk);
+
+        Input.SetAxis("Vertical", 1f);
+        Assert.True(host.RunUntil(() => sk.Rigi!.Velocity.Magnitude > 9.9f, 250), $"speed {sk.Rigi!.Velocity.Magnitude} state {sk.State}");
+        Input.SetAxis("Vertical", 0f);
+        host.Run(5);
+        Input.FeedKey(Key.F, true);
+        host.Run(10);
+        Assert.Equal(St.CROUCH, sk.State);
+        Input.FeedKey(Key.F, false);
+        host.Step();
+        Assert.True(sk.State == St.OLLIE, $"state {sk.State}");
+        Assert.True(host.RunUntil(() => sk.State == St.IDLE, 200), $"state {sk.State}");
+        _out.WriteLine(report.ToJson());
+        Assert.Single(report.landings);
+        Assert.Single(report.tricks);
+        report.Detach();
+    }
+}
