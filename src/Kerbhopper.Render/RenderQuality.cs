@@ -12,18 +12,23 @@ public enum RenderQuality { Auto, High, Medium, Low }
 /// <summary>
 /// Chooses the fixed level that Auto stands for from the time frames take: a step down when the median
 /// of a second's frames is slower than 50 frames per second, a step back up when frames have much time
-/// to spare, and no step up into a level that was too slow twice.
+/// to spare, and no step up into a level that was too slow twice. When even Low is too slow, the levels
+/// are compared: the best-looking one that was within 5% of the fastest is kept, and it stays (a machine
+/// whose time goes elsewhere keeps the full look instead of a blurrier one that is no faster).
 /// </summary>
 public sealed class QualityGovernor
 {
     /// <summary>The preference that holds the player's choice ("auto", "high", "medium" or "low").</summary>
     public const string PrefKey = "graphics.quality";
     public const int WindowFrames = 60;
-    public const double SlowMs = 20.0, FastMs = 9.0;
+    public const double SlowMs = 20.0, FastMs = 9.0, NoGain = 1.05;
 
     private readonly double[] _samples = new double[WindowFrames];
     private int _count;
     private readonly int[] _tooSlow = new int[4];
+    /// <summary>The median each level had when it was found too slow (0: not measured).</summary>
+    private readonly double[] _slowMedian = new double[4];
+    private bool _settled;
 
     public RenderQuality Level { get; private set; } = RenderQuality.High;
 
@@ -53,11 +58,21 @@ public sealed class QualityGovernor
         var sorted = (double[])_samples.Clone();
         Array.Sort(sorted);
         double median = sorted[WindowFrames / 2];
-        if (median > SlowMs && Level < RenderQuality.Low)
+        if (median > SlowMs && !_settled)
         {
-            _tooSlow[(int)Level]++;
-            Level++;
-            return true;
+            _slowMedian[(int)Level] = median;
+            if (Level < RenderQuality.Low)
+            {
+                _tooSlow[(int)Level]++;
+                Level++;
+                return true;
+            }
+            // Low is too slow as well: keep the best look that costs about as little.
+            double best = _slowMedian.Where(m => m > 0).Min();
+            _settled = true;
+            for (var l = RenderQuality.High; l < RenderQuality.Low; l++)
+                if (_slowMedian[(int)l] > 0 && _slowMedian[(int)l] <= best * NoGain) { Level = l; return true; }
+            return false;
         }
         if (median < FastMs && Level > RenderQuality.High && _tooSlow[(int)Level - 1] < 2)
         {

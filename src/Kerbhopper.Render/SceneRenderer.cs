@@ -326,7 +326,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (layer == fxLayer || mat.RenderQueue >= RenderQueue.Transparent) _transparent.Add(it);
             else _opaque.Add(it);
         }
-        _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));          // near first: hidden pixels are skipped early
+        // Near first, so hidden pixels are skipped early; what surrounds the camera (the floor, a wide merged
+        // region) goes last, smallest first, since it lies behind most of what stands on it.
+        _opaque.Sort(static (a, b) =>
+        {
+            bool sa = a.Dist < a.Radius, sb = b.Dist < b.Radius;
+            if (sa != sb) return sa ? 1 : -1;
+            return sa ? a.Radius.CompareTo(b.Radius) : a.Dist.CompareTo(b.Dist);
+        });
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));     // far first for blending
         _particles.Sort((a, b) => (b.Transform.Position - camPos).SqrMagnitude.CompareTo((a.Transform.Position - camPos).SqrMagnitude));
     }
@@ -357,7 +364,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
         Raylib.SetShaderValue(_flat, _uFlatColor, new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
         float half = d * 0.5f;
         foreach (var it in _casters)
@@ -365,9 +372,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Only what stands over the mapped square can throw a shadow into it.
             var lc = Vector3.Transform(Gl(it.Center), lightView);
             if (MathF.Abs(lc.X) > half + it.Radius || MathF.Abs(lc.Y) > half + it.Radius) continue;
-            DrawGeometry(it, _flatMat);
+            // A closed shape's faces turned from the sun lie behind its lit ones: only two-sided looks need them.
+            if (it.R.Material.DoubleSided) { Rlgl.DisableBackfaceCulling(); DrawGeometry(it, _flatMat); Rlgl.EnableBackfaceCulling(); }
+            else DrawGeometry(it, _flatMat);
         }
-        Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         return lightView * lightProj;
     }

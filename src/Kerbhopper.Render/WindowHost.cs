@@ -48,6 +48,8 @@ public sealed unsafe class WindowHost : IDisposable
     private RenderQuality _quality;
     private QualityGovernor _governor = new();
     private double _lastDraw = -1;
+    /// <summary>How long the last drawing took in milliseconds: the scene, the interface, and the hand-over to the screen.</summary>
+    public (double scene, double ui, double present) LastDrawMs { get; private set; }
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -131,6 +133,8 @@ public sealed unsafe class WindowHost : IDisposable
         _lastDraw = now;
         Raylib.BeginDrawing();
         if (_world != null) Scene.RenderScaled(_world, w, h);
+        Rlgl.DrawRenderBatchActive();
+        double afterScene = _clock.Elapsed.TotalMilliseconds;
         UI.Begin(w, h);
         if (DrawInterface != null) DrawInterface(UI);
         else Interface.DrawWorld();
@@ -151,7 +155,11 @@ public sealed unsafe class WindowHost : IDisposable
             }
             _screenshots.Clear();
         }
+        Rlgl.DrawRenderBatchActive();
+        double afterUi = _clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        double end = _clock.Elapsed.TotalMilliseconds;
+        LastDrawMs = (afterScene - now, afterUi - afterScene, end - afterUi);
         Audio?.Pump();
     }
 

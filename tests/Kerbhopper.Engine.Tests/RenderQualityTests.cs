@@ -27,13 +27,16 @@ public class RenderQualityTests
     [InlineData("16.7x600", "")]                                        // a steady 60 fps keeps the full look
     [InlineData("25x59", "")]                                           // no verdict before a full second
     [InlineData("25x60", "Medium")]
-    [InlineData("25x300", "Medium Low")]                                // Low is the floor
+    [InlineData("25x60, 23x60, 21x300", "Medium Low")]                 // still slow, but Low helps most: the floor
     [InlineData("200x29, 10x31", "")]                                   // hitches alone do not lower it
     [InlineData("25x120, 5x120", "Medium Low Medium High")]             // much time to spare: back up
     [InlineData("12x600", "")]                                          // between the bounds: stays put
     [InlineData("25x60, 5x60, 25x60, 5x600", "Medium High Medium")]     // too slow twice at High: stays below
     [InlineData("25x120, 5x60, 25x60, 5x600", "Medium Low Medium Low")] // the same one level down
     [InlineData("0x100, NaNx100, -3x100", "")]                          // nonsense times are not frames
+    [InlineData("25x60, 22x60, 15x600", "Medium Low")]                  // Low pays off: kept
+    [InlineData("25x60, 24.5x60, 24x600", "Medium Low High")]           // no level is faster: the full look, for good
+    [InlineData("25x60, 22x60, 21.5x600", "Medium Low Medium")]         // Low gains nothing over Medium
     public void StepsFollowTheMedianOfEachSecond(string runs, string expected)
         => Assert.Equal(expected, Steps(runs));
 
