@@ -12,7 +12,8 @@ public enum RenderQuality { Auto, High, Medium, Low }
 /// <summary>
 /// Chooses the fixed level that Auto stands for from the time frames take: a step down when the median
 /// of a second's frames is slower than 50 frames per second, a step back up when frames have much time
-/// to spare, and no step up into a level that was too slow twice. When even Low is too slow, the levels
+/// to spare (the time the frame is busy, without waiting for the screen: with vsync every frame lasts a
+/// refresh), and no step up into a level that was too slow twice. When even Low is too slow, the levels
 /// are compared: the best-looking one that was within 5% of the fastest is kept, and it stays (a machine
 /// whose time goes elsewhere keeps the full look instead of a blurrier one that is no faster).
 /// </summary>
@@ -24,6 +25,7 @@ public sealed class QualityGovernor
     public const double SlowMs = 20.0, FastMs = 9.0, NoGain = 1.05;
 
     private readonly double[] _samples = new double[WindowFrames];
+    private readonly double[] _busy = new double[WindowFrames];
     private int _count;
     private readonly int[] _tooSlow = new int[4];
     /// <summary>The median each level had when it was found too slow (0: not measured).</summary>
@@ -48,16 +50,19 @@ public sealed class QualityGovernor
         _ => RenderQuality.Auto,
     };
 
-    /// <summary>Takes one frame's time; true when <see cref="Level"/> changed.</summary>
-    public bool Observe(double frameMs)
+    /// <summary>
+    /// Takes one frame's time and the part of it the frame was busy (not waiting for the screen; the whole
+    /// frame when not given); true when <see cref="Level"/> changed.
+    /// </summary>
+    public bool Observe(double frameMs, double busyMs = double.NaN)
     {
         if (double.IsNaN(frameMs) || frameMs <= 0) return false;
+        if (double.IsNaN(busyMs) || busyMs < 0 || busyMs > frameMs) busyMs = frameMs;
+        _busy[_count] = busyMs;
         _samples[_count++] = frameMs;
         if (_count < WindowFrames) return false;
         _count = 0;
-        var sorted = (double[])_samples.Clone();
-        Array.Sort(sorted);
-        double median = sorted[WindowFrames / 2];
+        double median = Median(_samples), busy = Median(_busy);
         if (median > SlowMs && !_settled)
         {
             _slowMedian[(int)Level] = median;
@@ -74,11 +79,18 @@ public sealed class QualityGovernor
                 if (_slowMedian[(int)l] > 0 && _slowMedian[(int)l] <= best * NoGain) { Level = l; return true; }
             return false;
         }
-        if (median < FastMs && Level > RenderQuality.High && _tooSlow[(int)Level - 1] < 2)
+        if (busy < FastMs && median <= SlowMs && Level > RenderQuality.High && _tooSlow[(int)Level - 1] < 2)
         {
             Level--;
             return true;
         }
         return false;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 }

@@ -125,7 +125,8 @@ public sealed unsafe class WindowHost : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         double now = _clock.Elapsed.TotalMilliseconds;
-        if (_lastDraw >= 0 && _quality == RenderQuality.Auto && _governor.Observe(now - _lastDraw))
+        // The last frame was busy for all of its time but the wait for the screen.
+        if (_lastDraw >= 0 && _quality == RenderQuality.Auto && _governor.Observe(now - _lastDraw, now - _lastDraw - LastDrawMs.present))
         {
             Apply();
             Log.Info($"Drawing quality: {_governor.Level} (automatic)");

@@ -6,8 +6,9 @@ namespace Kerbhopper.Engine.Tests;
 public class RenderQualityTests
 {
     /// <summary>
-    /// Runs of frames written "milliseconds x count", comma-separated; the result is the level after
-    /// each step, joined by spaces (empty when the level never moved).
+    /// Runs of frames written "milliseconds x count" or "milliseconds/busy milliseconds x count",
+    /// comma-separated; the result is the level after each step, joined by spaces (empty when the level
+    /// never moved).
     /// </summary>
     private static string Steps(string runs)
     {
@@ -16,9 +17,10 @@ public class RenderQualityTests
         foreach (var run in runs.Split(',', StringSplitOptions.TrimEntries))
         {
             var parts = run.Split('x');
-            double ms = double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            var times = parts[0].Split('/').Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            double busy = times.Length > 1 ? times[1] : double.NaN;
             for (int i = 0, n = int.Parse(parts[1]); i < n; i++)
-                if (g.Observe(ms)) seen.Add(g.Level.ToString());
+                if (g.Observe(times[0], busy)) seen.Add(g.Level.ToString());
         }
         return string.Join(' ', seen);
     }
@@ -35,6 +37,8 @@ public class RenderQualityTests
     [InlineData("25x120, 5x60, 25x60, 5x600", "Medium Low Medium Low")] // the same one level down
     [InlineData("0x100, NaNx100, -3x100", "")]                          // nonsense times are not frames
     [InlineData("25x60, 22x60, 15x600", "Medium Low")]                  // Low pays off: kept
+    [InlineData("25x120, 16.7/4x60", "Medium Low Medium")]              // vsync hides the spare time; the busy part shows it
+    [InlineData("25x120, 16.7/14x600", "Medium Low")]                   // busy most of each refresh: no step up
     [InlineData("25x60, 24.5x60, 24x600", "Medium Low High")]           // no level is faster: the full look, for good
     [InlineData("25x60, 22x60, 21.5x600", "Medium Low Medium")]         // Low gains nothing over Medium
     public void StepsFollowTheMedianOfEachSecond(string runs, string expected)
