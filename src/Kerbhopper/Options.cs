@@ -24,6 +24,8 @@ public sealed class Options
     public float? Seconds { get; private set; }
     public bool DebugMarkers { get; private set; }
     public bool Ride { get; private set; }
+    /// <summary>The drawing quality asked for on the command line (null: the saved preference).</summary>
+    public string? Quality { get; private set; }
 
     public const string Usage = """
         Usage: Kerbhopper [options]
@@ -43,6 +45,8 @@ public sealed class Options
           --debug-markers       show each bot's target, in-air approach point and grind end
           --frames N            stop after N frames (headless runs without a script stop after 300)
           --size WxH            window size (default 1280x720)
+          --quality LEVEL       drawing quality: auto, high, medium or low (default: the saved setting, else
+                                auto; script runs use high unless told otherwise)
           --bench render        run the render benchmark and print its figures
           --showcase            show the engine's test scene instead of the game
           --wipe                delete every stored value (settings, saves, keys) and start nothing
@@ -91,6 +95,11 @@ public sealed class Options
                         o.Width = w; o.Height = h;
                         break;
                     }
+                case "--quality":
+                    o.Quality = Value().ToLowerInvariant();
+                    if (o.Quality is not ("auto" or "high" or "medium" or "low"))
+                        throw new ArgumentException($"--quality takes auto, high, medium or low, not \"{o.Quality}\"");
+                    break;
                 case "--showcase": o.Showcase = true; break;
                 case "--wipe": o.Wipe = true; break;
                 case "--server": o.Server = Value(); break;

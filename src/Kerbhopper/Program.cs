@@ -40,7 +40,7 @@ public static class Program
         {
             if (o.Bench == "render")
             {
-                RenderBenchmark.Run(o.Frames ?? 600, o.Width, o.Height);
+                RenderBenchmark.Run(o.Frames ?? 600, o.Width, o.Height, quality: QualityGovernor.Parse(o.Quality));
                 return 0;
             }
             using var backend = o.Showcase || o.Wipe ? null : BackendHost.Start(new BackendHostOptions
@@ -131,6 +131,9 @@ public static class Program
         var world = new World().MakeCurrent();
         using var window = new WindowHost(o.Width, o.Height);
         host.Window = window;
+        // A script's screenshots should not depend on how fast this machine draws: no automatic quality there.
+        if (o.Quality != null) window.Quality = QualityGovernor.Parse(o.Quality);
+        else if (script != null && window.Quality == RenderQuality.Auto) window.Quality = RenderQuality.High;
         window.Attach(world);
         window.CaptureUserInput = script == null;
         BuildStart(o);

@@ -99,4 +99,12 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(2, exit);
         Assert.Contains(message, output);
     }
+
+    [Fact]
+    public void AnUnknownDrawingQualityIsRefusedBeforeTheStart()
+    {
+        var (exit, output, _) = Run("--quality", "ultra");
+        Assert.Equal(2, exit);
+        Assert.Contains("--quality takes auto, high, medium or low", output);
+    }
 }
