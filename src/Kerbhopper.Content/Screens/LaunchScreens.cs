@@ -151,7 +151,7 @@ public static class LaunchScreens
         canvas.SortOrder = 50;
         var ct = root.AddComponent<CheckTouch>();
         Shade("Shade", root.Transform);
-        var card = Card("Card", root.Transform, Center, new Vec2(0, -110), new Vec2(1100, 560));
+        var card = Card("Card", root.Transform, Center, new Vec2(0, -110), new Vec2(1100, 600));
         Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1000, 80), "連打してスタート！", "TAP TO START!", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
         Label("Hint", card.Transform, Top, new Vec2(0, -160), new Vec2(1000, 60), "バーがいっぱいになるまでタップ", "Tap until the bar fills up", 34f, GameStyle.Muted);
         var bar = Bar("TouchBar", card.Transform, new Vec2(0, 10), new Vec2(900, 56), GameStyle.Accent);
@@ -181,7 +181,7 @@ public static class LaunchScreens
         Label("Hint", card.Transform, Top, new Vec2(0, -140), new Vec2(900, 56), "タップしてバーをためよう", "Tap to fill the bar and open the box", 32f, GameStyle.Muted);
 
         // the box: a glow, the body with its ribbon, and the lid
-        var boxRoot = Node("Box", card.Transform, Center, new Vec2(0, 60), new Vec2(360, 300));
+        var boxRoot = Node("Box", card.Transform, Center, new Vec2(0, 40), new Vec2(360, 300));
         var box = boxRoot.SceneObject.AddComponent<GiftBox>();
         var glow = Panel("Glow", boxRoot.Transform, Center, new Vec2(0, 20), new Vec2(380, 300), GameStyle.Gold.WithAlpha(0f), 150f);
         glow.RaycastTarget = false;

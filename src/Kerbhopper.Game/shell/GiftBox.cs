@@ -16,7 +16,7 @@ public sealed class GiftBox : Behaviour
     public UIImage? glow;
     /// <summary>Seconds the lid takes to open.</summary>
     public float openSeconds = 0.35f;
-    public float lidLift = 60f;
+    public float lidLift = 45f;
 
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private float _open;
