@@ -145,7 +145,20 @@ public sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>A character no loaded font can draw: shown as a box of one em.</summary>
-    private bool Missing(int cp) => _cjk == null && UsesCjkFont(cp);
+    private bool Missing(int cp) => DrawsAsBox(cp, _cjk != null);
+
+    /// <summary>Whether a character is drawn as a box: a kana, kanji or hanzi while no CJK font was found.</summary>
+    internal static bool DrawsAsBox(int cp, bool haveCjkFont) => !haveCjkFont && UsesCjkFont(cp);
+
+    /// <summary>
+    /// The frame of the box drawn for a missing character whose cell starts at <paramref name="x"/> on a
+    /// line whose glyph top is <paramref name="y"/>, and the frame's line width (all in units of the size).
+    /// </summary>
+    internal static (Rectangle frame, float thickness) MissingBox(float x, float y, float size)
+    {
+        float inset = size * 0.12f;
+        return (new Rectangle(x + inset, y + size * 0.1f, size - 2 * inset, size * 0.85f), size / 16f);
+    }
 
     private float Advance(Bucket measure, int cp, float size)
     {
@@ -182,8 +195,8 @@ public sealed unsafe class GameFont : IDisposable
             if (cp == '\n') { x = pos.X; y += size * TextMetrics.LineSpacing; continue; }
             if (Missing(cp))
             {
-                float inset = size * 0.12f;
-                Raylib.DrawRectangleLinesEx(new Rectangle(x + inset, y + size * 0.1f, size - 2 * inset, size * 0.85f), MathF.Max(1f, size / 16f), color);
+                var (frame, thickness) = MissingBox(x, y, size);
+                Raylib.DrawRectangleLinesEx(frame, MathF.Max(1f, thickness), color);
             }
             else if (b.Index.TryGetValue(cp, out int gi) && cp != ' ')
             {
@@ -199,18 +212,21 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>
     /// The glyph quads of a line for drawing in 3D: each with its atlas rectangle and its box in units of the
     /// size (x right, y down from the top of the line), plus the line's width in those units.
+    /// Characters no font can draw come back as box frames in the same units, as the interface draws them.
     /// </summary>
-    public (Texture2D atlas, List<(Rectangle src, float x, float y, float w, float h)> quads, float width) Layout(string text, float pixelSize)
+    public (Texture2D atlas, List<(Rectangle src, float x, float y, float w, float h)> quads, float width, List<Rectangle> boxes) Layout(string text, float pixelSize)
     {
         var b = GetBucket(pixelSize);
         var m = GetBucket(MeasureSize);
         Ensure(b, text); Ensure(m, text);
         Rebuild(b);
         var quads = new List<(Rectangle, float, float, float, float)>();
+        var boxes = new List<Rectangle>();
         float x = 0f, inv = 1f / b.Size;
         foreach (int cp in Codepoints(text))
         {
-            if (b.Index.TryGetValue(cp, out int gi) && cp != ' ')
+            if (Missing(cp)) boxes.Add(MissingBox(x, 0f, 1f).frame);
+            else if (b.Index.TryGetValue(cp, out int gi) && cp != ' ')
             {
                 var g = b.Glyphs[gi];
                 var src = b.Recs[gi];
@@ -218,7 +234,7 @@ public sealed unsafe class GameFont : IDisposable
             }
             x += Advance(m, cp, 1f);
         }
-        return (b.Atlas, quads, x);
+        return (b.Atlas, quads, x, boxes);
     }
 
     private static IEnumerable<int> Codepoints(string text, bool keepBreaks = false)

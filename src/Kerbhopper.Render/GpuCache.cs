@@ -20,6 +20,8 @@ internal sealed unsafe class GpuCache : IDisposable
         public int[][] VertexMaps = Array.Empty<int[]>();
         public int Version = -1;
         public long LastUsed;
+        /// <summary>The frame whose skinned pose the buffers hold.</summary>
+        public long PoseFrame = -1;
     }
 
     private sealed class GpuTexture { public Texture2D Tex; public int Version = -1; public long LastUsed; }
@@ -60,6 +62,12 @@ internal sealed unsafe class GpuCache : IDisposable
         return g;
     }
 
+    /// <summary>Frees a mesh's GPU copy now (a mesh that will not be drawn again).</summary>
+    public void Release(EMesh mesh)
+    {
+        if (_meshes.Remove(mesh, out var g)) Unload(g);
+    }
+
     /// <summary>A per-owner copy whose positions and normals are replaced every frame (skinned meshes).</summary>
     public GpuMesh GetDynamic(object owner, EMesh mesh, Vec3[] positions, Vec3[] normals)
     {
@@ -70,8 +78,13 @@ internal sealed unsafe class GpuCache : IDisposable
             Unload(g);
             Upload(g, mesh, positions, normals, dynamic: true);
             g.Version = mesh.Version;
+            g.PoseFrame = _frame;
             return g;
         }
+        // The shadow, scene and glow passes draw the same pose: upload it once a frame. Rewriting a buffer
+        // that a queued draw still reads makes software GL wait for that draw.
+        if (g.PoseFrame == _frame) return g;
+        g.PoseFrame = _frame;
         for (int p = 0; p < g.Parts.Length; p++)
         {
             var map = g.VertexMaps[p];

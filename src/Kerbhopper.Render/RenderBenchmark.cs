@@ -13,20 +13,24 @@ public static class RenderBenchmark
 {
     public sealed record Result(int Frames, double Fps, double MedianMs, double WorstMs, double P95Ms, int DrawCalls);
 
-    public static Result Run(int frames = 600, int width = 1280, int height = 720, TextWriter? output = null)
+    public static Result Run(int frames = 600, int width = 1280, int height = 720, TextWriter? output = null, RenderQuality quality = RenderQuality.Auto)
     {
         output ??= Console.Out;
         var world = new World().MakeCurrent();
         using var host = new WindowHost(width, height, "Kerbhopper render benchmark", vsync: false, sound: false);
+        host.Quality = quality;
         host.Attach(world);
         Showcase.Build();
         BuildLoad();
         float fps = 0;
         host.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
         var times = new List<double>(frames);
+        var scene = new List<double>(frames); var ui = new List<double>(frames); var present = new List<double>(frames);
         var sw = new Stopwatch();
         // Warm-up: uploads, glyph atlases, shader compiles.
         for (int i = 0; i < 20 && !host.ShouldClose; i++) { host.BeginFrame(); world.Tick(1f / 60f); }
+        var proc = Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
         for (int i = 0; i < frames && !host.ShouldClose; i++)
         {
             sw.Restart();
@@ -34,15 +38,30 @@ public static class RenderBenchmark
             world.Tick(1f / 60f);
             sw.Stop();
             times.Add(sw.Elapsed.TotalMilliseconds);
+            var d = host.LastDrawMs;
+            scene.Add(d.scene); ui.Add(d.ui); present.Add(d.present);
             fps = (float)(1000.0 / Math.Max(0.001, times[^1]));
         }
+        proc.Refresh();
+        double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, times.Count);
         var sorted = times.OrderBy(t => t).ToList();
         double total = times.Sum();
         var r = new Result(times.Count, times.Count / (total / 1000.0), sorted[sorted.Count / 2], sorted[^1], sorted[(int)(sorted.Count * 0.95)], host.Scene.DrawCalls);
-        output.WriteLine($"render benchmark: {r.Frames} frames at {width}x{height}, 150 jib meshes, 10 animated figures, full interface");
+        output.WriteLine($"render benchmark: {r.Frames} frames at {width}x{height}, 150 jib meshes, 10 animated figures, full interface, quality {quality}"
+            + (quality == RenderQuality.Auto ? $" (ended at {host.EffectiveQuality})" : ""));
         output.WriteLine($"  fps {r.Fps:0.0}   median {r.MedianMs:0.00} ms   95th {r.P95Ms:0.00} ms   worst {r.WorstMs:0.00} ms   draw calls/frame {r.DrawCalls}");
+        double other = Median(times.Select((t, i) => t - scene[i] - ui[i] - present[i]));
+        output.WriteLine($"  median ms: scene {Median(scene):0.00}   interface {Median(ui):0.00}   to the screen {Median(present):0.00}   the rest of the frame {other:0.00}");
+        // The processor time of all threads (the software rasteriser's too) varies less with the machine's load than frame times do.
+        output.WriteLine($"  processor time per frame, all threads: {cpuMs:0.0} ms");
         world.Shutdown();
         return r;
+    }
+
+    private static double Median(IEnumerable<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count == 0 ? 0 : s[s.Count / 2];
     }
 
     /// <summary>150 jibs in a grid around the showcase and ten walking figures.</summary>

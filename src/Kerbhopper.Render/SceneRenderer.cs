@@ -28,7 +28,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _cache = new();
     private readonly Shader _lit, _flat, _sky, _blur, _glow;
     private RMaterial _litMat, _flatMat;
-    private readonly int _shadowSize;
+    private int _shadowSize;
     private uint _shadowFbo, _shadowDepth;
     private RenderTexture2D _shadowTarget;
     private RenderTexture2D _glowA, _glowB;
@@ -36,39 +36,109 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // uniform locations
     private readonly int _uLightVP, _uSunDir, _uSunColor, _uAmbSky, _uAmbGround, _uCamPos, _uFogColor, _uFogParams, _uShadowParams,
-        _uEmission, _uUv, _uHighlight, _uFlags, _uShadowMap, _uFlatColor, _uSkyInv, _uSkySize, _uSkyTop, _uSkyHorizon, _uSkyGround,
+        _uEmission, _uUv, _uHighlight, _uFlags, _uShadowMap, _uFlatColor, _uSkyInv, _uSkyTop, _uSkyHorizon, _uSkyGround,
         _uSkySun, _uSkySunColor, _uBlurDir, _uGlowIntensity, _uNormalOffset;
 
+    private readonly StaticBatcher _batcher = new();
+    /// <summary>Still objects are merged into a few meshes per look (on by default).</summary>
+    public bool StaticBatching { get; set; } = true;
     public int DrawCalls { get; private set; }
-    public int ShadowMapSize => _shadowSize;
     /// <summary>Shadow lookups use the GPU's filtered depth comparison.</summary>
     public bool HardwarePcf { get; }
-
-    public SceneRenderer(GameFont font, int shadowMapSize = 2048)
+    /// <summary>The side of the sun's depth map in texels; a change takes effect at once.</summary>
+    public int ShadowMapSize
     {
-        _font = font;
-        _shadowSize = shadowMapSize;
-        // The sun's depth map: a framebuffer with only a depth texture, compared with filtering where we can.
+        get => _shadowSize;
+        set
+        {
+            value = Math.Clamp(value, 256, 4096);
+            if (value == _shadowSize) return;
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rlgl.UnloadTexture(_shadowDepth);
+            if (CreateShadowMap(value) && HardwarePcf) SetShadowCompare();
+        }
+    }
+
+    /// <summary>
+    /// The share of the window's width and height the 3D scene is drawn at (0.5 to 1); below 1 the scene is
+    /// drawn into an image and stretched over the window, and the interface stays sharp on top.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+    private RenderTexture2D _sceneTarget;
+    private bool _toTarget;
+
+    /// <summary>The sun's depth map: a framebuffer with only a depth texture. False when the GPU refuses it (no shadows).</summary>
+    private bool CreateShadowMap(int size)
+    {
+        _shadowSize = size;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
+        _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();
         if (!complete) Log.Warning("The shadow map framebuffer is incomplete: no shadows");
-        HardwarePcf = complete && GlNative.Available;
-        if (HardwarePcf)
+        _shadowTarget = new RenderTexture2D
         {
-            Rlgl.EnableTexture(_shadowDepth);
-            GlNative.SetTexParameter(GlNative.TextureCompareMode, GlNative.CompareRefToTexture);
-            GlNative.SetTexParameter(GlNative.TextureCompareFunc, GlNative.LessOrEqual);
-            GlNative.SetTexParameter(GlNative.TextureMinFilter, GlNative.Linear);
-            GlNative.SetTexParameter(GlNative.TextureMagFilter, GlNative.Linear);
-            Rlgl.DisableTexture();
+            Id = complete ? _shadowFbo : 0,
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = _shadowDepth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+        };
+        return complete;
+    }
+
+    /// <summary>Filtered depth comparison on the shadow map: each lookup blends a 2 × 2 block of comparisons.</summary>
+    private void SetShadowCompare()
+    {
+        Rlgl.EnableTexture(_shadowDepth);
+        GlNative.SetTexParameter(GlNative.TextureCompareMode, GlNative.CompareRefToTexture);
+        GlNative.SetTexParameter(GlNative.TextureCompareFunc, GlNative.LessOrEqual);
+        GlNative.SetTexParameter(GlNative.TextureMinFilter, GlNative.Linear);
+        GlNative.SetTexParameter(GlNative.TextureMagFilter, GlNative.Linear);
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>
+    /// Draws the world over the whole window (width × height pixels), at <see cref="RenderScale"/> of its
+    /// resolution when that is below 1.
+    /// </summary>
+    public void RenderScaled(World world, int width, int height)
+    {
+        float scale = Math.Clamp(RenderScale, 0.5f, 1f);
+        int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+        if (sw >= width && sh >= height) { Render(world, width, height); return; }
+        if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != sw || _sceneTarget.Texture.Height != sh)
+        {
+            if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_sceneTarget.Texture, Raylib_cs.TextureWrap.Clamp);
         }
+        _toTarget = true;
+        try
+        {
+            BindMainTarget();
+            Render(world, sw, sh);
+            Raylib.EndTextureMode();
+        }
+        finally { _toTarget = false; }
+        // Render textures keep their bottom row first: a negative source height turns the image upright.
+        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+    }
+
+    /// <summary>After a pass into a texture of its own, drawing goes on into the scene's image (or the window).</summary>
+    private void BindMainTarget()
+    {
+        if (_toTarget) Raylib.BeginTextureMode(_sceneTarget);
+    }
+    public SceneRenderer(GameFont font, int shadowMapSize = 2048)
+    {
+        _font = font;
+        HardwarePcf = CreateShadowMap(shadowMapSize) && GlNative.Available;
+        if (HardwarePcf) SetShadowCompare();
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs(HardwarePcf));
         _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVs, Shaders.FlatFs);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.SkyFs);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.BlurFs);
         _glow = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.GlowFs);
         if (!Raylib.IsShaderValid(_lit)) Log.Error("The lit scene shader did not compile; the scene draws with the default shader");
@@ -78,7 +148,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uAmbGround = L(_lit, "ambGround"); _uCamPos = L(_lit, "camPos"); _uFogColor = L(_lit, "fogColor"); _uFogParams = L(_lit, "fogParams");
         _uShadowParams = L(_lit, "shadowParams"); _uEmission = L(_lit, "emission"); _uUv = L(_lit, "uvTransform"); _uHighlight = L(_lit, "highlight");
         _uFlags = L(_lit, "matFlags"); _uShadowMap = L(_lit, "shadowMap"); _uFlatColor = L(_flat, "flatColor");
-        _uSkyInv = L(_sky, "invViewProj"); _uSkySize = L(_sky, "screenSize"); _uSkyTop = L(_sky, "skyTop"); _uSkyHorizon = L(_sky, "skyHorizon");
+        _uSkyInv = L(_sky, "invViewProj"); _uSkyTop = L(_sky, "skyTop"); _uSkyHorizon = L(_sky, "skyHorizon");
         _uSkyGround = L(_sky, "skyGround"); _uSkySun = L(_sky, "sunDir"); _uSkySunColor = L(_sky, "sunColor");
         _uBlurDir = L(_blur, "texelDir"); _uNormalOffset = L(_lit, "shadowNormalOffset"); _uGlowIntensity = L(_glow, "intensity");
 
@@ -86,13 +156,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _flatMat = Raylib.LoadMaterialDefault(); _flatMat.Shader = _flat;
 
         _litMat.Shader = _lit;
-        _shadowTarget = new RenderTexture2D
-        {
-            Id = complete ? _shadowFbo : 0,
-            Texture = new Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1 },
-            Depth = new Texture2D { Id = _shadowDepth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
-        };
-
         var img = Raylib.GenImageGradientRadial(32, 32, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -139,7 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         EColor sunCol = sun == null ? EColor.Black : sun.Color * sun.Intensity;
         bool shadows = sun is { Shadows: true } && _shadowTarget.Id != 0 && _casters.Count > 0;
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows) lightVP = ShadowPass(camPos, camT.Forward, sunDir);
+        if (shadows) { lightVP = ShadowPass(camPos, camT.Forward, sunDir); BindMainTarget(); }
 
         // Frame uniforms.
         Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(lightVP));
@@ -195,7 +258,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float tanV = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f), tanH = tanV * aspect;
         float kx = MathF.Sqrt(1 + tanH * tanH), ky = MathF.Sqrt(1 + tanV * tanV);
         float shadowReach = RenderSettings.ShadowDistance * 1.5f;
-        int glowLayer = Layers.Glow;
+        int glowLayer = Layers.Glow, fxLayer = Layers.TransparentFX;
+        if (StaticBatching) _batcher.BeginFrame();
         foreach (var obj in world.Objects)
         {
             if (obj.Components.Count <= 1 || !obj.ActiveInHierarchy) continue;
@@ -207,8 +271,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     case MeshRenderer mr when mr.Mesh != null && mr.IsVisible && mr.Mesh.VertexCount > 0:
                         {
                             var m = mr.Transform.LocalToWorldMatrix;
+                            if (StaticBatching && obj.Layer != glowLayer && obj.Layer != fxLayer && mr.Material.RenderQueue < RenderQueue.Transparent
+                                && _batcher.Offer(mr, m)) break;
                             var wb = mr.Mesh.Bounds.Transformed(m);
-                            Classify(new Item { R = mr, Mesh = mr.Mesh, Model = m }, wb);
+                            Classify(new Item { R = mr, Mesh = mr.Mesh, Model = m }, wb, obj.Layer, inMask);
                             break;
                         }
                     case SkinnedMeshRenderer sr when sr.Mesh != null && sr.IsVisible && sr.Mesh.VertexCount > 0:
@@ -218,7 +284,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                             for (int i = 1; i < pos.Length; i += 7) wb.Encapsulate(pos[i]);
                             var pad = new Vec3(0.3f, 0.3f, 0.3f);
                             wb = new RenderBounds(wb.Min - pad, wb.Max + pad);
-                            Classify(new Item { R = sr, Mesh = sr.Mesh, Model = Matrix4x4.Identity, Skinned = true, SkinPos = pos, SkinNrm = nrm }, wb);
+                            Classify(new Item { R = sr, Mesh = sr.Mesh, Model = Matrix4x4.Identity, Skinned = true, SkinPos = pos, SkinNrm = nrm }, wb, obj.Layer, inMask);
                             break;
                         }
                     case TextLabel3D l when l.IsVisible && inMask: _labels.Add(l); break;
@@ -226,28 +292,48 @@ public sealed unsafe class SceneRenderer : IDisposable
                     case ParticleEffect pe when pe.Particles.Count > 0 && inMask: _particles.Add(pe); break;
                 }
             }
-
-            void Classify(Item it, RenderBounds wb)
+        }
+        if (StaticBatching)
+        {
+            _batcher.EndFrame();
+            foreach (var mesh in _batcher.Retired) _cache.Release(mesh);
+            foreach (var b in _batcher.Ready)
             {
-                var center = wb.Center;
-                float radius = wb.Extents.Magnitude;
-                float dist = (center - camPos).Magnitude;
-                it.Dist = dist;
-                it.Center = center;
-                it.Radius = radius;
-                if (it.R.CastShadows && dist - radius < shadowReach) _casters.Add(it);
-                if (!inMask) return;
-                var lc = camInv * (center - camPos);
-                if (lc.Z + radius < cam.NearClip || lc.Z - radius > cam.FarClip) return;
-                if (MathF.Abs(lc.X) - radius * kx > lc.Z * tanH) return;
-                if (MathF.Abs(lc.Y) - radius * ky > lc.Z * tanV) return;
-                var mat = it.R.Material;
-                if (obj.Layer == glowLayer) _glowItems.Add(it);
-                if (obj.Layer == Layers.TransparentFX || mat.RenderQueue >= RenderQueue.Transparent) _transparent.Add(it);
-                else _opaque.Add(it);
+                bool inMask = (cam.CullingMask & (1 << b.Look.Layer)) != 0;
+                if (b.Mesh != null) { Classify(new Item { R = b.First, Mesh = b.Mesh, Model = Matrix4x4.Identity }, b.Bounds, b.Look.Layer, inMask); continue; }
+                var r = b.First;
+                var m = r.Transform.LocalToWorldMatrix;
+                Classify(new Item { R = r, Mesh = r.Mesh!, Model = m }, r.Mesh!.Bounds.Transformed(m), b.Look.Layer, inMask);
             }
         }
-        _opaque.Sort((a, b) => a.Dist.CompareTo(b.Dist));          // near first: hidden pixels are skipped early
+
+        void Classify(Item it, RenderBounds wb, int layer, bool inMask)
+        {
+            var center = wb.Center;
+            float radius = wb.Extents.Magnitude;
+            float dist = (center - camPos).Magnitude;
+            it.Dist = dist;
+            it.Center = center;
+            it.Radius = radius;
+            if (it.R.CastShadows && dist - radius < shadowReach) _casters.Add(it);
+            if (!inMask) return;
+            var lc = camInv * (center - camPos);
+            if (lc.Z + radius < cam.NearClip || lc.Z - radius > cam.FarClip) return;
+            if (MathF.Abs(lc.X) - radius * kx > lc.Z * tanH) return;
+            if (MathF.Abs(lc.Y) - radius * ky > lc.Z * tanV) return;
+            var mat = it.R.Material;
+            if (layer == glowLayer) _glowItems.Add(it);
+            if (layer == fxLayer || mat.RenderQueue >= RenderQueue.Transparent) _transparent.Add(it);
+            else _opaque.Add(it);
+        }
+        // Near first, so hidden pixels are skipped early; what surrounds the camera (the floor, a wide merged
+        // region) goes last, smallest first, since it lies behind most of what stands on it.
+        _opaque.Sort(static (a, b) =>
+        {
+            bool sa = a.Dist < a.Radius, sb = b.Dist < b.Radius;
+            if (sa != sb) return sa ? 1 : -1;
+            return sa ? a.Radius.CompareTo(b.Radius) : a.Dist.CompareTo(b.Dist);
+        });
         _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));     // far first for blending
         _particles.Sort((a, b) => (b.Transform.Position - camPos).SqrMagnitude.CompareTo((a.Transform.Position - camPos).SqrMagnitude));
     }
@@ -278,7 +364,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
         Raylib.SetShaderValue(_flat, _uFlatColor, new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
         float half = d * 0.5f;
         foreach (var it in _casters)
@@ -286,9 +372,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Only what stands over the mapped square can throw a shadow into it.
             var lc = Vector3.Transform(Gl(it.Center), lightView);
             if (MathF.Abs(lc.X) > half + it.Radius || MathF.Abs(lc.Y) > half + it.Radius) continue;
-            DrawGeometry(it, _flatMat);
+            // A closed shape's faces turned from the sun lie behind its lit ones: only two-sided looks need them.
+            if (it.R.Material.DoubleSided) { Rlgl.DisableBackfaceCulling(); DrawGeometry(it, _flatMat); Rlgl.EnableBackfaceCulling(); }
+            else DrawGeometry(it, _flatMat);
         }
-        Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         return lightView * lightProj;
     }
@@ -327,11 +414,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
 
-        for (int pass = 0; pass < 2; pass++)
-        {
-            Blur(_glowA, _glowB, new Vector2(1f / gw, 0));
-            Blur(_glowB, _glowA, new Vector2(0, 1f / gh));
-        }
+        // One horizontal and one vertical pass with taps spread over the reach of two.
+        Blur(_glowA, _glowB, new Vector2(1.45f / gw, 0));
+        Blur(_glowB, _glowA, new Vector2(0, 1.45f / gh));
+        BindMainTarget();
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(_glow);
         Raylib.SetShaderValue(_glow, _uGlowIntensity, intensity, ShaderUniformDataType.Float);
@@ -355,7 +441,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Matrix4x4.Invert(view * proj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _uSkyInv, Matrix4x4.Transpose(inv));
-        Raylib.SetShaderValue(_sky, _uSkySize, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetVec3(_sky, _uSkyTop, ToV3(RenderSettings.SkyTop));
         SetVec3(_sky, _uSkyHorizon, ToV3(RenderSettings.SkyHorizon));
         SetVec3(_sky, _uSkyGround, ToV3(RenderSettings.AmbientGround * 1.2f));
@@ -501,8 +586,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             float s = l.Size * MathF.Abs(scale.Y);
             float px = s * screenHeight / (2f * tan * depth);
             if (px < 2f) continue;
-            var (atlas, quads, width) = _font.Layout(l.Text, Math.Clamp(px, 12f, 144f));
-            if (atlas.Id == 0) continue;
+            var (atlas, quads, width, boxes) = _font.Layout(l.Text, Math.Clamp(px, 12f, 144f));
+            if (atlas.Id == 0 && boxes.Count == 0) continue;
             Vec3 right, up;
             if (l.FaceCamera) { right = ct.Right; up = ct.Up; }
             else { right = l.Transform.Right; up = l.Transform.Up; }
@@ -523,6 +608,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             Glyphs(origin - ct.Forward * (s * 0.01f), ToR(l.Color));
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (boxes.Count > 0)
+            {
+                // Characters no font has: a frame of four bars per character, as the interface draws them.
+                Rlgl.SetTexture(_cache.White.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                var bc = ToR(l.Color);
+                var bo = origin - ct.Forward * (s * 0.01f);
+                float th = GameFont.MissingBox(0f, 0f, 1f).thickness;
+                foreach (var f in boxes)
+                {
+                    Bar(f.X, f.Y, f.Width, th); Bar(f.X, f.Y + f.Height - th, f.Width, th);
+                    Bar(f.X, f.Y, th, f.Height); Bar(f.X + f.Width - th, f.Y, th, f.Height);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+
+                void Bar(float x, float y, float w, float h)
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Color4ub(bc.R, bc.G, bc.B, bc.A);
+                    var p0 = bo + right * (x * s) - up * (y * s);
+                    var p1 = p0 + right * (w * s);
+                    Quad(p0, p1, p1 - up * (h * s), p0 - up * (h * s), new Rectangle(0, 0, 1, 1), texTopFirst: true);
+                }
+            }
             Rlgl.DrawRenderBatchActive();
             if (l.AlwaysOnTop) Rlgl.EnableDepthTest();
 
@@ -596,6 +706,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cache.Dispose();
         Raylib.UnloadShader(_lit); Raylib.UnloadShader(_flat); Raylib.UnloadShader(_sky); Raylib.UnloadShader(_blur); Raylib.UnloadShader(_glow);
         if (_glowA.Id != 0) { Raylib.UnloadRenderTexture(_glowA); Raylib.UnloadRenderTexture(_glowB); }
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
         Raylib.UnloadTexture(_dot);

@@ -148,12 +148,27 @@ internal static class Shaders
         void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    /// <summary>
+    /// The sky quad at the far plane: each corner carries its view ray, so the fragment program only
+    /// normalises the interpolated ray (the ray is an affine function of the screen position).
+    /// </summary>
+    public const string SkyVs = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        out vec3 viewRay;
+        void main()
+        {
+            vec4 a = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            viewRay = b.xyz / b.w - a.xyz / a.w;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
     public const string SkyFs = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform mat4 invViewProj;
-        uniform vec2 screenSize;
+        in vec3 viewRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
@@ -162,11 +177,10 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
-            vec3 c = d.y > 0.0 ? mix(skyHorizon, skyTop, pow(d.y, 0.55)) : mix(skyHorizon, skyGround, clamp(-d.y * 4.0, 0.0, 1.0));
+            vec3 d = normalize(viewRay);
+            vec3 up = mix(skyHorizon, skyTop, pow(max(d.y, 0.0), 0.55));
+            vec3 down = mix(skyHorizon, skyGround, clamp(-d.y * 4.0, 0.0, 1.0));
+            vec3 c = d.y > 0.0 ? up : down;
             float s = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.12);
             finalColor = vec4(c, 1.0);

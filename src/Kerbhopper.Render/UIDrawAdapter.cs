@@ -107,11 +107,22 @@ public sealed class UIDrawAdapter
         var r = c.Rect;
         float y = r.Y + (r.Height - lines.Length * lineH) * c.Alignment.Vertical() + (lineH - size * TextMetrics.LineSpacing) * 0.5f;
         EColor? outline = c.Outline ? c.OutlineColor : null, shadow = c.Shadow ? c.ShadowColor : null;
+        // A turned text is laid out unturned and drawn through a rotation about its pivot (clockwise on screen).
+        bool turned = c.Rotation != 0f;
+        if (turned)
+        {
+            // rlgl turns each vertex as it is given, so what is already batched stays as it was.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(c.Origin.X, c.Origin.Y, 0f);
+            Rlgl.Rotatef(c.Rotation, 0f, 0f, 1f);
+            Rlgl.Translatef(-c.Origin.X, -c.Origin.Y, 0f);
+        }
         foreach (var line in lines)
         {
             float x = r.X + (r.Width - _ui.MeasurePx(line, size)) * c.Alignment.Horizontal();
             _ui.TextLinePx(line, x, y, size, c.Color, outline, shadow);
             y += lineH;
         }
+        if (turned) Rlgl.PopMatrix();
     }
 }

@@ -34,11 +34,28 @@ public sealed unsafe class WindowHost : IDisposable
     public Action<UIRenderer>? DrawInterface { get; set; }
     /// <summary>Off while a script drives the game: the real mouse and keys are ignored.</summary>
     public bool CaptureUserInput { get; set; } = true;
+    /// <summary>
+    /// The drawing quality: a fixed level, or Auto (the default, or what the "graphics.quality" preference
+    /// says), which follows how fast frames are drawn.
+    /// </summary>
+    public RenderQuality Quality
+    {
+        get => _quality;
+        set { _quality = value; _governor = new QualityGovernor(); Apply(); }
+    }
+    /// <summary>The level in force: <see cref="Quality"/>, or the one Auto chose.</summary>
+    public RenderQuality EffectiveQuality => _quality == RenderQuality.Auto ? _governor.Level : _quality;
+    private RenderQuality _quality;
+    private QualityGovernor _governor = new();
+    private double _lastDraw = -1;
+    /// <summary>How long the last drawing took in milliseconds: the scene, the interface, and the hand-over to the screen.</summary>
+    public (double scene, double ui, double present) LastDrawMs { get; private set; }
+
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    public WindowHost(int width = 1280, int height = 720, string title = "Kerbhopper", bool vsync = true, bool sound = true, int shadowMapSize = 2048)
+    public WindowHost(int width = 1280, int height = 720, string title = "Kerbhopper", bool vsync = true, bool sound = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -51,7 +68,7 @@ public sealed unsafe class WindowHost : IDisposable
         Font = new GameFont();
         Log.Info("Fonts: " + Font.Description);
         TextMetrics.MeasureLine = (text, size) => { var v = Font.MeasureLine(text, size); return new Vec2(v.X, v.Y); };
-        Scene = new SceneRenderer(Font, shadowMapSize);
+        Scene = new SceneRenderer(Font);
         _uiCache = new GpuCache();
         UI = new UIRenderer(Font, _uiCache);
         Interface = new UIDrawAdapter(UI);
@@ -64,6 +81,14 @@ public sealed unsafe class WindowHost : IDisposable
         Input.ScreenWidth = Raylib.GetScreenWidth();
         Input.ScreenHeight = Raylib.GetScreenHeight();
         _last = _clock.Elapsed.TotalSeconds;
+        Quality = QualityGovernor.Parse(PrefStore.GetString(QualityGovernor.PrefKey, "auto"));
+    }
+
+    private void Apply()
+    {
+        var (shadowSize, scale) = QualityGovernor.Settings(EffectiveQuality);
+        Scene.ShadowMapSize = shadowSize;
+        Scene.RenderScale = scale;
     }
 
     /// <summary>Draws this world whenever it finishes the drawable part of a frame.</summary>
@@ -99,8 +124,18 @@ public sealed unsafe class WindowHost : IDisposable
     private void Draw()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        double now = _clock.Elapsed.TotalMilliseconds;
+        // The last frame was busy for all of its time but the wait for the screen.
+        if (_lastDraw >= 0 && _quality == RenderQuality.Auto && _governor.Observe(now - _lastDraw, now - _lastDraw - LastDrawMs.present))
+        {
+            Apply();
+            Log.Info($"Drawing quality: {_governor.Level} (automatic)");
+        }
+        _lastDraw = now;
         Raylib.BeginDrawing();
-        if (_world != null) Scene.Render(_world, w, h);
+        if (_world != null) Scene.RenderScaled(_world, w, h);
+        Rlgl.DrawRenderBatchActive();
+        double afterScene = _clock.Elapsed.TotalMilliseconds;
         UI.Begin(w, h);
         if (DrawInterface != null) DrawInterface(UI);
         else Interface.DrawWorld();
@@ -121,7 +156,11 @@ public sealed unsafe class WindowHost : IDisposable
             }
             _screenshots.Clear();
         }
+        Rlgl.DrawRenderBatchActive();
+        double afterUi = _clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        double end = _clock.Elapsed.TotalMilliseconds;
+        LastDrawMs = (afterScene - now, afterUi - afterScene, end - afterUi);
         Audio?.Pump();
     }
 

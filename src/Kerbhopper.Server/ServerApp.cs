@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbhopper.Server.Files;
 using Kerbhopper.Server.Records;
+using Kerbhopper.Server.Rooms;
 using Kerbhopper.Server.Seeding;
 using Kerbhopper.Server.Store;
 using Kerbhopper.Server.Users;
@@ -31,6 +32,7 @@ public static class ServerApp
         s.AddSingleton<Sessions>();
         s.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), settings.LoginFailuresPerName, settings.LoginFailuresPerAddress));
         s.AddSingleton<Seeder>();
+        s.AddSingleton<RoomHub>();
     }
 
     /// <summary>Builds the application with its endpoints.</summary>
@@ -57,6 +59,7 @@ public static class ServerApp
         UserEndpoints.Map(app);
         RecordEndpoints.Map(app);
         FileEndpoints.Map(app);
+        RoomEndpoints.Map(app);
         return app;
     }
 

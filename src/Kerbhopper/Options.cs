@@ -24,6 +24,17 @@ public sealed class Options
     public float? Seconds { get; private set; }
     public bool DebugMarkers { get; private set; }
     public bool Ride { get; private set; }
+    /// <summary>The drawing quality asked for on the command line (null: the saved preference).</summary>
+    public string? Quality { get; private set; }
+    public bool Launch { get; private set; }
+    /// <summary>True: ads shielded, false: shown, null: the default (shielded in scripted runs).</summary>
+    public bool? AdsShielded { get; private set; }
+
+    /// <summary>Whether the run goes through consent and the launcher before the park.</summary>
+    public bool ThroughLaunch => Launch || (Script == null && Park == null && !Ride && Bots == null && Seconds == null);
+
+    /// <summary>Whether the ad bridge reports ads shielded.</summary>
+    public bool Shielded => AdsShielded ?? Script != null;
 
     public const string Usage = """
         Usage: Kerbhopper [options]
@@ -38,11 +49,17 @@ public sealed class Options
                                 --seed), "battle" (the built-in battle park), "battle:N" (battle park file N,
                                 1-8), "rides" (the small ride park of the ride scripts) or a park file's path
           --ride                start on the board instead of in the menu (for ride scripts)
+          --launch              go through the consent and the launcher even in a scripted run or with
+                                --park, --ride, --bots or --seconds (which otherwise start in the park)
+          --ads shown|shielded  whether the ad cards, the tap bar and the gift box offers appear
+                                (default: shown, shielded in scripted runs)
           --bots N              bots on, with N bots in the own park (0-20)
           --seconds S           stop after S game seconds of play; with --bots, print the bots report
           --debug-markers       show each bot's target, in-air approach point and grind end
           --frames N            stop after N frames (headless runs without a script stop after 300)
           --size WxH            window size (default 1280x720)
+          --quality LEVEL       drawing quality: auto, high, medium or low (default: the saved setting, else
+                                auto; script runs use high unless told otherwise)
           --bench render        run the render benchmark and print its figures
           --showcase            show the engine's test scene instead of the game
           --wipe                delete every stored value (settings, saves, keys) and start nothing
@@ -91,6 +108,11 @@ public sealed class Options
                         o.Width = w; o.Height = h;
                         break;
                     }
+                case "--quality":
+                    o.Quality = Value().ToLowerInvariant();
+                    if (o.Quality is not ("auto" or "high" or "medium" or "low"))
+                        throw new ArgumentException($"--quality takes auto, high, medium or low, not \"{o.Quality}\"");
+                    break;
                 case "--showcase": o.Showcase = true; break;
                 case "--wipe": o.Wipe = true; break;
                 case "--server": o.Server = Value(); break;
@@ -99,6 +121,18 @@ public sealed class Options
                     if (o.Park.Length == 0) throw new ArgumentException("--park needs a name");
                     break;
                 case "--ride": o.Ride = true; break;
+                case "--launch": o.Launch = true; break;
+                case "--ads":
+                    {
+                        var v = Value();
+                        o.AdsShielded = v switch
+                        {
+                            "shown" => false,
+                            "shielded" => true,
+                            _ => throw new ArgumentException($"--ads takes shown or shielded, not \"{v}\""),
+                        };
+                        break;
+                    }
                 case "--bots":
                     o.Bots = Int();
                     if (o.Bots is < 0 or > MaxBots) throw new ArgumentException($"--bots takes 0 to {MaxBots}");

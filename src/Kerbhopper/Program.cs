@@ -35,12 +35,14 @@ public static class Program
             return 2;
         }
         s_session = new RunSession(o);
+        s_quit = new DesktopAppQuit(openBrowser: !o.Headless && o.Script == null);
+        GameSeams.AppQuit = s_quit;
 
         try
         {
             if (o.Bench == "render")
             {
-                RenderBenchmark.Run(o.Frames ?? 600, o.Width, o.Height);
+                RenderBenchmark.Run(o.Frames ?? 600, o.Width, o.Height, quality: QualityGovernor.Parse(o.Quality));
                 return 0;
             }
             using var backend = o.Showcase || o.Wipe ? null : BackendHost.Start(new BackendHostOptions
@@ -94,6 +96,8 @@ public static class Program
     }
 
     private static RunSession s_session = null!;
+    private static DesktopAppQuit? s_quit;
+    private static bool QuitAsked => s_quit?.QuitRequested == true;
 
     /// <summary>Why the script could not be read, for the report.</summary>
     private static (string message, int? line)? s_loadError;
@@ -108,7 +112,7 @@ public static class Program
         BuildStart(o);
         int limit = o.Frames ?? (script == null && o.Seconds == null ? 300 : int.MaxValue);
         int frames = 0;
-        while (frames < limit)
+        while (frames < limit && !QuitAsked)
         {
             if (!s_session.AfterFrame(script != null)) break;
             bool more = !s_session.ReadyForScript || (script?.Step() ?? true);
@@ -131,6 +135,9 @@ public static class Program
         var world = new World().MakeCurrent();
         using var window = new WindowHost(o.Width, o.Height);
         host.Window = window;
+        // A script's screenshots should not depend on how fast this machine draws: no automatic quality there.
+        if (o.Quality != null) window.Quality = QualityGovernor.Parse(o.Quality);
+        else if (script != null && window.Quality == RenderQuality.Auto) window.Quality = RenderQuality.High;
         window.Attach(world);
         window.CaptureUserInput = script == null;
         BuildStart(o);
@@ -138,7 +145,7 @@ public static class Program
         if (o.Showcase) window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
         int frames = 0;
         int limit = o.Frames ?? int.MaxValue;
-        while (!window.ShouldClose && frames < limit)
+        while (!window.ShouldClose && frames < limit && !QuitAsked)
         {
             if (!s_session.AfterFrame(script != null)) break;
             bool more = !s_session.ReadyForScript || (script?.Step() ?? true);
@@ -154,8 +161,9 @@ public static class Program
     }
 
     /// <summary>
-    /// The first scene: the showcase, or the game (content registered, the start-up login, then the solo park;
-    /// with --wipe the park scene deletes the stored values instead of starting).
+    /// The first scene: the showcase, or the game (content registered, the start-up login, then the consent
+    /// scene, or the solo park straight away for scripted and park-choice runs; with --wipe the park scene
+    /// deletes the stored values instead of starting).
     /// </summary>
     private static void BuildStart(Options o)
     {
@@ -175,13 +183,21 @@ public static class Program
             SceneManager.LoadSceneNow(ParkScenes.Solo);
             return;
         }
-        Connect.StartupLogin(
-            () => SceneManager.LoadScene(ParkScenes.Launcher),
-            () =>
+        AdBridge.IsShielded = o.Shielded;
+        void FirstScene()
+        {
+            if (o.ThroughLaunch) SceneManager.LoadScene(LaunchScenes.Consent);
+            else
             {
-                Log.Warning("Start-up login failed: playing with the saved values only");
-                SceneManager.LoadScene(ParkScenes.Launcher);
-            });
+                DB.instance.gameMode = DB.GameMode.MYPARK;
+                SceneManager.LoadScene(ParkScenes.Solo);
+            }
+        }
+        Connect.StartupLogin(FirstScene, () =>
+        {
+            Log.Warning("Start-up login failed: playing with the saved values only");
+            FirstScene();
+        });
     }
 
     /// <summary>Draws one more frame so a screenshot requested by the last step is written.</summary>

@@ -58,6 +58,16 @@ public sealed class GameRunTests : IDisposable
     }
 
     [Fact]
+    public void TheLaunchSequenceLeadsANewPlayerIntoTheParkAndItsGiftBox()
+    {
+        var (exit, output, report) = Run("--launch", "--ads", "shown", "--script", Path.Combine("scripts", "solo", "launch.script"), "--seed", "2");
+        Assert.True(exit == 0, output);
+        var r = report!.Value;
+        Assert.Equal(r.GetProperty("steps").GetInt32(), r.GetProperty("stepsDone").GetInt32());
+        Assert.True(r.GetProperty("playedSeconds").GetSingle() > 1f, "the park started");
+    }
+
+    [Fact]
     public void AFailingCheckEndsTheRunWithItsLine()
     {
         var script = Path.Combine(_tmp, "bad.script");
@@ -98,5 +108,13 @@ public sealed class GameRunTests : IDisposable
         var (exit, output, _) = Run("--park", park);
         Assert.Equal(2, exit);
         Assert.Contains(message, output);
+    }
+
+    [Fact]
+    public void AnUnknownDrawingQualityIsRefusedBeforeTheStart()
+    {
+        var (exit, output, _) = Run("--quality", "ultra");
+        Assert.Equal(2, exit);
+        Assert.Contains("--quality takes auto, high, medium or low", output);
     }
 }

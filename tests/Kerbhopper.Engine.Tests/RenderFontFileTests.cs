@@ -77,4 +77,27 @@ public class RenderFontFileTests
         Assert.Equal((880, -120), FontFiles.VerticalMetrics(face));
         Assert.Throws<InvalidDataException>(() => FontFiles.ExtractFirstFace(Collection()));
     }
+
+    [Theory]
+    [InlineData('A', false, false)]
+    [InlineData('7', false, false)]
+    [InlineData('あ', false, true)]   // kana
+    [InlineData('ア', false, true)]
+    [InlineData('翻', false, true)]   // hanzi
+    [InlineData('ｱ', false, true)]    // half-width kana come from the CJK font too
+    [InlineData('あ', true, false)]
+    [InlineData('翻', true, false)]
+    public void WithoutACjkFontOnlyCjkCharactersDrawAsBoxes(char c, bool haveCjk, bool box) =>
+        Assert.Equal(box, GameFont.DrawsAsBox(c, haveCjk));
+
+    [Fact]
+    public void AMissingCharactersBoxSitsInsideItsOneEmCell()
+    {
+        var (frame, thickness) = GameFont.MissingBox(10f, 5f, 32f);
+        Assert.InRange(frame.X, 10f, 10f + 32f * 0.5f);
+        Assert.InRange(frame.X + frame.Width, 10f + 32f * 0.5f, 10f + 32f);
+        Assert.InRange(frame.Y, 5f, 5f + 32f * 0.5f);
+        Assert.InRange(frame.Y + frame.Height, 5f + 32f * 0.5f, 5f + 32f);
+        Assert.InRange(thickness, 1f, 4f);
+    }
 }

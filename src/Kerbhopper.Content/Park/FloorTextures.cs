@@ -112,10 +112,12 @@ public static class FloorTextures
             }
             case 7: // terrazzo: coloured chips on a pale base
             {
+                // Chips are few and close to the base in tone: seen from a skater's height over a whole park,
+                // strong chips read as noise rather than stone.
                 float h = noise.Hash(x / 3, y / 3);
                 var c = Shade(tint, 1.05f + 0.04f * grain);
-                if (h > 0.86f) c = Shade(Tints[(int)(h * 97) % Tints.Length], 0.7f);
-                else if (h > 0.80f) c = new Color(0.25f, 0.25f, 0.27f);
+                if (h > 0.92f) c = Color.Lerp(c, Shade(Tints[(int)(h * 97) % Tints.Length], 0.8f), 0.45f);
+                else if (h > 0.89f) c = Color.Lerp(c, new Color(0.25f, 0.25f, 0.27f), 0.35f);
                 return c;
             }
             case 8: // diamond tiles

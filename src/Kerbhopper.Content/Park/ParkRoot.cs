@@ -36,6 +36,8 @@ public static class ParkRoot
         var ground = new SceneObject("ground", root.Transform) { Tag = Tags.Ground };
         ground.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Plane(2 * HalfSize, 2 * HalfSize, 8, 8);
         ground.GetComponent<MeshRenderer>()!.Material = new Material("ground") { Texture = firstFloor, Tiling = new Vec2(100, 100) };
+        // Nothing lies below the floor for it to shade: kept out of the sun's depth map, which it would fill.
+        ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         var floorBox = ground.AddComponent<BoxCollider>();
         floorBox.Center = new Vec3(0, -0.5f, 0);
         floorBox.Size = new Vec3(2 * HalfSize + 20, 1, 2 * HalfSize + 20);
@@ -54,6 +56,7 @@ public static class ParkRoot
         br.Mesh = frame.ToMesh("backfield");
         br.Material = new Material("backfield") { Texture = firstFloor, Tiling = new Vec2(50, 50), Color = new Color(0.85f, 0.85f, 0.85f) };
         br.ReceiveShadows = false;
+        br.CastShadows = false;
 
         for (int side = 0; side < 4; side++)
         {

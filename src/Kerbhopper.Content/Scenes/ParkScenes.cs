@@ -6,11 +6,11 @@ namespace Kerbhopper.Content.Scenes;
 /// <summary>
 /// The park scenes built in code: "SoloPark" (build index 1) and "BattlePark" (2), each with the scene driver
 /// and the sound player on "Attach", the back-end layer on "Connector", the camera with its controller and
-/// glow, the light and the park root; and "splansh" (0), the launcher that loads the solo park.
+/// glow, the light and the park root. The launch shell's scenes are in <see cref="LaunchScenes"/>.
 /// </summary>
 public static class ParkScenes
 {
-    public const string Launcher = "splansh", Solo = "SoloPark", Battle = "BattlePark";
+    public const string Launcher = LaunchScenes.Launcher, Solo = "SoloPark", Battle = "BattlePark";
     /// <summary>Where the skate sound player's clips are looked up: this prefix and the clip field's name.</summary>
     public const string SoundPrefix = "Sound/";
 
@@ -19,24 +19,9 @@ public static class ParkScenes
 
     public static void Register()
     {
-        SceneManager.Register(Launcher, 0, _ => BuildLauncher());
+        LaunchScenes.Register();
         SceneManager.Register(Solo, 1, _ => BuildPark());
-        SceneManager.Register(Battle, 2, _ => BuildPark());
-    }
-
-    private static void BuildLauncher()
-    {
-        new SceneObject("Launcher").AddComponent<LaunchToPark>();
-    }
-
-    /// <summary>The launcher: every start of the solo scene begins in the own park.</summary>
-    public sealed class LaunchToPark : Behaviour
-    {
-        protected override void Start()
-        {
-            DB.instance.gameMode = DB.GameMode.MYPARK;
-            SceneManager.LoadScene(Solo);
-        }
+        SceneManager.Register(Battle, 2, _ => Kerbhopper.Content.Screens.BattleScreen.Attach(BuildPark()));
     }
 
     /// <summary>Builds the objects of a park scene; the driver on "Attach" starts play in the mode of the record.</summary>

@@ -14,7 +14,7 @@ public static class ScreenIcons
     public const string Pencil = "Texture/ui/icon_pencil";
     public const string Gear = "Texture/ui/icon_gear";
     public const string Menu = "Texture/ui/icon_menu";
-    /// <summary>The face shown for a skater who wears the default look (no face picture is fetched for them).</summary>
+    /// <summary>The face shown for a skater in the default wear, or while its face picture is not there.</summary>
     public const string DefaultFace = "Texture/ui/thm0";
 
     private const int Size = 128;
@@ -62,15 +62,6 @@ public static class ScreenIcons
 
     private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
 
-    /// <summary>A head and shoulders in the sky colour's shade on a light square.</summary>
-    private static Color? FaceShape(float x, float y)
-    {
-        var figure = new Color(0.32f, 0.55f, 0.82f);
-        if (Len(x, y - 0.22f) < 0.4f) return figure;
-        if (y < -0.32f && Len(x / 0.78f, (y + 1.05f) / 0.7f) < 1f) return figure;
-        return new Color(0.86f, 0.92f, 0.98f);
-    }
-
     /// <summary>Distance from a point to a segment.</summary>
     private static float Seg(float x, float y, float ax, float ay, float bx, float by)
     {
@@ -80,6 +71,24 @@ public static class ScreenIcons
     }
 
     private static readonly Color White = Color.White;
+
+    // the default face: a round face on a teal disc, with a cap, two eyes and a smile
+    private static Color? FaceShape(float x, float y)
+    {
+        float r = Len(x, y);
+        if (r > 0.98f) return null;
+        float fx = x / 0.62f, fy = (y + 0.08f) / 0.66f;
+        bool face = fx * fx + fy * fy <= 1f;
+        if (face && y > 0.18f && y > 0.32f - 0.1f * x * x) return new Color(0.93f, 0.33f, 0.25f);
+        if (face)
+        {
+            if (Len(x + 0.22f, y - 0.02f) < 0.08f || Len(x - 0.22f, y - 0.02f) < 0.08f) return new Color(0.15f, 0.12f, 0.12f);
+            float sm = Len(x, y + 0.1f);
+            if (sm is > 0.26f and < 0.33f && y < -0.18f) return new Color(0.55f, 0.22f, 0.18f);
+            return new Color(1f, 0.82f, 0.66f);
+        }
+        return r > 0.9f ? new Color(0.10f, 0.45f, 0.48f) : new Color(0.22f, 0.68f, 0.70f);
+    }
 
     // X: a violet gem (a rounded diamond) with a white X
     private static Color? XShape(float x, float y)

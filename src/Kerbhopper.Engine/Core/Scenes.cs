@@ -8,7 +8,7 @@ namespace Kerbhopper.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private sealed record Entry(string Name, int BuildIndex, Action<World> Build);
+    internal sealed record Entry(string Name, int BuildIndex, Action<World> Build);
 
     /// <summary>What one world has loaded and what it is asked to load next.</summary>
     private sealed class WorldScenes
@@ -16,6 +16,7 @@ public static class SceneManager
         public string Name = "";
         public int Index = -1;
         public Entry? Pending;
+        public SceneLoadOperation? Background;
     }
 
     private static readonly Dictionary<string, Entry> s_byName = new(StringComparer.Ordinal);
@@ -51,6 +52,16 @@ public static class SceneManager
     public static bool LoadScene(string name) => Request(World.Require(), Lookup(name));
 
     public static bool LoadScene(int buildIndex) => Request(World.Require(), Lookup(buildIndex));
+
+    /// <summary>
+    /// Starts loading a scene in the background with its activation held back: the operation's progress stops
+    /// at 0.9 until <see cref="SceneLoadOperation.AllowSceneActivation"/> is set, and the scene replaces the
+    /// current one at the end of the frame in which both hold. Scenes are built in code, so there is nothing to
+    /// read ahead: the preparation is over after one frame. Null (and a log line) when the scene is unknown.
+    /// </summary>
+    public static SceneLoadOperation? LoadSceneAsync(int buildIndex) => Background(World.Require(), Lookup(buildIndex));
+
+    public static SceneLoadOperation? LoadSceneAsync(string name) => Background(World.Require(), Lookup(name));
 
     /// <summary>Loads a scene at once (the first scene at start, or a scripted run).</summary>
     public static bool LoadSceneNow(string name) => LoadNow(World.Require(), Lookup(name));
@@ -90,9 +101,22 @@ public static class SceneManager
         w.SceneLoadRequested += () =>
         {
             var next = s.Pending;
-            if (next == null) return;
-            s.Pending = null;
-            Load(w, s, next);
+            if (next != null)
+            {
+                s.Pending = null;
+                if (s.Background != null) s.Background.Progress = 0f; // a direct load wins over a held one
+                s.Background = null;
+                Load(w, s, next);
+                return;
+            }
+            var op = s.Background;
+            if (op == null) return;
+            if (op.Progress < SceneLoadOperation.Prepared) { op.Progress = SceneLoadOperation.Prepared; return; }
+            if (!op.AllowSceneActivation) return;
+            s.Background = null;
+            Load(w, s, op.Entry);
+            op.Progress = 1f;
+            op.IsDone = true;
         };
         return s;
     });
@@ -102,6 +126,14 @@ public static class SceneManager
         if (e == null) return false;
         Attach(world).Pending = e;
         return true;
+    }
+
+    private static SceneLoadOperation? Background(World world, Entry? e)
+    {
+        if (e == null) return null;
+        var op = new SceneLoadOperation(e.Name, e);
+        Attach(world).Background = op;
+        return op;
     }
 
     private static bool LoadNow(World world, Entry? e)
@@ -125,4 +157,25 @@ public static class SceneManager
         catch (Exception ex) { Log.Error($"SceneManager: building scene \"{e.Name}\" failed: {ex}"); }
         SceneLoaded?.Invoke(e.Name, e.BuildIndex);
     }
+}
+
+/// <summary>A scene loading in the background (<see cref="SceneManager.LoadSceneAsync(int)"/>).</summary>
+public sealed class SceneLoadOperation
+{
+    /// <summary>Where the progress stops while the activation is held back.</summary>
+    public const float Prepared = 0.9f;
+
+    internal SceneLoadOperation(string sceneName, SceneManager.Entry entry)
+    {
+        SceneName = sceneName;
+        Entry = entry;
+    }
+
+    internal SceneManager.Entry Entry { get; }
+    public string SceneName { get; }
+    /// <summary>0 to <see cref="Prepared"/> while preparing, 1 once the scene has been built.</summary>
+    public float Progress { get; internal set; }
+    /// <summary>Lets the prepared scene replace the current one (at the end of a frame).</summary>
+    public bool AllowSceneActivation { get; set; }
+    public bool IsDone { get; internal set; }
 }

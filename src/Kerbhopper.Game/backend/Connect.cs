@@ -10,7 +10,7 @@ namespace Kerbhopper.Game;
 /// login sequence, records visits, lists other players' parks, draws battle bots and forwards the storage and
 /// time requests. Every continuation runs on the main thread; an absent one is skipped.
 /// </summary>
-public sealed partial class Connect : Behaviour, IConnect, IVisitReporter
+public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, IVisitReporter
 {
     public const string ConnectorName = "Connector";
     public const string BotDevice = "MacBookAir7,2";

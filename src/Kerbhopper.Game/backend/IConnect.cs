@@ -16,3 +16,13 @@ public interface IConnect
     /// <summary>Stores the display name; true when a save was started (false when it is unchanged).</summary>
     bool ChangeDisplayName();
 }
+
+/// <summary>What the battle entry of the main menu asks of the back end: the service's UTC time and a park file.</summary>
+public interface IBattleEntryBackend
+{
+    /// <summary>Sets <c>DB.UtcMilSec</c> from the time service.</summary>
+    void GetUtcTime(Action? actSuccess, Action? actFailed);
+
+    /// <summary>Downloads a park file; a battle park lands in <c>DBJib.JsonParkBattle</c>.</summary>
+    void GetParkJson(string fileName, Action? actSuccess, Action? actFailed);
+}

@@ -20,6 +20,7 @@ public sealed class AdBridgeCard : Behaviour
         var canvas = Canvas.Create("AdBridgeCard");
         canvas.SortOrder = 100;
         var go = canvas.SceneObject;
+        SceneObject.DontDestroyOnLoad(go); // an ad stays on screen while the scene changes beneath it
         var card = go.AddComponent<AdBridgeCard>();
         card.Kind = kind;
         card.Seconds = seconds;

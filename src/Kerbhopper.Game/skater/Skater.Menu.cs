@@ -47,14 +47,15 @@ public partial class Skater
         Rigi?.Stop();
         uiController?.OpenMenu();
         skst?.ToState(St.POSE);
-        var now = DateTime.Now;
-        bool july = now.Month == 7 && (now.Day == 3 || (now.Day == 4 && now.Hour < 19));
-        if (!july && !TheFirst && !shielded)
+        if (!IsGiftPaused(SkaterShellHooks.Now()) && !TheFirst && !shielded)
         {
             TheFirst = true;
             SkaterShellHooks.InitGiftPanel?.Invoke();
         }
     }
+
+    /// <summary>No gift at the first menu on 3 July, nor on 4 July before 19:00 (device time).</summary>
+    public static bool IsGiftPaused(DateTime now) => now.Month == 7 && (now.Day == 3 || (now.Day == 4 && now.Hour < 19));
 
     public void MenuToSkate()
     {

@@ -280,6 +280,7 @@ public partial class Skater : Behaviour
     }
 
     /// <summary>The battle total of another player's skater arrived.</summary>
+    [RoomRpc]
     public void receiveScore(float sc) => score?.ReceivePeerScore(sc);
 
     // --- the physics step ------------------------------------------------------------------------

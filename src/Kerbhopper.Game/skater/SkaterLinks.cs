@@ -89,4 +89,6 @@ public static class SkaterShellHooks
     public static Func<bool>? IsShielded;
     public static Action? ShowInterstitial;
     public static Action? InitGiftPanel;
+    /// <summary>The device's local time (tests set another).</summary>
+    public static Func<DateTime> Now = () => DateTime.Now;
 }

@@ -8,7 +8,7 @@ namespace Kerbhopper.Game;
 /// hands the skater to the screens and the camera. In the battle scene it hands over to the battle room instead.
 /// It also performs the mode switch inside the solo scene and turns bots on and off.
 /// </summary>
-public sealed class ProgressManager : Behaviour, IScreenScene
+public sealed partial class ProgressManager : Behaviour, IScreenScene
 {
     public const string SkaterTemplatePath = "Skater/prefabSkaterPeer";
     public static readonly Vec3 PlayerStart = new(120f, 0f, 0f);
@@ -90,21 +90,13 @@ public sealed class ProgressManager : Behaviour, IScreenScene
     }
 
     /// <summary>The battle scene: the room service takes over from here (it places the skaters once a room is joined).</summary>
-    private bool BattleStart()
-    {
-        Log.Info($"ProgressManager: battle start in park {Db.ParkID}; waiting for the battle room");
-        return true;
-    }
+    private bool BattleStart() => StartBattleRoom();
 
     /// <summary>Creates one bot skater at a random point over the park.</summary>
     public Skater? PutBot()
     {
         if (prefabSkaterPeer == null) { SetUpError("no skater template"); return null; }
-        if (Db.gameMode == DB.GameMode.BATTLE)
-        {
-            Log.Warning("ProgressManager: battle bots are placed by the battle room");
-            return null;
-        }
+        if (Db.gameMode == DB.GameMode.BATTLE) return PutBattleBot();
         var go = SceneObject.Instantiate(prefabSkaterPeer);
         var bot = go.GetComponent<Skater>();
         if (bot == null) { SceneObject.Destroy(go); return null; }

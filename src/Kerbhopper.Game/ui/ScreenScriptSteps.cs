@@ -4,15 +4,17 @@ using Kerbhopper.Engine.UI;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "settings", "policy",
+/// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "gift", "settings", "policy",
 /// "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
 /// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
-/// (until the element is active) and <c>language ja|en</c>.
+/// (until the element is active), <c>tap ELEMENT until OTHER [SECONDS]</c> (taps while the element is active, until the
+/// other is active), <c>language ja|en</c> and <c>speed FACTOR</c> (game time runs that many
+/// times faster than the frames, for long stretches such as a whole battle; 1 is normal).
 /// Other <c>expect</c> lines go to the step registered before.
 /// </summary>
 public static class ScreenScriptSteps
 {
-    public static readonly string[] Screens = ["dialog", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
+    public static readonly string[] Screens = ["dialog", "gift", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
 
     public static void Register()
     {
@@ -35,6 +37,23 @@ public static class ScreenScriptSteps
             float limit = line.Args.Length == 3 ? line.Float(2, "SECONDS") : DefaultWaitFor;
             return _ => WaitFor(line, element, limit);
         });
+        ScriptRunner.Register("speed", line =>
+        {
+            line.ExpectCount(1, "speed FACTOR");
+            float f = line.Float(0, "FACTOR");
+            if (f is < 0.1f or > 8f) throw line.Error("the speed factor is between 0.1 and 8");
+            return _ => Once(() => Time.TimeScale = f);
+        });
+        var tap = ScriptRunner.ParserOf("tap");
+        ScriptRunner.Register("tap", line =>
+        {
+            if (line.Args.Length < 2 || !line.Args[1].Equals("until", StringComparison.OrdinalIgnoreCase))
+                return tap != null ? tap(line) : throw line.Error("expected: tap ELEMENT");
+            if (line.Args.Length is < 3 or > 4) throw line.Error("expected: tap ELEMENT until OTHER [SECONDS]");
+            string element = line.Args[0], other = line.Args[2];
+            float limit = line.Args.Length == 4 ? line.Float(3, "SECONDS") : DefaultWaitFor;
+            return _ => TapUntil(line, element, other, limit);
+        });
         ScriptRunner.Register("language", line =>
         {
             line.ExpectCount(1, "language ja|en");
@@ -54,6 +73,7 @@ public static class ScreenScriptSteps
         var ui = World.Current?.FindObjectOfType<UIController>();
         if (ui == null) return "none";
         if (ui.IsDialogActive()) return "dialog";
+        if (GiftManager.instance is { IsPanelShown: true }) return "gift";
         if (ui.uiSetting is { IsActive: true } s) return s.IsPolicyOpen ? "policy" : "settings";
         if ((ui.cameraController?.IsGacha ?? false) || (ui.uiGacha?.IsRunning ?? false)) return "draw";
         if (ui.uiEx is { IsActive: true }) return "ex";
@@ -118,6 +138,24 @@ public static class ScreenScriptSteps
         while ((ScriptRunner.ElementLocator ?? ScriptRunner.FindElement)(element) == null)
         {
             if (Time.TimeSinceStartDouble > end) throw line.Error($"no active element named \"{element}\" after {limit:0.##} s");
+            yield return null;
+        }
+    }
+
+    /// <summary>Taps an element every other frame while it is active, until another one is; fails after <paramref name="limit"/> game seconds.</summary>
+    private static IEnumerable<object?> TapUntil(ScriptLine line, string element, string other, float limit)
+    {
+        var find = ScriptRunner.ElementLocator ?? ScriptRunner.FindElement;
+        double end = Time.TimeSinceStartDouble + limit;
+        while (find(other) == null)
+        {
+            if (Time.TimeSinceStartDouble > end) throw line.Error($"no active element named \"{other}\" after {limit:0.##} s");
+            if (find(element) is { } at)
+            {
+                Input.FeedPointer(0, at, true);
+                yield return null;
+                Input.FeedPointer(0, at, false);
+            }
             yield return null;
         }
     }

@@ -156,10 +156,15 @@ public sealed class UIController : Behaviour, ISkaterScreens
         if (rectUiJoyStickOllie != null) rectUiJoyStickOllie.Transform.LocalScale = s;
     }
 
+    /// <summary>The battle overlay and the skating controls; a battle park has no menu, so its row, the header and the menu and back buttons go.</summary>
     public void ShowBattleUI()
     {
+        uiMainMenu?.ShowBtns(false);
+        uiHeader?.ShowHeader(false);
+        btnBack?.SceneObject.SetActive(false);
+        btnMenu?.SceneObject.SetActive(false);
         goUiBattle?.SetActive(true);
-        goUiOnSkate?.SetActive(true);
+        ShowSkateUI(true);
     }
 
     public void GoOtherPark(int parkId)

@@ -6,7 +6,7 @@ namespace Kerbhopper.Game;
 
 /// <summary>
 /// The main-menu buttons around the posed skater, the class and EX texts and the notice of visits since the
-/// last login. Buttons whose screens are not in the game yet are shown, but not interactable.
+/// last login.
 /// </summary>
 public sealed class UIMainMenu : Behaviour
 {
@@ -22,8 +22,8 @@ public sealed class UIMainMenu : Behaviour
     private static DB Db => DB.instance;
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The buttons whose screens are not built yet: shown disabled.</summary>
-    public IEnumerable<UIButton?> ComingLater => new[] { btnGoOnline };
+    /// <summary>The back end of the battle entry; the scene's "Connector" unless a test sets another.</summary>
+    public IBattleEntryBackend? battleBackend;
 
     public void Init()
     {
@@ -42,8 +42,8 @@ public sealed class UIMainMenu : Behaviour
             if (btnClass != null) btnClass.OnClick += ToClass;
             if (btnSetting != null) btnSetting.OnClick += ToSetting;
             if (btnEx != null) btnEx.OnClick += ToEx;
+            if (btnGoOnline != null) btnGoOnline.OnClick += ToGoOnline;
             if (btnCloseInfoVisit != null) btnCloseInfoVisit.OnClick += () => goInfoVisit?.SetActive(false);
-            foreach (var b in ComingLater) if (b != null) b.Interactable = false;
         }
         SetClassOnBtn(Db.GetClass(Db.CurrentRankHistory));
         SetVisitorOnBtn(Db.CurrentVisitor);
@@ -145,6 +145,51 @@ public sealed class UIMainMenu : Behaviour
         if (s == null) return;
         s.SetInfo();
         s.Show(true);
+    }
+
+    public const int BattleStaminaNeeded = 30, BattleStaminaCost = 29;
+    public const string BattleScene = "BattlePark";
+
+    public static string BattleQuestion => GameText.L(
+        "10人同時バトルです\nスタミナを30消費します\n入場しますか?",
+        "10 skaters online battle simultaneously are taking place here. This consumes 30 stamina. Would you like to enter?");
+    public static string NoStaminaText => GameText.L("スタミナが足りません", "Sorry, your stamina are not enough.");
+    public static string ParkChangeText => GameText.L(
+        "現在バトルパークの入れ替え中です\n数分お待ちください",
+        "We are replacing park facilities now. Please wait a few minutes");
+    public static string FailedText => GameText.L("通信に失敗しました", "Failed to data connection.");
+
+    /// <summary>The battle park file of a UTC day: day mod 8, or 8 when that is 0.</summary>
+    public static string BattleParkFile(int utcDay)
+    {
+        int n = utcDay % 8;
+        return "pj_battle_" + Num(n == 0 ? 8 : n) + ".json";
+    }
+
+    /// <summary>The battle entry: ask, check the stamina, the time and the park change window, fetch the day's park, pay and go.</summary>
+    public void ToGoOnline() => uiController?.PutDialogYesNo(BattleQuestion, EnterBattle, () => { });
+
+    private void EnterBattle()
+    {
+        var dialog = uiController?.dialog;
+        if (Db.CurrentSta < BattleStaminaNeeded) { dialog?.PutDialogOk(NoStaminaText); return; }
+        var backend = battleBackend ?? Db.connect as IBattleEntryBackend ?? uiController?.connect;
+        if (backend == null) { dialog?.PutDialogOk(FailedText); return; }
+        void Failed() => dialog?.PutDialogOk(FailedText);
+        dialog?.PutDialogLoading();
+        backend.GetUtcTime(() =>
+        {
+            if (Db.IsBattleMente()) { dialog?.PutDialogOk(ParkChangeText); return; }
+            backend.GetParkJson(BattleParkFile(Db.GetUtcDay()), () =>
+            {
+                Db.FluctStamina(-BattleStaminaCost);
+                Db.Skaters.Clear();
+                Db.gameMode = DB.GameMode.BATTLE;
+                dialog?.RemoveDialog();
+                if (uiController?.scene != null) uiController.scene.LoadScene(BattleScene);
+                else SceneManager.LoadScene(BattleScene);
+            }, Failed);
+        }, Failed);
     }
 
     public void ToEx()

@@ -1,0 +1,74 @@
+using Kerbhopper.Content.Screens;
+using Kerbhopper.Engine;
+using Kerbhopper.Game;
+
+namespace Kerbhopper.Content.Scenes;
+
+/// <summary>
+/// The launch shell's scenes: the consent scene "YinSi" (build index 3), which the game opens first, and the
+/// launcher "splansh" (0), whose start button loads the solo park (1). Behind the launcher's menu a skateboard
+/// turns slowly under its own light.
+/// </summary>
+public static class LaunchScenes
+{
+    public const string Consent = "YinSi", Launcher = YinSi.LauncherScene;
+    public const int ConsentIndex = 3, LauncherIndex = 0;
+
+    public static void Register()
+    {
+        LaunchScreens.Register();
+        SceneManager.Register(Consent, ConsentIndex, _ => BuildConsent());
+        SceneManager.Register(Launcher, LauncherIndex, _ => BuildLauncher());
+    }
+
+    public static YinSi BuildConsent()
+    {
+        RenderSettings.Reset();
+        var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera }.AddComponent<Camera>();
+        cam.ClearToSky = false;
+        cam.ClearColor = new Color(0.06f, 0.09f, 0.16f);
+        return LaunchScreens.BuildConsent();
+    }
+
+    public static MainMenu BuildLauncher()
+    {
+        RenderSettings.Reset();
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Quat.Euler(40f, -30f, 0f);
+        sun.AddComponent<Light>();
+        var camGo = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        camGo.Transform.Position = new Vec3(0f, -0.02f, -1.9f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearToSky = false;
+        cam.ClearColor = new Color(0.06f, 0.09f, 0.16f);
+        cam.Glow = true;
+        BuildBoard();
+        return LaunchScreens.BuildLauncher();
+    }
+
+    /// <summary>A deck with trucks and wheels, turned by <see cref="EntryPoint"/>.</summary>
+    private static void BuildBoard()
+    {
+        var board = new SceneObject("EntryPoint");
+        board.Transform.Position = new Vec3(0f, 0.12f, 0f);
+        board.Transform.Rotation = Quat.Euler(-25f, 30f, 0f);
+        board.AddComponent<EntryPoint>();
+        void Part(string name, Mesh mesh, Vec3 at, Color color, Vec3? euler = null)
+        {
+            var go = new SceneObject(name, board.Transform);
+            go.Transform.LocalPosition = at;
+            if (euler is { } e) go.Transform.LocalRotation = Quat.Euler(e.X, e.Y, e.Z);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = new Material(color, name);
+        }
+        Part("Deck", MeshBuilder.Box(new Vec3(0.24f, 0.025f, 0.82f)), Vec3.Zero, GameStyle.Accent);
+        Part("Grip", MeshBuilder.Box(new Vec3(0.235f, 0.004f, 0.78f)), new Vec3(0f, 0.015f, 0f), new Color(0.12f, 0.12f, 0.14f));
+        foreach (float z in new[] { -0.28f, 0.28f })
+        {
+            Part("Truck", MeshBuilder.Box(new Vec3(0.2f, 0.03f, 0.05f)), new Vec3(0f, -0.03f, z), new Color(0.75f, 0.77f, 0.8f));
+            foreach (float x in new[] { -0.11f, 0.11f })
+                Part("Wheel", MeshBuilder.Sphere(0.03f), new Vec3(x, -0.05f, z), GameStyle.Gold);
+        }
+    }
+}

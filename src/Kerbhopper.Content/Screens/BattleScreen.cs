@@ -1,0 +1,110 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+using Kerbhopper.Game;
+using static Kerbhopper.Content.Screens.Widgets;
+
+namespace Kerbhopper.Content.Screens;
+
+/// <summary>
+/// The battle screen on the canvas: the live ranking at the top left (the skating buttons hold the right), the
+/// entry list and the result list in the middle, the message line, the timer and the countdown, and the End and
+/// Leave buttons; and the battle flow on the scene driver's object.
+/// </summary>
+public static class BattleScreen
+{
+    private const float RowHeight = 52f;
+    /// <summary>A result row is this many live rows high.</summary>
+    private const float ResultRow = 1.4f;
+
+    /// <summary>A dark board for the entry and result lists, so that their white texts stand out over the park.</summary>
+    private static UIImage Board(string name, Transform parent, Vec2 pos, Vec2 size)
+    {
+        var p = Panel(name, parent, Center, pos, size, GameStyle.PanelDark);
+        p.BorderWidth = 3f;
+        p.BorderColor = GameStyle.PanelLine;
+        return p;
+    }
+
+    /// <summary>Adds the battle flow and its screen to a built park scene.</summary>
+    public static BattleManager Attach(ProgressManager pm)
+    {
+        var attach = pm.SceneObject;
+        var tm = attach.AddComponent<TimeManager>();
+        var bm = attach.AddComponent<BattleManager>();
+        pm.battleManager = bm;
+        bm.progressManager = pm;
+        bm.timeManager = tm;
+        bm.cameraController = pm.cameraController;
+        var ui = pm.uiController!;
+        bm.uiBattle = Build(ui, ui.Transform, tm, bm);
+        return bm;
+    }
+
+    public static UIBattle Build(UIController ui, Transform root, TimeManager tm, BattleManager bm)
+    {
+        var go = Stretch("UiBattle", root);
+        var b = go.SceneObject.AddComponent<UIBattle>();
+        b.battleManager = bm;
+        ui.goUiBattle = go.SceneObject;
+        var t = go.Transform;
+
+        var live = Panel("goLive", t, TopLeft, new Vec2(270, -300), new Vec2(460, RowHeight * UIBattle.Rows + 20), GameStyle.PanelDark);
+        live.RaycastTarget = false;
+        b.goLive = live.SceneObject;
+        for (int i = 0; i < UIBattle.Rows; i++)
+        {
+            float y = RowHeight * (UIBattle.Rows / 2f - i - 0.5f);
+            b.txtRank[i] = Text("rank" + i, live.Transform, Center, new Vec2(-190, y), new Vec2(50, RowHeight), (i + 1).ToString(), GameStyle.TextSmall, Color.White);
+            b.txtName[i] = Text("name" + i, live.Transform, Center, new Vec2(-20, y), new Vec2(260, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft);
+            b.txtScore[i] = Text("score" + i, live.Transform, Center, new Vec2(150, y), new Vec2(120, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleRight);
+        }
+
+        var entry = Board("goEntry", t, Vec2.Zero, new Vec2(1200, 820));
+        b.goEntry = entry.SceneObject;
+        Label("title", entry.Transform, Top, new Vec2(0, -50), new Vec2(1000, 70), "エントリー", "ENTRY", GameStyle.TextTitle, Color.White);
+        for (int i = 0; i < UIBattle.Rows; i++)
+        {
+            float x = i < 5 ? -300 : 300, y = 220 - (i % 5) * 110;
+            b.imgEntryFace[i] = Panel("face" + i, entry.Transform, Center, new Vec2(x - 200, y), new Vec2(90, 90), Color.White, 45f);
+            b.txtEntryName[i] = Text("ename" + i, entry.Transform, Center, new Vec2(x + 40, y + 18), new Vec2(360, 44), "", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft);
+            b.txtEntryClass[i] = Text("eclass" + i, entry.Transform, Center, new Vec2(x + 40, y - 22), new Vec2(360, 40), "", GameStyle.TextSmall, GameStyle.Mint, TextAlign.MiddleLeft);
+        }
+        for (int j = 0; j < 3; j++)
+            b.txtReward[j] = Text("reward" + j, entry.Transform, Bottom, new Vec2(-300 + 300 * j, 70), new Vec2(280, 60), "", GameStyle.TextBody, Color.Yellow);
+        entry.SceneObject.SetActive(false);
+
+        var result = Board("goResult", t, new Vec2(0, 60), new Vec2(1000, RowHeight * ResultRow * UIBattle.Rows + 60));
+        b.goResult = result.SceneObject;
+        for (int i = 0; i < UIBattle.Rows; i++)
+        {
+            float y = RowHeight * ResultRow * (UIBattle.Rows / 2f - i - 0.5f);
+            Text("rrank" + i, result.Transform, Center, new Vec2(-420, y), new Vec2(60, RowHeight), (i + 1).ToString(), GameStyle.TextBody, Color.White);
+            b.imgResultFace[i] = Panel("rface" + i, result.Transform, Center, new Vec2(-330, y), new Vec2(64, 64), Color.White, 32f);
+            b.txtResultName[i] = Text("rname" + i, result.Transform, Center, new Vec2(-80, y), new Vec2(380, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleLeft);
+            b.txtResultClass[i] = Text("rclass" + i, result.Transform, Center, new Vec2(170, y), new Vec2(100, RowHeight), "", GameStyle.TextBody, Color.White);
+            b.txtResultScore[i] = Text("rscore" + i, result.Transform, Center, new Vec2(360, y), new Vec2(220, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleRight);
+        }
+        result.SceneObject.SetActive(false);
+
+        b.txtMes = Text("txtMes", t, Top, new Vec2(0, -200), new Vec2(1400, 80), "", GameStyle.TextTitle, Color.White, bold: true);
+        b.txtMes.Outline = true;
+        b.txtMes.SceneObject.SetActive(false);
+
+        var timer = Panel("goTimer", t, Top, new Vec2(0, -70), new Vec2(220, 100), GameStyle.PanelDark, 50f);
+        timer.RaycastTarget = false;
+        tm.goTimer = timer.SceneObject;
+        tm.txtLastSec = Text("txtLastSec", timer.Transform, Center, Vec2.Zero, new Vec2(200, 90), "", GameStyle.TextTitle, Color.White, bold: true);
+        timer.SceneObject.SetActive(false);
+        tm.txtCountDown = Text("txtCountDown", t, Center, new Vec2(0, 120), new Vec2(1000, 260), "", 220f, Color.White, bold: true);
+        tm.txtCountDown.Outline = true;
+        tm.txtCountDown.SceneObject.SetActive(false);
+
+        b.btnEnd = Primary("btnEnd", t, Bottom, new Vec2(0, 90), new Vec2(360, 110), "終了", "END");
+        b.btnEnd.SceneObject.SetActive(false);
+        b.btnLeave = Secondary("btnLeave", t, BottomRight, new Vec2(-200, 90), new Vec2(300, 100), "退出", "LEAVE");
+        b.wideMoved = new[] { UIRect.Of(live.SceneObject), UIRect.Of(result.SceneObject), UIRect.Of(b.btnEnd.SceneObject), UIRect.Of(b.btnLeave.SceneObject) };
+
+        go.SceneObject.SetActive(false);
+        return b;
+    }
+}

@@ -1,0 +1,223 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+using Kerbhopper.Game;
+using static Kerbhopper.Content.Screens.Widgets;
+
+namespace Kerbhopper.Content.Screens;
+
+/// <summary>
+/// The screens of the launch shell, laid out at 1920 × 1080: the consent canvas, the launcher canvas with its
+/// loading view, the tap bar template "Prefab/UIPrefab/ChestTouch" and the park's gift panel.
+/// </summary>
+public static class LaunchScreens
+{
+    private static readonly Color Night = new(0.06f, 0.09f, 0.16f);
+    private static readonly Color NightLine = new(0.20f, 0.28f, 0.45f, 0.55f);
+
+    public static void Register() => Resources.RegisterFactory(CheckTouch.TemplatePath, BuildChestTouch);
+
+    /// <summary>The game's title art: a night sky, the name and a tag line, over the whole parent.</summary>
+    private static UIRect Splash(string name, Transform parent)
+    {
+        var r = Stretch(name, parent);
+        var bg = r.SceneObject.AddComponent<UIImage>();
+        bg.Color = Night;
+        bg.RaycastTarget = false;
+        var line = Panel("Line", r.Transform, Top, new Vec2(0, -450), new Vec2(900, 6), NightLine, 3f);
+        line.RaycastTarget = false;
+        var title = Text("Title", r.Transform, Top, new Vec2(0, -250), new Vec2(1600, 200), "KERBHOPPER", 150f, Color.White, TextAlign.MiddleCenter, true);
+        title.RaycastTarget = false;
+        var tag = Label("TagLine", r.Transform, Top, new Vec2(0, -380), new Vec2(1600, 70), "作って、滑って、競おう", "BUILD IT. SKATE IT. BATTLE IT.", 44f, GameStyle.Gold, TextAlign.MiddleCenter, true);
+        tag.RaycastTarget = false;
+        return r;
+    }
+
+    // ---- the consent scene ----
+
+    /// <summary>The consent canvas: its first child the title art, its second the consent panel.</summary>
+    public static YinSi BuildConsent()
+    {
+        var canvas = Canvas.Create("YinSi");
+        var root = canvas.Transform;
+        Splash("Splash", root);
+        var panel = Stretch("YinSiPanel", root);
+        Shade("Shade", panel.Transform);
+        var card = Card("Card", panel.Transform, Center, new Vec2(0, -60), new Vec2(1200, 640));
+        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1100, 80), "プライバシーポリシーへの同意", "PRIVACY POLICY", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        var body = Label("Body", card.Transform, Center, new Vec2(0, 40), new Vec2(1060, 260),
+            "ゲームの進み具合はこのコンピューターとゲームのサーバーに保存されます。\nリワードの前にはスポンサーカードが表示されます。\nプライバシーポリシーを読んで、同意の上でお楽しみください。",
+            "Your progress is saved on this computer and on the game's server, and sponsored cards come before rewards.\nPlease read the privacy policy and agree to it to play.",
+            36f, GameStyle.Muted);
+        body.Wrap = true;
+        var y = YinSiOf(canvas.SceneObject);
+        var policy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(-380, 100), new Vec2(330, 104), "ポリシーを読む", "READ POLICY");
+        policy.OnClick += AdBridge.OpenPrivacyPage;
+        var refuse = Secondary("btnRefuse", card.Transform, Bottom, new Vec2(0, 100), new Vec2(330, 104), "同意しない", "DISAGREE");
+        refuse.OnClick += y.Refuse;
+        var accept = Primary("btnAccept", card.Transform, Bottom, new Vec2(380, 100), new Vec2(330, 104), "同意する", "AGREE");
+        accept.OnClick += y.Accept;
+        canvas.SceneObject.AddComponent<QuitOnEscapeOrBack>();
+        return y;
+    }
+
+    private static YinSi YinSiOf(SceneObject go) => go.GetComponent<YinSi>() ?? go.AddComponent<YinSi>();
+
+    // ---- the launcher ----
+
+    /// <summary>The launcher canvas with its menu, consent panel, loading view and loader.</summary>
+    public static MainMenu BuildLauncher()
+    {
+        var canvas = Canvas.Create("MainMenu");
+        var root = canvas.Transform;
+        var menu = canvas.SceneObject.AddComponent<MainMenu>();
+        var load = canvas.SceneObject.AddComponent<SceneLoad>();
+        load.Enabled = false;
+        menu.sceneLoad = load;
+        canvas.SceneObject.AddComponent<QuitOnEscapeOrBack>();
+
+        menu.Splanash = Splash("Splanash", root).SceneObject;
+
+        var panel = Stretch("MainMenuPanel", root);
+        menu.MainMenuPanel = panel.SceneObject;
+        var title = Text("Title", panel.Transform, Top, new Vec2(0, -170), new Vec2(1600, 180), "KERBHOPPER", 140f, Color.White, TextAlign.MiddleCenter, true);
+        title.RaycastTarget = false;
+        Label("TagLine", panel.Transform, Top, new Vec2(0, -290), new Vec2(1600, 64), "作って、滑って、競おう", "BUILD IT. SKATE IT. BATTLE IT.", 40f, GameStyle.Gold, TextAlign.MiddleCenter, true).RaycastTarget = false;
+        var start = Button("btnStart", panel.Transform, Bottom, new Vec2(0, 300), new Vec2(620, 170), GameStyle.Accent, GameStyle.AccentDark, "スタート", "START", 64f);
+        start.OnClick += menu.StartGame;
+        var links = new (string name, string ja, string other, Action act)[]
+        {
+            ("btnPrivacy", "プライバシー", "PRIVACY", menu.Hide),
+            ("btnService", "お問い合わせ", "SUPPORT", menu.Kefu),
+            ("btnMore", "他のゲーム", "MORE GAMES", menu.More),
+            ("btnConsent", "同意の管理", "CONSENT", () => menu.ShowYinSi(true)),
+        };
+        for (int i = 0; i < links.Length; i++)
+        {
+            var (n, ja, other, act) = links[i];
+            var b = Button(n, panel.Transform, Bottom, new Vec2(-570 + i * 380, 110), new Vec2(340, 96), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f), ja, other, 32f);
+            b.OnClick += act;
+        }
+
+        var yinsi = Stretch("YinSiPanel", root);
+        menu.YinSiPanel = yinsi.SceneObject;
+        Shade("Shade", yinsi.Transform);
+        var card = Card("Card", yinsi.Transform, Center, Vec2.Zero, new Vec2(1200, 600));
+        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1100, 80), "プライバシーポリシーへの同意", "PRIVACY CONSENT", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        var body = Label("Body", card.Transform, Center, new Vec2(0, 40), new Vec2(1060, 220),
+            "プライバシーポリシーに同意しています。\n同意を取り消すとゲームを終了します。",
+            "You have agreed to the privacy policy.\nWithdrawing your consent quits the game.", 38f, GameStyle.Muted);
+        body.Wrap = true;
+        Secondary("btnYinSiPolicy", card.Transform, Bottom, new Vec2(-380, 100), new Vec2(330, 104), "ポリシーを読む", "READ POLICY").OnClick += menu.Hide;
+        Secondary("btnNoYinSi", card.Transform, Bottom, new Vec2(0, 100), new Vec2(330, 104), "取り消して終了", "WITHDRAW").OnClick += menu.NoYinSi;
+        Primary("btnYinSiClose", card.Transform, Bottom, new Vec2(380, 100), new Vec2(330, 104), "閉じる", "CLOSE").OnClick += () => menu.ShowYinSi(false);
+
+        var loading = Stretch("Loading", root);
+        menu.Loading = loading.SceneObject;
+        var shade = loading.SceneObject.AddComponent<UIImage>();
+        shade.Color = new Color(0.02f, 0.03f, 0.06f, 0.78f);
+        Label("LoadingTitle", loading.Transform, Center, new Vec2(0, 110), new Vec2(1200, 90), "読み込み中…", "LOADING…", GameStyle.TextTitle, Color.White, TextAlign.MiddleCenter, true);
+        load.slider = Bar("LoadingBar", loading.Transform, new Vec2(0, 0), new Vec2(1100, 48), GameStyle.Mint);
+        load.label = Text("LoadingPercent", loading.Transform, Center, new Vec2(0, -80), new Vec2(400, 60), "0%", GameStyle.TextBody, GameStyle.Neutral, TextAlign.MiddleCenter, true);
+        loading.SceneObject.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>A bar that shows a value (the pointer does not move it): a dark track and a rounded fill.</summary>
+    private static UISlider Bar(string name, Transform parent, Vec2 pos, Vec2 size, Color fill)
+    {
+        var track = Panel(name, parent, Center, pos, size, new Color(1f, 1f, 1f, 0.14f), size.Y / 2f);
+        track.RaycastTarget = false;
+        track.BorderWidth = 3f;
+        track.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        var fillImg = Panel("Fill", track.Transform, Center, Vec2.Zero, Vec2.Zero, fill, size.Y / 2f);
+        fillImg.RaycastTarget = false;
+        fillImg.Rect.AnchorMin = Vec2.Zero;
+        fillImg.Rect.AnchorMax = new Vec2(0f, 1f);
+        fillImg.Rect.SizeDelta = Vec2.Zero;
+        var slider = track.SceneObject.AddComponent<UISlider>();
+        slider.Interactable = false;
+        slider.FillRect = fillImg.Rect;
+        slider.SetValueWithoutNotify(0f);
+        return slider;
+    }
+
+    // ---- the tap bar ----
+
+    private static SceneObject BuildChestTouch()
+    {
+        var root = SceneObject.CreateTemplate("ChestTouch");
+        UIRect.Of(root).StretchToParent();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 50;
+        var ct = root.AddComponent<CheckTouch>();
+        Shade("Shade", root.Transform);
+        var card = Card("Card", root.Transform, Center, new Vec2(0, -110), new Vec2(1100, 600));
+        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1000, 80), "連打してスタート！", "TAP TO START!", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        Label("Hint", card.Transform, Top, new Vec2(0, -160), new Vec2(1000, 60), "バーがいっぱいになるまでタップ", "Tap until the bar fills up", 34f, GameStyle.Muted);
+        var bar = Bar("TouchBar", card.Transform, new Vec2(0, 10), new Vec2(900, 56), GameStyle.Accent);
+        bar.SceneObject.GetComponent<UIImage>()!.Color = GameStyle.Neutral;
+        bar.SceneObject.GetComponent<UIImage>()!.BorderColor = GameStyle.NeutralDark;
+        var mark = Panel("Goal", bar.Transform, Left, new Vec2(900 * CheckTouch.RewardAt, 0), new Vec2(8, 80), GameStyle.Gold, 4f);
+        mark.RaycastTarget = false;
+        ct.slider = bar;
+        var tap = Button("btnTouch", card.Transform, Bottom, new Vec2(0, 100), new Vec2(460, 150), GameStyle.Accent, GameStyle.AccentDark, "タップ！", "TAP!", 60f);
+        ct.btnTouch = tap;
+        return root;
+    }
+
+    // ---- the gift panel of the park ----
+
+    /// <summary>The gift box panel, on the park canvas under the dialog.</summary>
+    public static GiftManager BuildGift(UIController ui, Transform root)
+    {
+        var holder = Stretch("GiftManager", root);
+        var gm = holder.SceneObject.AddComponent<GiftManager>();
+        gm.uiHeader = ui.uiHeader;
+        var panel = Stretch("GiftPanel", holder.Transform);
+        gm.GiftPanel = panel.SceneObject;
+        Shade("Shade", panel.Transform);
+        var card = Card("Card", panel.Transform, Center, new Vec2(0, -40), new Vec2(1000, 800));
+        Label("Title", card.Transform, Top, new Vec2(0, -70), new Vec2(900, 80), "プレゼント！", "A GIFT FOR YOU!", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        Label("Hint", card.Transform, Top, new Vec2(0, -140), new Vec2(900, 56), "タップしてバーをためよう", "Tap to fill the bar and open the box", 32f, GameStyle.Muted);
+
+        // the box: a glow, the body with its ribbon, and the lid
+        var boxRoot = Node("Box", card.Transform, Center, new Vec2(0, 40), new Vec2(360, 300));
+        var box = boxRoot.SceneObject.AddComponent<GiftBox>();
+        var glow = Panel("Glow", boxRoot.Transform, Center, new Vec2(0, 20), new Vec2(380, 300), GameStyle.Gold.WithAlpha(0f), 150f);
+        glow.RaycastTarget = false;
+        var body = Panel("Body", boxRoot.Transform, Center, new Vec2(0, -40), new Vec2(280, 190), GameStyle.Accent, 18f);
+        body.RaycastTarget = false;
+        Panel("Ribbon", body.Transform, Center, Vec2.Zero, new Vec2(50, 190), GameStyle.Gold, 6f).RaycastTarget = false;
+        var lid = Panel("Lid", boxRoot.Transform, Center, new Vec2(0, 80), new Vec2(320, 70), GameStyle.AccentDark, 16f);
+        lid.RaycastTarget = false;
+        Panel("Ribbon", lid.Transform, Center, Vec2.Zero, new Vec2(56, 70), GameStyle.Gold, 6f).RaycastTarget = false;
+        Panel("Bow", lid.Transform, Center, new Vec2(0, 55), new Vec2(120, 50), GameStyle.Gold, 25f).RaycastTarget = false;
+        box.lid = lid.Rect;
+        box.body = body.Rect;
+        box.glow = glow;
+        gm.BoxAni = box;
+
+        var reward = Text("RewardCoin", card.Transform, Center, new Vec2(0, -170), new Vec2(600, 110), "", 96f, GameStyle.AccentDark, TextAlign.MiddleCenter, true);
+        reward.RaycastTarget = false;
+        gm.RewardCoin = reward;
+
+        var gv = Panel("GvImage", card.Transform, TopRight, new Vec2(-110, -60), new Vec2(170, 60), GameStyle.Sky, 30f);
+        gv.RaycastTarget = false;
+        Text("Label", gv.Transform, Center, Vec2.Zero, new Vec2(170, 60), "BONUS", 30f, Color.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
+        gm.GvImage = gv.SceneObject;
+        gv.SceneObject.SetActive(false);
+
+        gm.progressBar = Bar("GiftBar", card.Transform, new Vec2(0, -170), new Vec2(760, 52), GameStyle.Gold);
+        gm.progressBar.SceneObject.GetComponent<UIImage>()!.Color = GameStyle.Neutral;
+        gm.progressBar.SceneObject.GetComponent<UIImage>()!.BorderColor = GameStyle.NeutralDark;
+        gm.OnClickBtn = Button("btnGiftTap", card.Transform, Bottom, new Vec2(0, 100), new Vec2(440, 130), GameStyle.Accent, GameStyle.AccentDark, "タップ！", "TAP!", 54f);
+        gm.Close_btn = Button("btnGiftClose", card.Transform, Bottom, new Vec2(0, 100), new Vec2(440, 130), GameStyle.Mint, GameStyle.MintDark, "受け取る", "COLLECT", 48f);
+        gm.Close_btn.SceneObject.SetActive(false);
+        gm.OnClickBtn.OnClick += gm.OnClickProgressBar;
+        gm.Close_btn.OnClick += gm.ClosePanel;
+        reward.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(false);
+        SkaterShellHooks.InitGiftPanel = () => GiftManager.instance?.InitGiftPanel();
+        return gm;
+    }
+}

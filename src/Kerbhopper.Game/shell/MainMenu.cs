@@ -1,0 +1,70 @@
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The launcher scene "splansh": the start button (through the tap bar unless ads are shielded), the loading
+/// view, and the links to the privacy, customer-service and more-games pages; refusing the consent here quits.
+/// </summary>
+public sealed class MainMenu : Behaviour
+{
+    public SceneObject? Splanash;
+    public SceneObject? MainMenuPanel;
+    public SceneObject? YinSiPanel;
+    public SceneObject? Loading;
+    /// <summary>The loader on the same object, disabled until the game starts.</summary>
+    public SceneLoad? sceneLoad;
+
+    /// <summary>Seconds the interstitial start path waits before starting the game.</summary>
+    public const float NativeStartDelay = 5f;
+
+    public bool IsStarting => sceneLoad is { Enabled: true };
+
+    protected override void Start()
+    {
+        Splanash?.SetActive(false);
+        YinSiPanel?.SetActive(false);
+        if (!AdBridge.IsShielded) AdBridge.ShowBanner();
+    }
+
+    /// <summary>The start button.</summary>
+    public void StartGame()
+    {
+        if (IsStarting) return;
+        if (AdBridge.IsShielded) GameStart();
+        else CheckTouch.Show(GameStart);
+    }
+
+    /// <summary>Shows the loading view and lets the loader run.</summary>
+    public void GameStart()
+    {
+        if (IsStarting) return;
+        Loading?.SetActive(true);
+        if (sceneLoad != null) sceneLoad.Enabled = true;
+    }
+
+    /// <summary>An interstitial first (unless shielded), then the game after a few seconds.</summary>
+    public FrameTask ShowNativeAndStartGame() => StartTask(NativeAndStart());
+
+    private IEnumerator<object?> NativeAndStart()
+    {
+        if (!AdBridge.IsShielded) AdBridge.ShowInterstitial();
+        yield return new WaitForSeconds(NativeStartDelay);
+        GameStart();
+    }
+
+    /// <summary>Shows or hides the consent panel of the launcher.</summary>
+    public void ShowYinSi(bool show) => YinSiPanel?.SetActive(show);
+
+    /// <summary>The consent is withdrawn: quit.</summary>
+    public void NoYinSi() => AdBridge.Quit();
+
+    /// <summary>The privacy page.</summary>
+    public void Hide() => AdBridge.OpenPrivacyPage();
+
+    /// <summary>The customer-service page.</summary>
+    public void Kefu() => AdBridge.OpenServicePage();
+
+    /// <summary>The more-games page.</summary>
+    public void More() => AdBridge.OpenMoreGames();
+}

@@ -1,0 +1,18 @@
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Game;
+
+/// <summary>Turns its object by one degree about the vertical axis every frame.</summary>
+public sealed class EntryPoint : Behaviour
+{
+    protected override void Update() => Transform.Rotate(Vec3.Up, 1f, Space.World);
+}
+
+/// <summary>Quits the app when the Escape key (the phone's back key) goes down.</summary>
+public sealed class QuitOnEscapeOrBack : Behaviour
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) GameSeams.AppQuit.Quit();
+    }
+}

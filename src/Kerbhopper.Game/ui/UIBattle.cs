@@ -1,0 +1,132 @@
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game;
+
+/// <summary>
+/// The battle screen: the live ranking of ten rows, the entry list with faces and classes and the three
+/// rewards, the result list, the message line, and the End and Leave buttons. All widgets are set by the
+/// screen's content; a missing one is skipped.
+/// </summary>
+public sealed class UIBattle : Behaviour
+{
+    public const int Rows = 10;
+    public static readonly Color Mine = Color.Cyan;
+
+    public SceneObject? goLive, goEntry, goResult;
+    public UIText?[] txtRank = new UIText?[Rows], txtName = new UIText?[Rows], txtScore = new UIText?[Rows];
+    public UIImage?[] imgEntryFace = new UIImage?[Rows];
+    public UIText?[] txtEntryName = new UIText?[Rows], txtEntryClass = new UIText?[Rows];
+    public UIText?[] txtReward = new UIText?[3];
+    public UIText?[] txtResultName = new UIText?[Rows], txtResultScore = new UIText?[Rows], txtResultClass = new UIText?[Rows];
+    public UIImage?[] imgResultFace = new UIImage?[Rows];
+    public UIText? txtMes;
+    public UIButton? btnEnd, btnLeave;
+    /// <summary>What is moved right on wide screens (the lists and the buttons).</summary>
+    public UIRect?[] wideMoved = Array.Empty<UIRect?>();
+    public BattleManager? battleManager;
+
+    private bool _wideDone;
+
+    protected override void Start()
+    {
+        if (btnEnd != null) btnEnd.OnClick += () => battleManager?.OnEndButton();
+        if (btnLeave != null) btnLeave.OnClick += () => battleManager?.OnLeaveButton();
+        ApplyWide();
+    }
+
+    /// <summary>On wide screens the lists, the buttons and the timer display move right by the wide margin, once.</summary>
+    public void ApplyWide()
+    {
+        if (_wideDone || !DB.instance.IsWide) return;
+        _wideDone = true;
+        float m = DB.instance.WideMargin;
+        foreach (var r in wideMoved)
+            if (r != null) r.Transform.LocalPosition += new Vec3(m, 0f, 0f);
+        GetComponent<TimeManager>()?.SetWideReso(m);
+        battleManager?.timeManager?.SetWideReso(m);
+    }
+
+    /// <summary>Shows the message line in that colour and hides it 3 seconds later.</summary>
+    public void ShowMes(string text, Color color)
+    {
+        if (txtMes == null) return;
+        txtMes.Text = text;
+        txtMes.Color = color;
+        txtMes.SceneObject.SetActive(true);
+        CancelInvoke(nameof(HideMes));
+        Invoke(nameof(HideMes), 3f);
+    }
+
+    public void HideMes() => txtMes?.SceneObject.SetActive(false);
+
+    /// <summary>Live ranking row <paramref name="r"/> (1..10).</summary>
+    public void SetList(int r, string n, string s)
+    {
+        if (r < 1 || r > Rows) return;
+        SetText(txtRank[r - 1], r.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(txtName[r - 1], n);
+        SetText(txtScore[r - 1], s);
+    }
+
+    public void SetRowColor(int r, Color c)
+    {
+        if (r < 1 || r > Rows) return;
+        foreach (var t in new[] { txtRank[r - 1], txtName[r - 1], txtScore[r - 1] })
+            if (t != null) t.Color = c;
+    }
+
+    public string RowName(int r) => txtName[r - 1]?.Text ?? "";
+    public string RowScore(int r) => txtScore[r - 1]?.Text ?? "";
+    public Color RowColor(int r) => txtName[r - 1]?.Color ?? Color.White;
+
+    public void ShowLive(bool show) => goLive?.SetActive(show);
+    public void ShowEntry(bool show) => goEntry?.SetActive(show);
+    public void ShowLeave(bool show) => btnLeave?.SceneObject.SetActive(show);
+    public void ShowEnd(bool show) => btnEnd?.SceneObject.SetActive(show);
+    public bool LeaveVisible => btnLeave != null && btnLeave.SceneObject.ActiveSelf;
+    public bool EntryVisible => goEntry != null && goEntry.ActiveSelf;
+
+    /// <summary>One row of the entry list: the face picture widget comes back for the picture download.</summary>
+    public IImageWidget? SetEntry(int slot, object? defaultFace, string name, string cls)
+    {
+        if (slot < 0 || slot >= Rows) return null;
+        SetText(txtEntryName[slot], name);
+        SetText(txtEntryClass[slot], cls);
+        var img = imgEntryFace[slot];
+        if (img == null) return null;
+        img.Texture = defaultFace;
+        return new ImageWidget(img);
+    }
+
+    public void SetReward(int j, string text) { if (j >= 0 && j < 3) SetText(txtReward[j], text); }
+
+    /// <summary>Replaces the live list by the result list: per rank the live row's name and score, the entry face of that slot and the class.</summary>
+    public void ShowResult(int[] order, IReadOnlyList<string> classes)
+    {
+        goLive?.SetActive(false);
+        goResult?.SetActive(true);
+        for (int i = 0; i < Rows; i++)
+        {
+            bool used = i < order.Length;
+            SetText(txtResultName[i], used ? RowName(i + 1) : "");
+            SetText(txtResultScore[i], used ? RowScore(i + 1) : "");
+            SetText(txtResultClass[i], used && i < classes.Count ? classes[i] : "");
+            var c = used ? RowColor(i + 1) : Color.White;
+            foreach (var t in new[] { txtResultName[i], txtResultScore[i], txtResultClass[i] })
+                if (t != null) t.Color = c;
+            if (imgResultFace[i] != null)
+                imgResultFace[i]!.Texture = used && order[i] >= 0 && order[i] < Rows ? imgEntryFace[order[i]]?.Texture : null;
+        }
+    }
+
+    public void HideResult() => goResult?.SetActive(false);
+
+    private static void SetText(UIText? t, string s) { if (t != null) t.Text = s; }
+
+    /// <summary>A face widget of the battle screen as the picture download's target.</summary>
+    private sealed class ImageWidget(UIImage image) : IImageWidget
+    {
+        public void SetSprite(PictureSprite sprite) => image.Texture = sprite.Texture;
+    }
+}

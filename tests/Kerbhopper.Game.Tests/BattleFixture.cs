@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Kerbhopper.Content;
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Game.Tests;
+
+/// <summary>
+/// Another game client in the battle room, speaking the room protocol directly: it signs up, connects with its
+/// session, and sends and records messages. The test plays its part by hand (announcements, properties, scores).
+/// </summary>
+public sealed class RoomPeer : IDisposable
+{
+    private readonly ClientWebSocket _ws = new();
+    private readonly ConcurrentQueue<JsonObject> _inbox = new();
+    public readonly List<JsonObject> Seen = new();
+    public int Actor;
+
+    public static RoomPeer Connect(string baseUrl)
+    {
+        var http = new BackendHttp(baseUrl, null);
+        var objects = new ObjectBackend(http);
+        var name = "peer" + Guid.NewGuid().ToString("N")[..10];
+        var err = OtherPlayer.Call<BackendError?>(done => objects.SignUp(name, "pw-" + name, done)).GetAwaiter().GetResult();
+        Assert.Null(err);
+        var p = new RoomPeer();
+        p._ws.Options.SetRequestHeader("Authorization", "Bearer " + http.SessionToken);
+        p._ws.ConnectAsync(new Uri(baseUrl.Replace("http://", "ws://") + "/rooms?v=1.0"), CancellationToken.None).GetAwaiter().GetResult();
+        _ = p.ReadLoop();
+        return p;
+    }
+
+    private async Task ReadLoop()
+    {
+        var buf = new byte[256 * 1024];
+        try
+        {
+            while (_ws.State == WebSocketState.Open)
+            {
+                var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                int used = r.Count;
+                while (!r.EndOfMessage) { r = await _ws.ReceiveAsync(new ArraySegment<byte>(buf, used, buf.Length - used), CancellationToken.None); used += r.Count; }
+                _inbox.Enqueue((JsonObject)JsonNode.Parse(buf.AsSpan(0, used))!);
+            }
+        }
+        catch (WebSocketException) { }
+    }
+
+    public void Send(JsonObject msg) =>
+        _ws.SendAsync(Encoding.UTF8.GetBytes(msg.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
+
+    public void Drain() { while (_inbox.TryDequeue(out var m)) Seen.Add(m); }
+
+    public IEnumerable<JsonObject> Of(string kind) { Drain(); return Seen.Where(m => (string?)m["t"] == kind); }
+
+    public IEnumerable<JsonObject> Calls(string name) => Of("rpc").Where(m => (string?)m["name"] == name);
+
+    public int View(int n) => Actor * 1000 + n;
+
+    public void Instantiate(int view, bool roomOwned = false) => Send(new JsonObject
+    {
+        ["t"] = "inst", ["view"] = view, ["template"] = ProgressManager.SkaterTemplatePath, ["room"] = roomOwned,
+        ["pos"] = new JsonArray(0, 5, 0), ["rot"] = new JsonArray(0, 0, 0, 1),
+    });
+
+    public void Rpc(int view, string name, params JsonNode[] args) => Send(new JsonObject
+    {
+        ["t"] = "rpc", ["view"] = view, ["name"] = name, ["target"] = "others", ["args"] = new JsonArray(args),
+    });
+
+    /// <summary>Announces a skater as a game client does ("receiveEditSkater").</summary>
+    public void Announce(int view, string dname, string uname, int index, bool isBot) =>
+        Rpc(view, "receiveEditSkater", S(DB.instance.StrWear), S(dname), S(uname), S("N"), I(index), I(Actor), B(isBot));
+
+    public static JsonObject S(string s) => new() { ["s"] = s };
+    public static JsonObject I(int i) => new() { ["i"] = i };
+    public static JsonObject F(float f) => new() { ["f"] = f };
+    public static JsonObject B(bool b) => new() { ["b"] = b };
+
+    public void Dispose()
+    {
+        try
+        {
+            if (_ws.State == WebSocketState.Open)
+                _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (Exception e) when (e is WebSocketException or AggregateException) { }
+        _ws.Dispose();
+    }
+}
+
+/// <summary>
+/// The game on the real embedded server: logged in at start-up, then in the battle scene built from the game's
+/// content, with the room service of the server. Frames run at a fixed 0.02 s and sleep a little, so that
+/// the network keeps up with game time.
+/// </summary>
+public abstract class BattleFixture : StateFixture
+{
+    protected readonly BackendServerFixture Server;
+    protected readonly HeadlessHost Host;
+
+    protected BattleFixture(BackendServerFixture server)
+    {
+        Server = server;
+        Connect.ResetForTests();
+        BackendServices.ResetShared();
+        BackendSettings.Current = new BackendSettings { ServerUrl = server.Server.BaseUrl };
+        Host = new HeadlessHost(0.02f);
+        ContentRegistry.RegisterAll();
+        bool? ok = null;
+        Connect.StartupLogin(() => ok = true, () => ok = false);
+        Pump(() => ok != null, "the start-up login");
+        Assert.True(ok, "the login failed:\n" + string.Join("\n", LogLines.TakeLast(20)));
+        Rand.Seed(11);
+        DB.instance.Lang = "en";
+    }
+
+    protected ProgressManager Pm => World.Current!.FindObjectOfType<ProgressManager>()!;
+    protected BattleManager Bm => Pm.battleManager!;
+    protected RoomService Room => RoomService.Instance;
+    protected static DB Db => DB.instance;
+
+    /// <summary>The main menu's way into a battle, past its checks.</summary>
+    protected void LoadBattle()
+    {
+        Db.gameMode = DB.GameMode.BATTLE;
+        Db.Skaters.Clear();
+        SceneManager.LoadScene("BattlePark");
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after 60 s of real time.</summary>
+    protected void Pump(Func<bool> condition, string what, int sleepMs = 1)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("timed out waiting for " + what);
+            Host.Step();
+            if (sleepMs > 0) Thread.Sleep(sleepMs);
+        }
+    }
+
+    protected void PumpSeconds(float gameSeconds)
+    {
+        float end = Time.TimeSinceStart + gameSeconds;
+        Pump(() => Time.TimeSinceStart >= end, gameSeconds + " s of game time");
+    }
+
+    public override void Dispose()
+    {
+        RoomService.Instance.Disconnect();
+        Host.Dispose();
+        Connect.ResetForTests();
+        BackendServices.ResetShared();
+        BackendSettings.Current = new BackendSettings();
+        base.Dispose();
+    }
+}

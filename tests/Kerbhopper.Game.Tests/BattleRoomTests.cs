@@ -1,0 +1,196 @@
+using System.Text.Json.Nodes;
+using Kerbhopper.Engine;
+
+namespace Kerbhopper.Game.Tests;
+
+/// <summary>Battles on the real room service: the game with another client in one room, from the entries to the result.</summary>
+[Collection("backend server")]
+public sealed class BattleRoomTests : BattleFixture
+{
+    public BattleRoomTests(BackendServerFixture server) : base(server) { }
+
+    private Skater? Me => World.Current?.FindObjectOfType<ProgressManager>()?.skater;
+
+    [Fact]
+    public void The_master_fills_up_with_bots_signals_the_other_player_and_the_clock_ends_with_the_result()
+    {
+        LoadBattle();
+        Pump(() => Me != null && Room.IsMasterClient, "the new room and the player's skater");
+        Assert.Equal("BattleRoom_0", Room.CurrentRoom!.Name);
+        Assert.Equal(Db.Skaters.Count, Pm.roomPlayerCount);
+        Assert.All(Db.Skaters, s => Assert.True(s!.IsAi || s == Me));
+
+        using var peer = RoomPeer.Connect(Server.Server.BaseUrl);
+        Pump(() => peer.Of("lobby").Any(l => ((JsonArray)l["rooms"]!).Count == 1), "the lobby list");
+        peer.Send(new JsonObject { ["t"] = "join", ["room"] = "BattleRoom_0" });
+        Pump(() => peer.Of("joined").Any(), "the join");
+        var joined = peer.Of("joined").Single();
+        peer.Actor = (int)joined["actor"]!;
+        int count = (int)joined["props"]!["playerCountIncludeBot"]!["i"]!;
+        var stock = ((string)joined["props"]!["BotStock"]!["s"]!).Split('/');
+        Assert.Equal(9, stock.Length);
+        Assert.All(stock, e => Assert.Equal(5, e.Split(';').Length));
+
+        // the peer's skater comes to life on the game, then its announcement fills slot `count`
+        peer.Instantiate(peer.View(1));
+        peer.Announce(peer.View(1), "PEER", "peeruser", count, isBot: false);
+        Pump(() => Db.Skaters.Any(s => s != null && s.UserName == "peeruser"), "the peer's announcement");
+        var copy = Db.Skaters[count]!;
+        Assert.Equal("peeruser", copy.UserName);
+        Assert.True(copy.IsOtherPeer);
+        Assert.False(copy.Enabled);
+        Assert.Equal("PEER", Bm.uiBattle!.RowName(count + 1));
+        Assert.Equal(count + 1, Pm.roomPlayerCount);
+        // the newer skater made the game announce its own skaters again, the player's and every bot
+        Pump(() => peer.Calls("receiveEditSkater").Count() >= count, "the re-announcements");
+        var announced = peer.Calls("receiveEditSkater").Select(m => (int)m["args"]![4]!["i"]!).ToHashSet();
+        Assert.Superset(Enumerable.Range(0, count).ToHashSet(), announced);
+        Pump(() => peer.Of("props").Any(p => (int?)p["set"]?["playerCountIncludeBot"]?["i"] == count + 1), "the new count");
+
+        // bots join until ten skaters are there; the master prepares and signals the player through its skater
+        Pump(() => peer.Calls("prepareBattle").Any(), "prepareBattle");
+        Assert.Equal(10, Db.Skaters.Count);
+        // once through each player's skater, never through a bot's
+        Assert.Equal(new[] { Me!.roomView!.viewID, peer.View(1) }.Order(), peer.Calls("prepareBattle").Select(m => (int)m["view"]!).Order());
+        Assert.True(Bm.Prepared);
+        Pump(() => peer.Calls("startBattle").Any(), "startBattle");
+        Assert.True(Bm.Started);
+
+        // a score of the other player during the contest moves it to the top of the live ranking
+        var tm = Bm.timeManager!;
+        Pump(() => tm.onTime && tm.nowSec > 5f, "the contest after GO!");
+        peer.Rpc(peer.View(1), "receiveScore", RoomPeer.F(9000000f));
+        Pump(() => copy.score!.TotalScoreBattle == 9000000f, "the peer's score");
+        Assert.Equal("PEER", Bm.uiBattle.RowName(1));
+        Assert.Equal("9000000", Bm.uiBattle.RowScore(1));
+
+        Pump(() => Bm.uiBattle.btnEnd!.SceneObject.ActiveSelf, "the result and the End button");
+        Assert.True(Bm.Ended);
+        Assert.False(tm.onTime);
+        Assert.True("PEER" == Bm.uiBattle.txtResultName[0]!.Text, string.Join(", ", Enumerable.Range(0, 10).Select(i => Bm.uiBattle.txtResultName[i]!.Text + " " + Bm.uiBattle.txtResultScore[i]!.Text)));
+        Assert.Equal(count, Bm.GetRankOrder()[0]);
+        Assert.InRange(Bm.rankMine, 2, 10);
+        Assert.Equal(Bm.rankMine.ToString(), Db.CurrentRankHistory.Split(',')[0]);
+        Assert.Equal(Bm.rankMine <= 3 ? Bm.Achieves[Bm.rankMine - 1] : 0, Bm.AddEx);
+        Assert.Equal(UIBattle.Mine, Bm.uiBattle.txtResultName[Bm.rankMine - 1]!.Color);
+
+        // End: the game leaves the room, and the other player is master now
+        Bm.uiBattle.btnEnd!.Click();
+        if (Bm.AddEx > 0) Pm.uiController!.dialog!.btnOk!.Click();
+        Pump(() => peer.Of("master").Any(m => (int)m["actor"]! == peer.Actor), "the hand-over to the peer");
+        Pump(() => World.Current!.FindObjectOfType<ProgressManager>() is { Started: true, battleManager: null }, "the own park");
+        Assert.Equal(DB.GameMode.MYPARK, Db.gameMode);
+    }
+
+    /// <summary>
+    /// The peer's room: the peer is master with its skater (slot 0) and one room-owned bot (slot 1); the game joins,
+    /// takes slot 2, and the peer counts it and announces its two skaters.
+    /// </summary>
+    private RoomPeer JoinPeersRoom()
+    {
+        var peer = RoomPeer.Connect(Server.Server.BaseUrl);
+        Pump(() => peer.Of("lobby").Any(), "the lobby");
+        peer.Send(new JsonObject { ["t"] = "create", ["room"] = "BattleRoom_0", ["max"] = 10 });
+        Pump(() => peer.Of("joined").Any(), "the new room");
+        peer.Actor = (int)peer.Of("joined").Single()["actor"]!;
+        string stock = string.Join("/", Enumerable.Range(0, 9).Select(i => string.Join(";", "botuser" + (i == 0 ? "" : i), "BOTTY" + i, Db.StrWear, Db.dbTrick.StrTrick, "C")));
+        peer.Send(new JsonObject { ["t"] = "props", ["set"] = new JsonObject { ["BotStock"] = RoomPeer.S(stock), ["playerCountIncludeBot"] = RoomPeer.I(2) } });
+        peer.Instantiate(peer.View(1));
+        peer.Instantiate(peer.View(2), roomOwned: true);
+
+        LoadBattle();
+        Pump(() => Me != null, "the join and the player's skater");
+        Assert.False(Room.IsMasterClient);
+        Assert.Equal(3, Db.Skaters.Count);
+        Assert.Null(Db.Skaters[0]);
+        Assert.Null(Db.Skaters[1]);
+        Assert.Same(Me, Db.Skaters[2]);
+        Assert.Equal("botuser", Db.BotStock[0]!.UserName);
+        Pump(() => peer.Calls("receiveEditSkater").Any(), "the player's announcement");
+        Assert.Equal(2, (int)peer.Calls("receiveEditSkater").Single()["args"]![4]!["i"]!);
+
+        peer.Send(new JsonObject { ["t"] = "props", ["set"] = new JsonObject { ["playerCountIncludeBot"] = RoomPeer.I(3) } });
+        peer.Announce(peer.View(1), "PEER", "peeruser", 0, isBot: false);
+        peer.Announce(peer.View(2), "BOTTY0", "botuser", 1, isBot: true);
+        Pump(() => Db.Skaters[0] != null && Db.Skaters[1] != null, "the announcements");
+        Assert.True(Db.Skaters[1]!.IsOtherPeer && Db.Skaters[1]!.IsAi);
+        Assert.Equal("BOTTY0", Bm.uiBattle!.RowName(2));
+        return peer;
+    }
+
+    [Fact]
+    public void In_another_players_room_the_game_prepares_and_starts_on_the_signals_through_its_own_skater_only()
+    {
+        using var peer = JoinPeersRoom();
+        var ui = Bm.uiBattle!;
+        Assert.True(ui.LeaveVisible);
+        // through the copy of the peer's own skater the signal is not the game's
+        peer.Rpc(peer.View(1), "prepareBattle");
+        PumpSeconds(1f);
+        Assert.False(Bm.Prepared);
+
+        int myView = Me!.roomView!.viewID;
+        peer.Rpc(myView, "prepareBattle");
+        Pump(() => Bm.Prepared, "prepareBattle");
+        Assert.False(ui.LeaveVisible);
+        Assert.False(Pm.uiController!.IsSkating);
+        Assert.Equal("class - N", ui.txtEntryClass[1]!.Text);
+        PumpSeconds(3.1f);
+        Assert.True(ui.EntryVisible);
+        Assert.Equal(SkaterCameraMode.BATTLEPAUSE, Pm.cameraController!.mode);
+        // only the master starts; the game waits for the signal however long the entry list shows
+        PumpSeconds(10f);
+        Assert.False(Bm.Started);
+        peer.Rpc(myView, "startBattle");
+        Pump(() => Bm.Started, "startBattle");
+        Assert.False(ui.EntryVisible);
+        Assert.True(Bm.timeManager!.onTime);
+        Assert.True(Pm.uiController.IsSkating);
+        Assert.Equal(SkaterCameraMode.SKATE, Pm.cameraController.mode);
+    }
+
+    [Fact]
+    public void Leaving_while_waiting_asks_first_then_leaves_the_room_for_the_own_park()
+    {
+        using var peer = JoinPeersRoom();
+        int actor = Room.LocalActor;
+        Bm.uiBattle!.btnLeave!.Click();
+        var dialog = Pm.uiController!.dialog!;
+        Assert.Equal("Would you like to leave the battle park？", dialog.Text);
+        dialog.btnNo!.Click();
+        PumpSeconds(0.5f);
+        Assert.True(Bm.uiBattle.LeaveVisible);
+        Assert.Equal(RoomClientState.Joined, Room.State);
+
+        Bm.uiBattle.btnLeave.Click();
+        dialog.btnYes!.Click();
+        Pump(() => peer.Of("playerLeft").Any(m => (int)m["actor"]! == actor), "the game leaving the room");
+        Pump(() => World.Current!.FindObjectOfType<ProgressManager>() is { Started: true, battleManager: null }, "the own park");
+        Assert.Equal(DB.GameMode.MYPARK, Db.gameMode);
+        Assert.Equal(RoomClientState.Disconnected, Room.State);
+    }
+
+    [Fact]
+    public void When_the_master_leaves_the_game_takes_over_its_bot_and_goes_on_filling_up()
+    {
+        var peer = JoinPeersRoom();
+        var botCopy = Db.Skaters[1]!;
+
+        peer.Dispose();
+        Pump(() => Room.IsMasterClient, "the hand-over");
+        Pump(() => Db.Skaters.Count == 2, "the departed player's skater leaving the list");
+        Assert.Same(botCopy, Db.Skaters[0]);
+        Assert.Same(Me, Db.Skaters[1]);
+        Assert.Equal(3, Pm.roomPlayerCount);
+        Assert.False(botCopy.IsOtherPeer);
+        Assert.True(botCopy.Enabled);
+        Assert.True(botCopy.roomView!.isMine);
+        Assert.Equal("BOTTY0", Bm.uiBattle!.RowName(1));
+        Assert.True(Bm.timeManager!.battleInTime > 0f);
+
+        // the new master adds the next bot when the restarted wait runs out
+        Pump(() => Db.Skaters.Count == 3, "a bot of the new master");
+        Assert.True(Db.Skaters[2]!.IsAi);
+        Assert.Equal(4, Pm.roomPlayerCount);
+    }
+}

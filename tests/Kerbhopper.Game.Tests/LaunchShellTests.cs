@@ -1,0 +1,202 @@
+using Kerbhopper.Content.Scenes;
+using Kerbhopper.Content.Screens;
+using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Game.Tests;
+
+/// <summary>
+/// The launch shell played headless: the consent scene, the launcher's start paths with the tap bar and the
+/// loader, the ad calls they make with ads shown and shielded. The park scene is a stand-in that only counts
+/// its loads.
+/// </summary>
+public sealed class LaunchShellTests : StateFixture
+{
+    private readonly HeadlessHost _host = new(1f / 60f);
+    private readonly FakeAppQuit _quit = new();
+    private readonly IAppQuit _quitBefore = GameSeams.AppQuit;
+    private int _parkLoads;
+
+    public LaunchShellTests()
+    {
+        Input.Reset();
+        AdBridge.ResetForTests();
+        GameSeams.AppQuit = _quit;
+        CheckTouch.Instance = null;
+        LaunchScenes.Register();
+        SceneManager.Register("SoloPark", 1, _ => { _parkLoads++; new SceneObject("Park"); });
+    }
+
+    public override void Dispose()
+    {
+        _host.Dispose();
+        GameSeams.AppQuit = _quitBefore;
+        AdBridge.ResetForTests();
+        CheckTouch.Instance = null;
+        base.Dispose();
+    }
+
+    private string Scene => SceneManager.ActiveSceneName;
+    private static bool Shown(string name) => ScriptRunner.FindElement(name) != null;
+
+    private MainMenu Launcher()
+    {
+        SceneManager.LoadSceneNow(LaunchScenes.Launcher);
+        _host.Run(2);
+        return _host.World.FindObjectOfType<MainMenu>()!;
+    }
+
+    [Fact]
+    public void The_consent_is_asked_on_the_first_start_only()
+    {
+        SceneManager.LoadSceneNow(LaunchScenes.Consent);
+        _host.RunSeconds(5f);
+        Assert.True(AdBridge.IsInitialized);
+        Assert.Equal(LaunchScenes.Consent, Scene);
+        Assert.True(Shown("btnAccept"));
+        Assert.False(PrefStore.HasKey(YinSi.ConsentKey));
+
+        _host.World.FindObjectOfType<YinSi>()!.Accept();
+        Assert.False(Shown("btnAccept"));
+        Assert.Equal(1, PrefStore.GetInt(YinSi.ConsentKey));
+        _host.RunSeconds(1.9f);
+        Assert.Equal(LaunchScenes.Consent, Scene); // the launcher comes 2 seconds after agreeing
+        _host.RunSeconds(0.2f);
+        Assert.Equal(LaunchScenes.Launcher, Scene);
+
+        // the next start passes by itself
+        SceneManager.LoadSceneNow(LaunchScenes.Consent);
+        _host.Run(1);
+        Assert.False(Shown("btnAccept"));
+        _host.RunSeconds(2.1f);
+        Assert.Equal(LaunchScenes.Launcher, Scene);
+    }
+
+    [Fact]
+    public void Refusing_the_consent_or_withdrawing_it_quits_and_the_links_open_their_pages()
+    {
+        SceneManager.LoadSceneNow(LaunchScenes.Consent);
+        _host.Run(2);
+        _host.World.FindObjectOfType<YinSi>()!.Refuse();
+        Assert.Equal(1, _quit.Quits);
+        Assert.False(PrefStore.HasKey(YinSi.ConsentKey));
+
+        var menu = Launcher();
+        menu.Hide();
+        menu.Kefu();
+        menu.More();
+        Assert.Equal(new[] { AdBridge.PrivacyPageUrl, AdBridge.ServicePageUrl, AdBridge.MoreGamesUrl }, _quit.Links);
+        menu.NoYinSi();
+        Assert.Equal(2, _quit.Quits);
+    }
+
+    [Fact]
+    public void Shielded_the_start_button_loads_the_park_at_once_without_any_ad()
+    {
+        AdBridge.IsShielded = true;
+        var menu = Launcher();
+        Assert.False(Shown("Splanash"));
+        Assert.False(Shown("YinSiPanel"));
+        menu.StartGame();
+        Assert.Null(CheckTouch.Instance);
+        Assert.True(Shown("LoadingBar"));
+        var load = menu.sceneLoad!;
+        var seen = new List<int>();
+        Assert.True(_host.RunUntil(() => { seen.Add(load.currentProgress); return _parkLoads > 0; }, 200));
+        // the bar climbs one percent a frame to 100 before the park comes in
+        Assert.Equal(Enumerable.Range(0, 101), seen.Distinct());
+        Assert.Equal(1, _parkLoads);
+        Assert.Equal(DB.GameMode.MYPARK, DB.instance.gameMode);
+        Assert.Equal((0, 0), (AdBridge.InterstitialCount, AdBridge.RewardCount));
+    }
+
+    [Fact]
+    public void With_ads_the_start_button_needs_the_tap_bar_filled_first()
+    {
+        var menu = Launcher();
+        menu.StartGame();
+        var bar = CheckTouch.Instance!;
+        Assert.True(bar.IsShown);
+        Assert.True(Shown("btnTouch"));
+        Assert.False(Shown("LoadingBar"));
+
+        // one tap: the interstitial, once; without taps the bar falls back to 0
+        bar.TouchCheck();
+        Assert.Equal(0.1f, bar.Value, 4);
+        Assert.Equal(1, AdBridge.InterstitialCount);
+        _host.RunSeconds(0.5f); // 25 physics steps of 0.005
+        Assert.Equal(0f, bar.Value);
+        bar.TouchCheck();
+        Assert.Equal(1, AdBridge.InterstitialCount);
+        Assert.Equal(0, AdBridge.RewardCount);
+
+        // taps up to 0.6: the video once, the bar closes a second later and the game starts
+        while (bar.Value < CheckTouch.RewardAt) bar.TouchCheck();
+        bar.TouchCheck();
+        Assert.Equal(1, AdBridge.RewardCount);
+        _host.RunSeconds(0.9f);
+        Assert.True(bar.IsShown);
+        Assert.False(menu.IsStarting);
+        _host.RunSeconds(0.2f);
+        Assert.False(bar.IsShown);
+        Assert.True(menu.IsStarting);
+        Assert.Equal(1, AdBridge.RewardCount);
+        Assert.True(_host.RunUntil(() => _parkLoads > 0, 200));
+
+        // the bar lives on across the load and is shown afresh the next time
+        Assert.Same(bar, CheckTouch.Instance);
+        Assert.False(bar.IsDestroyed);
+        menu = Launcher();
+        Assert.Same(bar, CheckTouch.Instance);
+        menu.StartGame();
+        Assert.Same(bar, CheckTouch.Instance);
+        Assert.Equal((0f, false, false), (bar.Value, bar.isAd, bar.isGet));
+        bar.TouchCheck();
+        Assert.Equal(2, AdBridge.InterstitialCount);
+    }
+
+    [Fact]
+    public void The_tap_bar_is_tapped_through_its_button()
+    {
+        var menu = Launcher();
+        menu.StartGame();
+        _host.Run(1);
+        var at = ScriptRunner.FindElement("btnTouch")!.Value;
+        Input.FeedPointer(0, at, true);
+        _host.Step();
+        Input.FeedPointer(0, at, false);
+        _host.Step();
+        Assert.True(CheckTouch.Instance!.Value > 0.09f);
+        Assert.Equal(1, AdBridge.InterstitialCount);
+    }
+
+    [Fact]
+    public void The_interstitial_start_path_waits_five_seconds()
+    {
+        var menu = Launcher();
+        menu.ShowNativeAndStartGame();
+        Assert.Equal(1, AdBridge.InterstitialCount);
+        _host.RunSeconds(4.9f);
+        Assert.False(menu.IsStarting);
+        _host.RunSeconds(0.2f);
+        Assert.True(menu.IsStarting);
+
+        AdBridge.IsShielded = true;
+        Launcher().ShowNativeAndStartGame();
+        Assert.Equal(1, AdBridge.InterstitialCount);
+    }
+
+    [Fact]
+    public void A_background_load_holds_at_0_9_until_it_may_activate()
+    {
+        Launcher();
+        var op = SceneManager.LoadSceneAsync(1)!;
+        _host.Run(3);
+        Assert.Equal((0.9f, false, 0), (op.Progress, op.IsDone, _parkLoads));
+        op.AllowSceneActivation = true;
+        _host.Run(1);
+        Assert.Equal((1f, true, 1), (op.Progress, op.IsDone, _parkLoads));
+        Assert.Equal("SoloPark", Scene);
+        Assert.Null(SceneManager.LoadSceneAsync("nowhere"));
+    }
+}

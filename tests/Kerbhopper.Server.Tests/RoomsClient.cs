@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Kerbhopper.Server.Tests;
+
+/// <summary>A bare protocol client of the room service: sends JSON messages and waits for received ones.</summary>
+public sealed class RoomsClient : IAsyncDisposable
+{
+    private readonly ClientWebSocket _ws = new();
+    private readonly BlockingCollection<JsonObject> _inbox = new();
+    private readonly List<JsonObject> _seen = new();
+    private Task? _reader;
+
+    public static async Task<RoomsClient> ConnectAsync(string baseUrl, string? token, string version = "1.0")
+    {
+        var c = new RoomsClient();
+        if (token != null) c._ws.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        await c._ws.ConnectAsync(new Uri(baseUrl.Replace("http://", "ws://") + "/rooms?v=" + version), CancellationToken.None);
+        c._reader = c.ReadLoop();
+        return c;
+    }
+
+    public WebSocketState State => _ws.State;
+
+    private async Task ReadLoop()
+    {
+        var buf = new byte[256 * 1024];
+        try
+        {
+            while (_ws.State == WebSocketState.Open)
+            {
+                var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                int used = r.Count;
+                while (!r.EndOfMessage) { r = await _ws.ReceiveAsync(new ArraySegment<byte>(buf, used, buf.Length - used), CancellationToken.None); used += r.Count; }
+                _inbox.Add((JsonObject)JsonNode.Parse(buf.AsSpan(0, used))!);
+            }
+        }
+        catch (WebSocketException) { }
+        _inbox.CompleteAdding();
+    }
+
+    public Task SendAsync(JsonObject msg) => SendTextAsync(msg.ToJsonString());
+
+    public Task SendTextAsync(string text) =>
+        _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>The next received message of that kind (earlier unmatched ones are kept for later waits).</summary>
+    public JsonObject Next(string kind, Func<JsonObject, bool>? match = null, double seconds = 10)
+    {
+        bool Ok(JsonObject m) => (string?)m["t"] == kind && (match == null || match(m));
+        var kept = _seen.FirstOrDefault(Ok);
+        if (kept != null) { _seen.Remove(kept); return kept; }
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !_inbox.TryTake(out var m, left)) throw new TimeoutException("no \"" + kind + "\" message");
+            if (Ok(m)) return m;
+            _seen.Add(m);
+        }
+    }
+
+    /// <summary>True when no message of that kind arrives within a short while.</summary>
+    public bool NoneOf(string kind, double seconds = 0.4)
+    {
+        try { Next(kind, null, seconds); return false; }
+        catch (TimeoutException) { return true; }
+    }
+
+    /// <summary>Waits until the server has closed the connection.</summary>
+    public bool WaitClosed()
+    {
+        while (_inbox.TryTake(out var m, TimeSpan.FromSeconds(10))) _seen.Add(m);
+        return _inbox.IsCompleted;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (_ws.State == WebSocketState.Open) await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }
+        catch (WebSocketException) { }
+        if (_reader != null) await _reader;
+        _ws.Dispose();
+    }
+}
