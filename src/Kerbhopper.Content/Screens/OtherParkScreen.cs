@@ -61,11 +61,7 @@ public static class OtherParkScreen
         var r = UIRect.Of(root);
         r.SetAnchors(Top);
         r.SizeDelta = new Vec2(RowWidth, RowHeight);
-        var bg = root.AddComponent<UIImage>();
-        bg.Color = new Color(1f, 1f, 1f, 0.07f);
-        bg.CornerRadius = GameStyle.RadiusSmall;
-        var button = root.AddComponent<UIButton>();
-        button.PressedTint = new Color(1.6f, 1.6f, 1.6f, 1.8f);
+        var button = ListRow(root);
         var bar = root.AddComponent<UIVisitorBar>();
         bar.btnThis = button;
 

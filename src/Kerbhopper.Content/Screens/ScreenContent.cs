@@ -50,11 +50,7 @@ public static class ScreenContent
         r.Pivot = new Vec2(0.5f, 1f);
         r.AnchoredPosition = new Vec2(0, -10);
         r.SizeDelta = new Vec2(TrickBarWidth, TrickBarHeight);
-        var bg = root.AddComponent<UIImage>();
-        bg.Color = new Color(1f, 1f, 1f, 0.07f);
-        bg.CornerRadius = GameStyle.RadiusSmall;
-        var button = root.AddComponent<UIButton>();
-        button.PressedTint = new Color(1.6f, 1.6f, 1.6f, 1.8f);
+        var button = ListRow(root);
         var bar = root.AddComponent<UITrickBar>();
         bar.button = button;
 

@@ -50,6 +50,17 @@ internal static class Widgets
         return img;
     }
 
+    /// <summary>The faint, rounded background and the whole-row button of a list row template.</summary>
+    public static UIButton ListRow(SceneObject root)
+    {
+        var bg = root.AddComponent<UIImage>();
+        bg.Color = new Color(1f, 1f, 1f, 0.07f);
+        bg.CornerRadius = GameStyle.RadiusSmall;
+        var button = root.AddComponent<UIButton>();
+        button.PressedTint = new Color(1.6f, 1.6f, 1.6f, 1.8f);
+        return button;
+    }
+
     public static UIText Text(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string text, float fontSize,
         Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
