@@ -135,27 +135,33 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         FogForMode();
     }
 
-    private (float start, float end)? _sceneFog;
+    private (float start, float end, float shadow)? _sceneLook;
+
+    /// <summary>The widest square of ground the sun's shadow map covers while the park is edited from above.</summary>
+    public const float DesignShadowDistance = 300f;
 
     /// <summary>
     /// Park editing looks down on the park from far above: there the fog starts where the camera's view meets
-    /// the ground, so the whole park reads clearly; the scene's own fog comes back in every other mode.
+    /// the ground and the sun's shadows cover the ground in view, so the whole park reads clearly; the scene's
+    /// own fog and shadow reach come back in every other mode.
     /// </summary>
     private void FogForMode()
     {
         if (mode == SkaterCameraMode.DESIGN)
         {
-            _sceneFog ??= (RenderSettings.FogStart, RenderSettings.FogEnd);
+            _sceneLook ??= (RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.ShadowDistance);
             var fwd = camTra.Forward;
             float toGround = fwd.Y < -0.05f ? MathF.Max(0f, camTra.Position.Y) / -fwd.Y : 0f;
-            RenderSettings.FogStart = _sceneFog.Value.start + toGround;
-            RenderSettings.FogEnd = _sceneFog.Value.end + toGround;
+            RenderSettings.FogStart = _sceneLook.Value.start + toGround;
+            RenderSettings.FogEnd = _sceneLook.Value.end + toGround;
+            RenderSettings.ShadowDistance = Mathx.Clamp(toGround * 1.6f, _sceneLook.Value.shadow, DesignShadowDistance);
         }
-        else if (_sceneFog is { } f)
+        else if (_sceneLook is { } look)
         {
-            RenderSettings.FogStart = f.start;
-            RenderSettings.FogEnd = f.end;
-            _sceneFog = null;
+            RenderSettings.FogStart = look.start;
+            RenderSettings.FogEnd = look.end;
+            RenderSettings.ShadowDistance = look.shadow;
+            _sceneLook = null;
         }
     }
 
