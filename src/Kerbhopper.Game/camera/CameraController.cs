@@ -132,24 +132,29 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
             case SkaterCameraMode.TABTRICK or SkaterCameraMode.TABTOP: MenuTurn(); break;
             case SkaterCameraMode.DESIGN: DesignFrame(); break;
         }
-        FogForMode();
+        DesignLook();
     }
 
-    private (float start, float end, float shadow)? _sceneLook;
+    private (float start, float end, float shadow, float near)? _sceneLook;
+
+    /// <summary>The near clip while editing: the park is seen from far away, and a farther near plane keeps
+    /// faces that lie close together from fighting over the depth buffer.</summary>
+    public const float DesignNearClip = 1f;
 
     /// <summary>The widest square of ground the sun's shadow map covers while the park is edited from above.</summary>
     public const float DesignShadowDistance = 300f;
 
     /// <summary>
     /// Park editing looks down on the park from far above: there the fog starts where the camera's view meets
-    /// the ground and the sun's shadows cover the ground in view, so the whole park reads clearly; the scene's
-    /// own fog and shadow reach come back in every other mode.
+    /// the ground, the sun's shadows cover the ground in view and the near plane moves out, so the whole park
+    /// reads clearly; the scene's own fog, shadow reach and near plane come back in every other mode.
     /// </summary>
-    private void FogForMode()
+    private void DesignLook()
     {
         if (mode == SkaterCameraMode.DESIGN)
         {
-            _sceneLook ??= (RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.ShadowDistance);
+            _sceneLook ??= (RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.ShadowDistance, mainCam?.NearClip ?? 0.1f);
+            if (mainCam != null) mainCam.NearClip = DesignNearClip;
             var fwd = camTra.Forward;
             float toGround = fwd.Y < -0.05f ? MathF.Max(0f, camTra.Position.Y) / -fwd.Y : 0f;
             RenderSettings.FogStart = _sceneLook.Value.start + toGround;
@@ -161,6 +166,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
             RenderSettings.FogStart = look.start;
             RenderSettings.FogEnd = look.end;
             RenderSettings.ShadowDistance = look.shadow;
+            if (mainCam != null) mainCam.NearClip = look.near;
             _sceneLook = null;
         }
     }
