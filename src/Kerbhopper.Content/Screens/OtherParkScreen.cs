@@ -81,8 +81,8 @@ public static class OtherParkScreen
         bar.txTime.Rect.Pivot = new Vec2(0f, 0.5f);
         var ex = Panel("ExBadge", root.Transform, Right, new Vec2(-130, 0), new Vec2(210, 76), GameStyle.Mint, 38f);
         ex.RaycastTarget = false;
-        Text("Plus", ex.Transform, Left, new Vec2(30, 2), new Vec2(40, 60), "+", 38f, Color.White, TextAlign.MiddleCenter, true);
         bar.txEx = Text("txEx", ex.Transform, Center, new Vec2(-8, 2), new Vec2(100, 60), "0", 38f, Color.White, TextAlign.MiddleRight, true);
+        bar.txPlus = Text("Plus", ex.Transform, Center, new Vec2(-70, 2), new Vec2(30, 60), "+", 38f, Color.White, TextAlign.MiddleRight, true);
         Text("Unit", ex.Transform, Right, new Vec2(-34, 2), new Vec2(60, 60), "EX", 28f, Color.White, TextAlign.MiddleCenter, true);
         foreach (var t in new[] { bar.txName, bar.txTime }) t.RaycastTarget = false;
         return root;

@@ -109,6 +109,8 @@ public sealed class UIVisitorBar : Behaviour
 {
     public UIImageWidget? imgFace;
     public UIText? txName, txTime, txEx;
+    /// <summary>The "+" before the EX figure, kept just left of the figure whatever its width.</summary>
+    public UIText? txPlus;
     public UIButton? btnThis;
     public Action? TapAction;
     private bool _wired;
@@ -127,6 +129,15 @@ public sealed class UIVisitorBar : Behaviour
         if (txName != null) txName.Text = vi.VisitorDisplayName;
         if (txTime != null) txTime.Text = DeviceTimeText(vi.VisitTime, Db.GapDeviceTime);
         if (txEx != null) txEx.Text = vi.Ex.ToString(CultureInfo.InvariantCulture);
+        if (txEx != null && txPlus != null)
+        {
+            // The figure is right-aligned in its box: its left edge is the box's right edge less its width.
+            var box = txEx.Rect;
+            float right = box.AnchoredPosition.X + box.SizeDelta.X * (1f - box.Pivot.X);
+            float width = MathF.Min(txEx.PreferredWidth, box.SizeDelta.X);
+            var plus = txPlus.Rect;
+            plus.AnchoredPosition = new Vec2(right - width - plus.SizeDelta.X * (1f - plus.Pivot.X), plus.AnchoredPosition.Y);
+        }
         if (!_wired && btnThis != null)
         {
             _wired = true;
