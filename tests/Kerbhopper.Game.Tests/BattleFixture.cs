@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Kerbhopper.TestSupport;
 using Kerbhopper.Content;
 using Kerbhopper.Engine;
 
@@ -32,22 +33,7 @@ public sealed class RoomPeer : IDisposable
         return p;
     }
 
-    private async Task ReadLoop()
-    {
-        var buf = new byte[256 * 1024];
-        try
-        {
-            while (_ws.State == WebSocketState.Open)
-            {
-                var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
-                if (r.MessageType == WebSocketMessageType.Close) break;
-                int used = r.Count;
-                while (!r.EndOfMessage) { r = await _ws.ReceiveAsync(new ArraySegment<byte>(buf, used, buf.Length - used), CancellationToken.None); used += r.Count; }
-                _inbox.Enqueue((JsonObject)JsonNode.Parse(buf.AsSpan(0, used))!);
-            }
-        }
-        catch (WebSocketException) { }
-    }
+    private Task ReadLoop() => RoomSocketReader.ReadAllAsync(_ws, _inbox.Enqueue);
 
     public void Send(JsonObject msg) =>
         _ws.SendAsync(Encoding.UTF8.GetBytes(msg.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Kerbhopper.TestSupport;
 
 namespace Kerbhopper.Server.Tests;
 
@@ -26,19 +27,7 @@ public sealed class RoomsClient : IAsyncDisposable
 
     private async Task ReadLoop()
     {
-        var buf = new byte[256 * 1024];
-        try
-        {
-            while (_ws.State == WebSocketState.Open)
-            {
-                var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
-                if (r.MessageType == WebSocketMessageType.Close) break;
-                int used = r.Count;
-                while (!r.EndOfMessage) { r = await _ws.ReceiveAsync(new ArraySegment<byte>(buf, used, buf.Length - used), CancellationToken.None); used += r.Count; }
-                _inbox.Add((JsonObject)JsonNode.Parse(buf.AsSpan(0, used))!);
-            }
-        }
-        catch (WebSocketException) { }
+        await RoomSocketReader.ReadAllAsync(_ws, _inbox.Add);
         _inbox.CompleteAdding();
     }
 
