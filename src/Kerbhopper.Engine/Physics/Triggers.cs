@@ -19,6 +19,7 @@ internal sealed class Triggers
     private readonly List<long> _keys = new();
     private readonly List<(int kind, Collider a, Collider b)> _events = new();
     private readonly List<Behaviour> _targets = new();
+    private bool _delivering;
 
     public Triggers(PhysicsWorld p) => _p = p;
 
@@ -38,6 +39,7 @@ internal sealed class Triggers
 
     public void Update()
     {
+        if (_delivering) throw new InvalidOperationException("the trigger step cannot run inside a trigger callback");
         _current.Clear();
         var tree = _p.J.DynamicTree;
         foreach (var c in _p.Colliders)
@@ -79,12 +81,19 @@ internal sealed class Triggers
         (_previous, _current) = (_current, _previous);
 
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
-        foreach (var (kind, a, b) in events)
+        // Callbacks may end pairs (a collider leaving queues its exits for the next step) but never touch the
+        // event and target lists, so both are walked in place: no copies on every physics step.
+        _delivering = true;
+        try
         {
-            Deliver(kind, a, b);
-            Deliver(kind, b, a);
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var (kind, a, b) = _events[i];
+                Deliver(kind, a, b);
+                Deliver(kind, b, a);
+            }
         }
+        finally { _delivering = false; }
     }
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
@@ -102,8 +111,9 @@ internal sealed class Triggers
         var body = self.owner ?? (self.physics != null ? null : self.FindOwner());
         if (body != null && body.SceneObject != self.SceneObject) Collect(body.SceneObject);
         if (_targets.Count == 0) return;
-        foreach (var t in _targets.ToArray())
+        for (int i = 0; i < _targets.Count; i++)
         {
+            var t = _targets[i];
             if (!t.IsActiveAndEnabled) continue;
             try
             {
