@@ -88,12 +88,13 @@ public static class ParkEditScreen
         s.btnRedo = Secondary("btnRedo", board.Transform, Right, new Vec2(-100, 0), new Vec2(190, 100), "やり直す", "REDO");
     }
 
+    /// <summary>The swatch colour of an add-board tile by kind: sections, jibs bought with coins, the others.</summary>
+    public static Color TileTint(int id) => id >= 500 ? GameStyle.Sky : id is >= 59 and <= 62 or 511 ? GameStyle.Gold : GameStyle.Mint;
+
     private static Texture TilePicture(int id)
     {
-        // a small swatch that colours the tile by kind: sections, limited jibs and others
-        var c = id >= 500 ? GameStyle.Sky : id is >= 59 and <= 62 or 511 ? GameStyle.Gold : GameStyle.Mint;
         var t = new Texture(2, 2, TilePictureName(id));
-        t.Fill(c);
+        t.Fill(TileTint(id));
         return t;
     }
 

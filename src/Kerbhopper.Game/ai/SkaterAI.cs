@@ -149,17 +149,28 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     private static bool InRange(string code, int lo, int hi) =>
         int.TryParse(code, out int n) && code.Length == 3 && n >= lo && n <= hi;
 
+    /// <summary>What a placed jib of that kind code is to a bot: a ramp to jump, one rail or two rails to grind, or nothing.</summary>
+    public enum JibTarget { None, Ramp, Rail, DoubleRail }
+
+    public static JibTarget TargetOf(string code) =>
+        RampCodes.Contains(code) ? JibTarget.Ramp
+        : InRange(code, 25, 29) || InRange(code, 35, 40) ? JibTarget.Rail
+        : InRange(code, 20, 24) ? JibTarget.DoubleRail
+        : JibTarget.None;
+
     /// <summary>Collects the rails ("col" children of single and double rails on level ground), ramps and boxes.</summary>
     public void setJibs()
     {
         jibs = [];
         foreach (var o in SceneObject.FindObjectsWithTag(Tags.Jib).Concat(SceneObject.FindObjectsWithTag(Tags.JibChild)))
         {
-            var code = KindCode(o.Name);
             var t = o.Transform;
-            if (RampCodes.Contains(code)) jibs.Add(t);
-            else if (InRange(code, 25, 29) || InRange(code, 35, 40)) AddRails(t, "col");
-            else if (InRange(code, 20, 24)) AddRails(t, "col", "col (1)");
+            switch (TargetOf(KindCode(o.Name)))
+            {
+                case JibTarget.Ramp: jibs.Add(t); break;
+                case JibTarget.Rail: AddRails(t, "col"); break;
+                case JibTarget.DoubleRail: AddRails(t, "col", "col (1)"); break;
+            }
         }
     }
 

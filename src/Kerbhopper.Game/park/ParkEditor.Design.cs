@@ -462,7 +462,7 @@ public sealed partial class ParkEditor
             foreach (var h in HandleSets)
                 if (h != null) h.Transform.Position = sel.Transform.Position;
         int id = sel != null ? JibNames.JibId(sel.Name) : SelectIdp;
-        bool section = id >= JibList.ObjectSlots;
+        bool section = IsSection(id);
         switch (mode)
         {
             case ModeCursor.DIRECT or ModeCursor.MOVE_X:
@@ -477,6 +477,9 @@ public sealed partial class ParkEditor
         }
         CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
     }
+
+    /// <summary>Sections (ids from 500) are built of parts, turn about the vertical only and switch their own colliders.</summary>
+    public static bool IsSection(int id) => id >= JibList.ObjectSlots;
 
     /// <summary>Ids 30 to 34, 40 and sections scale uniformly.</summary>
     public static bool UsesUniformScale(int id) => id is >= 30 and <= 34 or 40 || id >= JibList.ObjectSlots;

@@ -439,7 +439,7 @@ public sealed partial class ParkEditor : Behaviour
     public void activateSnapSingle(SceneObject jib, bool on)
     {
         int id = JibNames.JibId(jib.Name);
-        if (id >= JibList.ObjectSlots || id == WarpId)
+        if (IsSection(id) || id == WarpId)
         {
             foreach (var c in jib.GetComponents<Collider>()) c.Enabled = on;
         }

@@ -67,6 +67,12 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     /// <summary>The jib id of add-board tile e: tiles 45 to 55 hold the sections 500 to 510, tile 58 holds 511.</summary>
     public static int TileJibId(int e) => e is >= 45 and <= 55 ? e + 455 : e == 58 ? 511 : e;
 
+    /// <summary>Whether the rotate button shows for the selected jib id (−1: none selected).</summary>
+    public static bool ShowsRotate(int id) => id != 50;
+
+    /// <summary>Whether the scale button shows for the selected jib id (−1: none selected).</summary>
+    public static bool ShowsScale(int id) => id < 47 || id is >= 500 and <= 544;
+
     /// <summary>Binds every button and fills the add-board tiles from the catalogue.</summary>
     public void Init()
     {
@@ -184,8 +190,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         onNoSelectBoard?.SetActive(false);
         onSelectBoard?.SetActive(true);
         int id = parkEditor?.SelectIdp ?? -1;
-        Show(btnRot, id != 50);
-        Show(btnScale, id < 47 || id is >= 500 and <= 544);
+        Show(btnRot, ShowsRotate(id));
+        Show(btnScale, ShowsScale(id));
         RefreshUndoRedo();
     }
 
