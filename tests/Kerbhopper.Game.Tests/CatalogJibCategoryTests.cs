@@ -59,5 +59,6 @@ public class CatalogJibCategoryTests
         Assert.True(UIEditPark.ShowsRotate(-1));
         Assert.True(UIEditPark.ShowsScale(-1));
         Assert.Equal(Target.None, SkaterAI.TargetOf(""));
+        foreach (int unknown in new[] { -1, 50, 550 }) Assert.Equal(JibCategory.None, DBJib.CategoryOf(unknown));
     }
 }

@@ -36,7 +36,7 @@ public static class JibReference
             if (t.Transform.Children.Any(c => c.SceneObject.Name == "touchCol")) extra.Add("touchCol");
             if (t.GetComponentInChildren<WarpCol>(true) != null) extra.Add("WarpCol");
             if (t.GetComponentInChildren<Kerbhopper.Game.Rotate>(true) != null) extra.Add("spins");
-            if (info.IdPrefab >= 500) extra.Add($"{t.Transform.Children.Count(c => c.SceneObject.CompareTag(Tags.JibChild))} parts");
+            if (info.Is(JibCategory.Section)) extra.Add($"{t.Transform.Children.Count(c => c.SceneObject.CompareTag(Tags.JibChild))} parts");
             if (!info.IsUnlimited) extra.Add($"stock {info.Stock}, {info.Cost} coins");
             string note = notes + (extra.Count > 0 ? " (" + string.Join(", ", extra) + ")" : "");
             sb.AppendLine($"| {info.IdPrefab} | {kind} | {info.Size:0.##} | {string.Join(", ", types)} | {(snaps > 0 ? snaps.ToString() : "")} | {note} |");

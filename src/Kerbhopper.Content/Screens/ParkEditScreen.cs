@@ -89,7 +89,10 @@ public static class ParkEditScreen
     }
 
     /// <summary>The swatch colour of an add-board tile by kind: sections, jibs bought with coins, the others.</summary>
-    public static Color TileTint(int id) => id >= 500 ? GameStyle.Sky : id is >= 59 and <= 62 or 511 ? GameStyle.Gold : GameStyle.Mint;
+    public static Color TileTint(int id) =>
+        DBJib.Is(id, JibCategory.Section) ? GameStyle.Sky
+        : (DBJib.CategoryOf(id) & (JibCategory.Limited | JibCategory.Warp)) != 0 ? GameStyle.Gold
+        : GameStyle.Mint;
 
     private static Texture TilePicture(int id)
     {

@@ -244,11 +244,7 @@ public static class BotTestbed
         floor.Transform.SetParent(root.Transform);
         new SceneObject("backfield", root.Transform) { Tag = Tags.Ground }.AddComponent<MeshRenderer>();
         foreach (var info in DB.instance.dbJib.defaultJibStockInfoes)
-        {
-            var t = MakeJibTemplate(info.IdPrefab);
-            if (info.IdPrefab >= 500) list.JibSectionPrefabs[info.IdPrefab - 500] = t;
-            else list.JibObjectPrefabs[info.IdPrefab] = t;
-        }
+            list.SetPrefab(info.IdPrefab, MakeJibTemplate(info.IdPrefab));
         if (parkText == null) generator.Generate(false);
         else editor.deployPark(parkText);
         editor.activateSnap(false);

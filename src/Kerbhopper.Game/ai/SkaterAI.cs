@@ -144,19 +144,18 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     /// <summary>The kind code of a placed jib: characters 4 to 6 of its name.</summary>
     public static string KindCode(string name) => name.Length >= 7 ? name.Substring(4, 3) : "";
 
-    private static readonly HashSet<string> RampCodes = ["005", "008", "009", "010", "017"];
-
-    private static bool InRange(string code, int lo, int hi) =>
-        int.TryParse(code, out int n) && code.Length == 3 && n >= lo && n <= hi;
-
     /// <summary>What a placed jib of that kind code is to a bot: a ramp to jump, one rail or two rails to grind, or nothing.</summary>
     public enum JibTarget { None, Ramp, Rail, DoubleRail }
 
-    public static JibTarget TargetOf(string code) =>
-        RampCodes.Contains(code) ? JibTarget.Ramp
-        : InRange(code, 25, 29) || InRange(code, 35, 40) ? JibTarget.Rail
-        : InRange(code, 20, 24) ? JibTarget.DoubleRail
-        : JibTarget.None;
+    public static JibTarget TargetOf(string code)
+    {
+        if (code.Length != 3 || !code.All(char.IsAsciiDigit)) return JibTarget.None;
+        var kind = DBJib.CategoryOf(int.Parse(code, System.Globalization.CultureInfo.InvariantCulture));
+        return (kind & JibCategory.BotRamp) != 0 ? JibTarget.Ramp
+            : (kind & JibCategory.Rail) != 0 ? JibTarget.Rail
+            : (kind & JibCategory.DoubleRail) != 0 ? JibTarget.DoubleRail
+            : JibTarget.None;
+    }
 
     /// <summary>Collects the rails ("col" children of single and double rails on level ground), ramps and boxes.</summary>
     public void setJibs()

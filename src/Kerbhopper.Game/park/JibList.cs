@@ -104,6 +104,13 @@ public sealed class JibList : Behaviour
         if (rec != null && rec.IsRemoved) rec.pos = new Vec3(rec.pos.X, rec.pos.Y + 100f, rec.pos.Z);
     }
 
+    /// <summary>Files a jib template under its id (object jibs and sections have their own slots).</summary>
+    public void SetPrefab(int id, SceneObject? template)
+    {
+        if (id >= ObjectSlots) JibSectionPrefabs[id - ObjectSlots] = template;
+        else JibObjectPrefabs[id] = template;
+    }
+
     public SceneObject? GetPrefab(int id)
     {
         if (id < 0) return null;

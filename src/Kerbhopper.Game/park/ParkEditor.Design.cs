@@ -389,7 +389,7 @@ public sealed partial class ParkEditor
             return;
         }
         int id = JibNames.JibId(sel.Name);
-        if (id >= 0 && id < JibList.ObjectSlots) SnapOf(sel)?.ResetSnapTarget();
+        if (id >= 0 && !IsSection(id)) SnapOf(sel)?.ResetSnapTarget();
         foreach (var t in ValueTexts) t?.SceneObject.SetActive(false);
         if (modeCursor != ModeCursor.NONE)
         {
@@ -423,7 +423,7 @@ public sealed partial class ParkEditor
     {
         int id = JibNames.JibId(jib.Name);
         int see = Layers.NameToLayer("TransparentFX");
-        if (id >= 0 && id < JibList.ObjectSlots)
+        if (id >= 0 && !IsSection(id))
         {
             jib.Layer = see;
             var snap = SnapOf(jib);
@@ -479,10 +479,10 @@ public sealed partial class ParkEditor
     }
 
     /// <summary>Sections (ids from 500) are built of parts, turn about the vertical only and switch their own colliders.</summary>
-    public static bool IsSection(int id) => id >= JibList.ObjectSlots;
+    public static bool IsSection(int id) => DBJib.Is(id, JibCategory.Section);
 
-    /// <summary>Ids 30 to 34, 40 and sections scale uniformly.</summary>
-    public static bool UsesUniformScale(int id) => id is >= 30 and <= 34 or 40 || id >= JibList.ObjectSlots;
+    /// <summary>Curved pieces, the giant rail and sections scale by one factor on all axes.</summary>
+    public static bool UsesUniformScale(int id) => DBJib.Is(id, JibCategory.UniformScale);
 
     /// <summary>Every shown handle set (or every set) gets uniform scale distance / 20.</summary>
     public void CursorScaling(float distance, bool all)
@@ -525,8 +525,8 @@ public sealed partial class ParkEditor
         SelectEnd();
     }
 
-    /// <summary>Jibs of limited stock that cannot be copied: warps, ids 60 to 62 and 511.</summary>
-    public static bool IsCopyable(int id) => id != WarpId && id is not (>= 60 and <= 62) && id != 511;
+    /// <summary>Limited jibs and warps are bought piece by piece and cannot be copied.</summary>
+    public static bool IsCopyable(int id) => (DBJib.CategoryOf(id) & (JibCategory.Limited | JibCategory.Warp)) == 0;
 
     /// <summary>Places a copy of the selected jib one unit off on x and z; false for jibs that cannot be copied.</summary>
     public bool Duplicate()

@@ -318,7 +318,7 @@ public sealed partial class ParkEditor : Behaviour
         if (sel != null)
         {
             int id = JibNames.JibId(sel.Name);
-            if (id >= 0 && id < JibList.ObjectSlots)
+            if (id >= 0 && !IsSection(id))
             {
                 sel.Layer = DrawLayer(id);
                 var snap = sel.Transform.Find("snap")?.SceneObject.GetComponent<Snap>();
@@ -339,8 +339,8 @@ public sealed partial class ParkEditor : Behaviour
         SelectEndDesign();
     }
 
-    /// <summary>"Glow" for the glowing ids 59 to 62, else "Default".</summary>
-    public static int DrawLayer(int id) => id is >= 59 and <= 62 ? Layers.NameToLayer("Glow") : Layers.NameToLayer("Default");
+    /// <summary>"Glow" for the glowing jibs (the warp and the glow rails), else "Default".</summary>
+    public static int DrawLayer(int id) => DBJib.Is(id, JibCategory.Glowing) ? Layers.NameToLayer("Glow") : Layers.NameToLayer("Default");
 
     // ---- whole park --------------------------------------------------------------------------------------
 
@@ -439,7 +439,7 @@ public sealed partial class ParkEditor : Behaviour
     public void activateSnapSingle(SceneObject jib, bool on)
     {
         int id = JibNames.JibId(jib.Name);
-        if (IsSection(id) || id == WarpId)
+        if (IsSection(id) || DBJib.Is(id, JibCategory.Warp))
         {
             foreach (var c in jib.GetComponents<Collider>()) c.Enabled = on;
         }

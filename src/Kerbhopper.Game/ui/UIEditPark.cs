@@ -68,10 +68,10 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public static int TileJibId(int e) => e is >= 45 and <= 55 ? e + 455 : e == 58 ? 511 : e;
 
     /// <summary>Whether the rotate button shows for the selected jib id (−1: none selected).</summary>
-    public static bool ShowsRotate(int id) => id != 50;
+    public static bool ShowsRotate(int id) => id < 0 || DBJib.Is(id, JibCategory.Rotatable);
 
     /// <summary>Whether the scale button shows for the selected jib id (−1: none selected).</summary>
-    public static bool ShowsScale(int id) => id < 47 || id is >= 500 and <= 544;
+    public static bool ShowsScale(int id) => id < 0 || DBJib.Is(id, JibCategory.Scalable);
 
     /// <summary>Binds every button and fills the add-board tiles from the catalogue.</summary>
     public void Init()
