@@ -43,6 +43,12 @@ public sealed class BackendDevice : IDisposable
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kh-backend-dev-" + Guid.NewGuid().ToString("N"));
     public string ServerUrl { get; private set; }
     public World World { get; private set; } = null!;
+    /// <summary>The install's game-state record, preference store and encrypted store.</summary>
+    public DB Db => DB.Of(World);
+    public PrefStore Prefs => World.Prefs;
+    public ZDatabase Enc => ZDatabase.Of(World);
+    /// <summary>The cached "player" record of the run.</summary>
+    public BackendObject? PlayerCache { get => BackendSession.Of(World).PlayerCache; set => BackendSession.Of(World).PlayerCache = value; }
     public Connect Connect { get; private set; } = null!;
     public BackendServices Services { get; private set; } = null!;
     public RecordingDialog Dialog { get; } = new();
@@ -64,14 +70,9 @@ public sealed class BackendDevice : IDisposable
         ServerUrl = serverUrl ?? ServerUrl;
         World?.Shutdown();
         Log.ToStdErr = false;
-        AppPaths.SetDataDir(DataDir);
-        PrefStore.Open(DataDir);
-        DB.ResetForTests();
-        Connect.ResetForTests();
-        BackendServices.ResetShared();
         Succeeded = Failed = 0;
-        World = new World().MakeCurrent();
-        Services = new BackendServices(new BackendSettings { ServerUrl = ServerUrl }, World.MainThread, new EncryptedSessionStore());
+        World = new World(new WorldOptions { DataDir = DataDir }).MakeCurrent();
+        Services = new BackendServices(new BackendSettings { ServerUrl = ServerUrl }, World.MainThread, new EncryptedSessionStore(Enc));
         if (!_withConnector) return;
         var go = new SceneObject(Connect.ConnectorName);
         go.AddComponent<ConnectStrage>().services = Services;

@@ -91,23 +91,20 @@ public abstract class BattleFixture : StateFixture
     protected BattleFixture(BackendServerFixture server)
     {
         Server = server;
-        Connect.ResetForTests();
-        BackendServices.ResetShared();
-        BackendSettings.Current = new BackendSettings { ServerUrl = server.Server.BaseUrl };
-        Host = new HeadlessHost(0.02f);
-        ContentRegistry.RegisterAll();
+        World.Register(new BackendSettings { ServerUrl = server.Server.BaseUrl });
+        Host = new HeadlessHost(World, 0.02f);
+        ContentRegistry.RegisterAll(World);
         bool? ok = null;
         Connect.StartupLogin(() => ok = true, () => ok = false);
         Pump(() => ok != null, "the start-up login");
         Assert.True(ok, "the login failed:\n" + string.Join("\n", LogLines.TakeLast(20)));
         Rand.Seed(11);
-        DB.instance.Lang = "en";
+        Db.Lang = "en";
     }
 
-    protected ProgressManager Pm => World.Current!.FindObjectOfType<ProgressManager>()!;
+    protected ProgressManager Pm => World.FindObjectOfType<ProgressManager>()!;
     protected BattleManager Bm => Pm.battleManager!;
-    protected RoomService Room => RoomService.Instance;
-    protected static DB Db => DB.instance;
+    protected RoomService Room => RoomService.Of(World);
 
     /// <summary>The main menu's way into a battle, past its checks.</summary>
     protected void LoadBattle()
@@ -131,17 +128,14 @@ public abstract class BattleFixture : StateFixture
 
     protected void PumpSeconds(float gameSeconds)
     {
-        float end = Time.TimeSinceStart + gameSeconds;
-        Pump(() => Time.TimeSinceStart >= end, gameSeconds + " s of game time");
+        float end = (float)Clock.Time + gameSeconds;
+        Pump(() => (float)Clock.Time >= end, gameSeconds + " s of game time");
     }
 
     public override void Dispose()
     {
-        RoomService.Instance.Disconnect();
+        Room.Disconnect();
         Host.Dispose();
-        Connect.ResetForTests();
-        BackendServices.ResetShared();
-        BackendSettings.Current = new BackendSettings();
         base.Dispose();
     }
 }

@@ -11,7 +11,7 @@ public abstract class BotFixture : StateFixture
 
     protected BotFixture()
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(World);
         Rand.Seed(7);
         BotTestbed.MakeGround();
     }
@@ -38,8 +38,8 @@ public abstract class BotFixture : StateFixture
     /// <summary>Runs frames until <paramref name="n"/> more physics steps have passed.</summary>
     protected void Steps(int n)
     {
-        long until = Time.FixedStepCount + n;
-        Host.RunUntil(() => Time.FixedStepCount >= until);
+        long until = Clock.FixedStepCount + n;
+        Host.RunUntil(() => Clock.FixedStepCount >= until);
     }
 
     public override void Dispose()

@@ -63,7 +63,7 @@ public sealed class BotSteeringTests : BotFixture
         sk.Rigi!.Velocity = new Vec3(0, 0, 8);
         ai.ToFixedUpdate();
         Assert.Equal(factor, ai.TakeOffFactor, 3);
-        float expected = 8f * Time.FixedDeltaTime * 65f * factor;
+        float expected = 8f * GameClock.FixedDeltaTime * 65f * factor;
         var lip = new Vec3(ai.targetLipPos.X, 0, ai.targetLipPos.Z);
         Assert.Equal(expected, Vec3.Distance(lip, ai.randPosHoriz), 2);
     }

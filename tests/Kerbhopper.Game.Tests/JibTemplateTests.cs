@@ -28,7 +28,7 @@ public class JibTemplateTests : StateFixture
     [Fact]
     public void Every_catalogue_id_has_a_template_that_follows_the_rules()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(World);
         var failures = new List<string>();
         var typesSeen = new Dictionary<GrindType, HashSet<int>>();
         var park = new SceneObject("park");
@@ -118,7 +118,7 @@ public class JibTemplateTests : StateFixture
     [Fact]
     public void Fixed_shapes_the_park_relies_on()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(World);
         var baseBlock = SceneObject.Instantiate(JibTemplates.Build(2)!);
         HorizontalExtent(baseBlock, out var b);
         Assert.Equal(new Vec3(12, 1, 12), b.Size, new Vec3Comparer(0.15f));

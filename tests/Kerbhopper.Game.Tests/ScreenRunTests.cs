@@ -56,7 +56,7 @@ public sealed class ScreenRunTests : ScreenFixture
         Press(Key.Escape);
         Assert.True(menu.IsActive());
         Assert.Equal("TRICKS", menu.btnEditTrick.Transform.Find("Face/Label")!.SceneObject.GetComponent<Kerbhopper.Engine.UI.UIText>()!.Text);
-        Assert.Equal("en", PrefStore.GetString("Language", ""));
+        Assert.Equal("en", Prefs.GetString("Language", ""));
         Press(Key.Escape);
         Assert.Equal(UIController.LaunchScene, Scene.LoadedScene);
     }

@@ -14,7 +14,6 @@ public sealed class ScreenSceneTests : ParkFixture
         Input.ScreenWidth = 1920;
         Input.ScreenHeight = 1080;
         DB.instance.IsBot = false;
-        Connect.ResetForTests();
         Connect.CreateConnector();
         var camGo = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camGo.AddComponent<Camera>();

@@ -76,7 +76,7 @@ public sealed class ScreenTrickTests : ScreenFixture
         var starter = Ui.uiEditTrick.listUtbAir.First(b => b.TrickId == 110);
         Assert.EndsWith(" -10%", starter.txScoreAdd!.Text);
         Ui.back();
-        Assert.Equal("14", PrefStore.GetString("Inactive", ""));
+        Assert.Equal("14", Prefs.GetString("Inactive", ""));
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public sealed class ScreenTrickTests : ScreenFixture
         Assert.Equal("gacha", Cam.Position);
         Assert.Contains("HidePark", Scene.Calls);
         Assert.False(Ui.IsSkating);
-        Assert.Equal(DB.instance.dbTrick.StrTrick, PrefStore.GetString("trick", ""));
+        Assert.Equal(DB.instance.dbTrick.StrTrick, Prefs.GetString("trick", ""));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class ScreenTrickTests : ScreenFixture
             afterTap?.Invoke(i);
             Sk.PhaseClipTime = 0.4f;
             Frame();
-            Assert.Equal(UIGacha.SlowTimeScale, Time.TimeScale);
+            Assert.Equal(UIGacha.SlowTimeScale, Clock.TimeScale);
             Sk.Phase = SkaterPhase.Other; // landed
         }
         Frame();
@@ -150,7 +150,7 @@ public sealed class ScreenTrickTests : ScreenFixture
         Assert.False(g.IsRunning);
         Assert.True(Ui.uiEditTrick!.IsActive());
         Assert.Contains("AppearPark", Scene.Calls);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, Clock.TimeScale);
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class UiHeaderTests : ScreenFixture
         Assert.NotNull(SceneObject.Find("AdBridgeCard"));
         Seconds(AdBridge.RewardSeconds + 0.1f);
         Assert.Equal(60, DB.instance.CurrentChargedX);
-        Assert.Equal(60, PrefStore.GetInt("chargedX", 0));
+        Assert.Equal(60, Prefs.GetInt("chargedX", 0));
         Assert.Null(SceneObject.Find("AdBridgeCard"));
     }
 
@@ -131,7 +131,7 @@ public sealed class UiHeaderTests : ScreenFixture
         {
             Assert.Equal("0 EX", panel.txEx!.Text);
             Assert.Equal("0", Ui.uiMainMenu!.txEx!.Text);
-            Assert.Equal(0, PrefStore.GetInt("Ex", -1));
+            Assert.Equal(0, Prefs.GetInt("Ex", -1));
         }
     }
 }

@@ -91,11 +91,11 @@ public sealed class UiSettingTests : ScreenFixture
         Press(Key.Escape);
         Assert.True(S.IsActive);
         Assert.False(S.IsPolicyOpen);
-        PrefStore.SetString("Language", "ja");
+        Prefs.SetString("Language", "ja");
         Press(Key.Escape);
         Assert.False(S.IsActive);
-        Assert.Equal("en", PrefStore.GetString("Language", ""));
-        Assert.Equal("True", PrefStore.GetString("Sound", ""));
+        Assert.Equal("en", Prefs.GetString("Language", ""));
+        Assert.Equal("True", Prefs.GetString("Sound", ""));
         Assert.True(Ui.uiMainMenu!.IsActive());
     }
 

@@ -64,7 +64,7 @@ public sealed partial class SkaterAI
         }
 
         Sample();
-        Account(Time.FixedDeltaTime);
+        Account(GameClock.FixedDeltaTime);
 
         if (State == St.OLLIE)
         {
@@ -237,7 +237,7 @@ public sealed partial class SkaterAI
 
     private Vec3 RailTakeOffPoint(float speed)
     {
-        var p = randPosHoriz - traFor * speed * Time.FixedDeltaTime * 65f * TakeOffFactor;
+        var p = randPosHoriz - traFor * speed * GameClock.FixedDeltaTime * 65f * TakeOffFactor;
         p.Y = traPos.Y;
         return p;
     }
@@ -249,7 +249,7 @@ public sealed partial class SkaterAI
         angle = SignedAngle(traFor, tempToVec);
         float c = SignedAngle(jibFor, tempToVec);
         if (Vec3.Distance(traPos, targetLipPos) < 5f && MathF.Abs(c) > 30f)
-            randPosHoriz += jibFor * speed * Time.FixedDeltaTime * 2f;
+            randPosHoriz += jibFor * speed * GameClock.FixedDeltaTime * 2f;
         targetLipPos = RailTakeOffPoint(speed);
         MoveMarkers();
 

@@ -12,7 +12,6 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     public const string GRIND = "GRIND", AIR = "AIR", NOJIB = "NOJIB", DANSA = "DANSA", WALL = "WALL";
 
     /// <summary>Turns the debug markers on for every bot that starts afterwards (a command-line switch).</summary>
-    public static bool DebugMarkers;
 
     // --- targeting ----------------------------------------------------------------------------------
     public Skater skater = null!;
@@ -60,7 +59,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         GetTarget();
         skater.ActRanding = OnLanding;
         initPos = traPos;
-        if (DebugMarkers) activeCubeDebug = true;
+        if (RunOptions.Of(World).DebugMarkers) activeCubeDebug = true;
         if (activeCubeDebug) MakeMarkers();
     }
 
@@ -118,7 +117,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         AfterLook();
     }
 
-    private static int Pick(float scale) => (int)MathF.Floor(Rand.Value * scale);
+    private int Pick(float scale) => (int)MathF.Floor(Rand.Value * scale);
 
     public const string DefaultMaleWear = "0,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0";
     public const string DefaultFemaleWear = "1,4,1,1,1,0,0,2,2,1,0,0,4,0,0,0,0";

@@ -28,7 +28,7 @@ public sealed class ConnectStrage : Behaviour
     private CloudStorageClient Client()
     {
         if (_client != null) return _client;
-        services ??= BackendServices.Shared;
+        services ??= BackendServices.Of(World);
         nameBucketImgFace = services.Settings.BucketImgFace;
         nameBucketImgPark = services.Settings.BucketImgPark;
         nameBucketJsonPark = services.Settings.BucketJsonPark;

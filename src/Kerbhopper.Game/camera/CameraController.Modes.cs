@@ -215,7 +215,7 @@ public sealed partial class CameraController
     {
         if (bufPinch > 0) bufPinch--;
         PinchTouches();
-        if (Input.Wheel != 0f && !UIInput.IsPointerOverUI(Input.MainPointer.Position))
+        if (Input.Wheel != 0f && !UIInput.IsPointerOverUI(World, Input.MainPointer.Position))
         {
             // A wheel notch is a pinch from the camera's present position.
             posCamPinchStart = camTra.Position;

@@ -114,8 +114,8 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         if (!Bound) return;
         switch (mode)
         {
-            case SkaterCameraMode.SKATE: ChaseStep(Time.FixedDeltaTime); break;
-            case SkaterCameraMode.GACHA: GachaStep(Time.FixedDeltaTime); break;
+            case SkaterCameraMode.SKATE: ChaseStep(GameClock.FixedDeltaTime); break;
+            case SkaterCameraMode.GACHA: GachaStep(GameClock.FixedDeltaTime); break;
             case SkaterCameraMode.BATTLEPAUSE:
                 camTra.Position = BattlePausePosition;
                 camTra.LookAt(BattlePauseTarget);
@@ -153,34 +153,34 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
     {
         if (mode == SkaterCameraMode.DESIGN)
         {
-            _sceneLook ??= (RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.ShadowDistance, mainCam?.NearClip ?? 0.1f);
+            _sceneLook ??= (World.RenderSettings.FogStart, World.RenderSettings.FogEnd, World.RenderSettings.ShadowDistance, mainCam?.NearClip ?? 0.1f);
             if (mainCam != null) mainCam.NearClip = DesignNearClip;
             var fwd = camTra.Forward;
             float toGround = fwd.Y < -0.05f ? MathF.Max(0f, camTra.Position.Y) / -fwd.Y : 0f;
-            RenderSettings.FogStart = _sceneLook.Value.start + toGround;
-            RenderSettings.FogEnd = _sceneLook.Value.end + toGround;
-            RenderSettings.ShadowDistance = Mathx.Clamp(toGround * 1.6f, _sceneLook.Value.shadow, DesignShadowDistance);
+            World.RenderSettings.FogStart = _sceneLook.Value.start + toGround;
+            World.RenderSettings.FogEnd = _sceneLook.Value.end + toGround;
+            World.RenderSettings.ShadowDistance = Mathx.Clamp(toGround * 1.6f, _sceneLook.Value.shadow, DesignShadowDistance);
         }
         else if (_sceneLook is { } look)
         {
-            RenderSettings.FogStart = look.start;
-            RenderSettings.FogEnd = look.end;
-            RenderSettings.ShadowDistance = look.shadow;
+            World.RenderSettings.FogStart = look.start;
+            World.RenderSettings.FogEnd = look.end;
+            World.RenderSettings.ShadowDistance = look.shadow;
             if (mainCam != null) mainCam.NearClip = look.near;
             _sceneLook = null;
         }
     }
 
     /// <summary>A pointer position with the origin at the bottom left, as the drag formulas count.</summary>
-    private static Vec2 ScreenPos(Vec2 window) => new(window.X, Input.ScreenHeight - window.Y);
+    private Vec2 ScreenPos(Vec2 window) => new(window.X, Input.ScreenHeight - window.Y);
 
     /// <summary>The held pointer that may drag the camera: none over the interface or while a stick is pushed.</summary>
-    private static bool DragPointer(out Vec2 pos)
+    private bool DragPointer(out Vec2 pos)
     {
         pos = default;
         var p = Input.MainPointer;
         if (!p.Held) return false;
-        if (UIInput.IsPointerOverUI(p.Id)) return false;
+        if (UIInput.IsPointerOverUI(World, p.Id)) return false;
         if (Input.GetAxis("Horizontal") != 0f || Input.GetAxis("Vertical") != 0f) return false;
         pos = ScreenPos(p.Position);
         return true;

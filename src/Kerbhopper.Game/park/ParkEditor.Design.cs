@@ -121,7 +121,7 @@ public sealed partial class ParkEditor
     /// <summary>The press of one pointer at a window position.</summary>
     public void Press(Vec2 screen)
     {
-        if (UIInput.IsPointerOverUI(screen))
+        if (UIInput.IsPointerOverUI(World, screen))
         {
             onUiPush = true;
             return;

@@ -58,7 +58,7 @@ public sealed partial class ParkEditor : Behaviour
 
     private void InitOwnPark()
     {
-        if (ParkChoice.Current is { } choice)
+        if (RunOptions.Of(World).Park is { } choice)
         {
             InitChosenPark(choice);
             return;
@@ -107,7 +107,7 @@ public sealed partial class ParkEditor : Behaviour
                 finally { _showWhole = false; }
                 break;
             case ParkChoice.Kind.Built:
-                choice.Build?.Invoke();
+                choice.Build?.Invoke(World);
                 break;
         }
         jibList.ReserveAllJib();
@@ -404,7 +404,7 @@ public sealed partial class ParkEditor : Behaviour
             if (jib != null) warps.Add((JibNames.DeployId(jib.SceneObject.Name), jib.Position));
         }
         var list = warps.OrderBy(w => w.id).Select(w => w.pos).ToList();
-        if (ParkChoice.Current is { What: ParkChoice.Kind.Built } built) list.AddRange(built.Warps);
+        if (RunOptions.Of(World).Park is { What: ParkChoice.Kind.Built } built) list.AddRange(built.Warps);
         return list;
     }
 

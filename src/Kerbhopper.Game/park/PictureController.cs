@@ -54,7 +54,7 @@ public sealed class PictureController : Behaviour, IPictureTaker
         _textures.Add(tex);
         yield return WaitForEndOfFrame.Instance;
         bool read = false;
-        ScreenCapture.RequestReadPixels(new RectInt(rect.X, rect.Y, tex.Width, tex.Height), (rgba, w, h) =>
+        World.ScreenCapture.RequestReadPixels(new RectInt(rect.X, rect.Y, tex.Width, tex.Height), (rgba, w, h) =>
         {
             tex.SetPixels(w, h, rgba);
             read = true;

@@ -36,17 +36,11 @@ public sealed partial class RoomService : IWorldSystem
         world.AddSystem(this);
     }
 
-    /// <summary>The game's one client, made for the current world on first use.</summary>
-    public static RoomService Instance
-    {
-        get
-        {
-            var w = World.Require();
-            if (s_instance == null || s_instance._world != w) s_instance = new RoomService(w);
-            return s_instance;
-        }
-    }
-    private static RoomService? s_instance;
+    /// <summary>A world's one client, made on first use.</summary>
+    public static RoomService Of(World world) => world.Service(static w => new RoomService(w));
+
+    /// <summary>The client of the running world (<see cref="World.Current"/>).</summary>
+    public static RoomService Instance => Of(World.Require());
 
     public RoomClientState State { get; private set; } = RoomClientState.PeerCreated;
     public string NickName { get; set; } = "";

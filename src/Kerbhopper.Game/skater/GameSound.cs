@@ -105,7 +105,8 @@ public sealed class GameSound : Behaviour
     {
         Fill(audioBgmWait, "Sound/bgmWait");
         if (!On || audioBgmWait?.Clip == null) return;
-        float at = Rand.Range(5f, 100f);
+        // A look-and-sound draw: from the local stream, so that sound on or off never moves the game's draws.
+        float at = World.Random.Local.Range(5f, 100f);
         float len = audioBgmWait.Clip.Length;
         audioBgmWait.Volume = 0f;
         audioBgmWait.Time = len > 0f ? at % len : 0f; // the loop's point after that many seconds

@@ -155,7 +155,7 @@ public partial class Skater
     public void onAirRotation(float dis)
     {
         if (skst == null || Rigi == null || skst.state == St.RANDING) return;
-        float dt = Time.FixedDeltaTime;
+        float dt = GameClock.FixedDeltaTime;
         bool coffinJump = skst.state == St.COFFINJUMP;
         float flipSign = IsNollie ? -1f : 1f;
         var pivot = GetCenterOfBodyPosition();

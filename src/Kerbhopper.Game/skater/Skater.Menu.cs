@@ -42,15 +42,16 @@ public partial class Skater
 
     public void ToMenu()
     {
-        bool shielded = SkaterShellHooks.IsShielded?.Invoke() ?? false;
-        if (!shielded) SkaterShellHooks.ShowInterstitial?.Invoke();
+        var shell = World.TryGetService<ISkaterShell>(out var s) ? s : null;
+        bool shielded = shell?.IsShielded ?? false;
+        if (!shielded) shell?.ShowInterstitial();
         Rigi?.Stop();
         uiController?.OpenMenu();
         skst?.ToState(St.POSE);
-        if (!IsGiftPaused(SkaterShellHooks.Now()) && !TheFirst && !shielded)
+        if (!IsGiftPaused(World.WallClock.LocalNow()) && !TheFirst && !shielded)
         {
             TheFirst = true;
-            SkaterShellHooks.InitGiftPanel?.Invoke();
+            shell?.InitGiftPanel();
         }
     }
 

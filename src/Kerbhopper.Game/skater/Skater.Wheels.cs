@@ -29,8 +29,8 @@ public partial class Skater
         var rigi = Rigi!;
         var force = _forceApplied;
         _forceApplied = Vec3.Zero;
-        float dt = Time.FixedDeltaTime;
-        var predicted = _velocityLeft + force / rigi.Mass * dt + (_gravityLeft ? Physics.Gravity * dt : Vec3.Zero);
+        float dt = GameClock.FixedDeltaTime;
+        var predicted = _velocityLeft + force / rigi.Mass * dt + (_gravityLeft ? PhysicsWorld.Of(World).Gravity * dt : Vec3.Zero);
         var v = rigi.Velocity;
         var delta = v - predicted;
         float size = delta.Magnitude;

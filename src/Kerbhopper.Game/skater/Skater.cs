@@ -63,7 +63,8 @@ public partial class Skater : Behaviour
     public int consumptionStaminaOnePark;
     public float angleStickPush, angleStickOllie;
     public float transformInclinationX, transformInclinationZ;
-    public static bool TheFirst;
+    /// <summary>The gift panel was offered at a menu in this run (once per run of the world).</summary>
+    public bool TheFirst { get => ShellRun.Of(World).GiftOfferedAtMenu; set => ShellRun.Of(World).GiftOfferedAtMenu = value; }
 
     private bool _started;
     private Func<Collider, bool>? _ownColliders;
@@ -134,8 +135,8 @@ public partial class Skater : Behaviour
                     queueBotAir = Db.dbTrick.queueTrickA;
                     break;
                 default:
-                    skai?.SetAvatar(OtherParkWear ?? "");
-                    queueBotAir = Db.dbTrick.GetTrickQueueByStr(OtherParkTricks);
+                    skai?.SetAvatar(Db.OtherParkWear ?? "");
+                    queueBotAir = Db.dbTrick.GetTrickQueueByStr(Db.OtherParkTricks);
                     break;
             }
             if (Db.gameMode != DB.GameMode.BATTLE) HideLabels();
@@ -148,9 +149,6 @@ public partial class Skater : Behaviour
         if (p.X * p.X + p.Z * p.Z > 1e-6f) Tra.LookAt(new Vec3(0f, p.Y, 0f));
         yy = Tra.EulerAngles.Y;
     }
-
-    /// <summary>The visited park owner's wear and trick strings (held by the park-visit popup).</summary>
-    public static string? OtherParkWear, OtherParkTricks;
 
     private ISkaterLook? FindLook()
     {
@@ -299,7 +297,7 @@ public partial class Skater : Behaviour
     {
         var skst = this.skst!;
         var Rigi = this.Rigi!;
-        float dt = Time.FixedDeltaTime;
+        float dt = GameClock.FixedDeltaTime;
         if (IsAi)
         {
             skai?.ToFixedUpdate();
@@ -416,7 +414,7 @@ public partial class Skater : Behaviour
     private void RecoverInMenu()
     {
         staTime = Db.StartRecover;
-        staLastTime = staTime.AddMinutes(1) - DateTime.Now;
+        staLastTime = staTime.AddMinutes(1) - World.WallClock.LocalNow();
         if (staLastTime.Minutes <= 0 && staLastTime.Seconds <= 0)
         {
             Db.FluctStamina(1);
@@ -427,7 +425,7 @@ public partial class Skater : Behaviour
     private void ConvertScore()
     {
         staTime = Db.StartRecover;
-        staLastTime = staTime.AddSeconds(6) - DateTime.Now;
+        staLastTime = staTime.AddSeconds(6) - World.WallClock.LocalNow();
         if (staLastTime.Seconds > 0) return;
         consumptionStaminaOnePark++;
         if (consumptionStaminaOnePark < 2) return;
@@ -441,7 +439,7 @@ public partial class Skater : Behaviour
                 Log.Info("visit");
                 (Db.connect as IVisitReporter)?.Visit(ex);
             }
-            PrefStore.SetInt("Ex", Db.CurrentEx);
+            World.Prefs.SetInt("Ex", Db.CurrentEx);
             ExConverted?.Invoke(ex);
         }
         consumptionStaminaOnePark = 0;

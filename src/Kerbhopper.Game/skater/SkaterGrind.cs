@@ -41,7 +41,7 @@ public sealed class SkaterGrind : Behaviour
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
+        float dt = Clock.DeltaTime;
         if (timeNoGrind > 0f) timeNoGrind -= dt;
         if (timeBufRailExit > 0f) timeBufRailExit -= dt;
         if (timeBufAccelRail > 0f) timeBufAccelRail -= dt;
@@ -173,7 +173,7 @@ public sealed class SkaterGrind : Behaviour
         var sk = skater;
         if (sk?.Rigi == null || sk.skst == null) return;
         if (State == St.OLLIE || OnRun) return;
-        float dt = Time.FixedDeltaTime;
+        float dt = GameClock.FixedDeltaTime;
         var t = sk.Transform;
         var v = Rigi.Velocity;
         againstSpeed = Vec3.Dot(v, sideDir);

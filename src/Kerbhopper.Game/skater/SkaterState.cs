@@ -226,7 +226,7 @@ public sealed class SkaterState : Behaviour
 
     protected override void Update()
     {
-        if (timeFade > -0.1f) timeFade -= Time.DeltaTime;
+        if (timeFade > -0.1f) timeFade -= Clock.DeltaTime;
         if (Sk == null || Sk.Rigi == null) return;
         if (state == State.RUN)
         {

@@ -56,8 +56,9 @@ public partial class DB
     /// <summary>A point over the park: x and z uniform in -100..100, y 8.</summary>
     public Vec3 GetRandomPosition()
     {
-        var x = Rand.Value * 200f - 100f;
-        var z = Rand.Value * 200f - 100f;
+        var rand = _world.Random.Shared;
+        var x = rand.Value * 200f - 100f;
+        var z = rand.Value * 200f - 100f;
         return new Vec3(x, 8f, z);
     }
 }

@@ -6,7 +6,9 @@ namespace Kerbhopper.Game;
 /// <summary>
 /// The one record of the player's game state and of the running scene: currencies, stamina, experience, rank
 /// history, wear, settings, the skaters of the park, the bot identities of a battle room and a few timers.
-/// Created on first use and kept for the whole process.
+/// A world has one, made on first use (<see cref="Of"/>) and kept across its scene loads; the game's
+/// one world lives for the whole run. It keeps its values in that world's preference store and encrypted
+/// store and reads real time from that world's wall clock.
 /// </summary>
 public partial class DB : ITrickDrawAccount
 {
@@ -22,13 +24,17 @@ public partial class DB : ITrickDrawAccount
     public const string DefaultStrUnlockJib = "59,0,60,0,61,0,62,0,511,0";
     public const string NoRankHistory = "-1,-1,-1,-1,-1,-1,-1,-1,-1,-1";
 
-    private static DB? s_instance;
+    /// <summary>The record of a world, created with its constructor steps on first access.</summary>
+    public static DB Of(World world) => world.Service(static w => new DB(w));
 
-    /// <summary>The record, created with its constructor steps on first access.</summary>
-    public static DB instance => s_instance ??= new DB();
+    /// <summary>The record of the running world (<see cref="World.Current"/>); code with an object of the world uses <see cref="Of"/>.</summary>
+    public static DB instance => Of(World.Require());
 
-    /// <summary>Drops the record so that the next access builds a fresh one.</summary>
-    internal static void ResetForTests() => s_instance = null;
+    private readonly World _world;
+    private readonly PrefStore _prefs;
+    private readonly TimeProvider _wall;
+    /// <summary>The encrypted store, opened on first use (it reads the keys file of the data folder).</summary>
+    private ZDatabase Enc => ZDatabase.Of(_world);
 
     public DBJib dbJib;
     public DBTrick dbTrick;
@@ -72,14 +78,19 @@ public partial class DB : ITrickDrawAccount
     private object? defFace;
     public List<Vec3> WarpPositions;
     public DateTime dateLastUpdateParkList;
+    /// <summary>The visited park owner's wear and trick strings, for the owner's figure in that park.</summary>
+    public string? OtherParkWear, OtherParkTricks;
     public bool IsWide;
     public float WideMargin;
     public int NumAsk;
 
-    private DB()
+    private DB(World world)
     {
+        _world = world;
+        _prefs = world.Prefs;
+        _wall = world.WallClock;
         dbJib = new DBJib();
-        dbTrick = new DBTrick();
+        dbTrick = new DBTrick(world.Random.Shared);
         dbTrick.Account = this;
         Skaters = new List<Skater?>();
         BotStock = new BotInfo?[9];
@@ -103,20 +114,20 @@ public partial class DB : ITrickDrawAccount
 
     private void ReadSettings()
     {
-        if (PrefStore.HasKey("NumAsk")) NumAsk = ReadStoredInt("NumAsk", 0);
+        if (_prefs.HasKey("NumAsk")) NumAsk = ReadStoredInt("NumAsk", 0);
 
-        if (PrefStore.HasKey("Language")) Lang = PrefStore.GetString("Language", Lang);
+        if (_prefs.HasKey("Language")) Lang = _prefs.GetString("Language", Lang);
         else
         {
             Lang = AppPaths.SystemLanguageIsJapanese ? "ja" : "en";
-            PrefStore.SetString("Language", Lang);
+            _prefs.SetString("Language", Lang);
         }
 
-        if (PrefStore.HasKey("Sound")) IsSound = PrefStore.GetString("Sound", "") == "True";
-        else PrefStore.SetString("Sound", "True");
+        if (_prefs.HasKey("Sound")) IsSound = _prefs.GetString("Sound", "") == "True";
+        else _prefs.SetString("Sound", "True");
 
-        if (PrefStore.HasKey("Bot")) IsBot = PrefStore.GetString("Bot", "") == "True";
-        else PrefStore.SetString("Bot", "True");
+        if (_prefs.HasKey("Bot")) IsBot = _prefs.GetString("Bot", "") == "True";
+        else _prefs.SetString("Bot", "True");
     }
 
     /// <summary>
@@ -129,16 +140,16 @@ public partial class DB : ITrickDrawAccount
         CurrentCoin = ReadStoredInt("coin", 300);
         CurrentChargedX = ReadStoredInt("chargedX", 10);
 
-        LoadOrKeep("wear", () => SetStrWear(PrefStore.GetString("wear", StrWear), StrUnlockWear), SnapshotWear());
-        LoadOrKeep("unlockWear", () => SetStrWear(StrWear, PrefStore.GetString("unlockWear", StrUnlockWear)), SnapshotWear());
+        LoadOrKeep("wear", () => SetStrWear(_prefs.GetString("wear", StrWear), StrUnlockWear), SnapshotWear());
+        LoadOrKeep("unlockWear", () => SetStrWear(StrWear, _prefs.GetString("unlockWear", StrUnlockWear)), SnapshotWear());
 
         var tricks = dbTrick.StrTrick;
         LoadOrKeep("trick", () =>
         {
-            if (!dbTrick.TrySetTricksByStr(PrefStore.GetString("trick", tricks))) throw new FormatException("not a trick string");
+            if (!dbTrick.TrySetTricksByStr(_prefs.GetString("trick", tricks))) throw new FormatException("not a trick string");
         }, () => dbTrick.SetTricksByStr(tricks));
         tricks = dbTrick.StrTrick;
-        LoadOrKeep("Inactive", dbTrick.SetInactiveTricks, () => dbTrick.SetTricksByStr(tricks));
+        LoadOrKeep("Inactive", () => dbTrick.SetInactiveTricks(_prefs), () => dbTrick.SetTricksByStr(tricks));
     }
 
     private Action SnapshotWear()
@@ -168,12 +179,12 @@ public partial class DB : ITrickDrawAccount
 
     /// <summary>An integer key: its value, the default when missing, and the default with a log line when the key
     /// holds something else than a whole number.</summary>
-    private static int ReadStoredInt(string key, int defaultValue)
+    private int ReadStoredInt(string key, int defaultValue)
     {
-        if (!PrefStore.HasKey(key)) return defaultValue;
+        if (!_prefs.HasKey(key)) return defaultValue;
         const string NotText = "\u0000";
-        var text = PrefStore.GetString(key, NotText);
-        if (text == NotText) return PrefStore.GetInt(key, defaultValue);
+        var text = _prefs.GetString(key, NotText);
+        if (text == NotText) return _prefs.GetInt(key, defaultValue);
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
         Log.Error($"DB: the saved value \"{key}\" is not a number; using {defaultValue}.");
         return defaultValue;

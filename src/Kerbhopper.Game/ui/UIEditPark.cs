@@ -475,7 +475,7 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
             _layoutDone = true;
             Layout();
         }
-        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping && Input.GetKeyDown(Key.Z)) parkEditor.ToRemove();
+        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping(World) && Input.GetKeyDown(Key.Z)) parkEditor.ToRemove();
     }
 
     private void Layout()

@@ -80,7 +80,7 @@ public sealed class UIMainMenu : Behaviour
         goInfoVisit?.SetActive(true);
     }
 
-    private static void Ad() { if (!AdBridge.IsShielded) AdBridge.ShowInterstitial(); }
+    private void Ad() { if (!AdBridge.Of(World).IsShielded) AdBridge.Of(World).ShowInterstitial(); }
 
     public void ToEditSkater()
     {

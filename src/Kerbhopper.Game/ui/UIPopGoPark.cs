@@ -177,8 +177,8 @@ public sealed class UIPopGoPark : Behaviour
             c.ClearVisitCache();
             c.Visit(1);
             Dialog?.RemoveDialog();
-            Skater.OtherParkWear = wear;
-            Skater.OtherParkTricks = trick;
+            Db.OtherParkWear = wear;
+            Db.OtherParkTricks = trick;
             ActChangePark?.Invoke();
             uiController?.GoOtherPark(1);
         }, () => Dialog?.PutDialogOk(GameText.FailedConnection));
