@@ -4,7 +4,6 @@ using St = Kerbhopper.Game.SkaterState.State;
 namespace Kerbhopper.Game.Tests;
 
 /// <summary>The gift box on the park's canvas: opening, the taps with and without ads, the drain, the coins and the timed offer.</summary>
-[Collection("Screens")]
 public sealed class GiftBoxTests : ScreenFixture
 {
     private GiftManager Gift => GiftManager.Of(World)!;

@@ -4,7 +4,6 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Game.Tests;
 
 /// <summary>A player's first minutes, driven through the screens' buttons and keys.</summary>
-[Collection("Screens")]
 public sealed class ScreenRunTests : ScreenFixture
 {
     [Fact]

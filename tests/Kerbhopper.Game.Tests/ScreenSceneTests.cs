@@ -5,7 +5,6 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Game.Tests;
 
 /// <summary>The screens on a park scene's driver, the riding skater and the camera.</summary>
-[Collection("Screens")]
 public sealed class ScreenSceneTests : ParkFixture
 {
     [Fact]

@@ -3,7 +3,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class ScreenTrickTests : ScreenFixture
 {
     private static TrickInfo T(int id, int star, TrickInfo.TrickType type, string name) => new(id, star, type, 100, name, name);

@@ -22,7 +22,6 @@ public sealed class RecordingFacePicture : IPictureTaker
 }
 
 /// <summary>The skater edit screen on the real canvas, dressing a live skater on the real body content.</summary>
-[Collection("Screens")]
 public sealed class SkaterEditTests : ScreenFixture
 {
     private SkaterEdit Edit = null!;

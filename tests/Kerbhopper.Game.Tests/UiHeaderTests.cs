@@ -3,7 +3,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class UiHeaderTests : ScreenFixture
 {
     public static TheoryData<string, string?> Names => new()

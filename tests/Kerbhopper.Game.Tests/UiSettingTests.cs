@@ -3,7 +3,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class UiSettingTests : ScreenFixture
 {
     private UISetting S => Ui.uiSetting!;
