@@ -2,6 +2,7 @@ using System.Globalization;
 using Kerbhopper.Engine;
 using Kerbhopper.Content;
 using Kerbhopper.Game;
+using Kerbhopper.Testing;
 
 // The bots report: bots ride headless in the generated starter park or the built-in battle park, and the
 // figures of each bot are printed.
@@ -43,7 +44,7 @@ try
         if (park == "battle") editor.deployPark(db.dbJib.JsonParkBattle);
         else generator.Generate(false);
         editor.activateSnap(false);
-        BotTestbed.EnsureAirQueue();
+        BotGround.EnsureAirQueue(host.World);
         var list = Enumerable.Range(0, bots).Select(_ =>
         {
             var sk = SkaterTemplate.Spawn(db.GetRandomPosition(), 0f, true);

@@ -13,16 +13,16 @@ public abstract class BotFixture : StateFixture
     {
         Host = new HeadlessHost(World);
         Rand.Seed(7);
-        BotTestbed.MakeGround();
+        BotGround.MakeGround(World);
     }
 
     protected SceneObject Jib(int id, Vec3 pos, float yaw = 0f, Vec3? scale = null) =>
-        BotTestbed.Place(id, _deploy++, pos, yaw, scale);
+        BotGround.Place(id, _deploy++, pos, yaw, scale);
 
     /// <summary>A bot at <paramref name="pos"/> looking along <paramref name="yaw"/>, started after the jibs are placed.</summary>
     protected (Skater sk, SkaterAI ai) Bot(Vec3 pos, float yaw = 0f)
     {
-        var sk = BotTestbed.MakeSkater(pos, true);
+        var sk = BotGround.MakeSkater(World, pos, true);
         sk.Transform.EulerAngles = new Vec3(0f, yaw, 0f);
         DB.instance.Skaters.Add(sk);
         sk.StartSkater();

@@ -22,7 +22,7 @@ public static class JibReference
         sb.AppendLine();
         sb.AppendLine("| id | kind | size (m) | grind types | snap points | notes |");
         sb.AppendLine("|---|---|---|---|---|---|");
-        foreach (var info in DB.instance.dbJib.defaultJibStockInfoes.OrderBy(i => i.IdPrefab))
+        foreach (var info in new DBJib().defaultJibStockInfoes.OrderBy(i => i.IdPrefab))
         {
             var t = JibTemplates.Build(info.IdPrefab);
             var (kind, notes) = JibTemplates.Describe(info.IdPrefab);

@@ -117,7 +117,7 @@ public static class ParkEditScreen
         for (int e = 0; e < UIEditPark.TileCount; e++)
         {
             int id = UIEditPark.TileJibId(e);
-            var info = DB.instance.dbJib.GetStockInfo(id);
+            var info = DB.Of(s.World).dbJib.GetStockInfo(id);
             if (info == null) { tiles.Add(null); continue; }
             int row = tiles.Count(t => t != null) / cols, col = tiles.Count(t => t != null) % cols;
             var b = Button("thm" + e, board.Transform, TopLeft, new Vec2(80 + col * (tile + 10), -150 - row * (tile + 14)), new Vec2(tile, tile),

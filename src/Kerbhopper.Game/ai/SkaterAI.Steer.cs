@@ -338,7 +338,7 @@ public sealed partial class SkaterAI
     /// <summary>Moves the bot to a random spot over the park and stops it.</summary>
     public void toInitPos()
     {
-        var p = DB.instance.GetRandomPosition();
+        var p = DB.Of(World).GetRandomPosition();
         Tra.Position = p;
         traPos = p;
         Rigi?.Stop();

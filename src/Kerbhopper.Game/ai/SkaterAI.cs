@@ -128,8 +128,8 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         var look = Look;
         if (wear == DefaultMaleWear) look?.ChangePersons(5, SkaterEdit.Keep);
         else if (wear == DefaultFemaleWear) look?.ChangePersons(6, SkaterEdit.Keep);
-        else if (look != null) look.SetAllTex(DB.instance.GetHashByStrWear(wear));
-        else skater.skedi?.SetAllTex(DB.instance.GetHashByStrWear(wear));
+        else if (look != null) look.SetAllTex(DB.Of(World).GetHashByStrWear(wear));
+        else skater.skedi?.SetAllTex(DB.Of(World).GetHashByStrWear(wear));
         AfterLook();
     }
 

@@ -39,7 +39,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     /// <summary>The clients this layer uses; the shared ones of the run unless a test or host sets others.</summary>
     public BackendServices? services;
 
-    private DB db => DB.instance;
+    private DB db => DB.Of(World);
     private BackendServices Services => services ??= BackendServices.Of(World);
     private ObjectBackend Objects => Services.Objects;
     private IGameDialog Dialog => dialog ?? GameSeams.Of(World).Dialog;
@@ -48,12 +48,12 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     protected override void Awake()
     {
         // The layer serves the whole run: the game-state record reaches it from here on.
-        DB.instance.connect = this;
+        DB.Of(World).connect = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(DB.instance.connect, this)) DB.instance.connect = null;
+        if (ReferenceEquals(DB.Of(World).connect, this)) DB.Of(World).connect = null;
     }
 
     /// <summary>
@@ -86,7 +86,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         return c.AutoLogin();
     }
 
-    private static string Lang(string ja, string en) => DB.instance.Lang == "ja" ? ja : en;
+    private string Lang(string ja, string en) => DB.Of(World).Lang == "ja" ? ja : en;
 
     /// <summary>The one text form of date-times handed to the game-state record (visit times, last login), in UTC.</summary>
     public static string FormatDateText(DateTime utc) => DB.FormatTime(DateTime.SpecifyKind(utc, DateTimeKind.Utc));
@@ -202,12 +202,12 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
                 if (f.IsInt)
                 {
                     int v = (int)rollback[i]!;
-                    f.SetInt!(DB.instance, v);
+                    f.SetInt!(DB.Of(World), v);
                     cache.Set(f.Name, v);
                 }
                 else if (rollback[i] is string s)
                 {
-                    f.SetStr!(DB.instance, s);
+                    f.SetStr!(DB.Of(World), s);
                     cache.Set(f.Name, s);
                 }
             }
@@ -326,7 +326,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         Objects.Find(q, (err, results) =>
         {
             if (err != null) { Log.Info("【】【】【】Connect ===> GetOtherUsers failed: " + err.Message); actFailed?.Invoke(); return; }
-            var list = isNew ? DB.instance.ListParkInfoNew : DB.instance.ListParkInfoPick;
+            var list = isNew ? DB.Of(World).ListParkInfoNew : DB.Of(World).ListParkInfoPick;
             if (results.Count == 0 || imgThms.Count == 0) { actEmpty?.Invoke(); return; }
             for (int i = 0; i < results.Count && i < imgThms.Count; i++)
             {
@@ -351,7 +351,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
             if (err != null) { Log.Info("【】【】【】Connect ===> GetBotPlayers failed: " + err.Message); actFailed?.Invoke(); return; }
             var picks = DrawBots(Rand, mySum, results.Select(r => r.GetString("rankHistory") ?? "").ToList());
             if (picks == null) { Log.Info("【】【】【】Connect ===> GetBotPlayers: no bot accounts"); actFailed?.Invoke(); return; }
-            var d = DB.instance;
+            var d = DB.Of(World);
             for (int slot = 0; slot < picks.Length; slot++)
             {
                 var r = results[picks[slot]];

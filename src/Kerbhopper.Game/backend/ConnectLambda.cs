@@ -39,7 +39,7 @@ public sealed class ConnectLambda : Behaviour
             Log.Info("Success getUtcTime: " + text);
             if (TryParseUtcReply(text, out var ms, out var piece))
             {
-                DB.instance.UtcMilSec = ms;
+                DB.Of(World).UtcMilSec = ms;
                 actSuccess?.Invoke();
             }
             else

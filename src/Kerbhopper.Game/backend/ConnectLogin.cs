@@ -131,7 +131,7 @@ public sealed partial class Connect
         {
             var local = World.WallClock.LocalNow();
             var deviceMs = (new DateTime(local.Ticks, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalMilliseconds;
-            DB.instance.GapDeviceTime = DB.instance.UtcMilSec - deviceMs;
+            DB.Of(World).GapDeviceTime = DB.Of(World).UtcMilSec - deviceMs;
             done();
         }, () =>
         {
@@ -223,7 +223,7 @@ public sealed partial class Connect
         Objects.Find(q, (err, visits) =>
         {
             if (err != null) { Log.Info("【】【】【】Connect ===> visit query failed: " + err.Message); done(); return; }
-            var d = DB.instance;
+            var d = DB.Of(World);
             foreach (var v in visits)
             {
                 var when = v.UpdateDate ?? v.CreateDate ?? DateTime.UnixEpoch;
@@ -261,7 +261,7 @@ public sealed partial class Connect
             // An empty class passes with the record's defaults.
             if (list.Count == 0) { passed(); return; }
             var info = list[0];
-            var d = DB.instance;
+            var d = DB.Of(World);
             isReport = info.GetBool("report");
             var quit = AppQuit;
             if (d.Version < info.GetInt("minVerPlayable"))

@@ -79,7 +79,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         ScreenRatioDrag = Math.Max(1, Input.ScreenWidth) / 1920f;
         if (sliderH != null) sliderH.OnValueChanged += SliderHChanged;
         if (sliderV != null) sliderV.OnValueChanged += SliderVChanged;
-        if (DB.instance.IsWide && sliderV != null) sliderV.Rect.AnchoredPosition -= new Vec2(DB.instance.WideMargin, 0f);
+        if (DB.Of(World).IsWide && sliderV != null) sliderV.Rect.AnchoredPosition -= new Vec2(DB.Of(World).WideMargin, 0f);
     }
 
     /// <summary>Binds the player's skater and finds its camera locators.</summary>

@@ -14,15 +14,18 @@ public sealed class DBJib
 
     public readonly JibStockInfo[] defaultJibStockInfoes = BuildCatalogue();
 
-    /// <summary>The category of every catalogue id (the table is fixed, so one copy serves every record).</summary>
-    private static readonly IReadOnlyDictionary<int, JibCategory> s_categories =
-        BuildCatalogue().ToDictionary(e => e.IdPrefab, e => e.Category).ToFrozenDictionary();
+    /// <summary>The fixed facts of every catalogue id, kind and size (one copy serves every record: they never change).</summary>
+    private static readonly IReadOnlyDictionary<int, (JibCategory Category, float Size)> s_entries =
+        BuildCatalogue().ToDictionary(e => e.IdPrefab, e => (e.Category, e.Size)).ToFrozenDictionary();
+
+    /// <summary>The size in metres of a catalogue id, or none for an id the catalogue does not have.</summary>
+    public static float? SizeOf(int id) => s_entries.TryGetValue(id, out var e) ? e.Size : null;
 
     /// <summary>The category of a jib id; <see cref="JibCategory.None"/> for an id the catalogue does not have.</summary>
-    public static JibCategory CategoryOf(int id) => s_categories.GetValueOrDefault(id);
+    public static JibCategory CategoryOf(int id) => s_entries.TryGetValue(id, out var e) ? e.Category : JibCategory.None;
 
     /// <summary>Whether the catalogue entry of a jib id has every flag of <paramref name="c"/> (never for an unknown id).</summary>
-    public static bool Is(int id, JibCategory c) => s_categories.TryGetValue(id, out var has) && (has & c) == c;
+    public static bool Is(int id, JibCategory c) => s_entries.TryGetValue(id, out var e) && (e.Category & c) == c;
 
     /// <summary>
     /// The catalogue: every jib id with its size in metres, its kind and, for the jibs bought with coins, its price

@@ -161,7 +161,7 @@ public sealed class JibList : Behaviour
     public void FileJson()
     {
         string text = BuildParkText();
-        string path = DB.instance.GetParkJsonPath();
+        string path = DB.Of(World).GetParkJsonPath();
         try
         {
             AtomicFile.WriteAllText(path, text);
@@ -170,7 +170,7 @@ public sealed class JibList : Behaviour
         {
             Log.Error($"JibList: the park file {path} could not be written ({e.Message}); the last saved park stays.");
         }
-        DB.instance.dbJib.JsonParkMy = text;
+        DB.Of(World).dbJib.JsonParkMy = text;
     }
 
     /// <summary>The floor number in characters 6 and 7 of the name of the "ground" material's texture.</summary>

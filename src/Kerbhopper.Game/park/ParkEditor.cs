@@ -28,7 +28,7 @@ public sealed partial class ParkEditor : Behaviour
     /// <summary>At most this many present jibs in the own park.</summary>
     public int NumJibMax = 150;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     protected override void Awake()
     {

@@ -27,7 +27,7 @@ public sealed class PictureController : Behaviour, IPictureTaker
     }
 
     private IParkPublisher? Publisher =>
-        publisher ??= DB.instance.connect as IParkPublisher ?? SceneObject.Find("Connector")?.GetComponent<Connect>();
+        publisher ??= DB.Of(World).connect as IParkPublisher ?? SceneObject.Find("Connector")?.GetComponent<Connect>();
 
     /// <summary>The screen square of the park thumbnail: full height, centred (y from the bottom edge).</summary>
     public static RectInt ParkRect(int width, int height) => new(width / 2 - height / 2, 0, height, height);

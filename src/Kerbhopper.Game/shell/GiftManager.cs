@@ -171,8 +171,8 @@ public sealed class GiftManager : Behaviour
         if (uiHeader != null) uiHeader.ToAddCoin(coin);
         else
         {
-            DB.instance.CurrentCoin += coin;
-            World.Prefs.SetInt("coin", DB.instance.CurrentCoin);
+            DB.Of(World).CurrentCoin += coin;
+            World.Prefs.SetInt("coin", DB.Of(World).CurrentCoin);
         }
     }
 

@@ -12,7 +12,7 @@ public sealed class GameSound : Behaviour
     public AudioClip? clipRide, clipPushInit, clipPush, clipOllie, clipRanding, clipRand, clipRandingForward, clipBrake,
         clipRail, clipRailTo, clipEdge, clipSlide, clipNoSlide, clipFallover, clipRun, clipSeChi, clipSeShu, clipSeCoin;
 
-    private static bool On => DB.instance.IsSound;
+    private bool On => DB.Of(World).IsSound;
 
     /// <summary>Music sources without a clip take the loops registered under "Sound/bgmWait", "Sound/bgmBattle" and "Sound/bgmGacha" (at start and when first played).</summary>
     protected override void Awake()
@@ -136,9 +136,9 @@ public sealed class GameSound : Behaviour
     protected override void Update()
     {
         if (!On) return;
-        if (DB.instance.gameMode == DB.GameMode.BATTLE && audioBgmWait != null && audioBgmWait.IsPlaying && audioBgmWait.Volume < 0.2f)
+        if (DB.Of(World).gameMode == DB.GameMode.BATTLE && audioBgmWait != null && audioBgmWait.IsPlaying && audioBgmWait.Volume < 0.2f)
             audioBgmWait.Volume += 0.002f;
-        if (DB.instance.gameMode == DB.GameMode.MYPARK && audioBgmGacha != null && audioBgmGacha.IsPlaying && audioBgmGacha.Time > 15f)
+        if (DB.Of(World).gameMode == DB.GameMode.MYPARK && audioBgmGacha != null && audioBgmGacha.IsPlaying && audioBgmGacha.Time > 15f)
             audioBgmGacha.Time = 0f;
     }
 }

@@ -76,7 +76,7 @@ public partial class Skater : Behaviour
     public bool IsMine => !IsAi && !IsOtherPeer;
     public SkaterCameraMode CameraMode => cameraController?.mode ?? SkaterCameraMode.SKATE;
     public St State => skst?.state ?? St.DEFAULT;
-    private DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private bool Grinding => grind != null && grind.grindType != SkaterGrind.GrindType.NONE;
     private bool OnRun => skrun != null && skrun.OnRun;
 

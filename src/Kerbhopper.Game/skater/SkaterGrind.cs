@@ -84,7 +84,7 @@ public sealed class SkaterGrind : Behaviour
         bool rejoin = timeBufRailExit > 0f;
         if (rejoin && state is St.IDLE or St.AIR) return;
         var t = skater.Transform;
-        var db = DB.instance.dbTrick;
+        var db = DB.Of(World).dbTrick;
         if (!rejoin)
         {
             if (state is St.COFFIN or St.COFFINJUMP)

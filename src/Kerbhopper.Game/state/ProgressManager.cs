@@ -28,7 +28,7 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
     /// <summary>True once the start-up sequence has run to its end.</summary>
     public bool Started { get; private set; }
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     protected override void Start() => StartUp();
 

@@ -41,7 +41,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public bool onCapture;
     private bool _wired, _firstFrameDone;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     /// <summary>Once, before any screen's first frame: the wide-screen rule and the dialog seam.</summary>
     protected override void Start()

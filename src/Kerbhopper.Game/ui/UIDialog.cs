@@ -54,7 +54,7 @@ public sealed class UIDialog : Behaviour, IGameDialog
         if (btnCoinBack != null) btnCoinBack.OnClick += () => { if (!IsBattle) RemoveDialog(); };
     }
 
-    private static bool IsBattle => DB.instance.gameMode == DB.GameMode.BATTLE;
+    private bool IsBattle => DB.Of(World).gameMode == DB.GameMode.BATTLE;
 
     private void WireCoin(UIButton? b, int coins)
     {

@@ -48,7 +48,7 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public bool isChangeTex;
     private bool _wired, _layoutDone;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
     private JibList? List => parkEditor?.jibList;
     private IParkPublisher? Publisher => publisher ??= Db.connect as IParkPublisher ?? SceneObject.Find("Connector")?.GetComponent<Connect>();

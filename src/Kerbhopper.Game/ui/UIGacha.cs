@@ -29,7 +29,7 @@ public sealed class UIGacha : Behaviour
     /// <summary>Without a performing skater, each card stays this long before the end buttons come.</summary>
     public const float CardSeconds = 1.5f;
 
-    private static DBTrick Tricks => DB.instance.dbTrick;
+    private DBTrick Tricks => DB.Of(World).dbTrick;
 
     protected override void Awake() => Wire();
 

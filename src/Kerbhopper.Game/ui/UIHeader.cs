@@ -22,7 +22,7 @@ public sealed class UIHeader : Behaviour
     private bool _wired, _wideDone;
 
     private UIDialog? Dialog => uiController?.dialog;
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     public void Init()

@@ -23,7 +23,7 @@ public sealed class UISetting : Behaviour
     public string PolicyDetailUrl = "https://kerbhopper.example/privacy/ads";
     private bool _wired;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     public void Show(bool isShow) => SceneObject.SetActive(isShow);
     public bool IsActive => SceneObject.ActiveInHierarchy;

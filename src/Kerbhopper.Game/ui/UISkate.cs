@@ -73,7 +73,7 @@ public sealed class UISkate : Behaviour, ISkateScreen
         if (!_wideDone)
         {
             _wideDone = true;
-            if (DB.instance.IsWide) ApplyWide(DB.instance.WideMargin);
+            if (DB.Of(World).IsWide) ApplyWide(DB.Of(World).WideMargin);
         }
         if (skater == null || UIInput.IsTyping(World)) return;
         if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.V)

@@ -1,4 +1,4 @@
-namespace Kerbhopper.Game.Tests;
+namespace Kerbhopper.Testing;
 
 /// <summary>A wall clock that stands still until the test moves it (the machine's time zone for local times).</summary>
 public sealed class ManualWallClock(DateTimeOffset start) : TimeProvider
