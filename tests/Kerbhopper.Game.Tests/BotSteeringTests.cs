@@ -25,7 +25,7 @@ public sealed class BotSteeringTests : BotFixture
         ai.StuckReset += () => resets++;
         Steps(120);
         Assert.Equal(0, resets);
-        Assert.Equal(SkaterAI.StuckSteps, ai.cntStopping);
+        Assert.Equal(BotTuning.Default.StuckSteps, ai.cntStopping);
         Steps(1);
         Assert.Equal(1, resets);
         Assert.Equal(8f, sk.Transform.Position.Y, 3);         // a random spot over the park

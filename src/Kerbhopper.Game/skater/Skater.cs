@@ -19,7 +19,13 @@ public partial class Skater : Behaviour
     public ISkateScreen? skeui;
     public ISkaterNetwork? thirdPersonNetwork;
     public IBattleRanking? battleManager;
-    public float spin_force = 340f;
+
+    /// <summary>How riding and jumping feel for this skater (the defaults unless a test or a bot rides another).</summary>
+    public RidingTuning Riding { get; set; } = RidingTuning.Default;
+    public AirTuning Air { get; set; } = AirTuning.Default;
+
+    /// <summary>The full air-spin speed, degrees per second.</summary>
+    public float spin_force => Air.SpinForce;
 
     // --- companions ------------------------------------------------------------------------------
     public Transform Tra = null!;
@@ -254,11 +260,12 @@ public partial class Skater : Behaviour
     private void OnPushKick()
     {
         if (timeBufPush > 0f || Rigi == null) return;
-        timeBufPush = 0.5f;
+        var t = Riding;
+        timeBufPush = t.PushKickPause;
         float speed = Rigi.Velocity.Magnitude;
         soundPushAdjust(speed);
-        if (speed < 5f) Rigi.Velocity = Tra.Forward * 6f;
-        else if (speed < 11f) Rigi.Velocity = Tra.Forward * 10f;
+        if (speed < t.SlowKickBelow) Rigi.Velocity = Tra.Forward * t.SlowKickSpeed;
+        else if (speed < t.FastKickBelow) Rigi.Velocity = Tra.Forward * t.FastKickSpeed;
     }
 
     // --- queries ------------------------------------------------------------------------------------
@@ -297,6 +304,7 @@ public partial class Skater : Behaviour
     {
         var skst = this.skst!;
         var Rigi = this.Rigi!;
+        var t = Riding;
         float dt = GameClock.FixedDeltaTime;
         if (IsAi)
         {
@@ -322,7 +330,7 @@ public partial class Skater : Behaviour
             }
         }
 
-        if (TimeOllieBtn > 0f && TimeOllieBtn < 1f) TimeOllieBtn += 3f * dt;
+        if (TimeOllieBtn > 0f && TimeOllieBtn < 1f) TimeOllieBtn += t.OllieChargeRate * dt;
         if (timeBufPush > 0f) timeBufPush -= dt;
         if (TimeBufWarp > 0f) TimeBufWarp -= dt;
 
@@ -330,19 +338,19 @@ public partial class Skater : Behaviour
         var vel = Rigi.Velocity;
         float speed = vel.Magnitude;
 
-        if (speed > 1f)
+        if (speed > t.RollSoundFrom)
         {
             switch (state)
             {
                 case St.IDLE or St.PUSH or St.CROUCH or St.RANDING: soundSwitchRide(true, speed); break;
-                case St.TURNRIGHT or St.TURNLEFT: soundSwitchRide(true, speed * 1.3f); break;
-                case St.COFFIN or St.COFFINRETURN when DisHigh < 0.4f: soundSwitchRide(true, speed); break;
+                case St.TURNRIGHT or St.TURNLEFT: soundSwitchRide(true, speed * t.CarveSoundFactor); break;
+                case St.COFFIN or St.COFFINRETURN when DisHigh < Air.LandingHeight: soundSwitchRide(true, speed); break;
                 default: soundSwitchRide(false, speed); break;
             }
         }
         else soundSwitchRide(false, speed);
 
-        if (Rigi.AngularVelocity.Magnitude > 1f)
+        if (Rigi.AngularVelocity.Magnitude > t.MaxAngularSpeed)
         {
             Log.Info("REMOVE ANGULAR VELOCITY");
             Rigi.AngularVelocity = Vec3.Zero;
@@ -350,7 +358,7 @@ public partial class Skater : Behaviour
 
         if (state == St.TIRED)
         {
-            if (speed > 1f) Rigi.Velocity = vel / 1.1f;
+            if (speed > t.TiredStopBelow) Rigi.Velocity = vel / t.TiredSlowdown;
             else
             {
                 Rigi.Velocity = Vec3.Zero;
@@ -362,8 +370,8 @@ public partial class Skater : Behaviour
 
         if (state == St.FALLOVER)
         {
-            Rigi.Velocity = vel / 1.05f;
-            if (CenterOfBalance != null && Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var fh, 1f, ignore: OwnColliders))
+            Rigi.Velocity = vel / t.FallSlowdown;
+            if (CenterOfBalance != null && Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var fh, t.FallProbeLength, ignore: OwnColliders))
                 Tra.Rotation = GroundRotation(fh.Normal);
             return;
         }
@@ -381,11 +389,11 @@ public partial class Skater : Behaviour
             return;
         }
 
-        if (state is St.IDLE or St.TURNRIGHT or St.TURNLEFT && speed - PreVel.Magnitude < -2f)
+        if (state is St.IDLE or St.TURNRIGHT or St.TURNLEFT && speed - PreVel.Magnitude < -t.RecoilSpeedLoss)
         {
             var e = Tra.EulerAngles;
-            float px = Fold180(e.X), pz = Fold180(e.Z);
-            if (px > -1f && px < 1f && pz > -1f && pz < 1f) AddForce(PreVel * -800f);
+            float px = Fold180(e.X), pz = Fold180(e.Z), level = t.RecoilLevelTilt;
+            if (px > -level && px < level && pz > -level && pz < level) AddForce(PreVel * -t.RecoilForcePerSpeed);
         }
         PreVel = vel;
 
@@ -449,29 +457,30 @@ public partial class Skater : Behaviour
     private void RideStick(float speed)
     {
         var state = skst!.state;
-        if (VecPush.Magnitude > 0.1f)
+        var t = Riding;
+        if (VecPush.Magnitude > t.StickDeadZone)
         {
             float a = StickAngle(VecPush);
             angleStickPush = a;
-            if (a > -30f && a < 30f)
+            if (a > -t.PushSector && a < t.PushSector)
             {
                 skst.ToState(St.PUSH);
-                yy += a / 100f;
-                if (state == St.RUNJUMP) AddForce(Tra.Forward * 10f);
-                if (state == St.COFFIN && speed < 10f) AddForce(Tra.Forward * 100f);
+                yy += a / t.PushSteerDivisor;
+                if (state == St.RUNJUMP) AddForce(Tra.Forward * t.RunJumpPush);
+                if (state == St.COFFIN && speed < t.CoffinPushBelow) AddForce(Tra.Forward * t.CoffinPush);
             }
-            else if ((a > 150f || a < -150f) && speed > 0f)
+            else if ((a > t.BrakeFrom || a < -t.BrakeFrom) && speed > 0f)
             {
                 skst.ToState(St.BRAKE);
-                if (state is not (St.OLLIE or St.RANDING)) Rigi!.Velocity /= 1.1f;
+                if (state is not (St.OLLIE or St.RANDING)) Rigi!.Velocity /= t.BrakeSlowdown;
             }
             else if (state is St.RUNJUMP or St.OLLIE)
             {
-                AddForce(SideOfVelocity() * (a > 0f ? 200f : -200f));
+                AddForce(SideOfVelocity() * (a > 0f ? t.AirSidePush : -t.AirSidePush));
             }
             else
             {
-                yy += a / 50f;
+                yy += a / t.CarveSteerDivisor;
                 bool right = a > 0f;
                 if (Tra.LocalScale.X != 1f) right = !right;
                 skst.ToState(right ? St.TURNRIGHT : St.TURNLEFT);
@@ -486,13 +495,14 @@ public partial class Skater : Behaviour
 
     private void LeanSteering(float speed)
     {
+        var t = Riding;
         float upY = Tra.Up.Y;
-        if (upY < -0.1f) return;
+        if (upY < t.LeanMinUp) return;
         var e = Tra.EulerAngles;
         transformInclinationX = e.X > 180f ? e.X - 360f : e.X;
         transformInclinationZ = e.Z > 180f ? e.Z - 360f : e.Z;
         if (MathF.Abs(transformInclinationX) >= MathF.Abs(transformInclinationZ)) return;
-        float divisor = upY > 0.1f ? speed * 3f + 1f : speed * 20f + 1f;
+        float divisor = upY > t.LeanUprightUp ? speed * t.LeanPerSpeedUpright + 1f : speed * t.LeanPerSpeedTipped + 1f;
         yy -= transformInclinationZ / divisor;
     }
 
@@ -501,17 +511,18 @@ public partial class Skater : Behaviour
     {
         if (CenterOfBalance == null) return true;
         var state = skst!.state;
-        if (!Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, 100f, ignore: OwnColliders))
+        var t = Riding;
+        if (!Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, t.GroundProbeLength, ignore: OwnColliders))
         {
             if (state is not (St.AIR or St.OLLIE)) skst.ToState(St.AIR);
-            onAirRotation(100f);
+            onAirRotation(t.GroundProbeLength);
             return true;
         }
         var tag = hit.SceneObject.Tag;
         if (tag is not (Tags.Ground or Tags.Jib or Tags.GrindCollider or Tags.JibChild)) return true;
-        if (hit.Distance > 1.2f || state is St.AIR or St.OLLIE or St.RUNJUMP or St.COFFINJUMP)
+        if (hit.Distance > t.GroundLostAt || state is St.AIR or St.OLLIE or St.RUNJUMP or St.COFFINJUMP)
         {
-            if (hit.Distance > 1.5f)
+            if (hit.Distance > t.AirborneAt)
             {
                 if (state is not (St.OLLIE or St.RUNJUMP or St.COFFIN or St.COFFINJUMP)) skst.ToState(St.AIR);
                 else if (state == St.COFFIN) skst.ToState(St.COFFINJUMP);
@@ -520,7 +531,7 @@ public partial class Skater : Behaviour
             return false;
         }
         if (float.IsInfinity(yy)) Log.Info("yy is infinity");
-        Tra.Rotation = Quat.Lerp(Tra.Rotation, GroundRotation(hit.Normal), 0.3f);
+        Tra.Rotation = Quat.Lerp(Tra.Rotation, GroundRotation(hit.Normal), t.GroundAlign);
         DisHigh = 0f;
         return true;
     }
@@ -533,9 +544,10 @@ public partial class Skater : Behaviour
         if (!IsAi && CameraMode == SkaterCameraMode.GACHA) return;
         float yaw = Tra.EulerAngles.Y * Mathx.Deg2Rad;
         float s = MathF.Sin(yaw), c = MathF.Cos(yaw);
+        float back = Riding.SwitchStanceSpeed;
         bool flip = MathF.Abs(v.X) > MathF.Abs(v.Z)
-            ? (s < 0.5f && v.X > 1f) || (s > 0.5f && v.X < -1f)
-            : (c < -0.5f && v.Z > 1f) || (c > 0.5f && v.Z < -1f);
+            ? (s < 0.5f && v.X > back) || (s > 0.5f && v.X < -back)
+            : (c < -0.5f && v.Z > back) || (c > 0.5f && v.Z < -back);
         if (flip) SwitchStance();
     }
 
