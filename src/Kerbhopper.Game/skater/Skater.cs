@@ -8,6 +8,10 @@ namespace Kerbhopper.Game;
 /// Every physics step it turns the control inputs into motion (pushing, carving, braking, leaning, the recoil
 /// after a hit, sticking to the ground and to walls, losing the ground, rolling along the board) and hands
 /// over to the air step, the grind step or the run step as its state demands.
+/// Its parts: the riding step here, the air step (Skater.Air.cs), the wheels (Skater.Wheels.cs), the menu, return
+/// and warps (Skater.Menu.cs), its sound (Skater.Sound.cs), the battle room (SkaterNet.cs); its companions: the
+/// grind (<see cref="SkaterGrind"/>), running (<see cref="SkaterRun"/>), the score (<see cref="SkaterScore"/>) and
+/// the stamina and EX economy (<see cref="SkaterStamina"/>).
 /// </summary>
 public partial class Skater : Behaviour
 {
@@ -63,20 +67,27 @@ public partial class Skater : Behaviour
     public float timeBufPush;
     public float TimeBufWarp;
     public bool IsNollie;
-    public DateTime staTime;
-    public TimeSpan staLastTime;
-    public int cntCheckSpan;
-    public int consumptionStaminaOnePark;
     public float angleStickPush, angleStickOllie;
     public float transformInclinationX, transformInclinationZ;
     /// <summary>The gift panel was offered at a menu in this run (once per run of the world).</summary>
     public bool TheFirst { get => ShellRun.Of(World).GiftOfferedAtMenu; set => ShellRun.Of(World).GiftOfferedAtMenu = value; }
 
     private bool _started;
+    private SkaterStamina? _stamina;
     private Func<Collider, bool>? _ownColliders;
 
     /// <summary>Raised at every EX conversion that earned EX (for reports).</summary>
     public event Action<int>? ExConverted;
+
+    internal void OnExConverted(int ex) => ExConverted?.Invoke(ex);
+
+    /// <summary>The stamina and EX economy of the player's skater (made on first use, never shared by a copy).</summary>
+    public SkaterStamina Stamina => _stamina ??= new SkaterStamina(this);
+
+    public DateTime staTime { get => Stamina.staTime; set => Stamina.staTime = value; }
+    public TimeSpan staLastTime { get => Stamina.staLastTime; set => Stamina.staLastTime = value; }
+    public int cntCheckSpan { get => Stamina.cntCheckSpan; set => Stamina.cntCheckSpan = value; }
+    public int consumptionStaminaOnePark { get => Stamina.consumptionStaminaOnePark; set => Stamina.consumptionStaminaOnePark = value; }
 
     /// <summary>The player's own skater: neither a bot nor a copy.</summary>
     public bool IsMine => !IsAi && !IsOtherPeer;
@@ -88,6 +99,15 @@ public partial class Skater : Behaviour
 
     /// <summary>Skips the skater's own colliders in its probes.</summary>
     internal Func<Collider, bool> OwnColliders => _ownColliders ??= c => Rigi != null && c.AttachedRigidbody == Rigi;
+
+    /// <summary>A copy gets its own economy (with the original's figures) and its own collider filter.</summary>
+    protected override Component CloneForInstantiate()
+    {
+        var c = (Skater)base.CloneForInstantiate();
+        c._stamina = _stamina?.CopyFor(c);
+        c._ownColliders = null;
+        return c;
+    }
 
     // --- set-up --------------------------------------------------------------------------------------
     public void SetData(ISkaterCamera? cc, ISkaterScreens? uic, ISkateScreen? uis)
@@ -316,10 +336,10 @@ public partial class Skater : Behaviour
             {
                 if (uiController.IsMenu())
                 {
-                    if (CountCheck()) RecoverInMenu();
+                    if (Stamina.CountCheck()) Stamina.RecoverInMenu();
                     return;
                 }
-                if (CameraMode != SkaterCameraMode.GACHA && CountCheck()) ConvertScore();
+                if (CameraMode != SkaterCameraMode.GACHA && Stamina.CountCheck()) Stamina.ConvertScore();
             }
             if (CameraMode == SkaterCameraMode.GACHA)
             {
@@ -338,17 +358,7 @@ public partial class Skater : Behaviour
         var vel = Rigi.Velocity;
         float speed = vel.Magnitude;
 
-        if (speed > t.RollSoundFrom)
-        {
-            switch (state)
-            {
-                case St.IDLE or St.PUSH or St.CROUCH or St.RANDING: soundSwitchRide(true, speed); break;
-                case St.TURNRIGHT or St.TURNLEFT: soundSwitchRide(true, speed * t.CarveSoundFactor); break;
-                case St.COFFIN or St.COFFINRETURN when DisHigh < Air.LandingHeight: soundSwitchRide(true, speed); break;
-                default: soundSwitchRide(false, speed); break;
-            }
-        }
-        else soundSwitchRide(false, speed);
+        RollSound(state, speed);
 
         if (Rigi.AngularVelocity.Magnitude > t.MaxAngularSpeed)
         {
@@ -362,7 +372,7 @@ public partial class Skater : Behaviour
             else
             {
                 Rigi.Velocity = Vec3.Zero;
-                if (uiController != null && !uiController.IsDialogActive() && !uiController.IsMenu()) OutOfStamina();
+                if (uiController != null && !uiController.IsDialogActive() && !uiController.IsMenu()) Stamina.OutOfStamina();
             }
             vel = Rigi.Velocity;
             speed = vel.Magnitude;
@@ -410,48 +420,6 @@ public partial class Skater : Behaviour
         }
 
         StanceCheck();
-    }
-
-    private bool CountCheck()
-    {
-        if (cntCheckSpan >= 50) { cntCheckSpan = 0; return true; }
-        cntCheckSpan++;
-        return false;
-    }
-
-    private void RecoverInMenu()
-    {
-        staTime = Db.StartRecover;
-        staLastTime = staTime.AddMinutes(1) - World.WallClock.LocalNow();
-        if (staLastTime.Minutes <= 0 && staLastTime.Seconds <= 0)
-        {
-            Db.FluctStamina(1);
-            uiController?.ResetHeaderInfo();
-        }
-    }
-
-    private void ConvertScore()
-    {
-        staTime = Db.StartRecover;
-        staLastTime = staTime.AddSeconds(6) - World.WallClock.LocalNow();
-        if (staLastTime.Seconds > 0) return;
-        consumptionStaminaOnePark++;
-        if (consumptionStaminaOnePark < 2) return;
-        int ex = Db.AddEx(score?.Sum ?? 0f);
-        if (ex >= 1)
-        {
-            uiController?.SetExOnBtn(Db.CurrentEx);
-            skeui?.PutAddEx(ex);
-            if (Db.gameMode == DB.GameMode.OTHERPARK)
-            {
-                Log.Info("visit");
-                (Db.connect as IVisitReporter)?.Visit(ex);
-            }
-            World.Prefs.SetInt("Ex", Db.CurrentEx);
-            ExConverted?.Invoke(ex);
-        }
-        consumptionStaminaOnePark = 0;
-        if (score != null) score.Sum = 0f;
     }
 
     private void RideStick(float speed)
@@ -578,11 +546,4 @@ public partial class Skater : Behaviour
         else if (a < -180f) a += 360f;
         return a;
     }
-
-    // --- sound forwards (the player's own skater only) -----------------------------------------------
-    public void SoundPut(string clip, float v) { if (IsMine) sound?.put(clip, v); }
-    public void soundPushAdjust(float vel) { if (IsMine) sound?.pushAdjust(vel); }
-    public void soundSwitchRide(bool isr, float vel) { if (IsMine) sound?.switchRide(isr, vel); }
-    public void soundSwitchGrind(float vel) { if (IsMine) sound?.switchGrind(vel); }
-    internal void SoundStop() => sound?.stop();
 }
