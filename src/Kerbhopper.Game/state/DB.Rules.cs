@@ -41,8 +41,7 @@ public partial class DB
     /// <summary>EX from a score sum: one per full 100, at most 100; added to the EX and returned.</summary>
     public int AddEx(float scoreSum)
     {
-        var ex = (int)Math.Clamp(MathF.Floor(scoreSum / 100f), 0f, 100f);
-        if (float.IsNaN(scoreSum)) ex = 0;
+        var ex = GameRules.ExOf(scoreSum);
         CurrentEx += ex;
         return ex;
     }
@@ -79,13 +78,13 @@ public partial class DB
 
     // ---- stamina ----
 
-    /// <summary>Changes stamina within 0..100, restarts the recovery clock and writes the trick string to "trick".</summary>
     /// <summary>The trick draw's payment: free X first, not reported to the back end.</summary>
     void ITrickDrawAccount.PayX(int num) => PayX(num, false);
 
+    /// <summary>Changes stamina within 0..100, restarts the recovery clock and writes the trick string to "trick".</summary>
     public void FluctStamina(int num)
     {
-        CurrentSta = (int)Math.Clamp((long)CurrentSta + num, 0, 100);
+        CurrentSta = GameRules.StaminaAfter(CurrentSta, num);
         StartRecover = _wall.LocalNow();
         _prefs.SetString("trick", dbTrick.StrTrick);
     }
@@ -142,7 +141,7 @@ public partial class DB
             Log.Error($"DB: the last release time \"{last}\" is unreadable; releasing is allowed.");
             return true;
         }
-        return _wall.UtcNow() > at.AddHours(1);
+        return GameRules.ReleaseAllowed(at, _wall.UtcNow());
     }
 
     /// <summary>Records now as the time of the last release and lets the other-parks list refresh at once.</summary>
@@ -159,9 +158,9 @@ public partial class DB
     public bool IsTimeUpdateParkList()
     {
         if (dateLastUpdateParkList == DateTime.MinValue) return true;
-        var spanDay = _wall.LocalNow() - dateLastUpdateParkList;
-        Log.Info("spanDay.TotalMinutes: " + spanDay.TotalMinutes.ToString(CultureInfo.InvariantCulture));
-        return spanDay > TimeSpan.FromMinutes(10);
+        var now = _wall.LocalNow();
+        Log.Info("spanDay.TotalMinutes: " + (now - dateLastUpdateParkList).TotalMinutes.ToString(CultureInfo.InvariantCulture));
+        return GameRules.ParkListStale(dateLastUpdateParkList, now);
     }
 
     public void SetTimeUpdateParkList(bool isSuccess) =>
@@ -174,7 +173,7 @@ public partial class DB
     {
         var count = ReadEncIntOrDefault("PARK_MOVE", -1);
         if (count == -1) count = 0;
-        Enc.WriteEnc("PARK_MOVE", count + Math.Min(num, 100));
+        Enc.WriteEnc("PARK_MOVE", count + Math.Min(num, GameRules.MaxParkMovesAdded));
     }
 
     public int GetParkMove() => ReadEncIntOrDefault("PARK_MOVE", 0);
@@ -207,11 +206,7 @@ public partial class DB
     public int GetUtcDay() => GetUtcTime().Day;
 
     /// <summary>The battle maintenance window: 23:56 to 00:04 UTC.</summary>
-    public bool IsBattleMente()
-    {
-        var u = GetUtcTime();
-        return (u.Hour == 23 && u.Minute > 55) || (u.Hour == 0 && u.Minute < 5);
-    }
+    public bool IsBattleMente() => GameRules.InBattleMaintenance(GetUtcTime());
 
     public void AskReviewReqest()
     {

@@ -2,58 +2,39 @@ using Kerbhopper.Engine;
 
 namespace Kerbhopper.Game;
 
+/// <summary>The park in play, reached through the record under the names the game has always used.</summary>
 public partial class DB
 {
-    /// <summary>The bot stock string: each slot's five fields joined by ";", the slots by "/"; an empty slot is "".</summary>
-    public string GetStrBotStock() =>
-        string.Join("/", BotStock.Select(b => b == null
-            ? ""
-            : string.Join(";", b.UserName, b.UserDisplayName, b.StrWear, b.StrTrick, b.Class)));
+    /// <summary>The park being played: kept for the whole run, beside the saved values.</summary>
+    public RunningPark Running { get; } = new();
 
-    /// <summary>
-    /// Fills the bot slots from a bot stock string, in order. More than nine slots, or a slot with fewer than five
-    /// fields, throws <see cref="FormatException"/> before any slot changes; an empty part leaves an empty slot.
-    /// </summary>
-    public void SetBotStockByStr(string str)
-    {
-        var parts = str.Split('/');
-        if (parts.Length > BotStock.Length)
-            throw new FormatException($"bot stock has {parts.Length} entries, at most {BotStock.Length}");
-        var bots = new BotInfo?[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            if (parts[i].Length == 0) continue;
-            var f = parts[i].Split(';');
-            if (f.Length < 5) throw new FormatException($"bot stock entry {i} has {f.Length} fields, needs 5");
-            bots[i] = new BotInfo(f[0], f[1], f[2], f[3], f[4]);
-        }
-        bots.CopyTo(BotStock, 0);
-    }
+    public GameMode gameMode { get => Running.gameMode; set => Running.gameMode = value; }
+    public int ParkID { get => Running.ParkID; set => Running.ParkID = value; }
+    /// <summary>Every skater of the running park; a battle room may hold empty slots.</summary>
+    public List<Skater?> Skaters { get => Running.Skaters; set => Running.Skaters = value; }
+    public BotInfo?[] BotStock => Running.BotStock;
+    public int ViewId { get => Running.ViewId; set => Running.ViewId = value; }
+    public List<Vec3> WarpPositions { get => Running.WarpPositions; set => Running.WarpPositions = value; }
+    public string CurrentParkOwnerName { get => Running.CurrentParkOwnerName; set => Running.CurrentParkOwnerName = value; }
+    /// <summary>The visited park owner's wear and trick strings, for the owner's figure in that park.</summary>
+    public string? OtherParkWear { get => Running.OtherParkWear; set => Running.OtherParkWear = value; }
+    public string? OtherParkTricks { get => Running.OtherParkTricks; set => Running.OtherParkTricks = value; }
 
-    /// <summary>
-    /// The bot identity with that user name (none if absent); for an empty name the first identity, in slot
-    /// order, that no bot skater of the park uses (none, with a log line, when all are in use).
-    /// </summary>
-    public BotInfo? GetBot(string uname)
-    {
-        if (!string.IsNullOrEmpty(uname)) return BotStock.FirstOrDefault(b => b != null && b.UserName == uname);
-        var used = Skaters.Where(s => s != null && s.IsAi).Select(s => s!.UserName).ToHashSet(StringComparer.Ordinal);
-        var free = BotStock.FirstOrDefault(b => b != null && !used.Contains(b.UserName));
-        if (free == null) Log.Info("Error : No BotInfo");
-        return free;
-    }
+    /// <inheritdoc cref="RunningPark.GetStrBotStock"/>
+    public string GetStrBotStock() => Running.GetStrBotStock();
 
-    /// <summary>Removes every bot skater from the list and destroys its scene object; the others keep their order.</summary>
-    public void RemoveBots()
-    {
-        foreach (var s in Skaters.Where(s => s != null && s.IsAi).ToList())
-            SceneObject.Destroy(s!.SceneObject);
-        Skaters.RemoveAll(s => s != null && s.IsAi);
-    }
+    /// <inheritdoc cref="RunningPark.SetBotStockByStr"/>
+    public void SetBotStockByStr(string str) => Running.SetBotStockByStr(str);
 
-    public Skater? GetSkater(SceneObject go) => Skaters.FirstOrDefault(s => s != null && s.SceneObject == go);
+    /// <inheritdoc cref="RunningPark.GetBot"/>
+    public BotInfo? GetBot(string uname) => Running.GetBot(uname);
 
-    /// <summary>A point over the park: x and z uniform in -100..100, y 8.</summary>
+    /// <inheritdoc cref="RunningPark.RemoveBots"/>
+    public void RemoveBots() => Running.RemoveBots();
+
+    public Skater? GetSkater(SceneObject go) => Running.GetSkater(go);
+
+    /// <summary>A point over the park: x and z uniform in -100..100, y 8 (from the world's shared stream).</summary>
     public Vec3 GetRandomPosition()
     {
         var rand = _world.Random.Shared;

@@ -4,11 +4,13 @@ using Kerbhopper.Engine;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// The one record of the player's game state and of the running scene: currencies, stamina, experience, rank
-/// history, wear, settings, the skaters of the park, the bot identities of a battle room and a few timers.
-/// A world has one, made on first use (<see cref="Of"/>) and kept across its scene loads; the game's
-/// one world lives for the whole run. It keeps its values in that world's preference store and encrypted
-/// store and reads real time from that world's wall clock.
+/// The one record of the player's game state: currencies, stamina, experience, rank history, wear, settings and
+/// a few timers, with the park being played beside it (<see cref="Running"/>: the mode, the skaters, the bot
+/// identities of a battle room, forwarded here under their old names). A world has one, made on first use
+/// (<see cref="Of"/>) and kept across its scene loads; the game's one world lives for the whole run. It keeps
+/// its values in that world's preference store and encrypted store and reads real time from that world's wall
+/// clock. Its parts: the saved values here, the economy and the timed rules (DB.Rules.cs, the figures in
+/// <see cref="GameRules"/> and <see cref="RankRules"/>), the wear (DB.Wear.cs), the park in play (DB.Running.cs).
 /// </summary>
 public partial class DB : ITrickDrawAccount
 {
@@ -39,11 +41,6 @@ public partial class DB : ITrickDrawAccount
     public DBJib dbJib;
     public DBTrick dbTrick;
     public IConnect? connect;
-    /// <summary>Every skater of the running park; a battle room may hold empty slots.</summary>
-    public List<Skater?> Skaters;
-    public BotInfo?[] BotStock;
-    public int ViewId;
-    public GameMode gameMode = GameMode.MYPARK;
     public double UtcMilSec;
     public double GapDeviceTime;
     public int PickNumParkMove;
@@ -57,7 +54,6 @@ public partial class DB : ITrickDrawAccount
     public string StrUnlockJib = "";
     public List<List<string>> ListParkInfoNew;
     public List<List<string>> ListParkInfoPick;
-    public string CurrentParkOwnerName;
     public List<VisitorInfo> Visitors;
     public int CurrentVisitor;
     public int VisitAddEx;
@@ -73,13 +69,9 @@ public partial class DB : ITrickDrawAccount
     public bool IsSound;
     public bool IsBot;
     public string? UserID;
-    public int ParkID;
     public string? UserDisplayName;
     private object? defFace;
-    public List<Vec3> WarpPositions;
     public DateTime dateLastUpdateParkList;
-    /// <summary>The visited park owner's wear and trick strings, for the owner's figure in that park.</summary>
-    public string? OtherParkWear, OtherParkTricks;
     public bool IsWide;
     public float WideMargin;
     public int NumAsk;
@@ -92,8 +84,6 @@ public partial class DB : ITrickDrawAccount
         dbJib = new DBJib();
         dbTrick = new DBTrick(world.Random.Shared);
         dbTrick.Account = this;
-        Skaters = new List<Skater?>();
-        BotStock = new BotInfo?[9];
         PickNumParkMove = 50;
         Version = 104;
         FillWearDefaults();
@@ -101,13 +91,11 @@ public partial class DB : ITrickDrawAccount
         ListParkInfoNew = new List<List<string>>();
         ListParkInfoPick = new List<List<string>>();
         Visitors = new List<VisitorInfo>();
-        CurrentParkOwnerName = "";
         CurrentSta = 100;
         CurrentRankHistory = NoRankHistory;
         IsSound = true;
         IsBot = true;
         Lang = "ja";
-        WarpPositions = new List<Vec3>();
         dateLastUpdateParkList = DateTime.MinValue;
         ReadSettings();
     }
