@@ -49,7 +49,7 @@ internal static partial class RecordEndpoints
         var fields = await ReadFields(ctx.Request, schema);
         if (!AccessRules.CanCreate(schema, user, fields)) return Missing(cls);
         CheckPlayerName(schema, user, fields);
-        if (schema == Schemas.Visit) await VisitRules.CheckCreateAsync(store, user, fields, ctx.RequestAborted);
+        if (schema == Schemas.Visit) VisitRules.CheckCreate(user, fields);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var record = new StoredRecord { ObjectId = NewObjectId(), CreateDate = now, UpdateDate = now, Owner = user.ObjectId };
         foreach (var (k, v) in fields) if (v is not null) record.Fields[k] = v;

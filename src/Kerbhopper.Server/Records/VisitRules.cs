@@ -4,7 +4,7 @@ namespace Kerbhopper.Server.Records;
 
 /// <summary>
 /// What makes a visit believable. The park's owner earns the visit's EX at the next log-in, so the server holds
-/// what it can check: the owner is another player, owner and visitor never change once the visit is made, and
+/// what it can check: the owner is someone else than the visitor, owner and visitor never change once the visit is made, and
 /// the EX stays within what skating can earn: at most <see cref="ExOnArrival"/> when the visit is made, growing
 /// by at most <see cref="ExPerSecond"/> a second after (a skater earns at most 100 EX every two seconds), and never
 /// beyond <see cref="Schemas.VisitExCap"/>.
@@ -14,12 +14,12 @@ public static class VisitRules
     public const int ExOnArrival = 1_000;
     public const int ExPerSecond = 100;
 
-    public static async Task CheckCreateAsync(IStore store, UserAccount visitor, IReadOnlyDictionary<string, object?> fields, CancellationToken ct)
+    public static void CheckCreate(UserAccount visitor, IReadOnlyDictionary<string, object?> fields)
     {
         if (fields.GetValueOrDefault(AccessRules.OwnerField) is not string owner)
             throw new ApiException(400, "field \"ownerName\" must name the owner of the park");
-        if (owner == visitor.UserName || await store.FindUserByNameAsync(owner, ct) is null)
-            throw new ApiException(400, "field \"ownerName\" must name another player");
+        // A visit to one's own park would credit the owner's own EX a second time.
+        if (owner == visitor.UserName) throw new ApiException(400, "field \"ownerName\" must name another player than the visitor");
         CheckEx(fields, 0);
     }
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Kerbhopper.Server.Limits;
+using Microsoft.AspNetCore.Connections.Features;
 using Kerbhopper.Server.Users;
 
 namespace Kerbhopper.Server.Rooms;
@@ -50,6 +51,8 @@ internal static class RoomEndpoints
             return;
         }
 
+        // A client's bytes wait in our bounded queue, not in a large buffer of the operating system.
+        if (ctx.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket) socket.SendBufferSize = limits.SocketSendBufferBytes;
         WebSocket ws;
         try
         {
@@ -169,8 +172,16 @@ internal static class RoomEndpoints
     /// <summary>The kind of a message whose other texts may not be valid; empty when it has none readable.</summary>
     private static string KindOf(JsonElement m)
     {
-        try { return m.ValueKind == JsonValueKind.Object ? RoomProtocol.Str(m, "t") ?? "" : ""; }
-        catch (InvalidOperationException) { return ""; }
+        if (m.ValueKind != JsonValueKind.Object) return "";
+        foreach (var p in m.EnumerateObject())
+        {
+            try
+            {
+                if (p.Name == "t" && p.Value.ValueKind == JsonValueKind.String) return p.Value.GetString() ?? "";
+            }
+            catch (InvalidOperationException) { /* a name or kind that is not valid text */ }
+        }
+        return "";
     }
 
     /// <summary>Sends until the connection ends; a dropped client gets a close frame with the reason when it can still take one.</summary>

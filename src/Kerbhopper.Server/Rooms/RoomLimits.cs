@@ -44,7 +44,13 @@ public sealed class RoomLimits
     public int MaxQueuedBytes { get; set; } = 512 * 1024;
 
     /// <summary>How long one send may take before the client is dropped as not reading.</summary>
-    public TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// The operating system's send buffer of a room connection. Small, so that the sends to a client that stops
+    /// reading start to wait (and time out) after a few seconds of play rather than after megabytes.
+    /// </summary>
+    public int SocketSendBufferBytes { get; set; } = 32 * 1024;
 
     /// <summary>
     /// How often the server pings a client, and how long it waits for the answer before dropping it. A client
