@@ -39,8 +39,12 @@ public sealed class ParkCheck
     /// <summary>Every problem, whole-file ones and then entries in index order.</summary>
     public IReadOnlyList<ParkProblem> Problems { get; }
 
-    /// <summary>Whether entry <paramref name="index"/> may be placed (a readable file, no problem of that entry).</summary>
-    public bool IsEntryValid(int index) => IsReadable && index >= 0 && index < EntryCount && !_byEntry.ContainsKey(index);
+    /// <summary>
+    /// Whether entry <paramref name="index"/> may be placed: the file is readable, the entry is one of the first
+    /// <see cref="ParkLimits.NumJibMax"/> and nothing is wrong with it.
+    /// </summary>
+    public bool IsEntryValid(int index) =>
+        IsReadable && index >= 0 && index < EntryCount && index < ParkLimits.NumJibMax && !_byEntry.ContainsKey(index);
 
     /// <summary>What is wrong with entry <paramref name="index"/>, or null.</summary>
     public string? ReasonFor(int index) => _byEntry.GetValueOrDefault(index);
@@ -53,7 +57,18 @@ public sealed class ParkCheck
 /// to <see cref="ParkLimits"/>: every number finite, positions inside the walled square and the height limits,
 /// scales from 0 to <see cref="ParkLimits.MaxScale"/>, angles any finite value, catalogue ids only, at most
 /// <see cref="ParkLimits.NumJibMax"/> jibs. Problems come back per entry, so a loader can skip a bad entry
-/// and name it, and an upload can be refused with the entry named.
+/// and name it, and an upload can be refused with the entry named:
+/// <code>
+/// var check = ParkFileRules.Check(text);
+/// if (!check.IsReadable) { Log.Warning("park not loaded: " + check.Problems[0]); return; }
+/// for (int i = 0; i &lt; park.parkInfo.Count; i++)
+/// {
+///     if (!check.IsEntryValid(i)) { Log.Warning($"park entry {i} skipped: {check.ReasonFor(i) ?? "beyond the jib limit"}"); continue; }
+///     // place park.parkInfo[i]
+/// }
+/// </code>
+/// A whole-file problem of a readable file (a floor number out of range, too many jibs) leaves its entries
+/// placeable: a loader takes floor 0, or the first <see cref="ParkLimits.NumJibMax"/> jibs.
 /// </summary>
 public static class ParkFileRules
 {
@@ -106,15 +121,14 @@ public static class ParkFileRules
             }
             int count = entries?.GetArrayLength() ?? 0;
             if (count > ParkLimits.NumJibMax)
-            {
                 problems.Add(new(ParkProblem.WholeFile, $"the park has {count} jibs; at most {ParkLimits.NumJibMax}"));
-                return new ParkCheck(true, count, problems);
-            }
             if (entries is { } list)
             {
+                // Entries past the limit are not looked at: none of them is placed.
                 int index = 0;
                 foreach (var entry in list.EnumerateArray())
                 {
+                    if (index == ParkLimits.NumJibMax) break;
                     if (CheckEntry(entry) is { } reason) problems.Add(new(index, reason));
                     index++;
                 }

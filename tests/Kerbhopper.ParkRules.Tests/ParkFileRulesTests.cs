@@ -97,8 +97,10 @@ public class ParkFileRulesTests
     {
         string Park(int n) => Entry(string.Join(",", Enumerable.Repeat(Jib(), n)));
         Assert.True(ParkFileRules.Check(Park(ParkLimits.NumJibMax)).IsValid);
-        var over = ParkFileRules.Check(Park(ParkLimits.NumJibMax + 1));
-        Assert.Equal("the park has 151 jibs; at most 150", Assert.Single(over.Problems).Reason);
+        var over = ParkFileRules.Check(Entry(string.Join(",", Enumerable.Repeat(Jib(), 149).Append(Jib(id: 45)).Append(Jib()))));
+        Assert.Equal([(ParkProblem.WholeFile, "the park has 151 jibs; at most 150"), (149, "jib id 45 is not in the catalogue")],
+            over.Problems.Select(p => (p.Entry, p.Reason)));
+        Assert.Equal((true, false, false), (over.IsEntryValid(148), over.IsEntryValid(149), over.IsEntryValid(150)));
     }
 
     [Fact]
