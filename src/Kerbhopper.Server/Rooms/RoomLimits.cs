@@ -25,10 +25,10 @@ public sealed class RoomLimits
     /// <summary>Rooms on the server at once; a create beyond is refused.</summary>
     public int MaxRooms { get; set; } = 2_000;
 
-    /// <summary>Rooms one session may create in a row before it has to wait (a battle takes two minutes).</summary>
+    /// <summary>Rooms one account may create in a row before it has to wait (a battle takes two minutes).</summary>
     public int RoomCreatesBurst { get; set; } = 10;
 
-    /// <summary>Rooms one session may create a minute once its burst is spent.</summary>
+    /// <summary>Rooms one account may create a minute once its burst is spent.</summary>
     public double RoomCreatesPerMinute { get; set; } = 6;
 
     /// <summary>Messages a connection may send in a second; a client over it is cut off.</summary>
