@@ -1,4 +1,5 @@
 using Kerbhopper.Engine;
+using Microsoft.Extensions.Time.Testing;
 using St = Kerbhopper.Game.SkaterState.State;
 
 namespace Kerbhopper.Game.Tests;
@@ -198,7 +199,7 @@ public sealed class GiftBoxTests : ScreenFixture
 /// <summary>The skater's way to the menu: the interstitial and the gift box offered at the first menu of a run.</summary>
 public sealed class GiftFirstMenuTests : SkaterTestKit
 {
-    private readonly ManualWallClock _clock;
+    private readonly FakeTimeProvider _clock;
     private readonly Shell _shell = new();
 
     private sealed class Shell : ISkaterShell
@@ -210,9 +211,9 @@ public sealed class GiftFirstMenuTests : SkaterTestKit
         public void InitGiftPanel() => Gifts++;
     }
 
-    public GiftFirstMenuTests() : this(new ManualWallClock(new DateTimeOffset(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Local)))) { }
+    public GiftFirstMenuTests() : this(new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Local)))) { }
 
-    private GiftFirstMenuTests(ManualWallClock clock) : base(clock)
+    private GiftFirstMenuTests(FakeTimeProvider clock) : base(clock)
     {
         _clock = clock;
         World.Register<ISkaterShell>(_shell);
@@ -233,11 +234,11 @@ public sealed class GiftFirstMenuTests : SkaterTestKit
     public void The_first_menu_of_a_run_offers_the_gift_once_and_every_menu_shows_an_ad()
     {
         var sk = Player(Vec3.Zero);
-        _clock.SetLocal(new DateTime(2026, 7, 4, 10, 0, 0));
+        _clock.SetUtcNow(new DateTimeOffset(new DateTime(2026, 7, 4, 10, 0, 0, DateTimeKind.Local)));
         sk.ToMenu();
         Assert.Equal((1, 0), (_shell.Ads, _shell.Gifts));
         Assert.Equal(St.POSE, sk.skst!.state);
-        _clock.SetLocal(new DateTime(2026, 7, 4, 19, 0, 0));
+        _clock.SetUtcNow(new DateTimeOffset(new DateTime(2026, 7, 4, 19, 0, 0, DateTimeKind.Local)));
         sk.ToMenu();
         sk.ToMenu();
         Assert.Equal((3, 1), (_shell.Ads, _shell.Gifts));
