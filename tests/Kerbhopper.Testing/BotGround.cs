@@ -233,7 +233,7 @@ public static class BotGround
 
     /// <summary>
     /// A park root (JibList, ParkEditor, ParkGenerator, "ground" and "backfield") with a template for every
-    /// catalogue id: the starter park generated from the engine's random source, or a park text deployed.
+    /// catalogue id: the starter park generated from the world's shared random stream, or a park text deployed.
     /// </summary>
     public static ParkEditor MakePark(World world, string? parkText, int shuffleSeed = 5)
     {

@@ -7,7 +7,7 @@ public readonly record struct InfoUwamonoPosition(Vec3 pos, int baseN, float rot
 
 /// <summary>
 /// Builds the starter park: five raised base blocks in a cross, each with jibs along its sides, pieces on its
-/// corners and rails on top, then four large extras. Draws come from the engine's random source; the height
+/// corners and rails on top, then four large extras. Draws come from the world's shared random stream; the height
 /// shuffle uses its own generator (<see cref="ShuffleRandom"/>; unless set, seeded from the world's local stream, so the
 /// draws of the shared stream stay where they were).
 /// </summary>
