@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kerbhopper.Server.Cluster;
 using Kerbhopper.Server.Files;
 using Kerbhopper.Server.Records;
 using Kerbhopper.Server.Rooms;
@@ -32,7 +33,8 @@ public static class ServerApp
         s.AddSingleton<Sessions>();
         s.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), settings.LoginFailuresPerName, settings.LoginFailuresPerAddress));
         s.AddSingleton<Seeder>();
-        s.AddSingleton<RoomHub>();
+        s.AddSingleton(sp => new RoomSilo(settings, sp.GetRequiredService<ILoggerFactory>()));
+        s.AddSingleton<RoomNode>();
     }
 
     /// <summary>Builds the application with its endpoints.</summary>
@@ -63,11 +65,17 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>Creates missing tables and seeds; run once before the application starts serving.</summary>
-    public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
+    /// <summary>
+    /// Creates missing tables and seeds, then starts the room silo; run once before the application starts
+    /// serving. The returned task is the silo's start: the standalone server waits for it (a node takes no
+    /// players before it has joined its cluster), the embedded one does not (the game's start need not wait
+    /// for battle rooms; a room connection waits for the silo instead).
+    /// </summary>
+    public static async Task<Task> PrepareAsync(WebApplication app, CancellationToken ct = default)
     {
         var store = app.Services.GetRequiredService<IStore>();
         await store.InitAsync(ct);
         await app.Services.GetRequiredService<Seeder>().RunAsync(ct);
+        return app.Services.GetRequiredService<RoomSilo>().StartAsync();
     }
 }

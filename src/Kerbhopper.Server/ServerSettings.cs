@@ -11,10 +11,27 @@ public sealed class ServerSettings
     public string? Postgres { get; set; }
     /// <summary>A folder of battle park files ("pj_battle_1.json" …) seeded into the park-file bucket.</summary>
     public string? BattleParkDir { get; set; }
+    /// <summary>
+    /// A folder, shared by every node, for the file buckets. Empty: the data folder with SQLite, the database's
+    /// <c>files</c> table with PostgreSQL (so that any node answers any request).
+    /// </summary>
+    public string? FilesDir { get; set; }
+    /// <summary>
+    /// The name of the cluster this node joins through the PostgreSQL database; nodes with the same name share
+    /// the battle rooms. Empty: the node keeps its rooms to itself (a silo of its own on loopback).
+    /// </summary>
+    public string? ClusterId { get; set; }
+    /// <summary>The port the other nodes reach this node's silo at; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+    /// <summary>The address the other nodes reach this node at; empty: the machine's first network address (loopback when alone).</summary>
+    public string? SiloAddress { get; set; }
     /// <summary>Failed log-ins per user name in a minute before log-ins are refused.</summary>
     public int LoginFailuresPerName { get; set; } = 10;
     /// <summary>Failed log-ins from one address in a minute before log-ins are refused.</summary>
     public int LoginFailuresPerAddress { get; set; } = 30;
+
+    /// <summary>True when the node shares its rooms with other nodes through the database.</summary>
+    public bool Clustered => !string.IsNullOrWhiteSpace(ClusterId) && !string.IsNullOrWhiteSpace(Postgres);
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

@@ -117,9 +117,9 @@ public sealed class RoomsTests : IAsyncLifetime
         Assert.Equal(2, (int)c.Next("playerLeft")["actor"]!);
         Assert.Equal(3, (int)c.Next("master")["actor"]!);
         await c.SendAsync(Msg("leave"));
-        var hub = (Rooms.RoomHub)_t.Server.Services.GetService(typeof(Rooms.RoomHub))!;
-        for (int i = 0; i < 100 && hub.RoomsOf("1.0").Count > 0; i++) await Task.Delay(20);
-        Assert.Empty(hub.RoomsOf("1.0"));
+        var node = (Rooms.RoomNode)_t.Server.Services.GetService(typeof(Rooms.RoomNode))!;
+        for (int i = 0; i < 100 && (await node.RoomsOfAsync("1.0")).Count > 0; i++) await Task.Delay(20);
+        Assert.Empty(await node.RoomsOfAsync("1.0"));
     }
 
     [Fact]

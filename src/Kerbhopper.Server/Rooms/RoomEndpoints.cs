@@ -19,7 +19,7 @@ internal static class RoomEndpoints
         app.Map(RoomProtocol.Path, Serve);
     }
 
-    private static async Task Serve(HttpContext ctx, Sessions sessions, RoomHub hub, ILoggerFactory logs)
+    private static async Task Serve(HttpContext ctx, Sessions sessions, RoomNode node, ILoggerFactory logs)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -39,28 +39,36 @@ internal static class RoomEndpoints
             return;
         }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-        var peer = new RoomPeer(user.ObjectId, user.UserName, version);
+        var peer = new RoomConnection(user.ObjectId, user.UserName, version);
         var log = logs.CreateLogger("Kerbhopper.Server.Rooms");
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
-        hub.Connect(peer);
         var writer = WriteLoop(ws, peer, stop.Token);
+        Task? processor = null;
         try
         {
-            await ReadLoop(ws, peer, hub, stop.Token);
+            await node.ConnectAsync(peer);
+            processor = node.ProcessAsync(peer);
+            await ReadLoop(ws, peer, stop.Token);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
             log.LogDebug("room connection ended: {Message}", e.Message);
         }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            log.LogWarning("room connection ended, the rooms could not be reached: {Message}", e.Message);
+        }
         finally
         {
-            hub.Disconnect(peer);
+            peer.EndIncoming();
+            if (processor != null) await processor;
+            await node.DisconnectAsync(peer);
             stop.Cancel();
             try { await writer; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
         }
     }
 
-    private static async Task ReadLoop(WebSocket ws, RoomPeer peer, RoomHub hub, CancellationToken ct)
+    private static async Task ReadLoop(WebSocket ws, RoomConnection peer, CancellationToken ct)
     {
         var buffer = new byte[RoomProtocol.MaxMessageBytes];
         long second = Environment.TickCount64 / 1000;
@@ -97,18 +105,28 @@ internal static class RoomEndpoints
                 used += r.Count;
             } while (!r.EndOfMessage);
 
-            JsonDocument doc;
-            try { doc = JsonDocument.Parse(buffer.AsMemory(0, used), new JsonDocumentOptions { MaxDepth = 8 }); }
+            string? kind;
+            try
+            {
+                using var doc = JsonDocument.Parse(buffer.AsMemory(0, used), new JsonDocumentOptions { MaxDepth = 8 });
+                kind = doc.RootElement.ValueKind == JsonValueKind.Object ? RoomProtocol.Str(doc.RootElement, "t") : null;
+            }
             catch (JsonException)
             {
                 peer.Send(RoomProtocol.Error("", "not valid JSON"));
                 continue;
             }
-            using (doc) hub.Handle(peer, doc.RootElement);
+            // Checked here, so that the room only ever sees well-formed JSON objects of a known kind.
+            if (kind is not ("create" or "join" or "leave" or "props" or "open" or "inst" or "rpc" or "stream"))
+            {
+                peer.Send(RoomProtocol.Error(kind ?? "", "unknown message"));
+                continue;
+            }
+            await peer.QueueAsync(kind, Encoding.UTF8.GetString(buffer, 0, used), ct);
         }
     }
 
-    private static async Task WriteLoop(WebSocket ws, RoomPeer peer, CancellationToken ct)
+    private static async Task WriteLoop(WebSocket ws, RoomConnection peer, CancellationToken ct)
     {
         await foreach (var text in peer.Outgoing.ReadAllAsync(ct))
         {
