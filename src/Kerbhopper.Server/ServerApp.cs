@@ -28,10 +28,13 @@ public static class ServerApp
         s.AddSingleton<IStore>(_ => string.IsNullOrWhiteSpace(settings.Postgres)
             ? new SqliteStore(Path.Combine(dataDir, SqliteFileName))
             : new PostgresStore(settings.Postgres));
-        s.AddSingleton(new FileStore(dataDir));
+        s.AddSingleton<FileStore>(
+            !string.IsNullOrWhiteSpace(settings.FilesDir) ? new FolderFileStore(Path.GetFullPath(settings.FilesDir))
+            : !string.IsNullOrWhiteSpace(settings.Postgres) ? new DatabaseFileStore(settings.Postgres, Path.Combine(dataDir, "files"))
+            : new FolderFileStore(Path.Combine(dataDir, "files")));
         s.AddSingleton(battleParks ?? new FolderBattleParks(settings.BattleParkDir));
         s.AddSingleton<Sessions>();
-        s.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), settings.LoginFailuresPerName, settings.LoginFailuresPerAddress));
+        s.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<IStore>(), sp.GetRequiredService<TimeProvider>(), settings.LoginFailuresPerName, settings.LoginFailuresPerAddress));
         s.AddSingleton<Seeder>();
         s.AddSingleton(sp => new RoomSilo(settings, sp.GetRequiredService<ILoggerFactory>()));
         s.AddSingleton<RoomNode>();
@@ -75,6 +78,7 @@ public static class ServerApp
     {
         var store = app.Services.GetRequiredService<IStore>();
         await store.InitAsync(ct);
+        await app.Services.GetRequiredService<FileStore>().InitAsync(ct);
         await app.Services.GetRequiredService<Seeder>().RunAsync(ct);
         return app.Services.GetRequiredService<RoomSilo>().StartAsync();
     }

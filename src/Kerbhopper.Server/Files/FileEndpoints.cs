@@ -11,12 +11,13 @@ internal static class FileEndpoints
         app.MapPut("/files/{bucket}/{name}", Put);
     }
 
-    private static IResult Get(string bucket, string name, FileStore files)
+    private static async Task<IResult> Get(string bucket, string name, FileStore files, HttpContext ctx)
     {
         if (FileStore.FindBucket(bucket) is not { } b) return Http.Error(404, $"unknown bucket \"{bucket}\"");
         if (FileStore.UserOf(b, name) is null) return Http.Error(400, $"\"{name}\" is not a file name of bucket \"{bucket}\"");
-        var path = files.PathOf(b, name);
-        return File.Exists(path) ? Results.File(path, b.ContentType) : Http.Error(404, $"no file \"{name}\"");
+        return await files.OpenReadAsync(b, name, ctx.RequestAborted) is { } content
+            ? Results.Stream(content, b.ContentType)
+            : Http.Error(404, $"no file \"{name}\"");
     }
 
     private static async Task<IResult> Put(string bucket, string name, HttpContext ctx, FileStore files, Sessions sessions)

@@ -24,7 +24,7 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
     {
         await SeedInfoAsync(ct);
         await SeedBotsAsync(ct);
-        SeedBattleParks();
+        await SeedBattleParksAsync(ct);
     }
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -77,7 +77,7 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
         log.LogInformation("seeded {Count} bot players", BotCount);
     }
 
-    private void SeedBattleParks()
+    private async Task SeedBattleParksAsync(CancellationToken ct)
     {
         var parks = battleParks.Load();
         int written = 0, kept = 0;
@@ -88,7 +88,7 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
                 log.LogWarning("battle park source: \"{Name}\" is not a battle park name (pj_battle_1.json to pj_battle_8.json); skipped", name);
                 continue;
             }
-            if (files.WriteIfChanged(FileStore.ParkFiles, name, Encoding.UTF8.GetBytes(json))) written++;
+            if (await files.WriteIfChangedAsync(FileStore.ParkFiles, name, Encoding.UTF8.GetBytes(json), ct)) written++;
             else kept++;
         }
         if (written + kept == 0) log.LogWarning("no battle park files were given; battles will find no park");

@@ -33,6 +33,11 @@ public interface IStore : IAsyncDisposable
     Task<UserAccount?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default);
     Task DeleteSessionAsync(string tokenHash, CancellationToken ct = default);
 
+    /// <summary>Records a failed log-in under each key at <paramref name="at"/> and forgets those before <paramref name="forgetBefore"/>.</summary>
+    Task AddLoginFailuresAsync(IReadOnlyList<string> keys, long at, long forgetBefore, CancellationToken ct = default);
+    /// <summary>The failed log-ins under a key since a time (UTC ms).</summary>
+    Task<int> CountLoginFailuresAsync(string key, long since, CancellationToken ct = default);
+
     Task<string?> GetMetaAsync(string key, CancellationToken ct = default);
     Task SetMetaAsync(string key, string value, CancellationToken ct = default);
 }

@@ -12,6 +12,26 @@ public sealed class PostgresStore(string connectionString) : SqlStore
     protected override string BoolType => "BOOLEAN";
     protected override string DescendingKey => " DESC NULLS LAST";
 
+    /// <summary>Nodes starting together create the tables one after the other (concurrent CREATE … IF NOT EXISTS can clash in PostgreSQL).</summary>
+    public override async Task InitAsync(CancellationToken ct = default)
+    {
+        await using var con = await _source.OpenConnectionAsync(ct);
+        await using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(@k)", con))
+        {
+            take.Parameters.AddWithValue("k", InitLockKey);
+            await take.ExecuteNonQueryAsync(ct);
+        }
+        try { await base.InitAsync(ct); }
+        finally
+        {
+            await using var release = new NpgsqlCommand("SELECT pg_advisory_unlock(@k)", con);
+            release.Parameters.AddWithValue("k", InitLockKey);
+            await release.ExecuteNonQueryAsync(CancellationToken.None);
+        }
+    }
+
+    private const long InitLockKey = 0x4b48_5354_4f52_4500;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
     public override async ValueTask DisposeAsync() => await _source.DisposeAsync();

@@ -62,6 +62,9 @@ public abstract class SqlStore : IStore
             CREATE TABLE IF NOT EXISTS users ("objectId" TEXT PRIMARY KEY, "userName" TEXT NOT NULL UNIQUE, "passwordHash" TEXT, "createDate" BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS sessions ("tokenHash" TEXT PRIMARY KEY, "userId" TEXT NOT NULL, "createDate" BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS meta ("key" TEXT PRIMARY KEY, "value" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS login_failures ("key" TEXT NOT NULL, "at" BIGINT NOT NULL);
+            CREATE INDEX IF NOT EXISTS ix_login_failures_key ON login_failures ("key", "at");
+            CREATE INDEX IF NOT EXISTS ix_login_failures_at ON login_failures ("at");
             """);
         await using var con = await OpenAsync(ct);
         await using var cmd = con.CreateCommand();
@@ -266,6 +269,33 @@ public abstract class SqlStore : IStore
 
     public Task DeleteSessionAsync(string tokenHash, CancellationToken ct = default) =>
         ExecuteAsync("DELETE FROM sessions WHERE \"tokenHash\" = @h", ct, ("@h", tokenHash));
+
+    public Task AddLoginFailuresAsync(IReadOnlyList<string> keys, long at, long forgetBefore, CancellationToken ct = default) =>
+        WriteAsync(async () =>
+        {
+            await using var con = await OpenForWriteAsync(ct);
+            await using var tx = await con.BeginTransactionAsync(ct);
+            await using (var forget = Command(con, "DELETE FROM login_failures WHERE \"at\" < @t", ("@t", forgetBefore)))
+            {
+                forget.Transaction = tx;
+                await forget.ExecuteNonQueryAsync(ct);
+            }
+            foreach (var key in keys)
+            {
+                await using var add = Command(con, "INSERT INTO login_failures (\"key\", \"at\") VALUES (@k, @t)", ("@k", key), ("@t", at));
+                add.Transaction = tx;
+                await add.ExecuteNonQueryAsync(ct);
+            }
+            await tx.CommitAsync(ct);
+            return 0;
+        });
+
+    public async Task<int> CountLoginFailuresAsync(string key, long since, CancellationToken ct = default)
+    {
+        await using var con = await OpenAsync(ct);
+        await using var cmd = Command(con, "SELECT COUNT(*) FROM login_failures WHERE \"key\" = @k AND \"at\" > @t", ("@k", key), ("@t", since));
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct));
+    }
 
     public async Task<string?> GetMetaAsync(string key, CancellationToken ct = default)
     {

@@ -1,59 +1,30 @@
-using System.Collections.Concurrent;
+using Kerbhopper.Server.Store;
 
 namespace Kerbhopper.Server.Users;
 
 /// <summary>
 /// Counts failed log-ins per user name and per client address over a sliding minute; once either count
 /// reaches its limit, further log-ins by that name or from that address are refused until the window passes.
+/// The failures are kept in the store, so that every node of a cluster counts the same ones: trying the
+/// nodes in turn gains an attacker nothing.
 /// </summary>
-public sealed class LoginThrottle(TimeProvider time, int perName, int perAddress)
+public sealed class LoginThrottle(IStore store, TimeProvider time, int perName, int perAddress)
 {
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
-    private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _failures = new();
 
-    public bool IsBlocked(string userName, string address) =>
-        Count("n:" + userName) >= perName || Count("a:" + address) >= perAddress;
-
-    public void RecordFailure(string userName, string address)
+    public async Task<bool> IsBlockedAsync(string userName, string address, CancellationToken ct = default)
     {
-        Add("n:" + userName);
-        Add("a:" + address);
+        long since = (time.GetUtcNow() - Window).ToUnixTimeMilliseconds();
+        return await store.CountLoginFailuresAsync(NameKey(userName), since, ct) >= perName ||
+               await store.CountLoginFailuresAsync(AddressKey(address), since, ct) >= perAddress;
     }
 
-    private int Count(string key)
+    public Task RecordFailureAsync(string userName, string address, CancellationToken ct = default)
     {
-        if (!_failures.TryGetValue(key, out var q)) return 0;
-        lock (q)
-        {
-            Trim(q);
-            return q.Count;
-        }
+        var now = time.GetUtcNow();
+        return store.AddLoginFailuresAsync([NameKey(userName), AddressKey(address)], now.ToUnixTimeMilliseconds(), (now - Window).ToUnixTimeMilliseconds(), ct);
     }
 
-    private void Add(string key)
-    {
-        var q = _failures.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
-        lock (q)
-        {
-            Trim(q);
-            q.Enqueue(time.GetUtcNow());
-        }
-        if (_failures.Count > 10_000) Sweep();
-    }
-
-    private void Trim(Queue<DateTimeOffset> q)
-    {
-        var cutoff = time.GetUtcNow() - Window;
-        while (q.Count > 0 && q.Peek() <= cutoff) q.Dequeue();
-    }
-
-    private void Sweep()
-    {
-        foreach (var (key, q) in _failures)
-        {
-            bool empty;
-            lock (q) { Trim(q); empty = q.Count == 0; }
-            if (empty) _failures.TryRemove(key, out _);
-        }
-    }
+    private static string NameKey(string userName) => "n:" + userName;
+    private static string AddressKey(string address) => "a:" + address;
 }

@@ -51,7 +51,7 @@ internal static class UserEndpoints
     {
         var (name, password) = await ReadCredentials(ctx.Request);
         var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "?";
-        if (throttle.IsBlocked(name, address)) return Http.Error(429, "too many failed log-ins; try again in a minute");
+        if (await throttle.IsBlockedAsync(name, address, ctx.RequestAborted)) return Http.Error(429, "too many failed log-ins; try again in a minute");
         var user = await store.FindUserByNameAsync(name, ctx.RequestAborted);
         bool ok;
         if (user?.PasswordHash is { } hash) ok = Hasher.VerifyHashedPassword(user, hash, password) != PasswordVerificationResult.Failed;
@@ -62,7 +62,7 @@ internal static class UserEndpoints
         }
         if (!ok || user is null)
         {
-            throttle.RecordFailure(name, address);
+            await throttle.RecordFailureAsync(name, address, CancellationToken.None);
             return Http.Error(401, "wrong user name or password");
         }
         return Reply(user, await sessions.OpenAsync(user, ctx.RequestAborted));
