@@ -84,6 +84,8 @@ public sealed class RoomSilo : IAsyncDisposable
     {
         var b = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ApplicationName = "Kerbhopper.Server" });
         b.Services.AddSingleton(_logs);
+        // The web application owns the process: its lifetime answers the signals and stops the silo.
+        b.Services.AddSingleton<IHostLifetime, SiloLifetime>();
         b.Services.AddSingleton(_settings);
         b.Services.AddSingleton(TimeProvider.System);
         b.UseOrleans(silo =>
@@ -172,4 +174,11 @@ public sealed class RoomSilo : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync(TimeSpan.FromSeconds(5));
+
+    /// <summary>A host lifetime that waits for no signal and prints nothing.</summary>
+    private sealed class SiloLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken ct) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+    }
 }

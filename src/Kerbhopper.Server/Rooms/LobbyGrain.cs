@@ -18,6 +18,8 @@ public sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
     private readonly Dictionary<IRoomNode, DateTimeOffset> _nodes = new();
     private string? _text;
     private bool _changed;
+    private readonly Guid _epoch = Guid.NewGuid();
+    private long _pushes;
 
     public override Task OnActivateAsync(CancellationToken ct)
     {
@@ -70,7 +72,8 @@ public sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
         var text = Text();
         _changed = false;
         var version = Uri.UnescapeDataString(this.GetPrimaryKeyString());
-        foreach (var node in _nodes.Keys) node.Lobby(version, text).Ignore();
+        long seq = ++_pushes;
+        foreach (var node in _nodes.Keys) node.Lobby(version, _epoch, seq, text).Ignore();
         return Task.CompletedTask;
     }
 }

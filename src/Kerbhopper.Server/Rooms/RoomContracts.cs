@@ -8,16 +8,25 @@ namespace Kerbhopper.Server.Rooms;
 /// </summary>
 public interface IRoomNode : IGrainObserver
 {
-    /// <summary>One message text for some of this node's connections, in the room's order.</summary>
+    /// <summary>One message text for some of this node's connections; the node puts deliveries back into the room's order.</summary>
     [OneWay] Task Deliver(RoomDelivery delivery);
 
-    /// <summary>The lobby of a game version changed: the whole "lobby" message for the connections not in a room.</summary>
-    [OneWay] Task Lobby(string version, string text);
+    /// <summary>The lobby of a game version changed: the whole "lobby" message (number <paramref name="seq"/> of that lobby) for the connections not in a room.</summary>
+    [OneWay] Task Lobby(string version, Guid epoch, long seq, string text);
 }
 
-/// <summary>A message text and the node's connections it goes to.</summary>
+/// <summary>
+/// A message text and the node's connections it goes to. Orleans does not promise that one-way calls arrive in
+/// the order they were made, so each carries its room activation (<see cref="Epoch"/>) and its number among
+/// that activation's deliveries to this node (<see cref="Seq"/>, from 1).
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed record RoomDelivery([property: Id(0)] Guid[] To, [property: Id(1)] string Text);
+public sealed record RoomDelivery(
+    [property: Id(0)] string Room,
+    [property: Id(1)] Guid Epoch,
+    [property: Id(2)] long Seq,
+    [property: Id(3)] Guid[] To,
+    [property: Id(4)] string Text);
 
 /// <summary>A player in a room: the connection on its node, who it is, and the silo of that node (so a dead node's players can be told apart).</summary>
 [GenerateSerializer, Immutable]

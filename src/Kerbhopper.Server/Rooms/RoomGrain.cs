@@ -25,6 +25,9 @@ public sealed class RoomGrain(
 
     private string _version = "", _name = "";
     private int _ticks;
+    /// <summary>This activation, and the number of the last delivery to each node: the nodes restore the order by them.</summary>
+    private readonly Guid _epoch = Guid.NewGuid();
+    private readonly Dictionary<IRoomNode, long> _delivered = new();
 
     private RoomState S => stored.State;
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(RoomKeys.Lobby(_version));
@@ -252,7 +255,11 @@ public sealed class RoomGrain(
     private void SendTo(JsonObject msg, Func<int, bool>? to = null)
     {
         string text = msg.ToJsonString();
+        string key = this.GetPrimaryKeyString();
         foreach (var group in S.Players.Where(p => to == null || to(p.Key)).GroupBy(p => p.Value.Node))
-            group.Key.Deliver(new RoomDelivery(group.Select(p => p.Value.Connection).ToArray(), text)).Ignore();
+        {
+            long seq = _delivered[group.Key] = _delivered.GetValueOrDefault(group.Key) + 1;
+            group.Key.Deliver(new RoomDelivery(key, _epoch, seq, group.Select(p => p.Value.Connection).ToArray(), text)).Ignore();
+        }
     }
 }

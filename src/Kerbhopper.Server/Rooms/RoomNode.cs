@@ -18,13 +18,17 @@ public sealed class RoomNode : IRoomNode
     private readonly RoomSilo _silo;
     private readonly ILogger<RoomNode> _log;
     private readonly ConcurrentDictionary<Guid, RoomConnection> _connections = new();
+    private readonly DeliveryOrder _order;
+    private readonly Dictionary<string, (Guid Epoch, long Seq)> _lobbyPushes = new(StringComparer.Ordinal);
     private IRoomNode? _self;
-    private Timer? _renewal;
+    private Timer? _timer;
+    private int _ticks;
 
-    public RoomNode(RoomSilo silo, ILogger<RoomNode> log)
+    public RoomNode(RoomSilo silo, TimeProvider time, ILogger<RoomNode> log)
     {
         _silo = silo;
         _log = log;
+        _order = new DeliveryOrder(Hand, time);
     }
 
     /// <summary>The connections on this node, for tests and diagnostics.</summary>
@@ -38,7 +42,7 @@ public sealed class RoomNode : IRoomNode
             lock (_connections)
             {
                 _self ??= grains.CreateObjectReference<IRoomNode>(this);
-                _renewal ??= new Timer(_ => _ = RenewLobbiesAsync(), null, LobbyRenewal, LobbyRenewal);
+                _timer ??= new Timer(_ => OnTimer(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
             }
         }
         return (grains, _self);
@@ -48,16 +52,33 @@ public sealed class RoomNode : IRoomNode
 
     public Task Deliver(RoomDelivery delivery)
     {
-        foreach (var id in delivery.To)
-            if (_connections.TryGetValue(id, out var c)) c.SendText(delivery.Text);
+        _order.Receive(delivery);
         return Task.CompletedTask;
     }
 
-    public Task Lobby(string version, string text)
+    private void Hand(RoomDelivery delivery)
     {
+        foreach (var id in delivery.To)
+            if (_connections.TryGetValue(id, out var c)) c.SendText(delivery.Text);
+    }
+
+    public Task Lobby(string version, Guid epoch, long seq, string text)
+    {
+        // Each list is whole: one that arrives after a newer one of the same lobby is dropped.
+        lock (_lobbyPushes)
+        {
+            if (_lobbyPushes.TryGetValue(version, out var last) && last.Epoch == epoch && last.Seq >= seq) return Task.CompletedTask;
+            _lobbyPushes[version] = (epoch, seq);
+        }
         foreach (var c in _connections.Values)
             if (c.Room == null && !c.Entering && c.Version == version) c.SendText(text);
         return Task.CompletedTask;
+    }
+
+    private void OnTimer()
+    {
+        _order.Sweep();
+        if (++_ticks % (int)LobbyRenewal.TotalSeconds == 0) _ = RenewLobbiesAsync();
     }
 
     private async Task RenewLobbiesAsync()
