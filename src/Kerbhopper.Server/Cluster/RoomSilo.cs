@@ -107,7 +107,7 @@ public sealed class RoomSilo : IAsyncDisposable
     private void Cluster(ISiloBuilder silo, int siloPort)
     {
         if (!DbProviderFactories.TryGetFactory(Invariant, out _)) DbProviderFactories.RegisterFactory(Invariant, NpgsqlFactory.Instance);
-        var pg = _settings.Postgres!;
+        var pg = OrleansConnectionString(_settings.Postgres!);
         var address = string.IsNullOrWhiteSpace(_settings.SiloAddress) ? null : IPAddress.Parse(_settings.SiloAddress);
         silo.Configure<ClusterOptions>(o =>
         {
@@ -146,6 +146,19 @@ public sealed class RoomSilo : IAsyncDisposable
             o.TableRefreshTimeout = TimeSpan.FromSeconds(5);
         });
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>
+    /// The Orleans providers share one pool of database connections per node; unless the connection string says
+    /// otherwise it is kept small, so that a few nodes and the store stay within the server's connection limit
+    /// (PostgreSQL allows 100 by default) when many rooms are made at once.
+    /// </summary>
+    private static string OrleansConnectionString(string pg)
+    {
+        var b = new NpgsqlConnectionStringBuilder(pg);
+        if (!pg.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !pg.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = 16;
+        return b.ConnectionString;
     }
 
     private static int FreeLoopbackPort()

@@ -55,6 +55,7 @@ public sealed class RoomGrain(
     public async Task<RoomEntry> Create(RoomMember member, int maxPlayers)
     {
         if (maxPlayers < 1 || maxPlayers > RoomProtocol.MaxPlayerLimit) return new(0, "bad player limit");
+        if (AlreadyIn(member) is { } again) return again;
         if (S.Exists) return new(0, "a room of that name exists");
         stored.State = new RoomState { MaxPlayers = maxPlayers, Created = time.GetUtcNow().ToUnixTimeMilliseconds() };
         return await EnterAsync(member);
@@ -63,9 +64,21 @@ public sealed class RoomGrain(
     public async Task<RoomEntry> Join(RoomMember member)
     {
         if (!S.Exists) return new(0, "no such room");
+        if (AlreadyIn(member) is { } again) return again;
         if (!S.Open) return new(0, "the room is closed");
         if (S.Players.Count >= S.MaxPlayers) return new(0, "the room is full");
         return await EnterAsync(member);
+    }
+
+    /// <summary>
+    /// A create or join that the node tried again (the answer to the first try was lost, though the room took
+    /// it): the connection is already in, with the actor number it was given.
+    /// </summary>
+    private RoomEntry? AlreadyIn(RoomMember member)
+    {
+        foreach (var (actor, p) in S.Players)
+            if (p.Connection == member.Connection) return new(actor, null);
+        return null;
     }
 
     private async Task<RoomEntry> EnterAsync(RoomMember member)
@@ -73,7 +86,7 @@ public sealed class RoomGrain(
         int actor = S.NextActor++;
         S.Players[actor] = member;
         if (S.MasterActor == 0) S.MasterActor = actor;
-        await stored.WriteStateAsync();
+        await SaveAsync();
 
         SendTo(RoomProtocol.Message("playerJoined", "actor", actor), p => p != actor);
 
@@ -123,10 +136,27 @@ public sealed class RoomGrain(
         }
         bool masterLeft = !S.Players.ContainsKey(S.MasterActor);
         if (masterLeft) S.MasterActor = S.Players.Keys.First();
-        await stored.WriteStateAsync();
+        await SaveAsync();
         foreach (var a in actors) SendTo(RoomProtocol.Message("playerLeft", "actor", a));
         if (masterLeft) SendTo(RoomProtocol.Message("master", "actor", S.MasterActor));
         ReportToLobby();
+    }
+
+    /// <summary>
+    /// Stores the room. Should the store fail, the room goes back to what is stored, so that the change is undone
+    /// as a whole (the node may try it again) and nothing unstored is ever announced.
+    /// </summary>
+    private async Task SaveAsync()
+    {
+        try { await stored.WriteStateAsync(); }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "room {Room}: its state could not be stored; the change is undone", _name);
+            await stored.ReadStateAsync();
+            // Told to the node as a plain Orleans error (the database's own exception does not travel between
+            // nodes); the node tries the message again.
+            throw new OrleansException("the room could not be stored: " + e.GetBaseException().Message);
+        }
     }
 
     private void ReportToLobby() => Lobby.Update(new LobbyRoom(_name, S.Open, S.Players.Count, S.MaxPlayers, S.Created)).Ignore();
@@ -166,7 +196,7 @@ public sealed class RoomGrain(
         int count = S.Properties.Select(p => p.Key).Union(changes.Select(c => c.Key)).Count();
         if (count > RoomProtocol.MaxProperties) return "too many properties";
         foreach (var (k, v) in changes) S.SetProperty(k, v);
-        await stored.WriteStateAsync();
+        await SaveAsync();
         var setMsg = new JsonObject();
         foreach (var (k, v) in changes) setMsg[k] = JsonNode.Parse(v);
         SendTo(RoomProtocol.Message("props", "set", setMsg));
@@ -178,7 +208,7 @@ public sealed class RoomGrain(
         if (!IsMaster(actor)) return "only the master client may open or close the room";
         if (!m.TryGetProperty("open", out var o) || o.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "no open flag";
         S.Open = o.GetBoolean();
-        await stored.WriteStateAsync();
+        await SaveAsync();
         ReportToLobby();
         return null;
     }
@@ -199,7 +229,7 @@ public sealed class RoomGrain(
         if (pos == null || rot == null) return "bad pose";
         var obj = new RoomObject(view, roomOwned ? 0 : actor, template!, pos, rot);
         S.Objects[view] = obj;
-        await stored.WriteStateAsync();
+        await SaveAsync();
         SendTo(obj.ToMessage(), p => p != actor);
         return null;
     }

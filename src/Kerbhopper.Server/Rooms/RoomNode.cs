@@ -190,7 +190,7 @@ public sealed class RoomNode : IRoomNode
     /// Calls a grain, trying again while the cluster cannot reach it: when a node dies its grains come back on
     /// another node once the others have declared it dead, a few seconds later.
     /// </summary>
-    private static async Task<T> WithRetry<T>(Func<Task<T>> call)
+    private async Task<T> WithRetry<T>(Func<Task<T>> call)
     {
         var until = DateTime.UtcNow + RetryFor;
         var pause = TimeSpan.FromMilliseconds(100);
@@ -199,13 +199,14 @@ public sealed class RoomNode : IRoomNode
             try { return await call(); }
             catch (Exception e) when (IsTransient(e) && DateTime.UtcNow + pause < until)
             {
+                _log.LogInformation("a room call is tried again: {Error}: {Message}", e.GetType().Name, e.Message);
                 await Task.Delay(pause);
                 pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 1000));
             }
         }
     }
 
-    private static Task WithRetry(Func<Task> call) => WithRetry(async () => { await call(); return 0; });
+    private Task WithRetry(Func<Task> call) => WithRetry(async () => { await call(); return 0; });
 
     private static bool IsTransient(Exception e) => e is OrleansException or TimeoutException;
 }
