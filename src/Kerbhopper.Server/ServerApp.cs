@@ -28,7 +28,8 @@ public static class ServerApp
         s.AddSingleton<IStore>(_ => string.IsNullOrWhiteSpace(settings.Postgres)
             ? new SqliteStore(Path.Combine(dataDir, SqliteFileName))
             : new PostgresStore(settings.Postgres));
-        s.AddSingleton<FileStore>(
+        // Made by the container, which then also closes the database store's connections at the end.
+        s.AddSingleton<FileStore>(_ =>
             !string.IsNullOrWhiteSpace(settings.FilesDir) ? new FolderFileStore(Path.GetFullPath(settings.FilesDir))
             : !string.IsNullOrWhiteSpace(settings.Postgres) ? new DatabaseFileStore(settings.Postgres, Path.Combine(dataDir, "files"))
             : new FolderFileStore(Path.Combine(dataDir, "files")));
