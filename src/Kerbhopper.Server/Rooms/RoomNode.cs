@@ -199,7 +199,7 @@ public sealed class RoomNode : IRoomNode
             try { return await call(); }
             catch (Exception e) when (IsTransient(e) && DateTime.UtcNow + pause < until)
             {
-                _log.LogInformation("a room call is tried again: {Error}: {Message}", e.GetType().Name, e.Message);
+                _log.LogDebug("a room call is tried again: {Error}: {Message}", e.GetType().Name, e.Message);
                 await Task.Delay(pause);
                 pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 1000));
             }
