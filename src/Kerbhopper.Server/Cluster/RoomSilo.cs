@@ -68,9 +68,10 @@ public sealed class RoomSilo : IAsyncDisposable
                     _ready.TrySetResult(host.Services.GetRequiredService<IGrainFactory>());
                     return;
                 }
-                catch (Exception e) when (_settings.SiloPort == 0 && attempt < 5 && IsAddressInUse(e))
+                catch (Exception e)
                 {
                     host.Dispose();
+                    if (!(_settings.SiloPort == 0 && attempt < 5 && IsAddressInUse(e))) throw;
                 }
             }
         }

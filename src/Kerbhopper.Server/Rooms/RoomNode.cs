@@ -20,6 +20,7 @@ public sealed class RoomNode : IRoomNode
     private readonly ConcurrentDictionary<Guid, RoomConnection> _connections = new();
     private readonly DeliveryOrder _order;
     private readonly Dictionary<string, (Guid Epoch, long Seq)> _lobbyPushes = new(StringComparer.Ordinal);
+    private readonly object _starting = new();
     private IRoomNode? _self;
     private Timer? _timer;
     private int _ticks;
@@ -39,7 +40,7 @@ public sealed class RoomNode : IRoomNode
         var grains = await _silo.Ready;
         if (_self == null)
         {
-            lock (_connections)
+            lock (_starting)
             {
                 _self ??= grains.CreateObjectReference<IRoomNode>(this);
                 _timer ??= new Timer(_ => OnTimer(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
