@@ -8,7 +8,8 @@ namespace Kerbhopper.Server.Tests;
 /// <summary>
 /// Three server nodes as separate processes on the local PostgreSQL, and ten players spread over them in one
 /// battle room, speaking the room protocol as the game does. Then the node of the master and of the room grain
-/// is killed mid-battle, and the players on the other nodes finish their battle.
+/// is killed mid-battle, and the players on the other nodes finish their battle; then a node that does not hold
+/// the room dies too, and its players leave the room.
 /// </summary>
 public sealed class ClusterTests
 {
@@ -213,6 +214,25 @@ public sealed class ClusterTests
             }
             using var get = await other.RawAsync(new HttpRequestMessage(HttpMethod.Get, nodes[1].BaseUrl + $"/files/parkjson/pj_{master.Name}.json"));
             Assert.Equal(park, await get.Content.ReadAsStringAsync());
+
+            // --- a node dies while the room lives on another: its players leave the room all the same ---
+            var roomNode = nodes.Skip(1).Single(n => n.Output.Contains($"room {Room} (1.0) came back"));
+            var otherNode = nodes.Skip(1).Single(n => n != roomNode);
+            var gone = alive.Where(p => p.Node == otherNode).ToList();
+            var staying = alive.Except(gone).ToList();
+            otherNode.Kill();
+            foreach (var p in staying)
+            {
+                var left = new HashSet<int>();
+                while (left.Count < gone.Count) left.Add((int)p.Socket.Next("playerLeft", seconds: 60)["actor"]!);
+                Assert.Equal(gone.Select(d => d.Actor).ToHashSet(), left);
+            }
+            int lastMaster = staying.Min(p => p.Actor);
+            if (gone.Any(p => p.Actor == newMaster))
+                foreach (var p in staying) Assert.Equal(lastMaster, (int)p.Socket.Next("master", seconds: 30)["actor"]!);
+            var last = staying.Single(p => p.Actor == lastMaster);
+            await last.SendAsync(Msg("props", ("set", new JsonObject { ["playerCountIncludeBot"] = Val("i", staying.Count + 1) })));
+            foreach (var p in staying) p.Socket.Next("props", m => (int)m["set"]!["playerCountIncludeBot"]!["i"]! == staying.Count + 1, seconds: 30);
         }
         catch (Exception e)
         {
