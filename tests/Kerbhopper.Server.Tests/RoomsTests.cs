@@ -269,3 +269,22 @@ public sealed class RoomsTests : IAsyncLifetime
         Assert.NotEqual(WebSocketState.Open, a.State);
     }
 }
+
+/// <summary>Two games on one machine, each with its embedded server: their battle rooms never meet.</summary>
+public sealed class TwoEmbeddedServersTests
+{
+    [Fact]
+    public async Task Two_servers_at_once_have_rooms_of_their_own()
+    {
+        await using var one = await TestServer.StartAsync();
+        await using var two = await TestServer.StartAsync();
+        foreach (var t in new[] { one, two })
+        {
+            var api = await t.SignUpAsync("alice");
+            await using var c = await RoomsClient.ConnectAsync(t.Server.BaseUrl, api.Token);
+            Assert.Empty((JsonArray)c.Next("lobby")["rooms"]!);
+            await c.SendAsync(new JsonObject { ["t"] = "create", ["room"] = "BattleRoom_0", ["max"] = 10 });
+            Assert.Equal(1, (int)c.Next("joined")["actor"]!);
+        }
+    }
+}
