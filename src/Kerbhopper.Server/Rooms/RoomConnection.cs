@@ -15,7 +15,7 @@ public sealed class RoomConnection
         FullMode = BoundedChannelFullMode.DropWrite,
     });
 
-    private readonly Channel<(string Kind, string Json)> _in = Channel.CreateBounded<(string, string)>(new BoundedChannelOptions(RoomProtocol.MaxQueuedMessages)
+    private readonly Channel<(string Kind, string? Json)> _in = Channel.CreateBounded<(string, string?)>(new BoundedChannelOptions(RoomProtocol.MaxQueuedMessages)
     {
         SingleReader = true,
         SingleWriter = true,
@@ -42,7 +42,8 @@ public sealed class RoomConnection
     public bool Overflowed { get; private set; }
 
     public ChannelReader<string> Outgoing => _out.Reader;
-    internal ChannelReader<(string Kind, string Json)> Incoming => _in.Reader;
+    /// <summary>The messages waiting for the room: their kind and text (null for one that is not JSON).</summary>
+    internal ChannelReader<(string Kind, string? Json)> Incoming => _in.Reader;
 
     public void Send(JsonObject message) => SendText(message.ToJsonString());
 
@@ -59,7 +60,7 @@ public sealed class RoomConnection
     /// Queues a message for the room. While the room is slow to answer (its node died and it is coming back
     /// elsewhere) pose ticks that do not fit are dropped, as newer ones follow; other messages wait their turn.
     /// </summary>
-    internal ValueTask QueueAsync(string kind, string json, CancellationToken ct) =>
+    internal ValueTask QueueAsync(string kind, string? json, CancellationToken ct) =>
         _in.Writer.TryWrite((kind, json)) || kind == "stream" ? ValueTask.CompletedTask : _in.Writer.WriteAsync((kind, json), ct);
 
     internal void EndIncoming() => _in.Writer.TryComplete();

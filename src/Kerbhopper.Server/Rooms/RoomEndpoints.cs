@@ -105,6 +105,7 @@ internal static class RoomEndpoints
                 used += r.Count;
             } while (!r.EndOfMessage);
 
+            // Every message, good or bad, takes its turn in the connection's queue: answers keep the order of the messages.
             string? kind;
             try
             {
@@ -113,16 +114,10 @@ internal static class RoomEndpoints
             }
             catch (JsonException)
             {
-                peer.Send(RoomProtocol.Error("", "not valid JSON"));
+                await peer.QueueAsync("", null, ct);
                 continue;
             }
-            // Checked here, so that the room only ever sees well-formed JSON objects of a known kind.
-            if (kind is not ("create" or "join" or "leave" or "props" or "open" or "inst" or "rpc" or "stream"))
-            {
-                peer.Send(RoomProtocol.Error(kind ?? "", "unknown message"));
-                continue;
-            }
-            await peer.QueueAsync(kind, Encoding.UTF8.GetString(buffer, 0, used), ct);
+            await peer.QueueAsync(kind ?? "", Encoding.UTF8.GetString(buffer, 0, used), ct);
         }
     }
 

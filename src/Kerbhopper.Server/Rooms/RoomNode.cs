@@ -121,6 +121,11 @@ public sealed class RoomNode : IRoomNode
     {
         await foreach (var (kind, json) in c.Incoming.ReadAllAsync())
         {
+            if (json == null)
+            {
+                c.Send(RoomProtocol.Error("", "not valid JSON"));
+                continue;
+            }
             string? refusal;
             try { refusal = await HandleAsync(c, kind, json); }
             catch (Exception e) when (IsTransient(e))
