@@ -38,7 +38,13 @@ internal static class RoomBench
 
     public static async Task RunAsync(string pg, int nodeCount, int rooms, int players, int seconds)
     {
-        await using var cluster = await LocalCluster.StartAsync(pg, nodeCount);
+        // Every bench player comes from this machine's one address.
+        var settings = new Dictionary<string, string>
+        {
+            ["Rooms:MaxConnectionsPerAddress"] = "100000",
+            ["Accounts:SignUpsBurst"] = "100000",
+        };
+        await using var cluster = await LocalCluster.StartAsync(pg, nodeCount, settings: settings);
         try { await MeasureAsync(cluster.Nodes, rooms, players, seconds); }
         catch
         {
@@ -95,6 +101,8 @@ internal static class RoomBench
         string P(double q) => latencies.Length == 0 ? "-" : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))].ToString("F2", CultureInfo.InvariantCulture);
         Console.WriteLine($"[{nodes.Count} node{(nodes.Count == 1 ? "" : "s")}] pose ticks sent {sent:N0} ({sent / elapsed:N0}/s), delivered {delivered:N0} of {due:N0} due ({100.0 * delivered / Math.Max(1, due):F3} %), out of order {outOfOrder}");
         Console.WriteLine($"[{nodes.Count} node{(nodes.Count == 1 ? "" : "s")}] relay latency ms: p50 {P(0.5)}  p99 {P(0.99)}  p99.9 {P(0.999)}  max {(latencies.Length > 0 ? latencies[^1].ToString("F1", CultureInfo.InvariantCulture) : "-")}");
+        foreach (var why in clients.Where(c => c.Closed != null).GroupBy(c => c.Closed))
+            Console.WriteLine($"[{nodes.Count} node{(nodes.Count == 1 ? "" : "s")}] {why.Count()} players were cut off: {why.Key}");
         for (int i = 0; i < nodes.Count; i++)
             Console.WriteLine($"[{nodes.Count} node{(nodes.Count == 1 ? "" : "s")}] {nodes[i].Name}: CPU {(cpuAfter[i] - cpuBefore[i]) / elapsed:F2} cores");
         foreach (var c in clients) await c.DisposeAsync();
@@ -186,7 +194,7 @@ internal sealed class BenchClient : IAsyncDisposable
             while (_ws.State == WebSocketState.Open)
             {
                 var r = await _ws.ReceiveAsync(buf, CancellationToken.None);
-                if (r.MessageType == WebSocketMessageType.Close) break;
+                if (r.MessageType == WebSocketMessageType.Close) { Closed = _ws.CloseStatusDescription ?? "closed"; break; }
                 int used = r.Count;
                 while (!r.EndOfMessage)
                 {
@@ -196,8 +204,11 @@ internal sealed class BenchClient : IAsyncDisposable
                 Received(buf.AsSpan(0, used));
             }
         }
-        catch (WebSocketException) { }
+        catch (WebSocketException e) { Closed = e.Message; }
     }
+
+    /// <summary>Why the server closed the connection, or null while it is open.</summary>
+    public string? Closed;
 
     private void Received(ReadOnlySpan<byte> text)
     {

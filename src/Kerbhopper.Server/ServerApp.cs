@@ -35,7 +35,12 @@ public static class ServerApp
             : new FolderFileStore(Path.Combine(dataDir, "files")));
         s.AddSingleton(battleParks ?? new FolderBattleParks(settings.BattleParkDir));
         s.AddSingleton<Sessions>();
-        s.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<IStore>(), sp.GetRequiredService<TimeProvider>(), settings.LoginFailuresPerName, settings.LoginFailuresPerAddress));
+        s.AddSingleton(settings.Accounts);
+        s.AddSingleton(settings.Records);
+        s.AddSingleton(settings.Rooms);
+        s.AddSingleton<LoginThrottle>();
+        s.AddSingleton<SignUpGate>();
+        s.AddSingleton<RecordQuota>();
         s.AddSingleton<Seeder>();
         s.AddSingleton(sp => new RoomSilo(settings, sp.GetRequiredService<ILoggerFactory>()));
         s.AddSingleton<RoomNode>();
@@ -78,9 +83,14 @@ public static class ServerApp
     public static async Task<Task> PrepareAsync(WebApplication app, CancellationToken ct = default)
     {
         var store = app.Services.GetRequiredService<IStore>();
-        await store.InitAsync(ct);
-        await app.Services.GetRequiredService<FileStore>().InitAsync(ct);
-        await app.Services.GetRequiredService<Seeder>().RunAsync(ct);
+        await store.RunAloneAsync(async () =>
+        {
+            await store.InitAsync(ct);
+            await app.Services.GetRequiredService<FileStore>().InitAsync(ct);
+            await app.Services.GetRequiredService<Seeder>().RunAsync(ct);
+        }, ct);
+        if (app.Services.GetRequiredService<FileStore>().RemoveStaleTemporaryFiles() is > 0 and var stale)
+            app.Logger.LogInformation("removed {Count} temporary files of uploads that never finished", stale);
         return app.Services.GetRequiredService<RoomSilo>().StartAsync();
     }
 }

@@ -1,3 +1,7 @@
+using Kerbhopper.Server.Records;
+using Kerbhopper.Server.Rooms;
+using Kerbhopper.Server.Users;
+
 namespace Kerbhopper.Server;
 
 /// <summary>The server's settings, section "Kerbhopper" of the configuration.</summary>
@@ -25,10 +29,13 @@ public sealed class ServerSettings
     public int SiloPort { get; set; }
     /// <summary>The address the other nodes reach this node at; empty: the machine's first network address (loopback when alone).</summary>
     public string? SiloAddress { get; set; }
-    /// <summary>Failed log-ins per user name in a minute before log-ins are refused.</summary>
-    public int LoginFailuresPerName { get; set; } = 10;
-    /// <summary>Failed log-ins from one address in a minute before log-ins are refused.</summary>
-    public int LoginFailuresPerAddress { get; set; } = 30;
+
+    /// <summary>Sign-ups and failed log-ins ("Kerbhopper:Accounts:…").</summary>
+    public AccountLimits Accounts { get; set; } = new();
+    /// <summary>Queries, stored records and bytes per account ("Kerbhopper:Records:…").</summary>
+    public RecordLimits Records { get; set; } = new();
+    /// <summary>The room service ("Kerbhopper:Rooms:…").</summary>
+    public RoomLimits Rooms { get; set; } = new();
 
     /// <summary>True when the node shares its rooms with other nodes through the database.</summary>
     public bool Clustered => !string.IsNullOrWhiteSpace(ClusterId) && !string.IsNullOrWhiteSpace(Postgres);

@@ -93,6 +93,9 @@ public sealed class ClusterTests
         {
             // Players 0, 3, 6, 9 are on node 1, 1, 4, 7 on node 2, 2, 5, 8 on node 3; player 0 makes the room.
             players.AddRange(await Task.WhenAll(Enumerable.Range(0, Players).Select(i => SignUpAsync(nodes[i % 3], $"player{i}"))));
+            // The nodes started together and seeded the bots once.
+            var bots = await players[1].Api.QueryAsync("player", new { where = new[] { new { field = "device", op = "eq", value = "MacBookAir7,2" } }, limit = 1000 });
+            Assert.Equal(Seeding.Seeder.BotCount, bots.Count);
             var master = players[0];
             var watcher = players[1];
             Assert.Equal("node2", watcher.Node.Name);

@@ -14,7 +14,9 @@ public sealed class DeliveryOrderTests
 
     private static readonly Guid First = Guid.NewGuid(), Second = Guid.NewGuid();
 
-    private static RoomDelivery D(long seq, Guid? epoch = null, string room = "1.0/R") => new(room, epoch ?? First, seq, [], seq.ToString());
+    private static RoomDelivery D(long seq, Guid? epoch = null, string room = "1.0/R") => new(room, epoch ?? First, seq, [], System.Text.Encoding.UTF8.GetBytes(seq.ToString()));
+
+    private static string Text(RoomDelivery d) => System.Text.Encoding.UTF8.GetString(d.Text);
 
     [Theory]
     [InlineData(new long[] { 1, 2, 3 }, "1 2 3")]
@@ -24,7 +26,7 @@ public sealed class DeliveryOrderTests
     public void Deliveries_come_out_in_order_and_once(long[] arrivals, string delivered)
     {
         var got = new List<string>();
-        var order = new DeliveryOrder(d => got.Add(d.Text), new Clock());
+        var order = new DeliveryOrder(d => got.Add(Text(d)), new Clock());
         foreach (var seq in arrivals) order.Receive(D(seq));
         Assert.Equal(delivered, string.Join(" ", got));
     }
@@ -34,7 +36,7 @@ public sealed class DeliveryOrderTests
     {
         var clock = new Clock();
         var got = new List<string>();
-        var order = new DeliveryOrder(d => got.Add(d.Text), clock);
+        var order = new DeliveryOrder(d => got.Add(Text(d)), clock);
         order.Receive(D(1));
         order.Receive(D(3));
         order.Receive(D(4));

@@ -18,7 +18,9 @@ public sealed class StatelessNodeTests
         await using var second = await t.StartSecondNodeAsync();
         var other = new Api(second.BaseUrl, null);
         await t.SignUpAsync("alice", "right");
-        for (int i = 0; i < 10; i++)
+        // The free failures of a name at an address, spread over both nodes; then both hold the next try up.
+        int free = new Users.AccountLimits().FreeFailuresPerNameAndAddress;
+        for (int i = 0; i < free; i++)
             Assert.Equal(HttpStatusCode.Unauthorized, (await LogIn(i % 2 == 0 ? t.Anon : other, "alice", "wrong")).Status);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await LogIn(t.Anon, "alice", "right")).Status);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await LogIn(other, "alice", "right")).Status);

@@ -25,8 +25,9 @@ public sealed class LocalCluster : IAsyncDisposable
     /// <summary>The connection string of the cluster's schema.</summary>
     public string Database => _postgres + ";Search Path=" + _schema;
 
-    /// <summary>Starts <paramref name="count"/> nodes of a new cluster (the first alone, then the others together).</summary>
-    public static async Task<LocalCluster> StartAsync(string postgres, int count, string? logLevel = null)
+    /// <summary>Starts <paramref name="count"/> nodes of a new cluster.</summary>
+    /// <param name="settings">Further settings for every node, as name → value ("Rooms:MaxConnectionsPerAddress" …).</param>
+    public static async Task<LocalCluster> StartAsync(string postgres, int count, string? logLevel = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         var schema = "c_" + Guid.NewGuid().ToString("N");
         await using (var con = new NpgsqlConnection(postgres))
@@ -41,9 +42,14 @@ public sealed class LocalCluster : IAsyncDisposable
         var nodes = new List<ServerNodeProcess>();
         try
         {
-            nodes.Add(await ServerNodeProcess.StartAsync("node1", db, clusterId, Path.Combine(dir, "node1"), logLevel));
-            var rest = Enumerable.Range(2, count - 1).Select(i => ServerNodeProcess.StartAsync("node" + i, db, clusterId, Path.Combine(dir, "node" + i), logLevel)).ToList();
-            nodes.AddRange(await Task.WhenAll(rest));
+            // All at once, as a deployment starts them: the nodes take turns at the tables and the seeding.
+            var starting = Enumerable.Range(1, count).Select(i => ServerNodeProcess.StartAsync("node" + i, db, clusterId, Path.Combine(dir, "node" + i), logLevel, settings)).ToList();
+            try { nodes.AddRange(await Task.WhenAll(starting)); }
+            catch
+            {
+                foreach (var t in starting) if (t.IsCompletedSuccessfully) nodes.Add(t.Result);
+                throw;
+            }
         }
         catch
         {
@@ -89,7 +95,8 @@ public sealed class ServerNodeProcess : IAsyncDisposable
     /// <summary>What the node printed so far (for a failing test's message).</summary>
     public string Output { get { lock (_output) return string.Join("\n", _output.TakeLast(60)); } }
 
-    public static async Task<ServerNodeProcess> StartAsync(string name, string database, string clusterId, string dataDir, string? logLevel = null)
+    public static async Task<ServerNodeProcess> StartAsync(string name, string database, string clusterId, string dataDir, string? logLevel = null,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -106,6 +113,11 @@ public sealed class ServerNodeProcess : IAsyncDisposable
             "--Logging:LogLevel:Default", logLevel ?? "Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
             "--Logging:LogLevel:Kerbhopper.Server.Rooms", "Information",
         }) psi.ArgumentList.Add(a);
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>())
+        {
+            psi.ArgumentList.Add("--Kerbhopper:" + key);
+            psi.ArgumentList.Add(value);
+        }
         var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
         var node = new ServerNodeProcess(name, p);
         p.OutputDataReceived += (_, e) => node.Line(e.Data);

@@ -88,6 +88,7 @@ public sealed class RoomSilo : IAsyncDisposable
         // The web application owns the process: its lifetime answers the signals and stops the silo.
         b.Services.AddSingleton<IHostLifetime, SiloLifetime>();
         b.Services.AddSingleton(_settings);
+        b.Services.AddSingleton(_settings.Rooms);
         b.Services.AddSingleton(TimeProvider.System);
         b.UseOrleans(silo =>
         {

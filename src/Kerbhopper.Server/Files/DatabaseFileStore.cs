@@ -57,7 +57,7 @@ public sealed class DatabaseFileStore(string connectionString, string? importFol
 
     public override async Task<bool> WriteAsync(Bucket bucket, string name, Stream body, CancellationToken ct = default)
     {
-        if (await ReadLimitedAsync(bucket, body, ct) is not { } content) return false;
+        if (await ReadBodyAsync(bucket, body, ct) is not { } content) return false;
         await UpsertAsync(bucket, name, content, onlyWhenDifferent: false, ct);
         return true;
     }

@@ -48,16 +48,9 @@ public abstract partial class FileStore
     public abstract Task<Stream?> OpenReadAsync(Bucket bucket, string name, CancellationToken ct = default);
 
     /// <summary>
-    /// Copies a body into the file, replacing it whole once the body is complete; false, and nothing changed,
-    /// when the body turns out larger than the bucket allows.
+    /// Reads a whole body into memory; null when it turns out larger than the bucket allows (the rest is not read).
     /// </summary>
-    public abstract Task<bool> WriteAsync(Bucket bucket, string name, Stream body, CancellationToken ct = default);
-
-    /// <summary>Writes a file from the server itself (the battle parks); true when the content changed.</summary>
-    public abstract Task<bool> WriteIfChangedAsync(Bucket bucket, string name, byte[] content, CancellationToken ct = default);
-
-    /// <summary>Reads a body of at most the bucket's limit into memory; null when it is larger.</summary>
-    protected static async Task<byte[]?> ReadLimitedAsync(Bucket bucket, Stream body, CancellationToken ct)
+    public static async Task<byte[]?> ReadBodyAsync(Bucket bucket, Stream body, CancellationToken ct)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
@@ -69,4 +62,19 @@ public abstract partial class FileStore
         }
         return buffer.ToArray();
     }
+
+    /// <summary>
+    /// Copies a body into the file, replacing it whole once the body is complete and on the disk; false, and
+    /// nothing changed, when the body turns out larger than the bucket allows.
+    /// </summary>
+    public abstract Task<bool> WriteAsync(Bucket bucket, string name, Stream body, CancellationToken ct = default);
+
+    /// <summary>Writes a whole file the same way (checked uploads, the battle parks); true when the content changed.</summary>
+    public abstract Task<bool> WriteIfChangedAsync(Bucket bucket, string name, byte[] content, CancellationToken ct = default);
+
+    /// <summary>
+    /// Removes what uploads that a stopped or crashed server never finished left behind; run at start-up, before
+    /// anything is uploaded. Returns how many went.
+    /// </summary>
+    public virtual int RemoveStaleTemporaryFiles() => 0;
 }

@@ -4,26 +4,26 @@ namespace Kerbhopper.Server.Rooms;
 
 /// <summary>
 /// The lobby of one game version. Rooms report their summary at every change and every few seconds; the lobby
-/// sends its whole list to the subscribed nodes at most every <see cref="PushInterval"/>, however many changes
-/// came in between. It keeps nothing in storage: a lobby that comes back on another node knows every live room
+/// sends its whole list to the subscribed nodes at most every lobby interval (<see cref="RoomLimits"/>), and only
+/// when the rooms changed, however many changes came in between. It holds at most so many rooms. It keeps nothing in storage: a lobby that comes back on another node knows every live room
 /// again within one refresh, and a room that stops reporting (all its players' nodes gone) drops out.
 /// </summary>
-public sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
+public sealed class LobbyGrain(TimeProvider time, RoomLimits limits) : Grain, ILobbyGrain
 {
-    public static readonly TimeSpan PushInterval = TimeSpan.FromMilliseconds(100);
     /// <summary>A room or a node not heard of for this long is dropped (rooms report every 5 s, nodes renew every 5 s).</summary>
     public static readonly TimeSpan Expiry = TimeSpan.FromSeconds(15);
 
     private readonly Dictionary<string, (LobbyRoom Room, DateTimeOffset Seen)> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<IRoomNode, DateTimeOffset> _nodes = new();
-    private string? _text;
+    private byte[]? _text;
     private bool _changed;
     private readonly Guid _epoch = Guid.NewGuid();
     private long _pushes;
 
     public override Task OnActivateAsync(CancellationToken ct)
     {
-        this.RegisterGrainTimer(PushAsync, new GrainTimerCreationOptions(PushInterval, PushInterval) { KeepAlive = true });
+        var every = limits.LobbyInterval > TimeSpan.Zero ? limits.LobbyInterval : TimeSpan.FromMilliseconds(50);
+        this.RegisterGrainTimer(PushAsync, new GrainTimerCreationOptions(every, every) { KeepAlive = true });
         return Task.CompletedTask;
     }
 
@@ -40,10 +40,17 @@ public sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<string> Subscribe(IRoomNode node)
+    public Task<byte[]> Subscribe(IRoomNode node)
     {
         _nodes[node] = time.GetUtcNow();
         return Task.FromResult(Text());
+    }
+
+    public Task<bool> TryAdd(LobbyRoom room)
+    {
+        if (!_rooms.ContainsKey(room.Name) && _rooms.Count >= limits.MaxRooms) return Task.FromResult(false);
+        Update(room);
+        return Task.FromResult(true);
     }
 
     public Task<LobbyRoom[]> Rooms() => Task.FromResult(Ordered().ToArray());
@@ -51,13 +58,13 @@ public sealed class LobbyGrain(TimeProvider time) : Grain, ILobbyGrain
     private IEnumerable<LobbyRoom> Ordered() =>
         _rooms.Values.Select(r => r.Room).OrderBy(r => r.Created).ThenBy(r => r.Name, StringComparer.Ordinal);
 
-    private string Text()
+    private byte[] Text()
     {
         if (_text != null && !_changed) return _text;
         var list = new JsonArray();
         foreach (var r in Ordered())
             list.Add(new JsonObject { ["name"] = r.Name, ["open"] = r.Open, ["count"] = r.Count, ["max"] = r.Max });
-        return _text = RoomProtocol.Message("lobby", "rooms", list).ToJsonString();
+        return _text = RoomProtocol.Bytes(RoomProtocol.Message("lobby", "rooms", list));
     }
 
     private Task PushAsync(CancellationToken ct)

@@ -12,11 +12,11 @@ public interface IRoomNode : IGrainObserver
     [OneWay] Task Deliver(RoomDelivery delivery);
 
     /// <summary>The lobby of a game version changed: the whole "lobby" message (number <paramref name="seq"/> of that lobby) for the connections not in a room.</summary>
-    [OneWay] Task Lobby(string version, Guid epoch, long seq, string text);
+    [OneWay] Task Lobby(string version, Guid epoch, long seq, byte[] list);
 }
 
 /// <summary>
-/// A message text and the node's connections it goes to. Orleans does not promise that one-way calls arrive in
+/// A message as it goes on the wire and the node's connections it goes to. Orleans does not promise that one-way calls arrive in
 /// the order they were made, so each carries its room activation (<see cref="Epoch"/>) and its number among
 /// that activation's deliveries to this node (<see cref="Seq"/>, from 1).
 /// </summary>
@@ -26,7 +26,7 @@ public sealed record RoomDelivery(
     [property: Id(1)] Guid Epoch,
     [property: Id(2)] long Seq,
     [property: Id(3)] Guid[] To,
-    [property: Id(4)] string Text);
+    [property: Id(4)] byte[] Text);
 
 /// <summary>A player in a room: the connection on its node, who it is, and the silo of that node (so a dead node's players can be told apart).</summary>
 [GenerateSerializer, Immutable]
@@ -71,7 +71,9 @@ public interface ILobbyGrain : IGrainWithStringKey
     [OneWay] Task Update(LobbyRoom room);
     [OneWay] Task Remove(string name);
     /// <summary>Subscribes a node to the lobby's changes for a while (nodes renew it); returns the current "lobby" message.</summary>
-    Task<string> Subscribe(IRoomNode node);
+    Task<byte[]> Subscribe(IRoomNode node);
+    /// <summary>A new room asks for its place: false when the lobby already lists as many rooms as it may.</summary>
+    Task<bool> TryAdd(LobbyRoom room);
     Task<LobbyRoom[]> Rooms();
 }
 

@@ -57,8 +57,15 @@ public sealed class RoomGrain(
         if (maxPlayers < 1 || maxPlayers > RoomProtocol.MaxPlayerLimit) return new(0, "bad player limit");
         if (AlreadyIn(member) is { } again) return again;
         if (S.Exists) return new(0, "a room of that name exists");
-        stored.State = new RoomState { MaxPlayers = maxPlayers, Created = time.GetUtcNow().ToUnixTimeMilliseconds() };
-        return await EnterAsync(member);
+        var created = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (!await Lobby.TryAdd(new LobbyRoom(_name, true, 0, maxPlayers, created))) return new(0, "the room service holds as many rooms as it can; try again later");
+        stored.State = new RoomState { MaxPlayers = maxPlayers, Created = created };
+        try { return await EnterAsync(member); }
+        catch
+        {
+            Lobby.Remove(_name).Ignore();
+            throw;
+        }
     }
 
     public async Task<RoomEntry> Join(RoomMember member)
@@ -284,7 +291,7 @@ public sealed class RoomGrain(
     /// </summary>
     private void SendTo(JsonObject msg, Func<int, bool>? to = null)
     {
-        string text = msg.ToJsonString();
+        var text = RoomProtocol.Bytes(msg);
         string key = this.GetPrimaryKeyString();
         foreach (var group in S.Players.Where(p => to == null || to(p.Key)).GroupBy(p => p.Value.Node))
         {

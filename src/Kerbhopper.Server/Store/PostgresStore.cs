@@ -12,8 +12,12 @@ public sealed class PostgresStore(string connectionString) : SqlStore
     protected override string BoolType => "BOOLEAN";
     protected override string DescendingKey => " DESC NULLS LAST";
 
-    /// <summary>Nodes starting together create the tables one after the other (concurrent CREATE … IF NOT EXISTS can clash in PostgreSQL).</summary>
-    public override async Task InitAsync(CancellationToken ct = default)
+    /// <summary>
+    /// Runs the start-up work of a node (tables, seeding) while no other node of the same database does, under a
+    /// PostgreSQL advisory lock: nodes starting together would otherwise clash on CREATE … IF NOT EXISTS and seed
+    /// twice (the bots' names are drawn at random).
+    /// </summary>
+    public override async Task RunAloneAsync(Func<Task> work, CancellationToken ct = default)
     {
         await using var con = await _source.OpenConnectionAsync(ct);
         await using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(@k)", con))
@@ -21,7 +25,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore
             take.Parameters.AddWithValue("k", InitLockKey);
             await take.ExecuteNonQueryAsync(ct);
         }
-        try { await base.InitAsync(ct); }
+        try { await work(); }
         finally
         {
             await using var release = new NpgsqlCommand("SELECT pg_advisory_unlock(@k)", con);

@@ -3,28 +3,46 @@ using Kerbhopper.Server.Store;
 namespace Kerbhopper.Server.Users;
 
 /// <summary>
-/// Counts failed log-ins per user name and per client address over a sliding minute; once either count
-/// reaches its limit, further log-ins by that name or from that address are refused until the window passes.
-/// The failures are kept in the store, so that every node of a cluster counts the same ones: trying the
-/// nodes in turn gains an attacker nothing.
+/// Slows down password guessing without locking anyone out. Failed log-ins are counted per (user name, client
+/// address) and per client address over a window; past the free ones, each further try from that address must
+/// wait twice as long after the last failure as the try before (1 s, 2 s, 4 s … up to a limit). The same name
+/// from another address is not held up, so a stranger who knows a player's name cannot keep the player out. A
+/// successful log-in forgets the failures of its name at its address. The counts are kept in the store, so every
+/// node of a cluster holds up the same tries: going from node to node gains a guesser nothing.
 /// </summary>
-public sealed class LoginThrottle(IStore store, TimeProvider time, int perName, int perAddress)
+public sealed class LoginThrottle(IStore store, TimeProvider time, AccountLimits limits)
 {
-    private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
+    private static string NameKey(string userName, string address) => "n:" + UserNames.Key(userName) + "\n" + address;
+    private static string AddressKey(string address) => "a:" + address;
 
-    public async Task<bool> IsBlockedAsync(string userName, string address, CancellationToken ct = default)
+    /// <summary>How long a log-in of this name from this address must still wait; zero when it may go ahead.</summary>
+    public async Task<TimeSpan> WaitBeforeAsync(string userName, string address, CancellationToken ct = default)
     {
-        long since = (time.GetUtcNow() - Window).ToUnixTimeMilliseconds();
-        return await store.CountLoginFailuresAsync(NameKey(userName), since, ct) >= perName ||
-               await store.CountLoginFailuresAsync(AddressKey(address), since, ct) >= perAddress;
+        var now = time.GetUtcNow();
+        var wait = Wait(await store.GetLoginFailuresAsync(NameKey(userName, address), ct), limits.FreeFailuresPerNameAndAddress, now);
+        var byAddress = Wait(await store.GetLoginFailuresAsync(AddressKey(address), ct), limits.FreeFailuresPerAddress, now);
+        return wait > byAddress ? wait : byAddress;
     }
 
     public Task RecordFailureAsync(string userName, string address, CancellationToken ct = default)
     {
         var now = time.GetUtcNow();
-        return store.AddLoginFailuresAsync([NameKey(userName), AddressKey(address)], now.ToUnixTimeMilliseconds(), (now - Window).ToUnixTimeMilliseconds(), ct);
+        return store.AddLoginFailuresAsync([NameKey(userName, address), AddressKey(address)],
+            now.ToUnixTimeMilliseconds(), (now - limits.FailureWindow).ToUnixTimeMilliseconds(), ct);
     }
 
-    private static string NameKey(string userName) => "n:" + userName;
-    private static string AddressKey(string address) => "a:" + address;
+    public Task RecordSuccessAsync(string userName, string address, CancellationToken ct = default) =>
+        store.ForgetLoginFailuresAsync(NameKey(userName, address), ct);
+
+    private TimeSpan Wait(LoginFailures? f, int free, DateTimeOffset now)
+    {
+        if (f is not { } failures) return TimeSpan.Zero;
+        var last = DateTimeOffset.FromUnixTimeMilliseconds(failures.Last);
+        // Failures are forgotten once the window has passed since the last one.
+        if (now - last > limits.FailureWindow || failures.Count < free) return TimeSpan.Zero;
+        var delay = TimeSpan.FromSeconds(Math.Pow(2, Math.Min(30, failures.Count - free)));
+        if (delay > limits.MaxLoginDelay) delay = limits.MaxLoginDelay;
+        var left = last + delay - now;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
 }
