@@ -11,7 +11,7 @@ namespace Kerbhopper.Server.Cluster;
 
 /// <summary>
 /// This node's Orleans silo, where the battle rooms live. Alone (no cluster name), it is a silo of its own on a
-/// free loopback port with its room state in memory. In a cluster it finds the other nodes through the Orleans
+/// free loopback port whose rooms keep their state in their own memory only. In a cluster it finds the other nodes through the Orleans
 /// membership tables in the shared PostgreSQL database, keeps the rooms' state in the database and registers
 /// every activation in the database's grain directory, so that a room of a dead node comes back on a live one.
 /// The silo runs in a host of its own beside the web application; <see cref="Ready"/> completes once it runs.
@@ -97,7 +97,7 @@ public sealed class RoomSilo : IAsyncDisposable
             {
                 // A cluster of one with a name of its own: two games on one machine never meet.
                 silo.UseLocalhostClustering(siloPort, gatewayPort: 0, serviceId: ServiceId, clusterId: "alone-" + Guid.NewGuid().ToString("N"));
-                silo.AddMemoryGrainStorage(StorageName);
+                Orleans.Runtime.Hosting.StorageProviderExtensions.AddGrainStorage(silo.Services, StorageName, (_, _) => new UnsharedGrainStorage());
             }
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(5));
         });
