@@ -72,7 +72,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var app = ServerApp.Build(builder);
         try
         {
-            _ = await ServerApp.PrepareAsync(app);
+            await ServerApp.PrepareAsync(app);
             await app.StartAsync();
         }
         catch

@@ -75,12 +75,12 @@ public static class ServerApp
     }
 
     /// <summary>
-    /// Creates missing tables and seeds, then starts the room silo; run once before the application starts
-    /// serving. The returned task is the silo's start: the standalone server waits for it (a node takes no
-    /// players before it has joined its cluster), the embedded one does not (the game's start need not wait
-    /// for battle rooms; a room connection waits for the silo instead).
+    /// Creates missing tables and seeds; run once before the application starts serving. The room silo is
+    /// started apart: the standalone server waits for it before it listens (a node takes no players before it
+    /// has joined its cluster), the embedded one starts it at its first room connection (the game's start need
+    /// not wait for battle rooms).
     /// </summary>
-    public static async Task<Task> PrepareAsync(WebApplication app, CancellationToken ct = default)
+    public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
     {
         var store = app.Services.GetRequiredService<IStore>();
         await store.RunAloneAsync(async () =>
@@ -91,6 +91,5 @@ public static class ServerApp
         }, ct);
         if (app.Services.GetRequiredService<FileStore>().RemoveStaleTemporaryFiles() is > 0 and var stale)
             app.Logger.LogInformation("removed {Count} temporary files of uploads that never finished", stale);
-        return app.Services.GetRequiredService<RoomSilo>().StartAsync();
     }
 }

@@ -37,16 +37,20 @@ public sealed class RoomSilo : IAsyncDisposable
         _logs = logs;
     }
 
-    /// <summary>The grain factory once the silo runs; faults when it could not start.</summary>
+    /// <summary>The grain factory once the silo runs (after <see cref="StartAsync"/>); faults when it could not start.</summary>
     public Task<IGrainFactory> Ready => _ready.Task;
 
     /// <summary>The silo's address in the cluster (valid once <see cref="Ready"/> completed).</summary>
     public SiloAddress Address { get; private set; } = null!;
 
-    /// <summary>Starts the silo in the background; <see cref="Ready"/> tells when it runs.</summary>
-    public Task StartAsync()
+    /// <summary>Starts the silo in the background (once, however often it is called); the task is <see cref="Ready"/>.</summary>
+    public Task<IGrainFactory> StartAsync()
     {
-        lock (_ready) _starting ??= Task.Run(RunAsync);
+        lock (_ready)
+        {
+            if (_stopping.IsCancellationRequested) return Task.FromException<IGrainFactory>(new ObjectDisposedException(nameof(RoomSilo)));
+            _starting ??= Task.Run(RunAsync);
+        }
         return _ready.Task;
     }
 
@@ -178,7 +182,7 @@ public sealed class RoomSilo : IAsyncDisposable
     /// <summary>Stops the silo: its rooms are handed over (cluster) or end (alone) within <paramref name="grace"/>.</summary>
     public async Task StopAsync(TimeSpan grace)
     {
-        _stopping.Cancel();
+        lock (_ready) _stopping.Cancel();
         if (_starting != null) await _starting;
         if (_host == null) return;
         using var cts = new CancellationTokenSource(grace);

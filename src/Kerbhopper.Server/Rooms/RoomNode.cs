@@ -60,7 +60,8 @@ public sealed class RoomNode : IRoomNode, IDisposable
 
     private async Task<(IGrainFactory Grains, IRoomNode Self)> ReadyAsync()
     {
-        var grains = await _silo.Ready;
+        // The first room connection of an embedded server starts its silo; later ones find it running.
+        var grains = await _silo.StartAsync();
         if (_self == null)
             lock (_starting) _self ??= grains.CreateObjectReference<IRoomNode>(this);
         return (grains, _self);
