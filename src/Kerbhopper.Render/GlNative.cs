@@ -10,7 +10,9 @@ namespace Kerbhopper.Render;
 internal static class GlNative
 {
     private delegate void TexParameteri(int target, int pname, int param);
+    private delegate void FinishFn();
     private static TexParameteri? s_texParameteri;
+    private static FinishFn? s_finish;
     private static bool s_tried;
 
     public const int Texture2D = 0x0DE1, TextureCompareMode = 0x884C, CompareRefToTexture = 0x884E, TextureCompareFunc = 0x884D,
@@ -28,6 +30,7 @@ internal static class GlNative
                     if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var fn))
                     {
                         s_texParameteri = Marshal.GetDelegateForFunctionPointer<TexParameteri>(fn);
+                        if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish)) s_finish = Marshal.GetDelegateForFunctionPointer<FinishFn>(finish);
                         break;
                     }
                 }
@@ -35,6 +38,9 @@ internal static class GlNative
             return s_texParameteri != null;
         }
     }
+
+    /// <summary>Waits until every queued drawing command has been carried out (for timing each pass on its own).</summary>
+    public static void Finish() { if (Available) s_finish?.Invoke(); }
 
     /// <summary>Sets a parameter of the texture bound to the active unit's 2D target.</summary>
     public static void SetTexParameter(int pname, int value) => s_texParameteri?.Invoke(Texture2D, pname, value);

@@ -43,6 +43,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Still objects are merged into a few meshes per look (on by default).</summary>
     public bool StaticBatching { get; set; } = true;
     public int DrawCalls { get; private set; }
+    /// <summary>Where the last frame's drawing went, in milliseconds of the main thread.</summary>
+    public RenderTimings Timings { get; private set; }
+    /// <summary>
+    /// Waits for the GPU at the end of each pass, so <see cref="Timings"/> holds what each pass costs on its own
+    /// (a software renderer otherwise carries a pass's pixels over into the next one). Slower: for benchmarks.
+    /// </summary>
+    public bool FinishEachPass { get; set; }
+    private readonly System.Diagnostics.Stopwatch _watch = new();
     /// <summary>Shadow lookups use the GPU's filtered depth comparison.</summary>
     public bool HardwarePcf { get; }
     /// <summary>The side of the sun's depth map in texels; a change takes effect at once.</summary>
@@ -183,6 +191,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         DrawCalls = 0;
+        _watch.Restart();
+        var t = new RenderTimings();
         _cache.BeginFrame();
         var cam = ECamera.Main ?? world.FindObjectOfType<ECamera>();
         if (cam == null || !cam.Enabled)
@@ -196,6 +206,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = Matrix4x4.CreateLookAt(Gl(camPos), Gl(camPos) + Gl(camT.Forward), Gl(camT.Up));
         var proj = Perspective(cam.FieldOfView * Mathx.Deg2Rad, aspect, cam.NearClip, cam.FarClip);
         Collect(world, cam, aspect);
+        t.Gather = Lap();
 
         var sun = Light.Sun;
         Vec3 sunDir = sun?.Direction ?? new Vec3(0.3f, -1f, 0.4f).Normalized;
@@ -203,6 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool shadows = sun is { Shadows: true } && _shadowTarget.Id != 0 && _casters.Count > 0;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows) { lightVP = ShadowPass(camPos, camT.Forward, sunDir); BindMainTarget(); }
+        t.Shadow = Lap();
 
         // Frame uniforms.
         Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(lightVP));
@@ -225,6 +237,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToR(cam.ClearToSky ? RenderSettings.SkyHorizon : cam.ClearColor));
         Begin3D(view, proj);
         foreach (var it in _opaque) DrawItem(it, 1f, default);
+        Rlgl.DrawRenderBatchActive();
+        t.Lit = Lap();
         // The sky goes behind the opaque scene: drawn at the far plane after it, it shades only the pixels
         // nothing covers.
         if (cam.ClearToSky) DrawSky(view, proj, width, height, sunDir, sunCol);
@@ -243,8 +257,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         End3D();
+        t.Effects = Lap();
 
         if (cam.Glow && _glowItems.Count > 0) GlowPass(view, proj, width, height, cam.GlowIntensity);
+        t.Glow = Lap();
+        Timings = t;
+
+        double Lap() { if (FinishEachPass) GlNative.Finish(); double ms = _watch.Elapsed.TotalMilliseconds; _watch.Restart(); return ms; }
     }
 
     // --- gathering -----------------------------------------------------------------------------------

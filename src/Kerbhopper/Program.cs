@@ -22,6 +22,8 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        // The battle benchmark plays with a fresh player of its own, never with the player's saves.
+        if (o.DataDir == null && o.Bench == "battle") AppPaths.SetDataDir(Path.Combine(Path.GetTempPath(), "kerbhopper-bench-" + Environment.ProcessId));
         if (o.DataDir != null) AppPaths.SetDataDir(o.DataDir);
         Directory.CreateDirectory(AppPaths.DataDir);
         Log.OpenFile(Path.Combine(AppPaths.DataDir, "kerbhopper.log"));
@@ -50,6 +52,7 @@ public static class Program
                 Args = o.Server != null ? ["--server", o.Server] : [],
                 DataDir = AppPaths.DataDir,
             });
+            if (o.Bench == "battle") return BattleBenchmark.Run(o);
             return o.Headless ? RunHeadless(o) : RunWindow(o);
         }
         catch (Exception e)
