@@ -60,6 +60,9 @@ internal sealed class StaticBatcher
 
     public IReadOnlyList<Batch> Ready => _ready;
 
+    /// <summary>Bumped whenever a batch is made, rebuilt or dropped: the still scene changed.</summary>
+    public long Version { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -102,6 +105,7 @@ internal sealed class StaticBatcher
             {
                 if (b.Mesh != null) Retired.Add(b.Mesh);
                 (gone ??= new()).Add(key);
+                Version++;
                 continue;
             }
             if (!SameMembers(b.Members, b.Building))
@@ -111,6 +115,7 @@ internal sealed class StaticBatcher
                 if (b.Mesh != null) Retired.Add(b.Mesh);
                 // A lone member is drawn as it is; merging would only copy it.
                 b.Mesh = b.Members.Count > 1 ? Merge(b.Members, out b.Bounds) : null;
+                Version++;
             }
             _ready.Add(b);
         }

@@ -77,6 +77,7 @@ public static class BattleBenchmark
         for (int i = 0; i < 30; i++) Frame(window, ref world); // the camera settles behind the bot
 
         var samples = new List<Sample>(frames);
+        int redraws0 = window.Scene.ParkShadowRedraws;
         var proc = Process.GetCurrentProcess();
         var cpu0 = proc.TotalProcessorTime;
         var sw = new Stopwatch();
@@ -89,6 +90,7 @@ public static class BattleBenchmark
         }
         proc.Refresh();
         double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, samples.Count);
+        int parkRedraws = window.Scene.ParkShadowRedraws - redraws0;
         // Then a few more frames with a wait for the GPU after each pass: what each pass costs on its own.
         var exact = new List<Sample>(SplitFrames);
         window.Scene.FinishEachPass = true;
@@ -99,12 +101,12 @@ public static class BattleBenchmark
             exact.Add(Measure(window, sw.Elapsed.TotalMilliseconds));
         }
         window.Scene.FinishEachPass = false;
-        Report(output, samples, exact, o, window, cpuMs);
+        Report(output, samples, exact, o, window, cpuMs, parkRedraws);
         world.Shutdown();
         return 0;
     }
 
-    private readonly record struct Sample(double Frame, RenderTimings Scene, double Interface, double Present, double World, int DrawCalls);
+    private readonly record struct Sample(double Frame, RenderTimings Scene, double Interface, double Present, double World, int DrawCalls, int Vertices);
 
     /// <summary>Frames drawn with a wait after each pass for the split.</summary>
     private const int SplitFrames = 120;
@@ -112,7 +114,7 @@ public static class BattleBenchmark
     private static Sample Measure(WindowHost window, double total)
     {
         var draw = window.LastDrawMs;
-        return new Sample(total, window.Scene.Timings, draw.ui, draw.present, total - draw.scene - draw.ui - draw.present, window.Scene.DrawCalls);
+        return new Sample(total, window.Scene.Timings, draw.ui, draw.present, total - draw.scene - draw.ui - draw.present, window.Scene.DrawCalls, window.Scene.Vertices);
     }
 
     private static void Frame(WindowHost window, ref World world)
@@ -123,15 +125,16 @@ public static class BattleBenchmark
         world.Tick(Program.HeadlessFrameTime);
     }
 
-    private static void Report(TextWriter output, List<Sample> s, List<Sample> exact, Options o, WindowHost window, double cpuMs)
+    private static void Report(TextWriter output, List<Sample> s, List<Sample> exact, Options o, WindowHost window, double cpuMs, int parkRedraws)
     {
         double total = s.Sum(x => x.Frame);
         double M(Func<Sample, double> f) => Median(exact.Select(f));
         var frames = s.Select(x => x.Frame).OrderBy(x => x).ToList();
         output.WriteLine($"battle benchmark: {s.Count} frames at {o.Width}x{o.Height}, the built-in battle park, {Skaters} skaters, the battle interface, quality {window.EffectiveQuality}");
         output.WriteLine($"  fps {s.Count / (total / 1000.0):0.0}   median {frames[frames.Count / 2]:0.00} ms   95th {frames[(int)(frames.Count * 0.95)]:0.00} ms   worst {frames[^1]:0.00} ms   draw calls/frame {M(x => x.DrawCalls):0}");
+        output.WriteLine($"  vertices/frame {M(x => x.Vertices):0}   the park's shadow drawn {parkRedraws} times in {s.Count} frames");
         output.WriteLine($"  median ms of {exact.Count} frames with a wait for the GPU after each pass ({M(x => x.Frame):0.00} ms a frame):");
-        output.WriteLine($"    shadow {M(x => x.Scene.Shadow):0.00}   lit {M(x => x.Scene.Lit):0.00}   sky, see-through, effects {M(x => x.Scene.Effects):0.00}   glow {M(x => x.Scene.Glow):0.00}   gathering {M(x => x.Scene.Gather):0.00}");
+        output.WriteLine($"    shadow {M(x => x.Scene.Shadow):0.00}   lit {M(x => x.Scene.Lit):0.00}   sky {M(x => x.Scene.Sky):0.00}   see-through {M(x => x.Scene.Transparent):0.00}   particles, lines, text {M(x => x.Scene.Effects):0.00}   glow {M(x => x.Scene.Glow):0.00}   gathering {M(x => x.Scene.Gather):0.00}");
         output.WriteLine($"    interface {M(x => x.Interface):0.00}   to the screen {M(x => x.Present):0.00}   world update {M(x => x.World):0.00}");
         output.WriteLine($"  processor time per frame, all threads: {cpuMs:0.0} ms");
     }
