@@ -3,7 +3,7 @@ namespace Kerbhopper.Render;
 /// <summary>
 /// The GLSL 330 programs of the scene renderer. They are written for a software rasteriser as much as for a GPU:
 /// whatever can be worked out once per vertex or once per frame is (texture transforms, colours, the shadow map
-/// coordinates), and a pixel does one texture lookup, one or two filtered shadow lookups and a few multiplies.
+/// coordinates), and a pixel does one texture lookup, one set of filtered shadow lookups and a few multiplies.
 /// "INSTANCED" builds a program that takes each copy's model matrix as a vertex attribute.
 /// </summary>
 internal static class Shaders
@@ -66,11 +66,9 @@ internal static class Shaders
         in vec3 fragToCam;
         uniform sampler2D texture0;
         #ifdef HW_PCF
-        uniform sampler2DShadow parkShadow;
-        uniform sampler2DShadow movingShadow;
+        uniform sampler2DShadow shadowMap;
         #else
-        uniform sampler2D parkShadow;
-        uniform sampler2D movingShadow;
+        uniform sampler2D shadowMap;
         #endif
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -78,58 +76,33 @@ internal static class Shaders
         uniform vec3 ambGround;
         uniform vec3 fogColor;
         uniform vec3 fogParams;     // start, 1 / (end - start), on
-        uniform vec4 shadowParams;  // strength, park map on, moving map on, -
-        uniform vec4 parkMap;       // texel, depth bias, -, -
-        uniform vec4 movingMap;     // scale from the park map's coordinates, offset xy, texel
-        uniform float movingBias;
+        uniform vec4 shadowParams;  // strength, texel, on, depth of one texel
         uniform vec3 emission;
         uniform vec4 highlight;     // colour, amount
         uniform vec4 matFlags;      // unlit, receives shadows, double sided, alpha factor
         out vec4 finalColor;
 
-        // Four filtered lookups, each blending a 2 x 2 block of comparisons: a soft edge four texels wide.
-        float Lookup(vec3 p, float t, float bias, bool park)
+        float SunVisibility(float ndl)
         {
-            float z = p.z - bias;
+            vec3 p = fragShadow;
+            vec2 d = abs(p.xy - 0.5) * 2.0;
+            float rim = max(d.x, d.y);
+            if (rim >= 1.0 || p.z >= 1.0) return 1.0;
+            float t = shadowParams.y;
+            // Faces turned away from the sun need more bias: their depth changes fast across a texel.
+            float z = p.z - shadowParams.w * (1.0 + 2.5 * (1.0 - ndl));
         #ifdef HW_PCF
-            if (park)
-                return 0.25 * (texture(parkShadow, vec3(p.xy + vec2(-t, -t), z)) + texture(parkShadow, vec3(p.xy + vec2(t, -t), z))
-                             + texture(parkShadow, vec3(p.xy + vec2(-t, t), z)) + texture(parkShadow, vec3(p.xy + vec2(t, t), z)));
-            return 0.25 * (texture(movingShadow, vec3(p.xy + vec2(-t, -t), z)) + texture(movingShadow, vec3(p.xy + vec2(t, -t), z))
-                         + texture(movingShadow, vec3(p.xy + vec2(-t, t), z)) + texture(movingShadow, vec3(p.xy + vec2(t, t), z)));
+            // Four filtered lookups, each blending a 2 x 2 block of comparisons: a soft edge four texels wide.
+            float lit = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, -t), z))
+                              + texture(shadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(p.xy + vec2(t, t), z)));
         #else
             float lit = 0.0;
             for (int x = 0; x < 2; x++)
                 for (int y = 0; y < 2; y++)
-                {
-                    vec2 o = (vec2(x, y) - 0.5) * 2.0 * t;
-                    float d = park ? texture(parkShadow, p.xy + o).r : texture(movingShadow, p.xy + o).r;
-                    lit += z > d ? 0.0 : 1.0;
-                }
-            return lit * 0.25;
+                    lit += z > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * 2.0 * t).r ? 0.0 : 0.25;
         #endif
-        }
-
-        // Shadows fade out toward the rim of a map instead of ending at a hard line.
-        float Faded(float lit, vec2 uv)
-        {
-            vec2 d = abs(uv - 0.5) * 2.0;
-            float m = max(d.x, d.y);
-            return m >= 1.0 ? 1.0 : mix(lit, 1.0, smoothstep(0.8, 1.0, m));
-        }
-
-        float SunVisibility(float ndl)
-        {
-            // Faces turned away from the sun need more bias: their depth changes fast across a texel.
-            float slope = 1.0 + 2.5 * (1.0 - ndl);
-            float vis = 1.0;
-            if (shadowParams.y > 0.5) vis = Faded(Lookup(fragShadow, parkMap.x, parkMap.y * slope, true), fragShadow.xy);
-            if (shadowParams.z > 0.5)
-            {
-                vec3 m = vec3(fragShadow.xy * movingMap.x + movingMap.yz, fragShadow.z);
-                vis = min(vis, Faded(Lookup(m, movingMap.w, movingBias * slope, false), m.xy));
-            }
-            return vis;
+            // Shadows fade out toward the rim of the map instead of ending at a hard line.
+            return mix(lit, 1.0, smoothstep(0.85, 1.0, rim));
         }
 
         void main()
@@ -142,7 +115,7 @@ internal static class Shaders
             else
             {
                 float ndl = max(dot(n, -sunDir), 0.0);
-                float vis = (matFlags.y > 0.5 && ndl > 0.0) ? SunVisibility(ndl) : 1.0;
+                float vis = (shadowParams.z > 0.5 && matFlags.y > 0.5 && ndl > 0.0) ? SunVisibility(ndl) : 1.0;
                 vis = mix(1.0, vis, shadowParams.x);
                 vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
                 col = base.rgb * (amb + sunColor * (ndl * vis));

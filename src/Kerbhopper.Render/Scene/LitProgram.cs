@@ -7,7 +7,7 @@ using RMaterial = Raylib_cs.Material;
 
 namespace Kerbhopper.Render;
 
-/// <summary>The light of one frame: the sun, the sky light, the fog and the shadow maps.</summary>
+/// <summary>The light of one frame: the sun, the sky light, the fog and the shadow map.</summary>
 internal readonly record struct SceneLight(Vec3 SunDir, Engine.Color SunColor, float ShadowStrength, ShadowFrame Shadow);
 
 /// <summary>
@@ -16,15 +16,15 @@ internal readonly record struct SceneLight(Vec3 SunDir, Engine.Color SunColor, f
 /// </summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    /// <summary>Texture units of the two shadow maps, clear of the ones raylib's materials use.</summary>
-    public const int ParkSlot = 10, MovingSlot = 11;
+    /// <summary>The shadow map's texture unit, clear of the ones raylib's materials use.</summary>
+    public const int ShadowSlot = 10;
 
     private sealed unsafe class Build
     {
         public Shader Shader;
         public RMaterial Material;
-        public int LightVP, SunDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogParams, ShadowParams, ParkMap, MovingMap, MovingBias,
-            NormalOffset, Emission, Uv, Highlight, Flags, ParkShadow, MovingShadow;
+        public int LightVP, SunDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogParams, ShadowParams, NormalOffset, Emission, Uv,
+            Highlight, Flags, ShadowMap;
 
         public Build(string vs, string fs)
         {
@@ -32,9 +32,8 @@ internal sealed unsafe class LitProgram : IDisposable
             int L(string n) => Raylib.GetShaderLocation(Shader, n);
             LightVP = L("lightVP"); SunDir = L("sunDir"); SunColor = L("sunColor"); AmbSky = L("ambSky"); AmbGround = L("ambGround");
             CamPos = L("camPos"); FogColor = L("fogColor"); FogParams = L("fogParams"); ShadowParams = L("shadowParams");
-            ParkMap = L("parkMap"); MovingMap = L("movingMap"); MovingBias = L("movingBias"); NormalOffset = L("shadowNormalOffset");
-            Emission = L("emission"); Uv = L("uvTransform"); Highlight = L("highlight"); Flags = L("matFlags");
-            ParkShadow = L("parkShadow"); MovingShadow = L("movingShadow");
+            NormalOffset = L("shadowNormalOffset"); Emission = L("emission"); Uv = L("uvTransform"); Highlight = L("highlight");
+            Flags = L("matFlags"); ShadowMap = L("shadowMap");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -48,15 +47,15 @@ internal sealed unsafe class LitProgram : IDisposable
         string fs = Shaders.LitFs(hardwarePcf);
         _one = new Build(Shaders.LitVs, fs);
         _many = new Build(Shaders.With(Shaders.LitVs, "INSTANCED"), fs);
+        if (!Valid || !Raylib.IsShaderValid(_many.Shader)) Log.Error("The lit scene shader did not compile; the scene draws with the default shader");
         // raylib hands instance matrices to the attribute at the model matrix's location.
-        _many.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_many.Shader, "instanceTransform");
-        if (!Valid) Log.Error("The lit scene shader did not compile; the scene draws with the default shader");
+        else _many.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_many.Shader, "instanceTransform");
     }
 
     public RMaterial One => _one.Material;
     public RMaterial Many => _many.Material;
 
-    /// <summary>Sets the frame's light and camera and binds the shadow maps (or white where there are none).</summary>
+    /// <summary>Sets the frame's light and camera and binds the shadow map (or white when there is none).</summary>
     public void SetFrame(in SceneLight light, Vec3 camPos, uint white)
     {
         var sh = light.Shadow;
@@ -71,18 +70,12 @@ internal sealed unsafe class LitProgram : IDisposable
             SetVec3(s, b.CamPos, Gl(camPos));
             SetVec3(s, b.FogColor, Rgb(RenderSettings.FogColor));
             SetFog(b, RenderSettings.Fog);
-            Raylib.SetShaderValue(s, b.ShadowParams, new Vector4(light.ShadowStrength, sh.ParkOn ? 1 : 0, sh.MovingOn ? 1 : 0, 0), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, b.ParkMap, new Vector4(sh.ParkTexel, sh.ParkBias, 0, 0), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, b.MovingMap, sh.MovingMap, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, b.MovingBias, sh.MovingBias, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, b.ShadowParams, new Vector4(light.ShadowStrength, sh.Texel, sh.On ? 1 : 0, sh.Bias), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(s, b.NormalOffset, sh.NormalOffset, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, b.ParkShadow, ParkSlot, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, b.MovingShadow, MovingSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, b.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         }
-        Rlgl.ActiveTextureSlot(ParkSlot);
-        Rlgl.EnableTexture(sh.ParkOn ? sh.ParkDepth : white);
-        Rlgl.ActiveTextureSlot(MovingSlot);
-        Rlgl.EnableTexture(sh.MovingOn ? sh.MovingDepth : white);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(sh.On ? sh.Depth : white);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -134,7 +127,7 @@ internal sealed unsafe class FlatProgram : IDisposable
     {
         _one = Raylib.LoadShaderFromMemory(Shaders.FlatVs, Shaders.FlatFs);
         _many = Raylib.LoadShaderFromMemory(Shaders.With(Shaders.FlatVs, "INSTANCED"), Shaders.FlatFs);
-        _many.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_many, "instanceTransform");
+        if (Raylib.IsShaderValid(_many)) _many.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_many, "instanceTransform");
         _colorOne = Raylib.GetShaderLocation(_one, "flatColor");
         _colorMany = Raylib.GetShaderLocation(_many, "flatColor");
         var one = Raylib.LoadMaterialDefault(); one.Shader = _one; One = one;

@@ -6,48 +6,47 @@ using RColor = Raylib_cs.Color;
 
 namespace Kerbhopper.Render;
 
-/// <summary>What the lit pass needs to know of this frame's shadow maps.</summary>
-internal readonly record struct ShadowFrame(
-    bool ParkOn, bool MovingOn, Matrix4x4 LightVP, uint ParkDepth, uint MovingDepth,
-    float ParkTexel, float ParkBias, Vector4 MovingMap, float MovingBias, float NormalOffset)
+/// <summary>What the lit pass needs to know of this frame's shadow map.</summary>
+internal readonly record struct ShadowFrame(bool On, Matrix4x4 LightVP, uint Depth, float Texel, float Bias, float NormalOffset)
 {
-    public static readonly ShadowFrame None = new(false, false, Matrix4x4.Identity, 0, 0, 0, 0, new Vector4(1, 0, 0, 0), 0, 0);
+    public static readonly ShadowFrame None = new(false, Matrix4x4.Identity, 0, 0, 0, 0);
 }
 
 /// <summary>
-/// The sun's shadows in two depth maps. The park's map holds everything that stands still (the merged batches)
-/// over a wide square around the camera; it is drawn once and again only when the still scene changes, the sun or
-/// the shadow settings change, or the camera nears the square's edge. The moving map holds what moves (skaters,
-/// pieces being placed) over a smaller square ahead of the camera, drawn every frame from the casters whose shadow
-/// can fall into view. Both share the sun's view, so the lit program finds a point in the moving map by scaling
-/// and shifting its place in the park's map.
+/// The sun's shadow map over a wide square around the camera. What stands still (the merged batches) is drawn into
+/// a pristine map once, and again only when the still scene, the sun or the shadow settings change or the camera
+/// nears the square's edge. Each frame the map the scene reads starts as that pristine one: the patches where
+/// moving casters (skaters, pieces being placed) were drawn last frame are copied back from it, and this frame's
+/// moving casters whose shadow can fall into view are drawn on top. One map, so a pixel does one set of lookups.
 /// </summary>
 internal sealed class ShadowPass : IDisposable
 {
     private const float Near = 100f, DepthRange = 300f, EyeBack = 250f;
-    /// <summary>The park's map is this many shadow distances wide, centred on the camera when drawn.</summary>
-    public const float ParkReach = 2.5f;
+    /// <summary>The map is this many shadow distances wide, centred on the camera when drawn.</summary>
+    public const float Reach = 2.5f;
     /// <summary>The view's shadows: a square one shadow distance wide, its centre this share of it ahead of the camera.</summary>
     public const float WindowAhead = 0.35f;
-    /// <summary>The moving map's square, as a share of the shadow distance.</summary>
-    public const float MovingShare = 0.7f;
 
     private readonly FlatProgram _flat;
     private readonly MeshDrawer _drawer;
-    private readonly DepthMap _park = new(), _moving = new();
+    private readonly DepthMap _pristine = new(), _map = new();
     private int _size;
 
-    // What the park's map was drawn for.
-    private bool _parkValid;
-    private Vector3 _parkCentre;  // in the sun's rotated frame
-    private Vector3 _parkSun;
-    private float _parkDistance;
-    private long _parkVersion;
+    // What the pristine map was drawn for.
+    private bool _valid;
+    private Vector3 _centre;  // in the sun's rotated frame
+    private Vector3 _sun;
+    private float _distance;
+    private long _version;
+    /// <summary>The map the scene reads differs from the pristine one all over (a picture of its own used it).</summary>
+    private bool _spoilt = true;
+    /// <summary>Texel rectangles (x0, y0, x1, y1) that hold last frame's moving casters.</summary>
+    private readonly List<(int x0, int y0, int x1, int y1)> _patches = new();
 
-    /// <summary>How many times the park's map has been drawn.</summary>
+    /// <summary>How many times the still scene's map has been drawn.</summary>
     public int ParkRedraws { get; private set; }
     public bool HardwarePcf { get; }
-    public bool Available => _park.Complete && _moving.Complete;
+    public bool Available => _pristine.Complete && _map.Complete;
 
     public ShadowPass(FlatProgram flat, MeshDrawer drawer, int size)
     {
@@ -57,7 +56,7 @@ internal sealed class ShadowPass : IDisposable
         Resize(size);
     }
 
-    /// <summary>The quality's shadow map size: the park's map is half as large again, the moving one three quarters of it.</summary>
+    /// <summary>The quality's shadow map size; the map is half as large again, as it covers a wider square.</summary>
     public int Size
     {
         get => _size;
@@ -67,112 +66,129 @@ internal sealed class ShadowPass : IDisposable
     private void Resize(int size)
     {
         _size = size;
-        _park.Create(size * 3 / 2, HardwarePcf);
-        _moving.Create(size * 3 / 4, HardwarePcf);
-        _parkValid = false;
+        _pristine.Create(size * 3 / 2, HardwarePcf);
+        _map.Create(size * 3 / 2, HardwarePcf);
+        _valid = false;
     }
 
-    /// <summary>The park's map is drawn again next frame.</summary>
-    public void Invalidate() => _parkValid = false;
+    /// <summary>The still scene's map is drawn again next frame.</summary>
+    public void Invalidate() => _valid = false;
 
     /// <summary>
-    /// Draws this frame's shadow maps. With <paramref name="cachePark"/> off (a picture of its own) every caster goes
-    /// into the moving map for this view alone and the park's map is left as it is.
+    /// Draws this frame's shadow map. With <paramref name="cacheStill"/> off (a picture of its own) every caster is
+    /// drawn for this view alone and the pristine map is left as it is; the next cached frame copies it back whole.
     /// </summary>
-    public ShadowFrame Draw(DrawList list, FrameView view, Vec3 sunDir, bool cachePark)
+    public ShadowFrame Draw(DrawList list, FrameView view, Vec3 sunDir, bool cacheStill)
     {
         float d = RenderSettings.ShadowDistance;
         var sun = Vector3.Normalize(Gl(sunDir));
         var up = MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Matrix4x4.CreateLookAt(Vector3.Zero, sun, up);
         Matrix4x4.Invert(rot, out var rotInv);
-        var flatFwd = new Vec3(view.Forward.X, 0, view.Forward.Z);
-        var window = Vector3.Transform(Gl(view.Position + (flatFwd.SqrMagnitude > 1e-4f ? flatFwd.Normalized : Vec3.Zero) * (d * WindowAhead)), rot);
+        float half = d * Reach * 0.5f;
+        int size = _map.Size;
+        float texel = 2 * half / size;
 
-        if (!cachePark)
+        // Without a way to copy depth the map is drawn whole every frame.
+        if (!cacheStill || !GlNative.CanBlit)
         {
-            // One view only: the whole window in the moving map, still casters and moving ones alike.
-            float half = d * 0.5f;
-            var only = MapAt(window, half, _moving.Size, window.Z, sun, up, rotInv);
-            bool any = DrawMoving(list, view, only, half, sunDir, includeStill: true);
-            float texel = 2 * half / _moving.Size;
-            return new ShadowFrame(false, any, only.ViewProj, 0, _moving.Depth, 0, 0, new Vector4(1, 0, 0, 1f / _moving.Size), texel / DepthRange, 1.5f * texel);
+            var only = MapAt(Vector3.Transform(Gl(view.Position), rot), half, size, sun, up, rotInv);
+            _map.Begin(only.View, only.Proj, clear: true);
+            foreach (var it in list.StillCasters) if (Covers(only.View, it, half) && ShadowMayBeSeen(view, it, sunDir)) DrawCaster(it);
+            foreach (var it in list.MovingCasters) if (Covers(only.View, it, half) && ShadowMayBeSeen(view, it, sunDir)) DrawCaster(it);
+            _map.End();
+            _spoilt = true;
+            return Frame(only, texel);
         }
 
-        float parkHalf = d * ParkReach * 0.5f;
-        bool fits = _parkValid && MathF.Abs(window.X - _parkCentre.X) <= parkHalf - d * 0.5f && MathF.Abs(window.Y - _parkCentre.Y) <= parkHalf - d * 0.5f;
-        if (!fits || Vector3.Dot(sun, _parkSun) < 0.99999f || d != _parkDistance || list.StillVersion != _parkVersion)
-            DrawPark(list, Vector3.Transform(Gl(view.Position), rot), parkHalf, sun, up, rotInv, d, list.StillVersion);
-        var park = MapAt(_parkCentre, parkHalf, _park.Size, _parkCentre.Z, sun, up, rotInv);
+        // The view's shadows reach a square one shadow distance wide ahead of the camera; it must lie inside the map.
+        var flatFwd = new Vec3(view.Forward.X, 0, view.Forward.Z);
+        var window = Vector3.Transform(Gl(view.Position + (flatFwd.SqrMagnitude > 1e-4f ? flatFwd.Normalized : Vec3.Zero) * (d * WindowAhead)), rot);
+        float room = half - d * 0.5f;
+        bool fits = _valid && MathF.Abs(window.X - _centre.X) <= room && MathF.Abs(window.Y - _centre.Y) <= room;
+        if (!fits || Vector3.Dot(sun, _sun) < 0.99999f || d != _distance || list.StillVersion != _version)
+            DrawStill(list, Vector3.Transform(Gl(view.Position), rot), half, sun, up, rotInv, d, list.StillVersion);
+        var map = MapAt(_centre, half, size, sun, up, rotInv);
+        Restore();
 
-        float movingHalf = d * MovingShare * 0.5f;
-        var moving = MapAt(window, movingHalf, _moving.Size, _parkCentre.Z, sun, up, rotInv);
-        bool anyMoving = DrawMoving(list, view, moving, movingHalf, sunDir, includeStill: false);
-
-        // A point's place in the moving map from its place in the park's: both maps look along the sun from the
-        // same depth, so only the scale and the shift between their centres differ.
-        var shift = Vector3.Transform(moving.Centre, park.View);
-        float k = parkHalf / movingHalf;
-        var movingMap = new Vector4(k, 0.5f - 0.5f * k - shift.X / (2 * movingHalf), 0.5f - 0.5f * k - shift.Y / (2 * movingHalf), 1f / _moving.Size);
-        float parkTexel = 2 * parkHalf / _park.Size, movingTexel = 2 * movingHalf / _moving.Size;
-        return new ShadowFrame(true, anyMoving, park.ViewProj, _park.Depth, _moving.Depth, 1f / _park.Size, parkTexel / DepthRange,
-            movingMap, movingTexel / DepthRange, 1.5f * parkTexel);
+        bool began = false;
+        foreach (var it in list.MovingCasters)
+        {
+            if (!Covers(map.View, it, half) || !ShadowMayBeSeen(view, it, sunDir)) continue;
+            if (!began) { _map.Begin(map.View, map.Proj, clear: false); began = true; }
+            _patches.Add(Patch(map.View, it, half, size));
+            DrawCaster(it);
+        }
+        if (began) _map.End();
+        return Frame(map, texel);
     }
 
-    /// <summary>A map's matrices: the sun's view, its projection, both together, and the map's centre (OpenGL world).</summary>
-    private readonly record struct MapView(Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 ViewProj, Vector3 Centre);
+    private ShadowFrame Frame(MapView map, float texel) =>
+        // Sampling a little off the surface along its normal keeps lit faces free of self-shadowing speckle.
+        new(true, map.ViewProj, _map.Depth, 1f / _map.Size, texel / DepthRange, 1.5f * texel);
+
+    /// <summary>The map's matrices: the sun's view, its projection and both together.</summary>
+    private readonly record struct MapView(Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 ViewProj);
 
     /// <summary>
-    /// The sun's view of a square map around a centre in the sun's frame (snapped to whole texels, so shadows do
-    /// not shimmer as the camera moves), looking from a common depth.
+    /// The sun's view of the square map around a centre in the sun's frame, snapped to whole texels so shadows do
+    /// not shimmer as the camera moves.
     /// </summary>
-    private static MapView MapAt(Vector3 centre, float half, int size, float depth, Vector3 sun, Vector3 up, Matrix4x4 rotInv)
+    private static MapView MapAt(Vector3 centre, float half, int size, Vector3 sun, Vector3 up, Matrix4x4 rotInv)
     {
         float texel = 2 * half / size;
-        var snapped = new Vector3(MathF.Round(centre.X / texel) * texel, MathF.Round(centre.Y / texel) * texel, depth);
+        var snapped = new Vector3(MathF.Round(centre.X / texel) * texel, MathF.Round(centre.Y / texel) * texel, centre.Z);
         var c = Vector3.Transform(snapped, rotInv);
         var lightView = Matrix4x4.CreateLookAt(c - sun * EyeBack, c, up);
         var lightProj = Ortho(-half, half, -half, half, Near, Near + DepthRange);
-        return new MapView(lightView, lightProj, lightView * lightProj, c);
+        return new MapView(lightView, lightProj, lightView * lightProj);
     }
 
-    private void DrawPark(DrawList list, Vector3 camera, float half, Vector3 sun, Vector3 up, Matrix4x4 rotInv, float distance, long version)
+    private void DrawStill(DrawList list, Vector3 camera, float half, Vector3 sun, Vector3 up, Matrix4x4 rotInv, float distance, long version)
     {
-        float texel = 2 * half / _park.Size;
-        _parkCentre = new Vector3(MathF.Round(camera.X / texel) * texel, MathF.Round(camera.Y / texel) * texel, camera.Z);
-        _parkSun = sun;
-        _parkDistance = distance;
-        _parkVersion = version;
-        _parkValid = true;
+        _centre = camera;
+        _sun = sun;
+        _distance = distance;
+        _version = version;
+        _valid = true;
         ParkRedraws++;
-        var map = MapAt(_parkCentre, half, _park.Size, _parkCentre.Z, sun, up, rotInv);
-        _park.Begin(map.View, map.Proj);
+        var map = MapAt(_centre, half, _pristine.Size, sun, up, rotInv);
+        _pristine.Begin(map.View, map.Proj, clear: true);
         foreach (var it in list.StillCasters)
             if (Covers(map.View, it, half)) DrawCaster(it);
-        _park.End();
+        _pristine.End();
+        _spoilt = true;
     }
 
-    /// <summary>Draws the moving casters whose shadow may fall into view; false when there were none.</summary>
-    private bool DrawMoving(DrawList list, FrameView view, MapView map, float half, Vec3 sunDir, bool includeStill)
+    /// <summary>The map the scene reads back to the pristine one: wholly, or where moving casters were drawn.</summary>
+    private void Restore()
     {
-        bool began = false;
-        Draw(list.MovingCasters);
-        if (includeStill) Draw(list.StillCasters);
-        if (began) _moving.End();
-        return began;
-
-        void Draw(List<DrawItem> casters)
+        if (_spoilt)
         {
-            foreach (var it in casters)
-            {
-                if (!Covers(map.View, it, half) || !ShadowMayBeSeen(view, it, sunDir)) continue;
-                if (!began) { _moving.Begin(map.View, map.Proj); began = true; }
-                DrawCaster(it);
-            }
+            _patches.Clear();
+            _patches.Add((0, 0, _map.Size, _map.Size));
+            _spoilt = false;
         }
+        if (_patches.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, _pristine.Framebuffer);
+        Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, _map.Framebuffer);
+        foreach (var (x0, y0, x1, y1) in _patches) GlNative.BlitDepth(x0, y0, x1, y1);
+        Rlgl.DisableFramebuffer();
+        _patches.Clear();
     }
 
-    /// <summary>Whether a caster stands over the square a map covers.</summary>
+    /// <summary>The texel rectangle a caster covers in the map, with a texel to spare around it.</summary>
+    private static (int, int, int, int) Patch(Matrix4x4 lightView, in DrawItem it, float half, int size)
+    {
+        var lc = Vector3.Transform(Gl(it.Center), lightView);
+        float scale = size / (2 * half), r = it.Radius;
+        int Lo(float v) => Math.Clamp((int)MathF.Floor((v - r + half) * scale) - 2, 0, size);
+        int Hi(float v) => Math.Clamp((int)MathF.Ceiling((v + r + half) * scale) + 2, 0, size);
+        return (Lo(lc.X), Lo(lc.Y), Hi(lc.X), Hi(lc.Y));
+    }
+
+    /// <summary>Whether a caster stands over the square the map covers.</summary>
     private static bool Covers(Matrix4x4 lightView, in DrawItem it, float half)
     {
         var lc = Vector3.Transform(Gl(it.Center), lightView);
@@ -201,8 +217,8 @@ internal sealed class ShadowPass : IDisposable
 
     public void Dispose()
     {
-        _park.Dispose();
-        _moving.Dispose();
+        _pristine.Dispose();
+        _map.Dispose();
     }
 }
 
@@ -212,6 +228,7 @@ internal sealed class DepthMap : IDisposable
     private RenderTexture2D _target;
     public int Size { get; private set; }
     public uint Depth { get; private set; }
+    public uint Framebuffer => _target.Id;
     public bool Complete { get; private set; }
 
     public void Create(int size, bool hardwarePcf)
@@ -243,11 +260,11 @@ internal sealed class DepthMap : IDisposable
         }
     }
 
-    /// <summary>Clears the map and sets the sun's matrices for drawing into it.</summary>
-    public void Begin(Matrix4x4 lightView, Matrix4x4 lightProj)
+    /// <summary>Sets the sun's matrices for drawing into the map, cleared or as it is.</summary>
+    public void Begin(Matrix4x4 lightView, Matrix4x4 lightProj, bool clear)
     {
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(RColor.White);
+        if (clear) Raylib.ClearBackground(RColor.White);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
         Rlgl.EnableDepthTest();
