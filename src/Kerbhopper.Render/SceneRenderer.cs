@@ -103,10 +103,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// The view of one camera drawn into an image of its own: RGBA, rows from the top. The window's kept state
     /// (merged batches, the park's shadow map) is left alone, so a picture can be taken at any time between frames.
     /// </summary>
-    public byte[] RenderToImage(World world, ECamera camera, int width, int height)
+    public byte[] RenderToImage(World world, ECamera camera, int width, int height) =>
+        RenderToImage(world, camera, width, height, _pictureList ??= new DrawList(), cacheShadows: false);
+
+    /// <summary>A window frame drawn into an image: with the kept state, as the window draws it (for tests).</summary>
+    internal byte[] RenderFrameToImage(World world, ECamera camera, int width, int height) =>
+        RenderToImage(world, camera, width, height, _list, cacheShadows: true);
+
+    private byte[] RenderToImage(World world, ECamera camera, int width, int height, DrawList list, bool cacheShadows)
     {
         Ensure(ref _pictureTarget, width, height);
-        RenderInto(_pictureTarget, () => Draw(world, camera, width, height, _pictureList ??= new DrawList(), cacheShadows: false));
+        RenderInto(_pictureTarget, () => Draw(world, camera, width, height, list, cacheShadows));
         var img = Raylib.LoadImageFromTexture(_pictureTarget.Texture);
         var px = new byte[width * height * 4];
         // Render textures keep their bottom row first.

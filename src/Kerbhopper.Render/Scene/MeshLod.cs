@@ -86,14 +86,6 @@ internal static class MeshLod
             sumCol[k] = new EColor(s.R + c.R, s.G + c.G, s.B + c.B, s.A + c.A);
             count[k]++;
         }
-        var idx = mesh.Indices;
-        var tris = new List<int>(idx.Length / 2);
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            int a = remap[idx[t]], b = remap[idx[t + 1]], c = remap[idx[t + 2]];
-            if (a == b || b == c || a == c) continue;
-            tris.Add(a); tris.Add(b); tris.Add(c);
-        }
         int m = sumPos.Count;
         var outPos = new Vec3[m];
         var outNrm = new Vec3[m];
@@ -104,6 +96,17 @@ internal static class MeshLod
             outPos[k] = sumPos[k] * w;
             outNrm[k] = sumNrm[k].SqrMagnitude > 1e-12f ? sumNrm[k].Normalized : Vec3.Up;
             if (outCol != null) { var s = sumCol[k]; outCol[k] = new EColor(s.R * w, s.G * w, s.B * w, s.A * w); }
+        }
+        // Triangles that lost their area, or that the moved corners turned inside out, are dropped.
+        var idx = mesh.Indices;
+        var tris = new List<int>(idx.Length / 2);
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = remap[idx[t]], b = remap[idx[t + 1]], c = remap[idx[t + 2]];
+            if (a == b || b == c || a == c) continue;
+            var face = Vec3.Cross(outPos[b] - outPos[a], outPos[c] - outPos[a]);
+            if (Vec3.Dot(face, outNrm[a] + outNrm[b] + outNrm[c]) <= 0f) continue;
+            tris.Add(a); tris.Add(b); tris.Add(c);
         }
         var result = new EMesh(mesh.Name + " lod") { Positions = outPos, Normals = outNrm, Uvs = [.. uv], Indices = [.. tris] };
         if (outCol != null) result.Colors = outCol;

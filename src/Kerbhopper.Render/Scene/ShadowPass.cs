@@ -107,7 +107,7 @@ internal sealed class ShadowPass : IDisposable
         float room = half - d * 0.5f;
         bool fits = _valid && MathF.Abs(window.X - _centre.X) <= room && MathF.Abs(window.Y - _centre.Y) <= room;
         if (!fits || Vector3.Dot(sun, _sun) < 0.99999f || d != _distance || list.StillVersion != _version)
-            DrawStill(list, Vector3.Transform(Gl(view.Position), rot), half, sun, up, rotInv, d, list.StillVersion);
+            DrawStill(list, view, Vector3.Transform(Gl(view.Position), rot), half, sun, up, rotInv, d, list.StillVersion);
         var map = MapAt(_centre, half, size, sun, up, rotInv);
         Restore();
 
@@ -144,7 +144,7 @@ internal sealed class ShadowPass : IDisposable
         return new MapView(lightView, lightProj, lightView * lightProj);
     }
 
-    private void DrawStill(DrawList list, Vector3 camera, float half, Vector3 sun, Vector3 up, Matrix4x4 rotInv, float distance, long version)
+    private void DrawStill(DrawList list, FrameView view, Vector3 camera, float half, Vector3 sun, Vector3 up, Matrix4x4 rotInv, float distance, long version)
     {
         _centre = camera;
         _sun = sun;
@@ -154,8 +154,11 @@ internal sealed class ShadowPass : IDisposable
         ParkRedraws++;
         var map = MapAt(_centre, half, _pristine.Size, sun, up, rotInv);
         _pristine.Begin(map.View, map.Proj, clear: true);
+        // Far pieces throw their shadow with a coarser mesh, as the lit pass draws them; the camera may come as
+        // close as the room it has to roam before the map is drawn again.
+        float roam = half - distance * 0.5f;
         foreach (var it in list.StillCasters)
-            if (Covers(map.View, it, half)) DrawCaster(it);
+            if (Covers(map.View, it, half)) DrawCaster(it, MeshLod.LevelFor(MathF.Max(0, DrawList.Nearest(it.Bounds, view.Position) - roam), view));
         _pristine.End();
         _spoilt = true;
     }
@@ -206,12 +209,12 @@ internal sealed class ShadowPass : IDisposable
         return view.Sees(mid, it.Radius + drop * 0.5f);
     }
 
-    private void DrawCaster(in DrawItem it)
+    private void DrawCaster(in DrawItem it, int lod = 0)
     {
         // A closed shape's faces turned from the sun lie behind its lit ones: only two-sided looks need them.
         bool both = it.Material.DoubleSided;
         if (both) Rlgl.DisableBackfaceCulling();
-        _drawer.Draw(it, _flat.One);
+        _drawer.Draw(it, _flat.One, lod);
         if (both) Rlgl.EnableBackfaceCulling();
     }
 
