@@ -31,10 +31,10 @@ public sealed class Options
     public bool? AdsShielded { get; private set; }
 
     /// <summary>Whether the run goes through consent and the launcher before the park.</summary>
-    public bool ThroughLaunch => Launch || (Script == null && Park == null && !Ride && Bots == null && Seconds == null);
+    public bool ThroughLaunch => Launch || (Script == null && Park == null && !Ride && Bots == null && Seconds == null && Bench == null);
 
     /// <summary>Whether the ad bridge reports ads shielded.</summary>
-    public bool Shielded => AdsShielded ?? Script != null;
+    public bool Shielded => AdsShielded ?? (Script != null || Bench != null);
 
     public const string Usage = """
         Usage: Kerbhopper [options]
@@ -64,6 +64,8 @@ public sealed class Options
           --bench render        run the render benchmark and print its figures
           --bench battle        play the battle scene (10 skaters, the built-in battle park) for --frames
                                 frames (default 600) and print the frame rate and where the frame goes
+          --bench startup       start as a scripted run does and print the time from the process's start
+                                to the park's menu (with --headless: without a window)
           --showcase            show the engine's test scene instead of the game
           --wipe                delete every stored value (settings, saves, keys) and start nothing
           --server URL          use the back end at URL instead of the embedded one
@@ -101,7 +103,7 @@ public sealed class Options
                 case "--frames": o.Frames = Int(); if (o.Frames < 1) throw new ArgumentException("--frames must be at least 1"); break;
                 case "--bench":
                     o.Bench = Value();
-                    if (o.Bench is not ("render" or "battle")) throw new ArgumentException($"unknown benchmark \"{o.Bench}\" (known: render, battle)");
+                    if (o.Bench is not ("render" or "battle" or "startup")) throw new ArgumentException($"unknown benchmark \"{o.Bench}\" (known: render, battle, startup)");
                     break;
                 case "--size":
                     {

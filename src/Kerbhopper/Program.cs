@@ -22,8 +22,9 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-        // The battle benchmark plays with a fresh player of its own, never with the player's saves.
-        if (o.DataDir == null && o.Bench == "battle") AppPaths.SetDataDir(Path.Combine(Path.GetTempPath(), "kerbhopper-bench-" + Environment.ProcessId));
+        // The battle and start-up benchmarks play with a fresh player of their own, never with the player's saves.
+        string? benchDir = o.DataDir == null && o.Bench is ("battle" or "startup") ? Path.Combine(Path.GetTempPath(), "kerbhopper-bench-" + Environment.ProcessId) : null;
+        if (benchDir != null) AppPaths.SetDataDir(benchDir);
         if (o.DataDir != null) AppPaths.SetDataDir(o.DataDir);
         Directory.CreateDirectory(AppPaths.DataDir);
         Log.OpenFile(Path.Combine(AppPaths.DataDir, "kerbhopper.log"));
@@ -61,7 +62,11 @@ public static class Program
             Console.Error.WriteLine($"Kerbhopper: {e.Message}");
             return 1;
         }
-        finally { Log.CloseFile(); }
+        finally
+        {
+            Log.CloseFile();
+            if (benchDir != null) try { Directory.Delete(benchDir, true); } catch (IOException) { }
+        }
     }
 
     private sealed class Host : IScriptHost
@@ -136,6 +141,8 @@ public static class Program
         var script = LoadScript(o, host, out int exit);
         if (exit != 0) { WriteReport(o, script, 0, exit); return exit; }
         var world = new World().MakeCurrent();
+        // The game's start (content, the back end's login) runs on other threads while the window opens.
+        if (!o.Showcase) BuildStart(o);
         using var window = new WindowHost(o.Width, o.Height);
         host.Window = window;
         // A script's screenshots should not depend on how fast this machine draws: no automatic quality there.
@@ -143,7 +150,7 @@ public static class Program
         else if (script != null && window.Quality == RenderQuality.Auto) window.Quality = RenderQuality.High;
         window.Attach(world);
         window.CaptureUserInput = script == null;
-        BuildStart(o);
+        if (o.Showcase) BuildStart(o);
         float fps = 60f;
         if (o.Showcase) window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
         int frames = 0;
@@ -176,6 +183,7 @@ public static class Program
             return;
         }
         ContentRegistry.RegisterAll();
+        if (!o.Wipe) ContentRegistry.PrepareParkContent();
         SkaterAI.DebugMarkers = o.DebugMarkers;
         ProgressManager.OwnParkBots = o.Bots;
         if (o.Bots.HasValue) DB.instance.IsBot = o.Bots > 0;
