@@ -11,7 +11,8 @@ namespace Kerbhopper.Render;
 
 /// <summary>
 /// Draws the world through a camera, pass by pass: gathering what is in view (<see cref="DrawList"/>), the sun's
-/// shadow maps (<see cref="ShadowPass"/>), the lit opaque scene (<see cref="LitPass"/>), the sky behind it
+/// shadow maps (<see cref="ShadowPass"/>), the lit opaque scene (<see cref="LitPass"/>) with the soft contact
+/// shadows of still pieces on the floor (<see cref="ContactShadowPass"/>), the sky behind it
 /// (<see cref="SkyPass"/>), see-through objects (<see cref="TransparentPass"/>), particles, lines and 3D text, and
 /// the glow of the "Glow" layer (<see cref="GlowPass"/>). The interface is drawn after it by
 /// <see cref="UIRenderer"/>. <see cref="RenderToImage"/> draws a camera's view into an image of its own (pictures
@@ -25,6 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly FlatProgram _flat;
     private readonly ShadowPass _shadow;
     private readonly LitPass _litPass;
+    private readonly ContactShadowPass _contact;
     private readonly SkyPass _sky;
     private readonly TransparentPass _transparent;
     private readonly ParticlePass _particles;
@@ -73,6 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadow = new ShadowPass(_flat, _drawer, shadowMapSize);
         _lit = new LitProgram(_shadow.HardwarePcf);
         _litPass = new LitPass(_lit, _drawer);
+        _contact = new ContactShadowPass(_drawer);
         _sky = new SkyPass();
         _transparent = new TransparentPass(_lit, _drawer);
         _particles = new ParticlePass();
@@ -187,6 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToR(cam.ClearToSky ? RenderSettings.SkyHorizon : cam.ClearColor));
         Begin3D();
         _litPass.Draw(list, _view);
+        _contact.Draw(list, _view);
         Rlgl.DrawRenderBatchActive();
         t.Lit = Lap();
         if (cam.ClearToSky) _sky.Draw(_view, sunDir, sunCol);
@@ -237,6 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _flat.Dispose();
         _shadow.Dispose();
         _sky.Dispose();
+        _contact.Dispose();
         _particles.Dispose();
         _glow.Dispose();
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);

@@ -80,6 +80,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform vec4 highlight;     // colour, amount
         uniform vec4 matFlags;      // unlit, receives shadows, double sided, alpha factor
+        uniform vec2 surface;       // the vertex alpha names the surface (concrete, wood, metal), highlight strength
         out vec4 finalColor;
 
         float SunVisibility(float ndl)
@@ -107,7 +108,17 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec4 base;
+            float shine = surface.y;
+            if (surface.x > 0.5)
+            {
+                // The grain of the surface the vertex names: concrete (red), wood (green) or metal (blue), which shines.
+                float a = fragColor.a;
+                base = vec4(fragColor.rgb * (a > 0.83 ? tex.r : a > 0.5 ? tex.g : tex.b), 1.0);
+                shine = a > 0.5 ? 0.0 : surface.y;
+            }
+            else base = tex * fragColor;
             vec3 col;
             vec3 n = normalize(fragNormal);
             if (matFlags.z > 0.5 && dot(n, fragToCam) < 0.0) n = -n;
@@ -115,10 +126,19 @@ internal static class Shaders
             else
             {
                 float ndl = max(dot(n, -sunDir), 0.0);
-                float vis = (shadowParams.z > 0.5 && matFlags.y > 0.5 && ndl > 0.0) ? SunVisibility(ndl) : 1.0;
-                vis = mix(1.0, vis, shadowParams.x);
+                float vis = 1.0;
+                if (shadowParams.z > 0.5 && matFlags.y > 0.5)
+                {
+                    if (ndl > 0.0) vis = mix(1.0, SunVisibility(ndl), shadowParams.x);
+                }
+                // Sky light from above, light thrown back by the ground from below.
                 vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
                 col = base.rgb * (amb + sunColor * (ndl * vis));
+                if (shine > 0.0)
+                {
+                    vec3 h = normalize(normalize(fragToCam) - sunDir);
+                    col += sunColor * (shine * vis * pow(max(dot(n, h), 0.0), 48.0));
+                }
             }
             col += emission;
             if (fogParams.z > 0.5)
@@ -130,6 +150,32 @@ internal static class Shaders
             }
             finalColor = vec4(col, base.a * matFlags.w);
         }
+        """;
+
+    /// <summary>The floor's contact shadows: black at the vertex's darkness, fading into the fog.</summary>
+    public const string ContactVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec3 camPos;
+        uniform vec3 fogParams;     // start, 1 / (end - start), on
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 wp = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            float fog = fogParams.z > 0.5 ? clamp((length(camPos - wp) - fogParams.x) * fogParams.y, 0.0, 1.0) : 0.0;
+            fragColor = vec4(0.0, 0.0, 0.0, vertexColor.a * (1.0 - fog));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ContactFs = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     /// <summary>Depth and a flat colour: the shadow maps and the occluders of the glow pass.</summary>

@@ -21,13 +21,14 @@ internal sealed class StaticBatcher
 
     /// <summary>What must be equal for two renderers to share a batch.</summary>
     public readonly record struct Look(
-        EColor Color, ETexture? Texture, Vec2 Tiling, Vec2 Offset, EColor Emission, bool Unlit, bool DoubleSided,
-        bool CastShadows, bool ReceiveShadows, int Layer)
+        EColor Color, ETexture? Texture, Vec2 Tiling, Vec2 Offset, EColor Emission, bool Unlit, bool DoubleSided, float Specular,
+        bool SurfaceKinds, bool CastShadows, bool ReceiveShadows, int Layer)
     {
         public static Look Of(MeshRenderer r)
         {
             var m = r.Material;
-            return new Look(m.Color, m.Texture, m.Tiling, m.Offset, m.Emission, m.Unlit, m.DoubleSided, r.CastShadows, r.ReceiveShadows, r.SceneObject.Layer);
+            return new Look(m.Color, m.Texture, m.Tiling, m.Offset, m.Emission, m.Unlit, m.DoubleSided, m.Specular, m.SurfaceKinds,
+                r.CastShadows, r.ReceiveShadows, r.SceneObject.Layer);
         }
     }
 

@@ -24,7 +24,7 @@ internal sealed unsafe class LitProgram : IDisposable
         public Shader Shader;
         public RMaterial Material;
         public int LightVP, SunDir, SunColor, AmbSky, AmbGround, CamPos, FogColor, FogParams, ShadowParams, NormalOffset, Emission, Uv,
-            Highlight, Flags, ShadowMap;
+            Highlight, Flags, ShadowMap, Surface;
 
         public Build(string vs, string fs)
         {
@@ -33,7 +33,7 @@ internal sealed unsafe class LitProgram : IDisposable
             LightVP = L("lightVP"); SunDir = L("sunDir"); SunColor = L("sunColor"); AmbSky = L("ambSky"); AmbGround = L("ambGround");
             CamPos = L("camPos"); FogColor = L("fogColor"); FogParams = L("fogParams"); ShadowParams = L("shadowParams");
             NormalOffset = L("shadowNormalOffset"); Emission = L("emission"); Uv = L("uvTransform"); Highlight = L("highlight");
-            Flags = L("matFlags"); ShadowMap = L("shadowMap");
+            Flags = L("matFlags"); ShadowMap = L("shadowMap"); Surface = L("surface");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -103,6 +103,7 @@ internal sealed unsafe class LitProgram : IDisposable
         Raylib.SetShaderValue(s, b.Uv, new Vector4(m.Tiling.X, m.Tiling.Y, m.Offset.X, m.Offset.Y), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, b.Highlight, highlight, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, b.Flags, new Vector4(m.Unlit || unlit ? 1 : 0, receiveShadows ? 1 : 0, m.DoubleSided ? 1 : 0, alpha), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, b.Surface, new Vector2(m.SurfaceKinds ? 1 : 0, m.Specular), ShaderUniformDataType.Vec2);
         return b.Material;
     }
 
