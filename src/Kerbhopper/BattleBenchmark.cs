@@ -75,6 +75,7 @@ public static class BattleBenchmark
         var camera = world.FindObjectOfType<CameraController>();
         if (camera != null && bot != null) camera.skater = bot;
         for (int i = 0; i < 30; i++) Frame(window, ref world); // the camera settles behind the bot
+        Shot("battle_first.png");
 
         var samples = new List<Sample>(frames);
         int redraws0 = window.Scene.ParkShadowRedraws;
@@ -83,7 +84,6 @@ public static class BattleBenchmark
         var sw = new Stopwatch();
         for (int i = 0; i < frames && !window.ShouldClose; i++)
         {
-            if (o.OutDir != null && (i == 0 || i == frames - 1)) window.RequestScreenshot(Path.Combine(o.OutDir, i == 0 ? "battle_first.png" : "battle_last.png"));
             sw.Restart();
             Frame(window, ref world);
             samples.Add(Measure(window, sw.Elapsed.TotalMilliseconds));
@@ -91,6 +91,7 @@ public static class BattleBenchmark
         proc.Refresh();
         double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, samples.Count);
         int parkRedraws = window.Scene.ParkShadowRedraws - redraws0;
+        Shot("battle_last.png");
         // Then a few more frames with a wait for the GPU after each pass: what each pass costs on its own.
         var exact = new List<Sample>(SplitFrames);
         window.Scene.FinishEachPass = true;
@@ -104,6 +105,14 @@ public static class BattleBenchmark
         Report(output, samples, exact, o, window, cpuMs, parkRedraws);
         world.Shutdown();
         return 0;
+
+        // With --out, pictures of the first and the last measured frame, taken in frames of their own (saving costs).
+        void Shot(string name)
+        {
+            if (o.OutDir == null) return;
+            window.RequestScreenshot(Path.Combine(o.OutDir, name));
+            Frame(window, ref world);
+        }
     }
 
     private readonly record struct Sample(double Frame, RenderTimings Scene, double Interface, double Present, double World, int DrawCalls, int Vertices);

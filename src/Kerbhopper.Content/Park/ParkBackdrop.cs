@@ -5,8 +5,9 @@ namespace Kerbhopper.Content;
 /// <summary>
 /// What a skater sees beyond the park's walls: a row of trees along the walls, a ring of town blocks of mixed
 /// heights and colours behind them, and low hills far off in the haze. Nothing of it can be ridden or touched; it
-/// casts no shadow and takes none, so it costs the shadow map nothing. Each side is one mesh per kind, so the
-/// renderer can leave out the sides behind the camera. The same seed gives the same town every time.
+/// casts no shadow and takes none, and its light is baked into its colours (<see cref="ParkLight.Lit"/>), so it
+/// costs the shadow map nothing and a pixel of it little. Each side is one mesh per kind, so the renderer can leave
+/// out the sides behind the camera. The same seed gives the same town every time.
 /// </summary>
 public static class ParkBackdrop
 {
@@ -23,8 +24,8 @@ public static class ParkBackdrop
         new(0.55f, 0.58f, 0.66f), new(0.76f, 0.56f, 0.42f), new(0.90f, 0.90f, 0.86f),
     ];
 
-    private static readonly Lazy<Material> s_town = new(() => new Material("backdrop_town") { Texture = Facade() });
-    private static readonly Lazy<Material> s_plain = new(() => new Material("backdrop_plain"));
+    private static readonly Lazy<Material> s_town = new(() => new Material("backdrop_town") { Texture = Facade(), Unlit = true });
+    private static readonly Lazy<Material> s_plain = new(() => new Material("backdrop_plain") { Unlit = true });
 
     /// <summary>Adds the backdrop below a park root.</summary>
     public static void Create(Transform parent)
@@ -48,11 +49,20 @@ public static class ParkBackdrop
         o.Transform.LocalPosition = middle;
         o.Transform.LocalRotation = turn;
         var r = o.AddComponent<MeshRenderer>();
+        Bake(mesh, turn);
         r.Mesh = mesh;
         r.Material = material;
         r.CastShadows = false;
         r.ReceiveShadows = false;
         if (!centred) Recentre(mesh, (TreeLine + TownFar) * 0.5f);
+    }
+
+    /// <summary>The park's light in the vertex colours of a mesh turned by <paramref name="turn"/>.</summary>
+    private static void Bake(Mesh mesh, Quat turn)
+    {
+        var colors = mesh.Colors ?? Enumerable.Repeat(Color.White, mesh.VertexCount).ToArray();
+        for (int i = 0; i < colors.Length; i++) colors[i] = ParkLight.Lit(colors[i], turn * mesh.Normals[i]);
+        mesh.Colors = colors;
     }
 
     /// <summary>Moves a side's mesh, built around the park's centre, to its object's middle.</summary>
