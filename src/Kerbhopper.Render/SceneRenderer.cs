@@ -40,6 +40,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Still objects are merged into a few meshes per look (on by default).</summary>
     public bool StaticBatching { get; set; } = true;
+    /// <summary>Still pieces that stand on the floor darken it softly around their foot (on by default).</summary>
+    public bool ContactShadows { get; set; } = true;
     /// <summary>Copies of one mesh that are not merged are drawn in one call (on by default).</summary>
     public bool Instancing { get => _litPass.Instancing; set => _litPass.Instancing = value; }
     public int DrawCalls { get; private set; }
@@ -190,7 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToR(cam.ClearToSky ? RenderSettings.SkyHorizon : cam.ClearColor));
         Begin3D();
         _litPass.Draw(list, _view);
-        _contact.Draw(list, _view);
+        if (ContactShadows) _contact.Draw(list, _view);
         Rlgl.DrawRenderBatchActive();
         t.Lit = Lap();
         if (cam.ClearToSky) _sky.Draw(_view, sunDir, sunCol);

@@ -159,6 +159,7 @@ public sealed class RenderPassTests : IDisposable
         _cam.Transform.Position = new Vec3(0, 8, -20);
         _cam.Transform.Rotation = Quat.Euler(15f, 0f, 0f);
         var scene = _window.Host.Scene;
+        scene.ContactShadows = false; // they come with merging; compared on their own below
         try
         {
             var merged = Settle();
@@ -173,7 +174,31 @@ public sealed class RenderPassTests : IDisposable
         {
             scene.StaticBatching = true;
             scene.Instancing = true;
+            scene.ContactShadows = true;
         }
+    }
+
+    [WindowFact]
+    public void AStillPieceDarkensTheFloorAroundItsFootSoftly()
+    {
+        var at = new Vec3(0, 0, 0);
+        Box(at, new Color(0.6f, 0.6f, 0.6f));
+        var scene = _window.Host.Scene;
+        // Beside the box on the side the sun comes from: no sun shadow there, only the contact shadow.
+        var sunDir = Quat.Euler(40f, 90f, 0f) * Vec3.Forward;
+        var toSun = -new Vec3(sunDir.X, 0, sunDir.Z).Normalized;
+        var foot = at + toSun * 1.2f;
+        var further = at + toSun * 3f;
+        try
+        {
+            scene.ContactShadows = false;
+            var without = Settle();
+            scene.ContactShadows = true;
+            var with = Frame();
+            Assert.True(FloorAt(with, foot) < FloorAt(without, foot) * 0.92f, $"the floor at the box's foot ({FloorAt(with, foot):0}) is not darker than without ({FloorAt(without, foot):0})");
+            Assert.True(FloorAt(with, further) > FloorAt(without, further) * 0.98f, "the contact shadow reaches far from the box");
+        }
+        finally { scene.ContactShadows = true; }
     }
 
     /// <summary>Two pictures alike: on average within a level and a half, and nowhere far apart but at a few edge pixels.</summary>

@@ -5,14 +5,14 @@ using RColor = Raylib_cs.Color;
 namespace Kerbhopper.Render;
 
 /// <summary>
-/// The bloom of the "Glow" layer at a quarter of the scene's resolution: the glowing objects unlit over black,
+/// The bloom of the "Glow" layer at an eighth of the scene's resolution: the glowing objects unlit over black,
 /// hidden where something stands in front of them, blurred across and down, and added over the part of the
 /// screen around them. Nothing is done when nothing glowing is in view.
 /// </summary>
 internal sealed class GlowPass : IDisposable
 {
     /// <summary>The glow image is this many times smaller than the scene each way.</summary>
-    public const int Downscale = 4;
+    public const int Downscale = 8;
 
     private readonly LitProgram _lit;
     private readonly FlatProgram _flat;
@@ -59,7 +59,12 @@ internal sealed class GlowPass : IDisposable
             if (it.Layer == Engine.Layers.Glow || it.Dist - it.Radius > farthest) continue;
             var r = view.ScreenRect(it.Center, it.Radius);
             foreach (var g in _rects)
-                if (r.X < g.Z && r.Z > g.X && r.Y < g.W && r.W > g.Y) { _drawer.Draw(it, _flat.One); break; }
+                if (r.X < g.Z && r.Z > g.X && r.Y < g.W && r.W > g.Y)
+                {
+                    // At a fraction of the resolution, a coarser mesh hides the glow as well.
+                    _drawer.Draw(it, _flat.One, it.Skinned ? 0 : MeshLod.LevelFor(DrawList.Nearest(it.Bounds, view.Position), view, Downscale));
+                    break;
+                }
         }
         _lit.SetFog(false);
         foreach (var it in list.Glow)
@@ -72,9 +77,10 @@ internal sealed class GlowPass : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
 
-        // One horizontal and one vertical pass with taps spread over the reach of two.
-        Blur(_a, _b, new Vector2(1.45f / gw, 0));
-        Blur(_b, _a, new Vector2(0, 1.45f / gh));
+        // One horizontal and one vertical pass; the taps' spread keeps the glow's reach on screen whatever the image's size.
+        float spread = 1.45f * 4f / Downscale;
+        Blur(_a, _b, new Vector2(spread / gw, 0));
+        Blur(_b, _a, new Vector2(0, spread / gh));
         bindMain();
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(_add);

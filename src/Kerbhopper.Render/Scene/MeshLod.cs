@@ -28,10 +28,13 @@ internal static class MeshLod
 
     private static readonly ConditionalWeakTable<EMesh, Levels> s_levels = new();
 
-    /// <summary>The coarsest level whose cells stay small enough at this distance.</summary>
-    public static int LevelFor(float nearestDistance, FrameView view)
+    /// <summary>
+    /// The coarsest level whose cells stay small enough at this distance; <paramref name="pixelScale"/> is how many
+    /// of the view's pixels one pixel of the image being drawn covers (4 for an image a quarter as wide).
+    /// </summary>
+    public static int LevelFor(float nearestDistance, FrameView view, float pixelScale = 1f)
     {
-        float allowed = view.PixelSize(nearestDistance) * PixelsPerCell;
+        float allowed = view.PixelSize(nearestDistance) * PixelsPerCell * pixelScale;
         for (int k = CellSizes.Length - 1; k > 0; k--)
             if (CellSizes[k] <= allowed) return k;
         return 0;
