@@ -266,35 +266,27 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>One direction of a separable Gaussian blur.</summary>
-    public const string BlurFs = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 texelDir;
-        out vec4 finalColor;
-        void main()
-        {
-            float w[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
-            vec3 c = texture(texture0, fragTexCoord).rgb * w[0];
-            for (int i = 1; i < 5; i++)
-            {
-                c += texture(texture0, fragTexCoord + texelDir * float(i) * 1.5).rgb * w[i];
-                c += texture(texture0, fragTexCoord - texelDir * float(i) * 1.5).rgb * w[i];
-            }
-            finalColor = vec4(c, 1.0);
-        }
-        """;
-
-    /// <summary>Adds the blurred glow over the scene with a strength.</summary>
+    /// <summary>
+    /// Adds the glow over the scene with a strength, blurring the small glow image as it goes: a 4 x 4 grid of
+    /// filtered lookups a texel and a half apart, weighted toward the middle.
+    /// </summary>
     public const string GlowFs = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform float intensity;
+        uniform vec2 texel;
         out vec4 finalColor;
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * intensity, 1.0); }
+        void main()
+        {
+            vec3 c = vec3(0.0);
+            float w[4] = float[](0.15, 0.35, 0.35, 0.15);
+            for (int x = 0; x < 4; x++)
+                for (int y = 0; y < 4; y++)
+                    c += texture(texture0, fragTexCoord + (vec2(x, y) - 1.5) * 1.5 * texel).rgb * (w[x] * w[y]);
+            finalColor = vec4(c * intensity, 1.0);
+        }
         """;
+
 }

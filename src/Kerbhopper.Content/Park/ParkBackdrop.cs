@@ -77,22 +77,23 @@ public static class ParkBackdrop
     private static Mesh Trees(System.Random rng)
     {
         var mb = new MeshBuilder();
-        for (float x = -150f; x <= 150f; x += 9f + (float)rng.NextDouble() * 6f)
+        for (float x = -150f; x <= 150f; x += 11f + (float)rng.NextDouble() * 7f)
         {
             float z = TreeLine + (float)rng.NextDouble() * 9f;
             float h = 6f + (float)rng.NextDouble() * 5f;
             var at = new Vec3(x, 0, z);
             mb.Color = new Color(0.36f, 0.27f, 0.2f);
-            mb.AddCylinder(at, at + new Vec3(0, h * 0.45f, 0), 0.22f, 5, caps: false);
+            mb.AddCylinder(at, at + new Vec3(0, h * 0.45f, 0), 0.22f, 4, caps: false);
             float g = (float)rng.NextDouble();
             mb.Color = new Color(0.24f + 0.1f * g, 0.42f + 0.12f * g, 0.2f + 0.04f * g);
             float w = h * (0.32f + 0.1f * (float)rng.NextDouble());
             mb.At(at + new Vec3(0, h * 0.62f, 0), Quat.Euler(0, (float)rng.NextDouble() * 90f, 0), new Vec3(w, h * 0.42f, w));
-            mb.AddSphere(Vec3.Zero, 1f, 7, 4);
-            if (rng.NextDouble() < 0.5)
+            // Few facets: from beyond the wall a crown is a soft lump, and the row has many of them.
+            mb.AddSphere(Vec3.Zero, 1f, 6, 3);
+            if (rng.NextDouble() < 0.35)
             {
                 mb.At(at + new Vec3(w * 0.3f, h * 0.85f, -w * 0.2f), Quat.Identity, new Vec3(w * 0.65f, h * 0.3f, w * 0.65f));
-                mb.AddSphere(Vec3.Zero, 1f, 6, 4);
+                mb.AddSphere(Vec3.Zero, 1f, 5, 3);
             }
             mb.At(Vec3.Zero);
         }

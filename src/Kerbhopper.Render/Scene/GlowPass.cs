@@ -6,20 +6,23 @@ namespace Kerbhopper.Render;
 
 /// <summary>
 /// The bloom of the "Glow" layer at an eighth of the scene's resolution: the glowing objects unlit over black,
-/// hidden where something stands in front of them, blurred across and down, and added over the part of the
-/// screen around them. Nothing is done when nothing glowing is in view.
+/// hidden where something stands in front of them, then blurred as they are added over the part of the screen
+/// around them (one image of its own: every image a pass draws into costs a software renderer a wait). Nothing is done when nothing glowing is in view, or when what glows is too small on screen
+/// for its bloom to show.
 /// </summary>
 internal sealed class GlowPass : IDisposable
 {
     /// <summary>The glow image is this many times smaller than the scene each way.</summary>
     public const int Downscale = 8;
+    /// <summary>The glow fades in as the largest glowing object grows from this share of the screen's height to that.</summary>
+    public const float FadeFrom = 0.08f, FadeTo = 0.16f;
 
     private readonly LitProgram _lit;
     private readonly FlatProgram _flat;
     private readonly MeshDrawer _drawer;
-    private readonly Shader _blur, _add;
-    private readonly int _uBlurDir, _uIntensity;
-    private RenderTexture2D _a, _b;
+    private readonly Shader _add;
+    private readonly int _uIntensity, _uTexel;
+    private RenderTexture2D _a;
     private readonly List<Vector4> _rects = new();
 
     public GlowPass(LitProgram lit, FlatProgram flat, MeshDrawer drawer)
@@ -27,16 +30,25 @@ internal sealed class GlowPass : IDisposable
         _lit = lit;
         _flat = flat;
         _drawer = drawer;
-        _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.BlurFs);
         _add = Raylib.LoadShaderFromMemory(Shaders.ScreenVs, Shaders.GlowFs);
-        _uBlurDir = Raylib.GetShaderLocation(_blur, "texelDir");
         _uIntensity = Raylib.GetShaderLocation(_add, "intensity");
+        _uTexel = Raylib.GetShaderLocation(_add, "texel");
     }
 
     /// <summary>Draws the glow over the scene; <paramref name="bindMain"/> returns drawing to the scene's target.</summary>
     public void Draw(DrawList list, FrameView view, float intensity, Action bindMain)
     {
         if (list.Glow.Count == 0) return;
+        // Glowing things far away bloom over a few pixels only: their glow fades out with their size on screen, and
+        // when it has gone the pass is skipped.
+        float largest = 0;
+        foreach (var g in list.Glow)
+        {
+            var rect = view.ScreenRect(g.Center, g.Radius);
+            largest = MathF.Max(largest, MathF.Max(rect.Z - rect.X, rect.W - rect.Y) * 0.5f);
+        }
+        intensity *= Math.Clamp((largest - FadeFrom) / (FadeTo - FadeFrom), 0f, 1f);
+        if (intensity <= 0f) return;
         int width = view.Width, height = view.Height;
         int gw = Math.Max(1, width / Downscale), gh = Math.Max(1, height / Downscale);
         EnsureTargets(gw, gh);
@@ -77,14 +89,11 @@ internal sealed class GlowPass : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
 
-        // One horizontal and one vertical pass; the taps' spread keeps the glow's reach on screen whatever the image's size.
-        float spread = 1.45f * 4f / Downscale;
-        Blur(_a, _b, new Vector2(spread / gw, 0));
-        Blur(_b, _a, new Vector2(0, spread / gh));
         bindMain();
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(_add);
         Raylib.SetShaderValue(_add, _uIntensity, intensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_add, _uTexel, new Vector2(1f / gw, 1f / gh), ShaderUniformDataType.Vec2);
         // Only the part of the screen around the glowing objects (plus the blur's reach) needs the sum.
         float x0 = 1, y0 = 1, x1 = -1, y1 = -1;
         foreach (var r in _rects) { x0 = MathF.Min(x0, r.X); y0 = MathF.Min(y0, r.Y); x1 = MathF.Max(x1, r.Z); y1 = MathF.Max(y1, r.W); }
@@ -104,31 +113,15 @@ internal sealed class GlowPass : IDisposable
     private void EnsureTargets(int gw, int gh)
     {
         if (_a.Id != 0 && _a.Texture.Width == gw && _a.Texture.Height == gh) return;
-        if (_a.Id != 0) { Raylib.UnloadRenderTexture(_a); Raylib.UnloadRenderTexture(_b); }
+        if (_a.Id != 0) Raylib.UnloadRenderTexture(_a);
         _a = Raylib.LoadRenderTexture(gw, gh);
-        _b = Raylib.LoadRenderTexture(gw, gh);
-        foreach (var t in new[] { _a.Texture, _b.Texture })
-        {
-            Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t, Raylib_cs.TextureWrap.Clamp);
-        }
-    }
-
-    private void Blur(RenderTexture2D from, RenderTexture2D to, Vector2 dir)
-    {
-        Raylib.BeginTextureMode(to);
-        Raylib.ClearBackground(RColor.Black);
-        Raylib.BeginShaderMode(_blur);
-        Raylib.SetShaderValue(_blur, _uBlurDir, dir, ShaderUniformDataType.Vec2);
-        Raylib.DrawTextureRec(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, RColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(_a.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_a.Texture, Raylib_cs.TextureWrap.Clamp);
     }
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_blur);
         Raylib.UnloadShader(_add);
-        if (_a.Id != 0) { Raylib.UnloadRenderTexture(_a); Raylib.UnloadRenderTexture(_b); }
+        if (_a.Id != 0) Raylib.UnloadRenderTexture(_a);
     }
 }
