@@ -11,9 +11,9 @@ public static class ParkOption
     public static readonly Vec3 RidesStart = new(0f, 0.05f, -40f);
     /// <summary>
     /// Where the player starts in a battle park played on its own: inside the east border (the own park's start lies
-    /// beyond it), looking into the park.
+    /// beyond it), in the lane between the battle park files' two middle lines, looking into the park.
     /// </summary>
-    public static readonly Vec3 BattleStart = new(95f, 0f, 0f);
+    public static readonly Vec3 BattleStart = new(95f, 0f, 11.25f);
 
     /// <summary>The choice for a --park value; throws <see cref="ArgumentException"/> for an unknown one.</summary>
     public static ParkChoice Resolve(string name, int? seed)
