@@ -4,9 +4,9 @@ using Kerbhopper.Engine;
 // A park of 150 static jibs (boxes, mesh ramps, rails with triggers) with 10 dynamic spheres riding across it;
 // every physics step also runs the probes riding skaters make. Prints the cost of one step.
 int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
-var world = new World().MakeCurrent();
+var world = new World(new WorldOptions { Seed = 7 }).MakeCurrent();
 if (args.Length > 1 && int.TryParse(args[1], out var sub)) PhysicsWorld.Of(world).Substeps = sub;
-Rand.Seed(7);
+var Rand = world.Random.Shared;
 
 var ground = new SceneObject("ground") { Tag = Tags.Ground };
 ground.Transform.Position = new Vec3(0, -0.5f, 0);
@@ -86,7 +86,7 @@ for (int step = 0; step < steps; step++)
         if (b.Velocity.Magnitude < 4) b.Velocity = new Vec3(0, b.Velocity.Y, 8);
     }
     queryTimes[step] = sw.Elapsed.TotalMilliseconds;
-    world.Tick(Time.FixedDeltaTime);
+    world.Tick(GameClock.FixedDeltaTime);
     times[step] = sw.Elapsed.TotalMilliseconds;
 }
 

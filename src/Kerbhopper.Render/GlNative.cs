@@ -14,6 +14,7 @@ internal static class GlNative
     private delegate void FinishFn();
     private delegate void BlitFn(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, int filter);
     private delegate IntPtr GetProcFn(string name);
+    // The functions of the process's OpenGL library, looked up once: a fact of the machine, not of a world.
     private static TexParameteri? s_texParameteri;
     private static FinishFn? s_finish;
     private static BlitFn? s_blit;

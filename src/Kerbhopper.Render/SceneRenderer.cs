@@ -166,13 +166,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _drawer.BeginFrame();
         _watch.Restart();
         var t = new RenderTimings();
+        var settings = world.RenderSettings;
         var cam = camera ?? ECamera.Main ?? world.FindObjectOfType<ECamera>();
         if (cam == null || !cam.Enabled)
         {
-            Raylib.ClearBackground(ToR(RenderSettings.SkyHorizon));
+            Raylib.ClearBackground(ToR(settings.SkyHorizon));
             return;
         }
-        _view.Set(cam, width, height);
+        _view.Set(cam, settings, width, height);
         list.Gather(world, _view, _cache, StaticBatching && cacheShadows);
         t.Gather = Lap();
 
@@ -188,8 +189,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         else _shadow.Invalidate();
         t.Shadow = Lap();
 
-        _lit.SetFrame(new SceneLight(sunDir, sunCol, sun?.ShadowStrength ?? 0f, shadow), _view.Position, _cache.White.Id);
-        Raylib.ClearBackground(ToR(cam.ClearToSky ? RenderSettings.SkyHorizon : cam.ClearColor));
+        _lit.SetFrame(new SceneLight(sunDir, sunCol, sun?.ShadowStrength ?? 0f, shadow), settings, _view.Position, _cache.White.Id);
+        Raylib.ClearBackground(ToR(cam.ClearToSky ? settings.SkyHorizon : cam.ClearColor));
         Begin3D();
         _litPass.Draw(list, _view);
         if (ContactShadows) _contact.Draw(list, _view);

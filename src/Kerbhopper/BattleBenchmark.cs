@@ -20,28 +20,27 @@ public static class BattleBenchmark
     /// <summary>Game seconds the contest may take to begin (the entry list and countdown at eight times the speed).</summary>
     private const float StartLimit = 120f;
 
-    public static int Run(Options o, TextWriter? output = null)
+    /// <summary>Runs the benchmark in <paramref name="world"/>, a world of the run (its back end and options registered).</summary>
+    public static int Run(Options o, World world, TextWriter? output = null)
     {
         output ??= Console.Out;
         int frames = o.Frames ?? 600;
         var quality = QualityGovernor.Parse(o.Quality ?? "high");
-        Rand.Seed(o.Seed ?? 1);
-        var world = new World().MakeCurrent();
-        using var window = new WindowHost(o.Width, o.Height, "Kerbhopper battle benchmark", vsync: false, sound: false);
+        using var window = new WindowHost(o.Width, o.Height, "Kerbhopper battle benchmark", vsync: false, sound: false, prefs: world.Prefs);
         window.Quality = quality;
         window.CaptureUserInput = false;
         window.Attach(world);
 
-        ContentRegistry.RegisterAll();
-        AdBridge.IsShielded = true;
-        ParkChoice.Current = null;
-        DB.instance.dbJib.JsonParkBattle = BattleParkText.Text;
+        ContentRegistry.RegisterAll(world);
+        AdBridge.Of(world).IsShielded = true;
+        var db = DB.Of(world);
+        db.dbJib.JsonParkBattle = BattleParkText.Text;
         bool failed = false;
         Connect.StartupLogin(() =>
         {
-            DB.instance.Skaters.Clear();
-            DB.instance.gameMode = DB.GameMode.BATTLE;
-            SceneManager.LoadScene(ParkScenes.Battle);
+            db.Skaters.Clear();
+            db.gameMode = DB.GameMode.BATTLE;
+            SceneManager.LoadScene(world, ParkScenes.Battle);
         }, () => failed = true);
 
         // Into the contest: the room joined, filled with bots, the entry list and the countdown run fast.
@@ -55,14 +54,14 @@ public static class BattleBenchmark
             if (pm?.skater == null || !pm.IsRoomMaster) continue;
             if (!filled)
             {
-                while (DB.instance.Skaters.Count < Skaters && pm.PutBot() != null) { }
+                while (db.Skaters.Count < Skaters && pm.PutBot() != null) { }
                 filled = true;
-                Time.TimeScale = 8f;
+                world.Clock.TimeScale = 8f;
             }
             battle ??= pm.battleManager;
             // The timer's figures run from its first update after the start: past "GO!" the contest is on.
             if (battle is { Started: true } && battle.timeManager is { onTime: true, nowSec: > 4.5f }) break;
-            if (Time.TimeSinceStart > StartLimit || sinceStart.Elapsed > TimeSpan.FromMinutes(3)) { failed = true; break; }
+            if (world.Clock.Time > StartLimit || sinceStart.Elapsed > TimeSpan.FromMinutes(3)) { failed = true; break; }
         }
         if (failed || battle == null)
         {
@@ -70,8 +69,8 @@ public static class BattleBenchmark
             world.Shutdown();
             return 1;
         }
-        Time.TimeScale = 1f;
-        var bot = DB.instance.Skaters.FirstOrDefault(s => s is { IsAi: true });
+        world.Clock.TimeScale = 1f;
+        var bot = db.Skaters.FirstOrDefault(s => s is { IsAi: true });
         var camera = world.FindObjectOfType<CameraController>();
         if (camera != null && bot != null) camera.skater = bot;
         for (int i = 0; i < 30; i++) Frame(window, ref world); // the camera settles behind the bot

@@ -22,7 +22,7 @@ public static class ParkOption
         {
             case "starter": return ParkChoice.Generated(seed);
             case "battle": return ParkChoice.FromText("battle", BattleParkText.Text, BattleStart);
-            case RideTestPark.Name: return ParkChoice.Built(RideTestPark.Name, RideTestPark.Build, RidesStart, [RideTestPark.WarpA, RideTestPark.WarpB]);
+            case RidesPark.Name: return ParkChoice.Built(RidesPark.Name, RidesPark.Build, RidesStart, [RidesPark.WarpA, RidesPark.WarpB]);
         }
         if (name.StartsWith("battle:", StringComparison.Ordinal))
         {
@@ -31,7 +31,7 @@ public static class ParkOption
             return ParkChoice.FromText(name, BattleParks.Text(n), BattleStart);
         }
         if (!File.Exists(name))
-            throw new ArgumentException($"--park {name}: not \"starter\", \"battle\", \"battle:N\", \"{RideTestPark.Name}\" or a park file");
+            throw new ArgumentException($"--park {name}: not \"starter\", \"battle\", \"battle:N\", \"{RidesPark.Name}\" or a park file");
         return ParkChoice.FromText(Path.GetFileName(name), File.ReadAllText(name));
     }
 }

@@ -51,7 +51,7 @@ public class RenderLodTests
         var view = new FrameView();
         var o = new SceneObject("cam");
         var cam = o.AddComponent<Camera>();
-        view.Set(cam, 1280, 720);
+        view.Set(cam, new RenderSettings(), 1280, 720);
         int last = 0;
         foreach (float d in new[] { 1f, 10f, 30f, 60f, 120f, 400f })
         {

@@ -18,9 +18,8 @@ public sealed class RenderPassTests : IDisposable
     public RenderPassTests(RenderWindowFixture window)
     {
         _window = window;
-        Input.ScreenWidth = W;
-        Input.ScreenHeight = H;
-        RenderSettings.Reset();
+        _world.Input.ScreenWidth = W;
+        _world.Input.ScreenHeight = H;
         var sun = new SceneObject("sun");
         // Low from the side, so a box's shadow falls well clear of it.
         sun.Transform.Rotation = Quat.Euler(40f, 90f, 0f);
@@ -155,7 +154,7 @@ public sealed class RenderPassTests : IDisposable
         var mirrored = Box(new Vec3(8, 0, -4), default, rounded, shared);
         mirrored.Transform.LocalScale = new Vec3(-1, 1, 1);
         Box(new Vec3(0, 0, -2), new Color(0.2f, 0.5f, 0.8f));
-        RenderSettings.Fog = false; // the far pieces are to be seen
+        _world.RenderSettings.Fog = false; // the far pieces are to be seen
         _cam.Transform.Position = new Vec3(0, 8, -20);
         _cam.Transform.Rotation = Quat.Euler(15f, 0f, 0f);
         var scene = _window.Host.Scene;

@@ -54,8 +54,6 @@ public sealed class RenderWindowFixture : IDisposable
     public void Dispose()
     {
         if (_host.IsValueCreated) _host.Value.Dispose();
-        Input.ScreenWidth = 1280;
-        Input.ScreenHeight = 720;
         if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
         _xvfb?.Dispose();
     }

@@ -10,13 +10,8 @@ using Kerbhopper.Render;
 string outDir = args.Length > 0 ? args[0] : "out/parks";
 // An optional second argument takes only the shots whose name holds it.
 string only = args.Length > 1 ? args[1] : "";
-string data = Path.Combine(Path.GetTempPath(), "kh-parkshots");
-Directory.CreateDirectory(data);
-AppPaths.SetDataDir(data);
-PrefStore.Open(data);
-Log.ToStdErr = true;
+var start = GameStart.Begin(new StartOptions { DataDir = Path.Combine(Path.GetTempPath(), "kh-parkshots"), LogFile = false });
 JibContent.Register();
-DB.instance.UserID = "parkshots";
 
 using var window = new WindowHost(1600, 900, "park shots", vsync: false, sound: false);
 window.CaptureUserInput = false;
@@ -24,11 +19,12 @@ window.CaptureUserInput = false;
 void Shoot(string name, Action<World> build, Vec3 camPos, Vec3 lookAt, float fov = 55f)
 {
     if (!name.Contains(only, StringComparison.Ordinal)) return;
-    var world = new World().MakeCurrent();
+    var world = new World(start).MakeCurrent();
     window.Attach(world);
-    ParkLight.CreateSun();
+    DB.Of(world).UserID = "parkshots";
+    ParkLight.CreateSun(world.RenderSettings);
     // From above the whole park is far away: the fog starts beyond it.
-    if (camPos.Y > 50) { RenderSettings.FogStart = 200f; RenderSettings.FogEnd = 700f; }
+    if (camPos.Y > 50) { world.RenderSettings.FogStart = 200f; world.RenderSettings.FogEnd = 700f; }
     var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
     cam.Transform.Position = camPos;
     cam.Transform.LookAt(lookAt);
@@ -54,7 +50,7 @@ SceneObject Park(DB.GameMode mode, string? text)
     if (mode == DB.GameMode.MYPARK)
     {
         File.Delete(DB.instance.GetParkJsonPath());
-        Rand.Seed(7);
+        World.Require().Random.Shared.Seed(7);
         root.GetComponent<ParkGenerator>()!.ShuffleRandom = new Random(7);
     }
     editor.Init();

@@ -31,7 +31,8 @@ internal static class JibLook
     /// <summary>How strongly painted and bare metal shows the sun's highlight.</summary>
     public const float MetalSpecular = 0.55f;
 
-    // Made once even when templates are made on several threads at start-up: every jib must share the one material.
+    // Made once per process, even when templates are made on several threads at start-up: every jib of every world
+    // shares them (content never changes them).
     private static readonly Lazy<Texture> s_grain = new(Grain);
     private static readonly Lazy<Material> s_surface = new(() => new Material("jib_surface") { Texture = s_grain.Value, SurfaceKinds = true, Specular = MetalSpecular });
     private static readonly Lazy<Material> s_glow = new(() => new Material("jib_glow")

@@ -15,15 +15,15 @@ public static class ParkLight
     /// <summary>The way the sun's light travels.</summary>
     public static Vec3 SunDirection => Quat.Euler(SunAngles.X, SunAngles.Y, SunAngles.Z) * Vec3.Forward;
 
-    /// <summary>Sets the scene's sky, fog and ambient light and makes the sun.</summary>
-    public static SceneObject CreateSun()
+    /// <summary>Sets the world's sky, fog and ambient light and makes the sun.</summary>
+    public static SceneObject CreateSun(RenderSettings settings)
     {
-        RenderSettings.Reset();
-        RenderSettings.AmbientSky = Sky;
-        RenderSettings.AmbientGround = Ground;
+        settings.Reset();
+        settings.AmbientSky = Sky;
+        settings.AmbientGround = Ground;
         // A clear day: the haze starts beyond the park and swallows the hills only far out.
-        RenderSettings.FogStart = 90f;
-        RenderSettings.FogEnd = 760f;
+        settings.FogStart = 90f;
+        settings.FogEnd = 760f;
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Quat.Euler(SunAngles.X, SunAngles.Y, SunAngles.Z);
         var light = sun.AddComponent<Light>();

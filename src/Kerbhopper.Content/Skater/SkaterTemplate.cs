@@ -46,7 +46,7 @@ public static class SkaterTemplate
         go.Name = Name;
         var sk = go.GetComponent<Skater>()!;
         sk.IsAi = isAi;
-        DB.instance.Skaters.Add(sk);
+        DB.Of(go.World!).Skaters.Add(sk);
         return sk;
     }
 

@@ -36,6 +36,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly Triggers _triggers;
     internal readonly QueryFilter Query;
 
+    /// <summary>Gravity of this world, m/s².</summary>
+    public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
     /// <summary>How many library sub-steps make one physics step (more is steadier and slower).</summary>
     public int Substeps { get => J.SubstepCount; set => J.SubstepCount = Math.Max(1, value); }
 
@@ -190,7 +193,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         var motion = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jb.MotionType != motion) jb.MotionType = motion;
         jb.AffectedByGravity = false; // see ApplyGravity
-        jb.Damping = (Mathx.Clamp01(b.Drag * Time.FixedDeltaTime), Mathx.Clamp01(b.AngularDrag * Time.FixedDeltaTime));
+        jb.Damping = (Mathx.Clamp01(b.Drag * GameClock.FixedDeltaTime), Mathx.Clamp01(b.AngularDrag * GameClock.FixedDeltaTime));
         jb.EnableCcd = !b.IsKinematic;
 
         // Friction and bounciness of a body come from its first solid collider.
@@ -280,7 +283,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         Sync();
         _subDt = dt / J.SubstepCount;
-        _gravity = Physics.Gravity;
+        _gravity = Gravity;
         foreach (var b in _bodies)
         {
             var jb = b.body;

@@ -63,19 +63,21 @@ public sealed class ScriptRunner
     /// <summary>Turns a line into the work it does; throws <see cref="ScriptException"/> (via <see cref="ScriptLine.Error"/>) for a bad line.</summary>
     public delegate Func<ScriptContext, IEnumerable<object?>> StepParser(ScriptLine line);
 
-    private static readonly Dictionary<string, StepParser> s_steps = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>
+    /// The step keywords every script understands: a registry of code (each program registers the same steps at its
+    /// start), not of running state, so it is shared by every script of the process.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, StepParser> s_steps = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Finds the window-pixel centre of the active interface element of a name. By default: the last drawn
-    /// active element with that object name on the running world's canvases (the one made last when several share it).
+    /// Finds the window-pixel centre of the active interface element of a name. By default
+    /// (<see cref="FindElement"/>): the last drawn active element with that object name on the world's canvases.
     /// </summary>
-    public static Func<string, Vec2?>? ElementLocator { get; set; }
+    public Func<string, Vec2?>? ElementLocator { get => _ctx.ElementLocator; set => _ctx.ElementLocator = value; }
 
-    /// <summary>The default element search: the centre of the active interface rectangle named <paramref name="name"/>.</summary>
-    public static Vec2? FindElement(string name)
+    /// <summary>The default element search: the centre of the active interface rectangle named <paramref name="name"/> (the one made last when several share it).</summary>
+    public static Vec2? FindElement(World w, string name)
     {
-        var w = World.Current;
-        if (w == null) return null;
         Vec2? found = null;
         foreach (var r in w.FindObjectsOfType<Kerbhopper.Engine.UI.UIRect>())
             if (r.Name == name && r.SceneObject.ActiveInHierarchy) found = r.ScreenRect.Center;
@@ -88,6 +90,10 @@ public sealed class ScriptRunner
 
     /// <summary>Adds (or replaces) a step keyword.</summary>
     public static void Register(string keyword, StepParser parser) => s_steps[keyword] = parser;
+
+    /// <summary>Adds a step keyword, or hands the lines the present one knows to it and the rest to the new one.</summary>
+    public static void Extend(string keyword, Func<StepParser?, StepParser> extend) =>
+        s_steps.AddOrUpdate(keyword, _ => extend(null), (_, old) => extend(old));
     public static bool IsRegistered(string keyword) => s_steps.ContainsKey(keyword);
     /// <summary>The parser of a step keyword, so a new registration can hand the lines it does not know to the old one.</summary>
     public static StepParser? ParserOf(string keyword) => s_steps.GetValueOrDefault(keyword);
@@ -193,9 +199,9 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Window pixels of a point on the 1920 × 1080 reference canvas (matched by height).</summary>
-    public static Vec2 ReferenceToWindow(Vec2 reference)
+    public static Vec2 ReferenceToWindow(InputState input, Vec2 reference)
     {
-        float s = Input.ScreenHeight / ReferenceHeight;
+        float s = input.ScreenHeight / ReferenceHeight;
         return reference * s;
     }
 
@@ -206,7 +212,7 @@ public sealed class ScriptRunner
             line.ExpectCount(1, "wait SECONDS");
             float secs = line.Float(0, "SECONDS");
             if (secs < 0) throw line.Error("SECONDS must not be negative");
-            return _ => WaitGameTime(secs);
+            return ctx => WaitGameTime(ctx.World.Clock, secs);
         });
         Register("stick", line =>
         {
@@ -215,10 +221,10 @@ public sealed class ScriptRunner
             if (which is not ("ride" or "trick")) throw line.Error($"the stick is \"ride\" or \"trick\", not \"{line.Args[0]}\"");
             float x = line.Float(1, "X"), y = line.Float(2, "Y");
             if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f) throw line.Error("stick values lie in -1..1");
-            return _ => Once(() =>
+            return ctx => Once(() =>
             {
-                Input.SetAxis(which == "ride" ? "Horizontal" : "HorizontalOllie", x);
-                Input.SetAxis(which == "ride" ? "Vertical" : "VerticalOllie", y);
+                ctx.Input.SetAxis(which == "ride" ? "Horizontal" : "HorizontalOllie", x);
+                ctx.Input.SetAxis(which == "ride" ? "Vertical" : "VerticalOllie", y);
             });
         });
         Register("key", line =>
@@ -229,9 +235,9 @@ public sealed class ScriptRunner
             if (!TryParseKey(line.Args[1], out var key)) throw line.Error($"unknown key \"{line.Args[1]}\"");
             return how switch
             {
-                "down" => _ => Once(() => Input.FeedKey(key, true)),
-                "up" => _ => Once(() => Input.FeedKey(key, false)),
-                _ => _ => Press(() => Input.FeedKey(key, true), () => Input.FeedKey(key, false)),
+                "down" => ctx => Once(() => ctx.Input.FeedKey(key, true)),
+                "up" => ctx => Once(() => ctx.Input.FeedKey(key, false)),
+                _ => ctx => Press(() => ctx.Input.FeedKey(key, true), () => ctx.Input.FeedKey(key, false)),
             };
         });
         Register("pointer", line =>
@@ -244,7 +250,7 @@ public sealed class ScriptRunner
             {
                 if (how == "down") ctx.PointerHeld = true;
                 else if (how == "up") ctx.PointerHeld = false;
-                Input.FeedPointer(0, ReferenceToWindow(p), ctx.PointerHeld);
+                ctx.Input.FeedPointer(0, ReferenceToWindow(ctx.Input, p), ctx.PointerHeld);
             }, frames: 1);
         });
         Register("tap", line =>
@@ -278,18 +284,18 @@ public sealed class ScriptRunner
         yield return null;
     }
 
-    private static IEnumerable<object?> WaitGameTime(float secs)
+    private static IEnumerable<object?> WaitGameTime(IGameClock clock, float secs)
     {
-        double end = Time.TimeSinceStartDouble + secs;
-        while (Time.TimeSinceStartDouble + 1e-6 < end) yield return null;
+        double end = clock.Time + secs;
+        while (clock.Time + 1e-6 < end) yield return null;
     }
 
     private static IEnumerable<object?> Tap(ScriptContext ctx, string name)
     {
-        var at = (ElementLocator ?? FindElement)(name) ?? throw ctx.Line.Error($"no active element named \"{name}\"");
-        Input.FeedPointer(0, at, true);
+        var at = ctx.FindElement(name) ?? throw ctx.Line.Error($"no active element named \"{name}\"");
+        ctx.Input.FeedPointer(0, at, true);
         yield return null;
-        Input.FeedPointer(0, at, false);
+        ctx.Input.FeedPointer(0, at, false);
         ctx.PointerHeld = false;
         yield return null;
     }
@@ -314,6 +320,14 @@ public sealed class ScriptContext
 {
     public ScriptContext(IScriptHost host) { Host = host; }
     public IScriptHost Host { get; }
+    /// <summary>The world the script drives: the one running when a step runs (scene loads keep it).</summary>
+    public World World => World.Require();
+    /// <summary>The input state the steps feed.</summary>
+    public InputState Input => World.Input;
+    /// <summary>A locator of interface elements in place of the search of the world's canvases (tests).</summary>
+    public Func<string, Vec2?>? ElementLocator { get; set; }
+    /// <summary>The window-pixel centre of the active interface element of a name, or none.</summary>
+    public Vec2? FindElement(string name) => ElementLocator != null ? ElementLocator(name) : ScriptRunner.FindElement(World, name);
     public ScriptLine Line { get; internal set; } = null!;
     public bool PointerHeld { get; set; }
     public List<string> Screenshots { get; } = new();

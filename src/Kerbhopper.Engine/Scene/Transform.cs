@@ -21,6 +21,10 @@ public sealed class Transform : Component
     private Matrix4x4 _worldInverse;
     private Quat _worldRotation;
     private bool _inverseValid;
+    /// <summary>
+    /// The source of change stamps, shared by every transform of the process: a stamp only has to differ from every
+    /// earlier one, so one counter serves all worlds (taken atomically, as parallel tests run worlds side by side).
+    /// </summary>
     private static long s_changeCounter;
 
     /// <summary>Changes whenever this transform's world placement (or an ancestor's) changes.</summary>
@@ -237,7 +241,7 @@ public sealed class Transform : Component
     {
         _dirty = true;
         _inverseValid = false;
-        ChangeStamp = ++s_changeCounter;
+        ChangeStamp = Interlocked.Increment(ref s_changeCounter);
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -45,9 +45,9 @@ internal sealed class ContactShadowPass : IDisposable
             _mesh = list.StillVersion < 0 ? null : Build(list.Batcher);
         }
         if (_mesh == null || _mesh.VertexCount == 0) return;
-        float range = MathF.Max(RenderSettings.FogEnd - RenderSettings.FogStart, 0.001f);
+        float range = MathF.Max(view.Settings.FogEnd - view.Settings.FogStart, 0.001f);
         Raylib.SetShaderValue(_shader, _uCamPos, Gl(view.Position), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _uFog, new Vector3(RenderSettings.FogStart, 1f / range, RenderSettings.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _uFog, new Vector3(view.Settings.FogStart, 1f / range, view.Settings.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

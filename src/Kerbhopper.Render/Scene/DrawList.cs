@@ -48,9 +48,9 @@ internal sealed class DrawList
         Opaque.Clear(); Transparent.Clear(); Glow.Clear(); StillCasters.Clear(); MovingCasters.Clear();
         Labels.Clear(); Lines.Clear(); Particles.Clear();
         var cam = view.Camera;
-        float shadowReach = RenderSettings.ShadowDistance * 1.5f;
+        float shadowReach = view.Settings.ShadowDistance * 1.5f;
         // Past the fog's end everything has the fog's colour, the colour of the sky behind it.
-        float farLimit = RenderSettings.Fog ? RenderSettings.FogEnd : float.MaxValue;
+        float farLimit = view.Settings.Fog ? view.Settings.FogEnd : float.MaxValue;
         int glowLayer = Layers.Glow, fxLayer = Layers.TransparentFX;
         if (batching) Batcher.BeginFrame();
         foreach (var obj in world.Objects)

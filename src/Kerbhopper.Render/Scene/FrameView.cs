@@ -9,6 +9,8 @@ namespace Kerbhopper.Render;
 internal sealed class FrameView
 {
     public ECamera Camera = null!;
+    /// <summary>The look of the world being drawn (its sky, light and fog), taken at the start of the frame.</summary>
+    public RenderSettings Settings = new();
     public Vec3 Position, Forward, Right, Up;
     public Matrix4x4 View, Proj;
     public int Width, Height;
@@ -16,9 +18,10 @@ internal sealed class FrameView
     private Quat _inverse;
     private float _tanV, _tanH, _kx, _ky;
 
-    public void Set(ECamera cam, int width, int height)
+    public void Set(ECamera cam, RenderSettings settings, int width, int height)
     {
         Camera = cam;
+        Settings = settings;
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         var t = cam.Transform;

@@ -40,6 +40,8 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 
     private readonly Build _one, _many;
+    /// <summary>The look of the world drawn this frame.</summary>
+    private RenderSettings _settings = new();
     public bool Valid => Raylib.IsShaderValid(_one.Shader);
 
     public LitProgram(bool hardwarePcf)
@@ -56,8 +58,9 @@ internal sealed unsafe class LitProgram : IDisposable
     public RMaterial Many => _many.Material;
 
     /// <summary>Sets the frame's light and camera and binds the shadow map (or white when there is none).</summary>
-    public void SetFrame(in SceneLight light, Vec3 camPos, uint white)
+    public void SetFrame(in SceneLight light, RenderSettings settings, Vec3 camPos, uint white)
     {
+        _settings = settings;
         var sh = light.Shadow;
         foreach (var b in new[] { _one, _many })
         {
@@ -65,11 +68,11 @@ internal sealed unsafe class LitProgram : IDisposable
             Raylib.SetShaderValueMatrix(s, b.LightVP, Matrix4x4.Transpose(sh.LightVP));
             SetVec3(s, b.SunDir, Gl(light.SunDir));
             SetVec3(s, b.SunColor, Rgb(light.SunColor));
-            SetVec3(s, b.AmbSky, Rgb(RenderSettings.AmbientSky));
-            SetVec3(s, b.AmbGround, Rgb(RenderSettings.AmbientGround));
+            SetVec3(s, b.AmbSky, Rgb(settings.AmbientSky));
+            SetVec3(s, b.AmbGround, Rgb(settings.AmbientGround));
             SetVec3(s, b.CamPos, Gl(camPos));
-            SetVec3(s, b.FogColor, Rgb(RenderSettings.FogColor));
-            SetFog(b, RenderSettings.Fog);
+            SetVec3(s, b.FogColor, Rgb(settings.FogColor));
+            SetFog(b, settings.Fog);
             Raylib.SetShaderValue(s, b.ShadowParams, new Vector4(light.ShadowStrength, sh.Texel, sh.On ? 1 : 0, sh.Bias), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(s, b.NormalOffset, sh.NormalOffset, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(s, b.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
@@ -86,10 +89,10 @@ internal sealed unsafe class LitProgram : IDisposable
         SetFog(_many, on);
     }
 
-    private static void SetFog(Build b, bool on)
+    private void SetFog(Build b, bool on)
     {
-        float range = MathF.Max(RenderSettings.FogEnd - RenderSettings.FogStart, 0.001f);
-        SetVec3(b.Shader, b.FogParams, new Vector3(RenderSettings.FogStart, 1f / range, on && RenderSettings.Fog ? 1 : 0));
+        float range = MathF.Max(_settings.FogEnd - _settings.FogStart, 0.001f);
+        SetVec3(b.Shader, b.FogParams, new Vector3(_settings.FogStart, 1f / range, on && _settings.Fog ? 1 : 0));
     }
 
     /// <summary>A material's settings on the build that draws next; returns the raylib material to draw with.</summary>

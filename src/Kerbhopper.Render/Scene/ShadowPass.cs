@@ -80,7 +80,7 @@ internal sealed class ShadowPass : IDisposable
     /// </summary>
     public ShadowFrame Draw(DrawList list, FrameView view, Vec3 sunDir, bool cacheStill)
     {
-        float d = RenderSettings.ShadowDistance;
+        float d = view.Settings.ShadowDistance;
         var sun = Vector3.Normalize(Gl(sunDir));
         var up = MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rot = Matrix4x4.CreateLookAt(Vector3.Zero, sun, up);

@@ -43,9 +43,9 @@ internal sealed class SkyPass : IDisposable
         foreach (var p in new[] { _sky, _sun })
         {
             Raylib.SetShaderValueMatrix(p.Shader, p.Inv, Matrix4x4.Transpose(inv));
-            Set(p.Shader, p.Top, Rgb(RenderSettings.SkyTop));
-            Set(p.Shader, p.Horizon, Rgb(RenderSettings.SkyHorizon));
-            Set(p.Shader, p.Ground, Rgb(RenderSettings.AmbientGround * 1.2f));
+            Set(p.Shader, p.Top, Rgb(view.Settings.SkyTop));
+            Set(p.Shader, p.Horizon, Rgb(view.Settings.SkyHorizon));
+            Set(p.Shader, p.Ground, Rgb(view.Settings.AmbientGround * 1.2f));
             Set(p.Shader, p.SunDir, Gl(sunDir));
             Set(p.Shader, p.SunColor, Rgb(sunColor));
         }
