@@ -126,6 +126,25 @@ public static class FontFiles
         return o;
     }
 
+    /// <summary>The font units of one em (from the font header), 1000 when the font has none.</summary>
+    public static int UnitsPerEm(byte[] font)
+    {
+        var s = font.AsSpan();
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(s[4..]);
+        for (int i = 0; i < numTables; i++)
+        {
+            var r = s[(12 + 16 * i)..];
+            if (r[0] == 'h' && r[1] == 'e' && r[2] == 'a' && r[3] == 'd')
+            {
+                long t = BinaryPrimitives.ReadUInt32BigEndian(r[8..]);
+                if (t + 20 > s.Length) return 1000;
+                int upem = BinaryPrimitives.ReadUInt16BigEndian(s[(int)(t + 18)..]);
+                return upem is >= 16 and <= 16384 ? upem : 1000;
+            }
+        }
+        return 1000;
+    }
+
     /// <summary>Ascender and descender (font units) from the font's horizontal header, for lining up baselines.</summary>
     public static (int ascent, int descent) VerticalMetrics(byte[] font)
     {

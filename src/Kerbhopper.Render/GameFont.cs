@@ -21,6 +21,7 @@ public sealed unsafe class GameFont : IDisposable
     private readonly byte[]? _latin, _cjk;
     private readonly GCHandle _latinPin, _cjkPin;
     private readonly float _cjkShift; // baseline correction of CJK glyphs, as a fraction of the size
+    private readonly float _cjkScale = 1f; // CJK glyphs are drawn this much larger, so that both fonts share one em
     private readonly Dictionary<int, Bucket> _bucketsBySize = new();
 
     private sealed class Bucket
@@ -53,7 +54,12 @@ public sealed unsafe class GameFont : IDisposable
         {
             var (la, ld) = FontFiles.VerticalMetrics(_latin);
             var (ca, cd) = FontFiles.VerticalMetrics(_cjk);
-            _cjkShift = la / (float)(la - ld) - ca / (float)(ca - cd);
+            // A size is the line height of each font (its ascender to its descender), and CJK fonts have taller
+            // lines for their em than Latin ones: kana and kanji came out a fifth smaller than the Latin letters
+            // beside them. Scaled to one em, both read as one size; the baseline follows the scale.
+            float latinEm = FontFiles.UnitsPerEm(_latin) / (float)(la - ld), cjkEm = FontFiles.UnitsPerEm(_cjk) / (float)(ca - cd);
+            _cjkScale = Math.Clamp(latinEm / cjkEm, 0.8f, 1.4f);
+            _cjkShift = la / (float)(la - ld) - _cjkScale * ca / (float)(ca - cd);
         }
         Description = $"Latin: {latinPath ?? "built-in"}, CJK: {cjkPath ?? "none"}";
         // The set every screen needs at once: printable ASCII, Latin-1 and the kana.
@@ -101,17 +107,18 @@ public sealed unsafe class GameFont : IDisposable
         if (_latin == null) return;
         var latinSet = cps.Where(c => !UsesCjkFont(c) || _cjk == null).ToArray();
         var cjkSet = _cjk == null ? Array.Empty<int>() : cps.Where(UsesCjkFont).ToArray();
-        Load(b, _latin, _latinPin, latinSet, 0f);
-        Load(b, _cjk, _cjkPin, cjkSet, _cjkShift);
+        Load(b, _latin, _latinPin, latinSet, 0f, 1f);
+        Load(b, _cjk, _cjkPin, cjkSet, _cjkShift, _cjkScale);
         b.Dirty = true;
     }
 
-    private static void Load(Bucket b, byte[]? font, GCHandle pin, int[] cps, float shift)
+    private static void Load(Bucket b, byte[]? font, GCHandle pin, int[] cps, float shift, float scale)
     {
         if (font == null || cps.Length == 0) return;
         fixed (int* cp = cps)
         {
-            var glyphs = Raylib.LoadFontData((byte*)pin.AddrOfPinnedObject(), font.Length, b.Size, cp, cps.Length, FontType.Default);
+            int pixels = Math.Max(1, (int)MathF.Round(b.Size * scale));
+            var glyphs = Raylib.LoadFontData((byte*)pin.AddrOfPinnedObject(), font.Length, pixels, cp, cps.Length, FontType.Default);
             if (glyphs == null) { Log.Warning("A font could not be rasterised"); return; }
             for (int i = 0; i < cps.Length; i++)
             {

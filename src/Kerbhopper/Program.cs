@@ -198,6 +198,8 @@ internal sealed class GameRun(Options o, WorldOptions worldOptions, ParkChoice? 
             return;
         }
         AdBridge.Of(world).IsShielded = o.Shielded;
+        // the start-up screen shows while the login reaches the server, and tells the player when it cannot
+        SceneManager.LoadSceneNow(world, LaunchScenes.Boot);
         void FirstScene()
         {
             if (o.ThroughLaunch) SceneManager.LoadScene(world, LaunchScenes.Consent);

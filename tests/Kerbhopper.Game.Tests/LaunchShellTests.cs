@@ -109,6 +109,34 @@ public sealed class LaunchShellTests : StateFixture
         Assert.False(Shown("btnService") || Shown("btnMore"));
     }
 
+    [Theory]
+    [InlineData(Language.English, false)]
+    [InlineData(Language.Chinese, true)]
+    [InlineData(Language.Japanese, false)]
+    public void An_unreachable_server_is_told_on_the_start_up_screen_and_its_OK_or_Escape_quits(Language lang, bool escape)
+    {
+        World.Register(new BackendSettings { ServerUrl = BackendFixture.ClosedServerUrl() });
+        DB.Of(World).Language = lang;
+        SceneManager.LoadSceneNow(LaunchScenes.Boot);
+        int passed = 0;
+        Connect.StartupLogin(() => passed++, () => passed++);
+        Assert.Equal("boot", ScreenScriptSteps.CurrentScreen(World));
+        Assert.True(_host.RunUntil(() => ScreenScriptSteps.CurrentScreen(World) == "dialog", 600));
+        var boot = _host.World.FindObjectOfType<BootScreen>()!;
+        Assert.Equal(GameText.Launch.ConnectionFailed.In(lang), boot.Text);
+        Assert.Empty(ScreenCheck.LanguageFaults(World));
+        _host.RunSeconds(2f);
+        Assert.Equal((0, 0), (passed, _quit.Quits)); // it waits for the player
+        if (escape)
+        {
+            _host.World.Input.FeedKey(Key.Escape, true);
+            _host.Run(1);
+        }
+        else boot.btnOk!.Click();
+        Assert.Equal(1, _quit.Quits);
+        Assert.False(boot.IsDialogShown);
+    }
+
     [Fact]
     public void Shielded_the_start_button_loads_the_park_at_once_without_any_ad()
     {

@@ -14,18 +14,21 @@ public sealed class ScreenTourTests : ScreenFixture
     private readonly List<string> _faults = new();
     private readonly List<string> _stops = new();
 
+    public ScreenTourTests() => TestFont.Use(World);
+
     /// <summary>Lets a frame pass (labels follow the language, boxes take their size) and checks the screen.</summary>
     private void Stop(string name)
     {
         Frame();
         _stops.Add(name);
         foreach (var f in ScreenCheck.LanguageFaults(World)) _faults.Add($"[{name}] {f}");
+        foreach (var f in ScreenCheck.LayoutFaults(World)) _faults.Add($"[{name}] {f}");
     }
 
     private void AssertNoFaults(Language lang)
     {
         Assert.True(_stops.Count > 10, "the tour stopped only at " + string.Join(", ", _stops));
-        Assert.True(_faults.Count == 0, $"{_faults.Count} faults in {lang}:\n" + string.Join("\n", _faults.Take(40)));
+        Assert.True(_faults.Count == 0, $"{_faults.Count} faults in {lang}:\n" + string.Join("\n", _faults.Take(2000)));
     }
 
     [Theory]
@@ -39,6 +42,8 @@ public sealed class ScreenTourTests : ScreenFixture
         db.VisitAddEx = 12;
         // owning every trick puts the longest names in the lists
         for (int i = 0; i < db.dbTrick.Tricks.Length; i++) db.dbTrick.Tricks[i] = 1;
+        // the sponsored cards come once, at the end: between the stops they would lay their shade over everything
+        AdBridge.Of(World).IsShielded = true;
         Start(lang: lang.Code());
         var menu = Ui.uiMainMenu!;
         Stop("menu with the visit notice");
@@ -157,7 +162,7 @@ public sealed class ScreenTourTests : ScreenFixture
 
         // the park edit screen's boards
         var park = Ui.uiEditPark!;
-        park.StartDesign();
+        menu.btnEditPark!.Click();
         Stop("park edit");
         park.AddBoard!.SetActive(true);
         Stop("park edit, add board");
@@ -179,9 +184,11 @@ public sealed class ScreenTourTests : ScreenFixture
         Stop("park edit, capture board");
         park.ToCaptureCancel();
         park.toEnd();
+        Stop("menu again");
 
         // other parks, the preview, the visitors
         var other = Ui.uiOtherPark!;
+        menu.ShowBtns(false);
         other.goOther!.SetActive(true);
         var infos = new List<List<string>> { new() { "u0", "ZEROCOOL", DB.DefaultStrWear, "" }, new() { "u1", "ACID", DB.DefaultStrWear, "" } };
         other.MakeList(other.goContentNew, new List<UIImageWidget?>(), 8, infos);
@@ -192,10 +199,11 @@ public sealed class ScreenTourTests : ScreenFixture
         Stop("preview, no park");
         Ui.uiPopGoPark.ToPopClose();
         other.goOther.SetActive(false);
-        Ui.uiVisitor!.Show(true);
-        Ui.uiVisitor.SetInfo();
+        menu.btnVisitor!.Click();
         Stop("visitors, no park released");
-        Ui.uiVisitor.Show(false);
+        Ui.uiVisitor!.Show(false);
+        menu.ShowBtns(true);
+        Ui.uiHeader.ShowHeader(true);
 
         // the gift box and the sponsored cards
         var gift = GiftManager.Of(World)!;
@@ -205,6 +213,7 @@ public sealed class ScreenTourTests : ScreenFixture
         Seconds(1.1f);
         Stop("gift opened");
         gift.ClosePanel();
+        AdBridge.Of(World).IsShielded = false;
         AdBridge.Of(World).ShowInterstitial();
         Stop("sponsored card");
         Seconds(AdBridge.InterstitialSeconds + 0.1f);

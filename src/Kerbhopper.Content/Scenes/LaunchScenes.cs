@@ -5,20 +5,33 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Content.Scenes;
 
 /// <summary>
-/// The launch shell's scenes: the consent scene "YinSi" (build index 3), which the game opens first, and the
-/// launcher "splansh" (0), whose start button loads the solo park (1). Behind the launcher's menu a skateboard
-/// turns slowly under its own light.
+/// The launch shell's scenes: the start-up screen "boot" (build index 4), shown while the game reaches its server;
+/// the consent scene "YinSi" (3), which the game opens next, and the launcher "splansh" (0), whose start button
+/// loads the solo park (1). Behind the launcher's menu a skateboard turns slowly under its own light.
 /// </summary>
 public static class LaunchScenes
 {
-    public const string Consent = "YinSi", Launcher = YinSi.LauncherScene;
-    public const int ConsentIndex = 3, LauncherIndex = 0;
+    public const string Consent = "YinSi", Launcher = YinSi.LauncherScene, Boot = "boot";
+    public const int ConsentIndex = 3, LauncherIndex = 0, BootIndex = 4;
 
-    /// <summary>The consent scene and the launcher, in a world (their templates are among the assets).</summary>
+    /// <summary>The start-up screen, the consent scene and the launcher, in a world (their templates are among the assets).</summary>
     public static void Register(World world)
     {
+        SceneManager.Register(world, Boot, BootIndex, _ => BuildBoot());
         SceneManager.Register(world, Consent, ConsentIndex, _ => BuildConsent());
         SceneManager.Register(world, Launcher, LauncherIndex, _ => BuildLauncher());
+    }
+
+    /// <summary>The start-up screen, already the world's dialog when this returns.</summary>
+    public static BootScreen BuildBoot()
+    {
+        World.Require().RenderSettings.Reset();
+        var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera }.AddComponent<Camera>();
+        cam.ClearToSky = false;
+        cam.ClearColor = new Color(0.06f, 0.09f, 0.16f);
+        var boot = LaunchScreens.BuildBoot();
+        boot.Register();
+        return boot;
     }
 
     public static YinSi BuildConsent()

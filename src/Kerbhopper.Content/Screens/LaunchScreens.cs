@@ -32,6 +32,29 @@ public static class LaunchScreens
         return r;
     }
 
+    // ---- the start-up screen ----
+
+    /// <summary>The start-up canvas: the title art, the connecting line, and the OK dialog of the start-up login.</summary>
+    public static BootScreen BuildBoot()
+    {
+        var canvas = Canvas.Create("Boot");
+        var root = canvas.Transform;
+        var boot = canvas.SceneObject.AddComponent<BootScreen>();
+        Splash("Splash", root);
+        boot.txStatus = Label("txStatus", root, Center, new Vec2(0, -120), new Vec2(1400, 70), GameText.Launch.Connecting, GameStyle.TextBody,
+            GameStyle.Neutral, TextAlign.MiddleCenter, true);
+        var dialog = Stretch("goDialog", root);
+        Shade("Shade", dialog.Transform);
+        // below the title and its tag line, so that the card cuts through neither
+        var card = Card("Card", dialog.Transform, Center, new Vec2(0, -180), new Vec2(1200, 560));
+        boot.txQuestion = Text("txQuestion", card.Transform, Center, new Vec2(0, 80), new Vec2(1080, 300), "", 42f, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        boot.txQuestion.Wrap = true;
+        boot.btnOk = Primary("btnOk", card.Transform, Bottom, new Vec2(0, 100), new Vec2(380, 112), GameText.Common.Ok);
+        boot.goDialog = dialog.SceneObject;
+        dialog.SceneObject.SetActive(false);
+        return boot;
+    }
+
     // ---- the consent scene ----
 
     /// <summary>The consent canvas: its first child the title art, its second the consent panel.</summary>

@@ -16,7 +16,7 @@ public static class OtherParkScreen
     private static readonly Vec2 ListPanelSize = new(1300, 900);
     private static readonly Vec2 ListPanelPos = new(-50, -60);
     /// <summary>The lists' panel: nearly opaque, so the horizon does not run through the rows.</summary>
-    private static readonly Color ListColor = GameStyle.PanelDark.WithAlpha(0.97f);
+    private static readonly Color ListColor = GameStyle.PanelDark;
 
     public static void Register()
     {

@@ -123,7 +123,8 @@ public static class ParkEditScreen
             var b = Button("thm" + e, board.Transform, TopLeft, new Vec2(80 + col * (tile + 10), -150 - row * (tile + 14)), new Vec2(tile, tile),
                 GameStyle.PanelDark, GameStyle.Ink, null, radius: GameStyle.RadiusSmall);
             var face = b.Transform.Find("Face")!;
-            var pic = Node("Picture", face, Center, new Vec2(0, 8), new Vec2(tile - 24, tile - 40)).SceneObject.AddComponent<UIImage>();
+            // the picture keeps clear of the count or price at the tile's foot
+            var pic = Node("Picture", face, Center, new Vec2(0, 12), new Vec2(tile - 28, tile - 48)).SceneObject.AddComponent<UIImage>();
             pic.Texture = TilePicture(id);
             pic.CornerRadius = 10f;
             pic.RaycastTarget = false;

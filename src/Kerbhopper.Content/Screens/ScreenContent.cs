@@ -252,7 +252,8 @@ public static class ScreenContent
         h.goHeader = strip.SceneObject;
         ui.uiHeader = h;
         var bg = Stretch("Bg", strip.Transform).SceneObject.AddComponent<UIImage>();
-        bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.55f);
+        // dark enough that the name and the figures read over any sky
+        bg.Color = new Color(0.05f, 0.07f, 0.12f, 0.9f);
         bg.RaycastTarget = false;
 
         h.txName = Text("txName", strip.Transform, Left, new Vec2(60, 0), new Vec2(820, 80), "", 46f, Color.White, TextAlign.MiddleLeft, true);
@@ -271,20 +272,24 @@ public static class ScreenContent
         h.inputName = input;
         field.SceneObject.SetActive(false);
 
-        (h.goSta, h.txSta, h.btnAddSta) = Pill("goSta", strip.Transform, new Vec2(-50, 0), 350f, ScreenIcons.Stamina, "100 / 100");
-        (h.goCoin, h.txCoin, h.btnAddCoin) = Pill("goCoin", strip.Transform, new Vec2(-430, 0), 320f, ScreenIcons.Coin, "0");
-        (h.goX, h.txX, h.btnAddX) = Pill("goX", strip.Transform, new Vec2(-780, 0), 280f, ScreenIcons.X, "0");
+        (h.goSta, h.txSta, h.btnAddSta) = Pill("Sta", strip.Transform, new Vec2(-50, 0), 380f, ScreenIcons.Stamina, "100 / 100");
+        (h.goCoin, h.txCoin, h.btnAddCoin) = Pill("Coin", strip.Transform, new Vec2(-450, 0), 320f, ScreenIcons.Coin, "0");
+        (h.goX, h.txX, h.btnAddX) = Pill("X", strip.Transform, new Vec2(-790, 0), 280f, ScreenIcons.X, "0");
         strip.SceneObject.SetActive(false);
     }
 
-    private static (SceneObject, UIText, UIButton) Pill(string name, Transform parent, Vec2 pos, float width, string icon, string value)
+    /// <summary>A box of the header ("go" + what): its icon, its value and its add button ("btnAdd" + what).</summary>
+    private static (SceneObject, UIText, UIButton) Pill(string what, Transform parent, Vec2 pos, float width, string icon, string value)
     {
-        var p = Panel(name, parent, Right, pos, new Vec2(width, 84), new Color(0.02f, 0.03f, 0.06f, 0.7f), 42f);
+        var p = Panel("go" + what, parent, Right, pos, new Vec2(width, 84), new Color(0.02f, 0.03f, 0.06f, 0.7f), 42f);
         p.Rect.Pivot = new Vec2(1f, 0.5f);
         p.RaycastTarget = false;
         Icon("Icon", p.Transform, Left, new Vec2(46, 0), 70f, icon);
-        var t = Text("Value", p.Transform, Center, new Vec2(-8, 0), new Vec2(width - 180, 70), value, 42f, Color.White, TextAlign.MiddleCenter, true);
-        var add = Button("btnAdd", p.Transform, Right, new Vec2(-42, 0), new Vec2(68, 68), GameStyle.Accent, GameStyle.AccentDark, null, icon: ScreenIcons.Plus, radius: 34f);
+        // the value has the room between the icon (to 81) and the add button (from width − 76), a gap on each side
+        const float from = 81f + 10f, toRight = 76f + 10f;
+        var t = Text("Value", p.Transform, Left, new Vec2(from + (width - from - toRight) / 2f, 0), new Vec2(width - from - toRight, 70), value, 38f,
+            Color.White, TextAlign.MiddleCenter, true);
+        var add = Button("btnAdd" + what, p.Transform, Right, new Vec2(-42, 0), new Vec2(68, 68), GameStyle.Accent, GameStyle.AccentDark, null, icon: ScreenIcons.Plus, radius: 34f);
         return (p.SceneObject, t, add);
     }
 
@@ -297,17 +302,18 @@ public static class ScreenContent
         var ex = holder.SceneObject.AddComponent<UIEx>();
         ex.uiController = ui;
         ui.uiEx = ex;
-        var card = Card("Card", holder.Transform, Center, new Vec2(0, -20), new Vec2(1000, 640));
+        var card = Card("Card", holder.Transform, Center, new Vec2(0, -20), new Vec2(1100, 640));
         Label("Title", card.Transform, Top, new Vec2(0, -70), new Vec2(900, 80), GameText.Exchange.Title, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        Icon("Icon", card.Transform, Top, new Vec2(-150, -175), 80f, ScreenIcons.Ex);
-        ex.txEx = Text("txEx", card.Transform, Top, new Vec2(40, -175), new Vec2(400, 90), "0 EX", 64f, GameStyle.SkyDark, TextAlign.MiddleLeft, true);
+        // the icon and the EX to its right, with a gap between
+        Icon("Icon", card.Transform, Top, new Vec2(-180, -175), 80f, ScreenIcons.Ex);
+        ex.txEx = Text("txEx", card.Transform, Top, new Vec2(-124 + 250, -175), new Vec2(500, 90), "0 EX", 64f, GameStyle.SkyDark, TextAlign.MiddleLeft, true);
         Label("Note", card.Transform, Top, new Vec2(0, -260), new Vec2(900, 50), GameText.Exchange.Note, 32f, GameStyle.Muted);
-        var size = new Vec2(290, 150);
-        ex.btnExCoin = Button("btnExCoin", card.Transform, Bottom, new Vec2(-310, 150), size, GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f), GameText.Exchange.Coins,
-            40f, GameStyle.Ink, ScreenIcons.Coin);
+        var size = new Vec2(320, 150);
+        ex.btnExCoin = Button("btnExCoin", card.Transform, Bottom, new Vec2(-345, 150), size, GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f), GameText.Exchange.Coins,
+            38f, GameStyle.Ink, ScreenIcons.Coin);
         ex.btnExX = Button("btnExX", card.Transform, Bottom, new Vec2(0, 150), size, new Color(0.58f, 0.38f, 0.96f), new Color(0.36f, 0.18f, 0.70f), GameText.Exchange.X,
             44f, null, ScreenIcons.X);
-        ex.btnExSta = Button("btnExSta", card.Transform, Bottom, new Vec2(310, 150), size, GameStyle.Mint, GameStyle.MintDark, GameText.Exchange.Stamina,
+        ex.btnExSta = Button("btnExSta", card.Transform, Bottom, new Vec2(345, 150), size, GameStyle.Mint, GameStyle.MintDark, GameText.Exchange.Stamina,
             34f, null, ScreenIcons.Stamina);
     }
 
@@ -338,7 +344,7 @@ public static class ScreenContent
     }
 
     public const float SettingsWidth = 1100f;
-    public const float KnobWidth = 130f;
+    public const float KnobWidth = UISetting.KnobStep - 10f;
 
     /// <summary>
     /// A slide switch row: its label, and a track with one press-and-release button per place; the knob sits in
@@ -437,6 +443,7 @@ public static class ScreenContent
         var dim = Stretch("Dim", b.Transform.Find("Face")!).SceneObject.AddComponent<UIImage>();
         dim.CornerRadius = GameStyle.Radius;
         dim.RaycastTarget = false;
+        dim.Transform.SetAsFirstSibling(); // under the label, which stays as readable as on the shown tab
         // the dim layer darkens the tab that is not shown
         dim.Color = Color.Clear;
         return (b, dim);

@@ -70,8 +70,8 @@ internal static class SkaterEditScreen
             e.txItems[i] = t;
             (e.goPriceTags[i], e.txPriceTags[i]) = PriceTag("goPrice", face, new Vec2(0, -48), new Color(0f, 0f, 0f, 0.45f));
         }
-        // the selector frames sit over the buttons
-        var sel = Panel("rectSelector", p, Center, Vec2.Zero, new Vec2(166, 166), Frame.WithAlpha(0.14f), GameStyle.RadiusSmall + 6f);
+        // the selector frames sit over the buttons: a frame only, so the chosen item's name stays as clear as the others
+        var sel = Panel("rectSelector", p, Center, Vec2.Zero, new Vec2(166, 166), Frame.WithAlpha(0.03f), GameStyle.RadiusSmall + 6f);
         sel.BorderWidth = 7f;
         sel.BorderColor = Frame;
         sel.RaycastTarget = false;
@@ -114,7 +114,7 @@ internal static class SkaterEditScreen
             e.txCuts[i] = Text("Label", b.Transform.Find("Face")!, Center, Vec2.Zero, new Vec2(200, 70), "", 32f, Color.White, TextAlign.MiddleCenter, true);
             e.txCuts[i]!.RaycastTarget = false;
         }
-        var ksel = Panel("rectCutSelector", cuts.Transform, Center, Vec2.Zero, new Vec2(236, 100), Frame.WithAlpha(0.14f), GameStyle.RadiusSmall + 6f);
+        var ksel = Panel("rectCutSelector", cuts.Transform, Center, Vec2.Zero, new Vec2(236, 100), Frame.WithAlpha(0.03f), GameStyle.RadiusSmall + 6f);
         ksel.BorderWidth = 6f;
         ksel.BorderColor = Frame;
         ksel.RaycastTarget = false;

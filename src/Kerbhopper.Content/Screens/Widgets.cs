@@ -61,12 +61,17 @@ internal static class Widgets
         return button;
     }
 
+    /// <summary>How far a text may shrink to fit its box.</summary>
+    public const float MinTextScale = 0.7f;
+
     public static UIText Text(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string text, float fontSize,
         Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
         var t = Node(name, parent, anchor, pos, size).SceneObject.AddComponent<UIText>();
         t.Text = text;
         t.FontSize = fontSize;
+        // a text that is longer in one language than another is drawn a little smaller rather than past its box
+        t.MinFontSize = fontSize * MinTextScale;
         t.Color = color;
         t.Alignment = align;
         t.Bold = bold;

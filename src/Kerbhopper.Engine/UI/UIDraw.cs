@@ -166,7 +166,7 @@ public static class UIDraw
         float s = cmd.Rect.Height / MathF.Max(1e-6f, local.Height);
         cmd.Text = txt.Text;
         cmd.Lines = txt.GetLines().ToArray();
-        cmd.FontSize = txt.FontSize * s;
+        cmd.FontSize = txt.DrawnFontSize * s;
         cmd.LineHeight = txt.LineHeight * s;
         cmd.Alignment = txt.Alignment;
         cmd.Bold = txt.Bold;

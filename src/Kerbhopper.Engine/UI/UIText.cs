@@ -15,6 +15,12 @@ public sealed class UIText : UIGraphic
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     /// <summary>Break lines that are wider than the element.</summary>
     public bool Wrap { get; set; }
+    /// <summary>
+    /// When above zero, a text too large for its element is drawn smaller, down to this size, so that its lines fit
+    /// (a name that is long in one language and short in another). Zero keeps <see cref="FontSize"/> always, and so
+    /// does a wrapping text, which takes more lines instead.
+    /// </summary>
+    public float MinFontSize { get; set; }
     public bool Bold { get; set; }
     public bool Outline { get; set; }
     public Color OutlineColor { get; set; } = Color.Black;
@@ -29,10 +35,25 @@ public sealed class UIText : UIGraphic
     /// <summary>The height of the laid-out lines (wrapped at the element's width when wrapping is on).</summary>
     public float PreferredHeight => GetLines().Count * FontSize * TextMetrics.LineSpacing;
 
-    public float LineHeight => FontSize * TextMetrics.LineSpacing;
+    public float LineHeight => DrawnFontSize * TextMetrics.LineSpacing;
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or smaller down to <see cref="MinFontSize"/> so that it fits its element.</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            if (Wrap || MinFontSize <= 0f || MinFontSize >= FontSize || _text.Length == 0) return FontSize;
+            var box = Rect.Rect;
+            var need = World.TextMetrics.Measure(_text, FontSize);
+            // the glyphs of the last line need the font size, not the whole line spacing
+            float tall = need.Y - FontSize * (TextMetrics.LineSpacing - 1f);
+            float k = MathF.Min(1f, MathF.Min(need.X > 0 ? box.Width / need.X : 1f, tall > 0 ? box.Height / tall : 1f));
+            return MathF.Max(MinFontSize, FontSize * k);
+        }
+    }
 
     /// <summary>The lines as drawn: split at "\n" and, with <see cref="Wrap"/>, broken to the element's width.</summary>
-    public List<string> GetLines() => Layout(World.TextMetrics, _text, FontSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);
+    public List<string> GetLines() => Layout(World.TextMetrics, _text, DrawnFontSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);
 
     /// <summary>Splits a text into lines no wider than <paramref name="maxWidth"/>: at blanks for words, anywhere between wide (CJK) characters.</summary>
     public static List<string> Layout(TextMetrics metrics, string text, float fontSize, float maxWidth)

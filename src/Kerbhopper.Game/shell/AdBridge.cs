@@ -43,9 +43,11 @@ public sealed class AdBridge
         Log.Info("AdBridge: ready (house cards only)");
     }
 
+    /// <summary>Shows the interstitial card, unless one is already up (one card at a time, however often it is asked for).</summary>
     public void ShowInterstitial()
     {
         InterstitialCount++;
+        if (_world.FindObjectsOfType<AdBridgeCard>().Any(c => c.Kind == AdBridgeCard.CardKind.Interstitial && !c.IsDestroyed)) return;
         AdBridgeCard.Open(_world, AdBridgeCard.CardKind.Interstitial, InterstitialSeconds, null);
     }
 

@@ -4,7 +4,11 @@ using Kerbhopper.Engine.UI;
 
 namespace Kerbhopper.Game;
 
-/// <summary>The visible card of the ad bridge, on a canvas of its own above every screen.</summary>
+/// <summary>
+/// The visible card of the ad bridge, on a canvas of its own above every screen. Either kind is one modal step: a
+/// shade dims the screen and keeps its taps, and the card sits in the middle, so it never lies over a screen's
+/// title, tabs or first rows while they can still be read and pressed.
+/// </summary>
 public sealed class AdBridgeCard : Behaviour
 {
     public enum CardKind { Reward, Interstitial }
@@ -27,21 +31,16 @@ public sealed class AdBridgeCard : Behaviour
         card.Granted = granted;
         card._left = seconds;
         bool reward = kind == CardKind.Reward;
-        if (reward)
-        {
-            // a full-screen shade that keeps the taps away from the screens below
-            var shade = Child(go.Transform, "Shade");
-            shade.Rect.StretchToParent();
-            shade.Color = GameStyle.Shade;
-        }
+        // a full-screen shade that keeps the taps away from the screens below
+        var shade = Child(go.Transform, "Shade");
+        shade.Rect.StretchToParent();
+        shade.Color = GameStyle.Shade;
         var panel = Child(go.Transform, "Card");
-        panel.Rect.SetAnchors(reward ? new Vec2(0.5f, 0.5f) : new Vec2(0.5f, 1f));
-        panel.Rect.Pivot = reward ? new Vec2(0.5f, 0.5f) : new Vec2(0.5f, 1f);
-        panel.Rect.SizeDelta = reward ? new Vec2(900, 520) : new Vec2(560, 200);
-        panel.Rect.AnchoredPosition = reward ? Vec2.Zero : new Vec2(0, -150);
-        panel.Color = GameStyle.PanelDark;
+        panel.Rect.SetAnchors(new Vec2(0.5f, 0.5f));
+        panel.Rect.SizeDelta = reward ? new Vec2(900, 520) : new Vec2(720, 260);
+        panel.Rect.AnchoredPosition = Vec2.Zero;
+        panel.Color = GameStyle.PanelDark.WithAlpha(1f);
         panel.CornerRadius = GameStyle.Radius;
-        panel.RaycastTarget = reward;
         var tag = Text(panel.Transform, "Sponsored", GameText.Launch.Sponsored.Current, GameStyle.TextSmall, GameStyle.Gold);
         tag.Rect.SetAnchors(new Vec2(0.5f, 1f));
         tag.Rect.AnchoredPosition = new Vec2(0, reward ? -60 : -40);
@@ -49,8 +48,8 @@ public sealed class AdBridgeCard : Behaviour
         var body = Text(panel.Transform, "Body", reward
             ? GameText.Launch.SponsoredReward.Current
             : GameText.Launch.SponsoredDraw.Current, reward ? GameStyle.TextBody : GameStyle.TextSmall, Color.White);
-        body.Rect.SizeDelta = new Vec2(reward ? 820 : 520, reward ? 200 : 80);
-        body.Rect.AnchoredPosition = new Vec2(0, reward ? 10 : -20);
+        body.Rect.SizeDelta = new Vec2(reward ? 820 : 660, reward ? 200 : 100);
+        body.Rect.AnchoredPosition = new Vec2(0, reward ? 10 : -25);
         if (reward)
         {
             card.txCount = Text(panel.Transform, "Count", "", GameStyle.TextTitle, GameStyle.Accent);

@@ -6,8 +6,9 @@ namespace Kerbhopper.Game;
 public static class GameStyle
 {
     public static readonly Color Ink = new(0.09f, 0.11f, 0.16f);
-    public static readonly Color Panel = new(0.97f, 0.97f, 0.99f, 0.97f);
-    public static readonly Color PanelDark = new(0.10f, 0.13f, 0.20f, 0.88f);
+    // the panels behind texts are opaque: nothing of the park shows through what there is to read
+    public static readonly Color Panel = new(0.97f, 0.97f, 0.99f);
+    public static readonly Color PanelDark = new(0.10f, 0.13f, 0.20f);
     public static readonly Color PanelLine = new(0.80f, 0.83f, 0.90f);
     public static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.55f);
     public static readonly Color Accent = new(1.00f, 0.42f, 0.16f);

@@ -4,18 +4,20 @@ using Kerbhopper.Engine.UI;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "gift", "settings", "policy",
+/// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "boot" (the start-up screen),
+/// "gift", "settings", "policy",
 /// "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
 /// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
 /// (until the element is active), <c>expect language</c> (every text on screen is in the chosen language's script and no
-/// label of the text table is empty), <c>tap ELEMENT until OTHER [SECONDS]</c> (taps while the element is active, until the
+/// label of the text table is empty), <c>expect layout</c> (no text overflows its box, overlaps another, is covered or
+/// touches an icon), <c>tap ELEMENT until OTHER [SECONDS]</c> (taps while the element is active, until the
 /// other is active), <c>language ja|en|zh</c> and <c>speed FACTOR</c> (game time runs that many
 /// times faster than the frames, for long stretches such as a whole battle; 1 is normal).
 /// Other <c>expect</c> lines go to the step registered before.
 /// </summary>
 public static class ScreenScriptSteps
 {
-    public static readonly string[] Screens = ["dialog", "gift", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
+    public static readonly string[] Screens = ["dialog", "boot", "gift", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
 
     /// <summary>The steps are registered once for the process, on top of the riding steps they hand other lines to.</summary>
     private static readonly Lazy<bool> s_registered = new(() => { RideScriptSteps.Register(); RegisterSteps(); return true; });
@@ -32,8 +34,9 @@ public static class ScreenScriptSteps
             if (what == "screen") return ExpectScreen(line);
             if (what == "text") return ExpectText(line);
             if (what == "language") return ExpectNoFaults(line, "expect language", ScreenCheck.LanguageFaults);
+            if (what == "layout") return ExpectNoFaults(line, "expect layout", ScreenCheck.LayoutFaults);
             if (before != null) return before(line);
-            throw line.Error("expected: expect screen NAME | expect text ELEMENT TEXT | expect language");
+            throw line.Error("expected: expect screen NAME | expect text ELEMENT TEXT | expect language | expect layout");
         });
         var wait = ScriptRunner.ParserOf("wait");
         ScriptRunner.Register("wait", line =>
@@ -80,7 +83,12 @@ public static class ScreenScriptSteps
     public static string CurrentScreen(World world)
     {
         var ui = world.FindObjectOfType<UIController>();
-        if (ui == null) return "none";
+        if (ui == null)
+        {
+            // before the park: the start-up screen and its dialog
+            var boot = world.FindObjectOfType<BootScreen>();
+            return boot == null ? "none" : boot.IsDialogShown ? "dialog" : "boot";
+        }
         if (ui.IsDialogActive()) return "dialog";
         if (GiftManager.Of(world) is { IsPanelShown: true }) return "gift";
         if (ui.uiSetting is { IsActive: true } s) return s.IsPolicyOpen ? "policy" : "settings";

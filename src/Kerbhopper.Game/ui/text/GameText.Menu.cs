@@ -88,7 +88,7 @@ public static partial class GameText
     {
         public static readonly LocalText Title = new("exchange.title", "EX 交換", "EX EXCHANGE", "EX 兑换");
         public static readonly LocalText Note = new("exchange.note", "100 EX で交換できます", "Each exchange takes 100 EX", "每次兑换消耗 100 EX");
-        public static readonly LocalText Coins = new("exchange.coins", "100 COIN", "100 COINS", "100 金币");
+        public static readonly LocalText Coins = new("exchange.coins", "100\nCOIN", "100\nCOINS", "100\n金币");
         public static readonly LocalText X = LocalText.Same("exchange.x", "10 X");
         public static readonly LocalText Stamina = new("exchange.stamina", "スタミナ\n全回復", "FULL\nSTAMINA", "体力\n全恢复");
     }

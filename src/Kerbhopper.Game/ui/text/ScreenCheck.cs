@@ -5,8 +5,9 @@ namespace Kerbhopper.Game;
 
 /// <summary>
 /// What a player would find wrong with the screen as it stands: a text in another language's script than the
-/// one chosen, or a label of the text table that shows nothing. The tests and the <c>expect language</c> script
-/// step walk the screens with it.
+/// one chosen, a label of the text table that shows nothing (<see cref="LanguageFaults"/>), and texts that do not
+/// fit their box, overlap, are covered or touch an icon (<see cref="LayoutFaults"/>). The tests and the
+/// <c>expect language</c> and <c>expect layout</c> script steps walk the screens with it.
 /// </summary>
 public static class ScreenCheck
 {
@@ -31,6 +32,9 @@ public static class ScreenCheck
         }
         return faults;
     }
+
+    /// <summary>The layout faults of the screen now (<see cref="UILayoutCheck"/>), one line each.</summary>
+    public static List<string> LayoutFaults(World world) => UILayoutCheck.Check(world, PathOf).Select(f => f.Message).ToList();
 
     /// <summary>An element's place in its canvas, by names: "Canvas/MainMenu/goMainBtns/btnGoMy/Face/Label".</summary>
     public static string PathOf(Component c)

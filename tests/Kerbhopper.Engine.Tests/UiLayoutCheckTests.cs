@@ -1,0 +1,87 @@
+using Kerbhopper.Engine.UI;
+
+namespace Kerbhopper.Engine.Tests;
+
+/// <summary>The layout check over the real element rectangles: each kind of fault it must find, and what it must let pass.</summary>
+public sealed class UiLayoutCheckTests : IDisposable
+{
+    private readonly UiFixture _ui = new(1280, 720);
+
+    public void Dispose() => _ui.Dispose();
+
+    private UIText Text(string name, Vec2 at, Vec2 size, string text, float fontSize = 40f, Transform? parent = null)
+    {
+        var t = _ui.Element(name, new Vec2(0.5f, 0.5f), at, size, parent).SceneObject.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        return t;
+    }
+
+    private List<UILayoutCheck.Fault> Faults() => UILayoutCheck.Check(_ui.World, c => c.SceneObject.Name);
+
+    [Fact]
+    public void A_clean_screen_has_no_fault()
+    {
+        var card = _ui.Image("Card", Vec2.Zero, new Vec2(800, 400));
+        Text("Title", new Vec2(0, 120), new Vec2(700, 80), "TITLE", parent: card.Transform);
+        Text("Body", new Vec2(0, 0), new Vec2(700, 80), "A line that fits", parent: card.Transform);
+        var icon = _ui.Image("Icon", new Vec2(-300, -120), new Vec2(60, 60), card.Transform);
+        icon.TexturePath = "Texture/ui/icon";
+        Text("Value", new Vec2(0, -120), new Vec2(400, 60), "100", parent: card.Transform);
+        // a shade over everything, and a dialog on it: what lies under the shade is out of the reading
+        _ui.Element("Shade", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero).SceneObject.AddComponent<UIImage>().Rect.StretchToParent();
+        var dialog = _ui.Image("Dialog", new Vec2(0, 100), new Vec2(600, 300));
+        Text("Question", Vec2.Zero, new Vec2(500, 100), "Sure?", parent: dialog.Transform);
+        Assert.Empty(Faults());
+    }
+
+    [Fact]
+    public void Each_kind_of_fault_is_found()
+    {
+        Text("TooLong", new Vec2(0, 300), new Vec2(100, 60), "A line far wider than its box");
+        Text("Left", new Vec2(-50, 150), new Vec2(300, 60), "OVERLAP");
+        Text("Right", new Vec2(50, 150), new Vec2(300, 60), "OVERLAP");
+        Text("Under", new Vec2(0, 0), new Vec2(300, 60), "COVERED");
+        _ui.Image("Sticker", new Vec2(60, 0), new Vec2(120, 120));
+        var icon = _ui.Image("Icon", new Vec2(-120, -150), new Vec2(70, 70));
+        icon.TexturePath = "Texture/ui/icon";
+        Text("Beside", new Vec2(-70, -150), new Vec2(140, 60), "100", 40f);
+        var panel = _ui.Image("Pill", new Vec2(0, -280), new Vec2(160, 80));
+        Text("Sticks", new Vec2(60, 0), new Vec2(200, 60), "OUTSIDE", parent: panel.Transform);
+
+        var found = Faults().Select(f => (f.Kind, f.Element.SceneObject.Name)).ToHashSet();
+        Assert.Contains(("overflow", "TooLong"), found);
+        Assert.Contains(("overlap", "Left"), found);
+        Assert.Contains(("covered", "Under"), found);
+        Assert.Contains(("icon", "Beside"), found);
+        Assert.Contains(("edge", "Sticks"), found);
+    }
+
+    [Fact]
+    public void A_text_with_a_smallest_size_shrinks_to_fit_its_box_and_no_further()
+    {
+        var fits = Text("Fits", new Vec2(0, 200), new Vec2(600, 60), "SHORT");
+        var shrinks = Text("Shrinks", new Vec2(0, 100), new Vec2(300, 60), "A NAME TOO LONG");
+        var floor = Text("Floor", new Vec2(0, 0), new Vec2(60, 60), "A NAME FAR TOO LONG FOR ANY SIZE");
+        foreach (var t in new[] { fits, shrinks, floor }) t.MinFontSize = 28f;
+        Assert.Equal(40f, fits.DrawnFontSize);
+        Assert.InRange(shrinks.DrawnFontSize, 28f, 39.9f);
+        Assert.True(_ui.World.TextMetrics.Measure(shrinks.Text, shrinks.DrawnFontSize).X <= 300.01f);
+        Assert.Equal(28f, floor.DrawnFontSize);
+        var faults = Faults();
+        Assert.DoesNotContain(faults, f => f.Element.SceneObject.Name is "Fits" or "Shrinks");
+        Assert.Contains(faults, f => f.Kind == "overflow" && f.Element.SceneObject.Name == "Floor");
+    }
+
+    [Fact]
+    public void A_text_hidden_whole_under_an_opaque_panel_is_not_read_but_one_under_a_see_through_card_is_covered()
+    {
+        Text("Hidden", new Vec2(0, 100), new Vec2(300, 60), "HIDDEN");
+        _ui.Image("Opaque", new Vec2(0, 100), new Vec2(500, 200));
+        Text("SeenThrough", new Vec2(0, -150), new Vec2(300, 60), "UNDER");
+        _ui.Image("Glass", new Vec2(0, -150), new Vec2(500, 200)).Color = new Color(0, 0, 0, 0.5f);
+        var faults = Faults();
+        Assert.DoesNotContain(faults, f => f.Element.SceneObject.Name == "Hidden");
+        Assert.Contains(faults, f => f.Kind == "covered" && f.Element.SceneObject.Name == "SeenThrough");
+    }
+}
