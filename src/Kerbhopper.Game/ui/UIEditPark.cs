@@ -301,6 +301,12 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public void ToBuy()
     {
         int price = int.TryParse(txAddPopCoinNum?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) ? p : 0;
+        if (parkEditor != null && !parkEditor.HasRoomFor(idAdd))
+        {
+            // One place left and a warp brings its twin.
+            Dialog?.PutDialogOk(MaxJibsText);
+            return;
+        }
         if (Db.CurrentCoin < price)
         {
             Dialog?.PutDialogOk(NoCoinsText);
