@@ -400,4 +400,37 @@ public class ParkChangeTests : ParkFixture
         Assert.Equal((0, 0), (d.dbJib.GetStockInfo(60)!.Remain, d.dbJib.GetStockInfo(59)!.Remain));
         Assert.False(File.Exists(ParkPath)); // nothing was trimmed, so nothing was rewritten
     }
+
+    [Fact]
+    public void A_warp_pair_placed_in_the_editor_stays_home_when_another_park_with_warps_is_visited()
+    {
+        var d = DB.instance;
+        d.dbJib.SetUnlock(59, 1);
+        Assert.True(Editor.deployPark(Park(0, Entry(5, 0, "0,0,0"))));
+        var warp = Editor.AppearJib(59, false)!;
+        var twin = warp.GetComponentInChildren<WarpCol>()!.ToWarp!.SceneObject;
+        warp.Transform.Position = new Vec3(10f, 0f, 10f);
+        twin.Transform.Position = new Vec3(-10f, 0f, -10f);
+        Editor.SelectTransform = null;
+        Editor.ReservePark();
+        Assert.Null(Editor.pendingWarp);
+
+        d.dbJib.JsonParkOther = Park(1, Entry(59, 0, "50,0,50"), Entry(59, 1, "-50,0,-50"), Entry(5, 2, "0,0,0"));
+        d.ParkID = 1;
+        d.gameMode = DB.GameMode.OTHERPARK;
+        Editor.ChangePark();
+        Assert.Equal(["-50,0,-50", "50,0,50"], WarpSpots());
+
+        d.ParkID = 0;
+        d.gameMode = DB.GameMode.MYPARK;
+        Editor.ChangePark();
+        Assert.Equal(["-10,0,-10", "10,0,10"], WarpSpots());
+        Editor.ReservePark();
+        Assert.Equal(["-10,0,-10", "10,0,10"], ParkFile.Parse(File.ReadAllText(ParkPath))!.parkInfo.Where(j => j.a == 59).Select(j => j.c).Order());
+        var home = ActiveJibs().Where(o => JibNames.JibId(o.Name) == 59).ToList();
+        Assert.Same(home[1].Transform, home[0].GetComponentInChildren<WarpCol>()!.ToWarp);
+    }
+
+    private IEnumerable<string> WarpSpots() => ActiveJibs().Where(o => JibNames.JibId(o.Name) == ParkEditor.WarpId)
+        .Select(o => VectorText.vecToStr(o.Transform.Position)).Order();
 }
