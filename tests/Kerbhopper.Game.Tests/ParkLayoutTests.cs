@@ -433,4 +433,24 @@ public class ParkChangeTests : ParkFixture
 
     private IEnumerable<string> WarpSpots() => ActiveJibs().Where(o => JibNames.JibId(o.Name) == ParkEditor.WarpId)
         .Select(o => VectorText.vecToStr(o.Transform.Position)).Order();
+
+    [Fact]
+    public void The_own_park_keeps_its_bought_jibs_when_a_battle_rebuilds_the_scene()
+    {
+        Prefs.SetString("unlockJib", "59,1,60,0,61,0,62,0,511,0"); // one warp bought
+        DB.instance.LoadSavedValues();
+        var own = Park(2, Entry(60, 0, "1,0,0"), Entry(59, 1, "10,0,10"), Entry(59, 2, "-20,0,5"), Entry(5, 3, "0,0,0"));
+        File.WriteAllText(ParkPath, own);
+        Editor.Init();
+        Assert.Equal(4, ActiveJibs().Count);
+
+        // the battle scene takes the place of the park scene; back home the park scene is built anew
+        SceneObject.Destroy(Root);
+        Host.Run(1);
+        var home = NewParkRoot();
+        home.GetComponent<ParkEditor>()!.Init();
+        Assert.Equal(["000_060", "001_059", "002_059", "003_005"], home.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.CompareTag(Tags.Jib) && o.ActiveSelf).Select(o => o.Name).Order());
+        Assert.Equal(own, File.ReadAllText(ParkPath)); // nothing was dropped, so nothing was rewritten
+    }
 }

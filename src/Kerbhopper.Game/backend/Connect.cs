@@ -95,24 +95,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     // Local values
 
     /// <summary>Loads the player's own values from the preference store into the game-state record.</summary>
-    public void setData()
-    {
-        var d = db;
-        d.CurrentEx = World.Prefs.GetInt("Ex", 0);
-        d.CurrentCoin = World.Prefs.GetInt("coin", 300);
-        d.CurrentChargedX = World.Prefs.GetInt("chargedX", 10);
-        try { d.SetStrWear(World.Prefs.GetString("wear", d.StrWear), World.Prefs.GetString("unlockWear", d.StrUnlockWear)); }
-        catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
-        {
-            Log.Warning("【】【】【】Connect ===> setData: the stored \"wear\"/\"unlockWear\" is unreadable, keeping the defaults: " + e.Message);
-        }
-        try { d.dbTrick.SetTricksByStr(World.Prefs.GetString("trick", d.dbTrick.StrTrick)); }
-        catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
-        {
-            Log.Warning("【】【】【】Connect ===> setData: the stored \"trick\" is unreadable, keeping the defaults: " + e.Message);
-        }
-        d.dbTrick.SetInactiveTricks(World.Prefs);
-    }
+    public void setData() => db.LoadSavedValues();
 
     /// <summary>Stores the wear under "wear" when it changed; true when it did. Touches only the local store.</summary>
     public bool SaveEditSkater()

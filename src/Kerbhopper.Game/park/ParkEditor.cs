@@ -63,6 +63,7 @@ public sealed partial class ParkEditor : Behaviour
 
     private void InitOwnPark()
     {
+        Stock.StartOver();
         if (RunOptions.Of(World).Park is { } choice)
         {
             InitChosenPark(choice);

@@ -119,8 +119,9 @@ public partial class DB : ITrickDrawAccount
     }
 
     /// <summary>
-    /// The start-up load of the saved player values: EX, coins, charged X, wear, owned wear, tricks and the
-    /// inactive tricks. A damaged value is logged by its key and that value keeps what the record held.
+    /// The start-up load of the saved player values: EX, coins, charged X, wear, owned wear, tricks, the
+    /// inactive tricks and the jibs bought with coins. A damaged value is logged by its key and that value keeps
+    /// what the record held.
     /// </summary>
     public void LoadSavedValues()
     {
@@ -138,6 +139,7 @@ public partial class DB : ITrickDrawAccount
         }, () => dbTrick.SetTricksByStr(tricks));
         tricks = dbTrick.StrTrick;
         LoadOrKeep("Inactive", () => dbTrick.SetInactiveTricks(_prefs), () => dbTrick.SetTricksByStr(tricks));
+        LoadOrKeep("unlockJib", () => SetStrJib(_prefs.GetString("unlockJib", StrUnlockJib)), () => { });
     }
 
     private Action SnapshotWear()

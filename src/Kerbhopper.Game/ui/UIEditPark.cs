@@ -314,7 +314,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         }
         if (price > 0)
         {
-            Db.CurrentCoin -= price;
+            // The bought piece joins the stock and is saved with the coins: it stays the player's after a relaunch.
+            Db.UnlockJibSave(idAdd, price);
             ShowCoins();
             Dialog?.RemoveDialog();
             uiController?.uiHeader?.ResetHeaderInfo();
