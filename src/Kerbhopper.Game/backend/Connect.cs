@@ -410,6 +410,10 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         return new string(buf);
     }
 
+    /// <summary>A secret text of lower-case letters and digits, each drawn uniformly from a cryptographic source.</summary>
+    public static string genSecretString(int strLength) =>
+        System.Security.Cryptography.RandomNumberGenerator.GetString(LowerAndDigits, Math.Max(0, strLength));
+
     /// <summary>Sends an error report when the info record asks for them.</summary>
     public void ErrorReport(string mes)
     {

@@ -148,8 +148,11 @@ public sealed partial class Connect
     private void Registration(Action done)
     {
         var d = db;
-        string userName = genRandomString(Rand, 32, false);
-        string password = genRandomString(Rand, 16, false);
+        // The account's name and password are secrets of this install: drawn from the system's cryptographic source,
+        // never from the seeded gameplay stream (two players started with one seed would share them). The display
+        // name is shown to everybody and stays on the gameplay stream.
+        string userName = genSecretString(32);
+        string password = genSecretString(16);
         int extra = (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven);
         d.UserDisplayName = genRandomString(Rand, 5 + extra, true);
         Objects.SignUp(userName, password, err =>
