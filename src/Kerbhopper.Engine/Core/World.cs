@@ -92,6 +92,9 @@ public sealed class World
     /// <summary>The folder of saves, settings, the park file and the keys of the encrypted store.</summary>
     public string DataDir => _dataDir ?? throw new InvalidOperationException("This world was made without a data folder.");
 
+    /// <summary>The faults the loop contained (each kind logged once).</summary>
+    public Faults Faults { get; } = new();
+
     internal InvokeQueue Invokes { get; }
     internal TaskRunner Tasks { get; }
     public MainThread MainThread { get; } = new();
@@ -295,10 +298,19 @@ public sealed class World
         return _snapshot;
     }
 
-    private static void Safe(Behaviour b, string what, Action a)
+    private void Safe(Behaviour b, string what, Action a) => Faults.Run(what, b, a);
+
+    /// <summary>
+    /// One step of every system; a system that throws is contained like a behaviour (a fault in the physics or any
+    /// other system never stops the frame), and the others still step.
+    /// </summary>
+    private void StepSystems(string what, Action<IWorldSystem> step)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{what} of {b} failed: {e}"); }
+        foreach (var s in _systems.ToArray())
+        {
+            try { step(s); }
+            catch (Exception e) { Faults.Report(what, s, e); }
+        }
     }
 
     // --- the loop -------------------------------------------------------------------------------
@@ -317,13 +329,13 @@ public sealed class World
             float dt = Clock.FrameDeltaTime;
             foreach (var b in Snapshot())
                 if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.Update) != 0) Safe(b, "Update", b.Update);
-            foreach (var s in _systems.ToArray()) s.FrameUpdate(dt);
+            StepSystems("FrameUpdate", s => s.FrameUpdate(dt));
             Invokes.Run();
             Tasks.StepFrame();
             foreach (var b in Snapshot())
                 if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.LateUpdate) != 0) Safe(b, "LateUpdate", b.LateUpdate);
-            foreach (var s in _systems.ToArray()) s.LateFrameUpdate(dt);
-            FrameDrawn?.Invoke();
+            StepSystems("LateFrameUpdate", s => s.LateFrameUpdate(dt));
+            if (FrameDrawn is { } draw) Faults.Run("Drawing", this, draw);
             Tasks.StepEndOfFrame();
             ProcessDestroys();
             SceneLoadRequested?.Invoke();
@@ -353,7 +365,7 @@ public sealed class World
             RunPendingStarts();
             foreach (var b in Snapshot())
                 if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.FixedUpdate) != 0) Safe(b, "FixedUpdate", b.FixedUpdate);
-            foreach (var s in _systems.ToArray()) s.FixedStep(GameClock.FixedDeltaTime);
+            StepSystems("FixedStep", s => s.FixedStep(GameClock.FixedDeltaTime));
             Clock.FixedTime += GameClock.FixedDeltaTime;
             Clock.FixedStepCount++;
         }
@@ -418,7 +430,7 @@ public sealed class World
             else if (c is not Transform) c.OnHierarchyActiveChanged(false);
             c.DestroyNow();
         }
-        foreach (var s in _systems.ToArray()) s.ObjectDestroyed(o);
+        StepSystems("ObjectDestroyed", s => s.ObjectDestroyed(o));
         o.IsDestroyed = true;
         o.destroyPending = true;
         o.Transform.Parent?.children.Remove(o.Transform);
