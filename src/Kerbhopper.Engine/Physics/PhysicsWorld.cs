@@ -39,6 +39,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>How many library sub-steps make one physics step (more is steadier and slower).</summary>
     public int Substeps { get => J.SubstepCount; set => J.SubstepCount = Math.Max(1, value); }
 
+    /// <summary>Collision shapes in the world (a mesh counts each of its triangles).</summary>
+    public int ProxyCount => J.DynamicTree.Proxies.Count;
+
+    /// <summary>Shapes the step checks for movement and contacts: those of awake bodies (resting ones sleep).</summary>
+    public int ActiveProxyCount => J.DynamicTree.Proxies.ActiveCount;
+
     private PhysicsWorld(World world)
     {
         World = world;
