@@ -4,6 +4,12 @@ namespace Kerbhopper.Engine;
 
 public enum Space { Self, World }
 
+/// <summary>Told when a transform's world placement changes: its own values, its parent or an ancestor's.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
+}
+
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are derived
 /// through the parent chain; a negative scale (the mirrored switch stance) mirrors the subtree.
@@ -22,6 +28,7 @@ public sealed class Transform : Component
     private Quat _worldRotation;
     private bool _inverseValid;
     private static long s_changeCounter;
+    private List<ITransformWatcher>? _watchers;
 
     /// <summary>Changes whenever this transform's world placement (or an ancestor's) changes.</summary>
     public long ChangeStamp { get; private set; }
@@ -238,8 +245,14 @@ public sealed class Transform : Component
         _dirty = true;
         _inverseValid = false;
         ChangeStamp = ++s_changeCounter;
+        if (_watchers != null) foreach (var w in _watchers) w.TransformChanged();
         foreach (var c in children) c.MarkDirty();
     }
+
+    /// <summary>Tells <paramref name="watcher"/> of every change to this transform's world placement from now on.</summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
 
     private void Refresh()
     {
