@@ -50,8 +50,9 @@ public sealed class ScriptLine
 /// <summary>
 /// Plays a script of timed steps, one per line: <c>wait SECONDS</c> (game time), <c>stick ride|trick X Y</c>
 /// (held until changed), <c>key down|up|press NAME</c>, <c>tap ELEMENT</c>, <c>pointer down|move|up X Y</c>
-/// (reference coordinates of the 1920 × 1080 canvas, origin at the top left), <c>screenshot NAME</c> and
-/// <c>log TEXT</c>. Blank lines and lines starting with '#' are skipped. The whole script is read before it
+/// (reference coordinates of the 1920 × 1080 canvas, origin at the top left), <c>screenshot NAME</c>,
+/// <c>log TEXT</c>, and <c>timer start</c> / <c>timer report TEXT</c> (prints the wall time, the game time and the
+/// frames since the start: how much faster than real time the stretch ran). Blank lines and lines starting with '#' are skipped. The whole script is read before it
 /// starts, so a bad line stops the run before anything happens. Further steps are added with
 /// <see cref="Register"/>.
 ///
@@ -262,6 +263,18 @@ public sealed class ScriptRunner
             return ctx => Screenshot(ctx, name);
         });
         Register("log", line => _ => Once(() => Log.Info("[script] " + line.Rest)));
+        Register("timer", line =>
+        {
+            string how = line.Args.Length > 0 ? line.Args[0].ToLowerInvariant() : "";
+            if (how == "start" && line.Args.Length == 1) return ctx => Once(() => ctx.Timer = ScriptTimer.Start());
+            if (how != "report" || line.Args.Length < 2) throw line.Error("expected: timer start | timer report TEXT");
+            string what = line.Rest[line.Args[0].Length..].Trim();
+            return ctx => Once(() =>
+            {
+                var figures = (ctx.Timer ?? throw line.Error("no \"timer start\" before")).Report(what);
+                Console.WriteLine(figures);
+            });
+        });
     }
 
     private static IEnumerable<object?> Once(Action a, int frames = 0)
@@ -317,4 +330,32 @@ public sealed class ScriptContext
     public ScriptLine Line { get; internal set; } = null!;
     public bool PointerHeld { get; set; }
     public List<string> Screenshots { get; } = new();
+    /// <summary>Where the last <c>timer start</c> began.</summary>
+    public ScriptTimer? Timer { get; set; }
+}
+
+/// <summary>Wall time against game time over a stretch of a script.</summary>
+public sealed class ScriptTimer
+{
+    private long _wallStart;
+    private double _gameStart;
+    private int _frameStart;
+
+    public static ScriptTimer Start() => new()
+    {
+        _wallStart = System.Diagnostics.Stopwatch.GetTimestamp(),
+        _gameStart = Time.TimeSinceStartDouble,
+        _frameStart = Time.FrameCount,
+    };
+
+    /// <summary>"WHAT: 1.23 s of wall time for 106.4 s of game time (86× real time), 6384 frames".</summary>
+    public string Report(string what)
+    {
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
+        double game = Time.TimeSinceStartDouble - _gameStart;
+        int frames = Time.FrameCount - _frameStart;
+        string pace = wall > 0 ? (game / wall).ToString("0.0", CultureInfo.InvariantCulture) : "-";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {wall:0.00} s of wall time for {game:0.0} s of game time ({pace}× real time), {frames} frames");
+    }
 }
