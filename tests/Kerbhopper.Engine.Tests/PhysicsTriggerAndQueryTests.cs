@@ -170,6 +170,21 @@ public class PhysicsQueryTests : PhysicsFixture
         Assert.False(Physics.SphereCast(new Vec3(off + 0.1f, off + 0.1f, -10), 0.9f, Vec3.Forward, out _, 20f));
     }
 
+    [Theory]
+    [InlineData("down onto it", 0f, 2f, 2f, 0f, -1f, 0f, 1.7f)]
+    [InlineData("level just above it", 0f, 0.35f, -3f, 0f, 0f, 1f, -1f)]
+    [InlineData("level into its front edge", 0f, 0.25f, -3f, 0f, 0f, 1f, 2.834f)]
+    [InlineData("along just beside it", 2.35f, 0.1f, -3f, 0f, 0f, 1f, -1f)]
+    [InlineData("grazing its corner", 2.25f, 0.1f, -3f, 0f, 0f, 1f, 2.868f)]
+    [InlineData("slanting down onto it", 0f, 2f, -1f, 0f, -1f, 1f, 2.404f)]
+    public void SphereCastsMeetMeshFacesWhereverTheSphereReachesThem(string what, float x, float y, float z, float dx, float dy, float dz, float distance)
+    {
+        Ramp("floor", 0f, 4); // 4 m wide (x -2..2), z 0..4, faces up at y = 0
+        bool hit = Physics.SphereCast(new Vec3(x, y, z), 0.3f, new Vec3(dx, dy, dz), out var h, 20f);
+        Assert.True(hit == distance > 0f, $"{what}: {(hit ? h.ToString() : "no hit")}");
+        if (hit) Assert.True(MathF.Abs(h.Distance - distance) < 0.01f, $"{what}: {h}");
+    }
+
     [Fact]
     public void StaticCollidersFollowTheirObjectWhenMovedTurnedScaledOrDeactivated()
     {

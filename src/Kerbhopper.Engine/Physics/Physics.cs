@@ -101,6 +101,7 @@ public static class Physics
         try
         {
             var o = origin.J(); var dj = d.J();
+            q.BeginSweep(o, dj, radius, Limit(maxDistance));
             if (!p.J.DynamicTree.SweepCastSphere(radius, o, dj, Limit(maxDistance), q.SweepPre, q.SweepPost,
                     out var proxy, out _, out var pointB, out var normal, out var lambda))
                 return false;
@@ -178,7 +179,7 @@ internal sealed class QueryFilter
             return false;
         };
         RayPost = r => r.Normal != JVector.Zero;        // the ray started inside: skip that collider
-        SweepPre = proxy => Accept(proxy, out _);
+        SweepPre = proxy => Accept(proxy, out _) && (proxy is not TriangleShape tri || TriangleSweep.MayReach(tri, _rayOrigin, _rayDirection, _sweepRadius, _rayLimit));
         SweepPost = r => r.Lambda > 0f || r.Normal != JVector.Zero;
     }
 
@@ -202,7 +203,7 @@ internal sealed class QueryFilter
     }
 
     private JVector _rayOrigin, _rayDirection;
-    private float _rayLimit;
+    private float _rayLimit, _sweepRadius;
 
     /// <summary>The closest triangle the running ray met (the tree is told to skip triangles).</summary>
     public (TriangleShape Shape, JVector Normal, float Lambda)? TriangleHit { get; private set; }
@@ -211,6 +212,11 @@ internal sealed class QueryFilter
     {
         _rayOrigin = origin; _rayDirection = direction; _rayLimit = limit;
         TriangleHit = null;
+    }
+
+    public void BeginSweep(JVector origin, JVector direction, float radius, float limit)
+    {
+        _rayOrigin = origin; _rayDirection = direction; _rayLimit = limit; _sweepRadius = radius;
     }
 
     public bool Accept(IDynamicTreeProxy proxy, out Collider c)
@@ -222,6 +228,34 @@ internal sealed class QueryFilter
         if ((_mask & (1 << (col.SceneObject.Layer & 31))) == 0) return false;
         if (_ignore != null && _ignore(col)) return false;
         return true;
+    }
+}
+
+/// <summary>
+/// Which mesh triangles a swept sphere can meet at all: the library's sweep against a triangle is costly, and most
+/// triangles the broad phase finds near the path lie beside it (a floor under a sphere moving level, a wall it
+/// moves along).
+/// </summary>
+internal static class TriangleSweep
+{
+    /// <summary>False when the sphere, over the whole sweep, stays farther than its radius from the triangle's plane or its corners' ball.</summary>
+    public static bool MayReach(TriangleShape tri, in JVector origin, in JVector direction, float radius, float limit)
+    {
+        tri.GetWorldVertices(out var a, out var b, out var c);
+        var n = JVector.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return true;
+        n *= 1f / len;
+        float start = JVector.Dot(n, origin - a);
+        float end = start + JVector.Dot(n, direction) * limit;
+        if ((start > radius && end > radius) || (start < -radius && end < -radius)) return false;
+
+        // The ball around the corners, against the segment the sphere's centre travels.
+        var centre = (a + b + c) * (1f / 3f);
+        float reach = MathF.Sqrt(MathF.Max((a - centre).LengthSquared(), MathF.Max((b - centre).LengthSquared(), (c - centre).LengthSquared()))) + radius;
+        float along = Math.Clamp(JVector.Dot(centre - origin, direction), 0f, limit);
+        var closest = origin + direction * along;
+        return (centre - closest).LengthSquared() <= reach * reach;
     }
 }
 

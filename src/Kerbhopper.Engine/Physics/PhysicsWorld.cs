@@ -174,8 +174,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         b.registered = false;
         _bodies.Remove(b);
         b.Transform.RemoveWatcher(b);
-        foreach (var c in _colliders)
-            if (c.owner == b) DetachShapes(c);
+        for (int i = b.colliders.Count - 1; i >= 0; i--) DetachShapes(b.colliders[i]);
         if (b.body != null) { J.Remove(b.body); b.body = null; }
         b.physics = null;
         RebindColliders(b);
@@ -203,7 +202,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 byShape.Remove(s);
                 if (host != null && s.RigidBody == host) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
-            if (c.owner is { physics: not null } owner) QueueSettings(owner);
+            if (c.owner is { } owner)
+            {
+                owner.colliders.Remove(c);
+                if (owner.physics != null) QueueSettings(owner);
+            }
             c.shapes.Clear();
         }
         if (c.staticBody != null) { J.Remove(c.staticBody); c.staticBody = null; }
@@ -286,9 +289,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         PhysicMaterial? mat = null;
         b.thinnest = float.PositiveInfinity;
         b.reach = 0f;
-        foreach (var c in _colliders)
+        foreach (var c in b.colliders)
         {
-            if (c.owner != b || c.IsTrigger) continue;
+            if (c.IsTrigger) continue;
             mat ??= c.EffectiveMaterial;
             foreach (var s in c.shapes) Measure(b, s);
         }
@@ -348,6 +351,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (newOwner != null)
         {
             newOwner.body!.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            newOwner.colliders.Add(c);
             QueueSettings(newOwner);
         }
         else
@@ -402,7 +406,6 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             finally { _writingBack = null; }
             b.ReadVelocities();
         }
-
         _triggers.Update();
     }
 
@@ -428,13 +431,28 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             b.pendingForce = b.pendingImpulse = Vec3.Zero;
             velocitySet = true;
         }
-        if (velocitySet && jb.Velocity != v.J()) jb.Velocity = v.J();
+        if (velocitySet && jb.Velocity != v.J()) SetVelocity(jb, v.J());
         if (angularSet && !b.FreezeRotation && jb.AngularVelocity != b.AngularVelocity.J()) jb.AngularVelocity = b.AngularVelocity.J();
 
         float travel = (v.Magnitude + jb.AngularVelocity.Length() * b.reach) * dt;
         float share = jb.EnableCcd ? CcdOffShare : CcdOnShare;
         bool ccd = travel > share * b.thinnest;
         if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
+    }
+
+    /// <summary>
+    /// A velocity change below this (m/s) goes straight into an awake body's data. Through the library, every
+    /// write re-sorts each shape of a body with continuous collision in the broad phase, for bounds that grow by
+    /// the change times one step (2 cm at 1 m/s) and that the end of the step widens anyway; a larger change (a
+    /// jump, a stop) or a sleeping body goes through the library, which re-sorts and wakes it at once.
+    /// </summary>
+    public const float SmallVelocityChange = 1f;
+
+    private static void SetVelocity(JBody jb, in JVector v)
+    {
+        if (jb.IsActive && (v - jb.Velocity).LengthSquared() < SmallVelocityChange * SmallVelocityChange)
+            jb.Data.Velocity = v; // every body moves freely along all three axes: no motion limit to apply
+        else jb.Velocity = v;
     }
 
     private float _subDt;

@@ -93,6 +93,8 @@ public sealed class RigidBody : Component, ITransformWatcher
     internal bool moveQueued, settingsQueued;
     internal bool velocitySet, angularVelocitySet;
     internal Vec3 pendingForce, pendingImpulse;
+    /// <summary>The colliders whose shapes this body carries.</summary>
+    internal List<Collider> colliders = new();
     /// <summary>The thickness of the body's thinnest solid shape: faster than this per step, it could pass through a wall.</summary>
     internal float thinnest = float.PositiveInfinity;
     /// <summary>The distance from the body's centre to the farthest point of its solid shapes.</summary>
@@ -133,6 +135,7 @@ public sealed class RigidBody : Component, ITransformWatcher
         b.settingsDirty = true;
         b.moveQueued = b.settingsQueued = false;
         b.pendingForce = b.pendingImpulse = Vec3.Zero;
+        b.colliders = new List<Collider>();
         return b;
     }
 }
