@@ -247,13 +247,35 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _queuedSettings.Clear();
     }
 
-    private static void Teleport(RigidBody b)
+    private void Teleport(RigidBody b)
     {
         var jb = b.body!;
         var pos = b.Transform.Position.J();
         var rot = b.Transform.Rotation.Normalized.J();
+        if (jb.Position == pos && jb.Orientation == rot) return;
+        if (jb.IsActive && (b.FreezeRotation || jb.MotionType != MotionType.Dynamic)) { Shift(jb, pos, rot); return; }
         if (jb.Position != pos) jb.Position = pos;
         if (jb.Orientation != rot) jb.Orientation = rot;
+    }
+
+    /// <summary>
+    /// Moves an awake body that does not turn by contacts (the riding turns a skater by code every step) as the
+    /// library's own move does, but re-sorts a shape in the broad phase only when it left the margin the tree
+    /// keeps around it, as the end of each step does: the library's move re-sorts every shape every time.
+    /// </summary>
+    private void Shift(JBody jb, in JVector pos, in JQuaternion rot)
+    {
+        ref var data = ref jb.Data;
+        data.Position = pos;
+        data.Orientation = rot; // no world inertia to turn: the body does not turn by contacts
+        jb.ClearContactCache();
+        jb.SetActivationState(true); // a body moved by code starts its time at rest again
+        var tree = J.DynamicTree;
+        foreach (var shape in jb.Shapes)
+        {
+            shape.UpdateWorldBoundingBox(Time.FixedDeltaTime);
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, Time.FixedDeltaTime);
+        }
     }
 
     private void CreateBody(RigidBody b)
