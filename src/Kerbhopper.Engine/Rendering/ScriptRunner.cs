@@ -334,28 +334,33 @@ public sealed class ScriptContext
     public ScriptTimer? Timer { get; set; }
 }
 
-/// <summary>Wall time against game time over a stretch of a script.</summary>
+/// <summary>Wall time against game time over a stretch of a script, with the memory the stretch took.</summary>
 public sealed class ScriptTimer
 {
-    private long _wallStart;
+    private long _wallStart, _allocatedStart;
     private double _gameStart;
-    private int _frameStart;
+    private int _frameStart, _collectionsStart;
 
     public static ScriptTimer Start() => new()
     {
         _wallStart = System.Diagnostics.Stopwatch.GetTimestamp(),
         _gameStart = Time.TimeSinceStartDouble,
         _frameStart = Time.FrameCount,
+        _allocatedStart = GC.GetAllocatedBytesForCurrentThread(),
+        _collectionsStart = GC.CollectionCount(0),
     };
 
-    /// <summary>"WHAT: 1.23 s of wall time for 106.4 s of game time (86× real time), 6384 frames".</summary>
+    /// <summary>"WHAT: 1.23 s of wall time for 106.4 s of game time (86× real time), 6384 frames, 12 MB allocated, 3 collections".</summary>
     public string Report(string what)
     {
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
         double game = Time.TimeSinceStartDouble - _gameStart;
         int frames = Time.FrameCount - _frameStart;
+        double mb = (GC.GetAllocatedBytesForCurrentThread() - _allocatedStart) / (1024.0 * 1024.0);
+        int collections = GC.CollectionCount(0) - _collectionsStart;
         string pace = wall > 0 ? (game / wall).ToString("0.0", CultureInfo.InvariantCulture) : "-";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {wall:0.00} s of wall time for {game:0.0} s of game time ({pace}× real time), {frames} frames");
+            $"{what}: {wall:0.00} s of wall time for {game:0.0} s of game time ({pace}× real time), {frames} frames, "
+            + $"{mb:0} MB allocated on the main thread, {collections} collections");
     }
 }
