@@ -44,7 +44,7 @@ public sealed class Transform : Component
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; MarkDirty(); } }
