@@ -176,6 +176,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         b.Transform.RemoveWatcher(b);
         for (int i = b.colliders.Count - 1; i >= 0; i--) DetachShapes(b.colliders[i]);
         if (b.body != null) { J.Remove(b.body); b.body = null; }
+        if (b.sensors != null) { J.Remove(b.sensors); b.sensors = null; }
         b.physics = null;
         RebindColliders(b);
     }
@@ -196,11 +197,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         if (c.shapes.Count > 0)
         {
-            var host = c.staticBody ?? c.owner?.body;
             foreach (var s in c.shapes)
             {
                 byShape.Remove(s);
-                if (host != null && s.RigidBody == host) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                s.RigidBody?.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
             if (c.owner is { } owner)
             {
@@ -253,9 +253,32 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         var pos = b.Transform.Position.J();
         var rot = b.Transform.Rotation.Normalized.J();
         if (jb.Position == pos && jb.Orientation == rot) return;
-        if (jb.IsActive && (b.FreezeRotation || jb.MotionType != MotionType.Dynamic)) { Shift(jb, pos, rot); return; }
-        if (jb.Position != pos) jb.Position = pos;
-        if (jb.Orientation != rot) jb.Orientation = rot;
+        if (jb.IsActive && (b.FreezeRotation || jb.MotionType != MotionType.Dynamic)) Shift(jb, pos, rot);
+        else
+        {
+            if (jb.Position != pos) jb.Position = pos;
+            if (jb.Orientation != rot) jb.Orientation = rot;
+        }
+        MoveSensors(b);
+    }
+
+    /// <summary>The body that carries a body's trigger shapes, made on first use where the body is.</summary>
+    private JBody SensorsOf(RigidBody b)
+    {
+        if (b.sensors != null) return b.sensors;
+        var sb = J.CreateRigidBody();
+        sb.MotionType = MotionType.Kinematic;
+        sb.Tag = b;
+        sb.Position = b.body!.Position;
+        sb.Orientation = b.body.Orientation;
+        return b.sensors = sb;
+    }
+
+    /// <summary>Brings a body's trigger shapes to where the body is now.</summary>
+    private void MoveSensors(RigidBody b)
+    {
+        if (b.sensors is not { } sb || b.body is not { } jb) return;
+        if (sb.Position != jb.Position || sb.Orientation != jb.Orientation) Shift(sb, jb.Position, jb.Orientation);
     }
 
     /// <summary>
@@ -372,7 +395,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var s in c.shapes) byShape[s] = c;
         if (newOwner != null)
         {
-            newOwner.body!.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            (c.IsTrigger ? SensorsOf(newOwner) : newOwner.body!).AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
             newOwner.colliders.Add(c);
             QueueSettings(newOwner);
         }
@@ -427,6 +450,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             try { b.Transform.SetPositionAndRotation(jb.Position.V(), b.FreezeRotation ? b.Transform.Rotation : jb.Orientation.Q()); }
             finally { _writingBack = null; }
             b.ReadVelocities();
+            MoveSensors(b);
         }
         _triggers.Update();
     }

@@ -87,6 +87,11 @@ public sealed class RigidBody : Component, ITransformWatcher
     // --- runtime state owned by the physics world -------------------------------------------
     internal PhysicsWorld? physics;
     internal JBody? body;
+    /// <summary>
+    /// A kinematic library body that carries this body's trigger shapes and follows it: triggers make no
+    /// contacts, so they stay out of its continuous collision and its mass.
+    /// </summary>
+    internal JBody? sensors;
     internal bool registered;
     internal bool settingsDirty = true;
     /// <summary>Queued in the physics world: to be created, or teleported to where its object now is.</summary>
@@ -131,6 +136,7 @@ public sealed class RigidBody : Component, ITransformWatcher
         var b = (RigidBody)base.CloneForInstantiate();
         b.physics = null;
         b.body = null;
+        b.sensors = null;
         b.registered = false;
         b.settingsDirty = true;
         b.moveQueued = b.settingsQueued = false;

@@ -53,7 +53,8 @@ internal sealed class Triggers
             tree.Query(_candidates, Bounds(own));
             foreach (var proxy in _candidates)
             {
-                if (proxy is not RigidBodyShape os || os.RigidBody == b.body || !_p.byShape.TryGetValue(os, out var other)) continue;
+                if (proxy is not RigidBodyShape os || os.RigidBody == b.body || os.RigidBody == b.sensors
+                    || !_p.byShape.TryGetValue(os, out var other)) continue;
                 foreach (var c in own)
                 {
                     if (!c.IsTrigger && !other.IsTrigger) continue;

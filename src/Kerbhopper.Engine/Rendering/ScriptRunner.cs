@@ -334,11 +334,15 @@ public sealed class ScriptContext
     public ScriptTimer? Timer { get; set; }
 }
 
-/// <summary>Wall time against game time over a stretch of a script, with the memory the stretch took.</summary>
+/// <summary>
+/// Wall time against game time over a stretch of a script, with the processor time of the thread that runs the
+/// game (which a busy machine changes less than the wall time) and the memory it allocated.
+/// </summary>
 public sealed class ScriptTimer
 {
     private long _wallStart, _allocatedStart;
     private double _gameStart;
+    private TimeSpan? _cpuStart;
     private int _frameStart, _collectionsStart;
 
     public static ScriptTimer Start() => new()
@@ -346,11 +350,15 @@ public sealed class ScriptTimer
         _wallStart = System.Diagnostics.Stopwatch.GetTimestamp(),
         _gameStart = Time.TimeSinceStartDouble,
         _frameStart = Time.FrameCount,
+        _cpuStart = ThreadProcessorTime(),
         _allocatedStart = GC.GetAllocatedBytesForCurrentThread(),
         _collectionsStart = GC.CollectionCount(0),
     };
 
-    /// <summary>"WHAT: 1.23 s of wall time for 106.4 s of game time (86× real time), 6384 frames, 12 MB allocated, 3 collections".</summary>
+    /// <summary>
+    /// "WHAT: 1.23 s of wall time for 106.4 s of game time (86× real time), 6384 frames; the game's thread 1.10 s of
+    /// processor time, 12 MB allocated, 3 collections".
+    /// </summary>
     public string Report(string what)
     {
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
@@ -359,8 +367,29 @@ public sealed class ScriptTimer
         double mb = (GC.GetAllocatedBytesForCurrentThread() - _allocatedStart) / (1024.0 * 1024.0);
         int collections = GC.CollectionCount(0) - _collectionsStart;
         string pace = wall > 0 ? (game / wall).ToString("0.0", CultureInfo.InvariantCulture) : "-";
+        string cpu = ThreadProcessorTime() is { } now && _cpuStart is { } start
+            ? string.Create(CultureInfo.InvariantCulture, $"the game's thread {(now - start).TotalSeconds:0.00} s of processor time, ")
+            : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {wall:0.00} s of wall time for {game:0.0} s of game time ({pace}× real time), {frames} frames, "
-            + $"{mb:0} MB allocated on the main thread, {collections} collections");
+            $"{what}: {wall:0.00} s of wall time for {game:0.0} s of game time ({pace}× real time), {frames} frames; ")
+            + cpu + string.Create(CultureInfo.InvariantCulture, $"{mb:0} MB allocated, {collections} collections");
+    }
+
+    /// <summary>The processor time of the calling thread (user and system), where the system tells it (Linux).</summary>
+    private static TimeSpan? ThreadProcessorTime()
+    {
+        try
+        {
+            // /proc/thread-self/stat: the fields after the command's closing parenthesis; utime and stime are the
+            // 12th and 13th of them, in clock ticks of 1/100 s.
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
     }
 }
