@@ -274,11 +274,18 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         return b.sensors = sb;
     }
 
-    /// <summary>Brings a body's trigger shapes to where the body is now.</summary>
+    /// <summary>
+    /// Brings a body's trigger shapes to where the body is now, moving on at its speed: the step carries them
+    /// most of the way and the broad phase keeps a margin in their direction of travel, so that they seldom need
+    /// re-sorting.
+    /// </summary>
     private void MoveSensors(RigidBody b)
     {
         if (b.sensors is not { } sb || b.body is not { } jb) return;
         if (sb.Position != jb.Position || sb.Orientation != jb.Orientation) Shift(sb, jb.Position, jb.Orientation);
+        ref var data = ref sb.Data;
+        data.Velocity = jb.Velocity;
+        data.AngularVelocity = jb.AngularVelocity;
     }
 
     /// <summary>
