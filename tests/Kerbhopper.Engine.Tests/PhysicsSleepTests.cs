@@ -146,3 +146,40 @@ public class PhysicsSleepTests : PhysicsFixture
         Assert.True(b.Position.Z < 5f, $"ball at {b.Position}");
     }
 }
+
+public class PhysicsTriangleSweepTests : PhysicsFixture
+{
+    [Fact]
+    public void TheExactSphereSweepAgreesWithTheLibrarysGeneralSweepOnRandomTriangles()
+    {
+        var rnd = new System.Random(17);
+        float R() => (float)(rnd.NextDouble() * 2 - 1);
+        int hits = 0, worst = 0; float worstErr = 0;
+        var notes = new List<string>();
+        for (int i = 0; i < 400; i++)
+        {
+            var a = new Vec3(R(), R(), R()); var b = new Vec3(R(), R(), R()); var c = new Vec3(R(), R(), R());
+            var o = new SceneObject("tri" + i);
+            o.Transform.Position = new Vec3(i * 10f, 0, 0);
+            var mc = o.AddComponent<MeshCollider>();
+            mc.SetMesh([a, b, c], [0, 1, 2]);
+            Steps(0);
+            float radius = 0.05f + (float)rnd.NextDouble() * 0.5f;
+            var origin = o.Transform.Position + new Vec3(R(), R(), R()).Normalized * 3f;
+            var aim = o.Transform.Position + new Vec3(R(), R(), R()) * 0.8f;
+            var dir = (aim - origin).Normalized;
+            bool ours = Physics.SphereCast(origin, radius, dir, out var h, 10f);
+            PhysicsWorld.Of(W).Sync();
+            var tri = (Jitter2.Collision.Shapes.TriangleShape)mc.shapes[0];
+            var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(radius);
+            bool lib = tri.Sweep(sphere, Jitter2.LinearMath.JQuaternion.Identity, origin.J(), dir.J(), out _, out _, out _, out float lambda) && lambda > 0f && lambda <= 10f;
+            Assert.True(ours == lib, $"case {i}: ours {ours} ({(ours ? h.Distance : 0)}), library {lib} ({lambda})");
+            if (!ours) continue;
+            hits++;
+            float err = MathF.Abs(h.Distance - lambda);
+            if (err > worstErr) { worstErr = err; worst = i; }
+        }
+        Assert.True(hits > 100, $"only {hits} hits");
+        Assert.True(worstErr < 1e-3f, $"case {worst}: distances differ by {worstErr}");
+    }
+}

@@ -102,13 +102,17 @@ public static class Physics
         {
             var o = origin.J(); var dj = d.J();
             q.BeginSweep(o, dj, radius, Limit(maxDistance));
-            if (!p.J.DynamicTree.SweepCastSphere(radius, o, dj, Limit(maxDistance), q.SweepPre, q.SweepPost,
-                    out var proxy, out _, out var pointB, out var normal, out var lambda))
-                return false;
-            if (proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
+            bool any = p.J.DynamicTree.SweepCastSphere(radius, o, dj, Limit(maxDistance), q.SweepPre, q.SweepPost,
+                out var proxy, out _, out var pointB, out var normal, out var lambda);
+            // Mesh faces are met by our own exact test (see TriangleSweep), the rest by the tree.
+            if (q.TriangleHit is { } tri && (!any || tri.Lambda < lambda))
+            {
+                proxy = tri.Shape; pointB = tri.Point; normal = tri.Normal; lambda = tri.Lambda; any = true;
+            }
+            if (!any || proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
             var n = normal.V();
             if (Vec3.Dot(n, d) > 0f) n = -n; // the surface normal faces the caster
-            hit = new RaycastHit { Collider = c, Distance = lambda, Point = pointB.V() + d * lambda, Normal = n.Normalized };
+            hit = new RaycastHit { Collider = c, Distance = lambda, Point = pointB.V(), Normal = n.Normalized };
             return true;
         }
         finally { p.Query.End(q); }
@@ -171,15 +175,23 @@ internal sealed class QueryFilter
         _p = p;
         RayPre = proxy =>
         {
-            if (!Accept(proxy, out _)) return false;
+            if (!PathReaches(proxy.WorldBoundingBox, _rayOrigin, _rayDirection, _rayLimit, 0f) || !Accept(proxy, out _)) return false;
             if (proxy is not TriangleShape tri) return true;
             if (TriangleRay.Cast(tri, _rayOrigin, _rayDirection, out var n, out var lambda) && lambda <= _rayLimit
                 && (TriangleHit == null || lambda < TriangleHit.Value.Lambda))
-                TriangleHit = (tri, n, lambda);
+                TriangleHit = (tri, _rayOrigin + _rayDirection * lambda, n, lambda);
             return false;
         };
         RayPost = r => r.Normal != JVector.Zero;        // the ray started inside: skip that collider
-        SweepPre = proxy => Accept(proxy, out _) && (proxy is not TriangleShape tri || TriangleSweep.MayReach(tri, _rayOrigin, _rayDirection, _sweepRadius, _rayLimit));
+        SweepPre = proxy =>
+        {
+            if (!PathReaches(proxy.WorldBoundingBox, _rayOrigin, _rayDirection, _rayLimit, _sweepRadius) || !Accept(proxy, out _)) return false;
+            if (proxy is not TriangleShape tri) return true;
+            if (TriangleSweep.Cast(tri, _rayOrigin, _rayDirection, _sweepRadius, _rayLimit, out var lambda, out var point, out var n)
+                && (TriangleHit == null || lambda < TriangleHit.Value.Lambda))
+                TriangleHit = (tri, point, n, lambda);
+            return false;
+        };
         SweepPost = r => r.Lambda > 0f || r.Normal != JVector.Zero;
     }
 
@@ -205,8 +217,8 @@ internal sealed class QueryFilter
     private JVector _rayOrigin, _rayDirection;
     private float _rayLimit, _sweepRadius;
 
-    /// <summary>The closest triangle the running ray met (the tree is told to skip triangles).</summary>
-    public (TriangleShape Shape, JVector Normal, float Lambda)? TriangleHit { get; private set; }
+    /// <summary>The closest triangle the running ray or sphere met (the tree is told to skip triangles).</summary>
+    public (TriangleShape Shape, JVector Point, JVector Normal, float Lambda)? TriangleHit { get; private set; }
 
     public void BeginRay(JVector origin, JVector direction, float limit)
     {
@@ -217,6 +229,31 @@ internal sealed class QueryFilter
     public void BeginSweep(JVector origin, JVector direction, float radius, float limit)
     {
         _rayOrigin = origin; _rayDirection = direction; _rayLimit = limit; _sweepRadius = radius;
+        TriangleHit = null;
+    }
+
+    /// <summary>
+    /// Whether a ray (or a sphere of <paramref name="radius"/> swept along it) up to <paramref name="limit"/> gets
+    /// within a shape's own bounds. The broad phase tests the looser bounds it keeps around each shape (a floor
+    /// under a sphere moving level passes those); this spares the costly test against the shape itself.
+    /// </summary>
+    private static bool PathReaches(in JBoundingBox box, in JVector origin, in JVector direction, float limit, float radius)
+    {
+        float enter = 0f, leave = limit;
+        return Slab(box.Min.X - radius, box.Max.X + radius, origin.X, direction.X, ref enter, ref leave)
+               && Slab(box.Min.Y - radius, box.Max.Y + radius, origin.Y, direction.Y, ref enter, ref leave)
+               && Slab(box.Min.Z - radius, box.Max.Z + radius, origin.Z, direction.Z, ref enter, ref leave);
+    }
+
+    private static bool Slab(float min, float max, float origin, float direction, ref float enter, ref float leave)
+    {
+        if (MathF.Abs(direction) < 1e-12f) return origin >= min && origin <= max;
+        float inv = 1f / direction;
+        float a = (min - origin) * inv, b = (max - origin) * inv;
+        if (a > b) (a, b) = (b, a);
+        enter = MathF.Max(enter, a);
+        leave = MathF.Min(leave, b);
+        return enter <= leave;
     }
 
     public bool Accept(IDynamicTreeProxy proxy, out Collider c)
@@ -232,30 +269,107 @@ internal sealed class QueryFilter
 }
 
 /// <summary>
-/// Which mesh triangles a swept sphere can meet at all: the library's sweep against a triangle is costly, and most
-/// triangles the broad phase finds near the path lie beside it (a floor under a sphere moving level, a wall it
-/// moves along).
+/// A sphere swept against one mesh triangle, exactly: the first touch of its face, one of its edges or corners
+/// (the library's general sweep is many times slower on the many faces of a park). Both sides of a face count;
+/// a sphere that already touches the triangle where it starts does not hit it.
 /// </summary>
 internal static class TriangleSweep
 {
-    /// <summary>False when the sphere, over the whole sweep, stays farther than its radius from the triangle's plane or its corners' ball.</summary>
-    public static bool MayReach(TriangleShape tri, in JVector origin, in JVector direction, float radius, float limit)
+    public static bool Cast(TriangleShape tri, in JVector origin, in JVector direction, float radius, float limit,
+        out float lambda, out JVector point, out JVector normal)
     {
+        lambda = float.PositiveInfinity; point = normal = JVector.Zero;
         tri.GetWorldVertices(out var a, out var b, out var c);
         var n = JVector.Cross(b - a, c - a);
         float len = n.Length();
-        if (len < 1e-12f) return true;
+        if (len < 1e-12f) return false;
         n *= 1f / len;
-        float start = JVector.Dot(n, origin - a);
-        float end = start + JVector.Dot(n, direction) * limit;
-        if ((start > radius && end > radius) || (start < -radius && end < -radius)) return false;
+        float r2 = radius * radius;
+        if ((Closest(origin, a, b, c) - origin).LengthSquared() <= r2) return false;
 
-        // The ball around the corners, against the segment the sphere's centre travels.
-        var centre = (a + b + c) * (1f / 3f);
-        float reach = MathF.Sqrt(MathF.Max((a - centre).LengthSquared(), MathF.Max((b - centre).LengthSquared(), (c - centre).LengthSquared()))) + radius;
-        float along = Math.Clamp(JVector.Dot(centre - origin, direction), 0f, limit);
-        var closest = origin + direction * along;
-        return (centre - closest).LengthSquared() <= reach * reach;
+        // The face: where the sphere's surface first reaches the plane, if that point lies inside the triangle.
+        float start = JVector.Dot(n, origin - a), towards = JVector.Dot(n, direction);
+        if (MathF.Abs(start) > radius && start * towards < 0f)
+        {
+            float side = MathF.Sign(start);
+            float t = (start - side * radius) / -towards;
+            var onPlane = origin + direction * t - n * (side * radius);
+            if (t <= limit && Inside(onPlane, a, b, c, n))
+            {
+                lambda = t; point = onPlane; normal = n * side;
+                return true;
+            }
+        }
+
+        // Otherwise an edge or a corner comes first, if any.
+        Edge(origin, direction, radius, a, b, ref lambda);
+        Edge(origin, direction, radius, b, c, ref lambda);
+        Edge(origin, direction, radius, c, a, ref lambda);
+        Corner(origin, direction, r2, a, ref lambda);
+        Corner(origin, direction, r2, b, ref lambda);
+        Corner(origin, direction, r2, c, ref lambda);
+        if (!(lambda <= limit)) return false;
+        var centre = origin + direction * lambda;
+        point = Closest(centre, a, b, c);
+        normal = centre - point;
+        float nl = normal.Length();
+        normal = nl > 1e-12f ? normal * (1f / nl) : n;
+        return true;
+    }
+
+    /// <summary>The first touch of a sphere moving from <paramref name="o"/> along <paramref name="d"/> with the segment p–q (its side).</summary>
+    private static void Edge(in JVector o, in JVector d, float r, in JVector p, in JVector q, ref float best)
+    {
+        var e = q - p; var m = o - p;
+        float ee = JVector.Dot(e, e), md = JVector.Dot(m, e), nd = JVector.Dot(d, e);
+        float qa = ee - nd * nd; // d is of unit length
+        if (qa < 1e-12f) return; // moving along the edge: its ends come first
+        float qb = ee * JVector.Dot(m, d) - md * nd;
+        float qc = ee * (JVector.Dot(m, m) - r * r) - md * md;
+        float disc = qb * qb - qa * qc;
+        if (disc < 0f) return;
+        float t = (-qb - MathF.Sqrt(disc)) / qa;
+        if (t < 0f || t >= best) return;
+        float along = md + t * nd;
+        if (along >= 0f && along <= ee) best = t;
+    }
+
+    /// <summary>The first touch of a sphere moving from <paramref name="o"/> along <paramref name="d"/> with the point <paramref name="v"/>.</summary>
+    private static void Corner(in JVector o, in JVector d, float r2, in JVector v, ref float best)
+    {
+        var m = o - v;
+        float b = JVector.Dot(m, d), c = JVector.Dot(m, m) - r2;
+        float disc = b * b - c;
+        if (disc < 0f) return;
+        float t = -b - MathF.Sqrt(disc);
+        if (t >= 0f && t < best) best = t;
+    }
+
+    private static bool Inside(in JVector p, in JVector a, in JVector b, in JVector c, in JVector n) =>
+        JVector.Dot(JVector.Cross(b - a, p - a), n) >= 0f
+        && JVector.Dot(JVector.Cross(c - b, p - b), n) >= 0f
+        && JVector.Dot(JVector.Cross(a - c, p - c), n) >= 0f;
+
+    /// <summary>The point of the triangle closest to <paramref name="p"/>.</summary>
+    private static JVector Closest(in JVector p, in JVector a, in JVector b, in JVector c)
+    {
+        var ab = b - a; var ac = c - a; var ap = p - a;
+        float d1 = JVector.Dot(ab, ap), d2 = JVector.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return a;
+        var bp = p - b;
+        float d3 = JVector.Dot(ab, bp), d4 = JVector.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        float d5 = JVector.Dot(ab, cp), d6 = JVector.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
+        float denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
     }
 }
 
