@@ -9,17 +9,30 @@ using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 // Server benchmark: seeds 10 000 players and 50 000 visits, then measures four hot requests on loopback,
-// at a steady 500 requests a second (latency) and flat out with concurrent clients (throughput).
-// Usage: dotnet run -c Release --project bench/Kerbhopper.Bench.Server [-- --seconds N --rate R --clients C]
+// at a steady 500 requests a second (latency) and flat out with concurrent clients (throughput); then the room
+// service under load (RoomBench).
+// Usage: dotnet run -c Release --project bench/Kerbhopper.Bench.Server [-- --seconds N --rate R --clients C --part records|rooms]
 // PostgreSQL is measured too when KERBHOPPER_BENCH_POSTGRES (or KERBHOPPER_TEST_POSTGRES) holds a connection string.
 
+if (args.Length >= 2 && args[0] == RoomBench.ServeFlag)
+{
+    await RoomBench.ServeAsync(int.Parse(args[1]));
+    return;
+}
+
 int seconds = Arg("--seconds", 5), rate = Arg("--rate", 500), clients = Arg("--clients", 16);
+var part = args.SkipWhile(a => a != "--part").Skip(1).FirstOrDefault() ?? "all";
 var pg = Environment.GetEnvironmentVariable("KERBHOPPER_BENCH_POSTGRES") is { Length: > 0 } b ? b
     : Environment.GetEnvironmentVariable("KERBHOPPER_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
+Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
 
-await Bench.RunAsync("sqlite", null, seconds, rate, clients);
-if (pg != null) await Bench.RunAsync("postgres", pg, seconds, rate, clients);
-else Console.WriteLine("PostgreSQL: skipped (set KERBHOPPER_BENCH_POSTGRES to a connection string)");
+if (part is "all" or "records")
+{
+    await Bench.RunAsync("sqlite", null, seconds, rate, clients);
+    if (pg != null) await Bench.RunAsync("postgres", pg, seconds, rate, clients);
+    else Console.WriteLine("PostgreSQL: skipped (set KERBHOPPER_BENCH_POSTGRES to a connection string)");
+}
+if (part is "all" or "rooms") await RoomBench.RunAsync(Math.Max(seconds, 10));
 
 int Arg(string name, int fallback)
 {

@@ -20,8 +20,10 @@ public sealed class EmbeddedServerOptions
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
     /// <summary>Where the log lines go; the console when null.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
-    /// <summary>Further settings of section "Kerbhopper" (for example "LoginFailuresPerName").</summary>
+    /// <summary>Further settings of section "Kerbhopper" (for example "Rooms:MaxConnectionsPerAddress").</summary>
     public IDictionary<string, string?> Settings { get; } = new Dictionary<string, string?>();
+    /// <summary>The clock of records, sessions and the account and record limits (tests drive it); the system clock when null.</summary>
+    public TimeProvider? Time { get; set; }
 }
 
 /// <summary>A running server on a loopback port, owned by the process that started it.</summary>
@@ -66,7 +68,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         else o.ConfigureLogging(builder.Logging);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, o.Port));
 
-        ServerApp.AddServices(builder, new GivenBattleParks(o.BattleParks ?? new Dictionary<string, string>()));
+        ServerApp.AddServices(builder, new GivenBattleParks(o.BattleParks ?? new Dictionary<string, string>()), o.Time);
         var app = ServerApp.Build(builder);
         try
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kerbhopper.Server.Limits;
 using Kerbhopper.Server.Records;
 
 namespace Kerbhopper.Server;
@@ -11,7 +12,22 @@ internal static class Http
 
     public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 
-    /// <summary>Reads the request body as JSON (at most <see cref="MaxJsonBody"/> bytes).</summary>
+    /// <summary>A 429 that says when to come back (also in a Retry-After header).</summary>
+    public static IResult TooMany(string message, TimeSpan retryAfter) => new RetryLater(message, retryAfter);
+
+    private sealed class RetryLater(string message, TimeSpan retryAfter) : IResult
+    {
+        public Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Error(429, message).ExecuteAsync(ctx);
+        }
+    }
+
+    /// <summary>
+    /// Reads the request body as JSON (at most <see cref="MaxJsonBody"/> bytes) whose every text is sound (see
+    /// <see cref="JsonText"/>); anything else is a 400 naming what is wrong.
+    /// </summary>
     public static async Task<JsonDocument> ReadJsonAsync(HttpRequest req)
     {
         if (req.ContentLength > MaxJsonBody) throw new ApiException(413, "the body is too large");
@@ -23,8 +39,15 @@ internal static class Http
             if (buffer.Length + n > MaxJsonBody) throw new ApiException(413, "the body is too large");
             buffer.Write(chunk, 0, n);
         }
-        try { return JsonDocument.Parse(buffer.ToArray()); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(buffer.ToArray()); }
         catch (JsonException) { throw new ApiException(400, "the body is not valid JSON"); }
+        if (JsonText.Problem(doc.RootElement) is { } problem)
+        {
+            doc.Dispose();
+            throw new ApiException(400, problem);
+        }
+        return doc;
     }
 
     /// <summary>Turns refusals into their status with an error body, and any other failure into a 500.</summary>
@@ -33,7 +56,7 @@ internal static class Http
         try { await next(ctx); }
         catch (ApiException e) when (!ctx.Response.HasStarted)
         {
-            await Error(e.Status, e.Message).ExecuteAsync(ctx);
+            await (e.RetryAfter is { } wait ? TooMany(e.Message, wait) : Error(e.Status, e.Message)).ExecuteAsync(ctx);
         }
         catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
         {

@@ -30,7 +30,12 @@ public static class ServerApp
         s.AddSingleton(new FileStore(dataDir));
         s.AddSingleton(battleParks ?? new FolderBattleParks(settings.BattleParkDir));
         s.AddSingleton<Sessions>();
-        s.AddSingleton(sp => new LoginThrottle(sp.GetRequiredService<TimeProvider>(), settings.LoginFailuresPerName, settings.LoginFailuresPerAddress));
+        s.AddSingleton(settings.Accounts);
+        s.AddSingleton(settings.Records);
+        s.AddSingleton(settings.Rooms);
+        s.AddSingleton<LoginThrottle>();
+        s.AddSingleton<SignUpGate>();
+        s.AddSingleton<RecordQuota>();
         s.AddSingleton<Seeder>();
         s.AddSingleton<RoomHub>();
     }
@@ -69,5 +74,7 @@ public static class ServerApp
         var store = app.Services.GetRequiredService<IStore>();
         await store.InitAsync(ct);
         await app.Services.GetRequiredService<Seeder>().RunAsync(ct);
+        if (app.Services.GetRequiredService<FileStore>().RemoveStaleTemporaryFiles() is > 0 and var stale)
+            app.Logger.LogInformation("removed {Count} temporary files of uploads that never finished", stale);
     }
 }

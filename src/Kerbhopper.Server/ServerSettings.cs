@@ -1,3 +1,7 @@
+using Kerbhopper.Server.Records;
+using Kerbhopper.Server.Rooms;
+using Kerbhopper.Server.Users;
+
 namespace Kerbhopper.Server;
 
 /// <summary>The server's settings, section "Kerbhopper" of the configuration.</summary>
@@ -11,10 +15,13 @@ public sealed class ServerSettings
     public string? Postgres { get; set; }
     /// <summary>A folder of battle park files ("pj_battle_1.json" …) seeded into the park-file bucket.</summary>
     public string? BattleParkDir { get; set; }
-    /// <summary>Failed log-ins per user name in a minute before log-ins are refused.</summary>
-    public int LoginFailuresPerName { get; set; } = 10;
-    /// <summary>Failed log-ins from one address in a minute before log-ins are refused.</summary>
-    public int LoginFailuresPerAddress { get; set; } = 30;
+
+    /// <summary>Sign-ups and failed log-ins ("Kerbhopper:Accounts:…").</summary>
+    public AccountLimits Accounts { get; set; } = new();
+    /// <summary>Queries, stored records and bytes per account ("Kerbhopper:Records:…").</summary>
+    public RecordLimits Records { get; set; } = new();
+    /// <summary>The room service ("Kerbhopper:Rooms:…").</summary>
+    public RoomLimits Rooms { get; set; } = new();
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

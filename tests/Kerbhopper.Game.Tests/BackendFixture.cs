@@ -12,6 +12,8 @@ public sealed class BackendServerFixture : IAsyncLifetime
     public const string BattlePark = "{\"idmg\":2,\"parkInfo\":[]}";
     public EmbeddedServer Server { get; private set; } = null!;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kh-backend-srv-" + Guid.NewGuid().ToString("N"));
+    /// <summary>The server's data folder (its database and buckets).</summary>
+    public string DataDir => _dir;
 
     public async Task InitializeAsync()
     {

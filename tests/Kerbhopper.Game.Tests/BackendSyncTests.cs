@@ -74,6 +74,7 @@ public class BackendSyncTests
     {
         using var dev = LoggedIn();
         var d = DB.instance;
+        d.CurrentCoin = 300; // what a new player holds (the scene start's load); the server keeps coins from going below 0
         foreach (var m in Family)
         {
             m.Change(d);

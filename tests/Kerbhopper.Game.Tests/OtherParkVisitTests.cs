@@ -216,10 +216,13 @@ public sealed class OtherParkVisitTests
         {
             damaged = c.Db.UserID!;
             File.WriteAllText(c.Db.GetParkJsonPath(), "this is no park");
-            bool sent = false;
-            c.Connect.SaveParkJson(() => sent = true, null);
-            c.RunUntil(() => sent, "the damaged upload");
+            bool sent = false, refused = false;
+            c.Connect.SaveParkJson(() => sent = true, () => refused = true);
+            c.RunUntil(() => sent || refused, "the damaged upload");
+            Assert.True(refused); // the server checks park files
         }
+        // A server may still hold a damaged file from before it checked them.
+        File.WriteAllText(Path.Combine(_srv.DataDir, "files", "parkjson", "pj_" + damaged + ".json"), "this is no park");
 
         using var b = new ScenePlayer(Url, 32);
         var bot = b.Find(new BackendQuery("player").WhereEqualTo("device", Connect.BotDevice).Limit(1))[0].GetString("userName")!;

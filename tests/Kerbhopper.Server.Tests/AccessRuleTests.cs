@@ -84,6 +84,7 @@ public class AccessRuleTests
         await using var t = await TestServer.StartAsync(backend);
         var alice = await t.SignUpAsync("alice");
         var bob = await t.SignUpAsync("bob");
+        await t.SignUpAsync("carol");
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await t.Anon.SendAsync(HttpMethod.Post, "/classes/error", new { message = "x" })).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await alice.SendAsync(HttpMethod.Post, "/classes/info", new { maintenance = 1 })).Status);
@@ -92,7 +93,7 @@ public class AccessRuleTests
         Assert.Equal(HttpStatusCode.NotFound, (await bob.SendAsync(HttpMethod.Post, "/classes/visit", new { ownerName = "carol", visitorName = "alice" })).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await bob.SendAsync(HttpMethod.Post, "/classes/visit", new { ownerName = "carol" })).Status);
         var visit = await alice.CreateAsync("visit", new { ownerName = "carol", visitorName = "alice" });
-        Assert.Equal(HttpStatusCode.NotFound, (await alice.SendAsync(HttpMethod.Put, "/classes/visit/" + visit, new { visitorName = "bob" })).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await bob.SendAsync(HttpMethod.Put, "/classes/visit/" + visit, new { ex = 5 })).Status);
 
         // One player record per user, carrying that user's name.
         Assert.Equal(HttpStatusCode.BadRequest, (await alice.SendAsync(HttpMethod.Post, "/classes/player", new { userName = "bob" })).Status);

@@ -87,7 +87,7 @@ public class FileTests
         };
         foreach (var (path, size, chunked, status) in cases)
         {
-            using var res = await alice.RawAsync(Put(url + path, new byte[size], chunked));
+            using var res = await alice.RawAsync(Put(url + path, path.StartsWith("parkjson") ? PaddedPark(size) : new byte[size], chunked));
             Assert.True(res.StatusCode == status, $"{path} {size} chunked={chunked}: {res.StatusCode}");
         }
         // The refused bodies replaced nothing and left no partial files behind.
@@ -95,6 +95,16 @@ public class FileTests
         Assert.Equal(2 * 1024 * 1024, new FileInfo(Path.Combine(t.DataDir, "files", "parkjson", "pj_alice.json")).Length);
         Assert.Empty(Directory.GetFiles(Path.Combine(t.DataDir, "files", "parkimages")));
         Assert.Equal(HttpStatusCode.OK, (await t.Anon.SendAsync(HttpMethod.Get, "/health")).Status);
+    }
+
+    /// <summary>An empty park padded with spaces to the given size: a park file the rules accept.</summary>
+    private static byte[] PaddedPark(int size)
+    {
+        var park = "{\"idmg\":0,\"parkInfo\":[]}"u8.ToArray();
+        var bytes = new byte[size];
+        Array.Fill(bytes, (byte)' ');
+        park.CopyTo(bytes, 0);
+        return bytes;
     }
 
     /// <summary>A stream without a length, so the client sends the body in chunks.</summary>

@@ -56,6 +56,7 @@ public class QueryTests
         var owner = await t.SignUpAsync("owner");
         var v1 = await t.SignUpAsync("v1");
         var v2 = await t.SignUpAsync("v2");
+        await t.SignUpAsync("someone");
         var a = await v1.CreateAsync("visit", new { ownerName = "owner", visitorName = "v1", visitorParkOpen = true, ex = 1 });
         await Task.Delay(20);
         var (_, mid) = await t.Anon.SendAsync(HttpMethod.Post, "/functions/getUtcTime");

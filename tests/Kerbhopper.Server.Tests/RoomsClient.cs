@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -14,16 +15,37 @@ public sealed class RoomsClient : IAsyncDisposable
     private readonly List<JsonObject> _seen = new();
     private Task? _reader;
 
-    public static async Task<RoomsClient> ConnectAsync(string baseUrl, string? token, string version = "1.0")
+    /// <param name="via">Connects through this handler (another source address); null: straight from 127.0.0.1.</param>
+    /// <param name="reads">False makes a client that never reads what it is sent (it still sends).</param>
+    public static async Task<RoomsClient> ConnectAsync(string baseUrl, string? token, string version = "1.0", HttpMessageInvoker? via = null, bool reads = true)
     {
         var c = new RoomsClient();
         if (token != null) c._ws.Options.SetRequestHeader("Authorization", "Bearer " + token);
-        await c._ws.ConnectAsync(new Uri(baseUrl.Replace("http://", "ws://") + "/rooms?v=" + version), CancellationToken.None);
-        c._reader = c.ReadLoop();
+        c._ws.Options.CollectHttpResponseDetails = true;
+        var uri = new Uri(baseUrl.Replace("http://", "ws://") + "/rooms?v=" + version);
+        if (via != null) await c._ws.ConnectAsync(uri, via, CancellationToken.None);
+        else await c._ws.ConnectAsync(uri, CancellationToken.None);
+        if (reads) c._reader = c.ReadLoop();
         return c;
     }
 
+    /// <summary>The status the server refused an upgrade with (after a failed connect).</summary>
+    public static async Task<HttpStatusCode> RefusalAsync(string baseUrl, string? token, HttpMessageInvoker? via = null)
+    {
+        var ws = new ClientWebSocket();
+        if (token != null) ws.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        ws.Options.CollectHttpResponseDetails = true;
+        var uri = new Uri(baseUrl.Replace("http://", "ws://") + "/rooms?v=1.0");
+        await Assert.ThrowsAsync<WebSocketException>(() => via != null ? ws.ConnectAsync(uri, via, CancellationToken.None) : ws.ConnectAsync(uri, CancellationToken.None));
+        ws.Dispose();
+        return ws.HttpStatusCode;
+    }
+
     public WebSocketState State => _ws.State;
+
+    /// <summary>The reason the server gave when it closed the connection.</summary>
+    public string? CloseReason => _ws.CloseStatusDescription;
+    public WebSocketCloseStatus? CloseStatus => _ws.CloseStatus;
 
     private async Task ReadLoop()
     {
@@ -33,8 +55,11 @@ public sealed class RoomsClient : IAsyncDisposable
 
     public Task SendAsync(JsonObject msg) => SendTextAsync(msg.ToJsonString());
 
-    public Task SendTextAsync(string text) =>
-        _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+    public Task SendTextAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Sends bytes as a text frame as they stand (for text that is not valid UTF-8).</summary>
+    public Task SendBytesAsync(byte[] bytes) =>
+        _ws.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
 
     /// <summary>The next received message of that kind (earlier unmatched ones are kept for later waits).</summary>
     public JsonObject Next(string kind, Func<JsonObject, bool>? match = null, double seconds = 10)
@@ -66,13 +91,22 @@ public sealed class RoomsClient : IAsyncDisposable
         return _inbox.IsCompleted;
     }
 
+    /// <summary>Every message received so far of that kind (kept for later waits).</summary>
+    public List<JsonObject> AllOf(string kind)
+    {
+        while (_inbox.TryTake(out var m)) _seen.Add(m);
+        return _seen.Where(m => (string?)m["t"] == kind).ToList();
+    }
+
+    public void Forget() { while (_inbox.TryTake(out _)) { } _seen.Clear(); }
+
     public async ValueTask DisposeAsync()
     {
         try
         {
             if (_ws.State == WebSocketState.Open) await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         }
-        catch (WebSocketException) { }
+        catch (Exception e) when (e is WebSocketException or InvalidOperationException) { }
         if (_reader != null) await _reader;
         _ws.Dispose();
     }

@@ -252,7 +252,7 @@ public sealed class RoomsTests : IAsyncLifetime
         Assert.Equal(1001, (int)b.Next("inst", m => (int)m["view"]! == 1001)["view"]!);
 
         var text = Msg("open", ("open", true)).ToJsonString();
-        for (int i = 0; i <= 3 * Rooms.RoomProtocol.MaxMessagesPerSecond && b.State == WebSocketState.Open; i++)
+        for (int i = 0; i <= 3 * new Rooms.RoomLimits().MaxMessagesPerSecond && b.State == WebSocketState.Open; i++)
         {
             try { await b.SendTextAsync(text); }
             catch (Exception e) when (e is WebSocketException or InvalidOperationException or ObjectDisposedException) { break; }

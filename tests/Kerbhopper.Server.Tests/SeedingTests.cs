@@ -1,5 +1,7 @@
 using System.Net;
 using Kerbhopper.Server.Seeding;
+using Kerbhopper.Server.Store;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kerbhopper.Server.Tests;
 
@@ -36,12 +38,57 @@ public class SeedingTests
         Assert.True(bots.Select(b => b.GetProperty("wear").GetString()).Distinct().Count() > bots.Count / 2);
         Assert.True(bots.Select(b => b.GetProperty("trick").GetString()).Distinct().Count() > bots.Count / 2);
 
-        // Their account cannot be logged into, and a restart seeds nothing twice.
-        Assert.Equal(HttpStatusCode.Unauthorized, (await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = Seeder.BotAccountName, password = "x" })).Status);
-        Assert.Equal(HttpStatusCode.Conflict, (await t.Anon.SendAsync(HttpMethod.Post, "/users/signup", new { userName = Seeder.BotAccountName, password = "x" })).Status);
+        // Every bot is an account nobody can log in to or sign up as (in any case), and a restart seeds nothing twice.
+        await AssertBotsAreTheirOwnAsync(t, bots);
         await t.RestartAsync();
         Assert.Single(await t.Anon.QueryAsync("info", new { }));
-        Assert.Equal(bots.Count, (await t.Anon.QueryAsync("player", BotQuery)).Count);
+        Assert.Equal(BotNames(bots), BotNames(await t.Anon.QueryAsync("player", BotQuery)));
+
+        // Another installation draws other names.
+        await using var other = await TestServer.StartAsync(backend);
+        Assert.Empty(BotNames(await other.Anon.QueryAsync("player", BotQuery)).Intersect(BotNames(bots)));
+    }
+
+    private static HashSet<string> BotNames(List<System.Text.Json.JsonElement> bots) => bots.Select(b => b.GetProperty("userName").GetString()!).ToHashSet();
+
+    private static async Task AssertBotsAreTheirOwnAsync(TestServer t, List<System.Text.Json.JsonElement> bots)
+    {
+        foreach (var name in BotNames(bots).Take(6))
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = name, password = "x" })).Status);
+            Assert.Equal(HttpStatusCode.Conflict, (await t.Anon.SendAsync(HttpMethod.Post, "/users/signup", new { userName = name, password = "x" })).Status);
+            Assert.Equal(HttpStatusCode.Conflict, (await t.Anon.SendAsync(HttpMethod.Post, "/users/signup", new { userName = name.ToUpperInvariant(), password = "x" })).Status);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
+    public async Task Bots_of_an_older_server_get_accounts_and_one_whose_name_was_claimed_is_renamed(string backend)
+    {
+        await using var t = await TestServer.StartAsync(backend);
+        var bots = await t.Anon.QueryAsync("player", BotQuery);
+        var claimed = bots[0].GetProperty("userName").GetString()!;
+        // What an older server left: the bots under one shared account, no name keys, and a player who signed up
+        // under a bot's name.
+        var store = (SqlStore)t.Server.Services.GetRequiredService<IStore>();
+        await store.ExecuteScriptAsync($"""
+            DELETE FROM users WHERE "objectId" IN (SELECT "_owner" FROM c_player WHERE "device" = '{Seeder.BotDevice}');
+            UPDATE c_player SET "_owner" = '{SqlStore.BotOwnerId}' WHERE "device" = '{Seeder.BotDevice}';
+            DELETE FROM names;
+            DELETE FROM meta WHERE "key" IN ('migrate.names', 'seed.botAccounts');
+            INSERT INTO users ("objectId", "userName", "passwordHash", "createDate") VALUES ('{SqlStore.BotOwnerId}', '{SqlStore.BotOwnerId}', NULL, 0);
+            INSERT INTO users ("objectId", "userName", "passwordHash", "createDate") VALUES ('claimer', '{claimed}', NULL, 0);
+            """);
+        await t.RestartAsync();
+
+        var after = await t.Anon.QueryAsync("player", BotQuery);
+        Assert.Equal(bots.Select(b => b.GetProperty("objectId").GetString()), after.Select(b => b.GetProperty("objectId").GetString()));
+        var renamed = after[0].GetProperty("userName").GetString()!;
+        Assert.NotEqual(claimed, renamed);
+        Assert.Equal(BotNames(bots).Skip(1).Order(), BotNames(after).Where(n => n != renamed).Order());
+        Assert.Equal(bots[0].GetProperty("wear").GetString(), after[0].GetProperty("wear").GetString());
+        await AssertBotsAreTheirOwnAsync(t, after);
+        Assert.Equal(HttpStatusCode.Conflict, (await t.Anon.SendAsync(HttpMethod.Post, "/users/signup", new { userName = SqlStore.BotOwnerId, password = "x" })).Status);
     }
 
     private static void AssertWear(string wear)

@@ -75,7 +75,7 @@ public sealed class TestServer : IAsyncDisposable
     public async Task<Api> SignUpAsync(string userName, string password = "secret-pw")
     {
         var (status, body) = await Anon.SendAsync(HttpMethod.Post, "/users/signup", new { userName, password });
-        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.True(status == HttpStatusCode.OK, $"sign-up of {userName}: {status} {body}");
         return new Api(Server.BaseUrl, body!.Value.GetProperty("sessionToken").GetString(), body.Value.GetProperty("objectId").GetString(), userName);
     }
 
@@ -93,10 +93,11 @@ public sealed class TestServer : IAsyncDisposable
     }
 }
 
-/// <summary>A client of the server, logged in when it has a token.</summary>
-public sealed class Api(string baseUrl, string? token, string? userId = null, string? userName = null)
+/// <summary>A client of the server, logged in when it has a token; from 127.0.0.1 unless given another client.</summary>
+public sealed class Api(string baseUrl, string? token, string? userId = null, string? userName = null, HttpClient? http = null)
 {
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(30) });
+    private static readonly HttpClient Shared = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(30) });
+    private readonly HttpClient Http = http ?? Shared;
 
     public string? Token { get; } = token;
     public string? UserId { get; } = userId;
@@ -112,6 +113,17 @@ public sealed class Api(string baseUrl, string? token, string? userId = null, st
         if (json != null) req.Content = new StringContent(json, Encoding.UTF8, "application/json");
         return await SendAsync(req);
     }
+
+    /// <summary>Sends a body of bytes as they stand (for text that is not valid UTF-8).</summary>
+    public async Task<(HttpStatusCode Status, JsonElement? Body)> SendBytesAsync(HttpMethod method, string path, byte[] body)
+    {
+        using var req = new HttpRequestMessage(method, BaseUrl + path) { Content = new ByteArrayContent(body) };
+        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        return await SendAsync(req);
+    }
+
+    /// <summary>The same session from another client.</summary>
+    public Api Via(HttpClient http) => new(BaseUrl, Token, UserId, UserName, http);
 
     public async Task<(HttpStatusCode Status, JsonElement? Body)> SendAsync(HttpRequestMessage req)
     {

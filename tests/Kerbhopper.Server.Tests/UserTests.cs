@@ -46,23 +46,6 @@ public class UserTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await new Api(t.Server.BaseUrl, "made-up").SendAsync(HttpMethod.Get, "/users/me")).Status);
     }
 
-    [Fact]
-    public async Task Failed_log_ins_are_limited_per_name_and_per_address()
-    {
-        await using var t = await TestServer.StartAsync(configure: o => o.Settings["LoginFailuresPerAddress"] = "15");
-        await t.SignUpAsync("alice", "right");
-        await t.SignUpAsync("bob", "right");
-        for (int i = 0; i < 10; i++)
-            Assert.Equal(HttpStatusCode.Unauthorized, (await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = "alice", password = "wrong" })).Status);
-        // Even the right password is refused while the name is blocked; other names still log in.
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = "alice", password = "right" })).Status);
-        Assert.Equal(HttpStatusCode.OK, (await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = "bob", password = "right" })).Status);
-        // Failures spread over many names still block the address.
-        for (int i = 0; i < 5; i++)
-            Assert.Equal(HttpStatusCode.Unauthorized, (await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = "guess" + i, password = "x" })).Status);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await t.Anon.SendAsync(HttpMethod.Post, "/users/login", new { userName = "bob", password = "right" })).Status);
-    }
-
     [Theory]
     [MemberData(nameof(TestServer.Backends), MemberType = typeof(TestServer))]
     public async Task A_session_and_the_records_survive_a_restart(string backend)

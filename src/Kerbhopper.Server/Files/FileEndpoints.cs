@@ -1,3 +1,4 @@
+using Kerbhopper.ParkRules;
 using Kerbhopper.Server.Users;
 
 namespace Kerbhopper.Server.Files;
@@ -5,18 +6,24 @@ namespace Kerbhopper.Server.Files;
 /// <summary>GET and PUT of files in the buckets.</summary>
 internal static class FileEndpoints
 {
+    /// <summary>Problems of a refused park file named in the reply; the rest are counted.</summary>
+    private const int ProblemsShown = 20;
+
     public static void Map(WebApplication app)
     {
         app.MapGet("/files/{bucket}/{name}", Get);
         app.MapPut("/files/{bucket}/{name}", Put);
     }
 
-    private static IResult Get(string bucket, string name, FileStore files)
+    private static IResult Get(string bucket, string name, HttpContext ctx, FileStore files)
     {
         if (FileStore.FindBucket(bucket) is not { } b) return Http.Error(404, $"unknown bucket \"{bucket}\"");
         if (FileStore.UserOf(b, name) is null) return Http.Error(400, $"\"{name}\" is not a file name of bucket \"{bucket}\"");
         var path = files.PathOf(b, name);
-        return File.Exists(path) ? Results.File(path, b.ContentType) : Http.Error(404, $"no file \"{name}\"");
+        if (!File.Exists(path)) return Http.Error(404, $"no file \"{name}\"");
+        // The bytes are whatever a player uploaded: a browser must take them for what the type says, nothing else.
+        ctx.Response.Headers.XContentTypeOptions = "nosniff";
+        return Results.File(path, b.ContentType);
     }
 
     private static async Task<IResult> Put(string bucket, string name, HttpContext ctx, FileStore files, Sessions sessions)
@@ -29,7 +36,27 @@ internal static class FileEndpoints
         if (owner != user.UserName || (b == FileStore.ParkFiles && FileStore.IsBattlePark(name)))
             return Http.Error(403, $"\"{name}\" is not a file of user \"{user.UserName}\"");
         if (ctx.Request.ContentLength > b.MaxBytes) return TooLarge(b);
-        return await files.WriteAsync(b, name, ctx.Request.Body, ctx.RequestAborted) ? Results.NoContent() : TooLarge(b);
+        if (b != FileStore.ParkFiles)
+            return await files.WriteAsync(b, name, ctx.Request.Body, ctx.RequestAborted) ? Results.NoContent() : TooLarge(b);
+
+        // A park file is checked whole against the game's park rules before it replaces the old one.
+        if (await FileStore.ReadBodyAsync(b, ctx.Request.Body, ctx.RequestAborted) is not { } park) return TooLarge(b);
+        var check = ParkFileRules.Check(park);
+        if (!check.IsValid) return ParkRefused(check);
+        files.WriteIfChanged(b, name, park);
+        return Results.NoContent();
+    }
+
+    private static IResult ParkRefused(ParkCheck check)
+    {
+        var shown = check.Problems.Take(ProblemsShown).ToList();
+        var more = check.Problems.Count - shown.Count;
+        var text = "the park file breaks the park rules: " + string.Join("; ", shown) + (more > 0 ? $"; and {more} more" : "");
+        return Results.Json(new
+        {
+            error = text,
+            problems = shown.Select(p => new { entry = p.Entry, reason = p.Reason }),
+        }, statusCode: 400);
     }
 
     private static IResult TooLarge(Bucket b) => Http.Error(413, $"files of bucket \"{b.Name}\" may have at most {b.MaxBytes} bytes");

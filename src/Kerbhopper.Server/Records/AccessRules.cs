@@ -33,8 +33,7 @@ public static class AccessRules
     public static bool CanWrite(ClassSchema cls, UserAccount user, StoredRecord r, IReadOnlyDictionary<string, object?> changes) => cls.Name switch
     {
         "player" => r.Owner == user.ObjectId,
-        "visit" => r.GetString(VisitorField) == user.UserName
-                   && (!changes.TryGetValue(VisitorField, out var v) || v is string s && s == user.UserName),
+        "visit" => r.GetString(VisitorField) == user.UserName, // what a visit may become: VisitRules
         _ => false,
     };
 

@@ -7,6 +7,11 @@ namespace Kerbhopper.Server.Records;
 public sealed class ApiException(int status, string message) : Exception(message)
 {
     public int Status { get; } = status;
+
+    /// <summary>For a 429: when the caller may try again.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
+    public static ApiException TooMany(string message, TimeSpan retryAfter) => new(429, message) { RetryAfter = retryAfter };
 }
 
 /// <summary>Turns JSON field values into stored values (checking them against a class) and records into JSON.</summary>
@@ -50,7 +55,7 @@ public static class RecordCodec
 
     /// <summary>
     /// The fields of a create or save body. Service fields are ignored; a JSON null clears a field;
-    /// an unknown field or a wrong type fails the whole body.
+    /// an unknown field, a wrong type or a value outside the field's rule fails the whole body.
     /// </summary>
     public static Dictionary<string, object?> ParseFields(ClassSchema cls, JsonElement body)
     {
@@ -61,9 +66,23 @@ public static class RecordCodec
             if (Schemas.IsServiceField(p.Name)) continue;
             if (!cls.Fields.TryGetValue(p.Name, out var type))
                 throw new ApiException(400, $"unknown field \"{p.Name}\" in class \"{cls.Name}\"");
-            result[p.Name] = p.Value.ValueKind == JsonValueKind.Null ? null : ParseValue(p.Name, type, p.Value);
+            var value = p.Value.ValueKind == JsonValueKind.Null ? null : ParseValue(p.Name, type, p.Value);
+            if (value is not null) CheckRule(cls.Rules[p.Name], value);
+            result[p.Name] = value;
         }
         return result;
+    }
+
+    /// <summary>Holds a stored value to its field's range or length.</summary>
+    public static void CheckRule(FieldRule rule, object value)
+    {
+        switch (value)
+        {
+            case int i when i < rule.Min || i > rule.Max:
+                throw new ApiException(400, $"field \"{rule.Name}\" must be from {rule.Min} to {rule.Max}");
+            case string s when s.Length > rule.MaxLength:
+                throw new ApiException(400, $"field \"{rule.Name}\" may have at most {rule.MaxLength} characters");
+        }
     }
 
     public static void Write(Utf8JsonWriter w, ClassSchema cls, StoredRecord r)
@@ -87,7 +106,7 @@ public static class RecordCodec
     }
 
     /// <summary>Reads a query body: conditions checked against the class, the order and the limit.</summary>
-    public static RecordQuery ParseQuery(ClassSchema cls, JsonElement body)
+    public static RecordQuery ParseQuery(ClassSchema cls, JsonElement body, int maxConditions)
     {
         if (body.ValueKind != JsonValueKind.Object) throw new ApiException(400, "the body must be a JSON object");
         var where = new List<Condition>();
@@ -100,6 +119,8 @@ public static class RecordCodec
                 case "where":
                     if (p.Value.ValueKind == JsonValueKind.Null) break;
                     if (p.Value.ValueKind != JsonValueKind.Array) throw new ApiException(400, "\"where\" must be an array");
+                    if (p.Value.GetArrayLength() > maxConditions)
+                        throw new ApiException(400, $"a query may have at most {maxConditions} conditions");
                     foreach (var c in p.Value.EnumerateArray()) where.Add(ParseCondition(cls, c));
                     break;
                 case "order":

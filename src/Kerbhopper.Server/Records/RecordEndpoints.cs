@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Kerbhopper.Server.Store;
 using Kerbhopper.Server.Users;
 
 namespace Kerbhopper.Server.Records;
 
 /// <summary>Create, save, fetch and query records under /classes.</summary>
-internal static class RecordEndpoints
+internal static partial class RecordEndpoints
 {
     public static void Map(WebApplication app)
     {
@@ -16,6 +17,12 @@ internal static class RecordEndpoints
     }
 
     private static ClassSchema Class(string name) => Schemas.Find(name) ?? throw new ApiException(404, $"unknown class \"{name}\"");
+
+    /// <summary>Object ids are the server's own (hex, "info", "bot07"); anything else names no record.</summary>
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    private static partial Regex ObjectIdPattern();
+
+    private static IResult Missing(string cls) => Http.Error(404, $"no such record in class \"{cls}\"");
 
     private static async Task<UserAccount> RequireUser(HttpContext ctx, Sessions sessions) =>
         await sessions.ResolveAsync(ctx) ?? throw new ApiException(401, "not logged in");
@@ -35,30 +42,40 @@ internal static class RecordEndpoints
 
     internal static string NewObjectId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
 
-    private static async Task<IResult> Create(string cls, HttpContext ctx, IStore store, Sessions sessions, TimeProvider time)
+    private static async Task<IResult> Create(string cls, HttpContext ctx, IStore store, Sessions sessions, RecordQuota quota, TimeProvider time)
     {
         var schema = Class(cls);
         var user = await RequireUser(ctx, sessions);
         var fields = await ReadFields(ctx.Request, schema);
-        if (!AccessRules.CanCreate(schema, user, fields)) return Http.Error(404, $"no such record in class \"{cls}\"");
+        if (!AccessRules.CanCreate(schema, user, fields)) return Missing(cls);
         CheckPlayerName(schema, user, fields);
+        if (schema == Schemas.Visit) VisitRules.CheckCreate(user, fields);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var record = new StoredRecord { ObjectId = NewObjectId(), CreateDate = now, UpdateDate = now, Owner = user.ObjectId };
         foreach (var (k, v) in fields) if (v is not null) record.Fields[k] = v;
-        if (!await store.InsertAsync(schema, record, ctx.RequestAborted)) return Http.Error(409, "this user already has a player record");
-        return Http.Record(schema, record, 201);
+        await quota.BookCreateAsync(schema, record, ctx.RequestAborted);
+        bool stored = false;
+        try { stored = await store.InsertAsync(schema, record, ctx.RequestAborted); }
+        finally { if (!stored) await quota.CancelCreateAsync(schema, record); }
+        return stored ? Http.Record(schema, record, 201) : Http.Error(409, "this user already has a player record");
     }
 
-    private static async Task<IResult> Save(string cls, string id, HttpContext ctx, IStore store, Sessions sessions, TimeProvider time)
+    private static async Task<IResult> Save(string cls, string id, HttpContext ctx, IStore store, Sessions sessions, RecordQuota quota, TimeProvider time)
     {
         var schema = Class(cls);
         var user = await RequireUser(ctx, sessions);
         var fields = await ReadFields(ctx.Request, schema);
+        if (!ObjectIdPattern().IsMatch(id)) return Missing(cls);
         var record = await store.GetAsync(schema, id, ctx.RequestAborted);
-        if (record is null || !AccessRules.CanWrite(schema, user, record, fields)) return Http.Error(404, $"no such record in class \"{cls}\"");
+        if (record is null || !AccessRules.CanWrite(schema, user, record, fields)) return Missing(cls);
         CheckPlayerName(schema, user, fields);
         var now = Math.Max(time.GetUtcNow().ToUnixTimeMilliseconds(), record.UpdateDate);
-        if (!await store.UpdateAsync(schema, id, fields, now, ctx.RequestAborted)) return Http.Error(404, $"no such record in class \"{cls}\"");
+        if (schema == Schemas.Visit) VisitRules.CheckSave(record, fields, now);
+        await quota.BookSaveAsync(record, fields, ctx.RequestAborted);
+        bool saved = false;
+        try { saved = await store.UpdateAsync(schema, id, fields, now, ctx.RequestAborted); }
+        finally { if (!saved) await quota.CancelSaveAsync(record, fields); }
+        if (!saved) return Missing(cls);
         foreach (var (k, v) in fields)
         {
             if (v is null) record.Fields.Remove(k);
@@ -71,18 +88,20 @@ internal static class RecordEndpoints
     private static async Task<IResult> Fetch(string cls, string id, HttpContext ctx, IStore store, Sessions sessions)
     {
         var schema = Class(cls);
+        if (!ObjectIdPattern().IsMatch(id)) return Missing(cls);
         var user = await sessions.ResolveAsync(ctx);
         var record = await store.GetAsync(schema, id, ctx.RequestAborted);
         return record is not null && AccessRules.CanRead(schema, user, record)
             ? Http.Record(schema, record)
-            : Http.Error(404, $"no such record in class \"{cls}\"");
+            : Missing(cls);
     }
 
-    private static async Task<IResult> Query(string cls, HttpContext ctx, IStore store, Sessions sessions)
+    private static async Task<IResult> Query(string cls, HttpContext ctx, IStore store, Sessions sessions, ServerSettings settings)
     {
         var schema = Class(cls);
         RecordQuery query;
-        using (var doc = await Http.ReadJsonAsync(ctx.Request)) query = RecordCodec.ParseQuery(schema, doc.RootElement);
+        using (var doc = await Http.ReadJsonAsync(ctx.Request))
+            query = RecordCodec.ParseQuery(schema, doc.RootElement, settings.Records.MaxQueryConditions);
         var user = await sessions.ResolveAsync(ctx);
         query = query with { VisibleWhenAny = AccessRules.QueryFilter(schema, user, query.Where) };
         return Http.RecordList(schema, await store.QueryAsync(query, ctx.RequestAborted));

@@ -1,26 +1,83 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kerbhopper.Server.Limits;
+using Kerbhopper.Server.Store;
 
 namespace Kerbhopper.Server.Rooms;
+
+/// <summary>What became of a room connection's request to be let in.</summary>
+public sealed record RoomAdmission(RoomPeer? Peer, int Status, string? Refusal);
 
 /// <summary>
 /// The lobby and the rooms of every connected client. One lock guards the whole state; handlers only queue
 /// messages, the connections' writers send them. The master of a room is its creator, then, when the master
 /// leaves, the remaining player with the lowest actor number. A player's network objects are not removed from
 /// the other clients when it leaves; late joiners only hear of objects whose owner is still there (or the room).
+/// The hub holds clients to <see cref="RoomLimits"/>: one connection a session, connections per address, per
+/// account and in all, rooms in all and per account, and every client's send queue; a tick sends the lobby
+/// lists that changed and drops clients whose send has hung.
 /// </summary>
-public sealed class RoomHub
+public sealed class RoomHub : IDisposable
 {
     private readonly object _lock = new();
-    private readonly List<RoomPeer> _peers = new();
-    private readonly List<Room> _rooms = new();
+    private readonly RoomLimits _limits;
+    private readonly Dictionary<string, RoomPeer> _bySession = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _perAccount = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
+    private readonly KeyedTokenBuckets _creates;
+    private readonly List<(RoomPeer Peer, string Reason)> _dropping = new();
+    private readonly ITimer _ticker;
+    private DateTimeOffset _lastLobbyTick;
+    private int _roomCount;
 
+    public RoomHub(RoomLimits limits)
+    {
+        _limits = limits;
+        _creates = new KeyedTokenBuckets(TimeProvider.System, limits.RoomCreatesBurst, limits.RoomCreatesPerMinute);
+        var tick = limits.LobbyInterval < TimeSpan.FromMilliseconds(250) ? limits.LobbyInterval : TimeSpan.FromMilliseconds(250);
+        if (tick <= TimeSpan.Zero) tick = TimeSpan.FromMilliseconds(50);
+        _ticker = TimeProvider.System.CreateTimer(_ => Tick(), null, tick, tick);
+    }
+
+    public void Dispose() => _ticker.Dispose();
+
+    // ---- connections ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Lets a connection in, or says why not. A second connection of the same session replaces the first,
+    /// which is closed; the limits per address, per account and in all count what is left.
+    /// </summary>
+    public RoomAdmission Admit(string sessionKey, UserAccount user, string version, string address)
+    {
+        lock (_lock)
+        {
+            if (_bySession.TryGetValue(sessionKey, out var old)) DropLocked(old, "replaced by a newer connection of this session", atOnce: false);
+            FlushDrops();
+            if (_bySession.Count >= _limits.MaxConnections)
+                return new(null, 503, "the room service is full; try again later");
+            if (_perAddress.GetValueOrDefault(address) >= _limits.MaxConnectionsPerAddress)
+                return new(null, 429, $"too many room connections from this address (at most {_limits.MaxConnectionsPerAddress})");
+            if (_perAccount.GetValueOrDefault(user.ObjectId) >= _limits.MaxConnectionsPerAccount)
+                return new(null, 429, $"too many room connections of this account (at most {_limits.MaxConnectionsPerAccount})");
+            var peer = new RoomPeer(sessionKey, user.ObjectId, user.UserName, version, address, _limits);
+            _bySession[sessionKey] = peer;
+            _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+            _perAccount[user.ObjectId] = _perAccount.GetValueOrDefault(user.ObjectId) + 1;
+            FlushDrops();
+            return new(peer, 200, null);
+        }
+    }
+
+    /// <summary>The admitted client enters the lobby and gets the room list at once.</summary>
     public void Connect(RoomPeer peer)
     {
         lock (_lock)
         {
-            _peers.Add(peer);
-            peer.Send(LobbyMessage(peer.Version));
+            if (!IsConnected(peer)) return;
+            var lobby = LobbyOf(peer.Version);
+            lobby.Waiting.Add(peer);
+            lobby.OfferTo(peer);
         }
     }
 
@@ -28,17 +85,105 @@ public sealed class RoomHub
     {
         lock (_lock)
         {
-            LeaveRoom(peer);
-            _peers.Remove(peer);
+            RemoveLocked(peer);
+            FlushDrops();
         }
         peer.Close();
+    }
+
+    /// <summary>Answers a message the connection could not hand over (not JSON, text that is not valid) with an error.</summary>
+    public void Refuse(RoomPeer peer, string op, string message)
+    {
+        lock (_lock)
+        {
+            Queue(peer, RoomProtocol.Bytes(RoomProtocol.Error(op, message)));
+            FlushDrops();
+        }
+    }
+
+    private bool IsConnected(RoomPeer peer) => _bySession.TryGetValue(peer.SessionKey, out var p) && ReferenceEquals(p, peer);
+
+    private void RemoveLocked(RoomPeer peer)
+    {
+        if (!IsConnected(peer)) return;
+        LeaveRoom(peer, toLobby: false);
+        if (_lobbies.TryGetValue(peer.Version, out var lobby))
+        {
+            lobby.Waiting.Remove(peer);
+            if (lobby.IsEmpty) _lobbies.Remove(peer.Version);
+        }
+        _bySession.Remove(peer.SessionKey);
+        Decrement(_perAddress, peer.Address);
+        Decrement(_perAccount, peer.UserId);
+    }
+
+    private static void Decrement(Dictionary<string, int> counts, string key)
+    {
+        if (counts.GetValueOrDefault(key) <= 1) counts.Remove(key);
+        else counts[key]--;
+    }
+
+    private void DropLocked(RoomPeer peer, string reason, bool atOnce)
+    {
+        RemoveLocked(peer);
+        peer.Drop(reason, atOnce);
+    }
+
+    /// <summary>Queues a message for a client; a client whose queue overflows is dropped once the handler is done.</summary>
+    private void Queue(RoomPeer peer, byte[] message)
+    {
+        if (!peer.Enqueue(message)) _dropping.Add((peer, "too slow: the client did not read its messages"));
+    }
+
+    /// <summary>Drops the clients that overflowed; dropping one may overflow another (it hears of the departure).</summary>
+    private void FlushDrops()
+    {
+        while (_dropping.Count > 0)
+        {
+            var (peer, reason) = _dropping[^1];
+            _dropping.RemoveAt(_dropping.Count - 1);
+            DropLocked(peer, reason, atOnce: true);
+        }
+    }
+
+    private Lobby LobbyOf(string version)
+    {
+        if (!_lobbies.TryGetValue(version, out var lobby)) _lobbies[version] = lobby = new Lobby(version);
+        return lobby;
+    }
+
+    /// <summary>Sends the lobby lists that changed (at most one a lobby interval) and drops clients whose send hangs.</summary>
+    private void Tick()
+    {
+        lock (_lock)
+        {
+            var now = TimeProvider.System.GetUtcNow();
+            if (now - _lastLobbyTick >= _limits.LobbyInterval)
+            {
+                _lastLobbyTick = now;
+                foreach (var lobby in _lobbies.Values)
+                    foreach (var peer in lobby.Waiting) lobby.OfferTo(peer);
+            }
+            foreach (var peer in _bySession.Values)
+                if (peer.IsSendStuck(_limits.WriteTimeout)) _dropping.Add((peer, "too slow: a send to the client took too long"));
+            FlushDrops();
+        }
     }
 
     /// <summary>The rooms of a game version, for tests and diagnostics.</summary>
     public IReadOnlyList<(string Name, bool Open, int Count)> RoomsOf(string version)
     {
-        lock (_lock) return _rooms.Where(r => r.Version == version).Select(r => (r.Name, r.Open, r.Players.Count)).ToList();
+        lock (_lock)
+            return _lobbies.TryGetValue(version, out var lobby) ? lobby.Rooms.Select(r => (r.Name, r.Open, r.Players.Count)).ToList() : [];
     }
+
+    /// <summary>The connections the hub holds, for tests and diagnostics.</summary>
+    public int ConnectionCount
+    {
+        get { lock (_lock) return _bySession.Count; }
+    }
+
+    // ---- messages --------------------------------------------------------------------------------------
 
     /// <summary>Handles one message of a client; a refused one is answered with an "error" message.</summary>
     public void Handle(RoomPeer peer, JsonElement m)
@@ -46,11 +191,12 @@ public sealed class RoomHub
         var kind = m.ValueKind == JsonValueKind.Object ? RoomProtocol.Str(m, "t") : null;
         lock (_lock)
         {
+            if (!IsConnected(peer)) return;
             string? refusal = kind switch
             {
                 "create" => Create(peer, m),
                 "join" => Join(peer, m),
-                "leave" => peer.Room == null ? "not in a room" : LeaveRoom(peer),
+                "leave" => peer.Room == null ? "not in a room" : LeaveRoom(peer, toLobby: true),
                 "props" => SetProperties(peer, m),
                 "open" => SetOpen(peer, m),
                 "inst" => Instantiate(peer, m),
@@ -58,23 +204,9 @@ public sealed class RoomHub
                 "stream" => Stream(peer, m),
                 _ => "unknown message",
             };
-            if (refusal != null) peer.Send(RoomProtocol.Error(kind ?? "", refusal));
+            if (refusal != null) Queue(peer, RoomProtocol.Bytes(RoomProtocol.Error(kind ?? "", refusal)));
+            FlushDrops();
         }
-    }
-
-    private JsonObject LobbyMessage(string version)
-    {
-        var list = new JsonArray();
-        foreach (var r in _rooms.Where(r => r.Version == version))
-            list.Add(new JsonObject { ["name"] = r.Name, ["open"] = r.Open, ["count"] = r.Players.Count, ["max"] = r.MaxPlayers });
-        var msg = RoomProtocol.Message("lobby");
-        msg["rooms"] = list;
-        return msg;
-    }
-
-    private void LobbyChanged(string version)
-    {
-        foreach (var p in _peers.Where(p => p.Room == null && p.Version == version)) p.Send(LobbyMessage(version));
     }
 
     private string? Create(RoomPeer peer, JsonElement m)
@@ -84,9 +216,13 @@ public sealed class RoomHub
         if (!RoomProtocol.IsName(name, RoomProtocol.MaxNameLength)) return "bad room name";
         int max = RoomProtocol.Int(m, "max") ?? 0;
         if (max < 1 || max > RoomProtocol.MaxPlayerLimit) return "bad player limit";
-        if (_rooms.Any(r => r.Version == peer.Version && r.Name == name)) return "a room of that name exists";
+        var lobby = LobbyOf(peer.Version);
+        if (lobby.Find(name) != null) return "a room of that name exists";
+        if (_roomCount >= _limits.MaxRooms) return "the room service holds as many rooms as it can; try again later";
+        if (!_creates.TryTake(peer.UserId, out var wait)) return $"too many rooms made; try again in {Math.Ceiling(wait.TotalSeconds):F0} s";
         var room = new Room(peer.Version, name!, max);
-        _rooms.Add(room);
+        lobby.Add(room);
+        _roomCount++;
         Enter(peer, room);
         return null;
     }
@@ -94,8 +230,7 @@ public sealed class RoomHub
     private string? Join(RoomPeer peer, JsonElement m)
     {
         if (peer.Room != null) return "already in a room";
-        var name = RoomProtocol.Str(m, "room");
-        var room = _rooms.FirstOrDefault(r => r.Version == peer.Version && r.Name == name);
+        var room = LobbyOf(peer.Version).Find(RoomProtocol.Str(m, "room"));
         if (room == null) return "no such room";
         if (!room.Open) return "the room is closed";
         if (room.Players.Count >= room.MaxPlayers) return "the room is full";
@@ -106,16 +241,16 @@ public sealed class RoomHub
     private void Enter(RoomPeer peer, Room room)
     {
         int actor = room.NextActor++;
-        foreach (var other in room.Players.Values)
-        {
-            var j = RoomProtocol.Message("playerJoined");
-            j["actor"] = actor;
-            other.Send(j);
-        }
+        var joined = RoomProtocol.Message("playerJoined");
+        joined["actor"] = actor;
+        SendToRoom(room, joined);
         room.Players[actor] = peer;
         peer.Room = room;
         peer.Actor = actor;
         if (room.MasterActor == 0) room.MasterActor = actor;
+        var lobby = LobbyOf(room.Version);
+        lobby.Waiting.Remove(peer);
+        lobby.Changed();
 
         var props = new JsonObject();
         foreach (var (k, v) in room.Properties) props[k] = v.DeepClone();
@@ -131,11 +266,11 @@ public sealed class RoomHub
         msg["players"] = new JsonArray(room.Players.Keys.Select(k => (JsonNode?)k).ToArray());
         msg["props"] = props;
         msg["objects"] = objects;
-        peer.Send(msg);
-        LobbyChanged(room.Version);
+        Queue(peer, RoomProtocol.Bytes(msg));
     }
 
-    private string? LeaveRoom(RoomPeer peer)
+    /// <summary>Takes the client out of its room; with <paramref name="toLobby"/> it waits in the lobby and gets the list at once.</summary>
+    private string? LeaveRoom(RoomPeer peer, bool toLobby)
     {
         var room = peer.Room;
         if (room == null) return null;
@@ -143,40 +278,42 @@ public sealed class RoomHub
         peer.Room = null;
         int left = peer.Actor;
         peer.Actor = 0;
+        var lobby = LobbyOf(room.Version);
         if (room.Players.Count == 0)
         {
-            _rooms.Remove(room);
+            lobby.Remove(room);
+            _roomCount--;
         }
         else
         {
-            foreach (var other in room.Players.Values)
-            {
-                var msg = RoomProtocol.Message("playerLeft");
-                msg["actor"] = left;
-                other.Send(msg);
-            }
+            var gone = RoomProtocol.Message("playerLeft");
+            gone["actor"] = left;
+            SendToRoom(room, gone);
             if (room.MasterActor == left)
             {
                 room.MasterActor = room.Players.Keys.First();
-                foreach (var other in room.Players.Values)
-                {
-                    var msg = RoomProtocol.Message("master");
-                    msg["actor"] = room.MasterActor;
-                    other.Send(msg);
-                }
+                var master = RoomProtocol.Message("master");
+                master["actor"] = room.MasterActor;
+                SendToRoom(room, master);
             }
+            lobby.Changed();
         }
-        if (_peers.Contains(peer)) peer.Send(LobbyMessage(peer.Version));
-        LobbyChanged(room.Version);
+        if (toLobby)
+        {
+            lobby.Waiting.Add(peer);
+            lobby.OfferTo(peer);
+        }
         return null;
     }
 
     private static bool IsMaster(RoomPeer peer) => peer.Room != null && peer.Room.MasterActor == peer.Actor;
 
-    private static void SendToRoom(Room room, JsonObject msg, int except = 0)
+    /// <summary>One message to the players of a room: made once, queued for each.</summary>
+    private void SendToRoom(Room room, JsonObject msg, int except = 0)
     {
+        var bytes = RoomProtocol.Bytes(msg);
         foreach (var (actor, p) in room.Players)
-            if (actor != except) p.Send((JsonObject)msg.DeepClone());
+            if (actor != except) Queue(p, bytes);
     }
 
     private string? SetProperties(RoomPeer peer, JsonElement m)
@@ -206,8 +343,11 @@ public sealed class RoomHub
         if (room == null) return "not in a room";
         if (!IsMaster(peer)) return "only the master client may open or close the room";
         if (!m.TryGetProperty("open", out var o) || o.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return "no open flag";
-        room.Open = o.GetBoolean();
-        LobbyChanged(room.Version);
+        if (room.Open != o.GetBoolean())
+        {
+            room.Open = o.GetBoolean();
+            LobbyOf(room.Version).Changed();
+        }
         return null;
     }
 
@@ -260,7 +400,7 @@ public sealed class RoomHub
         {
             case "all": SendToRoom(room, msg); break;
             case "others": SendToRoom(room, msg, except: peer.Actor); break;
-            default: room.Players[room.MasterActor].Send(msg); break;
+            default: Queue(room.Players[room.MasterActor], RoomProtocol.Bytes(msg)); break;
         }
         return null;
     }
@@ -272,9 +412,9 @@ public sealed class RoomHub
         int view = RoomProtocol.Int(m, "view") ?? 0;
         if (!room.Objects.TryGetValue(view, out var obj)) return "no such view";
         if (!Controls(peer, obj)) return "the sender does not own the view";
-        if (!m.TryGetProperty("data", out var d) || d.ValueKind != JsonValueKind.Array) return "bad stream data";
+        if (!m.TryGetProperty("data", out var d) || d.ValueKind != JsonValueKind.Array || d.GetArrayLength() > RoomProtocol.MaxStreamValues) return "bad stream data";
         var data = RoomProtocol.Numbers(m, "data", d.GetArrayLength());
-        if (data == null || data.Count > RoomProtocol.MaxStreamValues) return "bad stream data";
+        if (data == null) return "bad stream data";
         var msg = RoomProtocol.Message("stream");
         msg["view"] = view;
         msg["data"] = data;

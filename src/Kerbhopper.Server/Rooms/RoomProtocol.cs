@@ -25,13 +25,6 @@ public static class RoomProtocol
     public const int MaxObjectsPerRoom = 200;
     /// <summary>Network objects one player may have made in a room (its skater and, as master, the room's bots).</summary>
     public const int MaxObjectsPerPlayer = 16;
-    /// <summary>
-    /// Messages one connection may send in a second of wall-clock time; a client over it is cut off. A master
-    /// with ten skaters sends about 150 a second in play; the rest is headroom for runs faster than real time.
-    /// </summary>
-    public const int MaxMessagesPerSecond = 2000;
-    /// <summary>Messages queued for one connection before it is dropped as too slow.</summary>
-    public const int MaxQueuedMessages = 4096;
 
     /// <summary>
     /// The remote calls a client may send, with the kinds of their arguments in order ("s" text of at most the
@@ -109,6 +102,9 @@ public static class RoomProtocol
     }
 
     public static JsonObject Message(string kind) => new() { ["t"] = kind };
+
+    /// <summary>A message as it goes on the wire: made once, sent to every receiver.</summary>
+    public static byte[] Bytes(JsonObject message) => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(message);
 
     public static JsonObject Error(string op, string message) => new() { ["t"] = "error", ["op"] = op, ["message"] = message };
 }

@@ -3,8 +3,9 @@ using System.Text;
 namespace Kerbhopper.Server.Seeding;
 
 /// <summary>
-/// Makes the looks of the bot accounts: wear strings, trick strings and rank histories within the game's
-/// value ranges, varied by a seeded random source so that every start makes the same bots.
+/// Makes the looks of the bot accounts: display names, wear strings, trick strings and rank histories within the
+/// game's value ranges, varied by a seeded random source. Their user names are not drawn here but from a
+/// cryptographic source (<see cref="NewUserName"/>), so no two installations share them.
 /// </summary>
 public sealed class BotLooks(int seed)
 {
@@ -26,11 +27,12 @@ public sealed class BotLooks(int seed)
         return sb.ToString();
     }
 
-    public string UserName()
+    /// <summary>A user name of 32 lower-case letters and digits, as the game gives its players, from a cryptographic source.</summary>
+    public static string NewUserName()
     {
         const string chars = "abcdefghijklmnopqrstuvwxyz1234567890";
-        var sb = new StringBuilder();
-        for (int i = 0; i < 32; i++) sb.Append(chars[R(0, chars.Length)]);
+        var sb = new StringBuilder(32);
+        for (int i = 0; i < 32; i++) sb.Append(chars[System.Security.Cryptography.RandomNumberGenerator.GetInt32(chars.Length)]);
         return sb.ToString();
     }
 

@@ -1,7 +1,9 @@
 using System.Text;
+using Kerbhopper.ParkRules;
 using Kerbhopper.Server.Files;
 using Kerbhopper.Server.Records;
 using Kerbhopper.Server.Store;
+using Kerbhopper.Server.Users;
 
 namespace Kerbhopper.Server.Seeding;
 
@@ -13,7 +15,6 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
 {
     public const int BotCount = 48;
     public const string BotDevice = "MacBookAir7,2";
-    public const string BotAccountName = "kerbhopper-bots";
 
     private const string DefaultUnlockWear =
         "1,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0:0,0,1,0,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0:0,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0:" +
@@ -41,19 +42,44 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
         log.LogInformation("seeded the game-info record");
     }
 
+    private const string BotsMark = "seed.bots", BotAccountsMark = "seed.botAccounts";
+
+    /// <summary>
+    /// The bot players, each a player record owned by an account of its own that has no password: nobody can log
+    /// in as a bot, sign up under its name or upload its files. Their user names are drawn per installation.
+    /// </summary>
     private async Task SeedBotsAsync(CancellationToken ct)
     {
-        if (await store.GetMetaAsync("seed.bots", ct) == BotCount.ToString()) return;
-        await store.CreateUserAsync(new UserAccount(SqlStore.BotOwnerId, BotAccountName, null, Now), ct);
+        if (await store.GetMetaAsync(BotsMark, ct) == BotCount.ToString())
+        {
+            await GiveLegacyBotsAccountsAsync(ct);
+            return;
+        }
+        // A name drawn twice (or taken meanwhile) fails the whole transaction; a fresh draw is all it takes.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (await store.AddAccountsWithRecordsAsync(Schemas.Player, MakeBots(), BotsMark, BotCount.ToString(), ct))
+            {
+                await store.SetMetaAsync(BotAccountsMark, "1", ct);
+                log.LogInformation("seeded {Count} bot players", BotCount);
+                return;
+            }
+        }
+        throw new InvalidOperationException("the bot players could not be seeded: their names kept clashing");
+    }
+
+    private List<(UserAccount, string, StoredRecord)> MakeBots()
+    {
         var looks = new BotLooks(20261223);
         var now = Now;
-        var bots = new List<StoredRecord>();
+        var bots = new List<(UserAccount, string, StoredRecord)>();
         for (int i = 0; i < BotCount; i++)
         {
             var cls = BotLooks.Classes[i % BotLooks.Classes.Length];
-            var bot = new StoredRecord { ObjectId = $"bot{i:D2}", CreateDate = now + i, UpdateDate = now + i, Owner = SqlStore.BotOwnerId };
+            var account = BotAccount(BotLooks.NewUserName(), now);
+            var bot = new StoredRecord { ObjectId = $"bot{i:D2}", CreateDate = now + i, UpdateDate = now + i, Owner = account.ObjectId };
             var f = bot.Fields;
-            f["userName"] = looks.UserName();
+            f["userName"] = account.UserName;
             f["displayName"] = looks.DisplayName();
             f["freeX"] = 0;
             f["chargedX"] = 0;
@@ -70,11 +96,39 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
             f["numVisitor"] = 0;
             f["lastLoginDate"] = now;
             f["language"] = i % 3 == 0 ? "en" : "ja";
-            bots.Add(bot);
+            bots.Add((account, UserNames.Key(account.UserName), bot));
         }
-        await store.InsertManyAsync(Schemas.Player, bots, ct);
-        await store.SetMetaAsync("seed.bots", BotCount.ToString(), ct);
-        log.LogInformation("seeded {Count} bot players", BotCount);
+        return bots;
+    }
+
+    private static UserAccount BotAccount(string userName, long now) => new(RecordEndpoints.NewObjectId(), userName, null, now);
+
+    /// <summary>
+    /// Bots seeded by an older server shared one account and the same names in every installation. Each gets an
+    /// account of its own under its name; a bot whose name a player has signed up with meanwhile gets a fresh
+    /// name, so the player keeps the name and the bot goes on playing.
+    /// </summary>
+    private async Task GiveLegacyBotsAccountsAsync(CancellationToken ct)
+    {
+        if (await store.GetMetaAsync(BotAccountsMark, ct) is not null) return;
+        int moved = 0, renamed = 0;
+        foreach (var bot in await store.OwnedByAsync(Schemas.Player, SqlStore.BotOwnerId, ct))
+        {
+            var name = bot.GetString("userName") ?? BotLooks.NewUserName();
+            for (int attempt = 0; ; attempt++)
+            {
+                if (attempt > 0 || await store.IsNameTakenAsync(UserNames.Key(name), ct))
+                {
+                    name = BotLooks.NewUserName();
+                    renamed++;
+                }
+                if (await store.MoveToAccountAsync(Schemas.Player, bot.ObjectId, BotAccount(name, Now), UserNames.Key(name), ct)) break;
+                if (attempt == 3) throw new InvalidOperationException($"bot {bot.ObjectId} could not be given an account");
+            }
+            moved++;
+        }
+        await store.SetMetaAsync(BotAccountsMark, "1", ct);
+        if (moved > 0) log.LogInformation("gave {Count} bot players accounts of their own ({Renamed} renamed: a player had taken the name)", moved, renamed);
     }
 
     private void SeedBattleParks()
@@ -86,6 +140,12 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
             if (!FileStore.IsBattlePark(name))
             {
                 log.LogWarning("battle park source: \"{Name}\" is not a battle park name (pj_battle_1.json to pj_battle_8.json); skipped", name);
+                continue;
+            }
+            var check = ParkFileRules.Check(json);
+            if (!check.IsValid)
+            {
+                log.LogWarning("battle park source: \"{Name}\" breaks the park rules ({Problem}); skipped", name, check.Problems[0]);
                 continue;
             }
             if (files.WriteIfChanged(FileStore.ParkFiles, name, Encoding.UTF8.GetBytes(json))) written++;

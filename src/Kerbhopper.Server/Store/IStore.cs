@@ -5,10 +5,13 @@ namespace Kerbhopper.Server.Store;
 /// <summary>An account. A null password hash means nobody can log in to it.</summary>
 public sealed record UserAccount(string ObjectId, string UserName, string? PasswordHash, long CreateDate);
 
+/// <summary>The outcome of a change to what an account stores.</summary>
+public enum UsageChange { Done, TooManyRecords, TooManyBytes }
+
 /// <summary>Everything the server keeps apart from files: records, accounts, sessions and seeding marks.</summary>
 public interface IStore : IAsyncDisposable
 {
-    /// <summary>Creates the tables and indexes that are missing.</summary>
+    /// <summary>Creates the tables and indexes that are missing and brings an older store up to date.</summary>
     Task InitAsync(CancellationToken ct = default);
 
     /// <summary>Stores a new record; false when it would be a second player record of the same owner.</summary>
@@ -23,10 +26,30 @@ public interface IStore : IAsyncDisposable
     Task<StoredRecord?> GetAsync(ClassSchema cls, string objectId, CancellationToken ct = default);
     Task<List<StoredRecord>> QueryAsync(RecordQuery query, CancellationToken ct = default);
     Task<int> CountAsync(ClassSchema cls, CancellationToken ct = default);
+    /// <summary>The records an account owns, oldest first.</summary>
+    Task<List<StoredRecord>> OwnedByAsync(ClassSchema cls, string owner, CancellationToken ct = default);
 
-    /// <summary>Adds an account; false when the user name is taken.</summary>
-    Task<bool> CreateUserAsync(UserAccount user, CancellationToken ct = default);
+    /// <summary>Adds an account holding the name key; false when the key or the user name is taken.</summary>
+    Task<bool> CreateUserAsync(UserAccount user, string nameKey, CancellationToken ct = default);
+    Task<bool> IsNameTakenAsync(string nameKey, CancellationToken ct = default);
     Task<UserAccount?> FindUserByNameAsync(string userName, CancellationToken ct = default);
+
+    /// <summary>
+    /// Adds accounts, each with one record it owns, and sets a seeding mark, all or nothing; false when a name
+    /// was taken.
+    /// </summary>
+    Task<bool> AddAccountsWithRecordsAsync(ClassSchema cls, IReadOnlyList<(UserAccount Account, string NameKey, StoredRecord Record)> items,
+        string metaKey, string metaValue, CancellationToken ct = default);
+
+    /// <summary>Adds an account and makes it the owner of a record carrying its user name; false when the name was taken.</summary>
+    Task<bool> MoveToAccountAsync(ClassSchema cls, string objectId, UserAccount account, string nameKey, CancellationToken ct = default);
+
+    /// <summary>
+    /// Changes the records and bytes an account is counted for. Growth is refused, changing nothing, when it
+    /// would take the account over either limit; shrinking always goes through.
+    /// </summary>
+    Task<UsageChange> ChangeUsageAsync(string userId, int records, long bytes, long maxRecords, long maxBytes, CancellationToken ct = default);
+    Task<(long Records, long Bytes)> UsageOfAsync(string userId, CancellationToken ct = default);
 
     Task AddSessionAsync(string tokenHash, string userId, long createDate, CancellationToken ct = default);
     /// <summary>The account a session token hash belongs to, or null.</summary>

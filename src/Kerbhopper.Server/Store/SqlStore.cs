@@ -9,7 +9,7 @@ namespace Kerbhopper.Server.Store;
 /// plus users, sessions and meta. Every value travels as a parameter; identifiers come only from the schemas.
 /// The SQL is common to SQLite and PostgreSQL; subclasses open connections and name the column types.
 /// </summary>
-public abstract class SqlStore : IStore
+public abstract partial class SqlStore : IStore
 {
     /// <summary>The owner of the seeded bot records, who may own more than one player record.</summary>
     public const string BotOwnerId = "kerbhopper-bots";
@@ -59,14 +59,21 @@ public abstract class SqlStore : IStore
             CREATE INDEX IF NOT EXISTS ix_visit_owner ON c_visit ("ownerName", "updateDate");
             CREATE INDEX IF NOT EXISTS ix_visit_owner_created ON c_visit ("ownerName", "createDate"{DescendingKey});
             CREATE INDEX IF NOT EXISTS ix_visit_visitor ON c_visit ("visitorName");
+            CREATE INDEX IF NOT EXISTS ix_visit_owner_account ON c_visit ("_owner");
+            CREATE INDEX IF NOT EXISTS ix_error_owner_account ON c_error ("_owner");
             CREATE TABLE IF NOT EXISTS users ("objectId" TEXT PRIMARY KEY, "userName" TEXT NOT NULL UNIQUE, "passwordHash" TEXT, "createDate" BIGINT NOT NULL);
+            CREATE TABLE IF NOT EXISTS names ("nameKey" TEXT PRIMARY KEY, "userId" TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS sessions ("tokenHash" TEXT PRIMARY KEY, "userId" TEXT NOT NULL, "createDate" BIGINT NOT NULL);
+            CREATE TABLE IF NOT EXISTS usage ("userId" TEXT PRIMARY KEY, "records" BIGINT NOT NULL, "bytes" BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS meta ("key" TEXT PRIMARY KEY, "value" TEXT NOT NULL);
             """);
-        await using var con = await OpenAsync(ct);
-        await using var cmd = con.CreateCommand();
-        cmd.CommandText = sql.ToString();
-        await cmd.ExecuteNonQueryAsync(ct);
+        await using (var con = await OpenAsync(ct))
+        await using (var cmd = con.CreateCommand())
+        {
+            cmd.CommandText = sql.ToString();
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await MigrateAsync(ct);
     }
 
     private static DbCommand Command(DbConnection con, string sql, params (string Name, object? Value)[] ps)
@@ -162,6 +169,14 @@ public abstract class SqlStore : IStore
         return list;
     }
 
+    /// <summary>Runs statements as they stand; only for tests that make a store look like an older server's.</summary>
+    internal async Task ExecuteScriptAsync(string sql)
+    {
+        await using var con = await OpenForWriteAsync(default);
+        await using var cmd = Command(con, sql);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     /// <summary>The words that make the database show how it would run a statement.</summary>
     protected abstract string ExplainPrefix { get; }
 
@@ -241,25 +256,6 @@ public abstract class SqlStore : IStore
         return r;
     }
 
-    public async Task<bool> CreateUserAsync(UserAccount u, CancellationToken ct = default) =>
-        await ExecuteAsync("INSERT INTO users (\"objectId\", \"userName\", \"passwordHash\", \"createDate\") VALUES (@id, @n, @h, @cd) ON CONFLICT DO NOTHING",
-            ct, ("@id", u.ObjectId), ("@n", u.UserName), ("@h", u.PasswordHash), ("@cd", u.CreateDate)) == 1;
-
-    public Task<UserAccount?> FindUserByNameAsync(string userName, CancellationToken ct = default) =>
-        FindUserAsync("SELECT \"objectId\", \"userName\", \"passwordHash\", \"createDate\" FROM users WHERE \"userName\" = @v", userName, ct);
-
-    public Task<UserAccount?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default) =>
-        FindUserAsync("SELECT u.\"objectId\", u.\"userName\", u.\"passwordHash\", u.\"createDate\" FROM sessions s JOIN users u ON u.\"objectId\" = s.\"userId\" WHERE s.\"tokenHash\" = @v", tokenHash, ct);
-
-    private async Task<UserAccount?> FindUserAsync(string sql, string value, CancellationToken ct)
-    {
-        await using var con = await OpenAsync(ct);
-        await using var cmd = Command(con, sql, ("@v", value));
-        await using var rd = await cmd.ExecuteReaderAsync(ct);
-        if (!await rd.ReadAsync(ct)) return null;
-        return new UserAccount(rd.GetString(0), rd.GetString(1), rd.IsDBNull(2) ? null : rd.GetString(2), rd.GetInt64(3));
-    }
-
     public Task AddSessionAsync(string tokenHash, string userId, long createDate, CancellationToken ct = default) =>
         ExecuteAsync("INSERT INTO sessions (\"tokenHash\", \"userId\", \"createDate\") VALUES (@h, @u, @cd)", ct,
             ("@h", tokenHash), ("@u", userId), ("@cd", createDate));
@@ -274,7 +270,9 @@ public abstract class SqlStore : IStore
         return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
+    private const string SetMetaSql =
+        "INSERT INTO meta (\"key\", \"value\") VALUES (@k, @v) ON CONFLICT (\"key\") DO UPDATE SET \"value\" = excluded.\"value\"";
+
     public Task SetMetaAsync(string key, string value, CancellationToken ct = default) =>
-        ExecuteAsync("INSERT INTO meta (\"key\", \"value\") VALUES (@k, @v) ON CONFLICT (\"key\") DO UPDATE SET \"value\" = excluded.\"value\"", ct,
-            ("@k", key), ("@v", value));
+        ExecuteAsync(SetMetaSql, ct, ("@k", key), ("@v", value));
 }

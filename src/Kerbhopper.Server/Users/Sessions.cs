@@ -20,6 +20,14 @@ public sealed class Sessions(IStore store, TimeProvider time)
         return token is null ? null : await store.FindSessionUserAsync(Hash(token), ctx.RequestAborted);
     }
 
+    /// <summary>The caller's account and the key of its session (the token's hash), or null.</summary>
+    public async Task<(UserAccount User, string SessionKey)?> ResolveSessionAsync(HttpContext ctx)
+    {
+        if (BearerToken(ctx) is not { } token) return null;
+        var hash = Hash(token);
+        return await store.FindSessionUserAsync(hash, ctx.RequestAborted) is { } user ? (user, hash) : null;
+    }
+
     public async Task<bool> RevokeAsync(HttpContext ctx)
     {
         var token = BearerToken(ctx);
