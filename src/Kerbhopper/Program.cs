@@ -219,6 +219,7 @@ public static class Program
         }
         if (s_session.BotsTable(o.Park ?? "own") is { } table) Console.WriteLine(table);
         WriteReport(o, script, frames, code, world);
+        RoomService.CloseForExit(TimeSpan.FromSeconds(1));
         world.Shutdown();
         return code;
     }
