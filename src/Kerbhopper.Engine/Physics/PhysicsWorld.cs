@@ -79,7 +79,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             AllowDeactivation = true,
             SubstepCount = 2,
         };
-        J.BroadPhaseFilter = new TriggerPairFilter(this);
+        // Only pairs that can make contacts enter the broad phase's list, which the step walks every time.
+        J.DynamicTree.Filter = MayTouch;
         // The library's own gravity reaches the velocity one step late; gravity is applied here instead, in
         // every sub-step, so that a thrown body follows the ballistic curve.
         J.PreSubStep += ApplyGravity;
@@ -538,17 +539,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     void IWorldSystem.ObjectDestroyed(SceneObject obj) { }
 
     // --- filters ------------------------------------------------------------------------------------
-    /// <summary>Trigger shapes never produce contacts.</summary>
-    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Whether two shapes may ever push each other: not when they share a body, when one is a trigger (those are
+    /// tested by <see cref="Triggers"/>), or when both are static colliders.
+    /// </summary>
+    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        private readonly PhysicsWorld _p;
-        public TriggerPairFilter(PhysicsWorld p) => _p = p;
-
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-        {
-            if (a is Shape sa && _p.byShape.TryGetValue(sa, out var ca) && ca.IsTrigger) return false;
-            if (b is Shape sb && _p.byShape.TryGetValue(sb, out var cb) && cb.IsTrigger) return false;
-            return true;
-        }
+        if (a is not RigidBodyShape { RigidBody: { } ba } || b is not RigidBodyShape { RigidBody: { } bb }) return true;
+        if (ba == bb || IsTrigger(ba) || IsTrigger(bb)) return false;
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
+
+    /// <summary>A static trigger collider's body, or the body that carries a rigid body's trigger shapes.</summary>
+    private static bool IsTrigger(JBody jb) => jb.Tag is Collider { IsTrigger: true } || (jb.Tag is RigidBody b && b.sensors == jb);
 }
