@@ -183,3 +183,65 @@ public class PhysicsTriangleSweepTests : PhysicsFixture
         Assert.True(worstErr < 1e-3f, $"case {worst}: distances differ by {worstErr}");
     }
 }
+
+public class PhysicsShapeOverlapTests
+{
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    [InlineData("triangle")]
+    public void TheQuickOverlapOfASphereAgreesWithTheLibrarysGeneralTest(string other)
+    {
+        using var world = new Jitter2.World();
+        var rnd = new System.Random(5);
+        float R() => (float)(rnd.NextDouble() * 2 - 1);
+        Jitter2.LinearMath.JQuaternion Turn() => Quat.Euler(R() * 180, R() * 180, R() * 180).Normalized.J();
+        int overlaps = 0, compared = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            // a sphere placed off its body's centre, on a turned body
+            var a = world.CreateRigidBody();
+            a.Position = new Vec3(R(), R(), R()).J(); a.Orientation = Turn();
+            float radius = 0.1f + (float)rnd.NextDouble() * 0.4f;
+            var sphere = new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.SphereShape(radius), new Vec3(R(), R(), R()).J() * 0.5f);
+            a.AddShape(sphere, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            var b = world.CreateRigidBody();
+            b.Position = new Vec3(R(), R(), R()).J(); b.Orientation = Turn();
+            Jitter2.Collision.Shapes.RigidBodyShape shape = other switch
+            {
+                "sphere" => new Jitter2.Collision.Shapes.SphereShape(0.2f + (float)rnd.NextDouble() * 0.5f),
+                "box" => new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.BoxShape(0.2f + (float)rnd.NextDouble(), 0.2f + (float)rnd.NextDouble(), 0.2f + (float)rnd.NextDouble()),
+                    new Vec3(R(), R(), R()).J() * 0.3f, Quat.Euler(R() * 90, R() * 90, 0).M()),
+                "capsule" => new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.CapsuleShape(0.2f + (float)rnd.NextDouble() * 0.4f, 0.5f + (float)rnd.NextDouble()),
+                    new Vec3(R(), R(), R()).J() * 0.3f, Quat.Euler(0, 0, 90).M()),
+                _ => Triangle(R, world),
+            };
+            b.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            bool? quick = ShapeOverlap.Test(sphere, shape);
+            Assert.NotNull(quick);
+            bool general = Jitter2.Collision.NarrowPhase.Overlap(sphere, shape, a.Orientation, b.Orientation, a.Position, b.Position);
+            // a pair within a hair of touching may go either way
+            if (quick != general && Touching(sphere, shape, a, b)) continue;
+            Assert.True(quick == general, $"{other} case {i}: quick {quick}, general {general}");
+            compared++;
+            if (general) overlaps++;
+            world.Remove(a); world.Remove(b);
+        }
+        Assert.True(overlaps > 20 && compared - overlaps > 20, $"{overlaps} overlaps of {compared}");
+    }
+
+    private static Jitter2.Collision.Shapes.TriangleShape Triangle(Func<float> r, Jitter2.World world)
+    {
+        var mesh = new Jitter2.Collision.Shapes.TriangleMesh(
+            [new Vec3(r(), r(), r()).J(), new Vec3(r(), r(), r()).J(), new Vec3(r(), r(), r()).J()], [0, 1, 2]);
+        return new Jitter2.Collision.Shapes.TriangleShape(mesh, 0);
+    }
+
+    /// <summary>Whether the shapes lie within a millimetre of touching, apart or into each other.</summary>
+    private static bool Touching(Jitter2.Collision.Shapes.RigidBodyShape s, Jitter2.Collision.Shapes.RigidBodyShape o, Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b)
+    {
+        if (Jitter2.Collision.NarrowPhase.Distance(s, o, a.Orientation, b.Orientation, a.Position, b.Position, out _, out _, out _, out float d)) return d < 1e-3f;
+        return Jitter2.Collision.NarrowPhase.MprEpa(s, o, a.Orientation, b.Orientation, a.Position, b.Position, out _, out _, out _, out float depth) && depth < 1e-3f;
+    }
+}

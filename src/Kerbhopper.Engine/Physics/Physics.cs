@@ -285,7 +285,7 @@ internal static class TriangleSweep
         if (len < 1e-12f) return false;
         n *= 1f / len;
         float r2 = radius * radius;
-        if ((Closest(origin, a, b, c) - origin).LengthSquared() <= r2) return false;
+        if ((ShapeOverlap.ClosestOnTriangle(origin, a, b, c) - origin).LengthSquared() <= r2) return false;
 
         // The face: where the sphere's surface first reaches the plane, if that point lies inside the triangle.
         float start = JVector.Dot(n, origin - a), towards = JVector.Dot(n, direction);
@@ -310,7 +310,7 @@ internal static class TriangleSweep
         Corner(origin, direction, r2, c, ref lambda);
         if (!(lambda <= limit)) return false;
         var centre = origin + direction * lambda;
-        point = Closest(centre, a, b, c);
+        point = ShapeOverlap.ClosestOnTriangle(centre, a, b, c);
         normal = centre - point;
         float nl = normal.Length();
         normal = nl > 1e-12f ? normal * (1f / nl) : n;
@@ -349,28 +349,6 @@ internal static class TriangleSweep
         JVector.Dot(JVector.Cross(b - a, p - a), n) >= 0f
         && JVector.Dot(JVector.Cross(c - b, p - b), n) >= 0f
         && JVector.Dot(JVector.Cross(a - c, p - c), n) >= 0f;
-
-    /// <summary>The point of the triangle closest to <paramref name="p"/>.</summary>
-    private static JVector Closest(in JVector p, in JVector a, in JVector b, in JVector c)
-    {
-        var ab = b - a; var ac = c - a; var ap = p - a;
-        float d1 = JVector.Dot(ab, ap), d2 = JVector.Dot(ac, ap);
-        if (d1 <= 0f && d2 <= 0f) return a;
-        var bp = p - b;
-        float d3 = JVector.Dot(ab, bp), d4 = JVector.Dot(ac, bp);
-        if (d3 >= 0f && d4 <= d3) return b;
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return a + ab * (d1 / (d1 - d3));
-        var cp = p - c;
-        float d5 = JVector.Dot(ab, cp), d6 = JVector.Dot(ac, cp);
-        if (d6 >= 0f && d5 <= d6) return c;
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return a + ac * (d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
-        float denom = 1f / (va + vb + vc);
-        return a + ab * (vb * denom) + ac * (vc * denom);
-    }
 }
 
 /// <summary>

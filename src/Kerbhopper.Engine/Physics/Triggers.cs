@@ -119,7 +119,7 @@ internal sealed class Triggers
         // Most mesh faces near a shape lie beside it: those whose plane its bounds do not cross need no full test.
         if (b is TriangleShape tb && !CrossesPlane(a.WorldBoundingBox, tb)) return false;
         if (a is TriangleShape ta && !CrossesPlane(b.WorldBoundingBox, ta)) return false;
-        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+        return ShapeOverlap.Test(a, b) ?? NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
     }
 
     private static bool CrossesPlane(in JBoundingBox box, TriangleShape tri)
