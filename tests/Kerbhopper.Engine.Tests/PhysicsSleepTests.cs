@@ -122,6 +122,29 @@ public class PhysicsSleepTests : PhysicsFixture
         Assert.True(Physics.Raycast(new Vec3(1, 10, 1), Vec3.Down, out hit) && hit.SceneObject == wheel);
     }
 
+    [Fact]
+    public void ABodysChildColliderFollowsWhenMovedWithinTheBodyOrWhenTheBodyIsScaledOrTurned()
+    {
+        var b = Ball("body", new Vec3(0, 5, 0), radius: 0.2f);
+        b.UseGravity = false;
+        var probe = new SceneObject("probe", b.Transform);
+        probe.Transform.LocalPosition = new Vec3(0, 0, 1);
+        probe.AddComponent<SphereCollider>().Radius = 0.2f;
+        string? Down(float x, float z) =>
+            Physics.Raycast(new Vec3(x, 10, z), Vec3.Down, out var h, 20f) ? $"{h.SceneObject.Name} {h.Distance:0.00}" : null;
+
+        Assert.Equal("probe 4.80", Down(0, 1));
+        probe.Transform.LocalPosition = new Vec3(0, 0, 2);        // moved within the body
+        Assert.Null(Down(0, 1));
+        Assert.Equal("probe 4.80", Down(0, 2));
+        b.Transform.Rotation = Quat.Euler(0, 90, 0);               // the body turned: +z of the body is now +x
+        Assert.Equal("probe 4.80", Down(2, 0));
+        b.Transform.LocalScale = new Vec3(2, 2, 2);                // the body scaled: the probe twice as far and as big
+        Assert.Equal("probe 4.60", Down(4, 0));
+        Steps(1);
+        Assert.Equal("probe 4.60", Down(4, 0));
+    }
+
     [Theory]
     [InlineData("box", 25f)]
     [InlineData("box", 60f)]

@@ -88,7 +88,7 @@ public abstract class Collider : Behaviour, ITransformWatcher
         physics?.QueueCollider(this);
     }
 
-    void ITransformWatcher.TransformChanged() => physics?.ColliderMoved(this);
+    void ITransformWatcher.TransformChanged(Transform source, bool scaled) => physics?.ColliderMoved(this, source, scaled);
 
     internal RigidBody? FindOwner()
     {

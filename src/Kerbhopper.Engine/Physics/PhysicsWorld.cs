@@ -122,11 +122,16 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _queuedSettings.Add(b);
     }
 
-    internal void ColliderMoved(Collider c)
+    internal void ColliderMoved(Collider c, Transform source, bool scaled)
     {
-        if (c.owner != null && c.owner == _writingBack) return;
+        // A collider of a body keeps its place on the body when the body (or what carries it) moves or turns: its
+        // shapes go with the body. Only its own move within the body, or a new scale, is synced.
+        if (c.owner is { } owner && !c.shapeDirty && (owner == _writingBack || (!scaled && Carries(source, owner)))) return;
         QueueCollider(c);
     }
+
+    /// <summary>Whether a change of <paramref name="source"/> moves the body as a whole: it is the body's transform or one above it.</summary>
+    private static bool Carries(Transform source, RigidBody owner) => source == owner.Transform || owner.Transform.IsChildOf(source);
 
     internal void BodyMoved(RigidBody b)
     {

@@ -107,7 +107,7 @@ public sealed class RigidBody : Component, ITransformWatcher
 
     private void MarkSettings() { settingsDirty = true; physics?.QueueSettings(this); }
 
-    void ITransformWatcher.TransformChanged() => physics?.BodyMoved(this);
+    void ITransformWatcher.TransformChanged(Transform source, bool scaled) => physics?.BodyMoved(this);
 
     /// <summary>Takes the simulation's velocities after a step, when the game has set none since.</summary>
     internal void ReadVelocities()

@@ -7,7 +7,9 @@ public enum Space { Self, World }
 /// <summary>Told when a transform's world placement changes: its own values, its parent or an ancestor's.</summary>
 internal interface ITransformWatcher
 {
-    void TransformChanged();
+    /// <param name="source">The transform whose own values or parent changed: this one or an ancestor.</param>
+    /// <param name="scaled">Whether the change may have scaled it (a new scale or a new parent), not only moved or turned it.</param>
+    void TransformChanged(Transform source, bool scaled);
 }
 
 /// <summary>
@@ -46,9 +48,9 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => children[index];
     public ListView<Transform> Children => new(children);
 
-    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; MarkDirty(); } }
-    public Vec3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(this, false); } }
+    public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; MarkDirty(this, false); } }
+    public Vec3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(this, true); } }
 
     public Vec3 LocalEulerAngles
     {
@@ -100,18 +102,19 @@ public sealed class Transform : Component
     /// <summary>Sets the three local values with one change (the animation player writes bones this way).</summary>
     public void SetLocalPose(Vec3 position, Quat rotation, Vec3 scale)
     {
+        bool scaled = scale != _localScale;
         _localPosition = position;
         _localRotation = rotation.Normalized;
         _localScale = scale;
-        MarkDirty();
+        MarkDirty(this, scaled);
     }
 
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
-        if (_parent == null) { _localPosition = position; _localRotation = rotation.Normalized; MarkDirty(); return; }
+        if (_parent == null) { _localPosition = position; _localRotation = rotation.Normalized; MarkDirty(this, false); return; }
         _localPosition = _parent.InverseTransformPoint(position);
         _localRotation = (Quat.Inverse(_parent.Rotation) * rotation).Normalized;
-        MarkDirty();
+        MarkDirty(this, false);
     }
 
     public Vec3 TransformPoint(Vec3 p) => Vector3.Transform(p, LocalToWorldMatrix);
@@ -181,7 +184,7 @@ public sealed class Transform : Component
             }
             else _localScale = scale;
         }
-        MarkDirty();
+        MarkDirty(this, true);
         SceneObject.OnParentChanged(wasActive);
     }
 
@@ -190,7 +193,7 @@ public sealed class Transform : Component
     {
         _parent = parent;
         parent.children.Add(this);
-        MarkDirty();
+        MarkDirty(this, true);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -240,13 +243,13 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    private void MarkDirty()
+    private void MarkDirty(Transform source, bool scaled)
     {
         _dirty = true;
         _inverseValid = false;
         ChangeStamp = ++s_changeCounter;
-        if (_watchers != null) foreach (var w in _watchers) w.TransformChanged();
-        foreach (var c in children) c.MarkDirty();
+        if (_watchers != null) foreach (var w in _watchers) w.TransformChanged(source, scaled);
+        foreach (var c in children) c.MarkDirty(source, scaled);
     }
 
     /// <summary>Tells <paramref name="watcher"/> of every change to this transform's world placement from now on.</summary>
@@ -277,6 +280,6 @@ public sealed class Transform : Component
         _localPosition = src._localPosition;
         _localRotation = src._localRotation;
         _localScale = src._localScale;
-        MarkDirty();
+        MarkDirty(this, true);
     }
 }
