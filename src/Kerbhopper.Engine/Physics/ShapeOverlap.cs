@@ -28,52 +28,43 @@ internal static class ShapeOverlap
             tri.GetWorldVertices(out var a, out var b, out var c);
             return (ClosestOnTriangle(centre, a, b, c) - centre).LengthSquared() <= radius * radius;
         }
-        if (!Placed(other, out var shape, out var origin, out var turn)) return null;
+        if (other.RigidBody is not JBody body) return null;
+        var shape = other is TransformedShape placed ? placed.OriginalShape : other;
+        if (shape is not (BoxShape or CapsuleShape)) return null;
         // The sphere's centre in the other shape's own frame.
-        var local = JVector.TransposedTransform(centre - origin, turn);
-        switch (shape)
+        var local = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
+        if (other is TransformedShape p) local = JVector.TransposedTransform(local - p.Translation, p.Transformation);
+        if (shape is BoxShape box)
         {
-            case BoxShape box:
-            {
-                var half = box.Size * 0.5f;
-                var nearest = new JVector(Math.Clamp(local.X, -half.X, half.X), Math.Clamp(local.Y, -half.Y, half.Y), Math.Clamp(local.Z, -half.Z, half.Z));
-                return (local - nearest).LengthSquared() <= radius * radius;
-            }
-            case CapsuleShape capsule:
-            {
-                float h = capsule.Length * 0.5f; // the capsule's core runs along its own y
-                var nearest = new JVector(0f, Math.Clamp(local.Y, -h, h), 0f);
-                float reach = radius + capsule.Radius;
-                return (local - nearest).LengthSquared() <= reach * reach;
-            }
-            default: return null;
+            var half = box.Size * 0.5f;
+            var nearest = new JVector(Math.Clamp(local.X, -half.X, half.X), Math.Clamp(local.Y, -half.Y, half.Y), Math.Clamp(local.Z, -half.Z, half.Z));
+            return (local - nearest).LengthSquared() <= radius * radius;
         }
+        var capsule = (CapsuleShape)shape;
+        float h = capsule.Length * 0.5f; // the capsule's core runs along its own y
+        var onCore = new JVector(0f, Math.Clamp(local.Y, -h, h), 0f);
+        float reach = radius + capsule.Radius;
+        return (local - onCore).LengthSquared() <= reach * reach;
     }
 
     /// <summary>A sphere shape, or a sphere placed off its body's centre: its centre in the world and its radius.</summary>
     private static bool Sphere(RigidBodyShape s, out JVector centre, out float radius)
     {
         centre = JVector.Zero; radius = 0f;
-        if (!Placed(s, out var shape, out centre, out _) || shape is not SphereShape sphere) return false;
-        radius = sphere.Radius;
-        return true;
-    }
-
-    /// <summary>The shape itself (a placed shape's original), where its frame's origin lies in the world and how it is turned.</summary>
-    private static bool Placed(RigidBodyShape s, out RigidBodyShape shape, out JVector origin, out JMatrix turn)
-    {
-        shape = s; origin = JVector.Zero; turn = JMatrix.Identity;
         if (s.RigidBody is not JBody body) return false;
-        var bodyTurn = JMatrix.CreateFromQuaternion(body.Orientation);
-        origin = body.Position;
-        turn = bodyTurn;
-        if (s is TransformedShape placed)
+        switch (s)
         {
-            shape = placed.OriginalShape;
-            origin += JVector.Transform(placed.Translation, bodyTurn);
-            turn = JMatrix.Multiply(bodyTurn, placed.Transformation);
+            case SphereShape sphere:
+                centre = body.Position;
+                radius = sphere.Radius;
+                return true;
+            case TransformedShape { OriginalShape: SphereShape inner } placed:
+                centre = body.Position + JVector.Transform(placed.Translation, body.Orientation);
+                radius = inner.Radius;
+                return true;
+            default:
+                return false;
         }
-        return true;
     }
 
     /// <summary>The point of the triangle a, b, c closest to <paramref name="p"/>.</summary>
