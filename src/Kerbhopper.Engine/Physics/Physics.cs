@@ -175,7 +175,7 @@ internal sealed class QueryFilter
         _p = p;
         RayPre = proxy =>
         {
-            if (!PathReaches(proxy.WorldBoundingBox, _rayOrigin, _rayDirection, _rayLimit, 0f) || !Accept(proxy, out _)) return false;
+            if (!PathReaches(proxy.WorldBoundingBox, _rayOrigin, _rayDirection, Reach, 0f) || !Accept(proxy, out _)) return false;
             if (proxy is not TriangleShape tri) return true;
             if (TriangleRay.Cast(tri, _rayOrigin, _rayDirection, out var n, out var lambda) && lambda <= _rayLimit
                 && (TriangleHit == null || lambda < TriangleHit.Value.Lambda))
@@ -185,7 +185,7 @@ internal sealed class QueryFilter
         RayPost = r => r.Normal != JVector.Zero;        // the ray started inside: skip that collider
         SweepPre = proxy =>
         {
-            if (!PathReaches(proxy.WorldBoundingBox, _rayOrigin, _rayDirection, _rayLimit, _sweepRadius) || !Accept(proxy, out _)) return false;
+            if (!PathReaches(proxy.WorldBoundingBox, _rayOrigin, _rayDirection, Reach, _sweepRadius) || !Accept(proxy, out _)) return false;
             if (proxy is not TriangleShape tri) return true;
             if (TriangleSweep.Cast(tri, _rayOrigin, _rayDirection, _sweepRadius, _rayLimit, out var lambda, out var point, out var n)
                 && (TriangleHit == null || lambda < TriangleHit.Value.Lambda))
@@ -216,6 +216,12 @@ internal sealed class QueryFilter
 
     private JVector _rayOrigin, _rayDirection;
     private float _rayLimit, _sweepRadius;
+
+    /// <summary>
+    /// How far along the path a shape can still matter: up to the closest mesh face met so far (the tree knows
+    /// only of its own hits, so it keeps visiting shapes beyond our faces).
+    /// </summary>
+    private float Reach => TriangleHit is { } t ? MathF.Min(t.Lambda, _rayLimit) : _rayLimit;
 
     /// <summary>The closest triangle the running ray or sphere met (the tree is told to skip triangles).</summary>
     public (TriangleShape Shape, JVector Point, JVector Normal, float Lambda)? TriangleHit { get; private set; }
