@@ -37,15 +37,8 @@ public static class Physics
         var q = p.Query.Begin(layerMask, triggers, ignore);
         try
         {
-            q.BeginRay(origin.J(), d.J(), Limit(maxDistance));
-            bool any = p.J.DynamicTree.RayCast(origin.J(), d.J(), Limit(maxDistance), q.RayPre, q.RayPost, out var proxy, out var normal, out var lambda);
-            // Triangles are tested by our own edge-inclusive test (see TriangleRay), the rest by the tree.
-            if (q.TriangleHit is { } tri && (!any || tri.Lambda < lambda))
-            {
-                proxy = tri.Shape; normal = tri.Normal; lambda = tri.Lambda; any = true;
-            }
-            if (!any) return false;
-            if (proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
+            if (!q.Walk(p.J.DynamicTree, origin.J(), d.J(), 0f, Limit(maxDistance), out var found)) return false;
+            var (c, _, normal, lambda) = found;
             hit = new RaycastHit { Collider = c, Distance = lambda, Point = origin + d * lambda, Normal = normal.V() };
             return true;
         }
@@ -100,16 +93,8 @@ public static class Physics
         var q = p.Query.Begin(layerMask, triggers, ignore);
         try
         {
-            var o = origin.J(); var dj = d.J();
-            q.BeginSweep(o, dj, radius, Limit(maxDistance));
-            bool any = p.J.DynamicTree.SweepCastSphere(radius, o, dj, Limit(maxDistance), q.SweepPre, q.SweepPost,
-                out var proxy, out _, out var pointB, out var normal, out var lambda);
-            // Mesh faces are met by our own exact test (see TriangleSweep), the rest by the tree.
-            if (q.TriangleHit is { } tri && (!any || tri.Lambda < lambda))
-            {
-                proxy = tri.Shape; pointB = tri.Point; normal = tri.Normal; lambda = tri.Lambda; any = true;
-            }
-            if (!any || proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
+            if (!q.Walk(p.J.DynamicTree, origin.J(), d.J(), radius, Limit(maxDistance), out var found)) return false;
+            var (c, pointB, normal, lambda) = found;
             var n = normal.V();
             if (Vec3.Dot(n, d) > 0f) n = -n; // the surface normal faces the caster
             hit = new RaycastHit { Collider = c, Distance = lambda, Point = pointB.V(), Normal = n.Normalized };
@@ -156,7 +141,7 @@ public static class Physics
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
 }
 
-/// <summary>The filters of the query running now (kept as fields so that the delegates are made once).</summary>
+/// <summary>The filters of the query running now, and the walk of the broad phase that ray and sphere casts take.</summary>
 internal sealed class QueryFilter
 {
     private readonly PhysicsWorld _p;
@@ -165,35 +150,9 @@ internal sealed class QueryFilter
     private Func<Collider, bool>? _ignore;
     private bool _busy;
 
-    public readonly DynamicTree.RayCastFilterPre RayPre;
-    public readonly DynamicTree.RayCastFilterPost RayPost;
-    public readonly DynamicTree.SweepCastFilterPre SweepPre;
-    public readonly DynamicTree.SweepCastFilterPost SweepPost;
+    private readonly Stack<int> _stack = new();
 
-    public QueryFilter(PhysicsWorld p)
-    {
-        _p = p;
-        RayPre = proxy =>
-        {
-            if (!PathReaches(proxy.WorldBoundingBox, _rayOrigin, _rayDirection, Reach, 0f) || !Accept(proxy, out _)) return false;
-            if (proxy is not TriangleShape tri) return true;
-            if (TriangleRay.Cast(tri, _rayOrigin, _rayDirection, out var n, out var lambda) && lambda <= _rayLimit
-                && (TriangleHit == null || lambda < TriangleHit.Value.Lambda))
-                TriangleHit = (tri, _rayOrigin + _rayDirection * lambda, n, lambda);
-            return false;
-        };
-        RayPost = r => r.Normal != JVector.Zero;        // the ray started inside: skip that collider
-        SweepPre = proxy =>
-        {
-            if (!PathReaches(proxy.WorldBoundingBox, _rayOrigin, _rayDirection, Reach, _sweepRadius) || !Accept(proxy, out _)) return false;
-            if (proxy is not TriangleShape tri) return true;
-            if (TriangleSweep.Cast(tri, _rayOrigin, _rayDirection, _sweepRadius, _rayLimit, out var lambda, out var point, out var n)
-                && (TriangleHit == null || lambda < TriangleHit.Value.Lambda))
-                TriangleHit = (tri, point, n, lambda);
-            return false;
-        };
-        SweepPost = r => r.Lambda > 0f || r.Normal != JVector.Zero;
-    }
+    public QueryFilter(PhysicsWorld p) => _p = p;
 
     /// <summary>Starts a query; a query started from inside an ignore filter gets a filter of its own.</summary>
     public QueryFilter Begin(int mask, QueryTriggers triggers, Func<Collider, bool>? ignore)
@@ -211,31 +170,80 @@ internal sealed class QueryFilter
     {
         q._busy = false;
         q._ignore = null;
-        q.TriangleHit = null;
     }
-
-    private JVector _rayOrigin, _rayDirection;
-    private float _rayLimit, _sweepRadius;
 
     /// <summary>
-    /// How far along the path a shape can still matter: up to the closest mesh face met so far (the tree knows
-    /// only of its own hits, so it keeps visiting shapes beyond our faces).
+    /// The closest shape a ray (<paramref name="radius"/> 0) or a swept sphere meets within <paramref name="limit"/>:
+    /// a walk of the broad phase's tree nearest branch first, skipping every branch beyond the closest hit so far.
+    /// Mesh faces are met by our own exact tests (<see cref="TriangleRay"/>, <see cref="TriangleSweep"/>), other
+    /// shapes by the library's; a shape the path starts inside is not met.
     /// </summary>
-    private float Reach => TriangleHit is { } t ? MathF.Min(t.Lambda, _rayLimit) : _rayLimit;
-
-    /// <summary>The closest triangle the running ray or sphere met (the tree is told to skip triangles).</summary>
-    public (TriangleShape Shape, JVector Point, JVector Normal, float Lambda)? TriangleHit { get; private set; }
-
-    public void BeginRay(JVector origin, JVector direction, float limit)
+    public bool Walk(DynamicTree tree, in JVector origin, in JVector direction, float radius, float limit,
+        out (Collider Collider, JVector Point, JVector Normal, float Distance) hit)
     {
-        _rayOrigin = origin; _rayDirection = direction; _rayLimit = limit;
-        TriangleHit = null;
+        hit = default;
+        var nodes = tree.Nodes;
+        if (tree.Root < 0 || tree.Root >= nodes.Length) return false;
+        float best = limit;
+        bool any = false;
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
+        var stack = _stack;
+        stack.Clear();
+        stack.Push(tree.Root);
+        while (stack.Count > 0)
+        {
+            ref readonly var node = ref nodes[stack.Pop()];
+            if (!Enters(node.ExpandedBox.Min, node.ExpandedBox.Max, origin, direction, best, radius, out _)) continue;
+            if (node.Proxy is { } proxy)
+            {
+                if (proxy is not RigidBodyShape shape || !PathReaches(shape.WorldBoundingBox, origin, direction, best, radius)
+                    || !Accept(proxy, out var c)) continue;
+                if (!Meet(shape, origin, direction, radius, sphere, best, out var point, out var normal, out float lambda) || !(lambda < best)) continue;
+                best = lambda;
+                hit = (c, point, normal, lambda);
+                any = true;
+                continue;
+            }
+            // The nearer child is walked first, so that its hits cut the farther one short.
+            bool left = Enters(nodes[node.Left].ExpandedBox.Min, nodes[node.Left].ExpandedBox.Max, origin, direction, best, radius, out float enterLeft);
+            bool right = Enters(nodes[node.Right].ExpandedBox.Min, nodes[node.Right].ExpandedBox.Max, origin, direction, best, radius, out float enterRight);
+            if (left && right)
+            {
+                if (enterLeft <= enterRight) { stack.Push(node.Right); stack.Push(node.Left); }
+                else { stack.Push(node.Left); stack.Push(node.Right); }
+            }
+            else if (left) stack.Push(node.Left);
+            else if (right) stack.Push(node.Right);
+        }
+        return any;
     }
 
-    public void BeginSweep(JVector origin, JVector direction, float radius, float limit)
+    /// <summary>Where a ray or a swept sphere first meets one shape, if it does not start inside it.</summary>
+    private static bool Meet(RigidBodyShape shape, in JVector origin, in JVector direction, float radius, in SupportPrimitives.Sphere sphere,
+        float limit, out JVector point, out JVector normal, out float lambda)
     {
-        _rayOrigin = origin; _rayDirection = direction; _rayLimit = limit; _sweepRadius = radius;
-        TriangleHit = null;
+        point = JVector.Zero;
+        if (radius <= 0f)
+        {
+            bool met = shape is TriangleShape tri
+                ? TriangleRay.Cast(tri, origin, direction, out normal, out lambda)
+                : shape.RayCast(origin, direction, out normal, out lambda) && normal != JVector.Zero; // zero: it started inside
+            point = origin + direction * lambda;
+            return met;
+        }
+        if (shape is TriangleShape face) return TriangleSweep.Cast(face, origin, direction, radius, limit, out lambda, out point, out normal);
+        if (!shape.Sweep(sphere, JQuaternion.Identity, origin, direction, out _, out point, out normal, out lambda)) return false;
+        return lambda > 0f || normal != JVector.Zero; // a zero normal at no distance: it started inside
+    }
+
+    /// <summary>Whether the path gets within a box (widened by the sphere's radius) before <paramref name="limit"/>, and where.</summary>
+    private static bool Enters(in JVector min, in JVector max, in JVector origin, in JVector direction, float limit, float radius, out float enter)
+    {
+        enter = 0f;
+        float leave = limit;
+        return Slab(min.X - radius, max.X + radius, origin.X, direction.X, ref enter, ref leave)
+               && Slab(min.Y - radius, max.Y + radius, origin.Y, direction.Y, ref enter, ref leave)
+               && Slab(min.Z - radius, max.Z + radius, origin.Z, direction.Z, ref enter, ref leave);
     }
 
     /// <summary>
@@ -243,13 +251,8 @@ internal sealed class QueryFilter
     /// within a shape's own bounds. The broad phase tests the looser bounds it keeps around each shape (a floor
     /// under a sphere moving level passes those); this spares the costly test against the shape itself.
     /// </summary>
-    private static bool PathReaches(in JBoundingBox box, in JVector origin, in JVector direction, float limit, float radius)
-    {
-        float enter = 0f, leave = limit;
-        return Slab(box.Min.X - radius, box.Max.X + radius, origin.X, direction.X, ref enter, ref leave)
-               && Slab(box.Min.Y - radius, box.Max.Y + radius, origin.Y, direction.Y, ref enter, ref leave)
-               && Slab(box.Min.Z - radius, box.Max.Z + radius, origin.Z, direction.Z, ref enter, ref leave);
-    }
+    private static bool PathReaches(in JBoundingBox box, in JVector origin, in JVector direction, float limit, float radius) =>
+        Enters(box.Min, box.Max, origin, direction, limit, radius, out _);
 
     private static bool Slab(float min, float max, float origin, float direction, ref float enter, ref float leave)
     {
