@@ -268,3 +268,58 @@ public class PhysicsShapeOverlapTests
         return Jitter2.Collision.NarrowPhase.MprEpa(s, o, a.Orientation, b.Orientation, a.Position, b.Position, out _, out _, out _, out float depth) && depth < 1e-3f;
     }
 }
+
+public class PhysicsShapeCastTests
+{
+    [Theory]
+    [InlineData("sphere", 0f)]
+    [InlineData("sphere", 0.4f)]
+    [InlineData("box", 0f)]
+    [InlineData("box", 0.4f)]
+    public void TheExactRayAndSphereCastsAgreeWithTheLibrarysGeneralOnes(string kind, float radius)
+    {
+        using var world = new Jitter2.World();
+        var rnd = new System.Random(9);
+        float R() => (float)(rnd.NextDouble() * 2 - 1);
+        int hits = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.Position = new Vec3(R(), R(), R()).J();
+            body.Orientation = Quat.Euler(R() * 180, R() * 180, R() * 180).Normalized.J();
+            Jitter2.Collision.Shapes.RigidBodyShape shape = kind == "sphere"
+                ? new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.SphereShape(0.2f + (float)rnd.NextDouble()), new Vec3(R(), R(), R()).J() * 0.5f)
+                : new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.BoxShape(0.2f + (float)rnd.NextDouble() * 2, 0.2f + (float)rnd.NextDouble() * 2, 0.2f + (float)rnd.NextDouble() * 2),
+                    new Vec3(R(), R(), R()).J() * 0.5f, Quat.Euler(R() * 90, R() * 90, R() * 90).M());
+            body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            var origin = (new Vec3(R(), R(), R()).Normalized * 4f).J() + body.Position;
+            var dir = ((new Vec3(R(), R(), R()) * 1.2f).J() + body.Position - origin);
+            dir = Jitter2.LinearMath.JVector.Normalize(dir);
+
+            bool ours = ShapeCasts.Cast(shape, origin, dir, radius, out var point, out var normal, out float lambda) ?? throw new InvalidOperationException("no quick test");
+            Jitter2.LinearMath.JVector refNormal; float refLambda; bool lib;
+            if (radius == 0f) lib = shape.RayCast(origin, dir, out refNormal, out refLambda) && refNormal != Jitter2.LinearMath.JVector.Zero;
+            else lib = shape.Sweep(Jitter2.Collision.SupportPrimitives.CreateSphere(radius), Jitter2.LinearMath.JQuaternion.Identity, origin, dir,
+                out _, out _, out refNormal, out refLambda) && (refLambda > 0f || refNormal != Jitter2.LinearMath.JVector.Zero);
+            lib &= refLambda <= 20f; // a cast reaches 20 m here (the library also reports hits far behind)
+            ours &= lambda <= 20f;
+            if (ours != lib && Grazing(shape, origin, dir, radius)) { world.Remove(body); continue; }
+            Assert.True(ours == lib, $"{kind} case {i}: ours {ours} ({lambda}), library {lib} ({refLambda})");
+            if (ours)
+            {
+                hits++;
+                Assert.True(MathF.Abs(lambda - refLambda) < 2e-3f, $"{kind} case {i}: distance {lambda} against {refLambda}");
+                // the normal faces the path and the point lies one radius from the centre at the hit
+                var n = normal.V();
+                Assert.True(Vec3.Dot(n, dir.V()) < 0f, $"{kind} case {i}: normal {n}");
+                Assert.True(MathF.Abs(((origin + dir * lambda).V() - point.V()).Magnitude - radius) < 2e-3f, $"{kind} case {i}: point {point}");
+            }
+            world.Remove(body);
+        }
+        Assert.True(hits > 100, $"only {hits} hits");
+    }
+
+    /// <summary>A path that passes within a hair of the shape: met with a slightly larger sphere, missed with a smaller one.</summary>
+    private static bool Grazing(Jitter2.Collision.Shapes.RigidBodyShape shape, in Jitter2.LinearMath.JVector o, in Jitter2.LinearMath.JVector d, float radius) =>
+        ShapeCasts.Cast(shape, o, d, radius + 2e-3f, out _, out _, out _) != ShapeCasts.Cast(shape, o, d, MathF.Max(0f, radius - 2e-3f), out _, out _, out _);
+}

@@ -223,6 +223,8 @@ internal sealed class QueryFilter
         float limit, out JVector point, out JVector normal, out float lambda)
     {
         point = JVector.Zero;
+        if (shape is not TriangleShape && ShapeCasts.Cast(shape, origin, direction, radius, out point, out normal, out lambda) is { } quick)
+            return quick;
         if (radius <= 0f)
         {
             bool met = shape is TriangleShape tri
@@ -327,7 +329,7 @@ internal static class TriangleSweep
     }
 
     /// <summary>The first touch of a sphere moving from <paramref name="o"/> along <paramref name="d"/> with the segment p–q (its side).</summary>
-    private static void Edge(in JVector o, in JVector d, float r, in JVector p, in JVector q, ref float best)
+    internal static void Edge(in JVector o, in JVector d, float r, in JVector p, in JVector q, ref float best)
     {
         var e = q - p; var m = o - p;
         float ee = JVector.Dot(e, e), md = JVector.Dot(m, e), nd = JVector.Dot(d, e);
@@ -344,7 +346,7 @@ internal static class TriangleSweep
     }
 
     /// <summary>The first touch of a sphere moving from <paramref name="o"/> along <paramref name="d"/> with the point <paramref name="v"/>.</summary>
-    private static void Corner(in JVector o, in JVector d, float r2, in JVector v, ref float best)
+    internal static void Corner(in JVector o, in JVector d, float r2, in JVector v, ref float best)
     {
         var m = o - v;
         float b = JVector.Dot(m, d), c = JVector.Dot(m, m) - r2;
