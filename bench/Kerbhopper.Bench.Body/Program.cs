@@ -7,13 +7,8 @@ using Kerbhopper.Game;
 // steps every body (tricks, pushes and idles with cross-fades), then every visible skinned part is bent.
 // Prints the CPU time per frame of each half and in all.
 const int Skaters = 10, Frames = 3000;
-var dir = Path.Combine(Path.GetTempPath(), "kh-bench-body");
-Directory.CreateDirectory(dir);
-AppPaths.SetDataDir(dir);
-PrefStore.Open(dir);
-Log.ToStdErr = false;
-
-using var host = new HeadlessHost();
+var dir = GameStart.TempDataDir("bench-body");
+using var host = new HeadlessHost(GameStart.NewWorld(new StartOptions { DataDir = dir, LogToStdErr = false, LogFile = false }));
 BodyContent.Register();
 string[] wears =
 {
@@ -63,3 +58,4 @@ Console.WriteLine($"skaters {Skaters}, visible skinned parts {renderers.Count}, 
 Console.WriteLine($"frame step with animation: {anim / Frames:0.000} ms/frame");
 Console.WriteLine($"CPU skinning:              {skin / Frames:0.000} ms/frame");
 Console.WriteLine($"animating + skinning:      {(anim + skin) / Frames:0.000} ms/frame (target < 1 ms)");
+try { Directory.Delete(dir, true); } catch (IOException) { }

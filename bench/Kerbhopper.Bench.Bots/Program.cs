@@ -2,6 +2,7 @@ using System.Globalization;
 using Kerbhopper.Engine;
 using Kerbhopper.Content;
 using Kerbhopper.Game;
+using Kerbhopper.Testing;
 
 // The bots report: bots ride headless in the generated starter park or the built-in battle park, and the
 // figures of each bot are printed.
@@ -27,37 +28,33 @@ for (int i = 0; i < args.Length; i++)
 }
 if (park is not ("starter" or "battle")) { Console.Error.WriteLine("--park is starter or battle"); return 2; }
 
-var dir = Path.Combine(Path.GetTempPath(), "kh-bots-" + Guid.NewGuid().ToString("N"));
-Directory.CreateDirectory(dir);
-AppPaths.SetDataDir(dir);
-PrefStore.Open(dir);
-Log.ToStdErr = false;
+var dir = GameStart.TempDataDir("bots");
+var start = GameStart.Begin(new StartOptions { DataDir = dir, LogToStdErr = false, LogFile = false });
 try
 {
     var all = new List<BotFigures>();
     foreach (int seed in seeds)
     {
-        Rand.Seed(seed);
-        using var host = new HeadlessHost();
-        DB.instance.Skaters.Clear();
+        using var host = new HeadlessHost(new World(start with { Seed = seed }));
+        var db = DB.Of(host.World);
         var root = ParkRoot.Create();
         var editor = root.GetComponent<ParkEditor>()!;
         var generator = root.GetComponent<ParkGenerator>()!;
         generator.ShuffleRandom = new System.Random(seed);
-        if (park == "battle") editor.deployPark(DB.instance.dbJib.JsonParkBattle);
+        if (park == "battle") editor.deployPark(db.dbJib.JsonParkBattle);
         else generator.Generate(false);
         editor.activateSnap(false);
-        BotTestbed.EnsureAirQueue();
+        BotGround.EnsureAirQueue(host.World);
         var list = Enumerable.Range(0, bots).Select(_ =>
         {
-            var sk = SkaterTemplate.Spawn(DB.instance.GetRandomPosition(), 0f, true);
+            var sk = SkaterTemplate.Spawn(db.GetRandomPosition(), 0f, true);
             sk.StartSkater();
             return sk;
         }).ToList();
-        var started = DateTime.UtcNow;
+        var started = System.Diagnostics.Stopwatch.StartNew();
         var figures = BotsReport.Run(host, list, seconds);
         Console.WriteLine(BotsReport.Format($"{park} park, seed {seed}", figures, seconds));
-        Console.WriteLine($"  ({(DateTime.UtcNow - started).TotalSeconds:0.0} s real time)");
+        Console.WriteLine($"  ({started.Elapsed.TotalSeconds:0.0} s real time)");
         all.AddRange(figures);
         host.World.Shutdown();
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kerbhopper.Content;
 using Kerbhopper.Engine;
 using Kerbhopper.Game;
+using Kerbhopper.Testing;
 
 // Two physics scenes, each printing the cost of one physics step:
 //   jibs    150 static jibs (boxes, mesh ramps, rails with triggers) with 10 dynamic spheres riding across them,
@@ -34,9 +35,9 @@ static class JibsScene
 {
     public static void Run(int steps, int? substeps)
     {
-        var world = new World().MakeCurrent();
+        var world = new World(new WorldOptions { Seed = 7 }).MakeCurrent();
         if (substeps is int sub) PhysicsWorld.Of(world).Substeps = sub;
-        Rand.Seed(7);
+        var Rand = world.Random.Shared;
 
         var ground = new SceneObject("ground") { Tag = Tags.Ground };
         ground.Transform.Position = new Vec3(0, -0.5f, 0);
@@ -116,7 +117,7 @@ static class JibsScene
                 if (b.Velocity.Magnitude < 4) b.Velocity = new Vec3(0, b.Velocity.Y, 8);
             }
             queryTimes[step] = sw.Elapsed.TotalMilliseconds;
-            world.Tick(Time.FixedDeltaTime);
+            world.Tick(GameClock.FixedDeltaTime);
             times[step] = sw.Elapsed.TotalMilliseconds;
         }
 
@@ -162,34 +163,31 @@ static class BattleScene
 
     public static void Run(int steps, int? substeps)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kh-bench-physics-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        AppPaths.SetDataDir(dir);
-        PrefStore.Open(dir);
-        Log.ToStdErr = false;
-        Rand.Seed(7);
+        var dir = GameStart.TempDataDir("bench-physics");
+        var start = GameStart.Begin(new StartOptions { DataDir = dir, LogToStdErr = false, LogFile = false, Seed = 7 });
         try
         {
             // Timers on either side of the physics system: the systems step in the order they were added.
-            var world = new World();
+            var world = new World(start);
             var before = new StepTimer();
             world.AddSystem(before);
             var physics = PhysicsWorld.Of(world);
             if (substeps is int sub) physics.Substeps = sub;
             var after = new StepTimer();
             world.AddSystem(after);
-            using var host = new HeadlessHost(world, Time.FixedDeltaTime);
+            using var host = new HeadlessHost(world, GameClock.FixedDeltaTime);
 
-            ContentRegistry.RegisterAll();
-            DB.instance.Skaters.Clear();
+            ContentRegistry.RegisterAll(world);
+            var db = DB.Of(world);
+            db.Skaters.Clear();
             var root = ParkRoot.Create();
             var editor = root.GetComponent<ParkEditor>()!;
-            editor.deployPark(DB.instance.dbJib.JsonParkBattle);
+            editor.deployPark(db.dbJib.JsonParkBattle);
             editor.activateSnap(false);
-            BotTestbed.EnsureAirQueue();
+            BotGround.EnsureAirQueue(world);
             var bots = Enumerable.Range(0, Bots).Select(_ =>
             {
-                var sk = SkaterTemplate.Spawn(DB.instance.GetRandomPosition(), 0f, true);
+                var sk = SkaterTemplate.Spawn(db.GetRandomPosition(), 0f, true);
                 sk.StartSkater();
                 return sk;
             }).ToList();

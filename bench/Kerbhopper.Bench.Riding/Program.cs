@@ -9,23 +9,18 @@ using Kerbhopper.Game;
 // physics step (probes included), and of the whole step with the physics.
 const int Skaters = 10, Jibs = 120, Warmup = 250, Steps = 6000;
 
-var dir = Path.Combine(Path.GetTempPath(), "kh-bench-riding-" + Environment.ProcessId);
-Directory.CreateDirectory(dir);
-AppPaths.SetDataDir(dir);
-PrefStore.Open(dir);
-Log.ToStdErr = false;
-Rand.Seed(7);
-
-using var host = new HeadlessHost(Time.FixedDeltaTime);
-RideTestPark.Ground(new Vec3(0f, -0.5f, 0f), new Vec3(300f, 1f, 300f));
+var dir = GameStart.TempDataDir("bench-riding");
+using var host = new HeadlessHost(GameStart.NewWorld(new StartOptions { DataDir = dir, LogToStdErr = false, LogFile = false, Seed = 7 }), GameClock.FixedDeltaTime);
+var Rand = host.World.Random.Shared;
+RidesPark.Ground(new Vec3(0f, -0.5f, 0f), new Vec3(300f, 1f, 300f));
 for (int i = 0; i < Jibs; i++)
 {
     var at = new Vec3(-110f + i % 12 * 20f, 0f, -110f + i / 12 * 22f);
     switch (i % 3)
     {
-        case 0: RideTestPark.Rail(at, Rand.Range(0f, 180f), 8f, 0.5f); break;
-        case 1: RideTestPark.QuarterPipe(at, 3f, 6f); break;
-        default: RideTestPark.Ground(at + new Vec3(0f, 0.4f, 0f), new Vec3(3f, 0.8f, 3f), Tags.Jib); break;
+        case 0: RidesPark.Rail(at, Rand.Range(0f, 180f), 8f, 0.5f); break;
+        case 1: RidesPark.QuarterPipe(at, 3f, 6f); break;
+        default: RidesPark.Ground(at + new Vec3(0f, 0.4f, 0f), new Vec3(3f, 0.8f, 3f), Tags.Jib); break;
     }
 }
 
@@ -78,7 +73,7 @@ static double Pct(List<double> v, double p)
 }
 
 int airborne = riders.Count(sk => sk.State is SkaterState.State.AIR or SkaterState.State.OLLIE);
-Console.WriteLine($"riding: {Skaters} skaters, {Jibs} jibs, {Steps} physics steps of {Time.FixedDeltaTime * 1000:0} ms");
+Console.WriteLine($"riding: {Skaters} skaters, {Jibs} jibs, {Steps} physics steps of {GameClock.FixedDeltaTime * 1000:0} ms");
 Console.WriteLine($"  skaters' own logic per step: median {Pct(skaterMs, 0.5):0.000} ms, p99 {Pct(skaterMs, 0.99):0.000} ms (goal < 0.5 ms)");
 Console.WriteLine($"  whole step with physics:     median {Pct(frameMs, 0.5):0.000} ms, p99 {Pct(frameMs, 0.99):0.000} ms");
 Console.WriteLine($"  riders in the air at the end: {airborne}");

@@ -37,12 +37,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    public void Pump()
+    public void Pump(AudioMixer mixer)
     {
         int guard = 0;
         while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
         {
-            AudioMixer.Mix(_buffer, Frames, SampleRate);
+            mixer.Mix(_buffer, Frames, SampleRate);
             fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, Frames);
         }
     }

@@ -10,6 +10,7 @@ namespace Kerbhopper.Render;
 internal static class GlNative
 {
     private delegate void TexParameteri(int target, int pname, int param);
+    // The function of the process's OpenGL library, looked up once: a fact of the machine, not of a world.
     private static TexParameteri? s_texParameteri;
     private static bool s_tried;
 

@@ -47,15 +47,15 @@ public sealed class InputCapture
         return l.ToArray();
     }
 
-    /// <summary>Reads the devices once; call after the window polled its events and before Input.BeginFrame.</summary>
-    public void Capture()
+    /// <summary>Reads the devices once into a world's input; call after the window polled its events and before its BeginFrame.</summary>
+    public void Capture(InputState input)
     {
-        Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-        Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
 
         // Pointers: the mouse is 0; real touches (more than the emulated one) get ids from 1.
         var mouse = Raylib.GetMousePosition();
-        Input.FeedPointer(0, new Vec2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.FeedPointer(0, new Vec2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         int touches = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
         if (touches > 1)
@@ -63,21 +63,21 @@ public sealed class InputCapture
             {
                 int id = Raylib.GetTouchPointId(i) + 1;
                 var p = Raylib.GetTouchPosition(i);
-                Input.FeedPointer(id, new Vec2(p.X, p.Y), true);
+                input.FeedPointer(id, new Vec2(p.X, p.Y), true);
                 seen.Add(id);
             }
-        foreach (var id in _touchIds) if (!seen.Contains(id)) Input.FeedPointer(id, Input.MainPointer.Position, false);
+        foreach (var id in _touchIds) if (!seen.Contains(id)) input.FeedPointer(id, input.MainPointer.Position, false);
         _touchIds.Clear(); _touchIds.UnionWith(seen);
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) Input.FeedWheel(wheel);
+        if (wheel != 0) input.FeedWheel(wheel);
 
         foreach (var (k, rl) in s_keys)
         {
-            if (Raylib.IsKeyPressed(rl)) Input.FeedKey(k, true);
-            else if (Raylib.IsKeyReleased(rl)) Input.FeedKey(k, false);
+            if (Raylib.IsKeyPressed(rl)) input.FeedKey(k, true);
+            else if (Raylib.IsKeyReleased(rl)) input.FeedKey(k, false);
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 32) Input.FeedText(char.ConvertFromUtf32(cp));
+            if (cp >= 32) input.FeedText(char.ConvertFromUtf32(cp));
 
         // Gamepad.
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -89,12 +89,12 @@ public sealed class InputCapture
             foreach (var (b, rl) in s_pad)
             {
                 bool down = Raylib.IsGamepadButtonDown(0, rl);
-                if (down && _padHeld.Add(b)) Input.FeedPadButton(b, true);
-                else if (!down && _padHeld.Remove(b)) Input.FeedPadButton(b, false);
+                if (down && _padHeld.Add(b)) input.FeedPadButton(b, true);
+                else if (!down && _padHeld.Remove(b)) input.FeedPadButton(b, false);
             }
         }
-        else foreach (var b in _padHeld.ToList()) { Input.FeedPadButton(b, false); _padHeld.Remove(b); }
-        Input.FeedPad(pad, left, right);
+        else foreach (var b in _padHeld.ToList()) { input.FeedPadButton(b, false); _padHeld.Remove(b); }
+        input.FeedPad(pad, left, right);
 
         // Ride stick from the arrows / WASD and the left stick.
         float kx = (Down(KeyboardKey.Right) || Down(KeyboardKey.D) ? 1 : 0) - (Down(KeyboardKey.Left) || Down(KeyboardKey.A) ? 1 : 0);
@@ -102,14 +102,14 @@ public sealed class InputCapture
         var ride = new Vec2(kx, ky);
         if (ride.SqrMagnitude > 1f) ride = ride.Normalized;
         if (left.SqrMagnitude > ride.SqrMagnitude) ride = left;
-        WriteAxes("Horizontal", "Vertical", ride, ref _rideActive);
+        WriteAxes(input, "Horizontal", "Vertical", ride, ref _rideActive);
         // Trick stick from I J K L and the right stick.
         float tx = (Down(KeyboardKey.L) ? 1 : 0) - (Down(KeyboardKey.J) ? 1 : 0);
         float ty = (Down(KeyboardKey.I) ? 1 : 0) - (Down(KeyboardKey.K) ? 1 : 0);
         var trick = new Vec2(tx, ty);
         if (trick.SqrMagnitude > 1f) trick = trick.Normalized;
         if (right.SqrMagnitude > trick.SqrMagnitude) trick = right;
-        WriteAxes("HorizontalOllie", "VerticalOllie", trick, ref _trickActive);
+        WriteAxes(input, "HorizontalOllie", "VerticalOllie", trick, ref _trickActive);
     }
 
     private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
@@ -121,10 +121,10 @@ public sealed class InputCapture
         return v.Normalized * Mathx.Clamp01((m - DeadZone) / (1f - DeadZone));
     }
 
-    private static void WriteAxes(string h, string v, Vec2 value, ref bool active)
+    private static void WriteAxes(InputState input, string h, string v, Vec2 value, ref bool active)
     {
         bool now = value.SqrMagnitude > 0f;
-        if (now || active) { Input.SetAxis(h, value.X); Input.SetAxis(v, value.Y); }
+        if (now || active) { input.SetAxis(h, value.X); input.SetAxis(v, value.Y); }
         active = now;
     }
 }

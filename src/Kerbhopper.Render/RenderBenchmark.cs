@@ -20,7 +20,7 @@ public static class RenderBenchmark
         using var host = new WindowHost(width, height, "Kerbhopper render benchmark", vsync: false, sound: false);
         host.Quality = quality;
         host.Attach(world);
-        Showcase.Build();
+        Showcase.Build(world);
         BuildLoad();
         float fps = 0;
         host.DrawInterface = ui => Showcase.DrawPanels(ui, fps);

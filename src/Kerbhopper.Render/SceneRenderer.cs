@@ -180,14 +180,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEffect> _particles = new();
 
     /// <summary>Draws the world into the current target (the window between BeginDrawing and EndDrawing).</summary>
+    /// <summary>The look of the world being drawn (its sky, light and fog), taken at the start of each frame.</summary>
+    private RenderSettings _settings = new();
+
     public void Render(World world, int width, int height)
     {
+        _settings = world.RenderSettings;
         DrawCalls = 0;
         _cache.BeginFrame();
         var cam = ECamera.Main ?? world.FindObjectOfType<ECamera>();
         if (cam == null || !cam.Enabled)
         {
-            Raylib.ClearBackground(ToR(RenderSettings.SkyHorizon));
+            Raylib.ClearBackground(ToR(_settings.SkyHorizon));
             return;
         }
         float aspect = width / (float)Math.Max(1, height);
@@ -208,21 +212,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(lightVP));
         SetVec3(_lit, _uSunDir, Gl(sunDir));
         SetVec3(_lit, _uSunColor, ToV3(sunCol));
-        SetVec3(_lit, _uAmbSky, ToV3(RenderSettings.AmbientSky));
-        SetVec3(_lit, _uAmbGround, ToV3(RenderSettings.AmbientGround));
+        SetVec3(_lit, _uAmbSky, ToV3(_settings.AmbientSky));
+        SetVec3(_lit, _uAmbGround, ToV3(_settings.AmbientGround));
         SetVec3(_lit, _uCamPos, Gl(camPos));
-        SetVec3(_lit, _uFogColor, ToV3(RenderSettings.FogColor));
-        SetVec3(_lit, _uFogParams, new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1 : 0));
-        Raylib.SetShaderValue(_lit, _uShadowParams, new Vector4(sun?.ShadowStrength ?? 0f, 1f / _shadowSize, shadows ? 1 : 0, RenderSettings.ShadowDistance / _shadowSize / ShadowDepthRange), ShaderUniformDataType.Vec4);
+        SetVec3(_lit, _uFogColor, ToV3(_settings.FogColor));
+        SetVec3(_lit, _uFogParams, new Vector3(_settings.FogStart, _settings.FogEnd, _settings.Fog ? 1 : 0));
+        Raylib.SetShaderValue(_lit, _uShadowParams, new Vector4(sun?.ShadowStrength ?? 0f, 1f / _shadowSize, shadows ? 1 : 0, _settings.ShadowDistance / _shadowSize / ShadowDepthRange), ShaderUniformDataType.Vec4);
         // Sampling a little off the surface along its normal keeps lit faces free of self-shadowing speckle.
-        Raylib.SetShaderValue(_lit, _uNormalOffset, 2f * RenderSettings.ShadowDistance / _shadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uNormalOffset, 2f * _settings.ShadowDistance / _shadowSize, ShaderUniformDataType.Float);
         int slot = 10;
         Raylib.SetShaderValue(_lit, _uShadowMap, slot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(shadows ? _shadowDepth : _cache.White.Id);
         Rlgl.ActiveTextureSlot(0);
 
-        Raylib.ClearBackground(ToR(cam.ClearToSky ? RenderSettings.SkyHorizon : cam.ClearColor));
+        Raylib.ClearBackground(ToR(cam.ClearToSky ? _settings.SkyHorizon : cam.ClearColor));
         Begin3D(view, proj);
         foreach (var it in _opaque) DrawItem(it, 1f, default);
         // The sky goes behind the opaque scene: drawn at the far plane after it, it shades only the pixels
@@ -257,7 +261,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camInv = Quat.Inverse(cam.Transform.Rotation);
         float tanV = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f), tanH = tanV * aspect;
         float kx = MathF.Sqrt(1 + tanH * tanH), ky = MathF.Sqrt(1 + tanV * tanV);
-        float shadowReach = RenderSettings.ShadowDistance * 1.5f;
+        float shadowReach = _settings.ShadowDistance * 1.5f;
         int glowLayer = Layers.Glow, fxLayer = Layers.TransparentFX;
         if (StaticBatching) _batcher.BeginFrame();
         foreach (var obj in world.Objects)
@@ -344,7 +348,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Matrix4x4 ShadowPass(Vec3 camPos, Vec3 camFwd, Vec3 sunDir)
     {
-        float d = RenderSettings.ShadowDistance;
+        float d = _settings.ShadowDistance;
         var flatFwd = new Vec3(camFwd.X, 0, camFwd.Z);
         var center = camPos + (flatFwd.SqrMagnitude > 1e-4f ? flatFwd.Normalized : Vec3.Zero) * (d * 0.35f);
         var L = Gl(sunDir);
@@ -441,9 +445,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Matrix4x4.Invert(view * proj, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _uSkyInv, Matrix4x4.Transpose(inv));
-        SetVec3(_sky, _uSkyTop, ToV3(RenderSettings.SkyTop));
-        SetVec3(_sky, _uSkyHorizon, ToV3(RenderSettings.SkyHorizon));
-        SetVec3(_sky, _uSkyGround, ToV3(RenderSettings.AmbientGround * 1.2f));
+        SetVec3(_sky, _uSkyTop, ToV3(_settings.SkyTop));
+        SetVec3(_sky, _uSkyHorizon, ToV3(_settings.SkyHorizon));
+        SetVec3(_sky, _uSkyGround, ToV3(_settings.AmbientGround * 1.2f));
         SetVec3(_sky, _uSkySun, Gl(sunDir));
         SetVec3(_sky, _uSkySunColor, ToV3(sunCol));
         Rlgl.DrawRenderBatchActive();

@@ -13,10 +13,10 @@ namespace Kerbhopper.Render;
 /// </summary>
 public static class Showcase
 {
-    /// <summary>Fills the current world with the showcase scene.</summary>
-    public static void Build()
+    /// <summary>Fills the world (the running one) with the showcase scene.</summary>
+    public static void Build(World world)
     {
-        RenderSettings.Reset();
+        world.RenderSettings.Reset();
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Quat.Euler(40f, 35f, 0f);
         sun.AddComponent<Light>();
@@ -230,7 +230,7 @@ public static class Showcase
 public sealed class Spin : Behaviour
 {
     public float Speed { get; set; } = 30f;
-    protected internal override void Update() => Transform.Rotate(new Vec3(0, Speed * Time.DeltaTime, 0));
+    protected internal override void Update() => Transform.Rotate(new Vec3(0, Speed * Clock.DeltaTime, 0));
 }
 
 /// <summary>Swings a figure's arms and legs as if walking in place.</summary>
@@ -246,7 +246,7 @@ public sealed class Walk : Behaviour
     }
     protected internal override void Update()
     {
-        float t = Time.TimeSinceStart * 4f + _phase;
+        float t = (float)Clock.Time * 4f + _phase;
         float s = MathF.Sin(t) * 35f;
         if (_armL != null) _armL.LocalRotation = Quat.Euler(s, 0, -8f);
         if (_armR != null) _armR.LocalRotation = Quat.Euler(-s, 0, 8f);
@@ -273,8 +273,8 @@ public sealed class ShowcaseOrbit : Behaviour
     {
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
         if (h == 0 && v == 0 && Input.Wheel == 0) return;
-        _yaw += h * 60f * Time.DeltaTime;
-        _dist = Mathx.Clamp(_dist - v * 8f * Time.DeltaTime - Input.Wheel, 4f, 40f);
+        _yaw += h * 60f * Clock.DeltaTime;
+        _dist = Mathx.Clamp(_dist - v * 8f * Clock.DeltaTime - Input.Wheel, 4f, 40f);
         var dir = Quat.Euler(-_pitch, _yaw, 0) * Vec3.Forward;
         Transform.Position = _pivot + dir * _dist;
         Transform.LookAt(_pivot);

@@ -20,11 +20,11 @@ public sealed class UIDrawAdapter
 
     public UIDrawAdapter(UIRenderer ui) { _ui = ui; }
 
-    /// <summary>Draws every active canvas of the running world.</summary>
-    public void DrawWorld()
+    /// <summary>Draws every active canvas of a world.</summary>
+    public void DrawWorld(World world)
     {
         _commands.Clear();
-        UIDraw.CollectAll(_commands);
+        UIDraw.CollectAll(world, _commands);
         Draw(_commands);
     }
 

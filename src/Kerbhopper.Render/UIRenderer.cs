@@ -74,7 +74,7 @@ public sealed class UIRenderer
         float py = y;
         foreach (var line in text.Split('\n'))
         {
-            float lw = TextMetrics.Measure(line, size).X;
+            float lw = _font.MeasureLine(line, size).X;
             float lx = align switch { UITextAlign.Center => x + (w - lw) * 0.5f, UITextAlign.Right => x + w - lw, _ => x };
             TextLinePx(line, lx * _scale, py * _scale, size * _scale, color);
             py += size * TextMetrics.LineSpacing;

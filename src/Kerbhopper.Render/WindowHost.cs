@@ -29,7 +29,7 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>
     /// Draws the interface after the scene in place of the running world's screens (the showcase panels, tools).
     /// While it is null the window draws the world's canvases itself; a replacement may call
-    /// <see cref="Interface"/>.DrawWorld() to keep them.
+    /// <see cref="Interface"/>.DrawWorld(world) to keep them.
     /// </summary>
     public Action<UIRenderer>? DrawInterface { get; set; }
     /// <summary>Off while a script drives the game: the real mouse and keys are ignored.</summary>
@@ -55,7 +55,8 @@ public sealed unsafe class WindowHost : IDisposable
     public int Height => Raylib.GetScreenHeight();
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    public WindowHost(int width = 1280, int height = 720, string title = "Kerbhopper", bool vsync = true, bool sound = true)
+    /// <param name="prefs">Where the "graphics.quality" setting is read from; none starts at Auto.</param>
+    public WindowHost(int width = 1280, int height = 720, string title = "Kerbhopper", bool vsync = true, bool sound = true, PrefStore? prefs = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -67,22 +68,18 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Font = new GameFont();
         Log.Info("Fonts: " + Font.Description);
-        TextMetrics.MeasureLine = (text, size) => { var v = Font.MeasureLine(text, size); return new Vec2(v.X, v.Y); };
+        _measure = (text, size) => { var v = Font.MeasureLine(text, size); return new Vec2(v.X, v.Y); };
         Scene = new SceneRenderer(Font);
         _uiCache = new GpuCache();
         UI = new UIRenderer(Font, _uiCache);
         Interface = new UIDrawAdapter(UI);
-        ScreenCapture.HasRenderer = true;
-        if (sound)
-        {
-            Audio = RaylibAudioOutput.TryOpen();
-            AudioMixer.Output = Audio;
-        }
-        Input.ScreenWidth = Raylib.GetScreenWidth();
-        Input.ScreenHeight = Raylib.GetScreenHeight();
+        if (sound) Audio = RaylibAudioOutput.TryOpen();
         _last = _clock.Elapsed.TotalSeconds;
-        Quality = QualityGovernor.Parse(PrefStore.GetString(QualityGovernor.PrefKey, "auto"));
+        Quality = QualityGovernor.Parse(prefs?.GetString(QualityGovernor.PrefKey, "auto") ?? "auto");
     }
+
+    /// <summary>The window font's measure of one line, installed in every world the window draws.</summary>
+    private readonly Func<string, float, Vec2> _measure;
 
     private void Apply()
     {
@@ -91,12 +88,25 @@ public sealed unsafe class WindowHost : IDisposable
         Scene.RenderScale = scale;
     }
 
-    /// <summary>Draws this world whenever it finishes the drawable part of a frame.</summary>
+    /// <summary>Draws this world whenever it finishes the drawable part of a frame, with the window's font, sound and size.</summary>
     public void Attach(World world)
     {
-        if (_world != null) _world.FrameDrawn -= Draw;
+        if (_world != null) Detach(_world);
         _world = world;
         world.FrameDrawn += Draw;
+        world.TextMetrics.MeasureLine = _measure;
+        world.ScreenCapture.HasRenderer = true;
+        world.Audio.Output = Audio;
+        world.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        world.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void Detach(World world)
+    {
+        world.FrameDrawn -= Draw;
+        if (world.TextMetrics.MeasureLine == _measure) world.TextMetrics.MeasureLine = null;
+        world.ScreenCapture.HasRenderer = false;
+        if (world.Audio.Output == Audio) world.Audio.Output = null;
     }
 
     /// <summary>Feeds input for the next frame and returns the real seconds since the last call.</summary>
@@ -104,9 +114,10 @@ public sealed unsafe class WindowHost : IDisposable
     {
         if (World.Current is { } current && current != _world) Attach(current); // a scene load made a new world
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (CaptureUserInput) _input.Capture();
-        else { Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()); Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()); }
-        Input.BeginFrame();
+        if (_world is not { } world) throw new InvalidOperationException("The window draws no world yet: Attach one first.");
+        if (CaptureUserInput) _input.Capture(world.Input);
+        else { world.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()); world.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()); }
+        world.Input.BeginFrame();
         double now = _clock.Elapsed.TotalSeconds;
         float dt = (float)(now - _last);
         _last = now;
@@ -138,12 +149,13 @@ public sealed unsafe class WindowHost : IDisposable
         double afterScene = _clock.Elapsed.TotalMilliseconds;
         UI.Begin(w, h);
         if (DrawInterface != null) DrawInterface(UI);
-        else Interface.DrawWorld();
-        if (_screenshots.Count > 0 || ScreenCapture.PendingCount > 0)
+        else if (_world != null) Interface.DrawWorld(_world);
+        var capture = _world?.ScreenCapture;
+        if (_screenshots.Count > 0 || capture?.PendingCount > 0)
         {
             Rlgl.DrawRenderBatchActive(); // what is batched must be on screen before it is read
             var (px, pw, ph) = ReadScreen();
-            if (ScreenCapture.PendingCount > 0) ScreenCapture.Fulfil(px, pw, ph);
+            if (capture?.PendingCount > 0) capture.Fulfil(px, pw, ph);
             foreach (var path in _screenshots)
             {
                 try
@@ -161,7 +173,7 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.EndDrawing();
         double end = _clock.Elapsed.TotalMilliseconds;
         LastDrawMs = (afterScene - now, afterUi - afterScene, end - afterUi);
-        Audio?.Pump();
+        if (_world != null) Audio?.Pump(_world.Audio);
     }
 
     /// <summary>The back buffer as RGBA, rows from the top, alpha forced opaque.</summary>
@@ -178,11 +190,8 @@ public sealed unsafe class WindowHost : IDisposable
 
     public void Dispose()
     {
-        if (_world != null) _world.FrameDrawn -= Draw;
-        AudioMixer.Output = null;
+        if (_world != null) Detach(_world);
         Audio?.Close();
-        ScreenCapture.HasRenderer = false;
-        TextMetrics.MeasureLine = null;
         Scene.Dispose();
         _uiCache.Dispose();
         Font.Dispose();

@@ -91,6 +91,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         _stopped = true;
         using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(grace.Token);
+        // The rooms of a game that quits end with it: no hand-over to wait for.
+        await _app.Services.GetRequiredService<Cluster.RoomSilo>().StopAsync(TimeSpan.FromSeconds(1));
         await _app.DisposeAsync();
     }
 

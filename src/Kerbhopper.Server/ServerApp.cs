@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kerbhopper.Server.Cluster;
 using Kerbhopper.Server.Files;
 using Kerbhopper.Server.Records;
 using Kerbhopper.Server.Rooms;
@@ -27,7 +28,11 @@ public static class ServerApp
         s.AddSingleton<IStore>(_ => string.IsNullOrWhiteSpace(settings.Postgres)
             ? new SqliteStore(Path.Combine(dataDir, SqliteFileName))
             : new PostgresStore(settings.Postgres));
-        s.AddSingleton(new FileStore(dataDir));
+        // Made by the container, which then also closes the database store's connections at the end.
+        s.AddSingleton<FileStore>(_ =>
+            !string.IsNullOrWhiteSpace(settings.FilesDir) ? new FolderFileStore(Path.GetFullPath(settings.FilesDir))
+            : !string.IsNullOrWhiteSpace(settings.Postgres) ? new DatabaseFileStore(settings.Postgres, Path.Combine(dataDir, "files"))
+            : new FolderFileStore(Path.Combine(dataDir, "files")));
         s.AddSingleton(battleParks ?? new FolderBattleParks(settings.BattleParkDir));
         s.AddSingleton<Sessions>();
         s.AddSingleton(settings.Accounts);
@@ -37,7 +42,8 @@ public static class ServerApp
         s.AddSingleton<SignUpGate>();
         s.AddSingleton<RecordQuota>();
         s.AddSingleton<Seeder>();
-        s.AddSingleton<RoomHub>();
+        s.AddSingleton(sp => new RoomSilo(settings, sp.GetRequiredService<ILoggerFactory>()));
+        s.AddSingleton<RoomNode>();
     }
 
     /// <summary>Builds the application with its endpoints.</summary>
@@ -68,12 +74,21 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>Creates missing tables and seeds; run once before the application starts serving.</summary>
+    /// <summary>
+    /// Creates missing tables and seeds; run once before the application starts serving. The room silo is
+    /// started apart: the standalone server waits for it before it listens (a node takes no players before it
+    /// has joined its cluster), the embedded one starts it at its first room connection (the game's start need
+    /// not wait for battle rooms).
+    /// </summary>
     public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
     {
         var store = app.Services.GetRequiredService<IStore>();
-        await store.InitAsync(ct);
-        await app.Services.GetRequiredService<Seeder>().RunAsync(ct);
+        await store.RunAloneAsync(async () =>
+        {
+            await store.InitAsync(ct);
+            await app.Services.GetRequiredService<FileStore>().InitAsync(ct);
+            await app.Services.GetRequiredService<Seeder>().RunAsync(ct);
+        }, ct);
         if (app.Services.GetRequiredService<FileStore>().RemoveStaleTemporaryFiles() is > 0 and var stale)
             app.Logger.LogInformation("removed {Count} temporary files of uploads that never finished", stale);
     }

@@ -11,7 +11,7 @@ public sealed class BackendHostOptions
 {
     /// <summary>The command line; "--server URL" names a back end to use instead of the embedded one.</summary>
     public string[] Args { get; set; } = Array.Empty<string>();
-    /// <summary>The game's data folder (default: <see cref="AppPaths.DataDir"/>); "server.json" there also names a back end.</summary>
+    /// <summary>The game's data folder (default: <see cref="AppPaths.DefaultDataDir"/>); "server.json" there also names a back end.</summary>
     public string? DataDir { get; set; }
 }
 
@@ -19,7 +19,7 @@ public sealed class BackendHostOptions
 /// Gives the game its back end: the server named by "--server URL" or by "server.json" in the data folder
 /// ({"serverUrl": "http://…"}, optionally "bucketImgFace", "bucketImgPark", "bucketJsonPark", "storePageUrl"),
 /// else the embedded server started in this process on a free loopback port with its data in
-/// "&lt;data dir&gt;/server". Fills <see cref="BackendSettings.Current"/>; the embedded server stops on
+/// "&lt;data dir&gt;/server". Its <see cref="Settings"/> go into the run's world; the embedded server stops on
 /// <see cref="Dispose"/> or at process exit.
 /// </summary>
 public sealed class BackendHost : IDisposable
@@ -28,27 +28,30 @@ public sealed class BackendHost : IDisposable
 
     private EmbeddedServer? _server;
 
-    private BackendHost(string baseUrl, EmbeddedServer? server)
+    private BackendHost(BackendSettings settings, EmbeddedServer? server)
     {
-        BaseUrl = baseUrl;
+        Settings = settings;
         _server = server;
     }
 
+    /// <summary>Where the back end lives and how its storage is named, for the world to register.</summary>
+    public BackendSettings Settings { get; }
+
     /// <summary>The back end's address.</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl => Settings.ServerUrl;
     /// <summary>True when the server runs inside this process.</summary>
     public bool IsEmbedded => _server != null;
 
-    /// <summary>Starts (or finds) the back end and points the game at it. Call once, before the first scene.</summary>
+    /// <summary>Starts (or finds) the back end. Call once, before the first scene; the world registers its <see cref="Settings"/>.</summary>
     public static BackendHost Start(BackendHostOptions options)
     {
-        var dataDir = options.DataDir ?? AppPaths.DataDir;
+        var dataDir = options.DataDir ?? AppPaths.DefaultDataDir();
         var settings = ReadConfig(dataDir, options.Args) ?? new BackendSettings();
         BackendHost host;
         if (settings.ServerUrl.Length > 0)
         {
             Log.Info("Back end: " + settings.ServerUrl);
-            host = new BackendHost(settings.ServerUrl, null);
+            host = new BackendHost(settings, null);
         }
         else
         {
@@ -61,10 +64,9 @@ public sealed class BackendHost : IDisposable
             }).GetAwaiter().GetResult();
             settings.ServerUrl = server.BaseUrl;
             Log.Info("Back end: embedded server at " + server.BaseUrl);
-            host = new BackendHost(server.BaseUrl, server);
+            host = new BackendHost(settings, server);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Dispose();
         }
-        BackendSettings.Current = settings;
         return host;
     }
 

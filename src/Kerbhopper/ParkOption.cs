@@ -17,7 +17,7 @@ public static class ParkOption
         {
             case "starter": return ParkChoice.Generated(seed);
             case "battle": return ParkChoice.FromText("battle", BattleParkText.Text);
-            case RideTestPark.Name: return ParkChoice.Built(RideTestPark.Name, RideTestPark.Build, RidesStart, [RideTestPark.WarpA, RideTestPark.WarpB]);
+            case RidesPark.Name: return ParkChoice.Built(RidesPark.Name, RidesPark.Build, RidesStart, [RidesPark.WarpA, RidesPark.WarpB]);
         }
         if (name.StartsWith("battle:", StringComparison.Ordinal))
         {
@@ -26,7 +26,7 @@ public static class ParkOption
             return ParkChoice.FromText(name, BattleParks.Text(n));
         }
         if (!File.Exists(name))
-            throw new ArgumentException($"--park {name}: not \"starter\", \"battle\", \"battle:N\", \"{RideTestPark.Name}\" or a park file");
+            throw new ArgumentException($"--park {name}: not \"starter\", \"battle\", \"battle:N\", \"{RidesPark.Name}\" or a park file");
         return ParkChoice.FromText(Path.GetFileName(name), File.ReadAllText(name));
     }
 }

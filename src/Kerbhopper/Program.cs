@@ -22,21 +22,15 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-        if (o.DataDir != null) AppPaths.SetDataDir(o.DataDir);
-        Directory.CreateDirectory(AppPaths.DataDir);
-        Log.OpenFile(Path.Combine(AppPaths.DataDir, "kerbhopper.log"));
-        PrefStore.Open(AppPaths.DataDir);
-        if (o.Seed.HasValue) Rand.Seed(o.Seed.Value);
-        try { ParkChoice.Current = o.Park != null && !o.Showcase ? ParkOption.Resolve(o.Park, o.Seed) : null; }
+        var world = GameStart.Begin(new StartOptions { DataDir = o.DataDir, Seed = o.Seed });
+        ParkChoice? park;
+        try { park = o.Park != null && !o.Showcase ? ParkOption.Resolve(o.Park, o.Seed) : null; }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"Kerbhopper: {e.Message}");
             Log.CloseFile();
             return 2;
         }
-        s_session = new RunSession(o);
-        s_quit = new DesktopAppQuit(openBrowser: !o.Headless && o.Script == null);
-        GameSeams.AppQuit = s_quit;
 
         try
         {
@@ -48,9 +42,10 @@ public static class Program
             using var backend = o.Showcase || o.Wipe ? null : BackendHost.Start(new BackendHostOptions
             {
                 Args = o.Server != null ? ["--server", o.Server] : [],
-                DataDir = AppPaths.DataDir,
+                DataDir = world.DataDir,
             });
-            return o.Headless ? RunHeadless(o) : RunWindow(o);
+            var run = new GameRun(o, world, park, backend?.Settings);
+            return o.Headless ? run.Headless() : run.Window();
         }
         catch (Exception e)
         {
@@ -60,6 +55,17 @@ public static class Program
         }
         finally { Log.CloseFile(); }
     }
+}
+
+/// <summary>One run of the game: its world and what the command line asked of it, headless or in the window.</summary>
+internal sealed class GameRun(Options o, WorldOptions worldOptions, ParkChoice? park, BackendSettings? backend)
+{
+    private RunSession? _session;
+    private readonly DesktopAppQuit _quit = new(openBrowser: !o.Headless && o.Script == null);
+    /// <summary>Why the script could not be read, for the report.</summary>
+    private (string message, int? line)? _loadError;
+
+    private bool QuitAsked => _quit.QuitRequested;
 
     private sealed class Host : IScriptHost
     {
@@ -70,94 +76,90 @@ public static class Program
     }
 
     /// <summary>Reads the script, if any; a bad line ends the run before it starts.</summary>
-    private static ScriptRunner? LoadScript(Options o, Host host, out int exit)
+    private ScriptRunner? LoadScript(Host host, out int exit)
     {
         exit = 0;
         if (o.Script == null) return null;
-        if (!o.Showcase)
-        {
-            RideScriptSteps.Register();
-            ScreenScriptSteps.Register();
-        }
+        if (!o.Showcase) ScreenScriptSteps.Register();
         try { return ScriptRunner.Load(o.Script, host); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine($"{o.Script}: {e.Message}");
-            s_loadError = (e.Message, e.LineNumber);
+            _loadError = (e.Message, e.LineNumber);
             exit = 1;
         }
         catch (FileNotFoundException e)
         {
             Console.Error.WriteLine($"Kerbhopper: {e.Message}");
-            s_loadError = (e.Message, null);
+            _loadError = (e.Message, null);
             exit = 1;
         }
         return null;
     }
 
-    private static RunSession s_session = null!;
-    private static DesktopAppQuit? s_quit;
-    private static bool QuitAsked => s_quit?.QuitRequested == true;
-
-    /// <summary>Why the script could not be read, for the report.</summary>
-    private static (string message, int? line)? s_loadError;
-
-    private static int RunHeadless(Options o)
+    /// <summary>The run's world with what the game needs from the command line and the host.</summary>
+    private World NewWorld()
     {
-        var host = new Host { OutDir = o.OutDir ?? "out" };
-        var script = LoadScript(o, host, out int exit);
-        if (exit != 0) { WriteReport(o, script, 0, exit); return exit; }
-        var world = new World().MakeCurrent();
-        Input.ScreenWidth = o.Width; Input.ScreenHeight = o.Height;
-        BuildStart(o);
-        int limit = o.Frames ?? (script == null && o.Seconds == null ? 300 : int.MaxValue);
-        int frames = 0;
-        while (frames < limit && !QuitAsked)
-        {
-            if (!s_session.AfterFrame(script != null)) break;
-            bool more = !s_session.ReadyForScript || (script?.Step() ?? true);
-            if (script != null && !more) break;
-            Input.BeginFrame();
-            world = World.Current ?? world;
-            // Game time races ahead of the clock here: a request in flight answers before the next frame.
-            world.MainThread.WaitForOutstandingWork(TimeSpan.FromSeconds(12));
-            world.Tick(HeadlessFrameTime);
-            frames++;
-        }
-        return Finish(o, script, frames, world);
+        var world = new World(worldOptions).MakeCurrent();
+        world.Input.ScreenWidth = o.Width;
+        world.Input.ScreenHeight = o.Height;
+        world.Register(new RunOptions { Park = park, OwnParkBots = o.Bots, DebugMarkers = o.DebugMarkers, WipeOnStart = o.Wipe });
+        if (backend != null) world.Register(backend);
+        GameSeams.Of(world).AppQuit = _quit;
+        return world;
     }
 
-    private static int RunWindow(Options o)
+    public int Headless()
     {
         var host = new Host { OutDir = o.OutDir ?? "out" };
-        var script = LoadScript(o, host, out int exit);
-        if (exit != 0) { WriteReport(o, script, 0, exit); return exit; }
-        var world = new World().MakeCurrent();
-        using var window = new WindowHost(o.Width, o.Height);
+        var script = LoadScript(host, out int exit);
+        if (exit != 0) { WriteReport(script, 0, exit); return exit; }
+        var world = NewWorld();
+        var session = _session = new RunSession(o, world);
+        BuildStart(world);
+        int limit = o.Frames ?? (script == null && o.Seconds == null ? 300 : int.MaxValue);
+        var headless = new HeadlessHost(world, Program.HeadlessFrameTime);
+        while (headless.FramesRun < limit && !QuitAsked)
+        {
+            if (!session.AfterFrame(script != null)) break;
+            bool more = !session.ReadyForScript || (script?.Step() ?? true);
+            if (script != null && !more) break;
+            headless.Step();
+        }
+        return Finish(script, headless.FramesRun, world);
+    }
+
+    public int Window()
+    {
+        var host = new Host { OutDir = o.OutDir ?? "out" };
+        var script = LoadScript(host, out int exit);
+        if (exit != 0) { WriteReport(script, 0, exit); return exit; }
+        var world = NewWorld();
+        var session = _session = new RunSession(o, world);
+        using var window = new WindowHost(o.Width, o.Height, prefs: world.Prefs);
         host.Window = window;
         // A script's screenshots should not depend on how fast this machine draws: no automatic quality there.
         if (o.Quality != null) window.Quality = QualityGovernor.Parse(o.Quality);
         else if (script != null && window.Quality == RenderQuality.Auto) window.Quality = RenderQuality.High;
         window.Attach(world);
         window.CaptureUserInput = script == null;
-        BuildStart(o);
+        BuildStart(world);
         float fps = 60f;
         if (o.Showcase) window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
         int frames = 0;
         int limit = o.Frames ?? int.MaxValue;
         while (!window.ShouldClose && frames < limit && !QuitAsked)
         {
-            if (!s_session.AfterFrame(script != null)) break;
-            bool more = !s_session.ReadyForScript || (script?.Step() ?? true);
+            if (!session.AfterFrame(script != null)) break;
+            bool more = !session.ReadyForScript || (script?.Step() ?? true);
             if (script != null && !more) { FlushFrame(window, world); break; }
             float dt = window.BeginFrame();
-            world = World.Current ?? world;
             // Scripted runs step a fixed frame time so their screenshots come out the same on every machine.
-            world.Tick(script != null ? HeadlessFrameTime : dt);
+            world.Tick(script != null ? Program.HeadlessFrameTime : dt);
             fps = Mathx.Lerp(fps, dt > 0 ? 1f / dt : fps, 0.05f);
             frames++;
         }
-        return Finish(o, script, frames, world);
+        return Finish(script, frames, world);
     }
 
     /// <summary>
@@ -165,32 +167,30 @@ public static class Program
     /// scene, or the solo park straight away for scripted and park-choice runs; with --wipe the park scene
     /// deletes the stored values instead of starting).
     /// </summary>
-    private static void BuildStart(Options o)
+    private void BuildStart(World world)
     {
         if (o.Showcase)
         {
-            Showcase.Build();
+            Showcase.Build(world);
             return;
         }
-        ContentRegistry.RegisterAll();
-        SkaterAI.DebugMarkers = o.DebugMarkers;
-        ProgressManager.OwnParkBots = o.Bots;
-        if (o.Bots.HasValue) DB.instance.IsBot = o.Bots > 0;
-        else if (o.Park == RideTestPark.Name) DB.instance.IsBot = false; // the ride park is for the player's scripted rides
-        ParkScenes.WipeOnStart = o.Wipe;
+        ContentRegistry.RegisterAll(world);
+        var db = DB.Of(world);
+        if (o.Bots.HasValue) db.IsBot = o.Bots > 0;
+        else if (o.Park == RidesPark.Name) db.IsBot = false; // the ride park is for the player's scripted rides
         if (o.Wipe)
         {
-            SceneManager.LoadSceneNow(ParkScenes.Solo);
+            SceneManager.LoadSceneNow(world, ParkScenes.Solo);
             return;
         }
-        AdBridge.IsShielded = o.Shielded;
+        AdBridge.Of(world).IsShielded = o.Shielded;
         void FirstScene()
         {
-            if (o.ThroughLaunch) SceneManager.LoadScene(LaunchScenes.Consent);
+            if (o.ThroughLaunch) SceneManager.LoadScene(world, LaunchScenes.Consent);
             else
             {
-                DB.instance.gameMode = DB.GameMode.MYPARK;
-                SceneManager.LoadScene(ParkScenes.Solo);
+                db.gameMode = DB.GameMode.MYPARK;
+                SceneManager.LoadScene(world, ParkScenes.Solo);
             }
         }
         Connect.StartupLogin(FirstScene, () =>
@@ -204,27 +204,27 @@ public static class Program
     private static void FlushFrame(WindowHost window, World world)
     {
         window.BeginFrame();
-        world.Tick(HeadlessFrameTime);
+        world.Tick(Program.HeadlessFrameTime);
     }
 
-    private static int Finish(Options o, ScriptRunner? script, int frames, World world)
+    private int Finish(ScriptRunner? script, int frames, World world)
     {
         int code = script?.Failure != null ? 1 : 0;
         if (script?.Failure != null) Console.Error.WriteLine($"{o.Script}: {script.Failure.Message}");
         else if (script != null) Log.Info($"Script {script.Name} done: {script.StepsDone} steps, {frames} frames");
-        if (o.Seconds.HasValue && !s_session.ParkStarted)
+        if (o.Seconds.HasValue && _session?.ParkStarted != true)
         {
             Console.Error.WriteLine("Kerbhopper: the park did not start");
             code = 1;
         }
-        if (s_session.BotsTable(o.Park ?? "own") is { } table) Console.WriteLine(table);
-        WriteReport(o, script, frames, code, world);
-        RoomService.CloseForExit(TimeSpan.FromSeconds(1));
+        if (_session?.BotsTable(o.Park ?? "own") is { } table) Console.WriteLine(table);
+        WriteReport(script, frames, code, world);
+        RoomService.CloseForExit(world, TimeSpan.FromSeconds(1));
         world.Shutdown();
         return code;
     }
 
-    private static void WriteReport(Options o, ScriptRunner? script, int frames, int exitCode, World? world = null)
+    private void WriteReport(ScriptRunner? script, int frames, int exitCode, World? world = null)
     {
         if (o.Report == null) return;
         var report = new
@@ -237,13 +237,13 @@ public static class Program
             gameSeconds = world != null ? world.Clock.Time : 0,
             steps = script?.StepCount ?? 0,
             stepsDone = script?.StepsDone ?? 0,
-            failure = script?.Failure?.Message ?? s_loadError?.message,
-            failureLine = script?.Failure?.LineNumber ?? s_loadError?.line,
+            failure = script?.Failure?.Message ?? _loadError?.message,
+            failureLine = script?.Failure?.LineNumber ?? _loadError?.line,
             screenshots = script?.Screenshots ?? (IReadOnlyList<string>)Array.Empty<string>(),
             park = o.Park,
-            playedSeconds = s_session?.PlayedSeconds ?? 0f,
-            ride = s_session?.RideSummary(),
-            bots = s_session?.BotsSummary(),
+            playedSeconds = _session?.PlayedSeconds ?? 0f,
+            ride = _session?.RideSummary(),
+            bots = _session?.BotsSummary(),
         };
         var dir = Path.GetDirectoryName(Path.GetFullPath(o.Report));
         if (dir != null) Directory.CreateDirectory(dir);

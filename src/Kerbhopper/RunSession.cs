@@ -7,7 +7,7 @@ namespace Kerbhopper;
 /// What a run does once the park has started: goes on the board for --ride (and for a headless bots report),
 /// follows the player's ride for the report, follows the bots, and ends the run after --seconds of play.
 /// </summary>
-public sealed class RunSession(Options o)
+public sealed class RunSession(Options o, World world)
 {
     private ProgressManager? _pm;
     private double _startedAt;
@@ -25,45 +25,44 @@ public sealed class RunSession(Options o)
     /// <summary>Whether the run should go on after this frame.</summary>
     public bool AfterFrame(bool scripted)
     {
-        var world = World.Current;
-        if (world == null) return true;
         if (_pm == null)
         {
             var pm = world.FindObjectOfType<ProgressManager>();
             if (pm == null || !pm.Started) return true;
-            OnParkStarted(pm, world, scripted);
+            OnParkStarted(pm, scripted);
         }
         if (_boardPending && PlayedSeconds >= BoardDelay)
         {
             _boardPending = false;
-            _onBoardAt = Time.TimeSinceStartDouble;
+            _onBoardAt = world.Clock.Time;
             _pm!.uiController?.OpenSkate();
         }
         if (_pm!.uiController?.IsSkating == true) _skated = true;
-        return o.Seconds is not float secs || Time.TimeSinceStartDouble - _startedAt < secs;
+        return o.Seconds is not float secs || world.Clock.Time - _startedAt < secs;
     }
 
-    private void OnParkStarted(ProgressManager pm, World world, bool scripted)
+    private void OnParkStarted(ProgressManager pm, bool scripted)
     {
         _pm = pm;
-        _startedAt = Time.TimeSinceStartDouble;
-        Log.Info($"Park started: {(ParkChoice.Current?.Label ?? "saved park")}, {DB.instance.Skaters.Count(s => s != null && s.IsAi)} bots");
+        _startedAt = world.Clock.Time;
+        var db = DB.Of(world);
+        Log.Info($"Park started: {(RunOptions.Of(world).Park?.Label ?? "saved park")}, {db.Skaters.Count(s => s != null && s.IsAi)} bots");
         _boardPending = o.Ride || (o.Bots.HasValue && o.Headless && !scripted);
         if (o.Report != null && pm.skater != null) _ride = new RideReport(pm.skater);
         if (o.Bots.HasValue)
-            Bots = BotsReport.Watch(world, DB.instance.Skaters.Where(s => s != null && s.IsAi).Select(s => s!).ToList());
+            Bots = BotsReport.Watch(world, db.Skaters.Where(s => s != null && s.IsAi).Select(s => s!).ToList());
     }
 
     /// <summary>The player's ride, when the player went on the board.</summary>
     public object? RideSummary() => _ride != null && _skated ? _ride.Summary() : null;
 
     /// <summary>With --ride the script starts once the player has been on the board for a moment.</summary>
-    public bool ReadyForScript => !o.Ride || Time.TimeSinceStartDouble - _onBoardAt >= RideSettle;
+    public bool ReadyForScript => !o.Ride || world.Clock.Time - _onBoardAt >= RideSettle;
 
     /// <summary>Game seconds between going on the board and the first step of a ride script.</summary>
     public const float RideSettle = 0.5f;
 
-    public float PlayedSeconds => _pm == null ? 0f : (float)(Time.TimeSinceStartDouble - _startedAt);
+    public float PlayedSeconds => _pm == null ? 0f : (float)(world.Clock.Time - _startedAt);
 
     /// <summary>The bots report table, when bots were followed.</summary>
     public string? BotsTable(string park) => Bots == null ? null : BotsReport.Format($"{park} park, seed {o.Seed?.ToString() ?? "-"}", Bots, PlayedSeconds);

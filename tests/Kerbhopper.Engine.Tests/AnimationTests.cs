@@ -105,7 +105,7 @@ public sealed class AnimationTests : IDisposable
     {
         _anim.AddClip(new ClipBuilder("Slow", 1f, WrapMode.Once).Event(0.9f, "Hit").Build());
         _anim.AddClip(new ClipBuilder("Fast", 2f).Build());
-        Time.TimeScale = 0.3f;
+        _host.World.Clock.TimeScale = 0.3f;
         _anim.Play("Slow");
         _host.Run(40); // 2 s real, 0.6 s game
         Assert.Equal(0.6f, _anim["Slow"]!.NormalizedTime, 3);
@@ -113,7 +113,7 @@ public sealed class AnimationTests : IDisposable
         _host.Run(22); // 3.1 s real, 0.93 s game
         Assert.Equal(new[] { "Hit" }, _rx.Heard);
 
-        Time.TimeScale = 1f;
+        _host.World.Clock.TimeScale = 1f;
         _anim["Fast"]!.Speed = 2f;
         _anim.Play("Fast");
         _host.Run(5); // 0.25 s at double speed
@@ -236,9 +236,7 @@ public sealed class AnimationTests : IDisposable
     public void UnknownClipsAndMissingBonesAreReportedNotThrown()
     {
         var lines = new List<string>();
-        Log.ToStdErr = false;
-        Log.LineWritten += lines.Add;
-        try
+        using (Log.Capture(lines.Add))
         {
             Assert.False(_anim.Play("Nope"));
             Assert.False(_anim.CrossFade("Nope", 0.2f));
@@ -247,7 +245,6 @@ public sealed class AnimationTests : IDisposable
             Assert.True(_anim.Play("Tail"));
             _host.Run(3);
         }
-        finally { Log.LineWritten -= lines.Add; Log.ToStdErr = true; }
         Assert.True(_hips.LocalRotation.ApproxEquals(Quat.Euler(0, 20, 0), 0.1f));
         Assert.Contains(lines, l => l.Contains("\"Nope\""));
         Assert.Contains(lines, l => l.Contains("Hips/Tail"));

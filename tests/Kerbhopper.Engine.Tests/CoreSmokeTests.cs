@@ -1,7 +1,5 @@
 using Kerbhopper.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Kerbhopper.Engine.Tests;
 
 public class CoreSmokeTests

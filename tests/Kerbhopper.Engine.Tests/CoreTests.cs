@@ -102,7 +102,7 @@ public class LoopTests
     public void OneFrameOwesStepsForItsCappedScaledTime(float frame, float scale, int steps)
     {
         using var host = new HeadlessHost(frame);
-        Time.TimeScale = scale;
+        host.World.Clock.TimeScale = scale;
         var p = new SceneObject("p").AddComponent<Probe>();
         host.Step();
         Assert.Equal(steps, p.Fixed);
@@ -112,7 +112,7 @@ public class LoopTests
     public void DelayedCallsAndTasksRunOnScaledTimeButRealtimeWaitsDoNot()
     {
         using var host = new HeadlessHost(0.1f);
-        Time.TimeScale = 0.3f;
+        host.World.Clock.TimeScale = 0.3f;
         var p = new SceneObject("p").AddComponent<Probe>();
         var real = new SceneObject("r").AddComponent<Probe>();
         p.Invoke(nameof(Probe.Ping), 1f);
@@ -162,11 +162,11 @@ public class LoopTests
         }
         private IEnumerator<object?> Routine()
         {
-            Seen.Add(Time.FrameCount);
+            Seen.Add(Clock.FrameCount);
             yield return null;
-            Seen.Add(Time.FrameCount);
+            Seen.Add(Clock.FrameCount);
             yield return null;
-            Seen.Add(Time.FrameCount);
+            Seen.Add(Clock.FrameCount);
         }
     }
 
@@ -184,7 +184,7 @@ public class LoopTests
     {
         using var host = new HeadlessHost();
         int ranOn = -1, frame = -1;
-        await Task.Run(() => host.World.MainThread.Post(() => { ranOn = Environment.CurrentManagedThreadId; frame = Time.FrameCount; }));
+        await Task.Run(() => host.World.MainThread.Post(() => { ranOn = Environment.CurrentManagedThreadId; frame = host.World.Clock.FrameCount; }));
         Assert.Equal(-1, ranOn);
         int loopThread = Environment.CurrentManagedThreadId;
         host.Step();
@@ -216,7 +216,7 @@ public class LoopTests
     [Fact]
     public void RandomRangesKeepTheirBounds()
     {
-        Rand.Seed(7);
+        var Rand = new RandomStream(7);
         var ints = new HashSet<int>();
         for (int i = 0; i < 2000; i++) ints.Add(Rand.Range(3, 5));
         Assert.Equal(new[] { 3, 4 }, ints.OrderBy(v => v));

@@ -10,12 +10,11 @@ public abstract class PhysicsFixture : IDisposable
     protected PhysicsFixture()
     {
         W = new World().MakeCurrent();
-        Physics.Gravity = new Vec3(0, -9.81f, 0);
     }
 
     public void Dispose() => W.Shutdown();
 
-    protected void Steps(int n) { for (int i = 0; i < n; i++) W.Tick(Time.FixedDeltaTime); }
+    protected void Steps(int n) { for (int i = 0; i < n; i++) W.Tick(GameClock.FixedDeltaTime); }
 
     protected static SceneObject Box(string name, Vec3 pos, Vec3 size, bool trigger = false, PhysicMaterial? mat = null)
     {
@@ -114,7 +113,7 @@ public class PhysicsBodyTests : PhysicsFixture
             maxNormal = MathF.Max(maxNormal, MathF.Abs(Vec3.Dot(b.Velocity, up)));
         }
         Assert.True(s0 - Vec3.Dot(b.Position, along) > 10f, "the ball must cross many triangle edges");
-        float a = (Vec3.Dot(b.Velocity, -along) - v0) / (100 * Time.FixedDeltaTime);
+        float a = (Vec3.Dot(b.Velocity, -along) - v0) / (100 * GameClock.FixedDeltaTime);
         float g = 9.81f * 0.5f;
         Assert.InRange(a, g * 0.97f, g * 1.03f);
         Assert.True(maxNormal < 0.05f, $"velocity off the surface {maxNormal}");
@@ -189,7 +188,7 @@ public class PhysicsBodyTests : PhysicsFixture
                 for (int i = 0; i < 150; i++)
                 {
                     if (i % 10 == 0) c.AddForce(new Vec3(300, 0, 0));
-                    w.Tick(Time.FixedDeltaTime);
+                    w.Tick(GameClock.FixedDeltaTime);
                     path.Add(b.Position); path.Add(c.Position);
                 }
                 return path;

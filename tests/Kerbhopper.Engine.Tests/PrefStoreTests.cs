@@ -5,49 +5,49 @@ namespace Kerbhopper.Engine.Tests;
 public sealed class PrefStoreTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kh-prefs-").FullName;
+    private PrefStore _prefs;
 
-    public PrefStoreTests()
-    {
-        AppPaths.SetDataDir(_dir);
-        PrefStore.Open(_dir);
-    }
+    public PrefStoreTests() => _prefs = PrefStore.InFolder(_dir);
 
     public void Dispose() => Directory.Delete(_dir, true);
 
     private string PrefsFile => Path.Combine(_dir, PrefStore.FileName);
 
+    /// <summary>The store as the next run finds it.</summary>
+    private PrefStore Reopen() => _prefs = PrefStore.InFolder(_dir);
+
     [Fact]
     public void ValuesSurviveReopeningAndTypesStayApart()
     {
-        PrefStore.SetInt("Ex", 120);
-        PrefStore.SetString("Language", "ja");
-        PrefStore.SetString("Sound", "True");
-        PrefStore.DeleteKey("Sound");
-        PrefStore.Open(_dir);
-        Assert.Equal(120, PrefStore.GetInt("Ex"));
-        Assert.Equal("ja", PrefStore.GetString("Language"));
-        Assert.False(PrefStore.HasKey("Sound"));
-        Assert.Equal(7, PrefStore.GetInt("Language", 7));     // a text is not an integer
-        Assert.Equal("x", PrefStore.GetString("Ex", "x"));
-        PrefStore.DeleteAll();
-        PrefStore.Open(_dir);
-        Assert.False(PrefStore.HasKey("Ex"));
+        _prefs.SetInt("Ex", 120);
+        _prefs.SetString("Language", "ja");
+        _prefs.SetString("Sound", "True");
+        _prefs.DeleteKey("Sound");
+        Reopen();
+        Assert.Equal(120, _prefs.GetInt("Ex"));
+        Assert.Equal("ja", _prefs.GetString("Language"));
+        Assert.False(_prefs.HasKey("Sound"));
+        Assert.Equal(7, _prefs.GetInt("Language", 7));     // a text is not an integer
+        Assert.Equal("x", _prefs.GetString("Ex", "x"));
+        _prefs.DeleteAll();
+        Reopen();
+        Assert.False(_prefs.HasKey("Ex"));
     }
 
     [Fact]
     public void ACrashBetweenWritingAndRenamingKeepsTheLastSave()
     {
-        PrefStore.SetInt("Coin", 50);
+        _prefs.SetInt("Coin", 50);
         // What a crash after writing the temporary file and before the rename leaves behind.
         var leftover = Path.Combine(_dir, "." + PrefStore.FileName + ".4242.tmp");
         File.WriteAllText(leftover, "{\"Coin\": 99999, \"tor");
 
-        PrefStore.Open(_dir);
-        Assert.Equal(50, PrefStore.GetInt("Coin"));
+        Reopen();
+        Assert.Equal(50, _prefs.GetInt("Coin"));
         Assert.False(File.Exists(leftover));
-        PrefStore.SetInt("Coin", 60);
-        PrefStore.Open(_dir);
-        Assert.Equal(60, PrefStore.GetInt("Coin"));
+        _prefs.SetInt("Coin", 60);
+        Reopen();
+        Assert.Equal(60, _prefs.GetInt("Coin"));
         Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(_dir));
     }
 
@@ -58,44 +58,61 @@ public sealed class PrefStoreTests : IDisposable
     public void ADamagedFileIsMovedAsideAndTheStoreStartsEmpty(string damaged)
     {
         File.WriteAllText(PrefsFile, damaged);
-        PrefStore.Open(_dir);
+        Reopen();
         var lines = new List<string>();
-        Log.ToStdErr = false;
-        Log.LineWritten += lines.Add;
-        try
+        using (Log.Capture(lines.Add))
         {
-            Assert.False(PrefStore.HasKey("Coin"));
-            Assert.Equal(3, PrefStore.GetInt("Coin", 3));
+            Assert.False(_prefs.HasKey("Coin"));
+            Assert.Equal(3, _prefs.GetInt("Coin", 3));
         }
-        finally { Log.LineWritten -= lines.Add; Log.ToStdErr = true; }
 
         Assert.Single(lines);
         var aside = Assert.Single(Directory.GetFiles(_dir, PrefStore.FileName + ".damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
-        PrefStore.SetInt("Coin", 1);
-        PrefStore.Open(_dir);
-        Assert.Equal(1, PrefStore.GetInt("Coin"));
+        _prefs.SetInt("Coin", 1);
+        Reopen();
+        Assert.Equal(1, _prefs.GetInt("Coin"));
     }
 
     [Fact]
     public void TheDataFolderComesFromTheCommandLine()
     {
         var other = Path.Combine(_dir, "other");
-        var rest = AppPaths.ApplyCommandLine(new[] { "--headless", "--data-dir", other, "x" });
+        var rest = AppPaths.TakeDataDir(new[] { "--headless", "--data-dir", other, "x" }, out var dir);
         Assert.Equal(new[] { "--headless", "x" }, rest);
-        Assert.Equal(other, AppPaths.DataDir);
-        AppPaths.ApplyCommandLine(new[] { "--data-dir=" + _dir });
-        Assert.Equal(_dir, AppPaths.DataDir);
-        Assert.Throws<ArgumentException>(() => AppPaths.ApplyCommandLine(new[] { "--data-dir" }));
+        Assert.Equal(other, dir);
+        AppPaths.TakeDataDir(new[] { "--data-dir=" + _dir }, out dir);
+        Assert.Equal(_dir, dir);
+        AppPaths.TakeDataDir(new[] { "--headless" }, out dir);
+        Assert.Null(dir);
+        Assert.Throws<ArgumentException>(() => AppPaths.TakeDataDir(new[] { "--data-dir" }, out _));
     }
 
     [Fact]
-    public void HostsWriteTheLogIntoTheDataFolder()
+    public void TheStartMakesTheDataFolderOpensTheLogThereAndGivesItsWorldsTheStore()
     {
-        HeadlessHost.OpenLogFile();
-        Log.ToStdErr = false;
-        try { Log.Info("【】 hello"); }
-        finally { Log.CloseFile(); Log.ToStdErr = true; }
-        Assert.Contains("【】 hello", File.ReadAllText(Path.Combine(_dir, "kerbhopper.log")));
+        var folder = Path.Combine(_dir, "fresh");
+        var world = GameStart.NewWorld(new StartOptions { DataDir = folder, LogToStdErr = false, Seed = 3 });
+        try
+        {
+            Log.Info("【】 hello");
+            world.Prefs.SetInt("Ex", 5);
+        }
+        finally { Log.CloseFile(); world.Shutdown(); }
+        Assert.Contains("【】 hello", File.ReadAllText(Path.Combine(folder, Log.FileName)));
+        Assert.Equal(5, PrefStore.InFolder(folder).GetInt("Ex"));
+        Assert.Equal(new World(new WorldOptions { Seed = 3 }).Random.Shared.Value, new World(new WorldOptions { Seed = 3 }).Random.Shared.Value);
+    }
+
+    [Fact]
+    public void AWorldWithoutADataFolderKeepsItsPreferencesInMemory()
+    {
+        var world = new World();
+        world.Prefs.SetString("Language", "en");
+        Assert.Equal("en", world.Prefs.GetString("Language"));
+        Assert.Null(world.Prefs.FilePath);
+        Assert.False(world.HasDataDir);
+        Assert.Throws<InvalidOperationException>(() => world.DataDir);
+        Assert.False(new World().Prefs.HasKey("Language"));
     }
 }

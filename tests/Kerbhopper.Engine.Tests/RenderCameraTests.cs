@@ -5,8 +5,8 @@ namespace Kerbhopper.Engine.Tests;
 public class RenderCameraTests : IDisposable
 {
     private readonly World _world = new World().MakeCurrent();
-    public RenderCameraTests() { Input.ScreenWidth = 1600; Input.ScreenHeight = 800; }
-    public void Dispose() { _world.Shutdown(); Input.ScreenWidth = 1280; Input.ScreenHeight = 720; }
+    public RenderCameraTests() { _world.Input.ScreenWidth = 1600; _world.Input.ScreenHeight = 800; }
+    public void Dispose() => _world.Shutdown();
 
     private static Camera MakeCamera(Vec3 pos, Quat rot, float fov = 60f)
     {

@@ -5,8 +5,8 @@ namespace Kerbhopper.Engine.Tests;
 public class RenderEffectsTests : IDisposable
 {
     private readonly World _world = new World().MakeCurrent();
-    public RenderEffectsTests() { AudioMixer.Reset(); AudioMixer.Output = null; }
-    public void Dispose() { _world.Shutdown(); AudioMixer.Reset(); AudioMixer.Output = null; }
+    public RenderEffectsTests() { _world.Audio.Reset(); _world.Audio.Output = null; }
+    public void Dispose() { _world.Shutdown(); _world.Audio.Reset(); _world.Audio.Output = null; }
 
     [Fact]
     public void ParticlesLiveOutTheirLifeAfterEmissionStops()
@@ -54,7 +54,7 @@ public class RenderEffectsTests : IDisposable
         var src = new SceneObject("snd").AddComponent<AudioSource>();
         src.Clip = Tone(1f);
         src.Play();
-        Time.TimeScale = 0f; // paused game time does not hold the sound back
+        _world.Clock.TimeScale = 0f; // paused game time does not hold the sound back
         for (int i = 0; i < 30; i++) _world.Tick(1f / 60f);
         Assert.True(src.IsPlaying);
         Assert.Equal(0.5f, src.Time, 2);
@@ -77,14 +77,14 @@ public class RenderEffectsTests : IDisposable
     private sealed class FakeOutput : IAudioOutput
     {
         public int SampleRate => 1000;
-        public void Pump() { }
+        public void Pump(AudioMixer mixer) { }
         public void Close() { }
     }
 
     [Fact]
     public void TheMixerAddsSourcesClampsAndMovesThemOn()
     {
-        AudioMixer.Output = new FakeOutput();
+        _world.Audio.Output = new FakeOutput();
         var a = new SceneObject("a").AddComponent<AudioSource>();
         var b = new SceneObject("b").AddComponent<AudioSource>();
         a.Clip = Tone(0.1f, value: 0.7f);           // mono: both ears
@@ -92,18 +92,18 @@ public class RenderEffectsTests : IDisposable
         b.Volume = 0.5f;
         a.Play(); b.Play();
         var buf = new float[2 * 50];
-        AudioMixer.Mix(buf, 50, 1000);
+        _world.Audio.Mix(buf, 50, 1000);
         Assert.Equal(1f, buf[0], 3);                // 0.7 + 0.3, at the clamp
         Assert.Equal(0.6f, buf[1], 3);              // 0.7 − 0.1
         Assert.Equal(0.05f, a.Time, 3);
         _world.Tick(1f / 60f);                      // with a device the frame clock does not move them
         Assert.Equal(0.05f, a.Time, 3);
-        AudioMixer.Mix(buf, 50, 1000);
-        AudioMixer.Mix(buf, 50, 1000);
+        _world.Audio.Mix(buf, 50, 1000);
+        _world.Audio.Mix(buf, 50, 1000);
         Assert.False(a.IsPlaying);                  // 0.1 s clip over after 100 frames
         Assert.True(b.IsPlaying);
         Assert.Equal(-0.1f, buf[1], 3);             // only b is left
-        Assert.Equal(2, AudioMixer.PlayingCount + 1);
+        Assert.Equal(2, _world.Audio.PlayingCount + 1);
     }
 
     [Fact]

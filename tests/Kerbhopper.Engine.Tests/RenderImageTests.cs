@@ -90,14 +90,14 @@ public class RenderImageTests
         var world = new World().MakeCurrent();
         try
         {
-            ScreenCapture.HasRenderer = false;
+            world.ScreenCapture.HasRenderer = false;
             (int w, int h, byte px)? got = null;
-            ScreenCapture.RequestReadPixels(new RectInt(10, 20, 216, 216), (px, w, h) => got = (w, h, px[0]));
+            world.ScreenCapture.RequestReadPixels(new RectInt(10, 20, 216, 216), (px, w, h) => got = (w, h, px[0]));
             Assert.Null(got);
             world.Tick(1f / 60f);
             Assert.Equal((216, 216, (byte)128), got);
-            Assert.Equal(0, ScreenCapture.PendingCount);
-            Assert.Throws<ArgumentOutOfRangeException>(() => ScreenCapture.RequestReadPixels(new RectInt(0, 0, 0, 5), (_, _, _) => { }));
+            Assert.Equal(0, world.ScreenCapture.PendingCount);
+            Assert.Throws<ArgumentOutOfRangeException>(() => world.ScreenCapture.RequestReadPixels(new RectInt(0, 0, 0, 5), (_, _, _) => { }));
         }
         finally { world.Shutdown(); }
     }

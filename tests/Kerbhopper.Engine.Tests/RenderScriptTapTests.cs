@@ -15,7 +15,6 @@ public class RenderScriptTapTests
     public void TapPressesAndReleasesTheNamedActiveElement()
     {
         using var f = new UiFixture(1280, 720);
-        ScriptRunner.ElementLocator = null; // the interface search
         var play = f.Image("Play", new Vec2(400, -200), new Vec2(200, 100));
         int clicks = 0;
         f.With<UIButton>(play).OnClick += () => clicks++;

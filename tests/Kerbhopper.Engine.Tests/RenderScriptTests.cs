@@ -18,30 +18,24 @@ public class RenderScriptTests : IDisposable
         public readonly List<string> Events = new();
         protected internal override void Update()
         {
-            if (Input.GetKeyDown(Key.Space)) Events.Add($"{Time.FrameCount}:space down");
-            if (Input.GetKeyUp(Key.Space)) Events.Add($"{Time.FrameCount}:space up");
+            if (Input.GetKeyDown(Key.Space)) Events.Add($"{Clock.FrameCount}:space down");
+            if (Input.GetKeyUp(Key.Space)) Events.Add($"{Clock.FrameCount}:space up");
             var p = Input.MainPointer;
-            if (p.Down) Events.Add($"{Time.FrameCount}:pointer down {p.Position.X:0},{p.Position.Y:0}");
-            if (p.Up) Events.Add($"{Time.FrameCount}:pointer up {p.Position.X:0},{p.Position.Y:0}");
+            if (p.Down) Events.Add($"{Clock.FrameCount}:pointer down {p.Position.X:0},{p.Position.Y:0}");
+            if (p.Up) Events.Add($"{Clock.FrameCount}:pointer up {p.Position.X:0},{p.Position.Y:0}");
         }
     }
 
     private readonly World _world;
+    private InputState Input => _world.Input;
 
     public RenderScriptTests()
     {
-        Input.Reset();
-        Input.ScreenWidth = 1280; Input.ScreenHeight = 720;
-        ScriptRunner.ElementLocator = null;
         _world = new World().MakeCurrent();
+        Input.ScreenWidth = 1280; Input.ScreenHeight = 720;
     }
 
-    public void Dispose()
-    {
-        _world.Shutdown();
-        ScriptRunner.ElementLocator = null;
-        Input.Reset();
-    }
+    public void Dispose() => _world.Shutdown();
 
     private int Run(ScriptRunner runner, int maxFrames = 1000)
     {
@@ -59,7 +53,6 @@ public class RenderScriptTests : IDisposable
     public void EveryStepKindDrivesTheGame()
     {
         var rec = new SceneObject("rec").AddComponent<Recorder>();
-        ScriptRunner.ElementLocator = name => name == "Play" ? new Vec2(100, 200) : null;
         var host = new FakeHost();
         var runner = ScriptRunner.Parse("""
             # comment and blank lines are skipped
@@ -75,6 +68,7 @@ public class RenderScriptTests : IDisposable
             wait 0.5
             screenshot front
             """, host);
+        runner.ElementLocator = name => name == "Play" ? new Vec2(100, 200) : null;
         Assert.Equal(10, runner.StepCount);
         double t0 = _world.Clock.Time;
         Run(runner);
@@ -102,8 +96,7 @@ public class RenderScriptTests : IDisposable
     public void HeadlessRunsSkipScreenshotsWithANote()
     {
         var lines = new List<string>();
-        Log.LineWritten += lines.Add;
-        try
+        using (Log.Capture(lines.Add))
         {
             var host = new FakeHost { Headless = true };
             var runner = ScriptRunner.Parse("screenshot a\nlog done", host);
@@ -113,7 +106,6 @@ public class RenderScriptTests : IDisposable
             Assert.Contains(lines, l => l.Contains("screenshot a skipped"));
             Assert.Contains(lines, l => l.Contains("[script] done"));
         }
-        finally { Log.LineWritten -= lines.Add; }
     }
 
     [Theory]
@@ -164,8 +156,8 @@ public class RenderScriptTests : IDisposable
     [Fact]
     public void TapOnAMissingElementFailsTheRunAtItsLine()
     {
-        ScriptRunner.ElementLocator = _ => null;
         var runner = ScriptRunner.Parse("stick ride 1 0\ntap Missing\nstick ride -1 0", new FakeHost());
+        runner.ElementLocator = _ => null;
         Run(runner);
         Assert.True(runner.Finished);
         Assert.NotNull(runner.Failure);

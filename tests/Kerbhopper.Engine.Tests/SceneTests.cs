@@ -33,24 +33,18 @@ public sealed class SceneTests : IDisposable
     public SceneTests()
     {
         Worker.Pinged = Worker.Stepped = Worker.Destroyed = 0;
-        SceneManager.ClearRegistrations();
-        SceneManager.Register("splansh", 0, w => new SceneObject("Launcher").AddComponent<Worker>());
-        SceneManager.Register("SoloPark", 1, w =>
+        SceneManager.Register(_host.World, "splansh", 0, w => new SceneObject("Launcher").AddComponent<Worker>());
+        SceneManager.Register(_host.World, "SoloPark", 1, w =>
         {
             var attach = new SceneObject("Attach");
             new SceneObject("Skater", attach.Transform);
         });
-        SceneManager.SceneLoaded += OnLoaded;
+        _host.World.SceneLoaded += OnLoaded;
     }
 
     private void OnLoaded(string name, int index) => _loaded.Add((name, index));
 
-    public void Dispose()
-    {
-        SceneManager.SceneLoaded -= OnLoaded;
-        SceneManager.ClearRegistrations();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void ALoadAtTheEndOfTheFrameKeepsOnlyObjectsMarkedToStay()

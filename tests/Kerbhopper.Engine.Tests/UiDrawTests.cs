@@ -7,7 +7,7 @@ public class UiDrawTests
     private static List<UIDrawCommand> Collect()
     {
         var list = new List<UIDrawCommand>();
-        UIDraw.CollectAll(list);
+        UIDraw.CollectAll(World.Require(), list);
         return list;
     }
 
@@ -108,7 +108,7 @@ public class UiDrawTests
         field.ActivateInputField();
         f.Frame(0.1f);
         var caret = Collect().Single(c => c.Source == field);
-        Assert.Equal(760 + TextMetrics.Measure("abc", text.FontSize).X, caret.Rect.X, 2);
+        Assert.Equal(760 + f.World.TextMetrics.Measure("abc", text.FontSize).X, caret.Rect.X, 2);
         field.DeactivateInputField();
         Assert.DoesNotContain(Collect(), c => c.Source == field);
     }

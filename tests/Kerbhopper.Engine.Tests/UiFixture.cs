@@ -8,13 +8,14 @@ public sealed class UiFixture : IDisposable
     public readonly World World;
     public readonly Canvas Canvas;
 
+    /// <summary>The world's input, fed as a host would.</summary>
+    public InputState Input => World.Input;
+
     public UiFixture(int width = 1920, int height = 1080)
     {
-        Input.Reset();
-        TextMetrics.MeasureLine = null;
+        World = new World().MakeCurrent();
         Input.ScreenWidth = width;
         Input.ScreenHeight = height;
-        World = new World().MakeCurrent();
         Canvas = Canvas.Create();
     }
 
@@ -56,11 +57,5 @@ public sealed class UiFixture : IDisposable
 
     public void Tap(Vec2 at, int id = 0) { Press(at, id); Release(at, id); }
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        Input.Reset();
-        Input.ScreenWidth = 1280;
-        Input.ScreenHeight = 720;
-    }
+    public void Dispose() => World.Shutdown();
 }

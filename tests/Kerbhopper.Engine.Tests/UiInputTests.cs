@@ -32,8 +32,8 @@ public class UiInputTests
         Assert.Equal(expected, ui.Raycast(f.Screen(new Vec2(60, 0)))?.Name);
         Assert.Equal("bottom", ui.Raycast(f.Screen(new Vec2(-120, 0)))?.Name);
         Assert.Null(ui.Raycast(f.Screen(new Vec2(600, 0))));
-        Assert.True(UIInput.IsPointerOverUI(f.Screen(new Vec2(-120, 0))));
-        Assert.False(UIInput.IsPointerOverUI(f.Screen(new Vec2(600, 0))));
+        Assert.True(UIInput.IsPointerOverUI(f.World, f.Screen(new Vec2(-120, 0))));
+        Assert.False(UIInput.IsPointerOverUI(f.World, f.Screen(new Vec2(600, 0))));
     }
 
     [Fact]
@@ -194,18 +194,18 @@ public class UiInputTests
         using var f = new UiFixture(1280, 720);
         var stick = MakeStick(f, new Vec2(-500, 0), "Horizontal", "Vertical");
         f.Press(new Vec2(-450, 0));
-        Assert.Equal(0.5f, Input.GetAxis("Horizontal"), 3);
-        Assert.Equal(0f, Input.GetAxis("Vertical"), 3);
+        Assert.Equal(0.5f, f.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(0f, f.Input.GetAxis("Vertical"), 3);
         f.Move(new Vec2(-500, 400));             // far above: clamped to the radius
-        Assert.Equal(0f, Input.GetAxis("Horizontal"), 3);
-        Assert.Equal(1f, Input.GetAxis("Vertical"), 3);
+        Assert.Equal(0f, f.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(1f, f.Input.GetAxis("Vertical"), 3);
         Assert.True(Vec2.Distance(new Vec2(0, 100), stick.Knob!.AnchoredPosition) < 1e-3f);
-        Assert.True(UIInput.IsPointerOverUI(0));  // the finger is off the stick but still holds it
+        Assert.True(UIInput.IsPointerOverUI(f.World, 0));  // the finger is off the stick but still holds it
         f.Move(new Vec2(-570, -70));
-        Assert.Equal(-0.7f, Input.GetAxis("Horizontal"), 3);
-        Assert.Equal(-0.7f, Input.GetAxis("Vertical"), 3);
+        Assert.Equal(-0.7f, f.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(-0.7f, f.Input.GetAxis("Vertical"), 3);
         f.Release(new Vec2(-570, -70));
-        Assert.Equal((0f, 0f), (Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+        Assert.Equal((0f, 0f), (f.Input.GetAxis("Horizontal"), f.Input.GetAxis("Vertical")));
         Assert.Equal(Vec2.Zero, stick.Knob.AnchoredPosition);
         Assert.False(stick.IsHeld);
     }
@@ -219,28 +219,28 @@ public class UiInputTests
         var ollie = new Counts(f.With<UIButton>(f.Image("ollie", new Vec2(0, -300), new Vec2(200, 200))));
 
         f.Press(new Vec2(-600, 50), id: 1);
-        Input.FeedPointer(1, f.Screen(new Vec2(-600, 50)), true);
+        f.Input.FeedPointer(1, f.Screen(new Vec2(-600, 50)), true);
         f.Press(new Vec2(650, 0), id: 2);
-        Assert.Equal(0.5f, Input.GetAxis("Vertical"), 3);
-        Assert.Equal(0.5f, Input.GetAxis("HorizontalOllie"), 3);
+        Assert.Equal(0.5f, f.Input.GetAxis("Vertical"), 3);
+        Assert.Equal(0.5f, f.Input.GetAxis("HorizontalOllie"), 3);
 
         // a third finger on the held ride stick does not take it over
-        Input.FeedPointer(1, f.Screen(new Vec2(-600, 50)), true);
-        Input.FeedPointer(2, f.Screen(new Vec2(650, 0)), true);
+        f.Input.FeedPointer(1, f.Screen(new Vec2(-600, 50)), true);
+        f.Input.FeedPointer(2, f.Screen(new Vec2(650, 0)), true);
         f.Press(new Vec2(-700, 0), id: 3);
-        Assert.Equal(0.5f, Input.GetAxis("Vertical"), 3);
+        Assert.Equal(0.5f, f.Input.GetAxis("Vertical"), 3);
         Assert.Equal(1, ride.PointerId);
 
-        Input.FeedPointer(1, f.Screen(new Vec2(-600, 50)), true);
-        Input.FeedPointer(2, f.Screen(new Vec2(650, 0)), true);
-        Input.FeedPointer(3, f.Screen(new Vec2(-700, 0)), false);
+        f.Input.FeedPointer(1, f.Screen(new Vec2(-600, 50)), true);
+        f.Input.FeedPointer(2, f.Screen(new Vec2(650, 0)), true);
+        f.Input.FeedPointer(3, f.Screen(new Vec2(-700, 0)), false);
         f.Tap(new Vec2(0, -300));
         Assert.Equal(1, ollie.Clicks);
 
-        Input.FeedPointer(2, f.Screen(new Vec2(650, 0)), true);
+        f.Input.FeedPointer(2, f.Screen(new Vec2(650, 0)), true);
         f.Release(new Vec2(-600, 50), id: 1);
-        Assert.Equal(0f, Input.GetAxis("Vertical"), 3);
-        Assert.Equal(0.5f, Input.GetAxis("HorizontalOllie"), 3);
+        Assert.Equal(0f, f.Input.GetAxis("Vertical"), 3);
+        Assert.Equal(0.5f, f.Input.GetAxis("HorizontalOllie"), 3);
     }
 
     [Fact]
@@ -285,35 +285,35 @@ public class UiInputTests
         var ended = new List<string>();
         field.OnEndEdit += ended.Add;
 
-        Input.FeedText("x");                      // nothing is typed into an unfocused field
+        f.Input.FeedText("x");                      // nothing is typed into an unfocused field
         f.Frame();
         Assert.Equal("ab", field.Text);
 
         f.Tap(Vec2.Zero);
         Assert.True(field.IsFocused);
-        Input.FeedText("cd");
+        f.Input.FeedText("cd");
         f.Frame();
-        Input.FeedKey(Key.Backspace, true);
+        f.Input.FeedKey(Key.Backspace, true);
         f.Frame();
-        Input.FeedKey(Key.Backspace, false);
-        Input.FeedText("éfgh");                   // the limit of five stops the rest
+        f.Input.FeedKey(Key.Backspace, false);
+        f.Input.FeedText("éfgh");                   // the limit of five stops the rest
         f.Frame();
         Assert.Equal("abcéf", field.Text);
         Assert.Equal("abcéf", label.Text);
         Assert.Equal(5, field.CaretPosition);
-        Input.FeedKey(Key.Enter, true);
+        f.Input.FeedKey(Key.Enter, true);
         f.Frame();
-        Input.FeedKey(Key.Enter, false);
+        f.Input.FeedKey(Key.Enter, false);
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "abcéf" }, ended);
 
         // Escape puts the text back; a press elsewhere ends editing too
         field.ActivateInputField();
-        Input.FeedText("!");
+        f.Input.FeedText("!");
         f.Frame();
-        Input.FeedKey(Key.Escape, true);
+        f.Input.FeedKey(Key.Escape, true);
         f.Frame();
-        Input.FeedKey(Key.Escape, false);
+        f.Input.FeedKey(Key.Escape, false);
         Assert.Equal("abcéf", field.Text);
         field.ActivateInputField();
         f.Tap(new Vec2(700, 400));

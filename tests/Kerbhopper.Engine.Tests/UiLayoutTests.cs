@@ -64,7 +64,7 @@ public class UiLayoutTests
         Near(new RectF(1110, 590, 100, 100), child.CanvasRect);
 
         // a window resize re-lays everything out
-        Input.ScreenWidth = 2160;
+        f.Input.ScreenWidth = 2160;
         Near(new RectF(1230, 590, 100, 100), child.CanvasRect);
 
         // a scale of zero (a hidden stick) leaves nothing to hit
@@ -102,13 +102,12 @@ public class UiLayoutTests
         Assert.Equal(4 * 40f, t.PreferredWidth, 2);            // wide characters are one em each
         t.Text = "one\ntwo\nthree";
         Assert.Equal(3 * 40 * TextMetrics.LineSpacing, t.PreferredHeight, 2);
-        Assert.Equal(TextMetrics.Measure("three", 40).X, t.PreferredWidth, 2);
+        Assert.Equal(TextMetrics.Estimate("three", 40).X, t.PreferredWidth, 2);
 
-        // the installed measurer wins over the estimate
-        TextMetrics.MeasureLine = (s, size) => new Vec2(s.Length * 10, size);
+        // the measurer the window installs in its world wins over the estimate
+        f.World.TextMetrics.MeasureLine = (s, size) => new Vec2(s.Length * 10, size);
         t.Text = "abc";
         Assert.Equal(30f, t.PreferredWidth, 2);
-        TextMetrics.MeasureLine = null;
     }
 
     [Theory]
@@ -119,6 +118,6 @@ public class UiLayoutTests
     [InlineData("ab\n\ncd", 1000f, new[] { "ab", "", "cd" })]
     public void WrappingBreaksAtBlanksOrBetweenWideCharacters(string text, float width, string[] expected)
     {
-        Assert.Equal(expected, UIText.Layout(text, 40f, width));
+        Assert.Equal(expected, UIText.Layout(new TextMetrics(), text, 40f, width));
     }
 }

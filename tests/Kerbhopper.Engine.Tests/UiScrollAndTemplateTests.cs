@@ -34,11 +34,11 @@ public class UiScrollAndTemplateTests
         Assert.Equal(0f, content.AnchoredPosition.X, 2);   // a vertical list never moves sideways
 
         // the wheel: a step away from the player shows what lies above
-        Input.FeedPointer(0, f.Screen(Vec2.Zero), false);
-        Input.FeedWheel(-2);
+        f.Input.FeedPointer(0, f.Screen(Vec2.Zero), false);
+        f.Input.FeedWheel(-2);
         f.Frame();
         Assert.Equal(160f, content.AnchoredPosition.Y, 2);
-        Input.FeedWheel(5);
+        f.Input.FeedWheel(5);
         f.Frame();
         Assert.Equal(0f, content.AnchoredPosition.Y, 2);
     }

@@ -13,8 +13,7 @@ public abstract class AvatarFixture : StateFixture
 
     protected AvatarFixture()
     {
-        SKINS.ResetForTests();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(World);
         BodyContent.Register();
         var go = new SceneObject("skater");
         Skater = go.AddComponent<Skater>();
@@ -39,7 +38,6 @@ public abstract class AvatarFixture : StateFixture
     public override void Dispose()
     {
         Host.Dispose();
-        SKINS.ResetForTests();
         base.Dispose();
     }
 }
@@ -267,9 +265,8 @@ public sealed class AvatarSkaterTests : StateFixture
     [Fact]
     public void TheSkaterTemplateRidesTheDressedBodyWithItsStateMachine()
     {
-        SKINS.ResetForTests();
-        using var host = new HeadlessHost();
-        Kerbhopper.Content.ContentRegistry.RegisterAll();
+        using var host = new HeadlessHost(World);
+        Kerbhopper.Content.ContentRegistry.RegisterAll(World);
         var sk = Kerbhopper.Content.SkaterTemplate.Spawn(Vec3.Zero);
         sk.SetMySkater();
         host.Run(5);
@@ -283,6 +280,5 @@ public sealed class AvatarSkaterTests : StateFixture
         Assert.NotNull(sk.skst.Anm);
         Assert.Single(sk.GetComponentsInChildren<SkaterState>());
         Assert.DoesNotContain(LogLines, l => l.Contains("Avatar", StringComparison.Ordinal));
-        SKINS.ResetForTests();
     }
 }

@@ -45,6 +45,14 @@ public sealed class BackendDevice : IDisposable
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "kh-backend-dev-" + Guid.NewGuid().ToString("N"));
     public string ServerUrl { get; private set; }
     public World World { get; private set; } = null!;
+    /// <summary>Steps the world at 0.02 s a frame, each frame after the requests in flight have answered.</summary>
+    public HeadlessHost Host { get; private set; } = null!;
+    /// <summary>The install's game-state record, preference store and encrypted store.</summary>
+    public DB Db => DB.Of(World);
+    public PrefStore Prefs => World.Prefs;
+    public ZDatabase Enc => ZDatabase.Of(World);
+    /// <summary>The cached "player" record of the run.</summary>
+    public BackendObject? PlayerCache { get => BackendSession.Of(World).PlayerCache; set => BackendSession.Of(World).PlayerCache = value; }
     public Connect Connect { get; private set; } = null!;
     public BackendServices Services { get; private set; } = null!;
     public RecordingDialog Dialog { get; } = new();
@@ -66,14 +74,10 @@ public sealed class BackendDevice : IDisposable
         ServerUrl = serverUrl ?? ServerUrl;
         World?.Shutdown();
         Log.ToStdErr = false;
-        AppPaths.SetDataDir(DataDir);
-        PrefStore.Open(DataDir);
-        DB.ResetForTests();
-        Connect.ResetForTests();
-        BackendServices.ResetShared();
         Succeeded = Failed = 0;
-        World = new World().MakeCurrent();
-        Services = new BackendServices(new BackendSettings { ServerUrl = ServerUrl }, World.MainThread, new EncryptedSessionStore());
+        World = new World(new WorldOptions { DataDir = DataDir }).MakeCurrent();
+        Host = new HeadlessHost(World, 0.02f);
+        Services = new BackendServices(new BackendSettings { ServerUrl = ServerUrl }, World.MainThread, new EncryptedSessionStore(Enc));
         if (!_withConnector) return;
         var go = new SceneObject(Connect.ConnectorName);
         go.AddComponent<ConnectStrage>().services = Services;
@@ -114,24 +118,18 @@ public sealed class BackendDevice : IDisposable
         Connect.GetComponent<ConnectLambda>()!.services = Services;
     }
 
-    /// <summary>Runs frames until the condition holds (fails after 15 s of real time).</summary>
+    /// <summary>
+    /// Runs frames until the condition holds, at most 30 s of game time. Each frame first waits for the requests in
+    /// flight, so what the server answers has arrived by the next frame: the wait counts frames, not real time.
+    /// </summary>
     public void RunUntil(Func<bool> condition, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("timed out waiting for " + what);
-            World.Tick(0.02f);
-            Thread.Sleep(2);
-        }
+        const int maxFrames = 1500;
+        if (!Host.RunUntil(condition, maxFrames)) throw new TimeoutException($"{what}: not after {maxFrames} frames");
     }
 
-    /// <summary>Runs frames for a while of real time (to show that something does not happen).</summary>
-    public void RunFor(double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until) { World.Tick(0.02f); Thread.Sleep(2); }
-    }
+    /// <summary>Runs frames for a span of game time (to show that something does not happen: every request started meanwhile has answered).</summary>
+    public void RunFor(double seconds) => Host.RunSeconds((float)seconds);
 
     /// <summary>Runs the login sequence to its end.</summary>
     public void Login()

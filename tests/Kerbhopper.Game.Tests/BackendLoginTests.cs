@@ -26,7 +26,7 @@ public class BackendLoginTests
         Assert.Matches("^[a-z0-9]{32}$", user);
         Assert.Matches("^[a-z0-9]{16}$", DB.instance.GetPassword());
         Assert.Equal(user, DB.instance.GetUserName());
-        Assert.True(PrefStore.HasKey("lastUtc"));
+        Assert.True(dev.Prefs.HasKey("lastUtc"));
 
         var rec = await ServerRecord(user);
         Assert.Equal(0, rec.GetInt("chargedX"));          // whatever the local charged X
@@ -34,10 +34,10 @@ public class BackendLoginTests
         Assert.Matches("^[A-Z]{5,9}$", rec.GetString("displayName")!);
         Assert.Equal(DB.instance.UserDisplayName, rec.GetString("displayName"));
         Assert.NotEqual(Connect.BotDevice, rec.GetString("device"));
-        Assert.Equal(rec.ObjectId, Connect.playerCache!.ObjectId);
+        Assert.Equal(rec.ObjectId, dev.PlayerCache!.ObjectId);
 
         // Second start with the session kept: the record is loaded, the local values come back.
-        PrefStore.SetInt("Ex", 42);
+        dev.Prefs.SetInt("Ex", 42);
         dev.Restart();
         dev.Login();
         Assert.Equal((1, 0), (dev.Succeeded, dev.Failed));
@@ -47,17 +47,17 @@ public class BackendLoginTests
         Assert.Equal(42, DB.instance.CurrentEx);
 
         // More than a day since the last login: log in again with the stored password.
-        PrefStore.SetString("lastUtc", Connect.FormatDateText(DateTime.UtcNow.AddHours(-25)));
+        dev.Prefs.SetString("lastUtc", Connect.FormatDateText(DateTime.UtcNow.AddHours(-25)));
         dev.Restart();
         dev.Login();
         Assert.Equal((1, 0), (dev.Succeeded, dev.Failed));
         Assert.Equal(Connect.LoginRoute.LOGIN, dev.Connect.lastRoute);
 
         // No kept session (and a revoked one counts as none): log in again.
-        var token = ZDatabase.ReadEncString(EncryptedSessionStore.TokenKey);
+        var token = dev.Enc.ReadEncString(EncryptedSessionStore.TokenKey);
         Assert.NotEqual("", token);
         dev.Await(done => dev.Services.Objects.LogOut(_ => done()), "log-out");
-        ZDatabase.WriteEnc(EncryptedSessionStore.TokenKey, token); // the revoked token, as a stale run would keep it
+        dev.Enc.WriteEnc(EncryptedSessionStore.TokenKey, token); // the revoked token, as a stale run would keep it
         dev.Restart();
         dev.Login();
         Assert.Equal((1, 0), (dev.Succeeded, dev.Failed));
@@ -89,9 +89,9 @@ public class BackendLoginTests
         var counted = await visitor.SaveAsync(NewVisit(7));
 
         // The owner's last login is exactly the second visit's time.
-        Connect.playerCache!.Set("lastLoginDate", counted.UpdateDate!.Value);
-        dev.Await(done => dev.Services.Objects.Save(Connect.playerCache, _ => done()), "record save");
-        PrefStore.SetInt("Ex", 10);
+        dev.PlayerCache!.Set("lastLoginDate", counted.UpdateDate!.Value);
+        dev.Await(done => dev.Services.Objects.Save(dev.PlayerCache, _ => done()), "record save");
+        dev.Prefs.SetInt("Ex", 10);
 
         dev.Restart();
         dev.Login();
@@ -100,7 +100,7 @@ public class BackendLoginTests
         Assert.Equal(2, d.Visitors.Count);
         Assert.Equal((7, 1), (d.VisitAddEx, d.VisitAddVisitor));
         Assert.Equal(17, d.CurrentEx);                     // the local EX plus the credit
-        Assert.Equal(17, PrefStore.GetInt("Ex"));
+        Assert.Equal(17, dev.Prefs.GetInt("Ex"));
         Assert.Equal(1, d.CurrentVisitor);
 
         var rec = await ServerRecord(owner);
@@ -113,9 +113,7 @@ public class BackendLoginTests
     public void Start_up_login_runs_once_per_run_on_a_connector_kept_across_scene_loads()
     {
         using var dev = new BackendDevice(_srv.Server.BaseUrl, withConnector: false);
-        var saved = BackendSettings.Current;
-        BackendSettings.Current = new BackendSettings { ServerUrl = _srv.Server.BaseUrl };
-        try
+        dev.World.Register(new BackendSettings { ServerUrl = _srv.Server.BaseUrl });
         {
             int ok = 0, failed = 0;
             Assert.NotNull(Connect.StartupLogin(() => ok++, () => failed++));
@@ -131,7 +129,7 @@ public class BackendLoginTests
             dev.RunFor(0.2);
             Assert.Equal((1, 0), (ok, failed));
         }
-        finally { BackendSettings.Current = saved; BackendServices.ResetShared(); }
+
     }
 
     [Theory]
@@ -159,6 +157,6 @@ public class BackendLoginTests
         dev.Login();
         Assert.Equal((0, 1), (dev.Succeeded, dev.Failed));
         Assert.Equal(Connect.LoginRoute.LOGIN, dev.Connect.lastRoute);
-        Assert.False(PrefStore.HasKey("lastUtc"));
+        Assert.False(dev.Prefs.HasKey("lastUtc"));
     }
 }

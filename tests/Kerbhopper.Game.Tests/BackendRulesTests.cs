@@ -56,7 +56,6 @@ public class BackendRulesTests
     [Fact]
     public void Bot_draw_accepts_gaps_of_exactly_minus_40_and_20_and_never_the_last_record()
     {
-        DB.ResetForTests();
         const int mySum = 50;
         // Nine records on the two bounds, two just outside, and the last record (in the window) that is never drawn.
         var ranks = new List<string>();
@@ -67,8 +66,7 @@ public class BackendRulesTests
         ranks.Add(Ranks(mySum));                                  // last: gap 0
         for (int seed = 0; seed < 20; seed++)
         {
-            Rand.Seed(seed);
-            var picks = Connect.DrawBots(mySum, ranks)!;
+            var picks = Connect.DrawBots(new RandomStream(seed), mySum, ranks)!;
             Assert.Equal(9, picks.Length);
             Assert.Equal(Enumerable.Range(0, 9), picks.OrderBy(p => p));
         }
@@ -77,26 +75,25 @@ public class BackendRulesTests
     [Fact]
     public void Bot_draw_with_too_few_records_widens_the_window_then_repeats()
     {
-        DB.ResetForTests();
         // Four records far below the player (gap 60), one inside, and the last one: nine slots cannot be distinct.
         var ranks = new List<string> { Ranks(10), Ranks(10), Ranks(10), Ranks(10), Ranks(70), Ranks(70) };
-        Rand.Seed(3);
-        var picks = Connect.DrawBots(70, ranks)!;
+        var picks = Connect.DrawBots(new RandomStream(3), 70, ranks)!;
         Assert.Equal(9, picks.Length);
         Assert.All(picks, p => Assert.InRange(p, 0, 4));
         Assert.Equal(5, picks.Distinct().Count()); // every drawable record used before any repeats
 
-        Assert.Null(Connect.DrawBots(70, new List<string>()));
-        Assert.All(Connect.DrawBots(70, new List<string> { Ranks(70) })!, p => Assert.Equal(0, p)); // a lone record is used
+        Assert.Null(Connect.DrawBots(new RandomStream(3), 70, new List<string>()));
+        Assert.All(Connect.DrawBots(new RandomStream(3), 70, new List<string> { Ranks(70) })!, p => Assert.Equal(0, p)); // a lone record is used
     }
 
     [Fact]
     public void Random_strings_use_their_alphabet()
     {
-        var caps = Connect.genRandomString(400, true);
+        var rand = new RandomStream(5);
+        var caps = Connect.genRandomString(rand, 400, true);
         Assert.Equal(400, caps.Length);
         Assert.All(caps, c => Assert.InRange(c, 'A', 'Z'));
-        var mixed = Connect.genRandomString(400, false);
+        var mixed = Connect.genRandomString(rand, 400, false);
         Assert.All(mixed, c => Assert.True(c is >= 'a' and <= 'z' or >= '0' and <= '9'));
         Assert.Contains(mixed, char.IsDigit);
     }

@@ -25,8 +25,8 @@ public class BackendSyncTests
         Assert.Equal((0, 300, 10), (d.CurrentEx, d.CurrentCoin, d.CurrentChargedX));
         Assert.Equal((wear, unlock, trick), (d.StrWear, d.StrUnlockWear, d.dbTrick.StrTrick));
 
-        PrefStore.SetInt("Ex", 77);
-        PrefStore.SetString("wear", "1,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0");
+        dev.Prefs.SetInt("Ex", 77);
+        dev.Prefs.SetString("wear", "1,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0");
         dev.Connect.setData();
         Assert.Equal(77, d.CurrentEx);
         Assert.Equal("1,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0", d.StrWear);
@@ -35,7 +35,7 @@ public class BackendSyncTests
         Assert.False(dev.Connect.SaveEditSkater());
         d.StrWear = "3,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0";
         Assert.True(dev.Connect.SaveEditSkater());
-        Assert.Equal(d.StrWear, PrefStore.GetString("wear"));
+        Assert.Equal(d.StrWear, dev.Prefs.GetString("wear"));
         Assert.False(dev.Connect.SaveEditSkater());
     }
 
@@ -103,7 +103,7 @@ public class BackendSyncTests
             Assert.Equal(before, m.Values(d));
         }
         // The cached record holds the restored values as well.
-        var c = Connect.playerCache!;
+        var c = dev.PlayerCache!;
         Assert.Equal((d.CurrentEx, d.CurrentCoin, d.CurrentFreeX, d.CurrentChargedX),
             (c.GetInt("ex"), c.GetInt("coin"), c.GetInt("freeX"), c.GetInt("chargedX")));
         Assert.Equal(d.dbTrick.StrTrick, c.GetString("trick"));
@@ -118,7 +118,7 @@ public class BackendSyncTests
         Assert.Equal(d.CurrentEx, c.GetInt("ex"));
 
         // Without a loaded record every save reports failure at once.
-        Connect.playerCache = null;
+        dev.PlayerCache = null;
         foreach (var m in Family) Assert.Equal((0, 1), RunSave(dev, m));
         Assert.False(dev.Connect.ChangeDisplayName());
     }
@@ -132,12 +132,12 @@ public class BackendSyncTests
         using var dev = LoggedIn();
         if (start != 0)
         {
-            Connect.playerCache!.Set("numParkMove", start);
-            dev.Await(done => dev.Services.Objects.Save(Connect.playerCache, _ => done()), "record save");
+            dev.PlayerCache!.Set("numParkMove", start);
+            dev.Await(done => dev.Services.Objects.Save(dev.PlayerCache, _ => done()), "record save");
         }
-        if (storedEdits != null) ZDatabase.WriteEnc("PARK_MOVE", storedEdits);
+        if (storedEdits != null) dev.Enc.WriteEnc("PARK_MOVE", storedEdits);
         dev.Connect.saveNumParkMove();
-        Assert.Equal(expected, Connect.playerCache!.GetInt("numParkMove"));
+        Assert.Equal(expected, dev.PlayerCache!.GetInt("numParkMove"));
         dev.RunFor(0.5);
         var rec = await ServerRecord();
         Assert.Equal(expected, rec.GetInt("numParkMove"));

@@ -9,7 +9,7 @@ public sealed class BattleClockTests : StateFixture
     [Fact]
     public void The_clock_counts_down_runs_100_seconds_from_GO_to_FINISH_and_ends_once_three_seconds_later()
     {
-        using var host = new HeadlessHost(0.02f);
+        using var host = new HeadlessHost(World, 0.02f);
         var tm = new SceneObject("Attach").AddComponent<TimeManager>();
         tm.goTimer = new SceneObject("goTimer");
         tm.txtLastSec = new SceneObject("txtLastSec").AddComponent<UIText>();

@@ -14,8 +14,14 @@ namespace Kerbhopper.Game.Tests;
 /// </summary>
 public sealed class RoomPeer : IDisposable
 {
+    /// <summary>
+    /// How long a wait for this client's own messages may take before it is called lost: a safety net for a broken
+    /// connection, far beyond any delivery on the loopback; the waits themselves end when the message is there.
+    /// </summary>
+    public static readonly TimeSpan LostAfter = TimeSpan.FromSeconds(30);
+
     private readonly ClientWebSocket _ws = new();
-    private readonly ConcurrentQueue<JsonObject> _inbox = new();
+    private readonly BlockingCollection<JsonObject> _inbox = new();
     public readonly List<JsonObject> Seen = new();
     public int Actor;
 
@@ -33,16 +39,30 @@ public sealed class RoomPeer : IDisposable
         return p;
     }
 
-    private Task ReadLoop() => RoomSocketReader.ReadAllAsync(_ws, _inbox.Enqueue);
+    private Task ReadLoop() => RoomSocketReader.ReadAllAsync(_ws, _inbox.Add);
 
     public void Send(JsonObject msg) =>
         _ws.SendAsync(Encoding.UTF8.GetBytes(msg.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
 
-    public void Drain() { while (_inbox.TryDequeue(out var m)) Seen.Add(m); }
+    public void Drain() { while (_inbox.TryTake(out var m)) Seen.Add(m); }
 
     public IEnumerable<JsonObject> Of(string kind) { Drain(); return Seen.Where(m => (string?)m["t"] == kind); }
 
     public IEnumerable<JsonObject> Calls(string name) => Of("rpc").Where(m => (string?)m["name"] == name);
+
+    /// <summary>Waits until this client has received what <paramref name="seen"/> looks for (among everything it saw).</summary>
+    public void WaitFor(Func<RoomPeer, bool> seen, string what)
+    {
+        var lost = DateTime.UtcNow + LostAfter;
+        while (true)
+        {
+            Drain();
+            if (seen(this)) return;
+            var left = lost - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !_inbox.TryTake(out var m, left)) throw new TimeoutException($"the other client never saw {what}");
+            Seen.Add(m);
+        }
+    }
 
     public int View(int n) => Actor * 1000 + n;
 
@@ -80,8 +100,9 @@ public sealed class RoomPeer : IDisposable
 
 /// <summary>
 /// The game on the real embedded server: logged in at start-up, then in the battle scene built from the game's
-/// content, with the room service of the server. Frames run at a fixed 0.02 s and sleep a little, so that
-/// the network keeps up with game time.
+/// content, with the room service of the server. Frames run as fast as they go: the game's requests (HTTP and
+/// the room's connect, join and leave) hold the next frame until they are answered, what another client sends
+/// is waited for by its arrival (<see cref="Deliver"/>), and what the game sends by the other client's inbox.
 /// </summary>
 public abstract class BattleFixture : StateFixture
 {
@@ -91,23 +112,20 @@ public abstract class BattleFixture : StateFixture
     protected BattleFixture(BackendServerFixture server)
     {
         Server = server;
-        Connect.ResetForTests();
-        BackendServices.ResetShared();
-        BackendSettings.Current = new BackendSettings { ServerUrl = server.Server.BaseUrl };
-        Host = new HeadlessHost(0.02f);
-        ContentRegistry.RegisterAll();
+        World.Register(new BackendSettings { ServerUrl = server.Server.BaseUrl });
+        Host = new HeadlessHost(World, 0.02f);
+        ContentRegistry.RegisterAll(World);
         bool? ok = null;
         Connect.StartupLogin(() => ok = true, () => ok = false);
         Pump(() => ok != null, "the start-up login");
         Assert.True(ok, "the login failed:\n" + string.Join("\n", LogLines.TakeLast(20)));
         Rand.Seed(11);
-        DB.instance.Lang = "en";
+        Db.Lang = "en";
     }
 
-    protected ProgressManager Pm => World.Current!.FindObjectOfType<ProgressManager>()!;
+    protected ProgressManager Pm => World.FindObjectOfType<ProgressManager>()!;
     protected BattleManager Bm => Pm.battleManager!;
-    protected RoomService Room => RoomService.Instance;
-    protected static DB Db => DB.instance;
+    protected RoomService Room => RoomService.Of(World);
 
     /// <summary>The main menu's way into a battle, past its checks.</summary>
     protected void LoadBattle()
@@ -117,31 +135,37 @@ public abstract class BattleFixture : StateFixture
         SceneManager.LoadScene("BattlePark");
     }
 
-    /// <summary>Runs frames until the condition holds; fails after 60 s of real time.</summary>
-    protected void Pump(Func<bool> condition, string what, int sleepMs = 1)
+    /// <summary>The most game time a wait may take: more than a whole battle with its waits and countdowns.</summary>
+    protected const int MaxFrames = 200 * 50;
+
+    /// <summary>Runs frames until the condition holds; fails after <see cref="MaxFrames"/> frames of game time.</summary>
+    protected void Pump(Func<bool> condition, string what, int maxFrames = MaxFrames)
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("timed out waiting for " + what);
-            Host.Step();
-            if (sleepMs > 0) Thread.Sleep(sleepMs);
-        }
+        if (!Host.RunUntil(condition, maxFrames)) throw new TimeoutException($"{what}: not after {maxFrames} frames");
     }
 
     protected void PumpSeconds(float gameSeconds)
     {
-        float end = Time.TimeSinceStart + gameSeconds;
-        Pump(() => Time.TimeSinceStart >= end, gameSeconds + " s of game time");
+        double end = Clock.Time + gameSeconds;
+        Pump(() => Clock.Time >= end - 1e-6, gameSeconds + " s of game time");
+    }
+
+    /// <summary>
+    /// Lets another client send, then waits until its messages have reached the game (counted by the room client as
+    /// they arrive, by kind or "rpc:NAME"); the next frame handles them. A wait on real delivery, never on time.
+    /// </summary>
+    protected void Deliver(Action send, string key, int count = 1)
+    {
+        int target = Room.Received(key) + count;
+        send();
+        if (!SpinWait.SpinUntil(() => Room.Received(key) >= target, RoomPeer.LostAfter))
+            throw new TimeoutException($"the game never received {key}");
     }
 
     public override void Dispose()
     {
-        RoomService.Instance.Disconnect();
+        Room.Disconnect();
         Host.Dispose();
-        Connect.ResetForTests();
-        BackendServices.ResetShared();
-        BackendSettings.Current = new BackendSettings();
         base.Dispose();
     }
 }

@@ -6,11 +6,12 @@ namespace Kerbhopper.Game.Tests;
 /// <summary>What another client announces about its skater is checked before the game shows or trusts it.</summary>
 public sealed class BattlePeerInputTests : StateFixture
 {
-    private readonly HeadlessHost _host = new(0.02f);
+    private readonly HeadlessHost _host;
 
     public BattlePeerInputTests()
     {
-        ContentRegistry.RegisterAll();
+        _host = new HeadlessHost(World, 0.02f);
+        ContentRegistry.RegisterAll(World);
         DB.instance.gameMode = DB.GameMode.BATTLE;
     }
 

@@ -9,7 +9,7 @@ public sealed class BattleRoomTests : BattleFixture
 {
     public BattleRoomTests(BackendServerFixture server) : base(server) { }
 
-    private Skater? Me => World.Current?.FindObjectOfType<ProgressManager>()?.skater;
+    private Skater? Me => World.FindObjectOfType<ProgressManager>()?.skater;
 
     [Fact]
     public void The_master_fills_up_with_bots_signals_the_other_player_and_the_clock_ends_with_the_result()
@@ -21,9 +21,9 @@ public sealed class BattleRoomTests : BattleFixture
         Assert.All(Db.Skaters, s => Assert.True(s!.IsAi || s == Me));
 
         using var peer = RoomPeer.Connect(Server.Server.BaseUrl);
-        Pump(() => peer.Of("lobby").Any(l => ((JsonArray)l["rooms"]!).Count == 1), "the lobby list");
+        peer.WaitFor(p => p.Of("lobby").Any(l => ((JsonArray)l["rooms"]!).Count == 1), "the lobby list");
         peer.Send(new JsonObject { ["t"] = "join", ["room"] = "BattleRoom_0" });
-        Pump(() => peer.Of("joined").Any(), "the join");
+        peer.WaitFor(p => p.Of("joined").Any(), "the join");
         var joined = peer.Of("joined").Single();
         peer.Actor = (int)joined["actor"]!;
         int count = (int)joined["props"]!["playerCountIncludeBot"]!["i"]!;
@@ -32,8 +32,11 @@ public sealed class BattleRoomTests : BattleFixture
         Assert.All(stock, e => Assert.Equal(5, e.Split(';').Length));
 
         // the peer's skater comes to life on the game, then its announcement fills slot `count`
-        peer.Instantiate(peer.View(1));
-        peer.Announce(peer.View(1), "PEER", "peeruser", count, isBot: false);
+        Deliver(() =>
+        {
+            peer.Instantiate(peer.View(1));
+            peer.Announce(peer.View(1), "PEER", "peeruser", count, isBot: false);
+        }, "rpc:receiveEditSkater");
         Pump(() => Db.Skaters.Any(s => s != null && s.UserName == "peeruser"), "the peer's announcement");
         var copy = Db.Skaters[count]!;
         Assert.Equal("peeruser", copy.UserName);
@@ -42,24 +45,25 @@ public sealed class BattleRoomTests : BattleFixture
         Assert.Equal("PEER", Bm.uiBattle!.RowName(count + 1));
         Assert.Equal(count + 1, Pm.roomPlayerCount);
         // the newer skater made the game announce its own skaters again, the player's and every bot
-        Pump(() => peer.Calls("receiveEditSkater").Count() >= count, "the re-announcements");
+        peer.WaitFor(p => p.Calls("receiveEditSkater").Count() >= count, "the re-announcements");
         var announced = peer.Calls("receiveEditSkater").Select(m => (int)m["args"]![4]!["i"]!).ToHashSet();
         Assert.Superset(Enumerable.Range(0, count).ToHashSet(), announced);
-        Pump(() => peer.Of("props").Any(p => (int?)p["set"]?["playerCountIncludeBot"]?["i"] == count + 1), "the new count");
+        peer.WaitFor(p => p.Of("props").Any(m => (int?)m["set"]?["playerCountIncludeBot"]?["i"] == count + 1), "the new count");
 
         // bots join until ten skaters are there; the master prepares and signals the player through its skater
-        Pump(() => peer.Calls("prepareBattle").Any(), "prepareBattle");
+        Pump(() => Bm.Prepared, "the preparation");
+        peer.WaitFor(p => p.Calls("prepareBattle").Count() >= 2, "prepareBattle");
         Assert.Equal(10, Db.Skaters.Count);
         // once through each player's skater, never through a bot's
         Assert.Equal(new[] { Me!.roomView!.viewID, peer.View(1) }.Order(), peer.Calls("prepareBattle").Select(m => (int)m["view"]!).Order());
         Assert.True(Bm.Prepared);
-        Pump(() => peer.Calls("startBattle").Any(), "startBattle");
-        Assert.True(Bm.Started);
+        Pump(() => Bm.Started, "the start");
+        peer.WaitFor(p => p.Calls("startBattle").Any(), "startBattle");
 
         // a score of the other player during the contest moves it to the top of the live ranking
         var tm = Bm.timeManager!;
         Pump(() => tm.onTime && tm.nowSec > 5f, "the contest after GO!");
-        peer.Rpc(peer.View(1), "receiveScore", RoomPeer.F(9000000f));
+        Deliver(() => peer.Rpc(peer.View(1), "receiveScore", RoomPeer.F(9000000f)), "rpc:receiveScore");
         Pump(() => copy.score!.TotalScoreBattle == 9000000f, "the peer's score");
         Assert.Equal("PEER", Bm.uiBattle.RowName(1));
         Assert.Equal("9000000", Bm.uiBattle.RowScore(1));
@@ -77,8 +81,9 @@ public sealed class BattleRoomTests : BattleFixture
         // End: the game leaves the room, and the other player is master now
         Bm.uiBattle.btnEnd!.Click();
         if (Bm.AddEx > 0) Pm.uiController!.dialog!.btnOk!.Click();
-        Pump(() => peer.Of("master").Any(m => (int)m["actor"]! == peer.Actor), "the hand-over to the peer");
-        Pump(() => World.Current!.FindObjectOfType<ProgressManager>() is { Started: true, battleManager: null }, "the own park");
+        Pump(() => Room.CurrentRoom == null, "the game leaving the room");
+        peer.WaitFor(p => p.Of("master").Any(m => (int)m["actor"]! == peer.Actor), "the hand-over to the peer");
+        Pump(() => World.FindObjectOfType<ProgressManager>() is { Started: true, battleManager: null }, "the own park");
         Assert.Equal(DB.GameMode.MYPARK, Db.gameMode);
     }
 
@@ -88,16 +93,16 @@ public sealed class BattleRoomTests : BattleFixture
         LoadBattle();
         Pump(() => Me != null && Room.IsMasterClient, "the new room and the player's skater");
         using var peer = RoomPeer.Connect(Server.Server.BaseUrl);
-        Pump(() => peer.Of("lobby").Any(l => ((JsonArray)l["rooms"]!).Count == 1), "the lobby list");
+        peer.WaitFor(p => p.Of("lobby").Any(l => ((JsonArray)l["rooms"]!).Count == 1), "the lobby list");
         peer.Send(new JsonObject { ["t"] = "join", ["room"] = "BattleRoom_0" });
-        Pump(() => peer.Of("joined").Any(), "the join");
+        peer.WaitFor(p => p.Of("joined").Any(), "the join");
         int mine = Room.LocalActor;
 
-        RoomService.CloseForExit(TimeSpan.FromSeconds(1));
+        RoomService.CloseForExit(World, TimeSpan.FromSeconds(1));
         Assert.Equal(RoomClientState.Disconnected, Room.State);
         // the server heard the close: the peer sees the player go and becomes master
-        Pump(() => peer.Of("playerLeft").Any(m => (int)m["actor"]! == mine), "the player's departure");
-        Pump(() => peer.Of("master").Any(), "the hand-over to the peer");
+        peer.WaitFor(p => p.Of("playerLeft").Any(m => (int)m["actor"]! == mine), "the player's departure");
+        peer.WaitFor(p => p.Of("master").Any(), "the hand-over to the peer");
     }
 
     /// <summary>
@@ -107,14 +112,16 @@ public sealed class BattleRoomTests : BattleFixture
     private RoomPeer JoinPeersRoom()
     {
         var peer = RoomPeer.Connect(Server.Server.BaseUrl);
-        Pump(() => peer.Of("lobby").Any(), "the lobby");
+        peer.WaitFor(p => p.Of("lobby").Any(), "the lobby");
         peer.Send(new JsonObject { ["t"] = "create", ["room"] = "BattleRoom_0", ["max"] = 10 });
-        Pump(() => peer.Of("joined").Any(), "the new room");
+        peer.WaitFor(p => p.Of("joined").Any(), "the new room");
         peer.Actor = (int)peer.Of("joined").Single()["actor"]!;
         string stock = string.Join("/", Enumerable.Range(0, 9).Select(i => string.Join(";", "botuser" + (i == 0 ? "" : i), "BOTTY" + i, Db.StrWear, Db.dbTrick.StrTrick, "C")));
-        peer.Send(new JsonObject { ["t"] = "props", ["set"] = new JsonObject { ["BotStock"] = RoomPeer.S(stock), ["playerCountIncludeBot"] = RoomPeer.I(2) } });
         peer.Instantiate(peer.View(1));
         peer.Instantiate(peer.View(2), roomOwned: true);
+        // the room's properties come back to their sender too: once they have, the room holds everything sent before
+        peer.Send(new JsonObject { ["t"] = "props", ["set"] = new JsonObject { ["BotStock"] = RoomPeer.S(stock), ["playerCountIncludeBot"] = RoomPeer.I(2) } });
+        peer.WaitFor(p => p.Of("props").Any(), "its own room properties");
 
         LoadBattle();
         Pump(() => Me != null, "the join and the player's skater");
@@ -124,12 +131,15 @@ public sealed class BattleRoomTests : BattleFixture
         Assert.Null(Db.Skaters[1]);
         Assert.Same(Me, Db.Skaters[2]);
         Assert.Equal("botuser", Db.BotStock[0]!.UserName);
-        Pump(() => peer.Calls("receiveEditSkater").Any(), "the player's announcement");
+        peer.WaitFor(p => p.Calls("receiveEditSkater").Any(), "the player's announcement");
         Assert.Equal(2, (int)peer.Calls("receiveEditSkater").Single()["args"]![4]!["i"]!);
 
-        peer.Send(new JsonObject { ["t"] = "props", ["set"] = new JsonObject { ["playerCountIncludeBot"] = RoomPeer.I(3) } });
-        peer.Announce(peer.View(1), "PEER", "peeruser", 0, isBot: false);
-        peer.Announce(peer.View(2), "BOTTY0", "botuser", 1, isBot: true);
+        Deliver(() =>
+        {
+            peer.Send(new JsonObject { ["t"] = "props", ["set"] = new JsonObject { ["playerCountIncludeBot"] = RoomPeer.I(3) } });
+            peer.Announce(peer.View(1), "PEER", "peeruser", 0, isBot: false);
+            peer.Announce(peer.View(2), "BOTTY0", "botuser", 1, isBot: true);
+        }, "rpc:receiveEditSkater", count: 2);
         Pump(() => Db.Skaters[0] != null && Db.Skaters[1] != null, "the announcements");
         Assert.True(Db.Skaters[1]!.IsOtherPeer && Db.Skaters[1]!.IsAi);
         Assert.Equal("BOTTY0", Bm.uiBattle!.RowName(2));
@@ -142,13 +152,13 @@ public sealed class BattleRoomTests : BattleFixture
         using var peer = JoinPeersRoom();
         var ui = Bm.uiBattle!;
         Assert.True(ui.LeaveVisible);
-        // through the copy of the peer's own skater the signal is not the game's
-        peer.Rpc(peer.View(1), "prepareBattle");
+        // through the copy of the peer's own skater the signal is not the game's: it arrives and changes nothing
+        Deliver(() => peer.Rpc(peer.View(1), "prepareBattle"), "rpc:prepareBattle");
         PumpSeconds(1f);
         Assert.False(Bm.Prepared);
 
         int myView = Me!.roomView!.viewID;
-        peer.Rpc(myView, "prepareBattle");
+        Deliver(() => peer.Rpc(myView, "prepareBattle"), "rpc:prepareBattle");
         Pump(() => Bm.Prepared, "prepareBattle");
         Assert.False(ui.LeaveVisible);
         Assert.False(Pm.uiController!.IsSkating);
@@ -159,7 +169,7 @@ public sealed class BattleRoomTests : BattleFixture
         // only the master starts; the game waits for the signal however long the entry list shows
         PumpSeconds(10f);
         Assert.False(Bm.Started);
-        peer.Rpc(myView, "startBattle");
+        Deliver(() => peer.Rpc(myView, "startBattle"), "rpc:startBattle");
         Pump(() => Bm.Started, "startBattle");
         Assert.False(ui.EntryVisible);
         Assert.True(Bm.timeManager!.onTime);
@@ -182,8 +192,9 @@ public sealed class BattleRoomTests : BattleFixture
 
         Bm.uiBattle.btnLeave.Click();
         dialog.btnYes!.Click();
-        Pump(() => peer.Of("playerLeft").Any(m => (int)m["actor"]! == actor), "the game leaving the room");
-        Pump(() => World.Current!.FindObjectOfType<ProgressManager>() is { Started: true, battleManager: null }, "the own park");
+        Pump(() => Room.CurrentRoom == null, "the game leaving the room");
+        peer.WaitFor(p => p.Of("playerLeft").Any(m => (int)m["actor"]! == actor), "the game leaving the room");
+        Pump(() => World.FindObjectOfType<ProgressManager>() is { Started: true, battleManager: null }, "the own park");
         Assert.Equal(DB.GameMode.MYPARK, Db.gameMode);
         Assert.Equal(RoomClientState.Disconnected, Room.State);
     }
@@ -194,7 +205,7 @@ public sealed class BattleRoomTests : BattleFixture
         var peer = JoinPeersRoom();
         var botCopy = Db.Skaters[1]!;
 
-        peer.Dispose();
+        Deliver(peer.Dispose, "master");
         Pump(() => Room.IsMasterClient, "the hand-over");
         Pump(() => Db.Skaters.Count == 2, "the departed player's skater leaving the list");
         Assert.Same(botCopy, Db.Skaters[0]);

@@ -23,7 +23,7 @@ public sealed class BodyClipTests : StateFixture
 
     public BodyClipTests()
     {
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(World);
         BodyContent.Register();
     }
 

@@ -11,18 +11,18 @@ public abstract class BotFixture : StateFixture
 
     protected BotFixture()
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(World);
         Rand.Seed(7);
-        BotTestbed.MakeGround();
+        BotGround.MakeGround(World);
     }
 
     protected SceneObject Jib(int id, Vec3 pos, float yaw = 0f, Vec3? scale = null) =>
-        BotTestbed.Place(id, _deploy++, pos, yaw, scale);
+        BotGround.Place(id, _deploy++, pos, yaw, scale);
 
     /// <summary>A bot at <paramref name="pos"/> looking along <paramref name="yaw"/>, started after the jibs are placed.</summary>
     protected (Skater sk, SkaterAI ai) Bot(Vec3 pos, float yaw = 0f)
     {
-        var sk = BotTestbed.MakeSkater(pos, true);
+        var sk = BotGround.MakeSkater(World, pos, true);
         sk.Transform.EulerAngles = new Vec3(0f, yaw, 0f);
         DB.instance.Skaters.Add(sk);
         sk.StartSkater();
@@ -38,8 +38,8 @@ public abstract class BotFixture : StateFixture
     /// <summary>Runs frames until <paramref name="n"/> more physics steps have passed.</summary>
     protected void Steps(int n)
     {
-        long until = Time.FixedStepCount + n;
-        Host.RunUntil(() => Time.FixedStepCount >= until);
+        long until = Clock.FixedStepCount + n;
+        Host.RunUntil(() => Clock.FixedStepCount >= until);
     }
 
     public override void Dispose()

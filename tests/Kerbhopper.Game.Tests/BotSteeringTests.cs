@@ -25,7 +25,7 @@ public sealed class BotSteeringTests : BotFixture
         ai.StuckReset += () => resets++;
         Steps(120);
         Assert.Equal(0, resets);
-        Assert.Equal(SkaterAI.StuckSteps, ai.cntStopping);
+        Assert.Equal(BotTuning.Default.StuckSteps, ai.cntStopping);
         Steps(1);
         Assert.Equal(1, resets);
         Assert.Equal(8f, sk.Transform.Position.Y, 3);         // a random spot over the park
@@ -55,7 +55,7 @@ public sealed class BotSteeringTests : BotFixture
     [InlineData(0f, 1f)]        // level with the bot: twice as far before the approach point
     public void The_take_off_point_lies_closer_to_a_higher_rail(float above, float factor)
     {
-        Jib(27, new Vec3(0, above - BotTestbed.RailHeight, 30));
+        Jib(27, new Vec3(0, above - BotGround.RailHeight, 30));
         var (sk, ai) = Bot(new Vec3(0, 0, 0));
         ai.traPos = new Vec3(0, 0.1f, 0);                     // chosen from a little higher up (1.75 is past the reach of a choice)
         ai.GetTarget();
@@ -63,7 +63,7 @@ public sealed class BotSteeringTests : BotFixture
         sk.Rigi!.Velocity = new Vec3(0, 0, 8);
         ai.ToFixedUpdate();
         Assert.Equal(factor, ai.TakeOffFactor, 3);
-        float expected = 8f * Time.FixedDeltaTime * 65f * factor;
+        float expected = 8f * GameClock.FixedDeltaTime * 65f * factor;
         var lip = new Vec3(ai.targetLipPos.X, 0, ai.targetLipPos.Z);
         Assert.Equal(expected, Vec3.Distance(lip, ai.randPosHoriz), 2);
     }
@@ -154,12 +154,12 @@ public sealed class BotSteeringTests : BotFixture
         sk.Rigi!.Velocity = new Vec3(0, 0, 9);
         sk.grind!.grindType = SkaterGrind.GrindType.RAIL;
         sk.skst!.ToState(St.GRIND, true);
-        sk.Transform.Position = new Vec3(0, BotTestbed.RailHeight, 13);
+        sk.Transform.Position = new Vec3(0, BotGround.RailHeight, 13);
         ai.ToFixedUpdate();
         Assert.Equal(St.GRIND, sk.State);                     // pressed, still on the rail
         Assert.True(sk.TimeOllieBtn > 0f);
 
-        sk.Transform.Position = new Vec3(0, BotTestbed.RailHeight, 14.8f);
+        sk.Transform.Position = new Vec3(0, BotGround.RailHeight, 14.8f);
         ai.ToFixedUpdate();
         Assert.Equal(St.OLLIE, sk.State);
         Assert.Equal(SkaterGrind.GrindType.NONE, sk.grind.grindType);

@@ -38,7 +38,7 @@ public sealed class BotTargetingTests : BotFixture
     [InlineData(9, 1.1f, SkaterAI.NOJIB)]    // 1.1 above: never
     public void Targets_too_high_above_the_bot_are_skipped(int id, float above, string expected)
     {
-        float rootY = id == 25 ? above - BotTestbed.RailHeight : above;
+        float rootY = id == 25 ? above - BotGround.RailHeight : above;
         Jib(id, new Vec3(0, rootY, 15));
         var (_, ai) = Bot(new Vec3(0, 0, 0));
         ai.GetTarget();
@@ -87,8 +87,8 @@ public sealed class BotTargetingTests : BotFixture
         Assert.Equal(new Vec3(0, 0, 1), ai.jibFor.Normalized, new Vec3Comparer(1e-4f));
         Assert.Equal(4f, ai.railLenHalf, 4);
         Assert.Equal(new Vec3(0, 0, 16.5f), ai.randPosHoriz, new Vec3Comparer(1e-3f));
-        Assert.Equal(new Vec3(0, BotTestbed.RailHeight, 23.5f), ai.grindEndPos, new Vec3Comparer(1e-3f));
-        Assert.Equal(BotTestbed.RailHeight, ai.targetRh, 4);
+        Assert.Equal(new Vec3(0, BotGround.RailHeight, 23.5f), ai.grindEndPos, new Vec3Comparer(1e-3f));
+        Assert.Equal(BotGround.RailHeight, ai.targetRh, 4);
     }
 
     [Fact]

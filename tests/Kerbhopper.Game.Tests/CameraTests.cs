@@ -6,13 +6,13 @@ namespace Kerbhopper.Game.Tests;
 /// <summary>A world with a camera controller and a flat 1000 × 1000 ground at y = 0.</summary>
 public abstract class CameraFixture : StateFixture
 {
-    protected readonly HeadlessHost Host = new();
+    protected readonly HeadlessHost Host;
     protected readonly CameraController Cam;
     protected readonly Transform CamT;
 
     protected CameraFixture()
     {
-        Input.Reset();
+        Host = new HeadlessHost(World);
         Input.ScreenWidth = 1920;
         Input.ScreenHeight = 1080;
         var go = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
@@ -49,7 +49,6 @@ public abstract class CameraFixture : StateFixture
     public override void Dispose()
     {
         Host.Dispose();
-        Input.Reset();
         base.Dispose();
     }
 }

@@ -6,13 +6,9 @@ namespace Kerbhopper.Game.Tests;
 public sealed class CatalogTrickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kh-trick-").FullName;
+    private readonly PrefStore Prefs;
 
-    public CatalogTrickTests()
-    {
-        AppPaths.SetDataDir(_dir);
-        PrefStore.Open(_dir);
-        PrefStore.DeleteAll();
-    }
+    public CatalogTrickTests() => Prefs = PrefStore.InFolder(_dir);
 
     public void Dispose() => Directory.Delete(_dir, true);
 
@@ -119,30 +115,30 @@ public sealed class CatalogTrickTests : IDisposable
     public void Inactive_list_applies_and_saves()
     {
         var t = new DBTrick();
-        PrefStore.SetString(DBTrick.InactiveKey, "110");
+        Prefs.SetString(DBTrick.InactiveKey, "110");
         t.SetTricksByStr(DBTrick.DefaultStrTrick);
-        t.SetInactiveTricks();
+        t.SetInactiveTricks(Prefs);
         t.SetQueueTrick();
         Assert.Equal(-1, t.Tricks[110]);
         Assert.Equal(new[] { 114, 122 }, Ids(t.queueTrickA));
 
         // Unowned positions stay 0; the saved list is ascending and names only owned, inactive tricks.
-        PrefStore.SetString(DBTrick.InactiveKey, "114,3"); // out of order still applies
-        t.SetInactiveTricks();
+        Prefs.SetString(DBTrick.InactiveKey, "114,3"); // out of order still applies
+        t.SetInactiveTricks(Prefs);
         Assert.Equal(0, t.Tricks[3]);
-        t.SaveInactives();
-        Assert.Equal("110,114", PrefStore.GetString(DBTrick.InactiveKey));
+        t.SaveInactives(Prefs);
+        Assert.Equal("110,114", Prefs.GetString(DBTrick.InactiveKey));
 
         // An empty or missing list changes nothing.
         t.TrickActivate(110, true);
-        PrefStore.SetString(DBTrick.InactiveKey, "");
-        t.SetInactiveTricks();
-        PrefStore.DeleteKey(DBTrick.InactiveKey);
-        t.SetInactiveTricks();
+        Prefs.SetString(DBTrick.InactiveKey, "");
+        t.SetInactiveTricks(Prefs);
+        Prefs.DeleteKey(DBTrick.InactiveKey);
+        t.SetInactiveTricks(Prefs);
         Assert.Equal(1, t.Tricks[110]);
         t.TrickActivate(114, true);
-        t.SaveInactives();
-        Assert.Equal("", PrefStore.GetString(DBTrick.InactiveKey, "missing"));
+        t.SaveInactives(Prefs);
+        Assert.Equal("", Prefs.GetString(DBTrick.InactiveKey, "missing"));
     }
 
     [Fact]
@@ -220,18 +216,17 @@ public sealed class CatalogTrickTests : IDisposable
         int seed = 0;
         for (; ; seed++)
         {
-            Rand.Seed(seed);
-            var r = Enumerable.Range(0, 11).Select(_ => DBTrick.DrawPosition()).ToArray();
+            var rand = new RandomStream(seed);
+            var r = Enumerable.Range(0, 11).Select(_ => DBTrick.DrawPosition(rand)).ToArray();
             if (r.Distinct().Count() < r.Length) break;
         }
 
-        var t = new DBTrick();
+        var t = new DBTrick(new RandomStream(seed));
         for (int i = 14; i < 123; i += 2) t.Tricks[i] = -3; // inactive, level 3
         int[] before = (int[])t.Tricks.Clone();
         var account = new FakeAccount(t);
         t.Account = account;
         bool ok = false, failed = false;
-        Rand.Seed(seed);
         t.GetGachaResult(11, 100, () => ok = true, () => failed = true);
 
         Assert.True(ok);
@@ -263,10 +258,10 @@ public sealed class CatalogTrickTests : IDisposable
     [Fact]
     public void Draw_odds_and_range()
     {
-        Rand.Seed(1234);
+        var rand = new RandomStream(1234);
         const int n = 200_000;
         var counts = new int[150];
-        for (int k = 0; k < n; k++) counts[DBTrick.DrawPosition()]++;
+        for (int k = 0; k < n; k++) counts[DBTrick.DrawPosition(rand)]++;
         Assert.All(Enumerable.Range(0, 123), p => Assert.True(counts[p] > 0, $"position {p} never drawn"));
         Assert.All(Enumerable.Range(123, 27), p => Assert.Equal(0, counts[p]));
         double five = counts[..3].Sum() / (double)n, four = counts[3..14].Sum() / (double)n;

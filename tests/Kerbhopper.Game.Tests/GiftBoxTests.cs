@@ -1,25 +1,18 @@
 using Kerbhopper.Engine;
+using Microsoft.Extensions.Time.Testing;
 using St = Kerbhopper.Game.SkaterState.State;
 
 namespace Kerbhopper.Game.Tests;
 
 /// <summary>The gift box on the park's canvas: opening, the taps with and without ads, the drain, the coins and the timed offer.</summary>
-[Collection("Screens")]
 public sealed class GiftBoxTests : ScreenFixture
 {
-    private GiftManager Gift => GiftManager.instance!;
+    private GiftManager Gift => GiftManager.Of(World)!;
 
     public GiftBoxTests()
     {
-        GiftManager.showgiftInGame = false;
         Start();
         Rand.Seed(5);
-    }
-
-    public override void Dispose()
-    {
-        GiftManager.showgiftInGame = false;
-        base.Dispose();
     }
 
     /// <summary>Taps until the box opens; returns the taps it took.</summary>
@@ -41,7 +34,7 @@ public sealed class GiftBoxTests : ScreenFixture
         Gift.InitGiftPanel();
         Frame();
         Assert.True(Gift.IsPanelShown);
-        Assert.Equal("gift", ScreenScriptSteps.CurrentScreen());
+        Assert.Equal("gift", ScreenScriptSteps.CurrentScreen(World));
         Assert.Equal(0f, Gift.Bar);
         Assert.True(Shown(Gift.OnClickBtn) && Shown(Gift.progressBar));
         Assert.False(Shown(Gift.Close_btn) || Shown(Gift.RewardCoin) || Shown(Gift.GvImage));
@@ -53,7 +46,7 @@ public sealed class GiftBoxTests : ScreenFixture
     [InlineData(true, 1f, 0)]
     public void The_box_opens_on_the_tap_after_the_bar_reaches_its_mark(bool shielded, float mark, int videos)
     {
-        AdBridge.IsShielded = shielded;
+        AdBridge.Of(World).IsShielded = shielded;
         Gift.InitGiftPanel();
         float before = 0f;
         for (int i = 0; i < 100 && !Gift.isshowGift; i++)
@@ -66,21 +59,21 @@ public sealed class GiftBoxTests : ScreenFixture
         Assert.True(Gift.isshowGift);
         Assert.True(before >= mark, $"opened at {before}");
         Assert.Equal(1f, Gift.Bar);
-        Assert.Equal(videos, AdBridge.RewardCount);
+        Assert.Equal(videos, AdBridge.Of(World).RewardCount);
         Assert.True(Gift.BoxAni!.GetBool("Open"));
         Assert.False(Shown(Gift.OnClickBtn) || Shown(Gift.progressBar));
-        Assert.Equal(0, AdBridge.InterstitialCount);
+        Assert.Equal(0, AdBridge.Of(World).InterstitialCount);
     }
 
     [Fact]
     public void Below_the_mark_with_ads_shielded_a_tap_only_fills_the_bar()
     {
-        AdBridge.IsShielded = true;
+        AdBridge.Of(World).IsShielded = true;
         Gift.InitGiftPanel();
         while (Gift.Bar < 0.9f) Gift.OnClickProgressBar();
         Assert.False(Gift.isshowGift); // 0.9 and more, still below 1
         Assert.True(TapUntilOpen() >= 1);
-        Assert.Equal(0, AdBridge.RewardCount);
+        Assert.Equal(0, AdBridge.Of(World).RewardCount);
     }
 
     [Fact]
@@ -96,7 +89,7 @@ public sealed class GiftBoxTests : ScreenFixture
         int got = Gift.LastCoin;
         Assert.InRange(got, 500, 999);
         Assert.Equal(coin + got, DB.instance.CurrentCoin);
-        Assert.Equal(coin + got, PrefStore.GetInt("coin"));
+        Assert.Equal(coin + got, Prefs.GetInt("coin"));
         Assert.Equal("+" + got, Gift.RewardCoin!.Text);
         Assert.True(Shown(Gift.Close_btn) && Shown(Gift.RewardCoin));
         Assert.Equal(Num(coin + got), Ui.uiHeader!.txCoin!.Text);
@@ -151,7 +144,7 @@ public sealed class GiftBoxTests : ScreenFixture
         Assert.False(Gift.isBackRuning);
 
         // filled to 0.8 or more the bar stays (shielded, so that it grows past 0.75 without opening)
-        AdBridge.IsShielded = true;
+        AdBridge.Of(World).IsShielded = true;
         while (Gift.Bar < 0.85f) Gift.OnClickProgressBar();
         Seconds(0.25f); // the drain's step already waiting still comes once
         float high = Gift.Bar;
@@ -164,12 +157,12 @@ public sealed class GiftBoxTests : ScreenFixture
     [Fact]
     public void The_extra_picture_shows_on_a_full_bar_only_when_the_bridge_allows_it()
     {
-        AdBridge.IsShielded = true;
+        AdBridge.Of(World).IsShielded = true;
         Gift.InitGiftPanel();
         while (Gift.Bar < 0.95f) Gift.OnClickProgressBar();
         Assert.False(Shown(Gift.GvImage));
-        GiftManager.InitGv("1");
-        Assert.Equal("1", PrefStore.GetString("isblack"));
+        GiftManager.InitGv(World, "1");
+        Assert.Equal("1", Prefs.GetString("isblack"));
         Gift.InitGiftPanel();
         while (Gift.Bar < 0.8f)
         {
@@ -187,7 +180,7 @@ public sealed class GiftBoxTests : ScreenFixture
         Assert.False(Gift.IsPanelShown);
         Seconds(2f, 0.1f);
         Assert.True(Gift.IsPanelShown);
-        Assert.True(GiftManager.showgiftInGame);
+        Assert.True(Gift.showgiftInGame);
         Gift.ClosePanel();
         Seconds(400f, 0.1f);
         Assert.False(Gift.IsPanelShown);
@@ -196,40 +189,34 @@ public sealed class GiftBoxTests : ScreenFixture
     [Fact]
     public void Shielded_there_is_no_timed_offer()
     {
-        AdBridge.IsShielded = true;
+        AdBridge.Of(World).IsShielded = true;
         Seconds(300f, 0.1f);
         Assert.False(Gift.IsPanelShown);
-        Assert.False(GiftManager.showgiftInGame);
+        Assert.False(Gift.showgiftInGame);
     }
 }
 
 /// <summary>The skater's way to the menu: the interstitial and the gift box offered at the first menu of a run.</summary>
 public sealed class GiftFirstMenuTests : SkaterTestKit
 {
-    private readonly Func<bool>? _shielded = SkaterShellHooks.IsShielded;
-    private readonly Action? _ad = SkaterShellHooks.ShowInterstitial, _gift = SkaterShellHooks.InitGiftPanel;
-    private readonly Func<DateTime> _now = SkaterShellHooks.Now;
-    private int _ads, _gifts;
-    private bool _shield;
-    private DateTime _at = new(2026, 5, 1, 12, 0, 0);
+    private readonly FakeTimeProvider _clock;
+    private readonly Shell _shell = new();
 
-    public GiftFirstMenuTests()
+    private sealed class Shell : ISkaterShell
     {
-        Skater.TheFirst = false;
-        SkaterShellHooks.IsShielded = () => _shield;
-        SkaterShellHooks.ShowInterstitial = () => _ads++;
-        SkaterShellHooks.InitGiftPanel = () => _gifts++;
-        SkaterShellHooks.Now = () => _at;
+        public int Ads, Gifts;
+        public bool Shield;
+        public bool IsShielded => Shield;
+        public void ShowInterstitial() => Ads++;
+        public void InitGiftPanel() => Gifts++;
     }
 
-    public override void Dispose()
+    public GiftFirstMenuTests() : this(new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Local)))) { }
+
+    private GiftFirstMenuTests(FakeTimeProvider clock) : base(clock)
     {
-        Skater.TheFirst = false;
-        SkaterShellHooks.IsShielded = _shielded;
-        SkaterShellHooks.ShowInterstitial = _ad;
-        SkaterShellHooks.InitGiftPanel = _gift;
-        SkaterShellHooks.Now = _now;
-        base.Dispose();
+        _clock = clock;
+        World.Register<ISkaterShell>(_shell);
     }
 
     [Theory]
@@ -247,23 +234,23 @@ public sealed class GiftFirstMenuTests : SkaterTestKit
     public void The_first_menu_of_a_run_offers_the_gift_once_and_every_menu_shows_an_ad()
     {
         var sk = Player(Vec3.Zero);
-        _at = new DateTime(2026, 7, 4, 10, 0, 0);
+        _clock.SetUtcNow(new DateTimeOffset(new DateTime(2026, 7, 4, 10, 0, 0, DateTimeKind.Local)));
         sk.ToMenu();
-        Assert.Equal((1, 0), (_ads, _gifts));
+        Assert.Equal((1, 0), (_shell.Ads, _shell.Gifts));
         Assert.Equal(St.POSE, sk.skst!.state);
-        _at = new DateTime(2026, 7, 4, 19, 0, 0);
+        _clock.SetUtcNow(new DateTimeOffset(new DateTime(2026, 7, 4, 19, 0, 0, DateTimeKind.Local)));
         sk.ToMenu();
         sk.ToMenu();
-        Assert.Equal((3, 1), (_ads, _gifts));
+        Assert.Equal((3, 1), (_shell.Ads, _shell.Gifts));
     }
 
     [Fact]
     public void Shielded_the_menu_shows_neither_ad_nor_gift()
     {
-        _shield = true;
+        _shell.Shield = true;
         var sk = Player(Vec3.Zero);
         sk.ToMenu();
-        Assert.Equal((0, 0), (_ads, _gifts));
-        Assert.False(Skater.TheFirst);
+        Assert.Equal((0, 0), (_shell.Ads, _shell.Gifts));
+        Assert.False(sk.TheFirst);
     }
 }

@@ -28,7 +28,7 @@ public class JibTemplateTests : StateFixture
     [Fact]
     public void Every_catalogue_id_has_a_template_that_follows_the_rules()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(World);
         var failures = new List<string>();
         var typesSeen = new Dictionary<GrindType, HashSet<int>>();
         var park = new SceneObject("park");
@@ -65,7 +65,7 @@ public class JibTemplateTests : StateFixture
                 (typesSeen.TryGetValue(g.type, out var set) ? set : typesSeen[g.type] = []).Add(id);
             }
 
-            if (id < 500)
+            if (!info.Is(JibCategory.Section))
             {
                 var snap = jib.Transform.Find("snap")?.SceneObject;
                 if (snap == null) Fail("no snap child");
@@ -92,9 +92,11 @@ public class JibTemplateTests : StateFixture
             }
 
             int railCount = jib.Transform.Children.Count(c => c.SceneObject.Name.StartsWith("col") && c.SceneObject.GetComponent<GrindCol>() != null);
-            if (id is >= 20 and <= 24 && (jib.Transform.Find("col") == null || jib.Transform.Find("col (1)") == null || railCount != 2))
+            if (info.Is(JibCategory.DoubleRail) && (jib.Transform.Find("col") == null || jib.Transform.Find("col (1)") == null || railCount != 2))
                 Fail("a double rail needs exactly the children col and col (1)");
-            if (id is >= 25 and <= 29 or >= 35 and <= 40)
+            if (info.Is(JibCategory.Warp) != (jib.GetComponentInChildren<WarpCol>(true) != null))
+                Fail("a warp and only a warp has a WarpCol");
+            if (info.Is(JibCategory.Rail))
             {
                 if (railCount != 1) Fail($"a single rail needs exactly one col, has {railCount}");
                 var col = jib.Transform.Find("col");
@@ -116,7 +118,7 @@ public class JibTemplateTests : StateFixture
     [Fact]
     public void Fixed_shapes_the_park_relies_on()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(World);
         var baseBlock = SceneObject.Instantiate(JibTemplates.Build(2)!);
         HorizontalExtent(baseBlock, out var b);
         Assert.Equal(new Vec3(12, 1, 12), b.Size, new Vec3Comparer(0.15f));

@@ -12,32 +12,27 @@ namespace Kerbhopper.Game.Tests;
 /// </summary>
 public sealed class LaunchShellTests : StateFixture
 {
-    private readonly HeadlessHost _host = new(1f / 60f);
+    private readonly HeadlessHost _host;
     private readonly FakeAppQuit _quit = new();
-    private readonly IAppQuit _quitBefore = GameSeams.AppQuit;
     private int _parkLoads;
 
     public LaunchShellTests()
     {
-        Input.Reset();
-        AdBridge.ResetForTests();
-        GameSeams.AppQuit = _quit;
-        CheckTouch.Instance = null;
-        LaunchScenes.Register();
-        SceneManager.Register("SoloPark", 1, _ => { _parkLoads++; new SceneObject("Park"); });
+        _host = new HeadlessHost(World, 1f / 60f);
+        GameSeams.Of(World).AppQuit = _quit;
+        LaunchScreens.Register();
+        LaunchScenes.Register(World);
+        SceneManager.Register(World, "SoloPark", 1, _ => { _parkLoads++; new SceneObject("Park"); });
     }
 
     public override void Dispose()
     {
         _host.Dispose();
-        GameSeams.AppQuit = _quitBefore;
-        AdBridge.ResetForTests();
-        CheckTouch.Instance = null;
         base.Dispose();
     }
 
     private string Scene => SceneManager.ActiveSceneName;
-    private static bool Shown(string name) => ScriptRunner.FindElement(name) != null;
+    private bool Shown(string name) => ScriptRunner.FindElement(World, name) != null;
 
     private MainMenu Launcher()
     {
@@ -51,14 +46,14 @@ public sealed class LaunchShellTests : StateFixture
     {
         SceneManager.LoadSceneNow(LaunchScenes.Consent);
         _host.RunSeconds(5f);
-        Assert.True(AdBridge.IsInitialized);
+        Assert.True(AdBridge.Of(World).IsInitialized);
         Assert.Equal(LaunchScenes.Consent, Scene);
         Assert.True(Shown("btnAccept"));
-        Assert.False(PrefStore.HasKey(YinSi.ConsentKey));
+        Assert.False(Prefs.HasKey(YinSi.ConsentKey));
 
         _host.World.FindObjectOfType<YinSi>()!.Accept();
         Assert.False(Shown("btnAccept"));
-        Assert.Equal(1, PrefStore.GetInt(YinSi.ConsentKey));
+        Assert.Equal(1, Prefs.GetInt(YinSi.ConsentKey));
         _host.RunSeconds(1.9f);
         Assert.Equal(LaunchScenes.Consent, Scene); // the launcher comes 2 seconds after agreeing
         _host.RunSeconds(0.2f);
@@ -79,13 +74,13 @@ public sealed class LaunchShellTests : StateFixture
         _host.Run(2);
         _host.World.FindObjectOfType<YinSi>()!.Refuse();
         Assert.Equal(1, _quit.Quits);
-        Assert.False(PrefStore.HasKey(YinSi.ConsentKey));
+        Assert.False(Prefs.HasKey(YinSi.ConsentKey));
 
         var menu = Launcher();
         menu.Hide();
         menu.Kefu();
         menu.More();
-        Assert.Equal(new[] { AdBridge.PrivacyPageUrl, AdBridge.ServicePageUrl, AdBridge.MoreGamesUrl }, _quit.Links);
+        Assert.Equal(new[] { AdBridge.Of(World).PrivacyPageUrl, AdBridge.Of(World).ServicePageUrl, AdBridge.Of(World).MoreGamesUrl }, _quit.Links);
         menu.NoYinSi();
         Assert.Equal(2, _quit.Quits);
     }
@@ -93,7 +88,7 @@ public sealed class LaunchShellTests : StateFixture
     [Fact]
     public void Shielded_the_start_button_loads_the_park_at_once_without_any_ad()
     {
-        AdBridge.IsShielded = true;
+        AdBridge.Of(World).IsShielded = true;
         var menu = Launcher();
         Assert.False(Shown("Splanash"));
         Assert.False(Shown("YinSiPanel"));
@@ -107,7 +102,7 @@ public sealed class LaunchShellTests : StateFixture
         Assert.Equal(Enumerable.Range(0, 101), seen.Distinct());
         Assert.Equal(1, _parkLoads);
         Assert.Equal(DB.GameMode.MYPARK, DB.instance.gameMode);
-        Assert.Equal((0, 0), (AdBridge.InterstitialCount, AdBridge.RewardCount));
+        Assert.Equal((0, 0), (AdBridge.Of(World).InterstitialCount, AdBridge.Of(World).RewardCount));
     }
 
     [Fact]
@@ -123,24 +118,24 @@ public sealed class LaunchShellTests : StateFixture
         // one tap: the interstitial, once; without taps the bar falls back to 0
         bar.TouchCheck();
         Assert.Equal(0.1f, bar.Value, 4);
-        Assert.Equal(1, AdBridge.InterstitialCount);
+        Assert.Equal(1, AdBridge.Of(World).InterstitialCount);
         _host.RunSeconds(0.5f); // 25 physics steps of 0.005
         Assert.Equal(0f, bar.Value);
         bar.TouchCheck();
-        Assert.Equal(1, AdBridge.InterstitialCount);
-        Assert.Equal(0, AdBridge.RewardCount);
+        Assert.Equal(1, AdBridge.Of(World).InterstitialCount);
+        Assert.Equal(0, AdBridge.Of(World).RewardCount);
 
         // taps up to 0.6: the video once, the bar closes a second later and the game starts
         while (bar.Value < CheckTouch.RewardAt) bar.TouchCheck();
         bar.TouchCheck();
-        Assert.Equal(1, AdBridge.RewardCount);
+        Assert.Equal(1, AdBridge.Of(World).RewardCount);
         _host.RunSeconds(0.9f);
         Assert.True(bar.IsShown);
         Assert.False(menu.IsStarting);
         _host.RunSeconds(0.2f);
         Assert.False(bar.IsShown);
         Assert.True(menu.IsStarting);
-        Assert.Equal(1, AdBridge.RewardCount);
+        Assert.Equal(1, AdBridge.Of(World).RewardCount);
         Assert.True(_host.RunUntil(() => _parkLoads > 0, 200));
 
         // the bar lives on across the load and is shown afresh the next time
@@ -152,7 +147,7 @@ public sealed class LaunchShellTests : StateFixture
         Assert.Same(bar, CheckTouch.Instance);
         Assert.Equal((0f, false, false), (bar.Value, bar.isAd, bar.isGet));
         bar.TouchCheck();
-        Assert.Equal(2, AdBridge.InterstitialCount);
+        Assert.Equal(2, AdBridge.Of(World).InterstitialCount);
     }
 
     [Fact]
@@ -161,13 +156,13 @@ public sealed class LaunchShellTests : StateFixture
         var menu = Launcher();
         menu.StartGame();
         _host.Run(1);
-        var at = ScriptRunner.FindElement("btnTouch")!.Value;
+        var at = ScriptRunner.FindElement(World, "btnTouch")!.Value;
         Input.FeedPointer(0, at, true);
         _host.Step();
         Input.FeedPointer(0, at, false);
         _host.Step();
         Assert.True(CheckTouch.Instance!.Value > 0.09f);
-        Assert.Equal(1, AdBridge.InterstitialCount);
+        Assert.Equal(1, AdBridge.Of(World).InterstitialCount);
     }
 
     [Fact]
@@ -175,15 +170,15 @@ public sealed class LaunchShellTests : StateFixture
     {
         var menu = Launcher();
         menu.ShowNativeAndStartGame();
-        Assert.Equal(1, AdBridge.InterstitialCount);
+        Assert.Equal(1, AdBridge.Of(World).InterstitialCount);
         _host.RunSeconds(4.9f);
         Assert.False(menu.IsStarting);
         _host.RunSeconds(0.2f);
         Assert.True(menu.IsStarting);
 
-        AdBridge.IsShielded = true;
+        AdBridge.Of(World).IsShielded = true;
         Launcher().ShowNativeAndStartGame();
-        Assert.Equal(1, AdBridge.InterstitialCount);
+        Assert.Equal(1, AdBridge.Of(World).InterstitialCount);
     }
 
     [Fact]

@@ -7,12 +7,13 @@ namespace Kerbhopper.Game.Tests;
 
 /// <summary>
 /// One player's game on its own data folder against the test server: the start-up login, then the solo park scene
-/// with its real screens, park and skaters, up to the main menu. Completions arrive in real time, so the frames
-/// run with short sleeps.
+/// with its real screens, park and skaters, up to the main menu. Each frame waits for the requests in flight, so
+/// the waits count frames of game time, never real time.
 /// </summary>
 public sealed class ScenePlayer : IDisposable
 {
     public readonly string Dir;
+    public readonly World World;
     public readonly HeadlessHost Host;
     public readonly UIController Ui;
 
@@ -21,62 +22,46 @@ public sealed class ScenePlayer : IDisposable
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "kh-player-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Log.ToStdErr = false;
-        AppPaths.SetDataDir(Dir);
-        PrefStore.Open(Dir);
-        KeySettings.ResetForTests();
-        DB.ResetForTests();
-        Connect.ResetForTests();
-        BackendSettings.Current = new BackendSettings { ServerUrl = serverUrl };
-        BackendServices.ResetShared();
-        Rand.Seed(seed);
-        Input.Reset();
-        Input.ScreenWidth = 1280;
-        Input.ScreenHeight = 720;
-        Host = new HeadlessHost(0.02f);
-        ContentRegistry.RegisterAll();
+        World = new World(new WorldOptions { DataDir = Dir, Seed = seed }).MakeCurrent();
+        World.Register(new BackendSettings { ServerUrl = serverUrl });
+        World.Input.ScreenWidth = 1280;
+        World.Input.ScreenHeight = 720;
+        Host = new HeadlessHost(World, 0.02f);
+        ContentRegistry.RegisterAll(World);
         int ok = 0, failed = 0;
         Connect.StartupLogin(() => ok++, () => failed++);
         RunUntil(() => ok + failed > 0, "the start-up login");
         Assert.Equal((1, 0), (ok, failed));
-        SceneManager.LoadSceneNow("SoloPark");
+        SceneManager.LoadSceneNow(World, "SoloPark");
         UIController? ui = null;
-        RunUntil(() => World.Current!.FindObjectOfType<ProgressManager>() is { Started: true }, "the scene start");
-        RunUntil(() => (ui = World.Current!.FindObjectsOfType<UIController>().FirstOrDefault()) is { } u && (u.uiMainMenu?.IsActive() ?? false), "the menu");
+        RunUntil(() => World.FindObjectOfType<ProgressManager>() is { Started: true }, "the scene start");
+        RunUntil(() => (ui = World.FindObjectsOfType<UIController>().FirstOrDefault()) is { } u && (u.uiMainMenu?.IsActive() ?? false), "the menu");
         Ui = ui!;
-        RunUntil(() => File.Exists(DB.instance.GetParkJsonPath()), "the own park file");
+        RunUntil(() => File.Exists(Db.GetParkJsonPath()), "the own park file");
     }
 
-    public DB Db => DB.instance;
-    public Connect Connect => (Connect)DB.instance.connect!;
+    public DB Db => DB.Of(World);
+    public Connect Connect => (Connect)Db.connect!;
     public UIDialog Dialog => Ui.dialog!;
     public string? DialogText => Dialog.IsDialogActive() ? Dialog.txQuestion!.Text : null;
 
     public List<SceneObject> ActiveJibs() =>
-        SceneObject.FindObjectsWithTag(Tags.Jib).Where(o => o.ActiveSelf && o.Transform.Parent?.GetComponent<ParkEditor>() != null).ToList();
+        World.FindObjectsWithTag(Tags.Jib).Where(o => o.ActiveSelf && o.Transform.Parent?.GetComponent<ParkEditor>() != null).ToList();
 
-    public void RunUntil(Func<bool> condition, string what, double seconds = 30)
+    /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/> (a minute of game time).</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 3000)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("timed out waiting for " + what);
-            Input.BeginFrame();
-            Host.Step();
-            Thread.Sleep(1);
-        }
+        if (!Host.RunUntil(condition, maxFrames)) throw new TimeoutException($"{what}: not after {maxFrames} frames");
     }
 
-    public void RunFor(double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until) { Input.BeginFrame(); Host.Step(); Thread.Sleep(1); }
-    }
+    /// <summary>Runs frames for a span of game time (requests started meanwhile have answered by the end).</summary>
+    public void RunFor(double seconds) => Host.RunSeconds((float)seconds);
 
     /// <summary>Records of a class found through the player's own session.</summary>
     public List<BackendObject> Find(BackendQuery q)
     {
         List<BackendObject>? found = null;
-        BackendServices.Shared.Objects.Find(q, (err, list) => { Assert.Null(err); found = list; });
+        BackendServices.Of(World).Objects.Find(q, (err, list) => { Assert.Null(err); found = list; });
         RunUntil(() => found != null, "a query");
         return found!;
     }
@@ -95,15 +80,7 @@ public sealed class ScenePlayer : IDisposable
         RunUntil(() => Ui.uiMainMenu.IsActive(), "the menu after editing");
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Input.Reset();
-        BackendSettings.Current = new BackendSettings();
-        BackendServices.ResetShared();
-        Connect.ResetForTests();
-        DB.ResetForTests();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Two players on the real server: one releases a park, the other lists it, visits it and comes home.</summary>
@@ -166,7 +143,7 @@ public sealed class OtherParkVisitTests
             Assert.False(other.IsActive());
             Assert.True(b.Ui.IsSkating);
             Assert.Equal(2, b.Db.Skaters.Count); // one bot, in the owner's look
-            Assert.Equal((ownerWear, ownerTrick), (Skater.OtherParkWear, Skater.OtherParkTricks));
+            Assert.Equal((ownerWear, ownerTrick), (b.Db.OtherParkWear, b.Db.OtherParkTricks));
             b.RunFor(0.5);
 
             // EX earned while riding there goes to the same visit

@@ -11,7 +11,7 @@ public class ParkBattleFileTests : StateFixture
     [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
     public void Battle_park_loads_whole(int n)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(World);
         JibContent.Register();
         DB.instance.gameMode = DB.GameMode.BATTLE;
         DB.instance.ParkID = 2;

@@ -34,11 +34,10 @@ public abstract class ParkEditFixture : StateFixture
     {
         DB.instance.UserID = "tester";
         DB.instance.gameMode = DB.GameMode.MYPARK;
-        Input.Reset();
         Input.ScreenWidth = 1280;
         Input.ScreenHeight = 720;
-        Host = new HeadlessHost();
-        for (int n = 0; n < 10; n++) Resources.Register(ParkEditor.FloorPath(n), new Texture(1, 1, "floor_" + n.ToString("00")));
+        Host = new HeadlessHost(World);
+        ContentRegistry.RegisterAssets(); // the floors
         Root = ParkRoot.Create();
         Editor = Root.GetComponent<ParkEditor>()!;
         List = Root.GetComponent<JibList>()!;
@@ -106,7 +105,6 @@ public abstract class ParkEditFixture : StateFixture
 
     public override void Dispose()
     {
-        Input.Reset();
         Host.Dispose();
         base.Dispose();
     }

@@ -19,8 +19,8 @@ public abstract class ParkFixture : StateFixture
     protected ParkFixture()
     {
         DB.instance.UserID = "tester";
-        Host = new HeadlessHost();
-        for (int n = 0; n < 100; n++) Resources.Register(ParkEditor.FloorPath(n), new Texture(1, 1, "floor_" + n.ToString("00")));
+        Host = new HeadlessHost(World);
+        Kerbhopper.Content.ContentRegistry.RegisterAssets(); // the floors
         Root = new SceneObject("Park");
         List = Root.AddComponent<JibList>();
         Editor = Root.AddComponent<ParkEditor>();

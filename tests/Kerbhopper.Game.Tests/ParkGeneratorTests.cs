@@ -123,5 +123,5 @@ public class ParkGeneratorTests : ParkFixture
     [InlineData(6, 0f, 21, 0f)]
     [InlineData(-1, 90f, 28, 0f)]
     public void Top_pieces_by_candidate_type(int type, float yaw, int id, float tilt) =>
-        Assert.Equal((id, tilt), ParkGenerator.TopPiece(type, yaw));
+        Assert.Equal((id, tilt), ParkGenerator.TopPiece(new RandomStream(0), type, yaw));
 }

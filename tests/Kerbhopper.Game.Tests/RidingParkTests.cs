@@ -16,14 +16,13 @@ public sealed class RidingParkTests : StateFixture
     {
         DB.instance.UserID = "tester";
         DB.instance.IsBot = false;
-        Connect.ResetForTests();
-        using var host = new HeadlessHost(0.02f);
-        ContentRegistry.RegisterAll();
-        SceneManager.LoadSceneNow("SoloPark");
-        Assert.True(host.RunUntil(() => RideScriptSteps.Player != null, 300), "no player's skater");
-        var sk = RideScriptSteps.Player!;
+        using var host = new HeadlessHost(World, 0.02f);
+        ContentRegistry.RegisterAll(World);
+        SceneManager.LoadSceneNow(World, "SoloPark");
+        Assert.True(host.RunUntil(() => RideScriptSteps.Player(World) != null, 300), "no player's skater");
+        var sk = RideScriptSteps.Player(World)!;
         host.Run(30);
-        var ui = World.Current!.FindObjectsOfType<UIController>().Single();
+        var ui = World.FindObjectsOfType<UIController>().Single();
         ui.OpenSkate();
         host.Run(30);
         Assert.False(ui.IsMenu());

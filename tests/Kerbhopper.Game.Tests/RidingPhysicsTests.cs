@@ -143,7 +143,7 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         Assert.Equal(ex0 + ex, DB.instance.CurrentEx);
         Assert.Equal(0f, sk.score.Sum);
         Assert.Equal(ex > 0, ui.Calls.Contains("PutAddEx " + ex));
-        if (ex > 0) Assert.Equal(ex0 + ex, PrefStore.GetInt("Ex", -1));
+        if (ex > 0) Assert.Equal(ex0 + ex, Prefs.GetInt("Ex", -1));
     }
 
     [Theory]

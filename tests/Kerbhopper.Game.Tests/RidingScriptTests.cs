@@ -34,10 +34,9 @@ public sealed class RidingScriptTests : StateFixture
     /// <summary>Plays a script in the ride park and returns its report.</summary>
     private JsonElement Ride(string name)
     {
-        Input.Reset();
-        using var host = new HeadlessHost(0.02f);
+        using var host = new HeadlessHost(World, 0.02f);
         RideScriptSteps.Register();
-        RideTestPark.Build();
+        RidesPark.Build(World);
         var sk = SkaterTemplate.Spawn(new Vec3(0f, 0.05f, -40f));
         sk.SetMySkater();
         host.Run(10);

@@ -15,7 +15,6 @@ public sealed class SceneStartTests : ParkFixture
     public SceneStartTests()
     {
         Rand.Seed(11);
-        Connect.ResetForTests();
         Connect.CreateConnector();
         var camGo = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camGo.AddComponent<Camera>();
@@ -128,20 +127,19 @@ public sealed class SceneStartTests : ParkFixture
     [Fact]
     public void The_wipe_switch_empties_the_store_and_starts_nothing()
     {
-        PrefStore.SetString("Language", "ja");
-        PrefStore.SetString("Sound", "False");
-        PrefStore.SetString("Bot", "True");
-        PrefStore.SetInt("Ex", 40);
-        ZDatabase.WriteEnc("totalX", 25);
-        PrefStore.Save();
+        Prefs.SetString("Language", "ja");
+        Prefs.SetString("Sound", "False");
+        Prefs.SetString("Bot", "True");
+        Prefs.SetInt("Ex", 40);
+        Enc.WriteEnc("totalX", 25);
+        Prefs.Save();
         _pm.DELETEDATA = true;
         Assert.False(_pm.StartUp());
-        foreach (var key in new[] { "Language", "Sound", "Bot", "Ex" }) Assert.False(PrefStore.HasKey(key), key);
-        Assert.Equal(0, ZDatabase.ReadEncInt("totalX", 0));
+        foreach (var key in new[] { "Language", "Sound", "Bot", "Ex" }) Assert.False(Prefs.HasKey(key), key);
+        Assert.Equal(0, Enc.ReadEncInt("totalX", 0));
         Assert.Null(_pm.skater);
         Assert.Empty(ActiveJibs());
-        PrefStore.Open(Dir); // read back from the file: the wipe was written
-        Assert.False(PrefStore.HasKey("Language"));
+        Assert.False(PrefStore.InFolder(Dir).HasKey("Language")); // read back from the file: the wipe was written
     }
 
     [Fact]

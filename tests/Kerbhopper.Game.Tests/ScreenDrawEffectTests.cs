@@ -13,7 +13,7 @@ public sealed class ScreenDrawEffectTests : StateFixture
     [InlineData(5, true)]
     public void TheDrawEffectsShowAboveTwoStarsAndTheSkaterStays(int stars, bool shown)
     {
-        using var host = new HeadlessHost(0.02f);
+        using var host = new HeadlessHost(World, 0.02f);
         var sk = SkaterTemplate.Spawn(new Vec3(0f, 0.05f, 0f));
         host.Run(2);
         new SkaterAdapter(sk).SetGachaEffects(stars);

@@ -98,33 +98,24 @@ public sealed class FakeAppQuit : IAppQuit
 /// <summary>A park scene's canvas with every screen, a fake skater, camera and scene, at a chosen window size.</summary>
 public abstract class ScreenFixture : StateFixture
 {
-    protected World World = null!;
     protected UIController Ui = null!;
     protected FakeSkater Sk = null!;
     protected FakeCamera Cam = null!;
     protected FakeScene Scene = null!;
     protected FakeAppQuit AppQuit = null!;
     protected FakeConnect Connect = null!;
-    private IGameDialog? _dialogBefore;
-    private IAppQuit? _quitBefore;
 
     protected UIDialog Dialog => Ui.dialog!;
 
     protected void Start(int width = 1920, int height = 1080, bool withSkater = true, string lang = "ja")
     {
-        Input.Reset();
         Input.ScreenWidth = width;
         Input.ScreenHeight = height;
-        TextMetrics.MeasureLine = null;
-        AdBridge.ResetForTests();
-        _dialogBefore = GameSeams.Dialog;
-        _quitBefore = GameSeams.AppQuit;
         AppQuit = new FakeAppQuit();
-        GameSeams.AppQuit = AppQuit;
+        GameSeams.Of(World).AppQuit = AppQuit;
         Connect = new FakeConnect();
-        DB.instance.connect = Connect;
-        DB.instance.Lang = lang;
-        World = new World().MakeCurrent();
+        Db.connect = Connect;
+        Db.Lang = lang;
         Ui = ScreenContent.CreateCanvas();
         Cam = new FakeCamera();
         Scene = new FakeScene();
@@ -153,12 +144,4 @@ public abstract class ScreenFixture : StateFixture
     protected static bool Shown(SceneObject? go) => go != null && go.ActiveInHierarchy;
     protected static bool Shown(Component? c) => c != null && c.SceneObject.ActiveInHierarchy;
 
-    public override void Dispose()
-    {
-        if (World != null) { Time.TimeScale = 1f; World.Shutdown(); }
-        Input.Reset();
-        if (_dialogBefore != null) GameSeams.Dialog = _dialogBefore;
-        if (_quitBefore != null) GameSeams.AppQuit = _quitBefore;
-        base.Dispose();
-    }
 }

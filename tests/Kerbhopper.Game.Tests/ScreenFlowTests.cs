@@ -3,7 +3,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class ScreenFlowTests : ScreenFixture
 {
     [Fact]
@@ -91,7 +90,7 @@ public sealed class ScreenFlowTests : ScreenFixture
                 Assert.False(menu && expected == "battle");
                 break;
         }
-        if (state == "tricks") Assert.Equal("110", PrefStore.GetString("Inactive", ""));
+        if (state == "tricks") Assert.Equal("110", Prefs.GetString("Inactive", ""));
     }
 
     [Fact]
@@ -103,8 +102,8 @@ public sealed class ScreenFlowTests : ScreenFixture
         DB.instance.Lang = "en";
         Scene.PutBot(3);
         Ui.back();
-        Assert.Equal("False", PrefStore.GetString("Bot", ""));
-        Assert.Equal("en", PrefStore.GetString("Language", ""));
+        Assert.Equal("False", Prefs.GetString("Bot", ""));
+        Assert.Equal("en", Prefs.GetString("Language", ""));
         Assert.DoesNotContain(DB.instance.Skaters, s => s != null && s.IsAi);
 
         // bots on again in another player's park: exactly one

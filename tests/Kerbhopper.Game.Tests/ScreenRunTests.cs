@@ -4,7 +4,6 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Game.Tests;
 
 /// <summary>A player's first minutes, driven through the screens' buttons and keys.</summary>
-[Collection("Screens")]
 public sealed class ScreenRunTests : ScreenFixture
 {
     [Fact]
@@ -56,7 +55,7 @@ public sealed class ScreenRunTests : ScreenFixture
         Press(Key.Escape);
         Assert.True(menu.IsActive());
         Assert.Equal("TRICKS", menu.btnEditTrick.Transform.Find("Face/Label")!.SceneObject.GetComponent<Kerbhopper.Engine.UI.UIText>()!.Text);
-        Assert.Equal("en", PrefStore.GetString("Language", ""));
+        Assert.Equal("en", Prefs.GetString("Language", ""));
         Press(Key.Escape);
         Assert.Equal(UIController.LaunchScene, Scene.LoadedScene);
     }

@@ -5,7 +5,6 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Game.Tests;
 
 /// <summary>The screens on a park scene's driver, the riding skater and the camera.</summary>
-[Collection("Screens")]
 public sealed class ScreenSceneTests : ParkFixture
 {
     [Fact]
@@ -14,7 +13,6 @@ public sealed class ScreenSceneTests : ParkFixture
         Input.ScreenWidth = 1920;
         Input.ScreenHeight = 1080;
         DB.instance.IsBot = false;
-        Connect.ResetForTests();
         Connect.CreateConnector();
         var camGo = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camGo.AddComponent<Camera>();

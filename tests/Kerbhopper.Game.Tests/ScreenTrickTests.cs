@@ -3,7 +3,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class ScreenTrickTests : ScreenFixture
 {
     private static TrickInfo T(int id, int star, TrickInfo.TrickType type, string name) => new(id, star, type, 100, name, name);
@@ -76,7 +75,7 @@ public sealed class ScreenTrickTests : ScreenFixture
         var starter = Ui.uiEditTrick.listUtbAir.First(b => b.TrickId == 110);
         Assert.EndsWith(" -10%", starter.txScoreAdd!.Text);
         Ui.back();
-        Assert.Equal("14", PrefStore.GetString("Inactive", ""));
+        Assert.Equal("14", Prefs.GetString("Inactive", ""));
     }
 
     [Theory]
@@ -99,7 +98,7 @@ public sealed class ScreenTrickTests : ScreenFixture
         Assert.Equal("gacha", Cam.Position);
         Assert.Contains("HidePark", Scene.Calls);
         Assert.False(Ui.IsSkating);
-        Assert.Equal(DB.instance.dbTrick.StrTrick, PrefStore.GetString("trick", ""));
+        Assert.Equal(DB.instance.dbTrick.StrTrick, Prefs.GetString("trick", ""));
     }
 
     [Fact]
@@ -127,7 +126,7 @@ public sealed class ScreenTrickTests : ScreenFixture
             afterTap?.Invoke(i);
             Sk.PhaseClipTime = 0.4f;
             Frame();
-            Assert.Equal(UIGacha.SlowTimeScale, Time.TimeScale);
+            Assert.Equal(UIGacha.SlowTimeScale, Clock.TimeScale);
             Sk.Phase = SkaterPhase.Other; // landed
         }
         Frame();
@@ -150,7 +149,7 @@ public sealed class ScreenTrickTests : ScreenFixture
         Assert.False(g.IsRunning);
         Assert.True(Ui.uiEditTrick!.IsActive());
         Assert.Contains("AppearPark", Scene.Calls);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, Clock.TimeScale);
     }
 
     [Fact]

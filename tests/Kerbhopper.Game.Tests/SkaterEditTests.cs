@@ -22,18 +22,15 @@ public sealed class RecordingFacePicture : IPictureTaker
 }
 
 /// <summary>The skater edit screen on the real canvas, dressing a live skater on the real body content.</summary>
-[Collection("Screens")]
 public sealed class SkaterEditTests : ScreenFixture
 {
     private SkaterEdit Edit = null!;
     private readonly RecordingWearCamera WearCam = new();
     private readonly RecordingFacePicture Picture = new();
     private UIEditSkater E => Ui.uiEditSkater!;
-    private static DB Db => DB.instance;
 
     private void Open(int coins = 300, string lang = "ja")
     {
-        SKINS.ResetForTests();
         Start(lang: lang);
         BodyContent.Register();
         var go = new SceneObject("skater");
@@ -66,7 +63,6 @@ public sealed class SkaterEditTests : ScreenFixture
     public override void Dispose()
     {
         base.Dispose();
-        SKINS.ResetForTests();
     }
 
     [Fact]
@@ -151,9 +147,9 @@ public sealed class SkaterEditTests : ScreenFixture
         Assert.Equal(1, Db.ClothUnlocks[2, 8]);
         Assert.Equal(1, Db.ClothUnlocks[2, 0]);
         Assert.Equal(0, Db.CurrentCoin);
-        Assert.Equal(0, PrefStore.GetInt("coin", -1));
-        Assert.Equal(Db.StrUnlockWear, PrefStore.GetString("unlockWear"));
-        Assert.Equal(Db.StrWear, PrefStore.GetString("wear"));
+        Assert.Equal(0, Prefs.GetInt("coin", -1));
+        Assert.Equal(Db.StrUnlockWear, Prefs.GetString("unlockWear"));
+        Assert.Equal(Db.StrWear, Prefs.GetString("wear"));
         Assert.False(E.IsCheckShown);
         Assert.Equal(0, E.Total);
         Assert.Equal(-1, E.lockInnerId);
@@ -298,7 +294,7 @@ public sealed class SkaterEditTests : ScreenFixture
             case "menu, saved":
                 Assert.True(menu);
                 Assert.NotEqual(wearBefore, Db.StrWear);
-                Assert.Equal(Db.StrWear, PrefStore.GetString("wear"));
+                Assert.Equal(Db.StrWear, Prefs.GetString("wear"));
                 Assert.Equal(0, Picture.Taken);
                 Assert.False(Ui.onCapture);
                 break;
@@ -306,7 +302,7 @@ public sealed class SkaterEditTests : ScreenFixture
                 Assert.True(Ui.onCapture);
                 Assert.Equal("face", Cam.Position);
                 Assert.Equal(1, Picture.Taken);
-                Assert.Equal(Db.StrWear, PrefStore.GetString("wear"));
+                Assert.Equal(Db.StrWear, Prefs.GetString("wear"));
                 Assert.NotEqual(wearBefore, Db.StrWear);
                 Seconds(0.6f);
                 Assert.False(Ui.onCapture);

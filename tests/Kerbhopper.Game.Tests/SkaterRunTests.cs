@@ -73,7 +73,7 @@ public sealed class SkaterRunTests : SkaterTestKit
         Assert.True(Until(() => sk.State == St.RUNWAIT, 2f));
     }
 
-    private static WarpCol Warp(Vec3 at) => RideTestPark.Warp(at);
+    private static WarpCol Warp(Vec3 at) => RidesPark.Warp(at);
 
     [Fact]
     public void A_skater_entering_a_warp_arrives_at_the_partner_and_is_not_sent_back()
@@ -100,7 +100,7 @@ public sealed class SkaterRunTests : SkaterTestKit
         {
             var jib = new SceneObject("warp jib") { Tag = Tags.Jib };
             jib.Transform.Position = at;
-            var gate = RideTestPark.Warp(at + new Vec3(0f, 1.2f, 0f));
+            var gate = RidesPark.Warp(at + new Vec3(0f, 1.2f, 0f));
             gate.Transform.SetParent(jib.Transform);
         }
         var sk = Player(new Vec3(0f, 0.05f, -6f));

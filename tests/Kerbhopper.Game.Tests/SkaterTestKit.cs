@@ -13,10 +13,9 @@ public abstract class SkaterTestKit : StateFixture
     protected readonly HeadlessHost Host;
     protected const float Dt = 0.02f;
 
-    protected SkaterTestKit()
+    protected SkaterTestKit(TimeProvider? wallClock = null) : base(wallClock)
     {
-        Input.Reset();
-        Host = new HeadlessHost(Dt);
+        Host = new HeadlessHost(World, Dt);
         Ground(new Vec3(0f, -0.5f, 0f), new Vec3(400f, 1f, 400f));
     }
 
@@ -26,7 +25,7 @@ public abstract class SkaterTestKit : StateFixture
         base.Dispose();
     }
 
-    protected static SceneObject Ground(Vec3 center, Vec3 size, string tag = Tags.Ground) => RideTestPark.Ground(center, size, tag);
+    protected static SceneObject Ground(Vec3 center, Vec3 size, string tag = Tags.Ground) => RidesPark.Ground(center, size, tag);
 
     /// <summary>The player's skater standing at <paramref name="pos"/>, heading <paramref name="yaw"/>, settled on the ground.</summary>
     protected Skater Player(Vec3 pos, float yaw = 0f, bool settle = true)
@@ -100,9 +99,9 @@ public abstract class SkaterTestKit : StateFixture
     }
 
     protected static GrindCol Rail(Vec3 centerOnGround, float yaw, float length, float height,
-        SkaterGrind.GrindType type = SkaterGrind.GrindType.RAIL) => RideTestPark.Rail(centerOnGround, yaw, length, height, type);
+        SkaterGrind.GrindType type = SkaterGrind.GrindType.RAIL) => RidesPark.Rail(centerOnGround, yaw, length, height, type);
 
-    protected static SceneObject QuarterPipe(Vec3 start, float radius, float width) => RideTestPark.QuarterPipe(start, radius, width);
+    protected static SceneObject QuarterPipe(Vec3 start, float radius, float width) => RidesPark.QuarterPipe(start, radius, width);
 }
 
 /// <summary>The screens as a skater calls them, recording the calls.</summary>

@@ -5,14 +5,6 @@ namespace Kerbhopper.Game.Tests;
 
 public class StateBotTests : StateFixture
 {
-    private readonly World _world = new World().MakeCurrent();
-
-    public override void Dispose()
-    {
-        _world.Shutdown();
-        base.Dispose();
-    }
-
     private static string Stock(int n) =>
         string.Join("/", Enumerable.Range(0, n).Select(i => $"bot{i};Bot {i};{DB.DefaultStrWear};t{i};{(i == 4 ? "" : "C")}"));
 
@@ -71,7 +63,7 @@ public class StateBotTests : StateFixture
         var peer = AddSkater("peer", false);
 
         db.RemoveBots();
-        _world.Tick(0.02f);
+        World.Tick(0.02f);
 
         Assert.Equal([me, null, peer], db.Skaters);
         Assert.Null(SceneObject.Find("b"));

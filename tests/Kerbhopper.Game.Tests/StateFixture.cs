@@ -3,31 +3,46 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-/// <summary>A fresh data folder, preference store, key file and game-state record for every test.</summary>
+/// <summary>
+/// One game install for a test: a fresh data folder and the world that keeps its preference store, key file and
+/// game-state record there, made current for the test (and for the work the test starts). Nothing is shared with
+/// the tests that run beside it.
+/// </summary>
 public abstract class StateFixture : IDisposable
 {
     protected readonly string Dir;
     protected readonly List<string> LogLines = new();
-    private readonly Action<string> _listener;
+    private readonly IDisposable _logCapture;
 
-    protected StateFixture()
+    /// <summary>The test's world.</summary>
+    protected World World { get; }
+
+    /// <param name="wallClock">Real time for the world; the system's unless the test moves time itself.</param>
+    protected StateFixture(TimeProvider? wallClock = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "kh-state-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        AppPaths.SetDataDir(Dir);
-        PrefStore.Open(Dir);
-        KeySettings.ResetForTests();
-        DB.ResetForTests();
         Log.ToStdErr = false;
-        _listener = LogLines.Add;
-        Log.LineWritten += _listener;
+        World = new World(new WorldOptions { DataDir = Dir, WallClock = wallClock ?? TimeProvider.System }).MakeCurrent();
+        _logCapture = Log.Capture(line => { lock (LogLines) LogLines.Add(line); });
     }
+
+    /// <summary>The world's game-state record.</summary>
+    protected DB Db => DB.Of(World);
+    protected PrefStore Prefs => World.Prefs;
+    protected InputState Input => World.Input;
+    protected GameClock Clock => World.Clock;
+    /// <summary>The world's shared random stream (seed it for a repeatable run).</summary>
+    protected RandomStream Rand => World.Random.Shared;
+    protected ZDatabase Enc => ZDatabase.Of(World);
+
+    /// <summary>The same install started again: a new world on the same data folder (made current).</summary>
+    protected World NextRun() => new World(new WorldOptions { DataDir = Dir, WallClock = World.WallClock }).MakeCurrent();
 
     public virtual void Dispose()
     {
-        Log.LineWritten -= _listener;
-        DB.ResetForTests();
-        KeySettings.ResetForTests();
+        _logCapture.Dispose();
+        World.Shutdown();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -10,8 +10,6 @@ public class StateRecordTests : StateFixture
         "0,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0:0,1,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0:" +
         "1,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0:1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0";
 
-    private static DB Db => DB.instance;
-
     [Fact]
     public void FirstStartWithEmptyStore()
     {
@@ -27,10 +25,10 @@ public class StateRecordTests : StateFixture
         Assert.Equal(0, Db.ClothPrices[3, 12]);
         Assert.Equal((104, 50, DB.GameMode.MYPARK), (Db.Version, Db.PickNumParkMove, Db.gameMode));
 
-        Assert.Equal(AppPaths.SystemLanguage, PrefStore.GetString("Language"));
+        Assert.Equal(AppPaths.SystemLanguage, Prefs.GetString("Language"));
         Assert.Equal(AppPaths.SystemLanguage, Db.Lang);
-        Assert.Equal("True", PrefStore.GetString("Sound"));
-        Assert.Equal("True", PrefStore.GetString("Bot"));
+        Assert.Equal("True", Prefs.GetString("Sound"));
+        Assert.Equal("True", Prefs.GetString("Bot"));
         Assert.True(Db.IsSound && Db.IsBot);
         Assert.Same(Db, DB.instance);
     }
@@ -38,16 +36,16 @@ public class StateRecordTests : StateFixture
     [Fact]
     public void StoredSettingsAndValuesAreRead()
     {
-        PrefStore.SetString("Language", "en");
-        PrefStore.SetString("Sound", "False");
-        PrefStore.SetString("Bot", "no");
-        PrefStore.SetInt("NumAsk", 1);
-        PrefStore.SetInt("Ex", 42);
-        PrefStore.SetInt("coin", 7);
-        PrefStore.SetInt("chargedX", 0);
-        PrefStore.SetString("wear", "1,3,1,1,2,0,0,2,2,1,0,0,4,0,0,0,5");
+        Prefs.SetString("Language", "en");
+        Prefs.SetString("Sound", "False");
+        Prefs.SetString("Bot", "no");
+        Prefs.SetInt("NumAsk", 1);
+        Prefs.SetInt("Ex", 42);
+        Prefs.SetInt("coin", 7);
+        Prefs.SetInt("chargedX", 0);
+        Prefs.SetString("wear", "1,3,1,1,2,0,0,2,2,1,0,0,4,0,0,0,5");
         var tricks = string.Join(",", Enumerable.Range(0, 150).Select(i => i == 3 ? "2" : "0"));
-        PrefStore.SetString("trick", tricks);
+        Prefs.SetString("trick", tricks);
 
         Db.LoadSavedValues();
 
@@ -73,8 +71,8 @@ public class StateRecordTests : StateFixture
     [MemberData(nameof(DamagedValues))]
     public void DamagedSavedValueKeepsItsDefaultAndTheRestLoads(string key, object bad)
     {
-        PrefStore.SetString(key, (string)bad);
-        PrefStore.SetInt("chargedX", 33);
+        Prefs.SetString(key, (string)bad);
+        Prefs.SetInt("chargedX", 33);
 
         Db.LoadSavedValues();
 
@@ -94,7 +92,7 @@ public class StateRecordTests : StateFixture
     [Fact]
     public void DamagedInactiveListKeepsItsGoodEntries()
     {
-        PrefStore.SetString("Inactive", "110,oops");
+        Prefs.SetString("Inactive", "110,oops");
         Db.LoadSavedValues();
         Assert.Contains(LogLines, l => l.Contains("oops"));
         Assert.True(Db.dbTrick.Tricks[110] < 0);
@@ -238,15 +236,15 @@ public class StateRecordTests : StateFixture
         Db.FluctStamina(-200);
         Assert.Equal(0, Db.CurrentSta);
         Assert.True(Db.StartRecover >= before);
-        Assert.Equal(Db.dbTrick.StrTrick, PrefStore.GetString("trick"));
+        Assert.Equal(Db.dbTrick.StrTrick, Prefs.GetString("trick"));
 
         Db.CurrentSta = 80;
         Db.StartRecover = DateTime.MinValue;
-        PrefStore.DeleteKey("trick");
+        Prefs.DeleteKey("trick");
         Db.FluctStamina(150);
         Assert.Equal(100, Db.CurrentSta);
         Assert.True(Db.StartRecover >= before);
-        Assert.True(PrefStore.HasKey("trick"));
+        Assert.True(Prefs.HasKey("trick"));
 
         Db.CurrentSta = 0;
         Db.consumStamina();
@@ -273,9 +271,9 @@ public class StateRecordTests : StateFixture
         Assert.True(Db.IsParkReleaseDate());
         Assert.True(Db.IsParkClose());
 
-        ZDatabase.WriteEnc("LAST_RELEASE", DB.FormatTime(DateTime.Now.AddHours(-1).AddSeconds(-1)));
+        Enc.WriteEnc("LAST_RELEASE", DB.FormatTime(DateTime.Now.AddHours(-1).AddSeconds(-1)));
         Assert.True(Db.IsParkReleaseDate());
-        ZDatabase.WriteEnc("LAST_RELEASE", DB.FormatTime(DateTime.Now.AddMinutes(-59)));
+        Enc.WriteEnc("LAST_RELEASE", DB.FormatTime(DateTime.Now.AddMinutes(-59)));
         Assert.False(Db.IsParkReleaseDate());
 
         Db.SetTimeUpdateParkList(true);
@@ -288,7 +286,7 @@ public class StateRecordTests : StateFixture
         Db.dateLastUpdateParkList = DateTime.Now.AddMinutes(-11);
         Assert.True(Db.IsTimeUpdateParkList());
 
-        ZDatabase.WriteEnc("LAST_RELEASE", "garbled");
+        Enc.WriteEnc("LAST_RELEASE", "garbled");
         Assert.True(Db.IsParkReleaseDate());
     }
 
@@ -300,7 +298,7 @@ public class StateRecordTests : StateFixture
         Db.SetParkMove(5);
         Assert.Equal(105, Db.GetParkMove());
 
-        PrefStore.SetString("PARK_MOVE", "not base64 at all!");
+        Prefs.SetString("PARK_MOVE", "not base64 at all!");
         Db.SetParkMove(3);
         Assert.Equal(3, Db.GetParkMove());
     }
@@ -332,10 +330,10 @@ public class StateRecordTests : StateFixture
         Db.SetUserName("user123");
         Db.SetPassword("secret-pass");
         Assert.Equal(("user123", "user123", "secret-pass"), (Db.UserID, Db.GetUserName(), Db.GetPassword()));
-        Assert.DoesNotContain("secret-pass", File.ReadAllText(PrefStore.FilePath));
+        Assert.DoesNotContain("secret-pass", File.ReadAllText(Prefs.FilePath!));
 
         Db.SetPassword("");
-        Assert.False(PrefStore.HasKey("D"));
+        Assert.False(Prefs.HasKey("D"));
         Assert.Equal("", Db.GetPassword());
         Assert.Equal("pj_user123.json", Db.GetParkJsonName());
     }

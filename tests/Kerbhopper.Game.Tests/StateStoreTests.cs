@@ -53,30 +53,30 @@ public class StateStoreTests : StateFixture
     [InlineData("1234567890123")] // with the mark: exactly one block, so a full block of padding follows
     public void StoredTextDecryptsIndependently(string text)
     {
-        ZDatabase.WriteEnc("U", text);
+        Enc.WriteEnc("U", text);
 
-        var cipher = Convert.FromBase64String(PrefStore.GetString("U"));
-        var password = Encoding.UTF8.GetBytes(ZCryptoExtensions.PublicKey2Str);
-        var key = Pbkdf2Sha1(password, ZCryptoExtensions.PublicKey, 1000, 32);
-        var iv = Pbkdf2Sha1(password, ZCryptoExtensions.PublicKey, 1000, 16);
+        var cipher = Convert.FromBase64String(Prefs.GetString("U"));
+        var password = Encoding.UTF8.GetBytes(Enc.PublicKey2Str);
+        var key = Pbkdf2Sha1(password, Enc.PublicKey, 1000, 32);
+        var iv = Pbkdf2Sha1(password, Enc.PublicKey, 1000, 16);
         Assert.Equal(key[..16], iv);
 
         var plain = DecryptByHand(cipher, key, iv);
         var body = Encoding.UTF8.GetBytes(text);
         Assert.Equal((3 + body.Length) / 16 * 16 + 16, cipher.Length);
         Assert.Equal([0xEF, 0xBB, 0xBF, .. body], plain);
-        Assert.Equal(text, ZDatabase.ReadEncString("U"));
+        Assert.Equal(text, Enc.ReadEncString("U"));
     }
 
     [Fact]
     public void EmptyTextRemovesTheField()
     {
-        ZDatabase.WriteEnc("PARK_MOVE", 12);
-        ZDatabase.WriteEnc("PARK_MOVE", "");
-        Assert.False(PrefStore.HasKey("PARK_MOVE"));
-        Assert.Equal("", ZDatabase.ReadEncString("PARK_MOVE"));
-        Assert.Equal(7, ZDatabase.ReadEncInt("PARK_MOVE", 7));
-        Assert.Null(ZDatabase.ReadEncBytes("PARK_MOVE"));
+        Enc.WriteEnc("PARK_MOVE", 12);
+        Enc.WriteEnc("PARK_MOVE", "");
+        Assert.False(Prefs.HasKey("PARK_MOVE"));
+        Assert.Equal("", Enc.ReadEncString("PARK_MOVE"));
+        Assert.Equal(7, Enc.ReadEncInt("PARK_MOVE", 7));
+        Assert.Null(Enc.ReadEncBytes("PARK_MOVE"));
     }
 
     [Theory]
@@ -85,84 +85,84 @@ public class StateStoreTests : StateFixture
     [InlineData(int.MinValue)]
     public void IntegersRoundTrip(int value)
     {
-        ZDatabase.WriteEnc("n", value);
-        Assert.Equal(value, ZDatabase.ReadEncInt("n", 99));
-        Assert.Equal(16, Convert.FromBase64String(PrefStore.GetString("n")).Length);
+        Enc.WriteEnc("n", value);
+        Assert.Equal(value, Enc.ReadEncInt("n", 99));
+        Assert.Equal(16, Convert.FromBase64String(Prefs.GetString("n")).Length);
 
-        ZDatabase.Write("p", value);
-        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), PrefStore.GetString("p"));
-        Assert.Equal(value, ZDatabase.ReadInt("p", 99));
+        Enc.Write("p", value);
+        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), Prefs.GetString("p"));
+        Assert.Equal(value, Enc.ReadInt("p", 99));
     }
 
     [Fact]
     public void BytesAndFloatsRoundTrip()
     {
         byte[] data = [0, 1, 2, 250, 0xEF, 0xBB, 0xBF];
-        ZDatabase.WriteEnc("b", data);
-        Assert.Equal(data, ZDatabase.ReadEncBytes("b"));
+        Enc.WriteEnc("b", data);
+        Assert.Equal(data, Enc.ReadEncBytes("b"));
 
-        ZDatabase.WriteEnc("f", 0.1f);
-        Assert.Equal(0.1f, ZDatabase.ReadEncFloat("f", 5f));
-        ZDatabase.Write("g", -2.5f);
-        Assert.Equal(-2.5f, ZDatabase.ReadFloat("g", 5f));
+        Enc.WriteEnc("f", 0.1f);
+        Assert.Equal(0.1f, Enc.ReadEncFloat("f", 5f));
+        Enc.Write("g", -2.5f);
+        Assert.Equal(-2.5f, Enc.ReadFloat("g", 5f));
     }
 
     [Fact]
     public void VectorsUseThreePrefixedKeys()
     {
-        ZDatabase.WriteEnc("pos", new Vec3(1.5f, -2f, 3.25f));
-        Assert.True(PrefStore.HasKey("V1_pos") && PrefStore.HasKey("V2_pos") && PrefStore.HasKey("V3_pos"));
-        Assert.Equal(new Vec3(1.5f, -2f, 3.25f), ZDatabase.ReadEncVec3("pos"));
+        Enc.WriteEnc("pos", new Vec3(1.5f, -2f, 3.25f));
+        Assert.True(Prefs.HasKey("V1_pos") && Prefs.HasKey("V2_pos") && Prefs.HasKey("V3_pos"));
+        Assert.Equal(new Vec3(1.5f, -2f, 3.25f), Enc.ReadEncVec3("pos"));
 
-        PrefStore.DeleteKey("V3_pos");
-        Assert.Equal(new Vec3(0, 0, 0), ZDatabase.ReadEncVec3("pos"));
+        Prefs.DeleteKey("V3_pos");
+        Assert.Equal(new Vec3(0, 0, 0), Enc.ReadEncVec3("pos"));
 
-        ZDatabase.Write("plain", new Vec3(4, 5, 6));
-        Assert.Equal("5", PrefStore.GetString("V2_plain"));
-        Assert.Equal(new Vec3(4, 5, 6), ZDatabase.ReadVec3("plain"));
+        Enc.Write("plain", new Vec3(4, 5, 6));
+        Assert.Equal("5", Prefs.GetString("V2_plain"));
+        Assert.Equal(new Vec3(4, 5, 6), Enc.ReadVec3("plain"));
     }
 
     [Fact]
     public void RemoveFieldClearsPrefixedKeysOnlyWhenTheNameIsAbsent()
     {
-        foreach (var k in new[] { "V2_x", "T2DH_x", "V4_x", "other" }) PrefStore.SetString(k, "1");
-        ZDatabase.RemoveField("x");
-        Assert.False(PrefStore.HasKey("V2_x") || PrefStore.HasKey("T2DH_x") || PrefStore.HasKey("V4_x"));
-        Assert.True(PrefStore.HasKey("other"));
+        foreach (var k in new[] { "V2_x", "T2DH_x", "V4_x", "other" }) Prefs.SetString(k, "1");
+        Enc.RemoveField("x");
+        Assert.False(Prefs.HasKey("V2_x") || Prefs.HasKey("T2DH_x") || Prefs.HasKey("V4_x"));
+        Assert.True(Prefs.HasKey("other"));
 
-        foreach (var k in new[] { "y", "V1_y", "T2DW_y" }) PrefStore.SetString(k, "1");
-        ZDatabase.RemoveField("y");
-        Assert.False(PrefStore.HasKey("y"));
-        Assert.True(PrefStore.HasKey("V1_y") && PrefStore.HasKey("T2DW_y"));
+        foreach (var k in new[] { "y", "V1_y", "T2DW_y" }) Prefs.SetString(k, "1");
+        Enc.RemoveField("y");
+        Assert.False(Prefs.HasKey("y"));
+        Assert.True(Prefs.HasKey("V1_y") && Prefs.HasKey("T2DW_y"));
     }
 
     [Fact]
     public void RemoveAllFieldsClearsPlainSettingsToo()
     {
         _ = DB.instance;
-        ZDatabase.WriteEnc("U", "someone");
-        Assert.True(PrefStore.HasKey("Language") && PrefStore.HasKey("Sound") && PrefStore.HasKey("Bot"));
+        Enc.WriteEnc("U", "someone");
+        Assert.True(Prefs.HasKey("Language") && Prefs.HasKey("Sound") && Prefs.HasKey("Bot"));
 
-        ZDatabase.RemoveAllFields();
+        Enc.RemoveAllFields();
 
-        foreach (var k in new[] { "Language", "Sound", "Bot", "U" }) Assert.False(PrefStore.HasKey(k), k);
+        foreach (var k in new[] { "Language", "Sound", "Bot", "U" }) Assert.False(Prefs.HasKey(k), k);
     }
 
     [Fact]
     public void UnreadableValuesFailTheReadAndStayStored()
     {
-        PrefStore.SetString("bad64", "@@not base64@@");
-        Assert.Throws<FormatException>(() => ZDatabase.ReadEncString("bad64"));
+        Prefs.SetString("bad64", "@@not base64@@");
+        Assert.Throws<FormatException>(() => Enc.ReadEncString("bad64"));
 
-        PrefStore.SetString("torn", Convert.ToBase64String(new byte[15]));
-        Assert.ThrowsAny<CryptographicException>(() => ZDatabase.ReadEncString("torn"));
-        Assert.True(PrefStore.HasKey("bad64") && PrefStore.HasKey("torn"));
+        Prefs.SetString("torn", Convert.ToBase64String(new byte[15]));
+        Assert.ThrowsAny<CryptographicException>(() => Enc.ReadEncString("torn"));
+        Assert.True(Prefs.HasKey("bad64") && Prefs.HasKey("torn"));
 
         // Encrypted with another pass phrase and salt: the record's readers fall back to the default.
         var otherKey = ZCryptoExtensions.EncryptWithAES(ZCryptoExtensions.StringToBytes("hello"), "another phrase", new byte[1024])!;
-        PrefStore.SetString("U", Convert.ToBase64String(otherKey));
+        Prefs.SetString("U", Convert.ToBase64String(otherKey));
         Assert.Equal("", DB.instance.GetUserName());
-        Assert.True(PrefStore.HasKey("U"));
+        Assert.True(Prefs.HasKey("U"));
     }
 
     [Fact]
@@ -178,8 +178,8 @@ public class StateStoreTests : StateFixture
         Assert.Equal("", ZCryptoExtensions.BytesToString([]));
         Assert.Equal("", ZCryptoExtensions.BytesToString([0xEF, 0xBB, 0xBF]));
         Assert.Equal("ab", ZCryptoExtensions.BytesToString("ab"u8.ToArray()));
-        Assert.Null(ZCryptoExtensions.EncryptWithAES([]));
-        Assert.Null(ZCryptoExtensions.DecryptWithAES(null));
+        Assert.Null(Enc.EncryptWithAES([]));
+        Assert.Null(Enc.DecryptWithAES(null));
     }
 
     [Fact]
@@ -188,9 +188,9 @@ public class StateStoreTests : StateFixture
         var path = Path.Combine(Dir, "keys.json");
         Assert.False(File.Exists(path));
 
-        ZDatabase.WriteEnc("U", "kept");
-        var phrase = ZCryptoExtensions.PublicKey2Str;
-        var salt = ZCryptoExtensions.PublicKey;
+        Enc.WriteEnc("U", "kept");
+        var phrase = Enc.PublicKey2Str;
+        var salt = Enc.PublicKey;
 
         Assert.True(File.Exists(path));
         if (!OperatingSystem.IsWindows())
@@ -200,17 +200,17 @@ public class StateStoreTests : StateFixture
         Assert.Equal(1024, salt.Length);
         var content = File.ReadAllText(path);
 
-        KeySettings.ResetForTests();
-        Assert.Equal("kept", ZDatabase.ReadEncString("U"));
-        Assert.Equal(phrase, ZCryptoExtensions.PublicKey2Str);
-        Assert.Equal(salt, ZCryptoExtensions.PublicKey);
+        // The next run reads the same pair back.
+        var next = ZDatabase.Of(NextRun());
+        Assert.Equal("kept", next.ReadEncString("U"));
+        Assert.Equal(phrase, next.PublicKey2Str);
+        Assert.Equal(salt, next.PublicKey);
         Assert.Equal(content, File.ReadAllText(path));
 
         // A second installation makes its own pair.
-        var other = Path.Combine(Dir, "other");
-        AppPaths.SetDataDir(other);
-        Assert.NotEqual(phrase, ZCryptoExtensions.PublicKey2Str);
-        Assert.NotEqual(salt, ZCryptoExtensions.PublicKey);
+        var other = ZDatabase.Of(new World(new WorldOptions { DataDir = Path.Combine(Dir, "other") }));
+        Assert.NotEqual(phrase, other.PublicKey2Str);
+        Assert.NotEqual(salt, other.PublicKey);
     }
 
     [Theory]
@@ -219,18 +219,18 @@ public class StateStoreTests : StateFixture
     [InlineData("{\"PublicKey2Str\":null}")]
     public void DamagedKeyFileIsReplacedAndOldValuesReadAsDefaults(string damaged)
     {
-        DB.instance.SetUserName("someone");
-        DB.instance.SetParkMove(9);
+        Db.SetUserName("someone");
+        Db.SetParkMove(9);
         File.WriteAllText(Path.Combine(Dir, "keys.json"), damaged);
-        KeySettings.ResetForTests();
 
-        Assert.Equal("", DB.instance.GetUserName());
-        Assert.Equal(0, DB.instance.GetParkMove());
+        var next = DB.Of(NextRun());
+        Assert.Equal("", next.GetUserName());
+        Assert.Equal(0, next.GetParkMove());
         Assert.Contains(LogLines, l => l.Contains("keys.json") && l.Contains("damaged"));
 
         var json = JsonNode.Parse(File.ReadAllText(Path.Combine(Dir, "keys.json")))!;
         Assert.Equal(100, json["PublicKey2Str"]!.GetValue<string>().Length);
-        DB.instance.SetUserName("again");
-        Assert.Equal("again", DB.instance.GetUserName());
+        next.SetUserName("again");
+        Assert.Equal("again", next.GetUserName());
     }
 }

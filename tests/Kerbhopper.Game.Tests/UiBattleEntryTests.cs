@@ -56,21 +56,22 @@ public sealed class UiBattleEntryTests : ScreenFixture
 
     public static TheoryData<int, DateTime?, bool, bool, string> Refusals => new()
     {
-        { 29, null, true, true, UIMainMenu.NoStaminaText },
-        { 100, new DateTime(2026, 12, 22, 23, 56, 0, DateTimeKind.Utc), true, true, UIMainMenu.ParkChangeText },
-        { 100, new DateTime(2026, 12, 23, 0, 4, 59, DateTimeKind.Utc), true, true, UIMainMenu.ParkChangeText },
-        { 100, null, false, true, UIMainMenu.FailedText },
-        { 100, null, true, false, UIMainMenu.FailedText },
+        { 29, null, true, true, "no stamina" },
+        { 100, new DateTime(2026, 12, 22, 23, 56, 0, DateTimeKind.Utc), true, true, "park change" },
+        { 100, new DateTime(2026, 12, 23, 0, 4, 59, DateTimeKind.Utc), true, true, "park change" },
+        { 100, null, false, true, "failed" },
+        { 100, null, true, false, "failed" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Without_stamina_in_the_park_change_window_or_on_a_failed_request_the_player_stays(int stamina, DateTime? utc, bool timeOk, bool parkOk, string text)
+    public void Without_stamina_in_the_park_change_window_or_on_a_failed_request_the_player_stays(int stamina, DateTime? utc, bool timeOk, bool parkOk, string why)
     {
         if (utc is { } u) _backend.Utc = u;
         _backend.TimeOk = timeOk;
         _backend.ParkOk = parkOk;
         Enter(stamina);
+        var text = why switch { "no stamina" => UIMainMenu.NoStaminaText, "park change" => UIMainMenu.ParkChangeText, _ => UIMainMenu.FailedText };
         Assert.Equal(text, Dialog.Text);
         Assert.Equal(stamina, DB.instance.CurrentSta);
         Assert.NotEqual(DB.GameMode.BATTLE, DB.instance.gameMode);

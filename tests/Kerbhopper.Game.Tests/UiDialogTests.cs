@@ -2,7 +2,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class UiDialogTests : ScreenFixture
 {
     [Fact]

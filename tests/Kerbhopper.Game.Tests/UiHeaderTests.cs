@@ -3,7 +3,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class UiHeaderTests : ScreenFixture
 {
     public static TheoryData<string, string?> Names => new()
@@ -98,7 +97,7 @@ public sealed class UiHeaderTests : ScreenFixture
         Assert.NotNull(SceneObject.Find("AdBridgeCard"));
         Seconds(AdBridge.RewardSeconds + 0.1f);
         Assert.Equal(60, DB.instance.CurrentChargedX);
-        Assert.Equal(60, PrefStore.GetInt("chargedX", 0));
+        Assert.Equal(60, Prefs.GetInt("chargedX", 0));
         Assert.Null(SceneObject.Find("AdBridgeCard"));
     }
 
@@ -131,7 +130,7 @@ public sealed class UiHeaderTests : ScreenFixture
         {
             Assert.Equal("0 EX", panel.txEx!.Text);
             Assert.Equal("0", Ui.uiMainMenu!.txEx!.Text);
-            Assert.Equal(0, PrefStore.GetInt("Ex", -1));
+            Assert.Equal(0, Prefs.GetInt("Ex", -1));
         }
     }
 }

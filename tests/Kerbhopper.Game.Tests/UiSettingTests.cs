@@ -3,7 +3,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class UiSettingTests : ScreenFixture
 {
     private UISetting S => Ui.uiSetting!;
@@ -91,11 +90,11 @@ public sealed class UiSettingTests : ScreenFixture
         Press(Key.Escape);
         Assert.True(S.IsActive);
         Assert.False(S.IsPolicyOpen);
-        PrefStore.SetString("Language", "ja");
+        Prefs.SetString("Language", "ja");
         Press(Key.Escape);
         Assert.False(S.IsActive);
-        Assert.Equal("en", PrefStore.GetString("Language", ""));
-        Assert.Equal("True", PrefStore.GetString("Sound", ""));
+        Assert.Equal("en", Prefs.GetString("Language", ""));
+        Assert.Equal("True", Prefs.GetString("Sound", ""));
         Assert.True(Ui.uiMainMenu!.IsActive());
     }
 

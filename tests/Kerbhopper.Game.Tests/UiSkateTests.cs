@@ -4,7 +4,6 @@ using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
 
-[Collection("Screens")]
 public sealed class UiSkateTests : ScreenFixture
 {
     private UISkate Skate => Ui.uiSkate!;

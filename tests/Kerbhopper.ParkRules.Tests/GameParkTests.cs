@@ -2,24 +2,22 @@ using Kerbhopper.Content;
 using Kerbhopper.Engine;
 using Kerbhopper.Game;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Kerbhopper.ParkRules.Tests;
 
 /// <summary>The rules hold what the game makes and take their bounds from what the game uses.</summary>
 public sealed class GameParkTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kh-parkrules-" + Guid.NewGuid().ToString("N"));
+    private readonly World _world;
     private readonly HeadlessHost _host;
     private readonly SceneObject _root;
 
     public GameParkTests()
     {
         Directory.CreateDirectory(_dir);
-        AppPaths.SetDataDir(_dir);
-        PrefStore.Open(_dir);
         Log.ToStdErr = false;
-        _host = new HeadlessHost();
+        _world = new World(new WorldOptions { DataDir = _dir }).MakeCurrent();
+        _host = new HeadlessHost(_world);
         _root = ParkRoot.Create();
     }
 
@@ -37,7 +35,7 @@ public sealed class GameParkTests : IDisposable
         Assert.Equal(Jib.RemovedHeight, ParkLimits.RemovedHeight);
         Assert.Equal(ParkLimits.NumJibMax, _root.GetComponent<ParkEditor>()!.NumJibMax);
         Assert.True(_root.GetComponent<ParkEditor>()!.maxScale <= ParkLimits.MaxScale);
-        var catalogue = DB.instance.dbJib.defaultJibStockInfoes.Select(j => j.IdPrefab).Order().ToList();
+        var catalogue = DB.Of(_world).dbJib.defaultJibStockInfoes.Select(j => j.IdPrefab).Order().ToList();
         Assert.Equal(catalogue, Enumerable.Range(-10, 1100).Where(ParkLimits.IsCatalogueId));
         Assert.Equal(catalogue, JibTemplates.Ids.ToList());
     }
@@ -64,7 +62,7 @@ public sealed class GameParkTests : IDisposable
     {
         var generator = _root.GetComponent<ParkGenerator>()!;
         var list = _root.GetComponent<JibList>()!;
-        Rand.Seed(seed);
+        _world.Random.Shared.Seed(seed);
         generator.ShuffleRandom = new System.Random(seed);
         generator.Generate(seed % 2 == 0);
         list.ReserveAllJib();

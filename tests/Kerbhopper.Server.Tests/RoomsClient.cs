@@ -77,6 +77,15 @@ public sealed class RoomsClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Every message of that kind received so far, in order (others are kept for later waits).</summary>
+    public List<JsonObject> TakeAll(string kind)
+    {
+        while (_inbox.TryTake(out var m)) _seen.Add(m);
+        var taken = _seen.Where(m => (string?)m["t"] == kind).ToList();
+        _seen.RemoveAll(m => (string?)m["t"] == kind);
+        return taken;
+    }
+
     /// <summary>True when no message of that kind arrives within a short while.</summary>
     public bool NoneOf(string kind, double seconds = 0.4)
     {

@@ -117,9 +117,9 @@ public sealed class RoomsTests : IAsyncLifetime
         Assert.Equal(2, (int)c.Next("playerLeft")["actor"]!);
         Assert.Equal(3, (int)c.Next("master")["actor"]!);
         await c.SendAsync(Msg("leave"));
-        var hub = (Rooms.RoomHub)_t.Server.Services.GetService(typeof(Rooms.RoomHub))!;
-        for (int i = 0; i < 100 && hub.RoomsOf("1.0").Count > 0; i++) await Task.Delay(20);
-        Assert.Empty(hub.RoomsOf("1.0"));
+        var node = (Rooms.RoomNode)_t.Server.Services.GetService(typeof(Rooms.RoomNode))!;
+        for (int i = 0; i < 100 && (await node.RoomsOfAsync("1.0")).Count > 0; i++) await Task.Delay(20);
+        Assert.Empty(await node.RoomsOfAsync("1.0"));
     }
 
     [Fact]
@@ -279,5 +279,24 @@ public sealed class RoomsTests : IAsyncLifetime
         await a.SendTextAsync("{\"t\":\"create\",\"room\":\"" + new string('x', Rooms.RoomProtocol.MaxMessageBytes) + "\"}");
         Assert.True(a.WaitClosed());
         Assert.NotEqual(WebSocketState.Open, a.State);
+    }
+}
+
+/// <summary>Two games on one machine, each with its embedded server: their battle rooms never meet.</summary>
+public sealed class TwoEmbeddedServersTests
+{
+    [Fact]
+    public async Task Two_servers_at_once_have_rooms_of_their_own()
+    {
+        await using var one = await TestServer.StartAsync();
+        await using var two = await TestServer.StartAsync();
+        foreach (var t in new[] { one, two })
+        {
+            var api = await t.SignUpAsync("alice");
+            await using var c = await RoomsClient.ConnectAsync(t.Server.BaseUrl, api.Token);
+            Assert.Empty((JsonArray)c.Next("lobby")["rooms"]!);
+            await c.SendAsync(new JsonObject { ["t"] = "create", ["room"] = "BattleRoom_0", ["max"] = 10 });
+            Assert.Equal(1, (int)c.Next("joined")["actor"]!);
+        }
     }
 }

@@ -72,6 +72,21 @@ public sealed class TestServer : IAsyncDisposable
         Anon = new Api(Server.BaseUrl, null);
     }
 
+    /// <summary>The connection string of this server's own schema (postgres only).</summary>
+    public string? Database => _pgSchema == null ? null : PostgresConnection + ";Search Path=" + _pgSchema;
+
+    /// <summary>Another node on the same database (postgres only), with a data folder of its own.</summary>
+    public async Task<EmbeddedServer> StartSecondNodeAsync()
+    {
+        var dir = Path.Combine(DataDir, "second-node");
+        return await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDir = dir,
+            Postgres = Database ?? throw new InvalidOperationException("a second node shares a PostgreSQL database"),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        });
+    }
+
     public async Task<Api> SignUpAsync(string userName, string password = "secret-pw")
     {
         var (status, body) = await Anon.SendAsync(HttpMethod.Post, "/users/signup", new { userName, password });

@@ -19,30 +19,27 @@ public static class Program
     {
         string outDir = args.Length > 0 ? args[0] : "screenshots";
         var states = args.Length > 1 ? args[1..] : AllStates;
-        var data = Path.Combine(Path.GetTempPath(), "kh-shots-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        AppPaths.SetDataDir(data);
-        PrefStore.Open(data);
+        var start = GameStart.Begin(new StartOptions { DataDir = GameStart.TempDataDir("shots"), LogFile = false });
         foreach (var state in states.Take(1))
         {
             bool wide = state.EndsWith("2x1", StringComparison.Ordinal);
-            Shoot(state, wide ? 2160 : 1920, 1080, Path.Combine(outDir, state + ".png"));
+            Shoot(start, state, wide ? 2160 : 1920, 1080, Path.Combine(outDir, state + ".png"));
         }
         return 0;
     }
 
-    private static void Shoot(string state, int w, int h, string path)
+    private static void Shoot(WorldOptions start, string state, int w, int h, string path)
     {
-        var world = new World().MakeCurrent();
+        var world = new World(start).MakeCurrent();
         using var window = new WindowHost(w, h, "Kerbhopper screens", vsync: false, sound: false);
         window.CaptureUserInput = false;
         window.Attach(world);
-        Input.ScreenWidth = w;
-        Input.ScreenHeight = h;
+        world.Input.ScreenWidth = w;
+        world.Input.ScreenHeight = h;
 
         // the screens alone: no sponsored cards over them
-        AdBridge.IsShielded = true;
-        var db = DB.instance;
+        AdBridge.Of(world).IsShielded = true;
+        var db = DB.Of(world);
         db.Lang = state.EndsWith("_en", StringComparison.Ordinal) ? "en" : "ja";
         db.UserDisplayName = "skater_kai";
         db.CurrentChargedX = 120;

@@ -9,11 +9,7 @@ using Kerbhopper.Render;
 
 string outDir = args.Length > 0 ? args[0] : "out/body";
 string only = args.Length > 1 ? args[1] : "";
-string data = Path.Combine(Path.GetTempPath(), "kh-bodyshots");
-Directory.CreateDirectory(data);
-AppPaths.SetDataDir(data);
-PrefStore.Open(data);
-Log.ToStdErr = true;
+var start = GameStart.Begin(new StartOptions { DataDir = Path.Combine(Path.GetTempPath(), "kh-bodyshots"), LogFile = false });
 BodyContent.Register();
 
 using var window = new WindowHost(1600, 900, "body shots", vsync: false, sound: false);
@@ -22,9 +18,8 @@ window.CaptureUserInput = false;
 void Shoot(string name, Action build, Vec3 camPos, Vec3 lookAt, float fov = 40f)
 {
     if (only.Length > 0 && !name.StartsWith(only, StringComparison.Ordinal)) return;
-    var world = new World().MakeCurrent();
+    var world = new World(start).MakeCurrent();
     window.Attach(world);
-    RenderSettings.Reset();
     var sun = new SceneObject("Sun");
     sun.Transform.Rotation = Quat.Euler(45f, 235f, 0f);
     sun.AddComponent<Light>().Intensity = 1.05f;

@@ -8,24 +8,19 @@ using Kerbhopper.Render;
 // Run: xvfb-run -s "-screen 0 1600x900x24" dotnet run --project scripts/parks/ParkShots -c Release -- <out dir>
 
 string outDir = args.Length > 0 ? args[0] : "out/parks";
-string data = Path.Combine(Path.GetTempPath(), "kh-parkshots");
-Directory.CreateDirectory(data);
-AppPaths.SetDataDir(data);
-PrefStore.Open(data);
-Log.ToStdErr = true;
+var start = GameStart.Begin(new StartOptions { DataDir = Path.Combine(Path.GetTempPath(), "kh-parkshots"), LogFile = false });
 JibContent.Register();
-DB.instance.UserID = "parkshots";
 
 using var window = new WindowHost(1600, 900, "park shots", vsync: false, sound: false);
 window.CaptureUserInput = false;
 
 void Shoot(string name, Action<World> build, Vec3 camPos, Vec3 lookAt, float fov = 55f)
 {
-    var world = new World().MakeCurrent();
+    var world = new World(start).MakeCurrent();
     window.Attach(world);
-    RenderSettings.Reset();
-    RenderSettings.FogStart = 200f;
-    RenderSettings.FogEnd = 700f;
+    DB.Of(world).UserID = "parkshots";
+    world.RenderSettings.FogStart = 200f;
+    world.RenderSettings.FogEnd = 700f;
     var sun = new SceneObject("Sun");
     sun.Transform.Rotation = Quat.Euler(48f, 30f, 0f);
     sun.AddComponent<Light>().Intensity = 1.05f;
@@ -53,7 +48,7 @@ SceneObject Park(DB.GameMode mode, string? text)
     if (mode == DB.GameMode.MYPARK)
     {
         File.Delete(DB.instance.GetParkJsonPath());
-        Rand.Seed(7);
+        World.Require().Random.Shared.Seed(7);
         root.GetComponent<ParkGenerator>()!.ShuffleRandom = new Random(7);
     }
     editor.Init();

@@ -28,13 +28,15 @@ internal static class JibLook
     /// <summary>The paint colours that rails and boxes cycle through.</summary>
     public static readonly Color[] Paints = [Red, Yellow, Blue, Green, Orange, Teal, Purple, White, Black];
 
-    private static Material? s_surface, s_glow;
+    // Made once per process: every jib of every world shares them (content never changes them).
+    private static readonly Lazy<Material> s_surface = new(() => new Material("jib_surface") { Texture = Grain() });
+    private static readonly Lazy<Material> s_glow = new(() => new Material("jib_glow") { Texture = Grain(), Emission = new Color(0.55f, 0.55f, 0.55f) });
 
     /// <summary>The shared material of every jib: a fine, seamless concrete grain tinted by the vertex colours.</summary>
-    public static Material Surface => s_surface ??= new Material("jib_surface") { Texture = Grain() };
+    public static Material Surface => s_surface.Value;
 
     /// <summary>The material of the glowing pieces.</summary>
-    public static Material Glow => s_glow ??= new Material("jib_glow") { Texture = Grain(), Emission = new Color(0.55f, 0.55f, 0.55f) };
+    public static Material Glow => s_glow.Value;
 
     private static Texture Grain()
     {

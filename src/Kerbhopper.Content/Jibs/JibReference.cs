@@ -22,7 +22,7 @@ public static class JibReference
         sb.AppendLine();
         sb.AppendLine("| id | kind | size (m) | grind types | snap points | notes |");
         sb.AppendLine("|---|---|---|---|---|---|");
-        foreach (var info in DB.instance.dbJib.defaultJibStockInfoes.OrderBy(i => i.IdPrefab))
+        foreach (var info in new DBJib().defaultJibStockInfoes.OrderBy(i => i.IdPrefab))
         {
             var t = JibTemplates.Build(info.IdPrefab);
             var (kind, notes) = JibTemplates.Describe(info.IdPrefab);
@@ -36,7 +36,7 @@ public static class JibReference
             if (t.Transform.Children.Any(c => c.SceneObject.Name == "touchCol")) extra.Add("touchCol");
             if (t.GetComponentInChildren<WarpCol>(true) != null) extra.Add("WarpCol");
             if (t.GetComponentInChildren<Kerbhopper.Game.Rotate>(true) != null) extra.Add("spins");
-            if (info.IdPrefab >= 500) extra.Add($"{t.Transform.Children.Count(c => c.SceneObject.CompareTag(Tags.JibChild))} parts");
+            if (info.Is(JibCategory.Section)) extra.Add($"{t.Transform.Children.Count(c => c.SceneObject.CompareTag(Tags.JibChild))} parts");
             if (!info.IsUnlimited) extra.Add($"stock {info.Stock}, {info.Cost} coins");
             string note = notes + (extra.Count > 0 ? " (" + string.Join(", ", extra) + ")" : "");
             sb.AppendLine($"| {info.IdPrefab} | {kind} | {info.Size:0.##} | {string.Join(", ", types)} | {(snaps > 0 ? snaps.ToString() : "")} | {note} |");

@@ -18,7 +18,6 @@ public static class JibTemplates
     /// <summary>A new template of the id, or null when there is none.</summary>
     public static SceneObject? Build(int id)
     {
-        var catalogue = DB.instance.dbJib.GetStockInfo(id);
         var root = SceneObject.CreateTemplate($"jib_{id:000}");
         root.Tag = Tags.Jib;
         root.Layer = ParkEditor.DrawLayer(id);
@@ -33,7 +32,7 @@ public static class JibTemplates
         {
             var s = new SectionBuilder(root);
             section.Lay(s);
-            s.Finish(catalogue?.Size ?? 12);
+            s.Finish(DBJib.SizeOf(id) ?? 12);
             return root;
         }
         SceneObject.Destroy(root);

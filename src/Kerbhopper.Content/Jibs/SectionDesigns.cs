@@ -24,7 +24,7 @@ internal sealed class SectionBuilder
     public SceneObject Part(int code, Vec3 pos, float yaw, Action<JibBuilder> draw, Vec3? scale = null)
     {
         var part = new SceneObject($"prt_{code:000}_{_parts++}", Root.Transform) { Tag = Tags.JibChild, Layer = ParkEditor.DrawLayer(code) };
-        var b = new JibBuilder(part, part: true) { Glowing = code is >= 59 and <= 62 };
+        var b = new JibBuilder(part, part: true) { Glowing = DBJib.Is(code, JibCategory.Glowing) };
         draw(b);
         b.Finish();
         part.Transform.LocalPosition = pos;

@@ -22,8 +22,7 @@ public static class ParkRoot
         {
             string path = JibContent.TemplatePath(id);
             var t = Resources.Exists(path) ? Resources.Load<SceneObject>(path) : JibTemplates.Build(id);
-            if (id >= JibList.ObjectSlots) list.JibSectionPrefabs[id - JibList.ObjectSlots] = t;
-            else list.JibObjectPrefabs[id] = t;
+            list.SetPrefab(id, t);
         }
         var editor = root.AddComponent<ParkEditor>();
         var generator = root.AddComponent<ParkGenerator>();

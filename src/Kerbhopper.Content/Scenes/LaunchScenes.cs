@@ -14,16 +14,16 @@ public static class LaunchScenes
     public const string Consent = "YinSi", Launcher = YinSi.LauncherScene;
     public const int ConsentIndex = 3, LauncherIndex = 0;
 
-    public static void Register()
+    /// <summary>The consent scene and the launcher, in a world (their templates are among the assets).</summary>
+    public static void Register(World world)
     {
-        LaunchScreens.Register();
-        SceneManager.Register(Consent, ConsentIndex, _ => BuildConsent());
-        SceneManager.Register(Launcher, LauncherIndex, _ => BuildLauncher());
+        SceneManager.Register(world, Consent, ConsentIndex, _ => BuildConsent());
+        SceneManager.Register(world, Launcher, LauncherIndex, _ => BuildLauncher());
     }
 
     public static YinSi BuildConsent()
     {
-        RenderSettings.Reset();
+        World.Require().RenderSettings.Reset();
         var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera }.AddComponent<Camera>();
         cam.ClearToSky = false;
         cam.ClearColor = new Color(0.06f, 0.09f, 0.16f);
@@ -32,7 +32,7 @@ public static class LaunchScenes
 
     public static MainMenu BuildLauncher()
     {
-        RenderSettings.Reset();
+        World.Require().RenderSettings.Reset();
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Quat.Euler(40f, -30f, 0f);
         sun.AddComponent<Light>();

@@ -14,20 +14,18 @@ public static class ParkScenes
     /// <summary>Where the skate sound player's clips are looked up: this prefix and the clip field's name.</summary>
     public const string SoundPrefix = "Sound/";
 
-    /// <summary>The wipe switch (the command line's --wipe): the next park scene deletes every stored value instead of starting.</summary>
-    public static bool WipeOnStart;
-
-    public static void Register()
+    /// <summary>The launch scenes and both park scenes, in a world.</summary>
+    public static void Register(World world)
     {
-        LaunchScenes.Register();
-        SceneManager.Register(Solo, 1, _ => BuildPark());
-        SceneManager.Register(Battle, 2, _ => Kerbhopper.Content.Screens.BattleScreen.Attach(BuildPark()));
+        LaunchScenes.Register(world);
+        SceneManager.Register(world, Solo, 1, _ => BuildPark());
+        SceneManager.Register(world, Battle, 2, _ => Kerbhopper.Content.Screens.BattleScreen.Attach(BuildPark()));
     }
 
     /// <summary>Builds the objects of a park scene; the driver on "Attach" starts play in the mode of the record.</summary>
     public static ProgressManager BuildPark()
     {
-        RenderSettings.Reset();
+        World.Require().RenderSettings.Reset();
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>();
@@ -48,7 +46,7 @@ public static class ParkScenes
         var attach = new SceneObject("Attach");
         BuildSound(attach);
         var pm = attach.AddComponent<ProgressManager>();
-        pm.DELETEDATA = WipeOnStart;
+        pm.DELETEDATA = RunOptions.Of(pm.World).WipeOnStart;
         pm.parkEditor = editor;
         pm.cameraController = controller;
         var ui = Kerbhopper.Content.Screens.ScreenContent.CreateCanvas();

@@ -51,7 +51,7 @@ public static class LaunchScreens
         body.Wrap = true;
         var y = YinSiOf(canvas.SceneObject);
         var policy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(-380, 100), new Vec2(330, 104), "ポリシーを読む", "READ POLICY");
-        policy.OnClick += AdBridge.OpenPrivacyPage;
+        policy.OnClick += () => AdBridge.Of(policy.World).OpenPrivacyPage();
         var refuse = Secondary("btnRefuse", card.Transform, Bottom, new Vec2(0, 100), new Vec2(330, 104), "同意しない", "DISAGREE");
         refuse.OnClick += y.Refuse;
         var accept = Primary("btnAccept", card.Transform, Bottom, new Vec2(380, 100), new Vec2(330, 104), "同意する", "AGREE");
@@ -217,7 +217,6 @@ public static class LaunchScreens
         gm.Close_btn.OnClick += gm.ClosePanel;
         reward.SceneObject.SetActive(false);
         panel.SceneObject.SetActive(false);
-        SkaterShellHooks.InitGiftPanel = () => GiftManager.instance?.InitGiftPanel();
         return gm;
     }
 }

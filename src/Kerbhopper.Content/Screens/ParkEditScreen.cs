@@ -88,12 +88,16 @@ public static class ParkEditScreen
         s.btnRedo = Secondary("btnRedo", board.Transform, Right, new Vec2(-100, 0), new Vec2(190, 100), "やり直す", "REDO");
     }
 
+    /// <summary>The swatch colour of an add-board tile by kind: sections, jibs bought with coins, the others.</summary>
+    public static Color TileTint(int id) =>
+        DBJib.Is(id, JibCategory.Section) ? GameStyle.Sky
+        : (DBJib.CategoryOf(id) & (JibCategory.Limited | JibCategory.Warp)) != 0 ? GameStyle.Gold
+        : GameStyle.Mint;
+
     private static Texture TilePicture(int id)
     {
-        // a small swatch that colours the tile by kind: sections, limited jibs and others
-        var c = id >= 500 ? GameStyle.Sky : id is >= 59 and <= 62 or 511 ? GameStyle.Gold : GameStyle.Mint;
         var t = new Texture(2, 2, TilePictureName(id));
-        t.Fill(c);
+        t.Fill(TileTint(id));
         return t;
     }
 
@@ -113,7 +117,7 @@ public static class ParkEditScreen
         for (int e = 0; e < UIEditPark.TileCount; e++)
         {
             int id = UIEditPark.TileJibId(e);
-            var info = DB.instance.dbJib.GetStockInfo(id);
+            var info = DB.Of(s.World).dbJib.GetStockInfo(id);
             if (info == null) { tiles.Add(null); continue; }
             int row = tiles.Count(t => t != null) / cols, col = tiles.Count(t => t != null) % cols;
             var b = Button("thm" + e, board.Transform, TopLeft, new Vec2(80 + col * (tile + 10), -150 - row * (tile + 14)), new Vec2(tile, tile),

@@ -12,18 +12,17 @@ namespace Kerbhopper.Content.Screens;
 /// </summary>
 public static class ScreenContent
 {
-    private static bool s_registered;
-
-    /// <summary>Registers the icons and the templates "Prefab/UIPrefab/Tip" and "Prefab/ui/TrickBar".</summary>
-    public static void Register()
+    private static readonly Lazy<bool> s_registered = new(() =>
     {
-        if (s_registered && Resources.Exists(Tip.TemplatePath)) return;
-        s_registered = true;
         ScreenIcons.Register();
         Resources.RegisterFactory(Tip.TemplatePath, BuildTipTemplate);
         Resources.RegisterFactory(UITrickBar.TemplatePath, BuildTrickBarTemplate);
         OtherParkScreen.Register();
-    }
+        return true;
+    });
+
+    /// <summary>Registers the screens' templates and icons (once for the process).</summary>
+    public static void Register() => _ = s_registered.Value;
 
     // ---- templates ----
 
@@ -102,9 +101,9 @@ public static class ScreenContent
             "", "", icon: ScreenIcons.Back);
         LaunchScreens.BuildGift(ui, root);
         BuildDialog(ui, root);
-        GameSeams.Dialog = ui.dialog!;
-        SkaterShellHooks.IsShielded ??= () => AdBridge.IsShielded;
-        SkaterShellHooks.ShowInterstitial ??= AdBridge.ShowInterstitial;
+        var world = ui.World;
+        GameSeams.Of(world).Dialog = ui.dialog!;
+        if (!world.TryGetService<ISkaterShell>(out _)) world.Register<ISkaterShell>(new ParkShell(world));
 
         // the screens start closed; Init opens skating and the first frame the menu
         ui.uiEx!.SceneObject.SetActive(false);

@@ -20,10 +20,10 @@ public static class SkaterTemplate
     public const float WheelRadius = 0.3f;
     public static readonly PhysicMaterial Wheels = new(0.01f, 0.01f, 0f) { Name = "SkaterWheels" };
 
-    private static SceneObject? s_template;
+    private static readonly Lazy<SceneObject> s_template = new(Build);
 
     /// <summary>The template (built once per process, outside any world); register it with <see cref="Register"/>.</summary>
-    public static SceneObject Template => s_template ??= Build();
+    public static SceneObject Template => s_template.Value;
 
     /// <summary>Registers the template and the skate sounds.</summary>
     public static void Register()
@@ -46,7 +46,7 @@ public static class SkaterTemplate
         go.Name = Name;
         var sk = go.GetComponent<Skater>()!;
         sk.IsAi = isAi;
-        DB.instance.Skaters.Add(sk);
+        DB.Of(go.World!).Skaters.Add(sk);
         return sk;
     }
 

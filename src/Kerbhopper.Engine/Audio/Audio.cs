@@ -45,8 +45,8 @@ public interface IAudioOutput
 {
     /// <summary>Output samples a second.</summary>
     int SampleRate { get; }
-    /// <summary>Called on the main thread once a frame: feed the device from <see cref="AudioMixer.Mix"/>.</summary>
-    void Pump();
+    /// <summary>Called on the main thread once a frame: feed the device from the mixer of the world it plays (<see cref="AudioMixer.Mix"/>).</summary>
+    void Pump(AudioMixer mixer);
     void Close();
 }
 
@@ -84,17 +84,17 @@ public sealed class AudioSource : Behaviour
         if (Clip == null) return;
         if (_frame >= Clip.Frames) _frame = 0;
         _playing = true;
-        AudioMixer.Register(this);
+        World.Audio.Register(this);
     }
 
     /// <summary>Plays a clip once from the start, on top of whatever else plays.</summary>
     public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
-        AudioMixer.PlayOneShot(clip, volume * Volume, Pitch);
+        World.Audio.PlayOneShot(clip, volume * Volume, Pitch);
     }
 
     public void Pause() => _playing = false;
-    public void UnPause() { if (Clip != null) { _playing = true; AudioMixer.Register(this); } }
+    public void UnPause() { if (Clip != null) { _playing = true; World.Audio.Register(this); } }
 
     public void Stop() { _playing = false; _frame = 0; }
 
@@ -103,7 +103,7 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void Update()
     {
-        if (AudioMixer.Output == null && _playing) Advance(Engine.Time.UnscaledDeltaTime * Clip!.SampleRate * _pitch);
+        if (World.Audio.Output == null && _playing) Advance(Clock.UnscaledDeltaTime * Clip!.SampleRate * _pitch);
     }
 
     /// <summary>Moves the position by sample frames; ends or wraps at the clip's end.</summary>
@@ -126,39 +126,39 @@ public sealed class AudioSource : Behaviour
     }
 }
 
-/// <summary>Mixes every playing source into the output's buffers.</summary>
-public static class AudioMixer
+/// <summary>Mixes every playing source of a world (<see cref="World.Audio"/>) into the output's buffers.</summary>
+public sealed class AudioMixer
 {
-    private static readonly List<AudioSource> s_sources = new();
-    private static readonly List<OneShot> s_oneShots = new();
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<OneShot> _oneShots = new();
 
     private sealed class OneShot { public required AudioClip Clip; public float Volume, Pitch; public double Frame; }
 
     /// <summary>The sound device, when a window host opened one.</summary>
-    public static IAudioOutput? Output { get; set; }
+    public IAudioOutput? Output { get; set; }
 
     /// <summary>Master volume 0..1.</summary>
-    public static float MasterVolume { get; set; } = 1f;
+    public float MasterVolume { get; set; } = 1f;
 
-    internal static void Register(AudioSource s) { lock (s_sources) if (!s_sources.Contains(s)) s_sources.Add(s); }
+    internal void Register(AudioSource s) { lock (_sources) if (!_sources.Contains(s)) _sources.Add(s); }
 
-    internal static void PlayOneShot(AudioClip clip, float volume, float pitch)
+    internal void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
         if (Output == null) return; // silent runs have nothing to hear and no one to wait for it
-        lock (s_sources) s_oneShots.Add(new OneShot { Clip = clip, Volume = volume, Pitch = pitch });
+        lock (_sources) _oneShots.Add(new OneShot { Clip = clip, Volume = volume, Pitch = pitch });
     }
 
     /// <summary>Playing sources right now.</summary>
-    public static int PlayingCount { get { lock (s_sources) return s_sources.Count(s => s.IsPlaying && !s.IsDestroyed); } }
+    public int PlayingCount { get { lock (_sources) return _sources.Count(s => s.IsPlaying && !s.IsDestroyed); } }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved left/right, <paramref name="frames"/> frames) and advances every source.</summary>
-    public static void Mix(float[] stereo, int frames, int sampleRate)
+    public void Mix(float[] stereo, int frames, int sampleRate)
     {
         Array.Clear(stereo, 0, frames * 2);
-        lock (s_sources)
+        lock (_sources)
         {
-            s_sources.RemoveAll(s => !s.IsPlaying || s.IsDestroyed);
-            foreach (var s in s_sources)
+            _sources.RemoveAll(s => !s.IsPlaying || s.IsDestroyed);
+            foreach (var s in _sources)
             {
                 for (int f = 0; f < frames && s.IsPlaying; f++)
                 {
@@ -167,9 +167,9 @@ public static class AudioMixer
                     s.Advance(step);
                 }
             }
-            for (int i = s_oneShots.Count - 1; i >= 0; i--)
+            for (int i = _oneShots.Count - 1; i >= 0; i--)
             {
-                var o = s_oneShots[i];
+                var o = _oneShots[i];
                 double step = o.Clip.SampleRate / (double)sampleRate * o.Pitch;
                 for (int f = 0; f < frames && o.Frame < o.Clip.Frames; f++)
                 {
@@ -177,7 +177,7 @@ public static class AudioMixer
                     stereo[f * 2] += l * o.Volume; stereo[f * 2 + 1] += r * o.Volume;
                     o.Frame += step;
                 }
-                if (o.Frame >= o.Clip.Frames) s_oneShots.RemoveAt(i);
+                if (o.Frame >= o.Clip.Frames) _oneShots.RemoveAt(i);
             }
         }
         float mv = MasterVolume;
@@ -185,7 +185,7 @@ public static class AudioMixer
     }
 
     /// <summary>Forgets every source (scene end, tests).</summary>
-    public static void Reset() { lock (s_sources) { s_sources.Clear(); s_oneShots.Clear(); } }
+    public void Reset() { lock (_sources) { _sources.Clear(); _oneShots.Clear(); } }
 }
 
 /// <summary>Marks the object whose position hears the sound (kept for scenes that place one; sound is not positional).</summary>

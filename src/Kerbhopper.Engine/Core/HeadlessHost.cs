@@ -3,8 +3,8 @@ namespace Kerbhopper.Engine;
 /// <summary>
 /// Runs a world without a window: frames of a fixed frame time (1/60 s unless told otherwise) as fast as
 /// the machine allows, for a number of frames, a span of time or until a condition holds. Tests,
-/// benchmarks and scripted runs drive the game through it; input is fed through <see cref="Input"/> before
-/// a frame, as a windowed host would.
+/// benchmarks and scripted runs drive the game through it; input is fed through the world's
+/// <see cref="World.Input"/> before a frame, as a windowed host would.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -29,14 +29,11 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
     }
 
-    /// <summary>Starts the log file ("kerbhopper.log") in the data folder, as every host does at start.</summary>
-    public static void OpenLogFile() => Log.OpenFile(Path.Combine(AppPaths.DataDir, Log.FileName));
-
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
         World.MakeCurrent();
-        Input.BeginFrame();
+        World.Input.BeginFrame();
         // Game time runs faster than the clock: outside work in flight (a request) finishes before the next frame.
         World.MainThread.WaitForOutstandingWork(TimeSpan.FromSeconds(12));
         World.Tick(FrameTime);

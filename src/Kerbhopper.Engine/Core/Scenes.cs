@@ -1,46 +1,45 @@
 namespace Kerbhopper.Engine;
 
 /// <summary>
-/// Scenes by name and build index. Content registers a builder per scene; loading a scene destroys every
-/// root object that is not kept across loads (<see cref="SceneObject.DontDestroyOnLoad"/>) and runs the
-/// builder of the new scene. <see cref="LoadScene(string)"/> takes effect at the end of the current frame;
-/// <see cref="LoadSceneNow(string)"/> (the first scene at start) at once.
+/// Scenes by name and build index, per world. Content registers a builder per scene in the world that will load
+/// it; loading a scene destroys every root object that is not kept across loads
+/// (<see cref="SceneObject.DontDestroyOnLoad"/>) and runs the builder of the new scene.
+/// <see cref="LoadScene(string)"/> takes effect at the end of the current frame; <see cref="LoadSceneNow(string)"/>
+/// (the first scene at start) at once. The loads without a world argument act on the running world.
 /// </summary>
 public static class SceneManager
 {
     internal sealed record Entry(string Name, int BuildIndex, Action<World> Build);
 
-    /// <summary>What one world has loaded and what it is asked to load next.</summary>
+    /// <summary>What one world can load, has loaded and is asked to load next.</summary>
     private sealed class WorldScenes
     {
+        public readonly Dictionary<string, Entry> ByName = new(StringComparer.Ordinal);
+        public readonly Dictionary<int, Entry> ByIndex = new();
         public string Name = "";
         public int Index = -1;
         public Entry? Pending;
         public SceneLoadOperation? Background;
     }
 
-    private static readonly Dictionary<string, Entry> s_byName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, Entry> s_byIndex = new();
-
-    /// <summary>Raised after a scene has been built: its name and build index.</summary>
-    public static event Action<string, int>? SceneLoaded;
-
-    /// <summary>Registers (or replaces) the builder of a scene under its name and build index.</summary>
-    public static void Register(string name, int buildIndex, Action<World> build)
+    /// <summary>Registers (or replaces) the builder of a scene of a world under its name and build index.</summary>
+    public static void Register(World world, string name, int buildIndex, Action<World> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        if (s_byName.Remove(name, out var old)) s_byIndex.Remove(old.BuildIndex);
-        if (s_byIndex.Remove(buildIndex, out var taken)) s_byName.Remove(taken.Name);
+        var s = Attach(world);
+        if (s.ByName.Remove(name, out var old)) s.ByIndex.Remove(old.BuildIndex);
+        if (s.ByIndex.Remove(buildIndex, out var taken)) s.ByName.Remove(taken.Name);
         var e = new Entry(name, buildIndex, build);
-        s_byName[name] = e;
-        s_byIndex[buildIndex] = e;
+        s.ByName[name] = e;
+        s.ByIndex[buildIndex] = e;
     }
 
-    public static bool IsRegistered(string name) => s_byName.ContainsKey(name);
+    public static bool IsRegistered(World world, string name) => Scenes(world)?.ByName.ContainsKey(name) ?? false;
 
-    /// <summary>The build index of a registered scene, or −1.</summary>
-    public static int BuildIndexOf(string name) => s_byName.TryGetValue(name, out var e) ? e.BuildIndex : -1;
+    /// <summary>The build index of a registered scene of a world, or −1.</summary>
+    public static int BuildIndexOf(World world, string name) =>
+        Scenes(world) is { } s && s.ByName.TryGetValue(name, out var e) ? e.BuildIndex : -1;
 
     /// <summary>The name of the scene the running world has loaded ("" before the first load).</summary>
     public static string ActiveSceneName => Scenes(World.Current)?.Name ?? "";
@@ -49,9 +48,13 @@ public static class SceneManager
     public static int ActiveSceneIndex => Scenes(World.Current)?.Index ?? -1;
 
     /// <summary>Asks for a scene to be loaded at the end of this frame; false (and a log line) when it is unknown.</summary>
-    public static bool LoadScene(string name) => Request(World.Require(), Lookup(name));
+    public static bool LoadScene(string name) => LoadScene(World.Require(), name);
 
-    public static bool LoadScene(int buildIndex) => Request(World.Require(), Lookup(buildIndex));
+    public static bool LoadScene(int buildIndex) => LoadScene(World.Require(), buildIndex);
+
+    public static bool LoadScene(World world, string name) => Request(world, Lookup(world, name));
+
+    public static bool LoadScene(World world, int buildIndex) => Request(world, Lookup(world, buildIndex));
 
     /// <summary>
     /// Starts loading a scene in the background with its activation held back: the operation's progress stops
@@ -59,35 +62,32 @@ public static class SceneManager
     /// current one at the end of the frame in which both hold. Scenes are built in code, so there is nothing to
     /// read ahead: the preparation is over after one frame. Null (and a log line) when the scene is unknown.
     /// </summary>
-    public static SceneLoadOperation? LoadSceneAsync(int buildIndex) => Background(World.Require(), Lookup(buildIndex));
+    public static SceneLoadOperation? LoadSceneAsync(int buildIndex) => LoadSceneAsync(World.Require(), buildIndex);
 
-    public static SceneLoadOperation? LoadSceneAsync(string name) => Background(World.Require(), Lookup(name));
+    public static SceneLoadOperation? LoadSceneAsync(string name) => Background(World.Require(), Lookup(World.Require(), name));
+
+    public static SceneLoadOperation? LoadSceneAsync(World world, int buildIndex) => Background(world, Lookup(world, buildIndex));
 
     /// <summary>Loads a scene at once (the first scene at start, or a scripted run).</summary>
-    public static bool LoadSceneNow(string name) => LoadNow(World.Require(), Lookup(name));
+    public static bool LoadSceneNow(string name) => LoadSceneNow(World.Require(), name);
 
-    public static bool LoadSceneNow(int buildIndex) => LoadNow(World.Require(), Lookup(buildIndex));
+    public static bool LoadSceneNow(int buildIndex) => LoadNow(World.Require(), Lookup(World.Require(), buildIndex));
+
+    public static bool LoadSceneNow(World world, string name) => LoadNow(world, Lookup(world, name));
 
     /// <summary>Whether the running world has a scene load waiting for the end of the frame.</summary>
     public static bool IsLoadPending => Scenes(World.Current)?.Pending != null;
 
-    /// <summary>Forgets every registration (tests).</summary>
-    public static void ClearRegistrations()
+    private static Entry? Lookup(World world, string name)
     {
-        s_byName.Clear();
-        s_byIndex.Clear();
-    }
-
-    private static Entry? Lookup(string name)
-    {
-        if (s_byName.TryGetValue(name, out var e)) return e;
+        if (Scenes(world) is { } s && s.ByName.TryGetValue(name, out var e)) return e;
         Log.Error($"SceneManager: no scene named \"{name}\" is registered.");
         return null;
     }
 
-    private static Entry? Lookup(int index)
+    private static Entry? Lookup(World world, int index)
     {
-        if (s_byIndex.TryGetValue(index, out var e)) return e;
+        if (Scenes(world) is { } s && s.ByIndex.TryGetValue(index, out var e)) return e;
         Log.Error($"SceneManager: no scene has build index {index}.");
         return null;
     }
@@ -155,7 +155,7 @@ public static class SceneManager
         s.Index = e.BuildIndex;
         try { e.Build(world); }
         catch (Exception ex) { Log.Error($"SceneManager: building scene \"{e.Name}\" failed: {ex}"); }
-        SceneLoaded?.Invoke(e.Name, e.BuildIndex);
+        world.RaiseSceneLoaded(e.Name, e.BuildIndex);
     }
 }
 

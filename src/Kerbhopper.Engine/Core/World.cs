@@ -15,9 +15,23 @@ public interface IWorldSystem
     void ObjectDestroyed(SceneObject obj) { }
 }
 
+/// <summary>What a world is made with: its data folder, the seed of its shared random stream and its wall clock.</summary>
+public sealed record WorldOptions
+{
+    /// <summary>The folder of saves, settings and the park file; none keeps the preference store in memory.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Seed of the shared random stream (and of the local one); none draws one.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Real time, for rules in minutes and hours (stamina, release intervals); tests hand in one they move.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
+}
+
 /// <summary>
-/// The running game on the main thread: the objects of the current scene, their behaviours, the clock,
-/// delayed calls, frame tasks and the systems. One world is current at a time (<see cref="Current"/>).
+/// The running game on the main thread: the objects of the current scene, their behaviours, and everything the
+/// game keeps while it runs: the game clock and the wall clock, the random streams, the input state, the
+/// preference store, the render settings, the sound mixer, delayed calls, frame tasks, the systems and the
+/// services the game registers (the game-state record, the ad bridge, …). Nothing of a running game lives
+/// anywhere else, so two worlds never share state: each test makes its own.
 ///
 /// A frame runs: physics steps owed by the frame (each: Start of new behaviours, FixedUpdate, systems'
 /// FixedStep), main-thread work posted from other threads, Start of new behaviours, Update, systems'
@@ -26,11 +40,58 @@ public interface IWorldSystem
 /// </summary>
 public sealed class World
 {
-    public static World? Current { get; private set; }
+    /// <summary>
+    /// The world the running flow of control belongs to: set by the host that drives a world (and by every
+    /// <see cref="Tick"/>), and carried along into the work that flow starts, so that parallel tests, each on its
+    /// own world, never see each other's. It is how objects made in code join a world and how the engine's static
+    /// helpers (<see cref="SceneObject.Find(string)"/>, <see cref="Physics"/>, <see cref="SceneManager"/>) find
+    /// theirs; it holds nothing itself. Code that has an object of the world reaches it through the object.
+    /// </summary>
+    private static readonly AsyncLocal<World?> s_current = new();
+
+    public static World? Current => s_current.Value;
 
     public static World Require() => Current ?? throw new InvalidOperationException("No world is running.");
 
-    public Clock Clock { get; } = new();
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        _dataDir = options.DataDir is { } dir ? Path.GetFullPath(dir) : null;
+        WallClock = options.WallClock;
+        Random = new WorldRandom(options.Seed);
+        Prefs = new PrefStore(_dataDir != null ? Path.Combine(_dataDir, PrefStore.FileName) : null, WallClock);
+        ScreenCapture = new ScreenCapture(this);
+        Invokes = new InvokeQueue(this);
+        Tasks = new TaskRunner(this);
+    }
+
+    /// <summary>Game time: frames, physics steps, the time scale.</summary>
+    public GameClock Clock { get; } = new();
+    /// <summary>Real time, for rules that count minutes and hours of the player's day.</summary>
+    public TimeProvider WallClock { get; }
+    /// <summary>The shared (seeded) and the local random streams.</summary>
+    public WorldRandom Random { get; }
+    /// <summary>Keys, pointers, pads and virtual axes of the running frame, fed by the host.</summary>
+    public InputState Input { get; } = new();
+    /// <summary>The preference store ("prefs.json" in the data folder).</summary>
+    public PrefStore Prefs { get; }
+    /// <summary>Sky, ambient light and fog of the scene.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+    /// <summary>The sound sources of this world and the output they play through.</summary>
+    public AudioMixer Audio { get; } = new();
+    /// <summary>Read-backs of the drawn frame asked for this frame.</summary>
+    public ScreenCapture ScreenCapture { get; }
+    /// <summary>How texts are measured (the window's font, or an estimate without a window).</summary>
+    public Kerbhopper.Engine.UI.TextMetrics TextMetrics { get; } = new();
+
+    private readonly string? _dataDir;
+
+    /// <summary>True when the world keeps files in a data folder.</summary>
+    public bool HasDataDir => _dataDir != null;
+
+    /// <summary>The folder of saves, settings, the park file and the keys of the encrypted store.</summary>
+    public string DataDir => _dataDir ?? throw new InvalidOperationException("This world was made without a data folder.");
+
     internal InvokeQueue Invokes { get; }
     internal TaskRunner Tasks { get; }
     public MainThread MainThread { get; } = new();
@@ -49,14 +110,8 @@ public sealed class World
     private readonly List<IWorldSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
 
-    public World()
-    {
-        Invokes = new InvokeQueue(this);
-        Tasks = new TaskRunner(this);
-    }
-
-    /// <summary>Makes this world the current one (objects created from now on belong to it).</summary>
-    public World MakeCurrent() { Current = this; return this; }
+    /// <summary>Makes this world the current one of the running flow of control (objects created from now on belong to it).</summary>
+    public World MakeCurrent() { s_current.Value = this; return this; }
 
     /// <summary>Ends the world: destroys everything and clears <see cref="Current"/> if it is this one.</summary>
     public void Shutdown()
@@ -65,7 +120,7 @@ public sealed class World
         _objects.Clear();
         Tasks.Clear();
         Invokes.Clear();
-        if (Current == this) Current = null;
+        if (Current == this) s_current.Value = null;
     }
 
     public IReadOnlyList<SceneObject> Objects => _objects;
@@ -81,12 +136,23 @@ public sealed class World
     }
     public T? GetSystem<T>() where T : class, IWorldSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
 
-    /// <summary>A per-world singleton created on first use (the physics world, the input state, …).</summary>
+    /// <summary>A per-world singleton created on first use (the physics world, the game-state record, …).</summary>
     public T Service<T>(Func<World, T> create) where T : class
     {
         if (!_services.TryGetValue(typeof(T), out var s)) { s = create(this); _services[typeof(T)] = s; }
         return (T)s;
     }
+
+    /// <summary>Hands the world a service made outside it (a host's or a test's), replacing any earlier one.</summary>
+    public T Register<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        return service;
+    }
+
+    /// <summary>A service registered before or made on first use; throws when there is none.</summary>
+    public T Require<T>() where T : class =>
+        TryGetService<T>(out var s) ? s : throw new InvalidOperationException($"The world has no {typeof(T).Name}.");
 
     public bool TryGetService<T>(out T service) where T : class
     {
@@ -95,7 +161,7 @@ public sealed class World
     }
 
     // --- registry --------------------------------------------------------------------------------
-    internal void Register(SceneObject o) => _objects.Add(o);
+    internal void AddObject(SceneObject o) => _objects.Add(o);
 
     public SceneObject? Find(string nameOrPath)
     {
@@ -280,7 +346,7 @@ public sealed class World
     public void Tick(float unscaledDt)
     {
         var previous = Current;
-        Current = this;
+        s_current.Value = this;
         try
         {
             int steps = Clock.BeginFrame(unscaledDt);
@@ -288,7 +354,7 @@ public sealed class World
             MainThread.RunPending();
 
             RunPendingStarts();
-            float dt = Clock.DeltaTime;
+            float dt = Clock.FrameDeltaTime;
             RunEach(Behaviour.Callbacks.Update);
             foreach (var s in Systems()) s.FrameUpdate(dt);
             Invokes.Run();
@@ -302,12 +368,17 @@ public sealed class World
         }
         finally
         {
-            if (previous != null && previous != this) Current = previous;
+            if (previous != null && previous != this) s_current.Value = previous;
         }
     }
 
     /// <summary>Raised between LateUpdate and the end-of-frame tasks: the renderer draws here.</summary>
     public event Action? FrameDrawn;
+
+    /// <summary>Raised after a scene has been built in this world: its name and build index.</summary>
+    public event Action<string, int>? SceneLoaded;
+
+    internal void RaiseSceneLoaded(string name, int buildIndex) => SceneLoaded?.Invoke(name, buildIndex);
 
     /// <summary>Raised at the very end of a frame; the scene manager loads a requested scene here.</summary>
     internal event Action? SceneLoadRequested;
@@ -319,8 +390,8 @@ public sealed class World
         {
             RunPendingStarts();
             RunEach(Behaviour.Callbacks.FixedUpdate);
-            foreach (var s in Systems()) s.FixedStep(Time.FixedDeltaTime);
-            Clock.FixedTime += Time.FixedDeltaTime;
+            foreach (var s in Systems()) s.FixedStep(GameClock.FixedDeltaTime);
+            Clock.FixedTime += GameClock.FixedDeltaTime;
             Clock.FixedStepCount++;
         }
         finally { Clock.InFixedStep = false; }

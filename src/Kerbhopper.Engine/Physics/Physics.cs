@@ -5,16 +5,13 @@ using Jitter2.LinearMath;
 namespace Kerbhopper.Engine;
 
 /// <summary>
-/// World queries against the colliders of the current world. Every query takes a maximum distance, a layer
+/// World queries against the colliders of the running world (<see cref="World.Current"/>). Every query takes a maximum distance, a layer
 /// mask (of the objects' <see cref="SceneObject.Layer"/>), whether triggers count (they do by default) and an
 /// optional filter of colliders to skip. A ray or sphere that starts inside a collider does not hit it.
 /// </summary>
 public static class Physics
 {
     public const int AllLayers = ~0;
-
-    /// <summary>Gravity of every physics world, m/s².</summary>
-    public static Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     private static PhysicsWorld? Current
     {

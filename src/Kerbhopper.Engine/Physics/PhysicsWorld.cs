@@ -41,6 +41,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly Triggers _triggers;
     internal readonly QueryFilter Query;
 
+    /// <summary>Gravity of this world, m/s².</summary>
+    public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
     // What the next sync brings in line with the scene.
     private readonly List<RigidBody> _queuedBodies = new();
     private readonly List<Collider> _queuedColliders = new();
@@ -309,8 +312,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         var tree = J.DynamicTree;
         foreach (var shape in jb.Shapes)
         {
-            shape.UpdateWorldBoundingBox(Time.FixedDeltaTime);
-            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, Time.FixedDeltaTime);
+            shape.UpdateWorldBoundingBox(GameClock.FixedDeltaTime);
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, GameClock.FixedDeltaTime);
         }
     }
 
@@ -340,7 +343,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             else b.velocitySet = b.angularVelocitySet = true;
         }
         jb.AffectedByGravity = false; // see ApplyGravity
-        jb.Damping = (Mathx.Clamp01(b.Drag * Time.FixedDeltaTime), Mathx.Clamp01(b.AngularDrag * Time.FixedDeltaTime));
+        jb.Damping = (Mathx.Clamp01(b.Drag * GameClock.FixedDeltaTime), Mathx.Clamp01(b.AngularDrag * GameClock.FixedDeltaTime));
         jb.DeactivationTime = b.CanSleep ? SleepAfter : NeverSleep;
 
         // Friction and bounciness of a body come from its first solid collider; its size from all of them.
@@ -449,7 +452,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         Sync();
         _subDt = dt / J.SubstepCount;
-        _gravity = Physics.Gravity;
+        _gravity = Gravity;
         foreach (var b in _bodies)
             if (b.body is { } jb) PrepareMotion(b, jb, dt);
 

@@ -1,38 +1,24 @@
 namespace Kerbhopper.Engine;
 
-/// <summary>Where the game keeps its files: the persistent data folder (saves, park file, log, settings).</summary>
+/// <summary>Where the game keeps its files, and the system language: answers from the environment, nothing kept.</summary>
 public static class AppPaths
 {
-    private static string? s_dataDir;
-
-    /// <summary>
-    /// The persistent data folder: the one set by <see cref="SetDataDir"/> (the --data-dir option),
-    /// else $XDG_DATA_HOME/Kerbhopper, else ~/.local/share/Kerbhopper. Created on first use.
-    /// </summary>
-    public static string DataDir
+    /// <summary>The player's data folder: $XDG_DATA_HOME/Kerbhopper, else ~/.local/share/Kerbhopper.</summary>
+    public static string DefaultDataDir()
     {
-        get
-        {
-            if (s_dataDir == null)
-            {
-                var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                s_dataDir = Path.Combine(baseDir, "Kerbhopper");
-            }
-            Directory.CreateDirectory(s_dataDir);
-            return s_dataDir;
-        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Kerbhopper");
     }
 
-    public static void SetDataDir(string dir) => s_dataDir = Path.GetFullPath(dir);
-
     /// <summary>
-    /// Takes the data folder option ("--data-dir DIR" or "--data-dir=DIR") out of the command line and
-    /// applies it; returns the remaining arguments. A last "--data-dir" without a folder is an error.
+    /// Takes the data folder option ("--data-dir DIR" or "--data-dir=DIR") out of a command line: the remaining
+    /// arguments, and the folder when one was named (the last one wins). A last "--data-dir" without a folder is an error.
     /// </summary>
-    public static string[] ApplyCommandLine(string[] args)
+    public static string[] TakeDataDir(string[] args, out string? dataDir)
     {
+        dataDir = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,9 +26,9 @@ public static class AppPaths
             if (a == "--data-dir")
             {
                 if (i + 1 >= args.Length) throw new ArgumentException("--data-dir needs a folder.");
-                SetDataDir(args[++i]);
+                dataDir = Path.GetFullPath(args[++i]);
             }
-            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) SetDataDir(a["--data-dir=".Length..]);
+            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) dataDir = Path.GetFullPath(a["--data-dir=".Length..]);
             else rest.Add(a);
         }
         return rest.ToArray();

@@ -7,54 +7,59 @@ namespace Kerbhopper.Engine;
 /// The persistent preference store: integers and texts by key, kept in one JSON file ("prefs.json" in the
 /// data folder). Every change is written through atomically (a temporary file, then a rename), so a crash
 /// while saving never loses the previous file. A damaged file is moved aside and the store starts empty.
+/// Each world has one (<see cref="World.Prefs"/>); a world made without a data folder keeps its store in memory.
 /// </summary>
-public static class PrefStore
+public sealed class PrefStore
 {
     public const string FileName = "prefs.json";
 
-    private static readonly Dictionary<string, JsonNode> s_values = new(StringComparer.Ordinal);
-    private static string? s_path;
-    private static bool s_loaded;
+    private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
+    private readonly TimeProvider _wallClock;
+    private bool _loaded;
 
-    /// <summary>The file the store lives in.</summary>
-    public static string FilePath => s_path ??= Path.Combine(AppPaths.DataDir, FileName);
-
-    /// <summary>Points the store at a folder (re-read on next use). Tests and --data-dir use it.</summary>
-    public static void Open(string directory)
+    /// <param name="filePath">The file the store lives in; none keeps the values in memory only.</param>
+    /// <param name="wallClock">Stamps the name a damaged file is moved aside to.</param>
+    public PrefStore(string? filePath, TimeProvider? wallClock = null)
     {
-        Directory.CreateDirectory(directory);
-        s_path = Path.Combine(directory, FileName);
-        s_values.Clear();
-        s_loaded = false;
+        FilePath = filePath;
+        _wallClock = wallClock ?? TimeProvider.System;
+        if (filePath != null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        Load();
-        return s_values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out int i) ? i : defaultValue;
-    }
+    /// <summary>The store of a data folder ("prefs.json" in it).</summary>
+    public static PrefStore InFolder(string directory, TimeProvider? wallClock = null) =>
+        new(Path.Combine(directory, FileName), wallClock);
 
-    public static string GetString(string key, string defaultValue = "")
+    /// <summary>The file the store lives in; none for a store in memory.</summary>
+    public string? FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0)
     {
         Load();
-        return s_values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;
+        return _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out int i) ? i : defaultValue;
     }
 
-    public static void SetInt(string key, int value) { Load(); s_values[key] = JsonValue.Create(value); Flush(); }
-    public static void SetString(string key, string value) { Load(); s_values[key] = JsonValue.Create(value)!; Flush(); }
-    public static bool HasKey(string key) { Load(); return s_values.ContainsKey(key); }
-    public static void DeleteKey(string key) { Load(); if (s_values.Remove(key)) Flush(); }
-    public static void DeleteAll() { Load(); s_values.Clear(); Flush(); }
+    public string GetString(string key, string defaultValue = "")
+    {
+        Load();
+        return _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;
+    }
+
+    public void SetInt(string key, int value) { Load(); _values[key] = JsonValue.Create(value); Flush(); }
+    public void SetString(string key, string value) { Load(); _values[key] = JsonValue.Create(value)!; Flush(); }
+    public bool HasKey(string key) { Load(); return _values.ContainsKey(key); }
+    public void DeleteKey(string key) { Load(); if (_values.Remove(key)) Flush(); }
+    public void DeleteAll() { Load(); _values.Clear(); Flush(); }
 
     /// <summary>Writes the store to its file (every change already does).</summary>
-    public static void Save() { Load(); Flush(); }
+    public void Save() { Load(); Flush(); }
 
-    private static void Load()
+    private void Load()
     {
-        if (s_loaded) return;
-        s_loaded = true;
-        s_values.Clear();
-        var path = FilePath;
+        if (_loaded) return;
+        _loaded = true;
+        _values.Clear();
+        if (FilePath is not { } path) return;
         AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return;
         try
@@ -63,22 +68,23 @@ public static class PrefStore
                        ?? throw new JsonException("the file is not a JSON object");
             foreach (var (k, v) in root)
                 if (v is JsonValue jv && (jv.TryGetValue(out int _) || jv.TryGetValue(out string? _)))
-                    s_values[k] = jv.DeepClone();
+                    _values[k] = jv.DeepClone();
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            var aside = path + ".damaged-" + _wallClock.GetUtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             try { File.Move(path, aside, true); } catch (IOException) { }
             Log.Warning($"PrefStore: {path} could not be read ({e.Message}); moved aside to {aside}, starting empty.");
-            s_values.Clear();
+            _values.Clear();
         }
     }
 
-    private static void Flush()
+    private void Flush()
     {
+        if (FilePath is not { } path) return;
         var obj = new JsonObject();
-        foreach (var (k, v) in s_values) obj[k] = v.DeepClone();
-        AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        foreach (var (k, v) in _values) obj[k] = v.DeepClone();
+        AtomicFile.WriteAllText(path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 }
 

@@ -47,9 +47,10 @@ public sealed class Camera : Component
         }
     }
 
-    public static float ScreenWidth => Math.Max(1, Input.ScreenWidth);
-    public static float ScreenHeight => Math.Max(1, Input.ScreenHeight);
-    public static float Aspect => ScreenWidth / ScreenHeight;
+    /// <summary>The window's size in pixels, as this world's input sees it.</summary>
+    public float ScreenWidth => Math.Max(1, Input.ScreenWidth);
+    public float ScreenHeight => Math.Max(1, Input.ScreenHeight);
+    public float Aspect => ScreenWidth / ScreenHeight;
 
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vec2 screen)

@@ -87,8 +87,9 @@ public sealed class ParticleEffect : Behaviour
     private List<Particle> _particles = new();
     private float _emitClock, _emitDebt;
     private bool _emitting;
-    private Random _rng = new(Interlocked.Increment(ref s_seed));
-    private static int s_seed = 12345;
+    private Random? _rng;
+    /// <summary>Each effect draws from its own stream, seeded from its world's (looks only: the game's draws never shift).</summary>
+    private Random Rng => _rng ??= new Random(World.Random.NextEffectSeed());
 
     public IReadOnlyList<Particle> Particles => _particles;
     public bool IsEmitting => _emitting;
@@ -110,7 +111,7 @@ public sealed class ParticleEffect : Behaviour
         if (clear) _particles.Clear();
     }
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected internal override void Update() => Simulate(Clock.DeltaTime);
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
@@ -145,15 +146,15 @@ public sealed class ParticleEffect : Behaviour
         var up = Transform.Up;
         // A random direction in the cone around up.
         float cosMax = MathF.Cos(Mathx.Clamp(SpreadAngle, 0f, 180f) * Mathx.Deg2Rad);
-        float z = 1f - (float)_rng.NextDouble() * (1f - cosMax);
-        float phi = (float)_rng.NextDouble() * MathF.PI * 2f;
+        float z = 1f - (float)Rng.NextDouble() * (1f - cosMax);
+        float phi = (float)Rng.NextDouble() * MathF.PI * 2f;
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         var local = new Vec3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
         var dir = Quat.FromToRotation(Vec3.Up, up) * local;
-        float speed = Speed * (0.7f + 0.6f * (float)_rng.NextDouble());
+        float speed = Speed * (0.7f + 0.6f * (float)Rng.NextDouble());
         _particles.Add(new Particle
         {
-            Position = Transform.Position, Velocity = dir * speed, Lifetime = Lifetime * (0.75f + 0.5f * (float)_rng.NextDouble()),
+            Position = Transform.Position, Velocity = dir * speed, Lifetime = Lifetime * (0.75f + 0.5f * (float)Rng.NextDouble()),
             Size = StartSize,
         });
     }
@@ -162,7 +163,7 @@ public sealed class ParticleEffect : Behaviour
     {
         var c = (ParticleEffect)base.CloneForInstantiate();
         c._particles = new List<Particle>();
-        c._rng = new Random(Interlocked.Increment(ref s_seed));
+        c._rng = null;
         c._emitting = false;
         return c;
     }

@@ -93,40 +93,46 @@ public static class ImageOps
 }
 
 /// <summary>
-/// Reading back the drawn screen. A request is fulfilled after the current frame has been drawn: the
+/// Reading back a world's drawn screen. A request is fulfilled after the current frame has been drawn: the
 /// window's renderer reads the rectangle; without a window the callback receives a grey image.
 /// Rectangles are in window pixels with y counted from the bottom edge; the pixels come rows from the top.
 /// </summary>
-public static class ScreenCapture
+public sealed class ScreenCapture
 {
     public delegate void PixelsReady(byte[] rgba, int width, int height);
 
-    private static readonly List<(RectInt rect, PixelsReady done)> s_pending = new();
+    private readonly List<(RectInt rect, PixelsReady done)> _pending = new();
+    private readonly World _world;
+    private bool _answeringHeadless;
+
+    internal ScreenCapture(World world) => _world = world;
 
     /// <summary>True while a window renderer answers the requests (otherwise they get a grey image).</summary>
-    public static bool HasRenderer { get; set; }
+    public bool HasRenderer { get; set; }
 
-    public static void RequestReadPixels(RectInt rect, PixelsReady done)
+    public void RequestReadPixels(RectInt rect, PixelsReady done)
     {
         if (rect.Width <= 0 || rect.Height <= 0) throw new ArgumentOutOfRangeException(nameof(rect), "The rectangle must have a positive size.");
-        lock (s_pending) s_pending.Add((rect, done));
-        // Without a window the next drawn frame of the running world answers with a grey image.
-        if (!HasRenderer) World.Current?.Service(w => { w.FrameDrawn += FulfilHeadless; return new HeadlessAnswer(); });
+        lock (_pending) _pending.Add((rect, done));
+        // Without a window the next drawn frame of the world answers with a grey image.
+        if (!HasRenderer && !_answeringHeadless)
+        {
+            _answeringHeadless = true;
+            _world.FrameDrawn += FulfilHeadless;
+        }
     }
 
-    private sealed class HeadlessAnswer { }
-
-    public static int PendingCount { get { lock (s_pending) return s_pending.Count; } }
+    public int PendingCount { get { lock (_pending) return _pending.Count; } }
 
     /// <summary>Called by the renderer after drawing with the whole screen (rows from the top).</summary>
-    public static void Fulfil(byte[] screenRgba, int width, int height)
+    public void Fulfil(byte[] screenRgba, int width, int height)
     {
         foreach (var (rect, done) in Take())
             Deliver(done, ImageOps.CropFromBottom(screenRgba, width, height, rect), rect);
     }
 
     /// <summary>Answers the requests without a window: a grey image and a log line each.</summary>
-    public static void FulfilHeadless()
+    public void FulfilHeadless()
     {
         foreach (var (rect, done) in Take())
         {
@@ -137,9 +143,9 @@ public static class ScreenCapture
         }
     }
 
-    private static List<(RectInt, PixelsReady)> Take()
+    private List<(RectInt, PixelsReady)> Take()
     {
-        lock (s_pending) { var l = s_pending.ToList(); s_pending.Clear(); return l; }
+        lock (_pending) { var l = _pending.ToList(); _pending.Clear(); return l; }
     }
 
     private static void Deliver(PixelsReady done, byte[] px, RectInt rect)
@@ -147,6 +153,4 @@ public static class ScreenCapture
         try { done(px, rect.Width, rect.Height); }
         catch (Exception e) { Log.Error($"Screen read-back callback failed: {e}"); }
     }
-
-    internal static void Clear() { lock (s_pending) s_pending.Clear(); }
 }

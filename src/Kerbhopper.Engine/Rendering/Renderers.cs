@@ -139,24 +139,25 @@ public sealed class Light : Component
     public static Light? Sun => World.Current?.FindObjectsOfType<Light>().FirstOrDefault(l => l.Enabled);
 }
 
-/// <summary>The look of the world around the scene: the sky light, the sky gradient and the fog.</summary>
-public static class RenderSettings
+/// <summary>The look of the world around the scene: the sky light, the sky gradient and the fog (one per world).</summary>
+public sealed class RenderSettings
 {
-    public static Color AmbientSky { get; set; } = new(0.42f, 0.47f, 0.56f);
-    public static Color AmbientGround { get; set; } = new(0.26f, 0.24f, 0.22f);
-    public static Color SkyTop { get; set; } = new(0.25f, 0.48f, 0.85f);
-    public static Color SkyHorizon { get; set; } = new(0.78f, 0.86f, 0.95f);
-    public static bool Fog { get; set; } = true;
-    public static Color FogColor { get; set; } = new(0.78f, 0.86f, 0.95f);
-    public static float FogStart { get; set; } = 60f;
-    public static float FogEnd { get; set; } = 320f;
+    public Color AmbientSky { get; set; } = new(0.42f, 0.47f, 0.56f);
+    public Color AmbientGround { get; set; } = new(0.26f, 0.24f, 0.22f);
+    public Color SkyTop { get; set; } = new(0.25f, 0.48f, 0.85f);
+    public Color SkyHorizon { get; set; } = new(0.78f, 0.86f, 0.95f);
+    public bool Fog { get; set; } = true;
+    public Color FogColor { get; set; } = new(0.78f, 0.86f, 0.95f);
+    public float FogStart { get; set; } = 60f;
+    public float FogEnd { get; set; } = 320f;
     /// <summary>Side of the square of world the sun's shadow map covers, centred ahead of the camera.</summary>
-    public static float ShadowDistance { get; set; } = 60f;
+    public float ShadowDistance { get; set; } = 60f;
 
-    public static void Reset()
+    /// <summary>Back to the defaults above (a scene that sets its own look starts from them).</summary>
+    public void Reset()
     {
-        AmbientSky = new(0.42f, 0.47f, 0.56f); AmbientGround = new(0.26f, 0.24f, 0.22f);
-        SkyTop = new(0.25f, 0.48f, 0.85f); SkyHorizon = new(0.78f, 0.86f, 0.95f);
-        Fog = true; FogColor = new(0.78f, 0.86f, 0.95f); FogStart = 60f; FogEnd = 320f; ShadowDistance = 60f;
+        var d = new RenderSettings();
+        AmbientSky = d.AmbientSky; AmbientGround = d.AmbientGround; SkyTop = d.SkyTop; SkyHorizon = d.SkyHorizon;
+        Fog = d.Fog; FogColor = d.FogColor; FogStart = d.FogStart; FogEnd = d.FogEnd; ShadowDistance = d.ShadowDistance;
     }
 }

@@ -64,19 +64,21 @@ public sealed class ScriptRunner
     /// <summary>Turns a line into the work it does; throws <see cref="ScriptException"/> (via <see cref="ScriptLine.Error"/>) for a bad line.</summary>
     public delegate Func<ScriptContext, IEnumerable<object?>> StepParser(ScriptLine line);
 
-    private static readonly Dictionary<string, StepParser> s_steps = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>
+    /// The step keywords every script understands: a registry of code (each program registers the same steps at its
+    /// start), not of running state, so it is shared by every script of the process.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, StepParser> s_steps = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Finds the window-pixel centre of the active interface element of a name. By default: the last drawn
-    /// active element with that object name on the running world's canvases (the one made last when several share it).
+    /// Finds the window-pixel centre of the active interface element of a name. By default
+    /// (<see cref="FindElement"/>): the last drawn active element with that object name on the world's canvases.
     /// </summary>
-    public static Func<string, Vec2?>? ElementLocator { get; set; }
+    public Func<string, Vec2?>? ElementLocator { get => _ctx.ElementLocator; set => _ctx.ElementLocator = value; }
 
-    /// <summary>The default element search: the centre of the active interface rectangle named <paramref name="name"/>.</summary>
-    public static Vec2? FindElement(string name)
+    /// <summary>The default element search: the centre of the active interface rectangle named <paramref name="name"/> (the one made last when several share it).</summary>
+    public static Vec2? FindElement(World w, string name)
     {
-        var w = World.Current;
-        if (w == null) return null;
         Vec2? found = null;
         foreach (var r in w.FindObjectsOfType<Kerbhopper.Engine.UI.UIRect>())
             if (r.Name == name && r.SceneObject.ActiveInHierarchy) found = r.ScreenRect.Center;
@@ -89,6 +91,10 @@ public sealed class ScriptRunner
 
     /// <summary>Adds (or replaces) a step keyword.</summary>
     public static void Register(string keyword, StepParser parser) => s_steps[keyword] = parser;
+
+    /// <summary>Adds a step keyword, or hands the lines the present one knows to it and the rest to the new one.</summary>
+    public static void Extend(string keyword, Func<StepParser?, StepParser> extend) =>
+        s_steps.AddOrUpdate(keyword, _ => extend(null), (_, old) => extend(old));
     public static bool IsRegistered(string keyword) => s_steps.ContainsKey(keyword);
     /// <summary>The parser of a step keyword, so a new registration can hand the lines it does not know to the old one.</summary>
     public static StepParser? ParserOf(string keyword) => s_steps.GetValueOrDefault(keyword);
@@ -194,9 +200,9 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Window pixels of a point on the 1920 × 1080 reference canvas (matched by height).</summary>
-    public static Vec2 ReferenceToWindow(Vec2 reference)
+    public static Vec2 ReferenceToWindow(InputState input, Vec2 reference)
     {
-        float s = Input.ScreenHeight / ReferenceHeight;
+        float s = input.ScreenHeight / ReferenceHeight;
         return reference * s;
     }
 
@@ -207,7 +213,7 @@ public sealed class ScriptRunner
             line.ExpectCount(1, "wait SECONDS");
             float secs = line.Float(0, "SECONDS");
             if (secs < 0) throw line.Error("SECONDS must not be negative");
-            return _ => WaitGameTime(secs);
+            return ctx => WaitGameTime(ctx.World.Clock, secs);
         });
         Register("stick", line =>
         {
@@ -216,10 +222,10 @@ public sealed class ScriptRunner
             if (which is not ("ride" or "trick")) throw line.Error($"the stick is \"ride\" or \"trick\", not \"{line.Args[0]}\"");
             float x = line.Float(1, "X"), y = line.Float(2, "Y");
             if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f) throw line.Error("stick values lie in -1..1");
-            return _ => Once(() =>
+            return ctx => Once(() =>
             {
-                Input.SetAxis(which == "ride" ? "Horizontal" : "HorizontalOllie", x);
-                Input.SetAxis(which == "ride" ? "Vertical" : "VerticalOllie", y);
+                ctx.Input.SetAxis(which == "ride" ? "Horizontal" : "HorizontalOllie", x);
+                ctx.Input.SetAxis(which == "ride" ? "Vertical" : "VerticalOllie", y);
             });
         });
         Register("key", line =>
@@ -230,9 +236,9 @@ public sealed class ScriptRunner
             if (!TryParseKey(line.Args[1], out var key)) throw line.Error($"unknown key \"{line.Args[1]}\"");
             return how switch
             {
-                "down" => _ => Once(() => Input.FeedKey(key, true)),
-                "up" => _ => Once(() => Input.FeedKey(key, false)),
-                _ => _ => Press(() => Input.FeedKey(key, true), () => Input.FeedKey(key, false)),
+                "down" => ctx => Once(() => ctx.Input.FeedKey(key, true)),
+                "up" => ctx => Once(() => ctx.Input.FeedKey(key, false)),
+                _ => ctx => Press(() => ctx.Input.FeedKey(key, true), () => ctx.Input.FeedKey(key, false)),
             };
         });
         Register("pointer", line =>
@@ -245,7 +251,7 @@ public sealed class ScriptRunner
             {
                 if (how == "down") ctx.PointerHeld = true;
                 else if (how == "up") ctx.PointerHeld = false;
-                Input.FeedPointer(0, ReferenceToWindow(p), ctx.PointerHeld);
+                ctx.Input.FeedPointer(0, ReferenceToWindow(ctx.Input, p), ctx.PointerHeld);
             }, frames: 1);
         });
         Register("tap", line =>
@@ -266,12 +272,12 @@ public sealed class ScriptRunner
         Register("timer", line =>
         {
             string how = line.Args.Length > 0 ? line.Args[0].ToLowerInvariant() : "";
-            if (how == "start" && line.Args.Length == 1) return ctx => Once(() => ctx.Timer = ScriptTimer.Start());
+            if (how == "start" && line.Args.Length == 1) return ctx => Once(() => ctx.Timer = ScriptTimer.Start(ctx.World.Clock));
             if (how != "report" || line.Args.Length < 2) throw line.Error("expected: timer start | timer report TEXT");
             string what = line.Rest[line.Args[0].Length..].Trim();
             return ctx => Once(() =>
             {
-                var figures = (ctx.Timer ?? throw line.Error("no \"timer start\" before")).Report(what);
+                var figures = (ctx.Timer ?? throw line.Error("no \"timer start\" before")).Report(ctx.World.Clock, what);
                 Console.WriteLine(figures);
             });
         });
@@ -291,18 +297,18 @@ public sealed class ScriptRunner
         yield return null;
     }
 
-    private static IEnumerable<object?> WaitGameTime(float secs)
+    private static IEnumerable<object?> WaitGameTime(IGameClock clock, float secs)
     {
-        double end = Time.TimeSinceStartDouble + secs;
-        while (Time.TimeSinceStartDouble + 1e-6 < end) yield return null;
+        double end = clock.Time + secs;
+        while (clock.Time + 1e-6 < end) yield return null;
     }
 
     private static IEnumerable<object?> Tap(ScriptContext ctx, string name)
     {
-        var at = (ElementLocator ?? FindElement)(name) ?? throw ctx.Line.Error($"no active element named \"{name}\"");
-        Input.FeedPointer(0, at, true);
+        var at = ctx.FindElement(name) ?? throw ctx.Line.Error($"no active element named \"{name}\"");
+        ctx.Input.FeedPointer(0, at, true);
         yield return null;
-        Input.FeedPointer(0, at, false);
+        ctx.Input.FeedPointer(0, at, false);
         ctx.PointerHeld = false;
         yield return null;
     }
@@ -327,6 +333,14 @@ public sealed class ScriptContext
 {
     public ScriptContext(IScriptHost host) { Host = host; }
     public IScriptHost Host { get; }
+    /// <summary>The world the script drives: the one running when a step runs (scene loads keep it).</summary>
+    public World World => World.Require();
+    /// <summary>The input state the steps feed.</summary>
+    public InputState Input => World.Input;
+    /// <summary>A locator of interface elements in place of the search of the world's canvases (tests).</summary>
+    public Func<string, Vec2?>? ElementLocator { get; set; }
+    /// <summary>The window-pixel centre of the active interface element of a name, or none.</summary>
+    public Vec2? FindElement(string name) => ElementLocator != null ? ElementLocator(name) : ScriptRunner.FindElement(World, name);
     public ScriptLine Line { get; internal set; } = null!;
     public bool PointerHeld { get; set; }
     public List<string> Screenshots { get; } = new();
@@ -345,11 +359,11 @@ public sealed class ScriptTimer
     private TimeSpan? _cpuStart;
     private int _frameStart, _collectionsStart;
 
-    public static ScriptTimer Start() => new()
+    public static ScriptTimer Start(IGameClock clock) => new()
     {
         _wallStart = System.Diagnostics.Stopwatch.GetTimestamp(),
-        _gameStart = Time.TimeSinceStartDouble,
-        _frameStart = Time.FrameCount,
+        _gameStart = clock.Time,
+        _frameStart = clock.FrameCount,
         _cpuStart = ThreadProcessorTime(),
         _allocatedStart = GC.GetAllocatedBytesForCurrentThread(),
         _collectionsStart = GC.CollectionCount(0),
@@ -359,11 +373,11 @@ public sealed class ScriptTimer
     /// "WHAT: 1.23 s of wall time for 106.4 s of game time (86× real time), 6384 frames; the game's thread 1.10 s of
     /// processor time, 12 MB allocated, 3 collections".
     /// </summary>
-    public string Report(string what)
+    public string Report(IGameClock clock, string what)
     {
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
-        double game = Time.TimeSinceStartDouble - _gameStart;
-        int frames = Time.FrameCount - _frameStart;
+        double game = clock.Time - _gameStart;
+        int frames = clock.FrameCount - _frameStart;
         double mb = (GC.GetAllocatedBytesForCurrentThread() - _allocatedStart) / (1024.0 * 1024.0);
         int collections = GC.CollectionCount(0) - _collectionsStart;
         string pace = wall > 0 ? (game / wall).ToString("0.0", CultureInfo.InvariantCulture) : "-";

@@ -3,47 +3,39 @@ namespace Kerbhopper.Engine;
 /// <summary>
 /// Assets by resource path ("Texture/jib/floor_02", "Prefab/ui/TrickBar", …). Content registers them (or
 /// factories that make them on first load); the game loads them by path. An unknown path loads as none and
-/// logs one line.
+/// logs one line. The registry is one for the whole process, on purpose: content is made in code once and never
+/// changes, so every world (and every test running beside another) shares it. A factory runs once, however many
+/// threads ask at the same time.
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, object> s_assets = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<object>> s_factories = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<object>> s_assets = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_reportedMissing = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
 
     /// <summary>Registers a ready asset under a path (replacing any earlier one).</summary>
     public static void Register(string path, object asset)
     {
-        lock (s_lock) { s_assets[path] = asset; s_factories.Remove(path); }
+        lock (s_lock) s_assets[path] = new Lazy<object>(asset);
     }
 
     /// <summary>Registers a factory that makes the asset the first time it is loaded.</summary>
     public static void RegisterFactory(string path, Func<object> factory)
     {
-        lock (s_lock) { s_factories[path] = factory; s_assets.Remove(path); }
+        lock (s_lock) s_assets[path] = new Lazy<object>(factory, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public static bool Exists(string path)
     {
-        lock (s_lock) return s_assets.ContainsKey(path) || s_factories.ContainsKey(path);
+        lock (s_lock) return s_assets.ContainsKey(path);
     }
 
     /// <summary>The asset at the path, or none (with one log line) when there is none of that type.</summary>
     public static T? Load<T>(string path) where T : class
     {
-        object? asset;
-        Func<object>? factory = null;
-        lock (s_lock)
-        {
-            if (!s_assets.TryGetValue(path, out asset) && s_factories.TryGetValue(path, out factory))
-                s_factories.Remove(path);
-        }
-        if (asset == null && factory != null)
-        {
-            asset = factory();
-            lock (s_lock) s_assets[path] = asset;
-        }
+        Lazy<object>? entry;
+        lock (s_lock) s_assets.TryGetValue(path, out entry);
+        var asset = entry?.Value;
         if (asset is T t) return t;
         bool first;
         lock (s_lock) first = s_reportedMissing.Add(path);
@@ -58,12 +50,6 @@ public static class Resources
     public static List<string> PathsUnder(string prefix)
     {
         lock (s_lock)
-            return s_assets.Keys.Concat(s_factories.Keys).Where(p => p.StartsWith(prefix, StringComparison.Ordinal)).Distinct().OrderBy(p => p, StringComparer.Ordinal).ToList();
-    }
-
-    /// <summary>Forgets every registration (tests).</summary>
-    public static void Clear()
-    {
-        lock (s_lock) { s_assets.Clear(); s_factories.Clear(); s_reportedMissing.Clear(); }
+            return s_assets.Keys.Where(p => p.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(p => p, StringComparer.Ordinal).ToList();
     }
 }

@@ -19,7 +19,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            (Owner?.World ?? World.Current)?.RefreshEnabled(this);
+            (Owner?.World ?? global::Kerbhopper.Engine.World.Current)?.RefreshEnabled(this);
         }
     }
 
@@ -41,9 +41,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerStay(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
 
-    /// <summary>The world this behaviour lives in (the running one for a behaviour not attached yet).</summary>
-    private World Home => Owner?.World ?? World.Require();
-    private World? HomeOrNone => Owner?.World ?? World.Current;
+    private World Home => World;
+    private World? HomeOrNone => Owner?.World ?? global::Kerbhopper.Engine.World.Current;
 
     // --- delayed calls by name -------------------------------------------------------------
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour after <paramref name="delay"/> seconds of game time.</summary>

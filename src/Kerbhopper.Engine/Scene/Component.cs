@@ -15,6 +15,24 @@ public abstract class Component
     /// <summary>The scene object, or none while the component is not attached yet.</summary>
     internal SceneObject? Owner => _owner;
 
+    /// <summary>
+    /// The world this component lives in (for one not attached yet, or on a template, the running world). Everything
+    /// the component needs of the running game (input, clocks, random streams, preferences, services) comes from it.
+    /// </summary>
+    public World World => _owner?.World ?? global::Kerbhopper.Engine.World.Require();
+
+    /// <summary>The world of the object, else the running one, else none (for callbacks that may come after the end).</summary>
+    internal World? WorldOrNone => _owner?.World ?? global::Kerbhopper.Engine.World.Current;
+
+    /// <summary>This world's input state.</summary>
+    protected InputState Input => World.Input;
+
+    /// <summary>This world's game clock.</summary>
+    protected GameClock Clock => World.Clock;
+
+    /// <summary>This world's shared random stream (seeded; looks and sounds draw from <c>World.Random.Local</c>).</summary>
+    protected RandomStream Rand => World.Random.Shared;
+
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;

@@ -36,6 +36,9 @@ public sealed class SceneObject
         if (parent != null) Transform.SetParent(parent, false);
     }
 
+    /// <summary>Creates a root object in the given world.</summary>
+    public SceneObject(World world, string name = "Object") : this(name, (World?)world) { }
+
     private SceneObject(string name, World? world)
     {
         Name = name;
@@ -43,7 +46,7 @@ public sealed class SceneObject
         Transform.SceneObject = this;
         _components.Add(Transform);
         World = world;
-        world?.Register(this);
+        world?.AddObject(this);
     }
 
     /// <summary>Creates a template root: an object outside every world, for content to instantiate later.</summary>
@@ -264,7 +267,7 @@ public sealed class SceneObject
             cd.Transform.SetParentRaw(dst.Transform);
         }
         dst.World = world;
-        world.Register(dst);
+        world.AddObject(dst);
         return dst;
     }
 

@@ -29,6 +29,10 @@ public sealed class Transform : Component
     private Matrix4x4 _worldInverse;
     private Quat _worldRotation;
     private bool _inverseValid;
+    /// <summary>
+    /// The source of change stamps, shared by every transform of the process: a stamp only has to differ from every
+    /// earlier one, so one counter serves all worlds (taken atomically, as parallel tests run worlds side by side).
+    /// </summary>
     private static long s_changeCounter;
     private List<ITransformWatcher>? _watchers;
 
@@ -247,7 +251,7 @@ public sealed class Transform : Component
     {
         _dirty = true;
         _inverseValid = false;
-        ChangeStamp = ++s_changeCounter;
+        ChangeStamp = Interlocked.Increment(ref s_changeCounter);
         if (_watchers != null) foreach (var w in _watchers) w.TransformChanged(source, scaled);
         foreach (var c in children) c.MarkDirty(source, scaled);
     }

@@ -38,13 +38,14 @@ public sealed class Canvas : Behaviour
     /// <summary>The layout rectangle of the canvas object (it always covers the whole canvas).</summary>
     public UIRect Rect => UIRect.Of(SceneObject);
 
-    protected internal override void OnEnable() => UIInput.For(World.Require()).Register(this);
-    protected internal override void OnDisable() => World.Current?.Service(UIInput.Create).Unregister(this);
+    protected internal override void OnEnable() => UIInput.For(World).Register(this);
+    protected internal override void OnDisable() => WorldOrNone?.Service(UIInput.Create).Unregister(this);
 
     /// <summary>Makes a live canvas object with the given name ("Canvas" by default).</summary>
-    public static Canvas Create(string name = "Canvas")
+    /// <summary>A canvas root in <paramref name="world"/> (when none is named: the running one, else a template).</summary>
+    public static Canvas Create(string name = "Canvas", World? world = null)
     {
-        var go = new SceneObject(name);
+        var go = world != null ? new SceneObject(world, name) : new SceneObject(name);
         UIRect.Of(go);
         return go.AddComponent<Canvas>();
     }

@@ -1,19 +1,20 @@
 namespace Kerbhopper.Engine.UI;
 
 /// <summary>
-/// Measures text as the renderer will draw it. The window host installs the real font's measurer; headless
-/// runs use an estimate from character classes (wide for kana, kanji and hanzi), which keeps layouts close.
+/// Measures text as the renderer will draw it (one per world, <see cref="World.TextMetrics"/>). The window host
+/// installs the real font's measurer on the world it draws; headless runs use an estimate from character classes
+/// (wide for kana, kanji and hanzi), which keeps layouts close.
 /// </summary>
-public static class TextMetrics
+public sealed class TextMetrics
 {
     /// <summary>(text, font size in reference pixels) → width and height in reference pixels, for one line.</summary>
-    public static Func<string, float, Vec2>? MeasureLine { get; set; }
+    public Func<string, float, Vec2>? MeasureLine { get; set; }
 
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
     /// <summary>Size of a text with "\n" line breaks.</summary>
-    public static Vec2 Measure(string text, float fontSize)
+    public Vec2 Measure(string text, float fontSize)
     {
         float w = 0f;
         var lines = text.Split('\n');
@@ -21,9 +22,11 @@ public static class TextMetrics
         return new Vec2(w, lines.Length * fontSize * LineSpacing);
     }
 
-    private static Vec2 MeasureOne(string line, float size)
+    private Vec2 MeasureOne(string line, float size) => MeasureLine != null ? MeasureLine(line, size) : Estimate(line, size);
+
+    /// <summary>The estimate without a font: a full em for wide characters, 0.3 for a blank, 0.56 for the rest.</summary>
+    public static Vec2 Estimate(string line, float size)
     {
-        if (MeasureLine != null) return MeasureLine(line, size);
         float w = 0f;
         foreach (var ch in line) w += IsWide(ch) ? size : ch == ' ' ? size * 0.3f : size * 0.56f;
         return new Vec2(w, size * LineSpacing);

@@ -50,12 +50,13 @@ public sealed class UIDrawCommand
 /// </summary>
 public static class UIDraw
 {
+    /// <summary>A scratch table reused by every collection on the same thread (it holds nothing between calls).</summary>
     [ThreadStatic] private static Dictionary<UIGraphic, Color>? t_tints;
 
-    /// <summary>Appends the commands of every active canvas of the running world.</summary>
-    public static void CollectAll(List<UIDrawCommand> output)
+    /// <summary>Appends the commands of every active canvas of a world.</summary>
+    public static void CollectAll(World w, List<UIDrawCommand> output)
     {
-        if (World.Current is not { } w || !w.TryGetService<UIInput>(out var ui)) return;
+        if (!w.TryGetService<UIInput>(out var ui)) return;
         foreach (var c in ui.Canvases.ToArray()) Collect(c, output);
     }
 
@@ -101,7 +102,7 @@ public static class UIDraw
     private static bool Place(UIRect rect, RectF local, RectF? clip, UIDrawCommand cmd)
     {
         Matrix3x2 m = rect.LocalToCanvas;
-        float s = UIRect.CanvasScale;
+        float s = rect.CanvasScale;
         float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         if (sx < 1e-6f) return false;
         float det = m.M11 * m.M22 - m.M12 * m.M21;
@@ -183,8 +184,9 @@ public static class UIDraw
         var rect = txt.Rect;
         var r = rect.Rect;
         string text = field.Text;
-        float full = TextMetrics.Measure(text, txt.FontSize).X;
-        float before = TextMetrics.Measure(text[..Math.Clamp(field.CaretPosition, 0, text.Length)], txt.FontSize).X;
+        var metrics = txt.World.TextMetrics;
+        float full = metrics.Measure(text, txt.FontSize).X;
+        float before = metrics.Measure(text[..Math.Clamp(field.CaretPosition, 0, text.Length)], txt.FontSize).X;
         float lineH = txt.LineHeight;
         float x = r.X + (r.Width - full) * txt.Alignment.Horizontal() + before;
         // vertical: top 0, middle 0.5, bottom 1 in screen order → local y (up)

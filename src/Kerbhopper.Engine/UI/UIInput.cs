@@ -5,7 +5,7 @@ public sealed class UIMask : Component { }
 
 /// <summary>
 /// The pointer side of the interface, one per world (made when the first canvas wakes). Each frame, after the
-/// behaviours' Update, it reads <see cref="Input.Pointers"/>, finds the top-most element under each pointer
+/// behaviours' Update, it reads the world's <see cref="InputState.Pointers"/>, finds the top-most element under each pointer
 /// and routes presses, moves, releases, clicks, scroll drags and the mouse wheel. Every pointer is tracked on
 /// its own, so two fingers can hold two controls. It also answers whether a pointer is over the interface.
 ///
@@ -72,21 +72,21 @@ public sealed class UIInput : IWorldSystem
     }
 
     // --- questions ------------------------------------------------------------------------------
-    /// <summary>True while an input field of the running world takes the typing (keyboard shortcuts should wait).</summary>
-    public static bool IsTyping => World.Current is { } w && w.TryGetService<UIInput>(out var ui) && ui.Focused != null;
+    /// <summary>True while an input field of the world takes the typing (keyboard shortcuts should wait).</summary>
+    public static bool IsTyping(World w) => w.TryGetService<UIInput>(out var ui) && ui.Focused != null;
 
-    /// <summary>True when the window point lies on an interface element of the running world.</summary>
-    public static bool IsPointerOverUI(Vec2 position) =>
-        World.Current is { } w && w.TryGetService<UIInput>(out var ui) && ui.Raycast(position) != null;
+    /// <summary>True when the window point lies on an interface element of the world.</summary>
+    public static bool IsPointerOverUI(World w, Vec2 position) =>
+        w.TryGetService<UIInput>(out var ui) && ui.Raycast(position) != null;
 
     /// <summary>
     /// True when that pointer is over an interface element, or is holding a press that began on one (a finger
     /// dragging a stick knob off the stick still belongs to the interface).
     /// </summary>
-    public static bool IsPointerOverUI(int pointerId)
+    public static bool IsPointerOverUI(World w, int pointerId)
     {
-        if (World.Current is not { } w || !w.TryGetService<UIInput>(out var ui)) return false;
-        foreach (var p in Input.Pointers)
+        if (!w.TryGetService<UIInput>(out var ui)) return false;
+        foreach (var p in w.Input.Pointers)
         {
             if (p.Id != pointerId) continue;
             if (ui._pointers.TryGetValue(pointerId, out var st) && (st.Press != null || st.Dragging) && p.Held) return true;
@@ -183,7 +183,8 @@ public sealed class UIInput : IWorldSystem
 
         var seen = _seen;
         seen.Clear();
-        foreach (var p in Input.Pointers.ToArray())
+        var input = _world.Input;
+        foreach (var p in input.Pointers.ToArray())
         {
             seen.Add(p.Id);
             var hitObj = Raycast(p.Position);
@@ -245,10 +246,10 @@ public sealed class UIInput : IWorldSystem
             _pointers.Remove(id);
         }
 
-        if (Input.Wheel != 0f)
+        if (input.Wheel != 0f)
         {
-            var sv = ScrollAt(Raycast(Input.MainPointer.Position));
-            sv?.Wheel(Input.Wheel);
+            var sv = ScrollAt(Raycast(input.MainPointer.Position));
+            sv?.Wheel(input.Wheel);
         }
     }
 

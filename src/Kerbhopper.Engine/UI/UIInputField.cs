@@ -42,7 +42,7 @@ public sealed class UIInputField : UISelectable
     }
 
     /// <summary>Caret blink phase for the drawer: visible for half of every second while focused.</summary>
-    public bool CaretVisible => IsFocused && (World.Current == null || Time.UnscaledTime % 1f < 0.5f);
+    public bool CaretVisible => IsFocused && (WorldOrNone is not { } w || w.Clock.UnscaledTime % 1.0 < 0.5);
 
     private string Limit(string s)
     {
@@ -59,7 +59,7 @@ public sealed class UIInputField : UISelectable
         IsFocused = true;
         _textBefore = _text;
         CaretPosition = _text.Length;
-        if (World.Current is { } w) UIInput.For(w).SetFocus(this);
+        if (WorldOrNone is { } w) UIInput.For(w).SetFocus(this);
         Sync();
     }
 
@@ -68,7 +68,7 @@ public sealed class UIInputField : UISelectable
     {
         if (!IsFocused) return;
         IsFocused = false;
-        if (World.Current is { } w && w.TryGetService<UIInput>(out var ui) && ui.Focused == this) ui.SetFocus(null);
+        if (WorldOrNone is { } w && w.TryGetService<UIInput>(out var ui) && ui.Focused == this) ui.SetFocus(null);
         Sync();
         OnEndEdit?.Invoke(_text);
     }

@@ -27,6 +27,7 @@ public sealed class UIRect : Component
     private RectF _rect;
     private Vector2 _parentPivotPos;
     private Matrix3x2 _toCanvas = Matrix3x2.Identity;
+    /// <summary>The source of layout versions, shared by every element like the transforms' change stamps (unique, taken atomically).</summary>
     private static long s_versions;
 
     /// <summary>The element's layout, added when missing.</summary>
@@ -121,7 +122,7 @@ public sealed class UIRect : Component
     }
 
     /// <summary>Window pixels per reference unit for this element's canvas.</summary>
-    public static float CanvasScale => Canvas.ScaleFor(Input.ScreenHeight);
+    public float CanvasScale => Canvas.ScaleFor(Input.ScreenHeight);
 
     /// <summary>A window-pixel point in the element's frame; false when the element is scaled to nothing.</summary>
     public bool ScreenToLocal(Vec2 screen, out Vec2 local)
@@ -205,7 +206,7 @@ public sealed class UIRect : Component
             _toCanvas = local * parentToCanvas;
         }
         _keyOwn = _ownStamp; _keyTransform = tstamp; _keyParent = parentVersion; _keyParentRect = parent; _keyCanvasSize = canvasSize;
-        _version = ++s_versions;
+        _version = Interlocked.Increment(ref s_versions);
     }
 
     protected internal override Component CloneForInstantiate()

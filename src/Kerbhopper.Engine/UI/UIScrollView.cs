@@ -45,7 +45,7 @@ public sealed class UIScrollView : UIBehaviour
     /// <summary>Moves the content by a pointer movement in window pixels (y down).</summary>
     internal void Drag(Vec2 screenDelta)
     {
-        float s = UIRect.CanvasScale;
+        float s = Content?.CanvasScale ?? Canvas.ScaleFor(World.Input.ScreenHeight);
         MoveBy(new Vec2(screenDelta.X / s, -screenDelta.Y / s));
     }
 
@@ -126,7 +126,7 @@ public sealed class UIScrollView : UIBehaviour
     protected internal override void LateUpdate()
     {
         if (Content == null) return;
-        float dt = Time.UnscaledDeltaTime;
+        float dt = Clock.UnscaledDeltaTime;
         if (IsDragging)
         {
             if (dt > 0)

@@ -46,7 +46,7 @@ public abstract class UISelectable : UIBehaviour
 
     protected internal override void OnDisable()
     {
-        World.Current?.Service(UIInput.Create).CancelPressesOn(this);
+        WorldOrNone?.Service(UIInput.Create).CancelPressesOn(this);
         IsPressed = false;
         IsHovered = false;
     }

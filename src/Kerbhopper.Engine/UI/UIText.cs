@@ -24,7 +24,7 @@ public sealed class UIText : UIGraphic
     public UIText() { RaycastTarget = false; }
 
     /// <summary>The width the text needs on one line per "\n" (wrapping ignored).</summary>
-    public float PreferredWidth => TextMetrics.Measure(_text, FontSize).X;
+    public float PreferredWidth => World.TextMetrics.Measure(_text, FontSize).X;
 
     /// <summary>The height of the laid-out lines (wrapped at the element's width when wrapping is on).</summary>
     public float PreferredHeight => GetLines().Count * FontSize * TextMetrics.LineSpacing;
@@ -32,15 +32,15 @@ public sealed class UIText : UIGraphic
     public float LineHeight => FontSize * TextMetrics.LineSpacing;
 
     /// <summary>The lines as drawn: split at "\n" and, with <see cref="Wrap"/>, broken to the element's width.</summary>
-    public List<string> GetLines() => Layout(_text, FontSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);
+    public List<string> GetLines() => Layout(World.TextMetrics, _text, FontSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);
 
     /// <summary>Splits a text into lines no wider than <paramref name="maxWidth"/>: at blanks for words, anywhere between wide (CJK) characters.</summary>
-    public static List<string> Layout(string text, float fontSize, float maxWidth)
+    public static List<string> Layout(TextMetrics metrics, string text, float fontSize, float maxWidth)
     {
         var lines = new List<string>();
         foreach (var para in text.Split('\n'))
         {
-            if (float.IsPositiveInfinity(maxWidth) || TextMetrics.Measure(para, fontSize).X <= maxWidth) { lines.Add(para); continue; }
+            if (float.IsPositiveInfinity(maxWidth) || metrics.Measure(para, fontSize).X <= maxWidth) { lines.Add(para); continue; }
             var line = new StringBuilder();
             int i = 0;
             while (i < para.Length)
@@ -54,18 +54,18 @@ public sealed class UIText : UIGraphic
                 if (char.IsHighSurrogate(para[j - 1]) && j < para.Length) j++;
                 string token = para[i..j];
                 string candidate = line + token;
-                if (line.Length > 0 && TextMetrics.Measure(candidate.TrimEnd(), fontSize).X > maxWidth)
+                if (line.Length > 0 && metrics.Measure(candidate.TrimEnd(), fontSize).X > maxWidth)
                 {
                     lines.Add(line.ToString().TrimEnd());
                     line.Clear();
                     if (token[0] == ' ') { i = j; continue; }
                 }
-                if (line.Length == 0 && TextMetrics.Measure(token, fontSize).X > maxWidth && token.Length > 1)
+                if (line.Length == 0 && metrics.Measure(token, fontSize).X > maxWidth && token.Length > 1)
                 {
                     // a word wider than the line: break it by characters
                     foreach (char ch in token)
                     {
-                        if (line.Length > 0 && TextMetrics.Measure(line.ToString() + ch, fontSize).X > maxWidth) { lines.Add(line.ToString()); line.Clear(); }
+                        if (line.Length > 0 && metrics.Measure(line.ToString() + ch, fontSize).X > maxWidth) { lines.Add(line.ToString()); line.Clear(); }
                         line.Append(ch);
                     }
                 }

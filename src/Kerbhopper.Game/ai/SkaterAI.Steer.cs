@@ -5,11 +5,6 @@ namespace Kerbhopper.Game;
 
 public sealed partial class SkaterAI
 {
-    /// <summary>Physics steps nearly still away from the start point after which the bot is reset.</summary>
-    public const int StuckSteps = 120;
-    /// <summary>Physics steps crouched after which the bot jumps.</summary>
-    public const int CrouchSteps = 300;
-
     public static readonly Vec2 PushOn = new(0f, 1f), Brake = new(0f, -1f);
     public static readonly Vec2 CarveRight = new(1f, -0.3f), CarveLeft = new(-1f, -0.3f);
     public static readonly Vec2 NudgeRight = new(0.2f, 0.8f), NudgeLeft = new(-0.2f, 0.8f);
@@ -64,7 +59,7 @@ public sealed partial class SkaterAI
         }
 
         Sample();
-        Account(Time.FixedDeltaTime);
+        Account(GameClock.FixedDeltaTime);
 
         if (State == St.OLLIE)
         {
@@ -73,28 +68,28 @@ public sealed partial class SkaterAI
                 toRandVec = randPosHoriz - new Vec3(traPos.X, 0f, traPos.Z);
                 gtrv = new Vec3(toRandVec.X, 0f, toRandVec.Z);
                 randAxis = Vec3.Cross(skater.GetHorizVelocity().Normalized, gtrv.Normalized);
-                if (randAxis.Y > 0.1f) VecPush = new Vec2(1f, 0f);
-                else if (randAxis.Y < -0.1f) VecPush = new Vec2(-1f, 0f);
+                if (randAxis.Y > Tuning.AirSteerFrom) VecPush = new Vec2(1f, 0f);
+                else if (randAxis.Y < -Tuning.AirSteerFrom) VecPush = new Vec2(-1f, 0f);
             }
             else VecPush = Vec2.Zero;
             return;
         }
 
-        if (cntStopping == StuckSteps) ResetStuck();
+        if (cntStopping == Tuning.StuckSteps) ResetStuck();
 
         float speed = Speed;
-        if (speed < 2f && Vec3.Distance(traPos, initPos) > 1f)
+        if (speed < Tuning.StuckBelow && Vec3.Distance(traPos, initPos) > Tuning.StuckAwayFrom)
         {
-            if (cntStopping < StuckSteps) cntStopping++;
-            if (speed < 0.5f)
+            if (cntStopping < Tuning.StuckSteps) cntStopping++;
+            if (speed < Tuning.BackOutBelow)
             {
                 if (State is St.PUSH or St.RANDING) skater.OllieBtnDown();
                 if (Crouched)
                 {
                     cntStopping = 0;
-                    Tra.Position -= Tra.Forward * 0.5f;
-                    rigi.Velocity = Tra.Forward * -4f;
-                    skater.TimeOllieBtn = 0.8f;
+                    Tra.Position -= Tra.Forward * Tuning.BackOutStep;
+                    rigi.Velocity = Tra.Forward * -Tuning.BackOutSpeed;
+                    skater.TimeOllieBtn = Tuning.BackOutCharge;
                     skater.OllieBtnUp();
                 }
             }
@@ -105,8 +100,8 @@ public sealed partial class SkaterAI
         if (grind != null && grind.grindType != SkaterGrind.GrindType.NONE)
         {
             VecPush = Vec2.Zero;
-            if (skater.TimeOllieBtn <= 0.6f) skater.OllieBtnDown();
-            if (Vec3.Distance(traPos, grindEndPos) < 1f)
+            if (skater.TimeOllieBtn <= Tuning.GrindRechargeBelow) skater.OllieBtnDown();
+            if (Vec3.Distance(traPos, grindEndPos) < Tuning.GrindEndWithin)
             {
                 skater.OllieBtnUp();
                 GetTargetAir();
@@ -117,12 +112,12 @@ public sealed partial class SkaterAI
 
         if (Crouched) cntCrouch++;
         else if (cntCrouch > 0) cntCrouch = 0;
-        if (cntCrouch == CrouchSteps && Crouched) skater.OllieBtnUp();
+        if (cntCrouch == Tuning.CrouchSteps && Crouched) skater.OllieBtnUp();
 
         var up = traPos + Vec3.Up;
         if (targetType == DANSA)
         {
-            if (Cast(up, 0.9f, traFor, out hitDansa, 4f))
+            if (Cast(up, Tuning.ProbeRadius, traFor, out hitDansa, Tuning.StepAhead))
             {
                 skater.TimeOllieBtn = 1f;
                 skater.OllieBtnUp();
@@ -133,7 +128,7 @@ public sealed partial class SkaterAI
         }
 
         if (targetType == WALL) AvoidWall(up);
-        else if (speed > 0.1f) SearchObstacle(up);
+        else if (speed > Tuning.SearchFromSpeed) SearchObstacle(up);
 
         if (TakeOff(speed)) return;
 
@@ -160,12 +155,13 @@ public sealed partial class SkaterAI
     private void AvoidWall(Vec3 up)
     {
         var right = Tra.Right;
-        bool r = Cast(up, 0.9f, traFor + right * 0.5f, out hitR, 20f) && hitR.Transform != targetJib && IsJibTag(hitR.SceneObject);
-        bool l = Cast(up, 0.9f, traFor - right * 0.5f, out hitL, 20f) && hitL.Transform != targetJib && IsJibTag(hitL.SceneObject);
+        float pr = Tuning.ProbeRadius, ahead = Tuning.WallSideAhead;
+        bool r = Cast(up, pr, traFor + right * 0.5f, out hitR, ahead) && hitR.Transform != targetJib && IsJibTag(hitR.SceneObject);
+        bool l = Cast(up, pr, traFor - right * 0.5f, out hitL, ahead) && hitL.Transform != targetJib && IsJibTag(hitL.SceneObject);
         if (r && l) VecPush = hitR.Distance > hitL.Distance ? CarveRight : CarveLeft;
         else if (r) VecPush = CarveLeft;
         else if (l) VecPush = CarveRight;
-        else if (!Cast(up, 0.9f, traFor, out hitC, 10f)) GetTarget();
+        else if (!Cast(up, pr, traFor, out hitC, Tuning.WallAhead)) GetTarget();
         else VecPush = CarveRight;
     }
 
@@ -175,19 +171,20 @@ public sealed partial class SkaterAI
         dirRay = traFor;
         if (VecPush == CarveRight) dirRay = (traFor * 3f + right) / 4f;
         else if (VecPush == CarveLeft) dirRay = (traFor * 3f - right) / 4f;
-        isHitSearch = Cast(up, 0.9f, dirRay, out hitSearch, 7f) && Relevant(hitSearch);
+        isHitSearch = Cast(up, Tuning.ProbeRadius, dirRay, out hitSearch, Tuning.SearchAhead) && Relevant(hitSearch);
         if (!isHitSearch) return;
 
         preType = targetType;
-        rayOver = Ray(traPos + Vec3.Up * 0.3f, dirRay, out hitOver, 15f);
-        rayMiddle = Ray(traPos + Vec3.Up * 0.4f, dirRay, out hitMiddle, 15f);
-        rayUnder = Ray(traPos + Vec3.Up * 0.5f, dirRay, out hitUnder, 15f);
-        bool face = rayUnder
+        float face = Tuning.FaceRayLength;
+        rayOver = Ray(traPos + Vec3.Up * Tuning.FaceRayLow, dirRay, out hitOver, face);
+        rayMiddle = Ray(traPos + Vec3.Up * Tuning.FaceRayMiddle, dirRay, out hitMiddle, face);
+        rayUnder = Ray(traPos + Vec3.Up * Tuning.FaceRayHigh, dirRay, out hitUnder, face);
+        bool flat = rayUnder
             && ((rayOver && rayMiddle && Same(hitOver.Distance, hitMiddle.Distance))
                 || (rayMiddle && Same(hitMiddle.Distance, hitUnder.Distance)));
-        if (face)
+        if (flat)
         {
-            if (Cast(traPos + Vec3.Up * 2f, 1f, dirRay, out hitHigh, 15f)) targetType = WALL;
+            if (Cast(traPos + Vec3.Up * Tuning.HighProbeHeight, Tuning.HighProbeRadius, dirRay, out hitHigh, face)) targetType = WALL;
             else
             {
                 targetType = DANSA;
@@ -195,7 +192,7 @@ public sealed partial class SkaterAI
                 if (!Crouched) skater.OllieBtnDown();
             }
         }
-        else if (!rayUnder && Tra.Forward.Y > -0.1f && Tra.Forward.Y < 0.1f) targetType = WALL;
+        else if (!rayUnder && MathF.Abs(Tra.Forward.Y) < Tuning.WallLevelWithin) targetType = WALL;
     }
 
     /// <summary>Two ray hits on one vertical face come back at the same distance (to rounding).</summary>
@@ -205,7 +202,7 @@ public sealed partial class SkaterAI
     private bool Relevant(in RaycastHit hit)
     {
         var t = hit.Transform;
-        if (Vec3.Distance(t.Position, targetJibPosition) < 3f) return false;
+        if (Vec3.Distance(t.Position, targetJibPosition) < Tuning.IgnoreNearTarget) return false;
         if (targetJib != null && (t == targetJib || t == targetJib.Parent)) return false;
         return IsJibTag(t.SceneObject) || IsJibTag(t.Parent?.SceneObject);
     }
@@ -214,15 +211,15 @@ public sealed partial class SkaterAI
     private bool TakeOff(float speed)
     {
         float d = Vec3.Distance(targetLipPos, traPos);
-        if (!(d < speed / 1.5f)) return false;
+        if (!(d < speed / Tuning.CrouchSpeedDivisor)) return false;
         if (VecPush != Vec2.Zero)
         {
             VecPush = Vec2.Zero;
             if (!Crouched) skater.OllieBtnDown();
         }
-        if (!(d < 1f) || !Crouched) return false;
+        if (!(d < Tuning.TakeOffWithin) || !Crouched) return false;
         skater.TimeOllieBtn = 1f;
-        if (Rand.Value > 0.5f) skater.VecOllie = new Vec2(1.8f, 0f);
+        if (Rand.Value > 0.5f) skater.VecOllie = new Vec2(Tuning.TakeOffFlick, 0f);
         skater.OllieBtnUp();
         Jumped?.Invoke();
         if (targetType == AIR) GetTargetAir();
@@ -232,24 +229,31 @@ public sealed partial class SkaterAI
     /// <summary>Raised at each jump the brain makes at a take-off point (for reports).</summary>
     public event Action? Jumped;
 
-    /// <summary>The take-off factor: 1 for a rail level with the bot, 0.5 for one <see cref="oh"/> above it.</summary>
-    public float TakeOffFactor => (oh - (targetRh - traPos.Y)) * 0.5f / oh + 0.5f;
+    /// <summary>The take-off factor: 1 for a rail level with the bot, 0.5 for one <see cref="BotTuning.RailReachHeight"/> above it.</summary>
+    public float TakeOffFactor
+    {
+        get
+        {
+            float reach = Tuning.RailReachHeight;
+            return (reach - (targetRh - traPos.Y)) * 0.5f / reach + 0.5f;
+        }
+    }
 
     private Vec3 RailTakeOffPoint(float speed)
     {
-        var p = randPosHoriz - traFor * speed * Time.FixedDeltaTime * 65f * TakeOffFactor;
+        var p = randPosHoriz - traFor * speed * GameClock.FixedDeltaTime * Tuning.RailTakeOffSteps * TakeOffFactor;
         p.Y = traPos.Y;
         return p;
     }
 
     private void ApproachRail(float speed)
     {
-        if (Tra.Forward.Y < -0.1f && Crouched) { skater.OllieBtnUp(); return; }
+        if (Tra.Forward.Y < Tuning.DownhillJumpBelow && Crouched) { skater.OllieBtnUp(); return; }
         tempToVec = randPosHoriz - new Vec3(traPos.X, 0f, traPos.Z);
         angle = SignedAngle(traFor, tempToVec);
         float c = SignedAngle(jibFor, tempToVec);
-        if (Vec3.Distance(traPos, targetLipPos) < 5f && MathF.Abs(c) > 30f)
-            randPosHoriz += jibFor * speed * Time.FixedDeltaTime * 2f;
+        if (Vec3.Distance(traPos, targetLipPos) < Tuning.RailSlideWithin && MathF.Abs(c) > Tuning.RailSlideAngle)
+            randPosHoriz += jibFor * speed * GameClock.FixedDeltaTime * Tuning.RailSlideSteps;
         targetLipPos = RailTakeOffPoint(speed);
         MoveMarkers();
 
@@ -262,17 +266,19 @@ public sealed partial class SkaterAI
 
         if (flgResetApproach)
         {
-            if (speed < 3f) VecPush = PushOn;
-            else if (speed < 7f) VecPush = c > 0f ? NudgeLeft : NudgeRight;
+            if (speed < Tuning.ReapproachPushBelow) VecPush = PushOn;
+            else if (speed < Tuning.ReapproachNudgeBelow) VecPush = c > 0f ? NudgeLeft : NudgeRight;
             else VecPush = c > 0f ? CarveLeft : CarveRight;
-            if (MathF.Abs(c) < 5f || Vec3.Distance(traPos, randPosHoriz) > 12f) flgResetApproach = false;
+            if (MathF.Abs(c) < Tuning.ReapproachAlignedWithin || Vec3.Distance(traPos, randPosHoriz) > Tuning.ReapproachGiveUpBeyond)
+                flgResetApproach = false;
             return;
         }
 
-        VecPush = angle < -5f ? CarveLeft
-            : angle < -2f ? NudgeLeft
-            : angle <= 2f ? PushOn
-            : angle <= 5f ? NudgeRight
+        float carve = Tuning.RailCarveBeyond, nudge = Tuning.RailNudgeBeyond;
+        VecPush = angle < -carve ? CarveLeft
+            : angle < -nudge ? NudgeLeft
+            : angle <= nudge ? PushOn
+            : angle <= carve ? NudgeRight
             : CarveRight;
     }
 
@@ -282,7 +288,7 @@ public sealed partial class SkaterAI
         var offset = jibFor * jfo * ramp.LossyScale.Z;
         var f = targetJibPosition + offset;
         var k = targetJibPosition - offset;
-        bool fromBack = Vec3.Angle(traFor, jibFor) > 10f && speed > 1f;
+        bool fromBack = Vec3.Angle(traFor, jibFor) > Tuning.FromBehindAngle && speed > Tuning.FromBehindSpeed;
         var s = fromBack ? k : f;
         var p = new Vec3(traPos.X, ramp.Position.Y, traPos.Z);
         radJibfToAi = SignedAngle(jibFor, p - s);
@@ -313,7 +319,8 @@ public sealed partial class SkaterAI
         tempToVec = to;
         angle = SignedAngle(traFor, tempToVec);
         axis = Vec3.Cross(traFor, tempToVec);
-        VecPush = angle < -1f ? CarveLeft : angle > 1f ? CarveRight : PushOn;
+        float straight = Tuning.SteerStraightWithin;
+        VecPush = angle < -straight ? CarveLeft : angle > straight ? CarveRight : PushOn;
     }
 
     // --- pause ----------------------------------------------------------------------------------------
@@ -338,7 +345,7 @@ public sealed partial class SkaterAI
     /// <summary>Moves the bot to a random spot over the park and stops it.</summary>
     public void toInitPos()
     {
-        var p = DB.instance.GetRandomPosition();
+        var p = DB.Of(World).GetRandomPosition();
         Tra.Position = p;
         traPos = p;
         Rigi?.Stop();

@@ -11,8 +11,8 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
 {
     public const string GRIND = "GRIND", AIR = "AIR", NOJIB = "NOJIB", DANSA = "DANSA", WALL = "WALL";
 
-    /// <summary>Turns the debug markers on for every bot that starts afterwards (a command-line switch).</summary>
-    public static bool DebugMarkers;
+    /// <summary>The numbers the brain works by.</summary>
+    public BotTuning Tuning { get; set; } = BotTuning.Default;
 
     // --- targeting ----------------------------------------------------------------------------------
     public Skater skater = null!;
@@ -30,10 +30,9 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     public Vec3 noPos = Vec3.Zero;
     public Vec3 jibFor;
     public Vec3 initPos;
-    public float radius = 5f;
-    public float oh = 1.75f;
-    public float targetRh = 1.5f;
-    public float railLenHalf = 2f;
+    public float radius = BotTuning.Default.StartCircle;
+    public float targetRh = BotTuning.Default.StartRailHeight;
+    public float railLenHalf = BotTuning.Default.StartRailHalf;
     public float jfo;
     public float angle;
     public Vec3 tempToVec;
@@ -60,7 +59,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         GetTarget();
         skater.ActRanding = OnLanding;
         initPos = traPos;
-        if (DebugMarkers) activeCubeDebug = true;
+        if (RunOptions.Of(World).DebugMarkers) activeCubeDebug = true;
         if (activeCubeDebug) MakeMarkers();
     }
 
@@ -75,12 +74,14 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     private void OnLanding()
     {
         var approach = new Vec3(randPosHoriz.X, targetRh, randPosHoriz.Z);
-        if (Vec3.Distance(Tra.Position, approach) < 2f && targetType != AIR) return;
+        if (Vec3.Distance(Tra.Position, approach) < Tuning.LandedAtRailWithin && targetType != AIR) return;
         float z = Tra.EulerAngles.Z;
-        if ((z > 60f && z < 120f) || (z > 240f && z < 300f))
+        bool onWall = (z > Tuning.WallRollFrom && z < Tuning.WallRollTo)
+            || (z > Tuning.WallRollFrom + 180f && z < Tuning.WallRollTo + 180f);
+        if (onWall)
         {
             skater.OllieBtnDown();
-            Invoke(nameof(ollieWall), 0.3f);
+            Invoke(nameof(ollieWall), Tuning.WallJumpHold);
         }
         else GetTarget();
     }
@@ -118,7 +119,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         AfterLook();
     }
 
-    private static int Pick(float scale) => (int)MathF.Floor(Rand.Value * scale);
+    private int Pick(float scale) => (int)MathF.Floor(Rand.Value * scale);
 
     public const string DefaultMaleWear = "0,2,1,1,2,0,0,2,2,1,0,0,4,0,0,0,0";
     public const string DefaultFemaleWear = "1,4,1,1,1,0,0,2,2,1,0,0,4,0,0,0,0";
@@ -129,8 +130,8 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         var look = Look;
         if (wear == DefaultMaleWear) look?.ChangePersons(5, SkaterEdit.Keep);
         else if (wear == DefaultFemaleWear) look?.ChangePersons(6, SkaterEdit.Keep);
-        else if (look != null) look.SetAllTex(DB.instance.GetHashByStrWear(wear));
-        else skater.skedi?.SetAllTex(DB.instance.GetHashByStrWear(wear));
+        else if (look != null) look.SetAllTex(DB.Of(World).GetHashByStrWear(wear));
+        else skater.skedi?.SetAllTex(DB.Of(World).GetHashByStrWear(wear));
         AfterLook();
     }
 
@@ -144,10 +145,18 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     /// <summary>The kind code of a placed jib: characters 4 to 6 of its name.</summary>
     public static string KindCode(string name) => name.Length >= 7 ? name.Substring(4, 3) : "";
 
-    private static readonly HashSet<string> RampCodes = ["005", "008", "009", "010", "017"];
+    /// <summary>What a placed jib of that kind code is to a bot: a ramp to jump, one rail or two rails to grind, or nothing.</summary>
+    public enum JibTarget { None, Ramp, Rail, DoubleRail }
 
-    private static bool InRange(string code, int lo, int hi) =>
-        int.TryParse(code, out int n) && code.Length == 3 && n >= lo && n <= hi;
+    public static JibTarget TargetOf(string code)
+    {
+        if (code.Length != 3 || !code.All(char.IsAsciiDigit)) return JibTarget.None;
+        var kind = DBJib.CategoryOf(int.Parse(code, System.Globalization.CultureInfo.InvariantCulture));
+        return (kind & JibCategory.BotRamp) != 0 ? JibTarget.Ramp
+            : (kind & JibCategory.Rail) != 0 ? JibTarget.Rail
+            : (kind & JibCategory.DoubleRail) != 0 ? JibTarget.DoubleRail
+            : JibTarget.None;
+    }
 
     /// <summary>Collects the rails ("col" children of single and double rails on level ground), ramps and boxes.</summary>
     public void setJibs()
@@ -155,11 +164,13 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         jibs = [];
         foreach (var o in SceneObject.FindObjectsWithTag(Tags.Jib).Concat(SceneObject.FindObjectsWithTag(Tags.JibChild)))
         {
-            var code = KindCode(o.Name);
             var t = o.Transform;
-            if (RampCodes.Contains(code)) jibs.Add(t);
-            else if (InRange(code, 25, 29) || InRange(code, 35, 40)) AddRails(t, "col");
-            else if (InRange(code, 20, 24)) AddRails(t, "col", "col (1)");
+            switch (TargetOf(KindCode(o.Name)))
+            {
+                case JibTarget.Ramp: jibs.Add(t); break;
+                case JibTarget.Rail: AddRails(t, "col"); break;
+                case JibTarget.DoubleRail: AddRails(t, "col", "col (1)"); break;
+            }
         }
     }
 
@@ -200,7 +211,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
             if (j == null || !j.SceneObject.ActiveInHierarchy) continue;
             bool rail = IsRail(j);
             var p = j.Position;
-            if (p.Y - traPos.Y > (rail ? 1.7f : 1f)) continue;
+            if (p.Y - traPos.Y > (rail ? Tuning.RailHighest : Tuning.RampHighest)) continue;
             Vec3 point;
             if (rail)
             {
@@ -215,7 +226,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
             }
             var to = point - traPos;
             float a = Vec3.Angle(traFor, to), b = Vec3.Angle(jibFor, to);
-            recs.Add(new Rec(i, speed < 1f ? 0f : a - b, to.Magnitude, b));
+            recs.Add(new Rec(i, speed < Tuning.AlignFromSpeed ? 0f : a - b, to.Magnitude, b));
         }
         if (recs.Count == 0) { targetType = NOJIB; return; }
 
@@ -226,11 +237,11 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         {
             kept.Add(r);
             far = MathF.Max(far, r.Distance);
-            if (pos >= 10 && far >= 10f) break;
+            if (pos >= Tuning.KeepAtLeast && far >= Tuning.KeepUntilFarther) break;
             pos++;
         }
         var byDistance = kept.OrderBy(r => r.Distance).ToList();
-        var pick = byDistance.FirstOrDefault(r => r.Distance > 5f && r.Front < 80f, byDistance[^1]);
+        var pick = byDistance.FirstOrDefault(r => r.Distance > Tuning.PickFartherThan && r.Front < Tuning.PickFacingWithin, byDistance[^1]);
         var target = jibs[pick.Index];
         jibFor = target.Forward;
 
@@ -252,18 +263,13 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
             targetJib = target;
             var s = target.LossyScale;
             targetJibPosition = target.Position;
-            if (s.X > 2f) targetJibPosition += target.Right * 0.2f * s.X;
+            if (s.X > Tuning.WideRampFrom) targetJibPosition += target.Right * Tuning.WideRampShift * s.X;
             randPosHoriz = grindEndPos = noPos;
             targetType = AIR;
-            float e = 1.5f;
-            switch (KindCode(target.SceneObject.Name))
-            {
-                case "012" or "013" or "014": e = 2.5f; jfo = 0.5f; break;
-                case "009" or "010" or "011": e = 2f; jfo = 1.5f; break;
-                case "008": e = 1.5f; jfo = 1.5f; break;
-            }
-            radius = s.X - 1f + 5f;
-            targetLipPos = targetJibPosition + jibFor * jfo * s.Z + Vec3.Up * e * s.Y;
+            var lip = Tuning.LipOf(KindCode(target.SceneObject.Name));
+            jfo = lip.Forward ?? jfo;
+            radius = s.X - 1f + Tuning.RampCircleExtra;
+            targetLipPos = targetJibPosition + jibFor * jfo * s.Z + Vec3.Up * lip.Height * s.Y;
         }
         MoveMarkers();
     }
@@ -273,7 +279,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     {
         if (jibs.Count == 0) { targetType = NOJIB; return; }
         var vel = Rigi?.Velocity ?? Vec3.Zero;
-        if (vel.Normalized.Y > 0.9f) return;
+        if (vel.Normalized.Y > Tuning.AirSearchMaxRise) return;
         randPosHoriz = grindEndPos = targetLipPos = noPos;
         targetType = "";
         if (targetJib == null) return;
@@ -287,9 +293,9 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
             var h = near - traPos;
             h.Y = 0f;
             float dy = j.Position.Y - traPos.Y;
-            if (dy < -2.5f || dy > 2.5f) continue;
-            if (!(h.Magnitude < hv * 1.8f - dy * 2f)) continue;
-            if (!(Vec3.Angle(traFor, h) < 20f) || !(Vec3.Angle(dir, h) < 15f)) continue;
+            if (dy < -Tuning.AirSearchHeight || dy > Tuning.AirSearchHeight) continue;
+            if (!(h.Magnitude < hv * Tuning.AirReachPerSpeed - dy * Tuning.AirReachPerHeight)) continue;
+            if (!(Vec3.Angle(traFor, h) < Tuning.AirSearchHeading) || !(Vec3.Angle(dir, h) < Tuning.AirSearchRailAngle)) continue;
             railLenHalf = half;
             jibFor = dir;
             targetJib = j;
@@ -302,14 +308,14 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
         MoveMarkers();
     }
 
-    /// <summary>The approach point before the rail and the point 0.5 before its far end.</summary>
+    /// <summary>The approach point before the rail and the grind's end point just before its far end.</summary>
     public void setGrindPosition(bool onAir)
     {
         var t = new Vec3(targetJibPosition.X, 0f, targetJibPosition.Z);
         randPosHoriz = onAir
-            ? t - jibFor * (Vec3.Distance(traPos, targetJibPosition) - Speed * 1.7f)
-            : t - jibFor * railLenHalf + jibFor * 0.5f;
-        grindEndPos = targetJibPosition + jibFor * railLenHalf - jibFor * 0.5f;
+            ? t - jibFor * (Vec3.Distance(traPos, targetJibPosition) - Speed * Tuning.AirApproachSeconds)
+            : t - jibFor * railLenHalf + jibFor * Tuning.RailEndInset;
+        grindEndPos = targetJibPosition + jibFor * railLenHalf - jibFor * Tuning.RailEndInset;
     }
 
     // --- debug markers --------------------------------------------------------------------------------

@@ -273,7 +273,7 @@ public class Avater : Behaviour
     /// <summary>Whether the look differs from the saved wear in anything the face picture shows.</summary>
     public bool IsChangeFace()
     {
-        var t = DB.instance.Textures;
+        var t = DB.Of(World).Textures;
         int body = skedi?.numCurrentPerson ?? numThisPerson;
         int skin = skedi?.GetMainColorPersons() ?? 0;
         return body != t["Persons"]
@@ -303,5 +303,5 @@ public class Avater : Behaviour
     }
 
     /// <summary>Stores the current look into the game state (and so the wear string).</summary>
-    public void ReserveTextures() => DB.instance.SetTextures(GetWearValues());
+    public void ReserveTextures() => DB.Of(World).SetTextures(GetWearValues());
 }

@@ -10,8 +10,6 @@ namespace Kerbhopper.Game;
 public sealed class SKINS
 {
     public const int Positions = 10;
-    private static readonly SKINS?[] s_sets = new SKINS?[Positions];
-    private static SKINS? s_ui;
 
     public SkinnedMeshRenderer? PersonBody;
     public SkinnedMeshRenderer? Heads;
@@ -20,15 +18,11 @@ public sealed class SKINS
     public SkinnedMeshRenderer? Shoes;
     public SkinnedMeshRenderer? Decks;
 
-    /// <summary>The set of position <paramref name="ind"/> (0 to 9).</summary>
-    public static SKINS GetSkinsInstance(int ind)
-    {
-        if (ind < 0 || ind >= Positions) throw new ArgumentOutOfRangeException(nameof(ind), ind, "skater positions run from 0 to 9");
-        return s_sets[ind] ??= new SKINS();
-    }
+    /// <summary>The set of position <paramref name="ind"/> (0 to 9) in the running world.</summary>
+    public static SKINS GetSkinsInstance(int ind) => SkinSets.Of(World.Require()).GetSkinsInstance(ind);
 
-    /// <summary>The set shared by every preview figure.</summary>
-    public static SKINS instanceUI => s_ui ??= new SKINS();
+    /// <summary>The set shared by every preview figure of the running world.</summary>
+    public static SKINS instanceUI => SkinSets.Of(World.Require()).UI;
 
     /// <summary>Gives a part the root bone and bone list of <see cref="PersonBody"/>.</summary>
     public void SetParts(SkinnedMeshRenderer? smr)
@@ -59,11 +53,23 @@ public sealed class SKINS
         Decks = board;
         SetParts(board);
     }
+}
 
-    /// <summary>Forgets every set (tests).</summary>
-    internal static void ResetForTests()
+/// <summary>A world's sets of skinned parts: one per skater position, made on first use and kept for the run, and the preview set.</summary>
+public sealed class SkinSets
+{
+    private readonly SKINS?[] _sets = new SKINS?[SKINS.Positions];
+    private SKINS? _ui;
+
+    public static SkinSets Of(World world) => world.Service(static _ => new SkinSets());
+
+    /// <summary>The set of position <paramref name="ind"/> (0 to 9).</summary>
+    public SKINS GetSkinsInstance(int ind)
     {
-        Array.Clear(s_sets);
-        s_ui = null;
+        if (ind < 0 || ind >= SKINS.Positions) throw new ArgumentOutOfRangeException(nameof(ind), ind, "skater positions run from 0 to 9");
+        return _sets[ind] ??= new SKINS();
     }
+
+    /// <summary>The set shared by every preview figure.</summary>
+    public SKINS UI => _ui ??= new SKINS();
 }

@@ -38,9 +38,10 @@ public class SkaterEdit : Behaviour, ISkaterLook
     /// <summary>The preview set for a preview figure, otherwise the set of the skater's position in <see cref="DB.Skaters"/>.</summary>
     public SKINS GetSkins()
     {
-        if (IsUI) return SKINS.instanceUI;
-        int ind = skater == null ? -1 : DB.instance.Skaters.IndexOf(skater);
-        if (ind >= 0 && ind < SKINS.Positions) return SKINS.GetSkinsInstance(ind);
+        var sets = SkinSets.Of(World);
+        if (IsUI) return sets.UI;
+        int ind = skater == null ? -1 : DB.Of(World).Skaters.IndexOf(skater);
+        if (ind >= 0 && ind < SKINS.Positions) return sets.GetSkinsInstance(ind);
         // A skater not (yet) listed keeps a set of its own rather than taking another skater's.
         return _ownSet ??= new SKINS();
     }

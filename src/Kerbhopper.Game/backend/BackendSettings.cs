@@ -1,12 +1,18 @@
+using Kerbhopper.Engine;
+
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// Where the back end lives and how its storage is named. The host fills <see cref="Current"/> before the
-/// first scene starts (the embedded server's address, or the one configured with --server / server.json).
+/// Where the back end lives and how its storage is named. The host registers it in its world before the first
+/// scene starts (the embedded server's address, or the one configured with --server / server.json); a world
+/// without one has no back end.
 /// </summary>
 public sealed class BackendSettings
 {
-    public static BackendSettings Current { get; set; } = new();
+    private static readonly BackendSettings s_none = new();
+
+    /// <summary>The settings registered in a world, or none configured.</summary>
+    public static BackendSettings Of(World world) => world.TryGetService<BackendSettings>(out var s) ? s : s_none;
 
     /// <summary>Base URL of the back end, e.g. "http://127.0.0.1:5180"; empty when none is configured.</summary>
     public string ServerUrl { get; set; } = "";
@@ -24,23 +30,18 @@ public sealed class BackendSettings
 
 /// <summary>
 /// The clients of one back end, shared by the three components on "Connector" so that they use one
-/// session. Made on first use from <see cref="BackendSettings.Current"/> and kept for the run.
+/// session. A world makes them on first use from its <see cref="BackendSettings"/> and keeps them for the run.
 /// </summary>
 public sealed class BackendServices
 {
-    private static BackendServices? s_shared;
-
     public BackendServices(BackendSettings settings, Kerbhopper.Engine.MainThread? mainThread, IBackendTokenStore? tokenStore)
     {
         Settings = settings;
-        _mainThread = mainThread;
         Http = new BackendHttp(settings.ServerUrl, mainThread);
         Objects = new ObjectBackend(Http, tokenStore);
         Storage = new CloudStorageClient(Http);
         Functions = new CloudFunctionClient(Http);
     }
-
-    private readonly Kerbhopper.Engine.MainThread? _mainThread;
 
     public BackendSettings Settings { get; }
     public BackendHttp Http { get; }
@@ -48,31 +49,30 @@ public sealed class BackendServices
     public CloudStorageClient Storage { get; }
     public CloudFunctionClient Functions { get; }
 
-    /// <summary>The run's clients: completions on the current world's main thread, the session in the encrypted store.</summary>
-    public static BackendServices Shared
-    {
-        get
-        {
-            var s = BackendSettings.Current;
-            var main = Kerbhopper.Engine.World.Current?.MainThread;
-            if (s_shared == null || !ReferenceEquals(s_shared.Settings, s) || !ReferenceEquals(s_shared._mainThread, main))
-                s_shared = new BackendServices(s, main, new EncryptedSessionStore());
-            return s_shared;
-        }
-    }
+    /// <summary>A world's clients: completions on its main thread, the session in its encrypted store.</summary>
+    public static BackendServices Of(World world) => world.Service(static w =>
+        new BackendServices(BackendSettings.Of(w), w.MainThread, new EncryptedSessionStore(ZDatabase.Of(w))));
+}
 
-    /// <summary>Forgets the shared clients (tests, or a host that points the game at another server).</summary>
-    internal static void ResetShared() => s_shared = null;
+/// <summary>What the back-end layer keeps for the whole run of a world, whichever "Connector" serves it.</summary>
+public sealed class BackendSession
+{
+    /// <summary>The cached "player" record; empty until the login sequence loads it.</summary>
+    public BackendObject? PlayerCache { get; set; }
+    /// <summary>The start-up login has run in this world.</summary>
+    public bool StartupLoginRan { get; set; }
+
+    public static BackendSession Of(World world) => world.Service(static _ => new BackendSession());
 }
 
 /// <summary>
 /// Keeps the back-end session across runs in the encrypted store: the token under "S"; the user name is the
 /// account name already kept under "U".
 /// </summary>
-public sealed class EncryptedSessionStore : IBackendTokenStore
+public sealed class EncryptedSessionStore(ZDatabase store) : IBackendTokenStore
 {
     public const string TokenKey = "S";
-    public string LoadToken() => ZDatabase.ReadEncString(TokenKey);
-    public string LoadUserName() => ZDatabase.ReadEncString("U");
-    public void SaveSession(string token, string userName) => ZDatabase.WriteEnc(TokenKey, token);
+    public string LoadToken() => store.ReadEncString(TokenKey);
+    public string LoadUserName() => store.ReadEncString("U");
+    public void SaveSession(string token, string userName) => store.WriteEnc(TokenKey, token);
 }

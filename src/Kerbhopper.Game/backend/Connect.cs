@@ -24,8 +24,8 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     /// <summary>Copy of the info record's "report": error reports are sent.</summary>
     public bool isReport;
 
-    /// <summary>The cached "player" record, shared by all instances; empty until the login sequence loads it.</summary>
-    public static BackendObject? playerCache;
+    /// <summary>The cached "player" record, shared by all instances of the world; empty until the login sequence loads it.</summary>
+    public BackendObject? playerCache { get => BackendSession.Of(World).PlayerCache; set => BackendSession.Of(World).PlayerCache = value; }
     /// <summary>The "visit" record being accumulated in the current park, or none.</summary>
     public BackendObject? visitCache;
 
@@ -39,23 +39,21 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     /// <summary>The clients this layer uses; the shared ones of the run unless a test or host sets others.</summary>
     public BackendServices? services;
 
-    private static bool s_startupLoginRan;
-
-    private DB db => DB.instance;
-    private BackendServices Services => services ??= BackendServices.Shared;
+    private DB db => DB.Of(World);
+    private BackendServices Services => services ??= BackendServices.Of(World);
     private ObjectBackend Objects => Services.Objects;
-    private IGameDialog Dialog => dialog ?? GameSeams.Dialog;
-    private IAppQuit AppQuit => appQuit ?? GameSeams.AppQuit;
+    private IGameDialog Dialog => dialog ?? GameSeams.Of(World).Dialog;
+    private IAppQuit AppQuit => appQuit ?? GameSeams.Of(World).AppQuit;
 
     protected override void Awake()
     {
         // The layer serves the whole run: the game-state record reaches it from here on.
-        DB.instance.connect = this;
+        DB.Of(World).connect = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(DB.instance.connect, this)) DB.instance.connect = null;
+        if (ReferenceEquals(DB.Of(World).connect, this)) DB.Of(World).connect = null;
     }
 
     /// <summary>
@@ -79,22 +77,16 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     /// </summary>
     public static FrameTask? StartupLogin(Action? onSuccess, Action? onFailed)
     {
-        if (s_startupLoginRan) return null;
-        s_startupLoginRan = true;
+        var session = BackendSession.Of(World.Require());
+        if (session.StartupLoginRan) return null;
+        session.StartupLoginRan = true;
         var c = CreateConnector();
         c.ActionSuccessLogin = onSuccess;
         c.ActionFailedLogin = onFailed;
         return c.AutoLogin();
     }
 
-    /// <summary>Forgets the run's state kept in statics (tests start a fresh run).</summary>
-    internal static void ResetForTests()
-    {
-        playerCache = null;
-        s_startupLoginRan = false;
-    }
-
-    private static string Lang(string ja, string en) => DB.instance.Lang == "ja" ? ja : en;
+    private string Lang(string ja, string en) => DB.Of(World).Lang == "ja" ? ja : en;
 
     /// <summary>The one text form of date-times handed to the game-state record (visit times, last login), in UTC.</summary>
     public static string FormatDateText(DateTime utc) => DB.FormatTime(DateTime.SpecifyKind(utc, DateTimeKind.Utc));
@@ -106,27 +98,27 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     public void setData()
     {
         var d = db;
-        d.CurrentEx = PrefStore.GetInt("Ex", 0);
-        d.CurrentCoin = PrefStore.GetInt("coin", 300);
-        d.CurrentChargedX = PrefStore.GetInt("chargedX", 10);
-        try { d.SetStrWear(PrefStore.GetString("wear", d.StrWear), PrefStore.GetString("unlockWear", d.StrUnlockWear)); }
+        d.CurrentEx = World.Prefs.GetInt("Ex", 0);
+        d.CurrentCoin = World.Prefs.GetInt("coin", 300);
+        d.CurrentChargedX = World.Prefs.GetInt("chargedX", 10);
+        try { d.SetStrWear(World.Prefs.GetString("wear", d.StrWear), World.Prefs.GetString("unlockWear", d.StrUnlockWear)); }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
         {
             Log.Warning("【】【】【】Connect ===> setData: the stored \"wear\"/\"unlockWear\" is unreadable, keeping the defaults: " + e.Message);
         }
-        try { d.dbTrick.SetTricksByStr(PrefStore.GetString("trick", d.dbTrick.StrTrick)); }
+        try { d.dbTrick.SetTricksByStr(World.Prefs.GetString("trick", d.dbTrick.StrTrick)); }
         catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
         {
             Log.Warning("【】【】【】Connect ===> setData: the stored \"trick\" is unreadable, keeping the defaults: " + e.Message);
         }
-        d.dbTrick.SetInactiveTricks();
+        d.dbTrick.SetInactiveTricks(World.Prefs);
     }
 
     /// <summary>Stores the wear under "wear" when it changed; true when it did. Touches only the local store.</summary>
     public bool SaveEditSkater()
     {
-        if (PrefStore.HasKey("wear") && PrefStore.GetString("wear") == db.StrWear) return false;
-        PrefStore.SetString("wear", db.StrWear);
+        if (World.Prefs.HasKey("wear") && World.Prefs.GetString("wear") == db.StrWear) return false;
+        World.Prefs.SetString("wear", db.StrWear);
         return true;
     }
 
@@ -210,12 +202,12 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
                 if (f.IsInt)
                 {
                     int v = (int)rollback[i]!;
-                    f.SetInt!(DB.instance, v);
+                    f.SetInt!(DB.Of(World), v);
                     cache.Set(f.Name, v);
                 }
                 else if (rollback[i] is string s)
                 {
-                    f.SetStr!(DB.instance, s);
+                    f.SetStr!(DB.Of(World), s);
                     cache.Set(f.Name, s);
                 }
             }
@@ -262,7 +254,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         int b = db.GetParkMove();
         if (a != 0 && b <= 0) return;
         cache.Set("numParkMove", a + b + 1);
-        cache.Set("lastParkUpDate", DateTime.UtcNow);
+        cache.Set("lastParkUpDate", World.WallClock.UtcNow());
         Objects.Save(cache, err => { if (err != null) Log.Info("【】【】【】Connect ===> saveNumParkMove failed: " + err.Message); });
     }
 
@@ -330,11 +322,11 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         var q = new BackendQuery("player").Limit(Math.Max(1, imgThms.Count));
         if (isNew) q.WhereNotEqualTo("numParkMove", 0);
         else q.WhereGreaterThan("numParkMove", db.PickNumParkMove);
-        q.WhereLessThan("lastParkUpDate", DateTime.UtcNow).OrderByDescending("lastParkUpDate");
+        q.WhereLessThan("lastParkUpDate", World.WallClock.UtcNow()).OrderByDescending("lastParkUpDate");
         Objects.Find(q, (err, results) =>
         {
             if (err != null) { Log.Info("【】【】【】Connect ===> GetOtherUsers failed: " + err.Message); actFailed?.Invoke(); return; }
-            var list = isNew ? DB.instance.ListParkInfoNew : DB.instance.ListParkInfoPick;
+            var list = isNew ? DB.Of(World).ListParkInfoNew : DB.Of(World).ListParkInfoPick;
             if (results.Count == 0 || imgThms.Count == 0) { actEmpty?.Invoke(); return; }
             for (int i = 0; i < results.Count && i < imgThms.Count; i++)
             {
@@ -357,9 +349,9 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         Objects.Find(q, (err, results) =>
         {
             if (err != null) { Log.Info("【】【】【】Connect ===> GetBotPlayers failed: " + err.Message); actFailed?.Invoke(); return; }
-            var picks = DrawBots(mySum, results.Select(r => r.GetString("rankHistory") ?? "").ToList());
+            var picks = DrawBots(Rand, mySum, results.Select(r => r.GetString("rankHistory") ?? "").ToList());
             if (picks == null) { Log.Info("【】【】【】Connect ===> GetBotPlayers: no bot accounts"); actFailed?.Invoke(); return; }
-            var d = DB.instance;
+            var d = DB.Of(World);
             for (int slot = 0; slot < picks.Length; slot++)
             {
                 var r = results[picks[slot]];
@@ -377,7 +369,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     /// records the window widens by 10 on each side at a time; when even the widest leaves too few, records
     /// repeat. Null when there is no record at all.
     /// </summary>
-    internal static int[]? DrawBots(int mySum, IReadOnlyList<string> rankHistories)
+    internal static int[]? DrawBots(RandomStream rand, int mySum, IReadOnlyList<string> rankHistories)
     {
         int count = rankHistories.Count;
         if (count == 0) return null;
@@ -401,7 +393,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         for (int slot = 0; slot < 9; slot++)
         {
             if (free.Count == 0) free = new List<int>(eligible); // too few: repeats are allowed
-            int k = Rand.Range(0, free.Count);
+            int k = rand.Range(0, free.Count);
             picks[slot] = free[k];
             free.RemoveAt(k);
         }
@@ -410,13 +402,13 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
 
     private static int? SafeSumRank(string ranks)
     {
-        try { return DB.instance.GetSumRank(ranks); }
+        try { return RankRules.SumRank(ranks); }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or IndexOutOfRangeException) { return null; }
     }
 
     private static string SafeClass(string ranks)
     {
-        try { return DB.instance.GetClass(ranks); }
+        try { return RankRules.ClassOf(ranks); }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or IndexOutOfRangeException) { return "N"; }
     }
 
@@ -426,12 +418,12 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     private const string Capitals = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
     private const string LowerAndDigits = "abcdefghijklmnopqrstuvwxyz1234567890";
 
-    /// <summary>A random text of capital letters (isNoNumber), or of lower-case letters and digits.</summary>
-    public static string genRandomString(int strLength, bool isNoNumber)
+    /// <summary>A random text of capital letters (isNoNumber), or of lower-case letters and digits, from <paramref name="rand"/>.</summary>
+    public static string genRandomString(RandomStream rand, int strLength, bool isNoNumber)
     {
         var chars = isNoNumber ? Capitals : LowerAndDigits;
         var buf = new char[Math.Max(0, strLength)];
-        for (int i = 0; i < buf.Length; i++) buf[i] = chars[Rand.Range(0, chars.Length)];
+        for (int i = 0; i < buf.Length; i++) buf[i] = chars[rand.Range(0, chars.Length)];
         return new string(buf);
     }
 

@@ -20,7 +20,7 @@ public sealed class ConnectLambda : Behaviour
     /// <summary>Prepares the function client (the first step of the login sequence runs it).</summary>
     public void Init()
     {
-        services ??= BackendServices.Shared;
+        services ??= BackendServices.Of(World);
         _client ??= services.Functions;
     }
 
@@ -39,7 +39,7 @@ public sealed class ConnectLambda : Behaviour
             Log.Info("Success getUtcTime: " + text);
             if (TryParseUtcReply(text, out var ms, out var piece))
             {
-                DB.instance.UtcMilSec = ms;
+                DB.Of(World).UtcMilSec = ms;
                 actSuccess?.Invoke();
             }
             else

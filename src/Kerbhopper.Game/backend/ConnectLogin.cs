@@ -65,7 +65,7 @@ public sealed partial class Connect
             waiting = true;
             Objects.CheckLoggedIn(ok => { live = ok && Objects.CurrentUserName == user; waiting = false; });
             while (waiting) yield return null;
-            lastRoute = NeedsLogIn(live, d.GetUtcTime(), PrefStore.HasKey("lastUtc") ? PrefStore.GetString("lastUtc") : null)
+            lastRoute = NeedsLogIn(live, d.GetUtcTime(), World.Prefs.HasKey("lastUtc") ? World.Prefs.GetString("lastUtc") : null)
                 ? LoginRoute.LOGIN : LoginRoute.RECORD_LOAD;
             Log.Info("【】【】【】Connect ===> " + (lastRoute == LoginRoute.LOGIN ? "LogIn" : "RecordLoad"));
             waiting = true;
@@ -87,7 +87,7 @@ public sealed partial class Connect
                     // The local EX replaces the record's, so the EX the visitors earned is added to it again
                     // and stored, or the credit would be lost at once.
                     d.CurrentEx += d.VisitAddEx;
-                    PrefStore.SetInt("Ex", d.CurrentEx);
+                    World.Prefs.SetInt("Ex", d.CurrentEx);
                 }
             }
         }
@@ -106,7 +106,7 @@ public sealed partial class Connect
         if (!infoOk) yield break;
 
         // 5. Done.
-        PrefStore.SetString("lastUtc", FormatDateText(d.GetUtcTime()));
+        World.Prefs.SetString("lastUtc", FormatDateText(d.GetUtcTime()));
         Log.Info("【】【】【】Connect ===> login succeeded as " + d.UserID);
         ActionSuccessLogin?.Invoke();
     }
@@ -129,9 +129,9 @@ public sealed partial class Connect
     {
         Lambda().GetUtcTime(() =>
         {
-            var local = DateTime.Now;
+            var local = World.WallClock.LocalNow();
             var deviceMs = (new DateTime(local.Ticks, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalMilliseconds;
-            DB.instance.GapDeviceTime = DB.instance.UtcMilSec - deviceMs;
+            DB.Of(World).GapDeviceTime = DB.Of(World).UtcMilSec - deviceMs;
             done();
         }, () =>
         {
@@ -148,10 +148,10 @@ public sealed partial class Connect
     private void Registration(Action done)
     {
         var d = db;
-        string userName = genRandomString(32, false);
-        string password = genRandomString(16, false);
+        string userName = genRandomString(Rand, 32, false);
+        string password = genRandomString(Rand, 16, false);
         int extra = (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven);
-        d.UserDisplayName = genRandomString(5 + extra, true);
+        d.UserDisplayName = genRandomString(Rand, 5 + extra, true);
         Objects.SignUp(userName, password, err =>
         {
             if (err != null) { Log.Info("【】【】【】Connect ===> sign-up failed: " + err.Message); done(); return; }
@@ -223,7 +223,7 @@ public sealed partial class Connect
         Objects.Find(q, (err, visits) =>
         {
             if (err != null) { Log.Info("【】【】【】Connect ===> visit query failed: " + err.Message); done(); return; }
-            var d = DB.instance;
+            var d = DB.Of(World);
             foreach (var v in visits)
             {
                 var when = v.UpdateDate ?? v.CreateDate ?? DateTime.UnixEpoch;
@@ -261,7 +261,7 @@ public sealed partial class Connect
             // An empty class passes with the record's defaults.
             if (list.Count == 0) { passed(); return; }
             var info = list[0];
-            var d = DB.instance;
+            var d = DB.Of(World);
             isReport = info.GetBool("report");
             var quit = AppQuit;
             if (d.Version < info.GetInt("minVerPlayable"))

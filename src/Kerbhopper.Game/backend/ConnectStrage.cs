@@ -28,7 +28,7 @@ public sealed class ConnectStrage : Behaviour
     private CloudStorageClient Client()
     {
         if (_client != null) return _client;
-        services ??= BackendServices.Shared;
+        services ??= BackendServices.Of(World);
         nameBucketImgFace = services.Settings.BucketImgFace;
         nameBucketImgPark = services.Settings.BucketImgPark;
         nameBucketJsonPark = services.Settings.BucketJsonPark;
@@ -78,8 +78,8 @@ public sealed class ConnectStrage : Behaviour
             string text;
             using (var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
                 text = reader.ReadToEnd();
-            if (IsBattlePark(fileName)) DB.instance.dbJib.JsonParkBattle = text;
-            else DB.instance.dbJib.JsonParkOther = text;
+            if (IsBattlePark(fileName)) DB.Of(World).dbJib.JsonParkBattle = text;
+            else DB.Of(World).dbJib.JsonParkOther = text;
             actSuccess?.Invoke();
         });
     }
@@ -101,7 +101,7 @@ public sealed class ConnectStrage : Behaviour
         try
         {
             // Read while letting others read (and the editor write) the file meanwhile.
-            using var fs = new FileStream(DB.instance.GetParkJsonPath(), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var fs = new FileStream(DB.Of(World).GetParkJsonPath(), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             using var ms = new MemoryStream();
             fs.CopyTo(ms);
             file = ms.ToArray();

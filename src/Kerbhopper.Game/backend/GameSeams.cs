@@ -92,11 +92,13 @@ public sealed class PictureSprite
     }
 }
 
-/// <summary>The seams' current implementations; the defaults only log, until the screens and the host set theirs.</summary>
-public static class GameSeams
+/// <summary>A world's seams to the screens and the host; the defaults only log, until the screens and the host set theirs.</summary>
+public sealed class GameSeams
 {
-    public static IGameDialog Dialog { get; set; } = new LoggingGameDialog();
-    public static IAppQuit AppQuit { get; set; } = new LoggingAppQuit();
+    public IGameDialog Dialog { get; set; } = new LoggingGameDialog();
+    public IAppQuit AppQuit { get; set; } = new LoggingAppQuit();
+
+    public static GameSeams Of(World world) => world.Service(static _ => new GameSeams());
 }
 
 /// <summary>Logs the dialog text; nobody can press OK, so whatever waits behind it waits.</summary>
@@ -108,7 +110,7 @@ public sealed class LoggingGameDialog : IGameDialog
 /// <summary>Logs the request and raises <see cref="QuitRequested"/> for a host that listens.</summary>
 public sealed class LoggingAppQuit : IAppQuit
 {
-    public static event Action? QuitRequested;
+    public event Action? QuitRequested;
     public void OpenLink(string url) => Log.Info("[link] " + url);
     public void Quit() { Log.Info("[quit] the game asked to quit"); QuitRequested?.Invoke(); }
 }

@@ -23,8 +23,8 @@ public sealed class BattleManager : Behaviour, IBattleRanking
 
     private bool _prepared, _entryShown, _started, _ended;
 
-    private static DB Db => DB.instance;
-    private static string Lang(string ja, string other) => Db.Lang == "ja" ? ja : other;
+    private DB Db => DB.Of(World);
+    private string Lang(string ja, string other) => Db.Lang == "ja" ? ja : other;
     private bool IsMaster => progressManager?.IsRoomMaster ?? false;
     private UIController? Screens => progressManager?.uiController;
     private GameSound? Sound => GetComponent<GameSound>();
@@ -146,7 +146,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         timeManager.ActEndFinish = OnEnd;
     }
 
-    private static void PlaceForStart(Skater s)
+    private void PlaceForStart(Skater s)
     {
         s.Transform.Position = Db.GetRandomPosition();
         s.Transform.LookAt(FacePoint);

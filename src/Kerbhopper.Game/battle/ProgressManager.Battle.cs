@@ -21,7 +21,7 @@ public sealed partial class ProgressManager
 
     private bool _roomChosen, _roomHooked, _leaving;
 
-    public RoomService Room => roomService ??= RoomService.Instance;
+    public RoomService Room => roomService ??= RoomService.Of(World);
     public bool IsRoomMaster => roomService != null && roomService.IsMasterClient;
 
     private bool StartBattleRoom()
@@ -33,7 +33,7 @@ public sealed partial class ProgressManager
         if (room.State is RoomClientState.PeerCreated or RoomClientState.Disconnected)
         {
             Log.Info("ProgressManager: rooms known: " + room.RoomList.Count + "; connecting to the room service");
-            var services = connect?.services ?? BackendServices.Shared;
+            var services = connect?.services ?? BackendServices.Of(World);
             room.Connect(services.Http.BaseUrl, services.Http.SessionToken, GameVersion);
         }
         else if (room.State == RoomClientState.JoinedLobby) OnRoomList();

@@ -21,7 +21,7 @@ public sealed class TimeManager : Behaviour
     public SceneObject? goTimer;
     public UIText? txtLastSec, txtCountDown;
 
-    private static float Now => Time.TimeSinceStart;
+    private float Now => (float)Clock.Time;
 
     /// <summary>Restarts the fill-up wait (an entry on the master, or a new master).</summary>
     public void battleParkIn() => battleInTime = Now;

@@ -113,7 +113,7 @@ public sealed partial class CameraController
             OnGachaEnterSec -= dt;
             if (sk.State != St.PUSH) sk.skst?.ToState(St.PUSH);
             axisOnGacha = st.Forward * 0.1f + st.Up * 0.9f;
-            gachaLocator.RotateAround(st.Position, axisOnGacha, -50f * dt);
+            gachaLocator.RotateAround(st.Position, axisOnGacha, -Tuning.DrawCircleSpeed * dt);
             var lp = gachaLocator.LocalPosition;
             gachaNLocator.LocalPosition = new Vec3(lp.X, lp.Y, -lp.Z);
             camTra.Position = gachaLocator.Position;
@@ -137,12 +137,12 @@ public sealed partial class CameraController
         if (mode == SkaterCameraMode.DESIGN) return;
         mode = SkaterCameraMode.DESIGN;
         var m = menuLocator != null ? menuLocator.Position : posMenuLocator;
-        camTra.Position = new Vec3(m.X, 20f, m.Z);
+        camTra.Position = new Vec3(m.X, Tuning.DesignStartHeight, m.Z);
         SetSlider(true);
         camTra.LookAt(Vec3.Zero);
         var dir = camTra.Position.Normalized;
         if (dir == Vec3.Zero) dir = -camTra.Forward;
-        camTra.Position = dir * (halfExtent + 50f);
+        camTra.Position = dir * (halfExtent + Tuning.DesignMargin);
         sliderH?.SetValueWithoutNotify(Fold180(camTra.EulerAngles.Y) / 180f);
         if (sliderV != null) sliderV.SetValueWithoutNotify(DesignSliderV);
         SliderVChanged(DesignSliderV);
@@ -215,7 +215,7 @@ public sealed partial class CameraController
     {
         if (bufPinch > 0) bufPinch--;
         PinchTouches();
-        if (Input.Wheel != 0f && !UIInput.IsPointerOverUI(Input.MainPointer.Position))
+        if (Input.Wheel != 0f && !UIInput.IsPointerOverUI(World, Input.MainPointer.Position))
         {
             // A wheel notch is a pinch from the camera's present position.
             posCamPinchStart = camTra.Position;
@@ -249,13 +249,14 @@ public sealed partial class CameraController
     /// <summary>A pinch of <paramref name="pixels"/> (spreading positive): zoom in while farther than 4, out while closer than 300.</summary>
     public void Pinch(float pixels)
     {
-        bufPinch = 20;
+        var c = Tuning;
+        bufPinch = c.PanPauseAfterPinch;
         float p = pixels / ScreenRatioDrag;
         float d = Vec3.Distance(camTra.Position, GetFrontPosition(false));
-        if ((p < 0f && d < 300f) || (p > 0f && d > 4f))
+        if ((p < 0f && d < c.ZoomFarthest) || (p > 0f && d > c.ZoomNearest))
         {
             disCamFront = d;
-            camTra.Position = posCamPinchStart + camTra.Forward * (p / 10f) * (disCamFront / 100f);
+            camTra.Position = posCamPinchStart + camTra.Forward * (p / c.ZoomPixelDivisor) * (disCamFront / c.ZoomDistanceDivisor);
             Resize(disCamFront);
         }
     }
@@ -263,9 +264,9 @@ public sealed partial class CameraController
     /// <summary>Zooms to within 20 of <paramref name="d"/> when the front is farther off than that.</summary>
     public void SetAutoZoom(float d)
     {
-        float x = Vec3.Distance(camTra.Position, GetFrontPosition(false));
-        if (x > d + 20f) disAutoZoom = d + 20f;
-        else if (x < d - 20f) disAutoZoom = d - 20f;
+        float x = Vec3.Distance(camTra.Position, GetFrontPosition(false)), band = Tuning.AutoZoomBand;
+        if (x > d + band) disAutoZoom = d + band;
+        else if (x < d - band) disAutoZoom = d - band;
         else return;
         flgAutoZoom = true;
     }
@@ -274,9 +275,9 @@ public sealed partial class CameraController
     {
         disCamFront = Vec3.Distance(camTra.Position, GetFrontPosition(false));
         // Checked before the move, so that the zoom always ends inside the band and never steps out of it.
-        if (MathF.Abs(disCamFront - disAutoZoom) <= 5f) flgAutoZoom = false;
-        else if (disCamFront > disAutoZoom) camTra.Position += camTra.Forward * 7f;
-        else camTra.Position -= camTra.Forward * 7f;
+        if (MathF.Abs(disCamFront - disAutoZoom) <= Tuning.AutoZoomStop) flgAutoZoom = false;
+        else if (disCamFront > disAutoZoom) camTra.Position += camTra.Forward * Tuning.AutoZoomStep;
+        else camTra.Position -= camTra.Forward * Tuning.AutoZoomStep;
         Resize(disCamFront);
     }
 
@@ -284,8 +285,9 @@ public sealed partial class CameraController
     public void PreparePosAddJib()
     {
         var p = camTra.Position;
-        if (p.Y < 3f) camTra.Position = new Vec3(p.X, 3f, p.Z);
+        float low = Tuning.PlaceMinHeight, pitch = Tuning.PlaceMinPitch;
+        if (p.Y < low) camTra.Position = new Vec3(p.X, low, p.Z);
         var e = camTra.EulerAngles;
-        if (e.X < 30f) camTra.EulerAngles = new Vec3(30f, e.Y, e.Z);
+        if (e.X < pitch) camTra.EulerAngles = new Vec3(pitch, e.Y, e.Z);
     }
 }

@@ -64,6 +64,9 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
 
     public float ScreenRatioDrag = 1f;
 
+    /// <summary>How this camera moves.</summary>
+    public CameraTuning Tuning { get; set; } = CameraTuning.Default;
+
     /// <summary>Pixels of pinch one mouse-wheel notch stands for.</summary>
     public const float WheelPinchPixels = 60f;
     public const float PanLimitXZ = 500f, PanMaxY = 300f;
@@ -79,7 +82,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         ScreenRatioDrag = Math.Max(1, Input.ScreenWidth) / 1920f;
         if (sliderH != null) sliderH.OnValueChanged += SliderHChanged;
         if (sliderV != null) sliderV.OnValueChanged += SliderVChanged;
-        if (DB.instance.IsWide && sliderV != null) sliderV.Rect.AnchoredPosition -= new Vec2(DB.instance.WideMargin, 0f);
+        if (DB.Of(World).IsWide && sliderV != null) sliderV.Rect.AnchoredPosition -= new Vec2(DB.Of(World).WideMargin, 0f);
     }
 
     /// <summary>Binds the player's skater and finds its camera locators.</summary>
@@ -114,8 +117,8 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         if (!Bound) return;
         switch (mode)
         {
-            case SkaterCameraMode.SKATE: ChaseStep(Time.FixedDeltaTime); break;
-            case SkaterCameraMode.GACHA: GachaStep(Time.FixedDeltaTime); break;
+            case SkaterCameraMode.SKATE: ChaseStep(GameClock.FixedDeltaTime); break;
+            case SkaterCameraMode.GACHA: GachaStep(GameClock.FixedDeltaTime); break;
             case SkaterCameraMode.BATTLEPAUSE:
                 camTra.Position = BattlePausePosition;
                 camTra.LookAt(BattlePauseTarget);
@@ -153,34 +156,34 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
     {
         if (mode == SkaterCameraMode.DESIGN)
         {
-            _sceneLook ??= (RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.ShadowDistance, mainCam?.NearClip ?? 0.1f);
+            _sceneLook ??= (World.RenderSettings.FogStart, World.RenderSettings.FogEnd, World.RenderSettings.ShadowDistance, mainCam?.NearClip ?? 0.1f);
             if (mainCam != null) mainCam.NearClip = DesignNearClip;
             var fwd = camTra.Forward;
             float toGround = fwd.Y < -0.05f ? MathF.Max(0f, camTra.Position.Y) / -fwd.Y : 0f;
-            RenderSettings.FogStart = _sceneLook.Value.start + toGround;
-            RenderSettings.FogEnd = _sceneLook.Value.end + toGround;
-            RenderSettings.ShadowDistance = Mathx.Clamp(toGround * 1.6f, _sceneLook.Value.shadow, DesignShadowDistance);
+            World.RenderSettings.FogStart = _sceneLook.Value.start + toGround;
+            World.RenderSettings.FogEnd = _sceneLook.Value.end + toGround;
+            World.RenderSettings.ShadowDistance = Mathx.Clamp(toGround * Tuning.DesignShadowPerDistance, _sceneLook.Value.shadow, DesignShadowDistance);
         }
         else if (_sceneLook is { } look)
         {
-            RenderSettings.FogStart = look.start;
-            RenderSettings.FogEnd = look.end;
-            RenderSettings.ShadowDistance = look.shadow;
+            World.RenderSettings.FogStart = look.start;
+            World.RenderSettings.FogEnd = look.end;
+            World.RenderSettings.ShadowDistance = look.shadow;
             if (mainCam != null) mainCam.NearClip = look.near;
             _sceneLook = null;
         }
     }
 
     /// <summary>A pointer position with the origin at the bottom left, as the drag formulas count.</summary>
-    private static Vec2 ScreenPos(Vec2 window) => new(window.X, Input.ScreenHeight - window.Y);
+    private Vec2 ScreenPos(Vec2 window) => new(window.X, Input.ScreenHeight - window.Y);
 
     /// <summary>The held pointer that may drag the camera: none over the interface or while a stick is pushed.</summary>
-    private static bool DragPointer(out Vec2 pos)
+    private bool DragPointer(out Vec2 pos)
     {
         pos = default;
         var p = Input.MainPointer;
         if (!p.Held) return false;
-        if (UIInput.IsPointerOverUI(p.Id)) return false;
+        if (UIInput.IsPointerOverUI(World, p.Id)) return false;
         if (Input.GetAxis("Horizontal") != 0f || Input.GetAxis("Vertical") != 0f) return false;
         pos = ScreenPos(p.Position);
         return true;
@@ -202,7 +205,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
             startPos = new Vec3(pos.X, pos.Y, 0f);
             return;
         }
-        addRotDrag = (new Vec3(pos.X, pos.Y, 0f) - startPos) / (ScreenRatioDrag * 20f);
+        addRotDrag = (new Vec3(pos.X, pos.Y, 0f) - startPos) / (ScreenRatioDrag * Tuning.OrbitDragPixels);
     }
 
     private void MenuTurn()
@@ -223,7 +226,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
             startPosX = pos.X;
             return;
         }
-        addRotX = (pos.X - startPosX) / (ScreenRatioDrag * 5f);
+        addRotX = (pos.X - startPosX) / (ScreenRatioDrag * Tuning.MenuTurnPixels);
         var e = st.EulerAngles;
         st.EulerAngles = new Vec3(e.X, curRotSkaterY - addRotX, e.Z);
     }
@@ -252,6 +255,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         var sk = skater!;
         var st = sk.Transform;
         var state = sk.State;
+        var c = Tuning;
         var grindType = sk.grind?.grindType ?? SkaterGrind.GrindType.NONE;
         bool onRail = grindType is SkaterGrind.GrindType.EDGE or SkaterGrind.GrindType.RAIL;
         var v = sk.GetHorizVelocity();
@@ -265,31 +269,31 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         }
         else if (state is St.AIR or St.OLLIE)
         {
-            if (MathF.Abs(addRotVertical - RotOnAir) > 1f) addRotVertical += addRotVertical < RotOnAir ? 0.5f : -0.5f;
-            addHeight = TowardBand(addHeight, 1.2f, 1.22f, 0.01f);
+            if (MathF.Abs(addRotVertical - RotOnAir) > 1f) addRotVertical += addRotVertical < RotOnAir ? c.AirTiltStep : -c.AirTiltStep;
+            addHeight = TowardBand(addHeight, c.AirHeightLow, c.AirHeightHigh, c.AirHeightStep);
         }
         else
         {
-            velocityAngle = v.Magnitude > 0.1f ? Heading(v) : Heading(st.Forward);
+            velocityAngle = v.Magnitude > c.HeadingFromSpeed ? Heading(v) : Heading(st.Forward);
             if (onRail)
             {
-                addHeight = TowardBand(addHeight, 1.98f, 2.0f, 0.02f);
-                addRotVertical = TowardBand(addRotVertical, 20f, 21f, 0.4f);
+                addHeight = TowardBand(addHeight, c.RailHeightLow, c.RailHeightHigh, c.RailHeightStep);
+                addRotVertical = TowardBand(addRotVertical, c.RailTiltLow, c.RailTiltHigh, c.RailTiltStep);
             }
-            else if (sk.DisHigh > 1.5f)
+            else if (sk.DisHigh > c.HighAbove)
             {
-                if (addHeight < 2.5f)
+                if (addHeight < c.HighHeight)
                 {
-                    float t = (2.5f - addHeight) / 1.8f;
+                    float t = (c.HighHeight - addHeight) / c.HighClimbSpan;
                     float b = MathF.Abs(t - 0.5f) - 0.5f;
-                    addHeight += (-MathF.Min(b, 0f) + 0.02f) * 0.1f;
+                    addHeight += (-MathF.Min(b, 0f) + c.HighClimbMin) * c.HighClimbShare;
                 }
-                addRotVertical = TowardBand(addRotVertical, 24f, 25f, 0.25f);
+                addRotVertical = TowardBand(addRotVertical, c.HighTiltLow, c.HighTiltHigh, c.HighTiltStep);
             }
             else
             {
-                if (addHeight > 0.8f) addHeight -= 0.1f;
-                addRotVertical = 3f;
+                if (addHeight > c.GroundHeight) addHeight -= c.GroundHeightStep;
+                addRotVertical = c.GroundTilt;
             }
 
             if (locator != null)
@@ -298,10 +302,10 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
                 bool shot;
                 if (state != St.COFFIN && (MathF.Cos(le.Z * Deg) < 0f || onTunnel))
                 {
-                    onTunnel = MathF.Abs(st.LocalRotation.X) >= 0.05f;
+                    onTunnel = MathF.Abs(st.LocalRotation.X) >= c.TunnelTilt;
                     shot = true;
                 }
-                else shot = le.X > 30f && le.X < 90f && sk.DisHigh < 0.5f;
+                else shot = le.X > c.LocatorPitchFrom && le.X < c.LocatorPitchTo && sk.DisHigh < c.LocatorBelow;
                 if (shot)
                 {
                     LocatorShot();
@@ -311,7 +315,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         }
 
         var target = Quat.AngleAxis(velocityAngle, Vec3.Up) * Quat.Euler(addRotVertical, 0f, 0f) * Quat.Euler(addRotDrag.Y, -addRotDrag.X, 0f);
-        camTra.Rotation = Quat.Lerp(camTra.Rotation, target, 0.05f);
+        camTra.Rotation = Quat.Lerp(camTra.Rotation, target, c.Follow);
         rotCam = camTra.EulerAngles.Y;
         nextPos = centre + ChaseOffset();
 
@@ -319,12 +323,12 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         var side = Quat.AngleAxis(90f, Vec3.Up) * v.Normalized * addRightOnGrind;
         if (onRail)
         {
-            if (addRightOnGrind < 0.5f) addRightOnGrind += 0.5f * dt;
+            if (addRightOnGrind < c.RailSideMax) addRightOnGrind += c.RailSideRate * dt;
             nextPos += mirrored ? -side : side;
         }
         else if (addRightOnGrind > 0f)
         {
-            addRightOnGrind -= 0.25f * dt;
+            addRightOnGrind -= c.RailSideBack * dt;
             bool plus = (!mirrored && !sk.IsNollie) || (mirrored && sk.IsNollie);
             nextPos += plus ? side : -side;
         }
@@ -339,9 +343,9 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
 
     private void LocatorShot()
     {
-        camTra.Position = Vec3.Lerp(camTra.Position, locator!.Position, 0.2f);
-        camTra.Rotation = Quat.Lerp(camTra.Rotation, locator.Rotation, 0.2f);
-        timeInertiaLocator = 0.1f;
+        camTra.Position = Vec3.Lerp(camTra.Position, locator!.Position, Tuning.LocatorShare);
+        camTra.Rotation = Quat.Lerp(camTra.Rotation, locator.Rotation, Tuning.LocatorShare);
+        timeInertiaLocator = Tuning.LocatorInertia;
     }
 
     /// <summary>(camera x, 0, camera z).</summary>
@@ -360,7 +364,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
         var hits = Physics.RaycastAll(camTra.Position, camTra.Forward);
         if (isNoJib)
         {
-            for (int i = 0; i < 100 && hits.Any(h => h.SceneObject.CompareTag(Tags.Jib)); i++)
+            for (int i = 0; i < Tuning.FrontMaxSteps && hits.Any(h => h.SceneObject.CompareTag(Tags.Jib)); i++)
             {
                 camTra.Position += camTra.Right;
                 hits = Physics.RaycastAll(camTra.Position, camTra.Forward);
@@ -372,7 +376,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
             if (h.SceneObject.Name == "wallguard") break;
             return new Vec3(h.Point.X, 0f, h.Point.Z);
         }
-        return camTra.Position + camTra.Forward * 30f;
+        return camTra.Position + camTra.Forward * Tuning.FrontFallback;
     }
 
     public float GetCamDist()

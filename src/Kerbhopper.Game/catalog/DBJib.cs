@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Kerbhopper.Game;
 
 /// <summary>
@@ -12,30 +14,62 @@ public sealed class DBJib
 
     public readonly JibStockInfo[] defaultJibStockInfoes = BuildCatalogue();
 
+    /// <summary>The fixed facts of every catalogue id, kind and size (one copy serves every record: they never change).</summary>
+    private static readonly IReadOnlyDictionary<int, (JibCategory Category, float Size)> s_entries =
+        BuildCatalogue().ToDictionary(e => e.IdPrefab, e => (e.Category, e.Size)).ToFrozenDictionary();
+
+    /// <summary>The size in metres of a catalogue id, or none for an id the catalogue does not have.</summary>
+    public static float? SizeOf(int id) => s_entries.TryGetValue(id, out var e) ? e.Size : null;
+
+    /// <summary>The category of a jib id; <see cref="JibCategory.None"/> for an id the catalogue does not have.</summary>
+    public static JibCategory CategoryOf(int id) => s_entries.TryGetValue(id, out var e) ? e.Category : JibCategory.None;
+
+    /// <summary>Whether the catalogue entry of a jib id has every flag of <paramref name="c"/> (never for an unknown id).</summary>
+    public static bool Is(int id, JibCategory c) => s_entries.TryGetValue(id, out var e) && (e.Category & c) == c;
+
+    /// <summary>
+    /// The catalogue: every jib id with its size in metres, its kind and, for the jibs bought with coins, its price
+    /// and the stock the player starts with. The rest are free and unlimited.
+    /// </summary>
     private static JibStockInfo[] BuildCatalogue()
     {
-        var list = new List<JibStockInfo>(138);
-        void Free(int from, int to, float size)
-        {
-            for (int id = from; id <= to; id++) list.Add(new JibStockInfo(id, 0, JibStockInfo.Unlimited, size));
-        }
+        const JibCategory Object = JibCategory.Rotatable | JibCategory.Scalable;
+        const JibCategory Ramp = Object | JibCategory.BotRamp;
+        const JibCategory Rail = Object | JibCategory.Rail;
+        const JibCategory DoubleRail = Object | JibCategory.DoubleRail;
+        const JibCategory Curved = Object | JibCategory.UniformScale;
+        const JibCategory Big = JibCategory.Rotatable; // too large to scale
+        const JibCategory Glow = JibCategory.Rotatable | JibCategory.Glowing;
+        const JibCategory Section = JibCategory.Section | JibCategory.Rotatable | JibCategory.UniformScale;
 
-        Free(0, 0, 4); Free(1, 1, 8); Free(2, 2, 12); Free(3, 3, 4); Free(4, 4, 8);
-        Free(5, 13, 4); Free(14, 15, 9); Free(16, 16, 4); Free(17, 18, 8); Free(19, 19, 11);
-        Free(20, 20, 4); Free(21, 21, 8); Free(22, 22, 12); Free(23, 23, 16); Free(24, 24, 20);
-        Free(25, 25, 4); Free(26, 26, 8); Free(27, 27, 12); Free(28, 28, 16); Free(29, 29, 20);
-        Free(30, 31, 4); Free(32, 33, 8); Free(34, 34, 12); Free(35, 35, 4); Free(36, 36, 8);
-        Free(37, 37, 12); Free(38, 38, 16); Free(39, 39, 20); Free(40, 40, 34); Free(41, 41, 4);
-        Free(42, 44, 8); Free(56, 56, 48); Free(57, 57, 56);
-        list.Add(new JibStockInfo(60, 50, 1, 4));
-        list.Add(new JibStockInfo(61, 100, 1, 8));
-        list.Add(new JibStockInfo(62, 150, 1, 12));
-        list.Add(new JibStockInfo(59, 200, 0, 2)); // the warp: bought, never in stock
-        Free(63, 99, 4);
-        Free(500, 500, 16); Free(501, 501, 12); Free(502, 502, 20); Free(503, 504, 32);
-        Free(505, 506, 22); Free(507, 507, 18); Free(508, 508, 28); Free(509, 509, 26); Free(510, 510, 34);
-        list.Add(new JibStockInfo(511, 100, 1, 56));
-        Free(512, 549, 12);
+        var list = new List<JibStockInfo>(138);
+        void Free(int from, int to, float size, JibCategory kind)
+        {
+            for (int id = from; id <= to; id++) list.Add(new JibStockInfo(id, 0, JibStockInfo.Unlimited, size, kind));
+        }
+        void Bought(int id, int cost, int stock, float size, JibCategory kind) => list.Add(new JibStockInfo(id, cost, stock, size, kind));
+
+        Free(0, 0, 4, Object); Free(1, 1, 8, Object); Free(2, 2, 12, Object); Free(3, 3, 4, Object); Free(4, 4, 8, Object);
+        Free(5, 5, 4, Ramp); Free(6, 7, 4, Object); Free(8, 10, 4, Ramp); Free(11, 13, 4, Object);
+        Free(14, 15, 9, Object); Free(16, 16, 4, Object); Free(17, 17, 8, Ramp); Free(18, 18, 8, Object); Free(19, 19, 11, Object);
+        Free(20, 20, 4, DoubleRail); Free(21, 21, 8, DoubleRail); Free(22, 22, 12, DoubleRail); Free(23, 23, 16, DoubleRail); Free(24, 24, 20, DoubleRail);
+        Free(25, 25, 4, Rail); Free(26, 26, 8, Rail); Free(27, 27, 12, Rail); Free(28, 28, 16, Rail); Free(29, 29, 20, Rail);
+        Free(30, 31, 4, Curved); Free(32, 33, 8, Curved); Free(34, 34, 12, Curved); Free(35, 35, 4, Rail); Free(36, 36, 8, Rail);
+        Free(37, 37, 12, Rail); Free(38, 38, 16, Rail); Free(39, 39, 20, Rail); Free(40, 40, 34, Rail | JibCategory.UniformScale); Free(41, 41, 4, Object);
+        Free(42, 44, 8, Object); Free(56, 56, 48, Big); Free(57, 57, 56, Big);
+        Bought(60, 50, 1, 4, Glow | JibCategory.Limited);
+        Bought(61, 100, 1, 8, Glow | JibCategory.Limited);
+        Bought(62, 150, 1, 12, Glow | JibCategory.Limited);
+        Bought(59, 200, 0, 2, Glow | JibCategory.Warp); // bought, never in stock
+        Free(63, 99, 4, Big);
+        Free(500, 500, 16, Section | JibCategory.Scalable); Free(501, 501, 12, Section | JibCategory.Scalable);
+        Free(502, 502, 20, Section | JibCategory.Scalable); Free(503, 504, 32, Section | JibCategory.Scalable);
+        Free(505, 506, 22, Section | JibCategory.Scalable); Free(507, 507, 18, Section | JibCategory.Scalable);
+        Free(508, 508, 28, Section | JibCategory.Scalable); Free(509, 509, 26, Section | JibCategory.Scalable);
+        Free(510, 510, 34, Section | JibCategory.Scalable);
+        Bought(511, 100, 1, 56, Section | JibCategory.Scalable | JibCategory.Limited);
+        Free(512, 544, 12, Section | JibCategory.Scalable);
+        Free(545, 549, 12, Section);
         return [.. list];
     }
 

@@ -45,8 +45,13 @@ public sealed partial class DBTrick
     /// <summary>Pays for draws and takes the stamina step after them; set by the game-state record.</summary>
     public ITrickDrawAccount? Account { get; set; }
 
-    public DBTrick()
+    /// <summary>The stream the trick draw draws from (the world's shared one in a game).</summary>
+    private readonly RandomStream _random;
+
+    /// <param name="random">The trick draw's random stream; none gives the catalogue one of its own.</param>
+    public DBTrick(RandomStream? random = null)
     {
+        _random = random ?? new RandomStream();
         SetTricksByStr(DefaultStrTrick);
         SetQueueTrick();
     }
@@ -114,10 +119,10 @@ public sealed partial class DBTrick
         return string.Join(",", ids);
     }
 
-    /// <summary>Switches off every owned trick named in the stored inactive list.</summary>
-    public void SetInactiveTricks()
+    /// <summary>Switches off every owned trick named in the inactive list stored in <paramref name="prefs"/>.</summary>
+    public void SetInactiveTricks(PrefStore prefs)
     {
-        string list = PrefStore.GetString(InactiveKey, "");
+        string list = prefs.GetString(InactiveKey, "");
         if (list.Length == 0) return;
         foreach (string part in list.Split(','))
         {
@@ -130,8 +135,8 @@ public sealed partial class DBTrick
         }
     }
 
-    /// <summary>Stores the current inactive list.</summary>
-    public void SaveInactives() => PrefStore.SetString(InactiveKey, GetInactiveList());
+    /// <summary>Stores the current inactive list in <paramref name="prefs"/>.</summary>
+    public void SaveInactives(PrefStore prefs) => prefs.SetString(InactiveKey, GetInactiveList());
 
     /// <summary>Rebuilds both queues from the active tricks in catalogue order and rewinds them.</summary>
     public void SetQueueTrick()
@@ -223,12 +228,12 @@ public sealed partial class DBTrick
     public TrickInfo GetTrickNextG(int ori) => TrickInfoes[ori switch { 1 => 126, 2 => 127, 3 => 128, _ => 129 }];
 
     /// <summary>A catalogue position drawn with the draw odds: 1 % the 5-star tricks, 6 % the 4-star air tricks, else the rest of the air tricks.</summary>
-    public static int DrawPosition()
+    public static int DrawPosition(RandomStream rand)
     {
-        int roll = Rand.Range(1, 101);
-        if (roll == 1) return Rand.Range(0, 3);
-        if (roll <= 7) return Rand.Range(3, 14);
-        return Rand.Range(14, 123);
+        int roll = rand.Range(1, 101);
+        if (roll == 1) return rand.Range(0, 3);
+        if (roll <= 7) return rand.Range(3, 14);
+        return rand.Range(14, 123);
     }
 
     /// <summary>
@@ -250,7 +255,7 @@ public sealed partial class DBTrick
         GachaResults = new int[Math.Max(0, num)];
         for (int k = 0; k < GachaResults.Length; k++)
         {
-            int p = DrawPosition();
+            int p = DrawPosition(_random);
             GachaResults[k] = p;
             Tricks[p] = Tricks[p] >= 0 ? Tricks[p] + 1 : Tricks[p] - 1;
         }

@@ -16,15 +16,24 @@ public sealed class JibStockInfo
     public int Remain;
     /// <summary>Size in metres.</summary>
     public float Size;
+    /// <summary>What kind of jib it is.</summary>
+    public readonly JibCategory Category;
 
-    public JibStockInfo(int idPrefab, int cost, int stock, float size)
+    public JibStockInfo(int idPrefab, int cost, int stock, float size, JibCategory category = JibCategory.None)
     {
         IdPrefab = idPrefab;
         Cost = cost;
         Stock = stock;
         Remain = stock;
         Size = size;
+        Category = category;
     }
+
+    /// <summary>Whether the entry has every flag of <paramref name="c"/>.</summary>
+    public bool Is(JibCategory c) => (Category & c) == c;
+
+    /// <summary>Limited jibs and warps are bought piece by piece, so the editor never copies them.</summary>
+    public bool IsCopyable => (Category & (JibCategory.Limited | JibCategory.Warp)) == 0;
 
     public bool IsUnlimited => Stock == Unlimited;
 

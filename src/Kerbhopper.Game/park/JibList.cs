@@ -104,6 +104,13 @@ public sealed class JibList : Behaviour
         if (rec != null && rec.IsRemoved) rec.pos = new Vec3(rec.pos.X, rec.pos.Y + 100f, rec.pos.Z);
     }
 
+    /// <summary>Files a jib template under its id (object jibs and sections have their own slots).</summary>
+    public void SetPrefab(int id, SceneObject? template)
+    {
+        if (id >= ObjectSlots) JibSectionPrefabs[id - ObjectSlots] = template;
+        else JibObjectPrefabs[id] = template;
+    }
+
     public SceneObject? GetPrefab(int id)
     {
         if (id < 0) return null;
@@ -154,7 +161,7 @@ public sealed class JibList : Behaviour
     public void FileJson()
     {
         string text = BuildParkText();
-        string path = DB.instance.GetParkJsonPath();
+        string path = DB.Of(World).GetParkJsonPath();
         try
         {
             AtomicFile.WriteAllText(path, text);
@@ -163,7 +170,7 @@ public sealed class JibList : Behaviour
         {
             Log.Error($"JibList: the park file {path} could not be written ({e.Message}); the last saved park stays.");
         }
-        DB.instance.dbJib.JsonParkMy = text;
+        DB.Of(World).dbJib.JsonParkMy = text;
     }
 
     /// <summary>The floor number in characters 6 and 7 of the name of the "ground" material's texture.</summary>

@@ -14,15 +14,12 @@ public sealed class ParkChoice
     public Kind What { get; private init; }
     /// <summary>The park text of <see cref="Kind.Text"/>.</summary>
     public string? ParkText { get; private init; }
-    /// <summary>Builds the park of <see cref="Kind.Built"/> in the current world.</summary>
-    public Action? Build { get; private init; }
+    /// <summary>Builds the park of <see cref="Kind.Built"/> in a world.</summary>
+    public Action<World>? Build { get; private init; }
     /// <summary>Where the player's skater starts, when the park has its own start point.</summary>
     public Vec3? PlayerStart { get; private init; }
     /// <summary>For log lines: "starter", "battle:3", a file name…</summary>
     public string Label { get; private init; } = "";
-
-    /// <summary>The choice of the running program; null plays the saved own park.</summary>
-    public static ParkChoice? Current { get; set; }
 
     /// <summary>The seed of the generator's section shuffle (null: the generator's own clock-seeded one).</summary>
     public int? ShuffleSeed { get; private init; }
@@ -37,6 +34,6 @@ public sealed class ParkChoice
     /// <summary>The warp points of a park built in code (outside the park root), in pairs.</summary>
     public IReadOnlyList<Vec3> Warps { get; private init; } = [];
 
-    public static ParkChoice Built(string label, Action build, Vec3 playerStart, IReadOnlyList<Vec3> warps) =>
+    public static ParkChoice Built(string label, Action<World> build, Vec3 playerStart, IReadOnlyList<Vec3> warps) =>
         new() { What = Kind.Built, Build = build, Label = label, PlayerStart = playerStart, Warps = warps };
 }

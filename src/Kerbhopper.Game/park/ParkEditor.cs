@@ -5,6 +5,9 @@ namespace Kerbhopper.Game;
 /// <summary>
 /// The park root's editor: loading a park text into the scene, placing and removing jibs, warp pairing,
 /// saving, whole-park changes, the floor, and the switch of jib objects between design and play state.
+/// Its parts: the pointer and the handles (ParkEditor.Handles.cs), removing, copying and the undo history
+/// (ParkEditor.Edits.cs); its helpers: reading the own park file and checking entries (<see cref="OwnParkFile"/>)
+/// and the stock accounting (<see cref="ParkStock"/>).
 /// </summary>
 public sealed partial class ParkEditor : Behaviour
 {
@@ -28,7 +31,9 @@ public sealed partial class ParkEditor : Behaviour
     /// <summary>At most this many present jibs in the own park.</summary>
     public int NumJibMax = 150;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
+    /// <summary>The own park's stock accounting, on the record of this editor's world.</summary>
+    public ParkStock Stock => new(Db);
 
     protected override void Awake()
     {
@@ -58,37 +63,28 @@ public sealed partial class ParkEditor : Behaviour
 
     private void InitOwnPark()
     {
-        if (ParkChoice.Current is { } choice)
+        if (RunOptions.Of(World).Park is { } choice)
         {
             InitChosenPark(choice);
             return;
         }
-        string path = Db.GetParkJsonPath();
-        if (File.Exists(path))
+        switch (OwnParkFile.Read(Db.GetParkJsonPath(), out var text))
         {
-            string? text = null;
-            try { text = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"ParkEditor: the park file {path} could not be read ({e.Message}).");
-            }
-            if (text != null && ParkFile.TryParse(text, out _))
-            {
-                Db.dbJib.JsonParkMy = text;
+            case OwnParkFile.Outcome.Park:
+                Db.dbJib.JsonParkMy = text!;
                 deployPark(text);
                 jibList.ReserveAllJib();
-                return;
-            }
-            if (!KeepBadFile(path))
-            {
+                break;
+            case OwnParkFile.Outcome.BadLeft:
                 // The old file could not be set aside: play a generated park, but leave the file as it is.
                 generator?.Generate(false);
                 jibList.ReserveAllJib();
-                return;
-            }
+                break;
+            default:
+                generator?.Generate(false);
+                ReservePark();
+                break;
         }
-        generator?.Generate(false);
-        ReservePark();
     }
 
     /// <summary>Plays the park chosen on the command line; the player's park file is left alone.</summary>
@@ -107,7 +103,7 @@ public sealed partial class ParkEditor : Behaviour
                 finally { _showWhole = false; }
                 break;
             case ParkChoice.Kind.Built:
-                choice.Build?.Invoke();
+                choice.Build?.Invoke(World);
                 break;
         }
         jibList.ReserveAllJib();
@@ -115,23 +111,6 @@ public sealed partial class ParkEditor : Behaviour
 
     /// <summary>While set, a park text loads whole: no stock or jib limit trims it and nothing is saved.</summary>
     private bool _showWhole;
-
-    /// <summary>Copies a park file that does not parse to "….bad" beside it; false when that fails.</summary>
-    private static bool KeepBadFile(string path)
-    {
-        string bad = path + ".bad";
-        try
-        {
-            File.Copy(path, bad, true);
-            Log.Warning($"ParkEditor: the park file {path} is not a park; kept as {bad}, a new park is generated.");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"ParkEditor: the damaged park file {path} could not be kept as {bad} ({e.Message}).");
-            return false;
-        }
-    }
 
     // ---- loading ---------------------------------------------------------------------------------------
 
@@ -164,7 +143,7 @@ public sealed partial class ParkEditor : Behaviour
             }
             else
             {
-                if (myPark && (Db.dbJib.GetStockInfo(e.a)!.Remain < 1 || jibList.GetJibsCount() >= NumJibMax))
+                if (myPark && (!Stock.InStock(e.a) || jibList.GetJibsCount() >= NumJibMax))
                 {
                     trimmed = true;
                     continue;
@@ -186,15 +165,7 @@ public sealed partial class ParkEditor : Behaviour
 
     private bool CheckEntry(JJ e, int index, out Vec3 pos, out Vec3 rot, out Vec3 sca)
     {
-        pos = rot = sca = default;
-        string why;
-        if (e.a < 0 || e.a > JibNames.MaxId) why = "its jib id does not fit an object name";
-        else if (Db.dbJib.GetStockInfo(e.a) == null) why = "the catalogue has no such jib";
-        else if (jibList.GetPrefab(e.a) == null) why = "there is no template for it";
-        else if (!VectorText.TryParse(e.c, out pos)) why = $"its position \"{e.c}\" is not a vector";
-        else if (!VectorText.TryParse(e.d, out rot)) why = $"its rotation \"{e.d}\" is not a vector";
-        else if (!VectorText.TryParse(e.e, out sca)) why = $"its scale \"{e.e}\" is not a vector";
-        else return true;
+        if (OwnParkFile.ProblemOf(e, Db.dbJib, jibList, out pos, out rot, out sca) is not { } why) return true;
         Log.Warning($"ParkEditor: park entry {index} (jib {e.a}) skipped: {why}.");
         return false;
     }
@@ -247,7 +218,7 @@ public sealed partial class ParkEditor : Behaviour
         obj.SetActive(true);
         SelectTransform = obj;
         SelectIdp = id;
-        if (Db.gameMode == DB.GameMode.MYPARK) Db.dbJib.DecrementUnlockJib(id);
+        if (Db.gameMode == DB.GameMode.MYPARK) Stock.Take(id);
         if (id == WarpId) setWarpTwin();
         if (OnDesign && zoom)
         {
@@ -318,7 +289,7 @@ public sealed partial class ParkEditor : Behaviour
         if (sel != null)
         {
             int id = JibNames.JibId(sel.Name);
-            if (id >= 0 && id < JibList.ObjectSlots)
+            if (id >= 0 && !IsSection(id))
             {
                 sel.Layer = DrawLayer(id);
                 var snap = sel.Transform.Find("snap")?.SceneObject.GetComponent<Snap>();
@@ -339,8 +310,8 @@ public sealed partial class ParkEditor : Behaviour
         SelectEndDesign();
     }
 
-    /// <summary>"Glow" for the glowing ids 59 to 62, else "Default".</summary>
-    public static int DrawLayer(int id) => id is >= 59 and <= 62 ? Layers.NameToLayer("Glow") : Layers.NameToLayer("Default");
+    /// <summary>"Glow" for the glowing jibs (the warp and the glow rails), else "Default".</summary>
+    public static int DrawLayer(int id) => DBJib.Is(id, JibCategory.Glowing) ? Layers.NameToLayer("Glow") : Layers.NameToLayer("Default");
 
     // ---- whole park --------------------------------------------------------------------------------------
 
@@ -366,17 +337,7 @@ public sealed partial class ParkEditor : Behaviour
     /// The own park leaves the scene (another park, the trick draw): what its jibs took from the stock goes back,
     /// since placing it again takes it again. A warp and its twin took one.
     /// </summary>
-    private void GiveBackStock()
-    {
-        int warps = 0;
-        foreach (var o in ActiveJibs())
-        {
-            int id = JibNames.JibId(o.Name);
-            if (id == WarpId) warps++;
-            else Db.dbJib.IncrementUnlockJib(id);
-        }
-        for (int i = 0; i < (warps + 1) / 2; i++) Db.dbJib.IncrementUnlockJib(WarpId);
-    }
+    private void GiveBackStock() => Stock.GiveBackAll(ActiveJibs().Select(o => JibNames.JibId(o.Name)));
 
     public void AppearPark()
     {
@@ -404,7 +365,7 @@ public sealed partial class ParkEditor : Behaviour
             if (jib != null) warps.Add((JibNames.DeployId(jib.SceneObject.Name), jib.Position));
         }
         var list = warps.OrderBy(w => w.id).Select(w => w.pos).ToList();
-        if (ParkChoice.Current is { What: ParkChoice.Kind.Built } built) list.AddRange(built.Warps);
+        if (RunOptions.Of(World).Park is { What: ParkChoice.Kind.Built } built) list.AddRange(built.Warps);
         return list;
     }
 
@@ -439,7 +400,7 @@ public sealed partial class ParkEditor : Behaviour
     public void activateSnapSingle(SceneObject jib, bool on)
     {
         int id = JibNames.JibId(jib.Name);
-        if (id >= JibList.ObjectSlots || id == WarpId)
+        if (IsSection(id) || DBJib.Is(id, JibCategory.Warp))
         {
             foreach (var c in jib.GetComponents<Collider>()) c.Enabled = on;
         }

@@ -7,8 +7,9 @@ public readonly record struct InfoUwamonoPosition(Vec3 pos, int baseN, float rot
 
 /// <summary>
 /// Builds the starter park: five raised base blocks in a cross, each with jibs along its sides, pieces on its
-/// corners and rails on top, then four large extras. Draws come from the engine's random source; the height
-/// shuffle uses its own generator (<see cref="ShuffleRandom"/>, clock-seeded unless set).
+/// corners and rails on top, then four large extras. Draws come from the world's shared random stream; the height
+/// shuffle uses its own generator (<see cref="ShuffleRandom"/>; unless set, seeded from the world's local stream, so the
+/// draws of the shared stream stay where they were).
 /// </summary>
 public sealed class ParkGenerator : Behaviour
 {
@@ -42,7 +43,7 @@ public sealed class ParkGenerator : Behaviour
     private static readonly float[] LaterDistance = [2, 3, 4, 3.75f, 2.5f, 1.5f, 4, 2, 4];
 
     /// <summary>⌊random × (n + 0.999)⌋: an integer from 0 to n.</summary>
-    public static int Draw(int n) => (int)MathF.Floor(Rand.Value * (n + 0.999f));
+    public int Draw(int n) => (int)MathF.Floor(Rand.Value * (n + 0.999f));
 
     /// <summary>Builds the whole starter park. The flag (texture choice) has no effect: jib materials are fixed.</summary>
     public void Generate(bool isMatRandom)
@@ -52,7 +53,7 @@ public sealed class ParkGenerator : Behaviour
         sideScaZengo = [.. CentreDepth];
         posAddJibCenter = [.. CentreDistance];
         indSec = 0;
-        SectionHeights = Shuffle(scaYselection, ShuffleRandom ?? new System.Random());
+        SectionHeights = Shuffle(scaYselection, ShuffleRandom ?? new System.Random(World.Random.Local.Range(0, int.MaxValue)));
         for (; indSec < 5; indSec++) BuildSection();
         PlaceExtras();
     }
@@ -160,7 +161,7 @@ public sealed class ParkGenerator : Behaviour
         editor.SelectEnd();
     }
 
-    private static int SideCount(int size) => (int)MathF.Floor(Rand.Value * (size + 1) / 2.001f) + 1;
+    private int SideCount(int size) => (int)MathF.Floor(Rand.Value * (size + 1) / 2.001f) + 1;
 
     private static readonly int[] SingleSideTypes = [1, 2, 6];
 
@@ -280,17 +281,17 @@ public sealed class ParkGenerator : Behaviour
 
     // ---- top pieces -----------------------------------------------------------------------------------------
 
-    /// <summary>The jib id and tilt of a top piece for a candidate; draws from the engine's random source where the choice is random.</summary>
-    public static (int id, float tilt) TopPiece(int type, float yaw)
+    /// <summary>The jib id and tilt of a top piece for a candidate; draws from <paramref name="rand"/> where the choice is random.</summary>
+    public static (int id, float tilt) TopPiece(RandomStream rand, int type, float yaw)
     {
         bool square = Mathx.Repeat(yaw, 360f) is 0f or 90f or 180f or 270f;
         return type switch
         {
-            0 => (Rand.Value > 0.5f ? 20 : 25, -20.5f),
-            1 => (Rand.Value > 0.5f ? 21 : 26, -14f),
-            2 => (Rand.Value > 0.5f ? 21 : 26, -10.5f),
-            3 => (21, Rand.Value > 0.5f ? -14f : 0f),
-            4 => (36, Rand.Value > 0.5f ? -20.5f : 0f),
+            0 => (rand.Value > 0.5f ? 20 : 25, -20.5f),
+            1 => (rand.Value > 0.5f ? 21 : 26, -14f),
+            2 => (rand.Value > 0.5f ? 21 : 26, -10.5f),
+            3 => (21, rand.Value > 0.5f ? -14f : 0f),
+            4 => (36, rand.Value > 0.5f ? -20.5f : 0f),
             5 => (36, -20.5f),
             6 => (21, 0f),
             7 => square ? (25, -20.5f) : (26, -14f),
@@ -305,7 +306,7 @@ public sealed class ParkGenerator : Behaviour
         float B = baseScaY;
         foreach (var cand in allInfoUwa)
         {
-            var (id, tilt) = TopPiece(cand.baseN, cand.rot);
+            var (id, tilt) = TopPiece(Rand, cand.baseN, cand.rot);
             bool tilted = tilt != 0f;
             var jib = Place(id);
             if (jib == null) continue;

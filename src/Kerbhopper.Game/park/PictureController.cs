@@ -27,7 +27,7 @@ public sealed class PictureController : Behaviour, IPictureTaker
     }
 
     private IParkPublisher? Publisher =>
-        publisher ??= DB.instance.connect as IParkPublisher ?? SceneObject.Find("Connector")?.GetComponent<Connect>();
+        publisher ??= DB.Of(World).connect as IParkPublisher ?? SceneObject.Find("Connector")?.GetComponent<Connect>();
 
     /// <summary>The screen square of the park thumbnail: full height, centred (y from the bottom edge).</summary>
     public static RectInt ParkRect(int width, int height) => new(width / 2 - height / 2, 0, height, height);
@@ -54,7 +54,7 @@ public sealed class PictureController : Behaviour, IPictureTaker
         _textures.Add(tex);
         yield return WaitForEndOfFrame.Instance;
         bool read = false;
-        ScreenCapture.RequestReadPixels(new RectInt(rect.X, rect.Y, tex.Width, tex.Height), (rgba, w, h) =>
+        World.ScreenCapture.RequestReadPixels(new RectInt(rect.X, rect.Y, tex.Width, tex.Height), (rgba, w, h) =>
         {
             tex.SetPixels(w, h, rgba);
             read = true;

@@ -188,11 +188,11 @@ public sealed partial class RoomService
         if (CurrentRoom == null || SendRate <= 0f) return;
         // The send rate holds in game time and in wall-clock time, so a run faster than real time (headless,
         // or a script's speed-up) does not flood the connection.
-        _streamClock += Time.UnscaledDeltaTime;
-        long wall = Environment.TickCount64;
-        if (_streamClock < 1f / SendRate || wall - _streamWall < 1000f / SendRate) return;
+        _streamClock += _world.Clock.UnscaledDeltaTime;
+        var wall = _world.WallClock;
+        if (_streamClock < 1f / SendRate || wall.GetElapsedTime(_streamWall).TotalMilliseconds < 1000f / SendRate) return;
         _streamClock = 0f;
-        _streamWall = wall;
+        _streamWall = wall.GetTimestamp();
         foreach (var nv in _views.Values.ToList())
         {
             if (!nv.isMine || nv.SceneObject == null) continue;

@@ -31,23 +31,26 @@ public sealed partial class RoomService : IWorldSystem
     private float _streamClock;
     private long _streamWall;
 
+    /// <summary>
+    /// The answers still to come, in the order the requests went out (the server answers in order): the message kinds
+    /// that answer each one (connect → "lobby", create or join → "joined" or "error", leave → "lobby").
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string[]> _awaiting = new();
+    private static readonly string[] LobbyAnswer = ["lobby"], JoinAnswer = ["joined", "error"];
+    /// <summary>Messages received from the server by kind, and remote calls by name ("rpc:receiveScore").</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _received = new(StringComparer.Ordinal);
+
     public RoomService(World world)
     {
         _world = world;
         world.AddSystem(this);
     }
 
-    /// <summary>The game's one client, made for the current world on first use.</summary>
-    public static RoomService Instance
-    {
-        get
-        {
-            var w = World.Require();
-            if (s_instance == null || s_instance._world != w) s_instance = new RoomService(w);
-            return s_instance;
-        }
-    }
-    private static RoomService? s_instance;
+    /// <summary>A world's one client, made on first use.</summary>
+    public static RoomService Of(World world) => world.Service(static w => new RoomService(w));
+
+    /// <summary>The client of the running world (<see cref="World.Current"/>).</summary>
+    public static RoomService Instance => Of(World.Require());
 
     public RoomClientState State { get; private set; } = RoomClientState.PeerCreated;
     public string NickName { get; set; } = "";
@@ -73,6 +76,45 @@ public sealed partial class RoomService : IWorldSystem
     public event Action<string, string>? Refused;
     public event Action<string>? Disconnected;
 
+    /// <summary>
+    /// How many messages of a kind ("props", "master", …) or remote calls of a name ("rpc:receiveScore") have come
+    /// from the server so far, counted as they arrive (before the main thread handles them): a host or a test that
+    /// knows what another client sent waits on this, not on the clock, to know it has arrived.
+    /// </summary>
+    public int Received(string key) => _received.TryGetValue(key, out var n) ? n : 0;
+
+    private void CountArrival(JsonObject m)
+    {
+        var kind = (string?)m["t"] ?? "?";
+        _received.AddOrUpdate(kind, 1, (_, n) => n + 1);
+        if (kind == "rpc" && (string?)m["name"] is { } name) _received.AddOrUpdate("rpc:" + name, 1, (_, n) => n + 1);
+    }
+
+    /// <summary>
+    /// A request whose answer the client waits for. It counts as outside work of the world's main thread until the
+    /// answer has been handed to it, so a headless run (which races through game time) does not outrun the server.
+    /// </summary>
+    private void Expect(string[] answeredBy)
+    {
+        _world.MainThread.BeginWork();
+        _awaiting.Enqueue(answeredBy);
+    }
+
+    /// <summary>On the socket thread, after a message was posted: the oldest request it answers is no longer awaited.</summary>
+    private void AnswerArrived(JsonObject m)
+    {
+        var kind = (string?)m["t"];
+        if (!_awaiting.TryPeek(out var answers) || !answers.Contains(kind)) return;
+        if (kind == "error" && (string?)m["op"] is not ("create" or "join")) return;
+        if (_awaiting.TryDequeue(out _)) _world.MainThread.EndWork();
+    }
+
+    /// <summary>No answer comes on a closed connection.</summary>
+    private void ForgetAwaited()
+    {
+        while (_awaiting.TryDequeue(out _)) _world.MainThread.EndWork();
+    }
+
     // ---- connection ----
 
     /// <summary>Connects to the server at <paramref name="baseUrl"/> with the session's bearer token; the lobby follows.</summary>
@@ -86,6 +128,7 @@ public sealed partial class RoomService : IWorldSystem
         _ws = ws;
         _out = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         _stop = new CancellationTokenSource();
+        Expect(LobbyAnswer);
         var uri = new Uri(baseUrl.Replace("https://", "wss://").Replace("http://", "ws://").TrimEnd('/')
                           + "/rooms?v=" + Uri.EscapeDataString(gameVersion));
         _run = Run(ws, uri, _out, _stop.Token);
@@ -101,13 +144,13 @@ public sealed partial class RoomService : IWorldSystem
     }
 
     /// <summary>
-    /// Closes the game's connection as the game exits: the server hears the close at once (others see the player
-    /// leave, and a server in this process stops without waiting for it); the exit waits at most
-    /// <paramref name="wait"/> for the server's answer.
+    /// Closes the connection of a world's client, if it has one, as the game exits: the server hears the close at
+    /// once (others see the player leave, and a server in this process stops without waiting for it); the exit
+    /// waits at most <paramref name="wait"/> for the server's answer.
     /// </summary>
-    public static void CloseForExit(TimeSpan wait)
+    public static void CloseForExit(World world, TimeSpan wait)
     {
-        if (s_instance is not { } rs) return;
+        if (!world.TryGetService<RoomService>(out var rs)) return;
         var run = rs._run;
         var stop = rs._stop;
         rs.Disconnect();
@@ -139,7 +182,10 @@ public sealed partial class RoomService : IWorldSystem
                 JsonNode? msg;
                 try { msg = JsonNode.Parse(ms.ToArray()); }
                 catch (JsonException) { continue; }
-                if (msg is JsonObject o) _world.MainThread.Post(() => { if (ReferenceEquals(_ws, ws)) SafeReceive(o); });
+                if (msg is not JsonObject o) continue;
+                CountArrival(o);
+                _world.MainThread.Post(() => { if (ReferenceEquals(_ws, ws)) SafeReceive(o); });
+                AnswerArrived(o);
             }
             output.Writer.TryComplete();
             await writer.ConfigureAwait(false);
@@ -153,6 +199,7 @@ public sealed partial class RoomService : IWorldSystem
             ws.Dispose();
         }
         _world.MainThread.Post(() => { if (ReferenceEquals(_ws, ws)) Closed(cause); });
+        ForgetAwaited();
     }
 
     private static async Task WriteLoop(ClientWebSocket ws, Channel<string> output, CancellationToken ct)
@@ -166,6 +213,7 @@ public sealed partial class RoomService : IWorldSystem
     private void Closed(string cause)
     {
         bool was = State != RoomClientState.Disconnected;
+        ForgetAwaited();
         State = RoomClientState.Disconnected;
         _ws = null;
         CurrentRoom = null;
@@ -189,6 +237,7 @@ public sealed partial class RoomService : IWorldSystem
     {
         if (State != RoomClientState.JoinedLobby) { Log.Warning("RoomService: CreateRoom outside the lobby"); return; }
         State = RoomClientState.Joining;
+        Expect(JoinAnswer);
         Send(new JsonObject { ["t"] = "create", ["room"] = name, ["max"] = maxPlayers });
     }
 
@@ -196,6 +245,7 @@ public sealed partial class RoomService : IWorldSystem
     {
         if (State != RoomClientState.JoinedLobby) { Log.Warning("RoomService: JoinRoom outside the lobby"); return; }
         State = RoomClientState.Joining;
+        Expect(JoinAnswer);
         Send(new JsonObject { ["t"] = "join", ["room"] = name });
     }
 
@@ -203,6 +253,7 @@ public sealed partial class RoomService : IWorldSystem
     public void LeaveRoom()
     {
         if (CurrentRoom == null) return;
+        Expect(LobbyAnswer);
         Send(new JsonObject { ["t"] = "leave" });
         CurrentRoom = null;
         LocalActor = MasterActor = 0;
@@ -279,7 +330,8 @@ public sealed partial class RoomService : IWorldSystem
             case "error":
                 string op = (string?)m["op"] ?? "", why = (string?)m["message"] ?? "";
                 Log.Info("RoomService: " + op + " refused: " + why);
-                if (op is "create" or "join" && State == RoomClientState.Joining && CurrentRoom == null) State = RoomClientState.JoinedLobby;
+                if (op is "create" or "join" && State == RoomClientState.Joining && CurrentRoom == null)
+                    State = RoomClientState.JoinedLobby;
                 Refused?.Invoke(op, why);
                 break;
         }

@@ -5,9 +5,10 @@ namespace Kerbhopper.Game;
 /// <summary>
 /// The game's own advertising bridge. There is no ad network: a rewarded video is a short "sponsored" card the
 /// player sees before the reward is granted, an interstitial a small card that closes itself, a banner nothing.
-/// Pages open through the host's link opener, quitting through the host.
+/// Pages open through the host's link opener, quitting through the host. One per world (<see cref="Of"/>): the
+/// program decides whether it is shielded.
 /// </summary>
-public static class AdBridge
+public sealed class AdBridge
 {
     /// <summary>The reward kinds the game asks for.</summary>
     public enum RewardKind { None, VideoClick, Respawn }
@@ -17,51 +18,51 @@ public static class AdBridge
     /// <summary>Seconds an interstitial card stays.</summary>
     public const float InterstitialSeconds = 2f;
 
-    /// <summary>True: no ads are shown to this player.</summary>
-    public static bool IsShielded { get; set; }
-    public static bool IsInitialized { get; private set; }
+    private readonly World _world;
 
-    public static string ServicePageUrl = "https://kerbhopper.example/support";
-    public static string MoreGamesUrl = "https://kerbhopper.example/games";
-    public static string PrivacyPageUrl = "https://kerbhopper.example/privacy";
+    private AdBridge(World world) => _world = world;
+
+    /// <summary>The ad bridge of a world.</summary>
+    public static AdBridge Of(World world) => world.Service(static w => new AdBridge(w));
+
+    /// <summary>True: no ads are shown to this player.</summary>
+    public bool IsShielded { get; set; }
+    public bool IsInitialized { get; private set; }
+
+    public string ServicePageUrl { get; set; } = "https://kerbhopper.example/support";
+    public string MoreGamesUrl { get; set; } = "https://kerbhopper.example/games";
+    public string PrivacyPageUrl { get; set; } = "https://kerbhopper.example/privacy";
 
     /// <summary>Counts of what was asked (shown in the log and read by tests).</summary>
-    public static int InterstitialCount { get; private set; }
-    public static int RewardCount { get; private set; }
+    public int InterstitialCount { get; private set; }
+    public int RewardCount { get; private set; }
 
-    public static void Init()
+    public void Init()
     {
         IsInitialized = true;
         Log.Info("AdBridge: ready (house cards only)");
     }
 
-    public static void ShowInterstitial()
+    public void ShowInterstitial()
     {
         InterstitialCount++;
-        if (World.Current == null) return;
-        AdBridgeCard.Open(AdBridgeCard.CardKind.Interstitial, InterstitialSeconds, null);
+        AdBridgeCard.Open(_world, AdBridgeCard.CardKind.Interstitial, InterstitialSeconds, null);
     }
 
-    public static void ShowBanner() { }
+    public void ShowBanner() { }
 
     /// <summary>Shows the sponsored card; <paramref name="callback"/> runs once when the reward is granted.</summary>
-    public static void ShowRewardVideo(RewardKind kind, Action? callback)
+    public void ShowRewardVideo(RewardKind kind, Action? callback)
     {
         RewardCount++;
         Log.Info("AdBridge: reward card " + kind);
-        if (World.Current == null) { callback?.Invoke(); return; }
-        AdBridgeCard.Open(AdBridgeCard.CardKind.Reward, RewardSeconds, callback);
+        AdBridgeCard.Open(_world, AdBridgeCard.CardKind.Reward, RewardSeconds, callback);
     }
 
-    public static void OpenServicePage() => GameSeams.AppQuit.OpenLink(ServicePageUrl);
-    public static void OpenMoreGames() => GameSeams.AppQuit.OpenLink(MoreGamesUrl);
-    public static void OpenPrivacyPage() => GameSeams.AppQuit.OpenLink(PrivacyPageUrl);
-    public static void Quit() => GameSeams.AppQuit.Quit();
+    private IAppQuit Host => GameSeams.Of(_world).AppQuit;
 
-    internal static void ResetForTests()
-    {
-        IsShielded = false;
-        InterstitialCount = 0;
-        RewardCount = 0;
-    }
+    public void OpenServicePage() => Host.OpenLink(ServicePageUrl);
+    public void OpenMoreGames() => Host.OpenLink(MoreGamesUrl);
+    public void OpenPrivacyPage() => Host.OpenLink(PrivacyPageUrl);
+    public void Quit() => Host.Quit();
 }

@@ -15,9 +15,9 @@ public sealed class AdBridgeCard : Behaviour
     public UIText? txCount;
     private float _left;
 
-    public static AdBridgeCard Open(CardKind kind, float seconds, Action? granted)
+    public static AdBridgeCard Open(World world, CardKind kind, float seconds, Action? granted)
     {
-        var canvas = Canvas.Create("AdBridgeCard");
+        var canvas = Canvas.Create("AdBridgeCard", world);
         canvas.SortOrder = 100;
         var go = canvas.SceneObject;
         SceneObject.DontDestroyOnLoad(go); // an ad stays on screen while the scene changes beneath it
@@ -86,7 +86,7 @@ public sealed class AdBridgeCard : Behaviour
 
     protected override void Update()
     {
-        _left -= Time.UnscaledDeltaTime;
+        _left -= Clock.UnscaledDeltaTime;
         ShowCount();
         if (_left > 0f) return;
         var g = Granted;

@@ -17,7 +17,8 @@ public sealed class CheckTouch : Behaviour
     public const float RewardAt = 0.6f;
     public const float CloseDelay = 1f;
 
-    public static CheckTouch? Instance;
+    /// <summary>The run's tap bar in the running world, once made.</summary>
+    public static CheckTouch? Instance => World.Current is { } w && ShellRun.Of(w).TapBar is { IsDestroyed: false } bar ? bar : null;
 
     /// <summary>The tap bar, 0 to 1.</summary>
     public UISlider? slider;
@@ -35,9 +36,10 @@ public sealed class CheckTouch : Behaviour
     /// <summary>Shows the bar (made from its template the first time) with the action to run when it closes.</summary>
     public static CheckTouch? Show(Action? action)
     {
-        if (Instance == null || Instance.IsDestroyed || Instance.SceneObject.World != World.Current)
+        var run = ShellRun.Of(World.Require());
+        if (run.TapBar == null || run.TapBar.IsDestroyed)
         {
-            Instance = null;
+            run.TapBar = null;
             var template = Resources.Load<SceneObject>(TemplatePath);
             if (template == null)
             {
@@ -47,10 +49,10 @@ public sealed class CheckTouch : Behaviour
             }
             var go = SceneObject.Instantiate(template);
             SceneObject.DontDestroyOnLoad(go);
-            Instance = go.GetComponent<CheckTouch>();
-            if (Instance == null) { action?.Invoke(); return null; }
+            run.TapBar = go.GetComponent<CheckTouch>();
+            if (run.TapBar == null) { action?.Invoke(); return null; }
         }
-        var bar = Instance;
+        var bar = run.TapBar;
         bar.action = action;
         bar.slider?.SetValueWithoutNotify(0f);
         bar.isGet = false;
@@ -85,12 +87,14 @@ public sealed class CheckTouch : Behaviour
         if (v >= AdAt && !isAd)
         {
             isAd = true;
-            if (!AdBridge.IsShielded) AdBridge.ShowInterstitial();
+            var ads = AdBridge.Of(World);
+            if (!ads.IsShielded) ads.ShowInterstitial();
         }
         if (v >= RewardAt && !isGet)
         {
             isGet = true;
-            if (!AdBridge.IsShielded) AdBridge.ShowRewardVideo(AdBridge.RewardKind.None, () => { });
+            var ads = AdBridge.Of(World);
+            if (!ads.IsShielded) ads.ShowRewardVideo(AdBridge.RewardKind.None, () => { });
             Invoke(nameof(Close), CloseDelay);
         }
     }

@@ -38,10 +38,10 @@ public sealed class GiftBox : Behaviour
             _bodyRest = body?.AnchoredPosition ?? Vec2.Zero;
         }
         float target = GetBool(OpenParameter) ? 1f : 0f;
-        float step = Time.UnscaledDeltaTime / MathF.Max(openSeconds, 0.01f);
+        float step = Clock.UnscaledDeltaTime / MathF.Max(openSeconds, 0.01f);
         _open = target > _open ? MathF.Min(target, _open + step) : MathF.Max(target, _open - step);
         // a small wobble while closed, to ask for taps
-        float shake = _open <= 0f ? MathF.Sin(Time.UnscaledTime * 18f) * 4f * (MathF.Sin(Time.UnscaledTime * 2.3f) > 0.4f ? 1f : 0f) : 0f;
+        float shake = _open <= 0f ? MathF.Sin((float)Clock.UnscaledTime * 18f) * 4f * (MathF.Sin((float)Clock.UnscaledTime * 2.3f) > 0.4f ? 1f : 0f) : 0f;
         if (lid != null) lid.AnchoredPosition = _lidRest + new Vec2(shake + _open * 30f, _open * lidLift);
         if (body != null) body.AnchoredPosition = _bodyRest + new Vec2(shake, 0f);
         if (glow != null)

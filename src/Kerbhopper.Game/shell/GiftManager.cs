@@ -22,7 +22,11 @@ public sealed class GiftManager : Behaviour
     public const int CoinMin = 500, CoinMaxExclusive = 1000;
     public const float RewardDelay = 1f;
 
-    public static GiftManager? instance;
+    /// <summary>The live gift box of the running world.</summary>
+    public static GiftManager? instance => World.Current is { } w ? Of(w) : null;
+
+    /// <summary>The live gift box of a world, if its scene has one.</summary>
+    public static GiftManager? Of(World world) => ShellRun.Of(world).Gift is { IsDestroyed: false } g ? g : null;
 
     public float timer;
     public UIHeader? uiHeader;
@@ -37,7 +41,9 @@ public sealed class GiftManager : Behaviour
     public UIText? RewardCoin;
     public bool isshowGift;
     /// <summary>The timed offer has been made in this run.</summary>
-    public static bool showgiftInGame;
+    public bool showgiftInGame { get => ShellRun.Of(World).TimedGiftOffered; set => ShellRun.Of(World).TimedGiftOffered = value; }
+
+    private AdBridge Ads => AdBridge.Of(World);
 
     private FrameTask? _decay;
     private bool _rewardPending;
@@ -53,19 +59,21 @@ public sealed class GiftManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        var run = ShellRun.Of(World);
+        if (run.Gift == null || run.Gift.IsDestroyed) run.Gift = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var run = ShellRun.Of(World);
+        if (run.Gift == this) run.Gift = null;
     }
 
     protected override void Update()
     {
-        if (AdBridge.IsShielded || showgiftInGame) return;
-        if (Time.TimeSinceStart <= WarmUpSeconds) return;
-        timer += Time.DeltaTime;
+        if (Ads.IsShielded || showgiftInGame) return;
+        if ((float)Clock.Time <= WarmUpSeconds) return;
+        timer += Clock.DeltaTime;
         if (timer < delayTime) return;
         showgiftInGame = true;
         InitGiftPanel();
@@ -96,7 +104,7 @@ public sealed class GiftManager : Behaviour
     public void OnClickProgressBar()
     {
         float v = Bar;
-        if (AdBridge.IsShielded)
+        if (Ads.IsShielded)
         {
             if (v >= OpenAtShielded && !isshowGift)
             {
@@ -106,12 +114,12 @@ public sealed class GiftManager : Behaviour
         }
         else if (v >= OpenAt && !isshowGift)
         {
-            AdBridge.ShowRewardVideo(AdBridge.RewardKind.None, () => { });
+            Ads.ShowRewardVideo(AdBridge.RewardKind.None, () => { });
             Open();
             return;
         }
         Bar = v + Rand.Range(TapMin, TapMax);
-        if (Bar >= GvAt && PrefStore.GetString(BlackKey, "") == "1") GvImage?.SetActive(true);
+        if (Bar >= GvAt && World.Prefs.GetString(BlackKey, "") == "1") GvImage?.SetActive(true);
         isBackRuning = _decay is { IsRunning: true };
         if (Bar > DecayAbove && Bar < DecayBelow && !isBackRuning)
         {
@@ -163,11 +171,11 @@ public sealed class GiftManager : Behaviour
         if (uiHeader != null) uiHeader.ToAddCoin(coin);
         else
         {
-            DB.instance.CurrentCoin += coin;
-            PrefStore.SetInt("coin", DB.instance.CurrentCoin);
+            DB.Of(World).CurrentCoin += coin;
+            World.Prefs.SetInt("coin", DB.Of(World).CurrentCoin);
         }
     }
 
     /// <summary>For the ad bridge: "1" lets the extra picture show on a well-filled bar.</summary>
-    public static void InitGv(string value) => PrefStore.SetString(BlackKey, value);
+    public static void InitGv(World world, string value) => world.Prefs.SetString(BlackKey, value);
 }

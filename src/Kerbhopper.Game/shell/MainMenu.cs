@@ -24,14 +24,14 @@ public sealed class MainMenu : Behaviour
     {
         Splanash?.SetActive(false);
         YinSiPanel?.SetActive(false);
-        if (!AdBridge.IsShielded) AdBridge.ShowBanner();
+        if (!AdBridge.Of(World).IsShielded) AdBridge.Of(World).ShowBanner();
     }
 
     /// <summary>The start button.</summary>
     public void StartGame()
     {
         if (IsStarting) return;
-        if (AdBridge.IsShielded) GameStart();
+        if (AdBridge.Of(World).IsShielded) GameStart();
         else CheckTouch.Show(GameStart);
     }
 
@@ -48,7 +48,7 @@ public sealed class MainMenu : Behaviour
 
     private IEnumerator<object?> NativeAndStart()
     {
-        if (!AdBridge.IsShielded) AdBridge.ShowInterstitial();
+        if (!AdBridge.Of(World).IsShielded) AdBridge.Of(World).ShowInterstitial();
         yield return new WaitForSeconds(NativeStartDelay);
         GameStart();
     }
@@ -57,14 +57,14 @@ public sealed class MainMenu : Behaviour
     public void ShowYinSi(bool show) => YinSiPanel?.SetActive(show);
 
     /// <summary>The consent is withdrawn: quit.</summary>
-    public void NoYinSi() => AdBridge.Quit();
+    public void NoYinSi() => AdBridge.Of(World).Quit();
 
     /// <summary>The privacy page.</summary>
-    public void Hide() => AdBridge.OpenPrivacyPage();
+    public void Hide() => AdBridge.Of(World).OpenPrivacyPage();
 
     /// <summary>The customer-service page.</summary>
-    public void Kefu() => AdBridge.OpenServicePage();
+    public void Kefu() => AdBridge.Of(World).OpenServicePage();
 
     /// <summary>The more-games page.</summary>
-    public void More() => AdBridge.OpenMoreGames();
+    public void More() => AdBridge.Of(World).OpenMoreGames();
 }

@@ -27,7 +27,7 @@ public sealed class SceneLoad : Behaviour
         currentProgress = 0;
         targetProgress = 0;
         Show();
-        DB.instance.gameMode = DB.GameMode.MYPARK;
+        DB.Of(World).gameMode = DB.GameMode.MYPARK;
         _op = SceneManager.LoadSceneAsync(ParkSceneIndex);
         if (_op != null) _op.AllowSceneActivation = false;
     }

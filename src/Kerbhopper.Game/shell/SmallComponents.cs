@@ -13,6 +13,6 @@ public sealed class QuitOnEscapeOrBack : Behaviour
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) GameSeams.AppQuit.Quit();
+        if (Input.GetKeyDown(Key.Escape)) GameSeams.Of(World).AppQuit.Quit();
     }
 }

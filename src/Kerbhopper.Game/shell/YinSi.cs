@@ -18,8 +18,8 @@ public sealed class YinSi : Behaviour
 
     protected override void Start()
     {
-        AdBridge.Init();
-        if (PrefStore.GetInt(ConsentKey, 0) == 1) Accept();
+        AdBridge.Of(World).Init();
+        if (World.Prefs.GetInt(ConsentKey, 0) == 1) Accept();
     }
 
     /// <summary>The consent panel: the object's second child.</summary>
@@ -30,11 +30,11 @@ public sealed class YinSi : Behaviour
         if (Accepted) return;
         Accepted = true;
         Panel?.SetActive(false);
-        PrefStore.SetInt(ConsentKey, 1);
+        World.Prefs.SetInt(ConsentKey, 1);
         Invoke(nameof(ToLauncher), DelayToLauncher);
     }
 
-    public void Refuse() => AdBridge.Quit();
+    public void Refuse() => AdBridge.Of(World).Quit();
 
     private void ToLauncher() => SceneManager.LoadScene(LauncherScene);
 }

@@ -12,7 +12,7 @@ public sealed class GameSound : Behaviour
     public AudioClip? clipRide, clipPushInit, clipPush, clipOllie, clipRanding, clipRand, clipRandingForward, clipBrake,
         clipRail, clipRailTo, clipEdge, clipSlide, clipNoSlide, clipFallover, clipRun, clipSeChi, clipSeShu, clipSeCoin;
 
-    private static bool On => DB.instance.IsSound;
+    private bool On => DB.Of(World).IsSound;
 
     /// <summary>Music sources without a clip take the loops registered under "Sound/bgmWait", "Sound/bgmBattle" and "Sound/bgmGacha" (at start and when first played).</summary>
     protected override void Awake()
@@ -105,7 +105,8 @@ public sealed class GameSound : Behaviour
     {
         Fill(audioBgmWait, "Sound/bgmWait");
         if (!On || audioBgmWait?.Clip == null) return;
-        float at = Rand.Range(5f, 100f);
+        // A look-and-sound draw: from the local stream, so that sound on or off never moves the game's draws.
+        float at = World.Random.Local.Range(5f, 100f);
         float len = audioBgmWait.Clip.Length;
         audioBgmWait.Volume = 0f;
         audioBgmWait.Time = len > 0f ? at % len : 0f; // the loop's point after that many seconds
@@ -135,9 +136,9 @@ public sealed class GameSound : Behaviour
     protected override void Update()
     {
         if (!On) return;
-        if (DB.instance.gameMode == DB.GameMode.BATTLE && audioBgmWait != null && audioBgmWait.IsPlaying && audioBgmWait.Volume < 0.2f)
+        if (DB.Of(World).gameMode == DB.GameMode.BATTLE && audioBgmWait != null && audioBgmWait.IsPlaying && audioBgmWait.Volume < 0.2f)
             audioBgmWait.Volume += 0.002f;
-        if (DB.instance.gameMode == DB.GameMode.MYPARK && audioBgmGacha != null && audioBgmGacha.IsPlaying && audioBgmGacha.Time > 15f)
+        if (DB.Of(World).gameMode == DB.GameMode.MYPARK && audioBgmGacha != null && audioBgmGacha.IsPlaying && audioBgmGacha.Time > 15f)
             audioBgmGacha.Time = 0f;
     }
 }

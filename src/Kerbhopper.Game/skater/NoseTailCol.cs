@@ -18,7 +18,7 @@ public sealed class NoseTailCol : Behaviour
     protected override void Update()
     {
         if (!IsTouched) return;
-        if (cnt > 0f) cnt -= Time.DeltaTime;
+        if (cnt > 0f) cnt -= Clock.DeltaTime;
         if (cnt <= 0f) IsTouched = false;
     }
 }

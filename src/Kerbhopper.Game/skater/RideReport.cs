@@ -31,11 +31,12 @@ public sealed class RideReport
     public RideReport(Skater sk)
     {
         _sk = sk;
-        _onState = (_, to) => states.Add(new StateEntry(Time.TimeSinceStartDouble, to.ToString()));
-        _onTrick = t => tricks.Add(new TrickEntry(Time.TimeSinceStartDouble, t.ID, t.Name, t.MotionName, t.Type.ToString(), sk.score?.CurrentScore ?? 0f));
-        _onLanding = (s, b, c) => landings.Add(new LandingEntry(Time.TimeSinceStartDouble, s, b, c));
-        _onFall = () => falls.Add(Time.TimeSinceStartDouble);
-        _onEx = ex => exConversions.Add((Time.TimeSinceStartDouble, ex));
+        var clock = sk.World.Clock;
+        _onState = (_, to) => states.Add(new StateEntry(clock.Time, to.ToString()));
+        _onTrick = t => tricks.Add(new TrickEntry(clock.Time, t.ID, t.Name, t.MotionName, t.Type.ToString(), sk.score?.CurrentScore ?? 0f));
+        _onLanding = (s, b, c) => landings.Add(new LandingEntry(clock.Time, s, b, c));
+        _onFall = () => falls.Add(clock.Time);
+        _onEx = ex => exConversions.Add((clock.Time, ex));
         if (sk.skst != null) sk.skst.StateChanged += _onState;
         sk.TrickSet += _onTrick;
         sk.Landed += _onLanding;

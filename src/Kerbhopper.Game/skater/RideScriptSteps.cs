@@ -13,24 +13,30 @@ namespace Kerbhopper.Game;
 /// </summary>
 public static class RideScriptSteps
 {
-    /// <summary>The player's skater of the running park.</summary>
-    public static Skater? Player => DB.instance.Skaters.FirstOrDefault(s => s != null && !s.IsAi && !s.IsOtherPeer && !s.IsDestroyed);
+    /// <summary>The player's skater of a world's park.</summary>
+    public static Skater? Player(World world) => DB.Of(world).Skaters.FirstOrDefault(s => s != null && !s.IsAi && !s.IsOtherPeer && !s.IsDestroyed);
 
-    public static void Register()
+    /// <summary>The steps are registered once for the process, in the order the game's steps build on each other.</summary>
+    private static readonly Lazy<bool> s_registered = new(() => { RegisterSteps(); return true; });
+
+    /// <summary>Adds the riding steps to the script runner (once; later calls do nothing).</summary>
+    public static void Register() => _ = s_registered.Value;
+
+    private static void RegisterSteps()
     {
         ScriptRunner.Register("ollie", line =>
         {
             line.ExpectCount(1, "ollie down|up");
             var how = line.Args[0].ToLowerInvariant();
             if (how is not ("down" or "up")) throw line.Error($"the ollie button goes \"down\" or \"up\", not \"{line.Args[0]}\"");
-            return _ => Do(line, sk => { if (how == "down") sk.OllieBtnDown(); else sk.OllieBtnUp(); });
+            return ctx => Do(ctx, line, sk => { if (how == "down") sk.OllieBtnDown(); else sk.OllieBtnUp(); });
         });
         ScriptRunner.Register("spin", line =>
         {
             line.ExpectCount(1, "spin right|back|backright");
             var how = line.Args[0].ToLowerInvariant();
             if (how is not ("right" or "back" or "backright")) throw line.Error($"a spin is \"right\", \"back\" or \"backright\", not \"{line.Args[0]}\"");
-            return _ => Do(line, sk =>
+            return ctx => Do(ctx, line, sk =>
             {
                 if (how == "right") sk.SpinRight();
                 else if (how == "back") sk.SpinBack();
@@ -42,19 +48,19 @@ public static class RideScriptSteps
             line.ExpectCount(1, "coffin start|end");
             var how = line.Args[0].ToLowerInvariant();
             if (how is not ("start" or "end")) throw line.Error($"the coffin is \"start\" or \"end\", not \"{line.Args[0]}\"");
-            return _ => Do(line, sk => sk.Coffin(how == "start"));
+            return ctx => Do(ctx, line, sk => sk.Coffin(how == "start"));
         });
         ScriptRunner.Register("run", line =>
         {
             line.ExpectCount(1, "run start|end");
             var how = line.Args[0].ToLowerInvariant();
             if (how is not ("start" or "end")) throw line.Error($"running is \"start\" or \"end\", not \"{line.Args[0]}\"");
-            return _ => Do(line, sk => { if (how == "start") sk.skrun?.RunStart(); else sk.skrun?.RunEnd(); });
+            return ctx => Do(ctx, line, sk => { if (how == "start") sk.skrun?.RunStart(); else sk.skrun?.RunEnd(); });
         });
-        s_expect = line =>
+        ScriptRunner.StepParser expectStateOrGrind = line =>
         {
             if (line.Args.Length == 1 && line.Args[0].Equals("grind", StringComparison.OrdinalIgnoreCase))
-                return _ => Do(line, sk =>
+                return ctx => Do(ctx, line, sk =>
                 {
                     bool on = sk.State == St.GRIND || (sk.grind != null && sk.grind.grindType != SkaterGrind.GrindType.NONE);
                     if (!on) throw line.Error($"the skater is not grinding (state {sk.State})");
@@ -63,7 +69,7 @@ public static class RideScriptSteps
                 throw line.Error("expected: expect state NAME | expect grind | expect position X Z RADIUS");
             if (!Enum.TryParse<St>(line.Args[1], true, out var want) || int.TryParse(line.Args[1], out _))
                 throw line.Error($"unknown state \"{line.Args[1]}\"");
-            return _ => Do(line, sk =>
+            return ctx => Do(ctx, line, sk =>
             {
                 if (sk.State != want) throw line.Error($"the skater is in {sk.State}, not {want}");
             });
@@ -73,7 +79,7 @@ public static class RideScriptSteps
             line.ExpectCount(4, "place X Y Z YAW");
             var p = new Vec3(line.Float(0, "X"), line.Float(1, "Y"), line.Float(2, "Z"));
             float yaw = line.Float(3, "YAW");
-            return _ => Do(line, sk => Place(sk, p, yaw));
+            return ctx => Do(ctx, line, sk => Place(sk, p, yaw));
         });
         ScriptRunner.Register("watch", line =>
         {
@@ -82,65 +88,64 @@ public static class RideScriptSteps
                 throw line.Error("expected: watch bot N | watch player");
             int n = bot ? (int)line.Float(1, "N") : 0;
             if (bot && n < 1) throw line.Error("bots count from 1");
-            return _ => Watch(line, n);
+            return ctx => Watch(ctx.World, line, n);
         });
-        RegisterSetUp();
+        RegisterSetUp(expectStateOrGrind);
     }
 
-    private static IEnumerable<object?> Watch(ScriptLine line, int bot)
+    private static IEnumerable<object?> Watch(World world, ScriptLine line, int bot)
     {
-        var cam = World.Current?.FindObjectOfType<CameraController>() ?? throw line.Error("no park camera");
+        var cam = world.FindObjectOfType<CameraController>() ?? throw line.Error("no park camera");
         if (bot == 0)
         {
-            cam.skater = Player ?? throw line.Error("no player's skater");
+            cam.skater = Player(world) ?? throw line.Error("no player's skater");
             yield break;
         }
-        var bots = DB.instance.Skaters.Where(s => s != null && s.IsAi && !s.IsDestroyed).ToList();
+        var bots = DB.Of(world).Skaters.Where(s => s != null && s.IsAi && !s.IsDestroyed).ToList();
         if (bot > bots.Count) throw line.Error($"there are {bots.Count} bots, not {bot}");
         cam.skater = bots[bot - 1];
     }
 
-    private static void RegisterSetUp()
+    private static void RegisterSetUp(ScriptRunner.StepParser expectStateOrGrind)
     {
         ScriptRunner.Register("roll", line =>
         {
             line.ExpectCount(1, "roll SPEED");
             float v = line.Float(0, "SPEED");
-            return _ => Do(line, sk => { if (sk.Rigi != null) sk.Rigi.Velocity = sk.Transform.Forward * v; });
+            return ctx => Do(ctx, line, sk => { if (sk.Rigi != null) sk.Rigi.Velocity = sk.Transform.Forward * v; });
         });
         ScriptRunner.Register("trick", line =>
         {
             line.ExpectCount(1, "trick ID");
             int id = (int)line.Float(0, "ID");
-            var info = DB.instance.dbTrick.GetTrickInfo(id);
-            if (info == null || !info.IsAir) throw line.Error($"{line.Args[0]} is not an air trick of the catalogue");
-            return _ => Do(line, _ =>
+            var known = new DBTrick().GetTrickInfo(id);
+            if (known == null || !known.IsAir) throw line.Error($"{line.Args[0]} is not an air trick of the catalogue");
+            return ctx => Do(ctx, line, _ =>
             {
-                var db = DB.instance.dbTrick;
+                var db = DB.Of(ctx.World).dbTrick;
+                var info = db.GetTrickInfo(id)!;
                 if (db.queueTrickA.Count == 0) db.queueTrickA.Add(info);
                 if (db.currentQueueA < 0 || db.currentQueueA >= db.queueTrickA.Count) db.currentQueueA = 0;
                 db.queueTrickA[db.currentQueueA] = info;
             });
         });
-        ScriptRunner.Register("expect", ExpectParser);
+        ScriptRunner.Register("expect", line => ExpectParser(line, expectStateOrGrind));
     }
 
-    private static Func<ScriptContext, IEnumerable<object?>> ExpectParser(ScriptLine line)
+    private static Func<ScriptContext, IEnumerable<object?>> ExpectParser(ScriptLine line, ScriptRunner.StepParser expectStateOrGrind)
     {
         if (line.Args.Length == 4 && line.Args[0].Equals("position", StringComparison.OrdinalIgnoreCase))
         {
             float x = line.Float(1, "X"), z = line.Float(2, "Z"), r = line.Float(3, "RADIUS");
-            return _ => Do(line, sk =>
+            return ctx => Do(ctx, line, sk =>
             {
                 var p = sk.Transform.Position;
                 float d = new Vec2(p.X - x, p.Z - z).Magnitude;
                 if (d > r) throw line.Error($"the skater is at ({p.X:0.##}, {p.Z:0.##}), {d:0.##} m from ({x}, {z})");
             });
         }
-        return s_expect!(line);
+        return expectStateOrGrind(line);
     }
-
-    private static ScriptRunner.StepParser? s_expect;
 
     /// <summary>Puts the skater at a point, heading <paramref name="yaw"/> degrees, standing still.</summary>
     public static void Place(Skater sk, Vec3 position, float yaw)
@@ -151,9 +156,9 @@ public static class RideScriptSteps
         sk.PreVel = Vec3.Zero;
     }
 
-    private static IEnumerable<object?> Do(ScriptLine line, Action<Skater> act)
+    private static IEnumerable<object?> Do(ScriptContext ctx, ScriptLine line, Action<Skater> act)
     {
-        var sk = Player ?? throw line.Error("there is no player's skater");
+        var sk = Player(ctx.World) ?? throw line.Error("there is no player's skater");
         Feed(sk);
         act(sk);
         yield break;

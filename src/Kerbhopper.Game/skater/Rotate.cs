@@ -11,7 +11,7 @@ public sealed class Rotate : Behaviour
     protected override void Update()
     {
         if (!_taken) { angle = Transform.EulerAngles; _taken = true; }
-        angle.Y += 100f * Time.DeltaTime;
+        angle.Y += 100f * Clock.DeltaTime;
         Transform.EulerAngles = angle;
     }
 }

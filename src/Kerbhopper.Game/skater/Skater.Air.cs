@@ -32,10 +32,10 @@ public partial class Skater
             var trick = trickInfo ?? (IsAi ? NextBotTrick(false) : Db.dbTrick.GetTrickNextA(false));
             IsNollie = trick.Type == TrickInfo.TrickType.NOLLIE;
             skst.ToState(St.CROUCH);
-            if (IsMine && Rigi.Velocity.Magnitude < 12f && CameraMode == SkaterCameraMode.SKATE) Rigi.Velocity *= 1.08f;
+            if (IsMine && Rigi.Velocity.Magnitude < Air.CrouchBoostBelow && CameraMode == SkaterCameraMode.SKATE) Rigi.Velocity *= Air.CrouchBoost;
         }
         if (grind != null) grind.railSlowTime = 0f;
-        TimeOllieBtn = 0.6f;
+        TimeOllieBtn = Air.ChargeAtPress;
     }
 
     /// <summary>The ollie button was released: the jump, or extra spin during one.</summary>
@@ -45,10 +45,10 @@ public partial class Skater
         var state = skst.state;
         if (state is St.FALLOVER or St.RUNJUMP or St.COFFINJUMP) return;
         grind?.StopSparks();
-        bool counts = VecOllie.Magnitude > 0.3f;
+        bool counts = VecOllie.Magnitude > Air.StickCountsFrom;
         if (state == St.OLLIE)
         {
-            if (counts) ApplySector(StickAngle(VecOllie), MathF.Min(VecOllie.Magnitude * 0.25f, 0.5f), false);
+            if (counts) ApplySector(StickAngle(VecOllie), MathF.Min(VecOllie.Magnitude * Air.AirFlickShare, Air.AirFlickMax), false);
             TimeOllieBtn = 0f;
             VecOllie = Vec2.Zero;
             return;
@@ -56,7 +56,7 @@ public partial class Skater
         if (OnRun)
         {
             skst.ToState(St.RUNJUMP);
-            AddForce(Vec3.Up * 15000f);
+            AddForce(Vec3.Up * Air.RunJumpForce);
             return;
         }
         TrickInfo trick = state == St.COFFIN ? Db.dbTrick.GetTrickInfo(999)!
@@ -73,7 +73,7 @@ public partial class Skater
         if (stickCounts)
         {
             angleStickOllie = StickAngle(VecOllie);
-            ApplySector(angleStickOllie, MathF.Min(VecOllie.Magnitude / 1.5f, 1f), true);
+            ApplySector(angleStickOllie, MathF.Min(VecOllie.Magnitude / Air.TakeOffStickDivisor, 1f), true);
         }
         axisAirUp = Tra.Up;
         axisAirRight = Tra.Right;
@@ -138,13 +138,14 @@ public partial class Skater
         if (IsNollie) SwitchStance();
         skst.ToState(wasCoffin ? St.COFFINJUMP : St.OLLIE);
 
+        var t = Air;
         Vec3 force;
-        if (SkaterState.OnWall(Tra)) force = Tra.Up * 8000f + Vec3.Up * 4000f;
+        if (SkaterState.OnWall(Tra)) force = Tra.Up * t.WallTakeOffAlongBoard + Vec3.Up * t.WallTakeOffUp;
         else
         {
-            TimeOllieBtn = wasCoffin ? 0.7f : Mathx.Clamp(TimeOllieBtn, 0.7f, 1f);
+            TimeOllieBtn = wasCoffin ? t.CoffinCharge : Mathx.Clamp(TimeOllieBtn, t.MinCharge, t.MaxCharge);
             float vy = Rigi.Velocity.Y;
-            force = (Vec3.Up * 9000f + Vec3.Up * 900f * MathF.Max(0f, 10f - vy)) * TimeOllieBtn;
+            force = (Vec3.Up * t.OllieBaseForce + Vec3.Up * t.OllieBoostPerMissingUpSpeed * MathF.Max(0f, t.OllieBoostBelowUpSpeed - vy)) * TimeOllieBtn;
         }
         AddForce(force);
         if (wasGrinding) SoundPut("railto", 1f);
@@ -155,7 +156,8 @@ public partial class Skater
     public void onAirRotation(float dis)
     {
         if (skst == null || Rigi == null || skst.state == St.RANDING) return;
-        float dt = Time.FixedDeltaTime;
+        var t = Air;
+        float dt = GameClock.FixedDeltaTime;
         bool coffinJump = skst.state == St.COFFINJUMP;
         float flipSign = IsNollie ? -1f : 1f;
         var pivot = GetCenterOfBodyPosition();
@@ -166,18 +168,18 @@ public partial class Skater
                 Tra.RotateAround(pivot, Tra.Up, spinForceSide * dt);
                 score?.SetSpin(spinForceSide * dt, false);
                 score?.SetSpin(spinForceFlip * dt, true);
-                if (spinForceSide > 0f) spinForceSide -= 0.5f * spinForceSide * dt;
-                if (spinForceFlip < 0f) spinForceFlip -= 0.5f * spinForceFlip * dt;
+                if (spinForceSide > 0f) spinForceSide -= t.SpinDamping * spinForceSide * dt;
+                if (spinForceFlip < 0f) spinForceFlip -= t.SpinDamping * spinForceFlip * dt;
                 break;
             case SpinType.RIGHT or SpinType.LEFT:
                 Tra.RotateAround(pivot, Tra.Up, spinForceSide * dt);
                 score?.SetSpin(spinForceSide * dt, false);
-                if (MathF.Abs(spinForceSide) > 10f) spinForceSide -= 0.5f * spinForceSide * dt;
+                if (MathF.Abs(spinForceSide) > t.SpinDampingAbove) spinForceSide -= t.SpinDamping * spinForceSide * dt;
                 break;
             case SpinType.FRONT or SpinType.BACK when !coffinJump:
                 Tra.RotateAround(pivot, axisAirRight, spinForceFlip * dt * flipSign);
                 score?.SetSpin(spinForceFlip * dt, true);
-                if (MathF.Abs(spinForceFlip) > 10f) spinForceFlip -= 0.5f * spinForceFlip * dt;
+                if (MathF.Abs(spinForceFlip) > t.SpinDampingAbove) spinForceFlip -= t.SpinDamping * spinForceFlip * dt;
                 break;
         }
 
@@ -191,13 +193,13 @@ public partial class Skater
             if (ForwardProbe(dir, out var hit))
             {
                 DisHigh = hit.Distance;
-                if ((dir.Y > -0.2f || hit.Normal.Y > 0.4f) && DisHigh > 0.1f)
-                    Tra.Rotation = Quat.Lerp(Tra.Rotation, GroundRotation(hit.Normal), MathF.Min(0.2f / DisHigh, 1f));
+                if ((dir.Y > t.AlignMaxDescent || hit.Normal.Y > t.AlignMinNormalUp) && DisHigh > t.AlignFrom)
+                    Tra.Rotation = Quat.Lerp(Tra.Rotation, GroundRotation(hit.Normal), MathF.Min(t.AlignShare / DisHigh, 1f));
             }
         }
         else if (CenterOfBalance != null)
         {
-            if (Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var down, 1.2f, ignore: OwnColliders))
+            if (Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var down, t.DownProbeLength, ignore: OwnColliders))
             {
                 if (IsGroundHit(down))
                 {
@@ -208,14 +210,14 @@ public partial class Skater
             else if (ForwardProbe(dir, out var hit)) DisHigh = hit.Distance;
         }
 
-        if (DisHigh < 0.4f) Randing();
+        if (DisHigh < t.LandingHeight) Randing();
     }
 
     private bool ForwardProbe(Vec3 dir, out RaycastHit hit)
     {
         hit = default;
         if (UnderOfBalance == null) return false;
-        return Physics.Raycast(UnderOfBalance.Position, dir, out hit, 8f, ignore: OwnColliders) && IsGroundHit(hit);
+        return Physics.Raycast(UnderOfBalance.Position, dir, out hit, Air.ForwardProbeLength, ignore: OwnColliders) && IsGroundHit(hit);
     }
 
     private static bool IsGroundHit(in RaycastHit h) => h.SceneObject.Tag is Tags.Ground or Tags.Jib or Tags.JibChild;
@@ -225,7 +227,7 @@ public partial class Skater
     {
         if (skst == null || Rigi == null) return;
         if (skst.state is St.RANDING or St.FALLOVER or St.RUNRANDING) return;
-        if (Rigi.Velocity.Y > 3f) return;
+        if (Rigi.Velocity.Y > Air.LandingMaxRise) return;
         if (IsInvoking(nameof(scoreEndTrick)) || IsInvoking(nameof(putScore))) return;
         skst.VelRandY = MathF.Min(skst.VelRandY, Rigi.Velocity.Y);
         DisHigh = 0f;
@@ -235,7 +237,7 @@ public partial class Skater
         VecOllie = Vec2.Zero;
         Rigi.AngularVelocity = Vec3.Zero;
         grind?.StopSparks();
-        Invoke(nameof(scoreEndTrick), 0.03f);
+        Invoke(nameof(scoreEndTrick), Air.ScoreDelay);
         if (IsNollie)
         {
             SwitchStance();
@@ -250,7 +252,7 @@ public partial class Skater
         if (skst == null || CenterOfBalance == null) return;
         var e = Tra.EulerAngles;
         if (!OffBalance(e.X) && !OffBalance(e.Z)) return;
-        if (!Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var hit, 0.8f, ignore: OwnColliders)) return;
+        if (!Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var hit, Air.BalanceProbeLength, ignore: OwnColliders)) return;
         if (skst.state == St.OLLIE)
         {
             Tra.Rotation = GroundRotation(hit.Normal);
@@ -263,14 +265,14 @@ public partial class Skater
             score?.Reset();
             Fell?.Invoke();
         }
-        else Tra.Position += (Tra.Up + Vec3.Up) / 4f;
+        else Tra.Position += (Tra.Up + Vec3.Up) * Air.OffBalanceLift;
     }
 
     /// <summary>Raised when a jump ends in a fall (for reports).</summary>
     public event Action? Fell;
 
-    /// <summary>More than 60 degrees off upright; a reading of exactly 180 (the board upside down) counts too.</summary>
-    private static bool OffBalance(float a) => a > 60f && a < 300f;
+    /// <summary>More than the off-balance tilt from upright either way; a reading of exactly 180 (the board upside down) counts too.</summary>
+    private bool OffBalance(float a) => a > Air.OffBalanceTilt && a < 360f - Air.OffBalanceTilt;
 
     // --- scoring a landing (two delayed steps 0.03 s apart) -----------------------------------------
     private void scoreEndTrick()
@@ -282,7 +284,7 @@ public partial class Skater
             if (next != null) skeui?.SetTrickNext(next);
         }
         score?.EndTrick();
-        Invoke(nameof(putScore), 0.03f);
+        Invoke(nameof(putScore), Air.ScoreDelay);
     }
 
     private void putScore()
@@ -307,7 +309,7 @@ public partial class Skater
         skst.TrickName = name;
         IsNollie = isn;
         skst.ToState(St.CROUCH);
-        Invoke(nameof(ShowTrickOllie), isn ? 0.4f : 0.3f);
+        Invoke(nameof(ShowTrickOllie), isn ? Air.PreviewNollieDelay : Air.PreviewOllieDelay);
     }
 
     private void ShowTrickOllie()
@@ -315,7 +317,7 @@ public partial class Skater
         if (IsNollie) SwitchStance();
         skst?.ToState(St.OLLIE);
         SoundPut("ollie", 0.5f);
-        AddForce(Vec3.Up * 17000f);
+        AddForce(Vec3.Up * Air.PreviewOllieForce);
     }
 
     public void ShowTrickGrind(string name)
@@ -324,14 +326,14 @@ public partial class Skater
         skst.TrickName = "Ollie";
         skst.GrindName = name;
         skst.ToState(St.CROUCH);
-        Invoke(nameof(ShowTrickGrindOllie), 0.3f);
+        Invoke(nameof(ShowTrickGrindOllie), Air.PreviewOllieDelay);
     }
 
     private void ShowTrickGrindOllie()
     {
         skst?.ToState(St.OLLIE);
-        AddForce(Vec3.Up * 15000f);
-        Invoke(nameof(ShowGrind), 0.15f);
+        AddForce(Vec3.Up * Air.PreviewGrindHop);
+        Invoke(nameof(ShowGrind), Air.PreviewGrindAfter);
     }
 
     private void ShowGrind()
@@ -340,7 +342,7 @@ public partial class Skater
         if (Rigi == null) return;
         Rigi.Stop();
         Rigi.UseGravity = false;
-        Invoke(nameof(EndGrind), 1f);
+        Invoke(nameof(EndGrind), Air.PreviewGrindFor);
     }
 
     private void EndGrind()
@@ -348,6 +350,6 @@ public partial class Skater
         if (Rigi == null || skst == null) return;
         Rigi.UseGravity = true;
         skst.ToState(skst.state == St.COFFIN ? St.COFFINJUMP : St.OLLIE);
-        AddForce(Vec3.Up * 10000f);
+        AddForce(Vec3.Up * Air.PreviewGrindOff);
     }
 }

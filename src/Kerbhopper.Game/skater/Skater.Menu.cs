@@ -5,33 +5,6 @@ namespace Kerbhopper.Game;
 
 public partial class Skater
 {
-    private string Text(string ja, string other) => Db.Lang == "ja" ? ja : other;
-
-    /// <summary>The out-of-stamina stop: recover for 5 X, or go back to the menu.</summary>
-    private void OutOfStamina()
-    {
-        var ui = uiController!;
-        if (Db.GetTotalX() >= 5)
-        {
-            ui.PutDialogYesNo(Text("スタミナが切れました。\nX5消費して回復しますか？", "Stamina has run out.\nWould you like to recover by consumimg X 5？"),
-                () =>
-                {
-                    ui.PutDialogLoading();
-                    Db.PayX(5, true, () =>
-                    {
-                        skst?.ToState(St.IDLE);
-                        Db.FluctStamina(100);
-                        ui.ShowHeader(false);
-                        ui.ShowSkateUI(true);
-                        ui.PutDialogOk(Text("スタミナを回復しました", "Recovered stamina."), () => { });
-                    }, () => ui.PutDialogOk(Text("通信に失敗しました\nメニューに戻ります", "Failed to data connection."), ToMenu));
-                },
-                ToMenu);
-            ui.ShowHeader(true);
-        }
-        else ui.PutDialogOk(Text("スタミナが切れました\nメニューに戻ります", "Stamina has run out."), ToMenu);
-    }
-
     /// <summary>Lies down on the board, or gets up again.</summary>
     public void Coffin(bool isStart)
     {
@@ -42,15 +15,16 @@ public partial class Skater
 
     public void ToMenu()
     {
-        bool shielded = SkaterShellHooks.IsShielded?.Invoke() ?? false;
-        if (!shielded) SkaterShellHooks.ShowInterstitial?.Invoke();
+        var shell = World.TryGetService<ISkaterShell>(out var s) ? s : null;
+        bool shielded = shell?.IsShielded ?? false;
+        if (!shielded) shell?.ShowInterstitial();
         Rigi?.Stop();
         uiController?.OpenMenu();
         skst?.ToState(St.POSE);
-        if (!IsGiftPaused(SkaterShellHooks.Now()) && !TheFirst && !shielded)
+        if (!IsGiftPaused(World.WallClock.LocalNow()) && !TheFirst && !shielded)
         {
             TheFirst = true;
-            SkaterShellHooks.InitGiftPanel?.Invoke();
+            shell?.InitGiftPanel();
         }
     }
 
@@ -88,7 +62,7 @@ public partial class Skater
     public void ChangePark()
     {
         if (score != null) score.Sum = 0f;
-        consumptionStaminaOnePark = 0;
+        Stamina.ResetPark();
         skrun?.InitStepPlate();
         Tra.Position = Db.GetRandomPosition();
         skst?.ToState(St.AIR);

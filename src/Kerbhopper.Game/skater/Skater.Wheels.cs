@@ -4,12 +4,9 @@ namespace Kerbhopper.Game;
 
 public partial class Skater
 {
-    /// <summary>
-    /// Rolling resistance of the wheels, m/s². The body slides on a sphere, and the physics gives a sliding
-    /// contact the larger friction of the two surfaces; real wheels roll, so each step gives back what sliding
-    /// friction took in the last physics step (never more than friction could take) and keeps only this resistance.
-    /// </summary>
-    public float rollingResistance = 0.5f;
+    // The body slides on a sphere, and the physics gives a sliding contact the larger friction of the two surfaces;
+    // real wheels roll, so each step gives back what sliding friction took in the last physics step (never more than
+    // friction could take) and keeps only the rolling resistance of the riding tuning.
 
     private Vec3 _velocityLeft, _forceApplied;
     private bool _gravityLeft;
@@ -29,8 +26,8 @@ public partial class Skater
         var rigi = Rigi!;
         var force = _forceApplied;
         _forceApplied = Vec3.Zero;
-        float dt = Time.FixedDeltaTime;
-        var predicted = _velocityLeft + force / rigi.Mass * dt + (_gravityLeft ? Physics.Gravity * dt : Vec3.Zero);
+        float dt = GameClock.FixedDeltaTime;
+        var predicted = _velocityLeft + force / rigi.Mass * dt + (_gravityLeft ? PhysicsWorld.Of(World).Gravity * dt : Vec3.Zero);
         var v = rigi.Velocity;
         var delta = v - predicted;
         float size = delta.Magnitude;
@@ -52,7 +49,7 @@ public partial class Skater
         float theirs = hit.Collider.Material?.DynamicFriction ?? PhysicMaterial.Default.DynamicFriction;
         float mu = MathF.Max(mine, theirs);
         if (lost <= 0f || lost > mu * pushed * 1.1f + 1e-3f) return; // more than friction can take: a hit
-        float back = MathF.Min(MathF.Max(0f, lost - rollingResistance * dt), slipSpeed);
+        float back = MathF.Min(MathF.Max(0f, lost - Riding.RollingResistance * dt), slipSpeed);
         rigi.Velocity = v + along * back;
     }
 }

@@ -8,6 +8,10 @@ namespace Kerbhopper.Game;
 /// Every physics step it turns the control inputs into motion (pushing, carving, braking, leaning, the recoil
 /// after a hit, sticking to the ground and to walls, losing the ground, rolling along the board) and hands
 /// over to the air step, the grind step or the run step as its state demands.
+/// Its parts: the riding step here, the air step (Skater.Air.cs), the wheels (Skater.Wheels.cs), the menu, return
+/// and warps (Skater.Menu.cs), its sound (Skater.Sound.cs), the battle room (SkaterNet.cs); its companions: the
+/// grind (<see cref="SkaterGrind"/>), running (<see cref="SkaterRun"/>), the score (<see cref="SkaterScore"/>) and
+/// the stamina and EX economy (<see cref="SkaterStamina"/>).
 /// </summary>
 public partial class Skater : Behaviour
 {
@@ -19,7 +23,13 @@ public partial class Skater : Behaviour
     public ISkateScreen? skeui;
     public ISkaterNetwork? thirdPersonNetwork;
     public IBattleRanking? battleManager;
-    public float spin_force = 340f;
+
+    /// <summary>How riding and jumping feel for this skater (the defaults unless a test or a bot rides another).</summary>
+    public RidingTuning Riding { get; set; } = RidingTuning.Default;
+    public AirTuning Air { get; set; } = AirTuning.Default;
+
+    /// <summary>The full air-spin speed, degrees per second.</summary>
+    public float spin_force => Air.SpinForce;
 
     // --- companions ------------------------------------------------------------------------------
     public Transform Tra = null!;
@@ -57,30 +67,47 @@ public partial class Skater : Behaviour
     public float timeBufPush;
     public float TimeBufWarp;
     public bool IsNollie;
-    public DateTime staTime;
-    public TimeSpan staLastTime;
-    public int cntCheckSpan;
-    public int consumptionStaminaOnePark;
     public float angleStickPush, angleStickOllie;
     public float transformInclinationX, transformInclinationZ;
-    public static bool TheFirst;
+    /// <summary>The gift panel was offered at a menu in this run (once per run of the world).</summary>
+    public bool TheFirst { get => ShellRun.Of(World).GiftOfferedAtMenu; set => ShellRun.Of(World).GiftOfferedAtMenu = value; }
 
     private bool _started;
+    private SkaterStamina? _stamina;
     private Func<Collider, bool>? _ownColliders;
 
     /// <summary>Raised at every EX conversion that earned EX (for reports).</summary>
     public event Action<int>? ExConverted;
 
+    internal void OnExConverted(int ex) => ExConverted?.Invoke(ex);
+
+    /// <summary>The stamina and EX economy of the player's skater (made on first use, never shared by a copy).</summary>
+    public SkaterStamina Stamina => _stamina ??= new SkaterStamina(this);
+
+    public DateTime staTime { get => Stamina.staTime; set => Stamina.staTime = value; }
+    public TimeSpan staLastTime { get => Stamina.staLastTime; set => Stamina.staLastTime = value; }
+    public int cntCheckSpan { get => Stamina.cntCheckSpan; set => Stamina.cntCheckSpan = value; }
+    public int consumptionStaminaOnePark { get => Stamina.consumptionStaminaOnePark; set => Stamina.consumptionStaminaOnePark = value; }
+
     /// <summary>The player's own skater: neither a bot nor a copy.</summary>
     public bool IsMine => !IsAi && !IsOtherPeer;
     public SkaterCameraMode CameraMode => cameraController?.mode ?? SkaterCameraMode.SKATE;
     public St State => skst?.state ?? St.DEFAULT;
-    private DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private bool Grinding => grind != null && grind.grindType != SkaterGrind.GrindType.NONE;
     private bool OnRun => skrun != null && skrun.OnRun;
 
     /// <summary>Skips the skater's own colliders in its probes.</summary>
     internal Func<Collider, bool> OwnColliders => _ownColliders ??= c => Rigi != null && c.AttachedRigidbody == Rigi;
+
+    /// <summary>A copy gets its own economy (with the original's figures) and its own collider filter.</summary>
+    protected override Component CloneForInstantiate()
+    {
+        var c = (Skater)base.CloneForInstantiate();
+        c._stamina = _stamina?.CopyFor(c);
+        c._ownColliders = null;
+        return c;
+    }
 
     // --- set-up --------------------------------------------------------------------------------------
     public void SetData(ISkaterCamera? cc, ISkaterScreens? uic, ISkateScreen? uis)
@@ -134,8 +161,8 @@ public partial class Skater : Behaviour
                     queueBotAir = Db.dbTrick.queueTrickA;
                     break;
                 default:
-                    skai?.SetAvatar(OtherParkWear ?? "");
-                    queueBotAir = Db.dbTrick.GetTrickQueueByStr(OtherParkTricks);
+                    skai?.SetAvatar(Db.OtherParkWear ?? "");
+                    queueBotAir = Db.dbTrick.GetTrickQueueByStr(Db.OtherParkTricks);
                     break;
             }
             if (Db.gameMode != DB.GameMode.BATTLE) HideLabels();
@@ -148,9 +175,6 @@ public partial class Skater : Behaviour
         if (p.X * p.X + p.Z * p.Z > 1e-6f) Tra.LookAt(new Vec3(0f, p.Y, 0f));
         yy = Tra.EulerAngles.Y;
     }
-
-    /// <summary>The visited park owner's wear and trick strings (held by the park-visit popup).</summary>
-    public static string? OtherParkWear, OtherParkTricks;
 
     private ISkaterLook? FindLook()
     {
@@ -258,11 +282,12 @@ public partial class Skater : Behaviour
     private void OnPushKick()
     {
         if (timeBufPush > 0f || Rigi == null) return;
-        timeBufPush = 0.5f;
+        var t = Riding;
+        timeBufPush = t.PushKickPause;
         float speed = Rigi.Velocity.Magnitude;
         soundPushAdjust(speed);
-        if (speed < 5f) Rigi.Velocity = Tra.Forward * 6f;
-        else if (speed < 11f) Rigi.Velocity = Tra.Forward * 10f;
+        if (speed < t.SlowKickBelow) Rigi.Velocity = Tra.Forward * t.SlowKickSpeed;
+        else if (speed < t.FastKickBelow) Rigi.Velocity = Tra.Forward * t.FastKickSpeed;
     }
 
     // --- queries ------------------------------------------------------------------------------------
@@ -301,7 +326,8 @@ public partial class Skater : Behaviour
     {
         var skst = this.skst!;
         var Rigi = this.Rigi!;
-        float dt = Time.FixedDeltaTime;
+        var t = Riding;
+        float dt = GameClock.FixedDeltaTime;
         if (IsAi)
         {
             skai?.ToFixedUpdate();
@@ -312,10 +338,10 @@ public partial class Skater : Behaviour
             {
                 if (uiController.IsMenu())
                 {
-                    if (CountCheck()) RecoverInMenu();
+                    if (Stamina.CountCheck()) Stamina.RecoverInMenu();
                     return;
                 }
-                if (CameraMode != SkaterCameraMode.GACHA && CountCheck()) ConvertScore();
+                if (CameraMode != SkaterCameraMode.GACHA && Stamina.CountCheck()) Stamina.ConvertScore();
             }
             if (CameraMode == SkaterCameraMode.GACHA)
             {
@@ -326,7 +352,7 @@ public partial class Skater : Behaviour
             }
         }
 
-        if (TimeOllieBtn > 0f && TimeOllieBtn < 1f) TimeOllieBtn += 3f * dt;
+        if (TimeOllieBtn > 0f && TimeOllieBtn < 1f) TimeOllieBtn += t.OllieChargeRate * dt;
         if (timeBufPush > 0f) timeBufPush -= dt;
         if (TimeBufWarp > 0f) TimeBufWarp -= dt;
 
@@ -334,19 +360,9 @@ public partial class Skater : Behaviour
         var vel = Rigi.Velocity;
         float speed = vel.Magnitude;
 
-        if (speed > 1f)
-        {
-            switch (state)
-            {
-                case St.IDLE or St.PUSH or St.CROUCH or St.RANDING: soundSwitchRide(true, speed); break;
-                case St.TURNRIGHT or St.TURNLEFT: soundSwitchRide(true, speed * 1.3f); break;
-                case St.COFFIN or St.COFFINRETURN when DisHigh < 0.4f: soundSwitchRide(true, speed); break;
-                default: soundSwitchRide(false, speed); break;
-            }
-        }
-        else soundSwitchRide(false, speed);
+        RollSound(state, speed);
 
-        if (Rigi.AngularVelocity.Magnitude > 1f)
+        if (Rigi.AngularVelocity.Magnitude > t.MaxAngularSpeed)
         {
             Log.Info("REMOVE ANGULAR VELOCITY");
             Rigi.AngularVelocity = Vec3.Zero;
@@ -354,11 +370,11 @@ public partial class Skater : Behaviour
 
         if (state == St.TIRED)
         {
-            if (speed > 1f) Rigi.Velocity = vel / 1.1f;
+            if (speed > t.TiredStopBelow) Rigi.Velocity = vel / t.TiredSlowdown;
             else
             {
                 Rigi.Velocity = Vec3.Zero;
-                if (uiController != null && !uiController.IsDialogActive() && !uiController.IsMenu()) OutOfStamina();
+                if (uiController != null && !uiController.IsDialogActive() && !uiController.IsMenu()) Stamina.OutOfStamina();
             }
             vel = Rigi.Velocity;
             speed = vel.Magnitude;
@@ -366,8 +382,8 @@ public partial class Skater : Behaviour
 
         if (state == St.FALLOVER)
         {
-            Rigi.Velocity = vel / 1.05f;
-            if (CenterOfBalance != null && Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var fh, 1f, ignore: OwnColliders))
+            Rigi.Velocity = vel / t.FallSlowdown;
+            if (CenterOfBalance != null && Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var fh, t.FallProbeLength, ignore: OwnColliders))
                 Tra.Rotation = GroundRotation(fh.Normal);
             return;
         }
@@ -385,11 +401,11 @@ public partial class Skater : Behaviour
             return;
         }
 
-        if (state is St.IDLE or St.TURNRIGHT or St.TURNLEFT && speed - PreVel.Magnitude < -2f)
+        if (state is St.IDLE or St.TURNRIGHT or St.TURNLEFT && speed - PreVel.Magnitude < -t.RecoilSpeedLoss)
         {
             var e = Tra.EulerAngles;
-            float px = Fold180(e.X), pz = Fold180(e.Z);
-            if (px > -1f && px < 1f && pz > -1f && pz < 1f) AddForce(PreVel * -800f);
+            float px = Fold180(e.X), pz = Fold180(e.Z), level = t.RecoilLevelTilt;
+            if (px > -level && px < level && pz > -level && pz < level) AddForce(PreVel * -t.RecoilForcePerSpeed);
         }
         PreVel = vel;
 
@@ -408,74 +424,33 @@ public partial class Skater : Behaviour
         StanceCheck();
     }
 
-    private bool CountCheck()
-    {
-        if (cntCheckSpan >= 50) { cntCheckSpan = 0; return true; }
-        cntCheckSpan++;
-        return false;
-    }
-
-    private void RecoverInMenu()
-    {
-        staTime = Db.StartRecover;
-        staLastTime = staTime.AddMinutes(1) - DateTime.Now;
-        if (staLastTime.Minutes <= 0 && staLastTime.Seconds <= 0)
-        {
-            Db.FluctStamina(1);
-            uiController?.ResetHeaderInfo();
-        }
-    }
-
-    private void ConvertScore()
-    {
-        staTime = Db.StartRecover;
-        staLastTime = staTime.AddSeconds(6) - DateTime.Now;
-        if (staLastTime.Seconds > 0) return;
-        consumptionStaminaOnePark++;
-        if (consumptionStaminaOnePark < 2) return;
-        int ex = Db.AddEx(score?.Sum ?? 0f);
-        if (ex >= 1)
-        {
-            uiController?.SetExOnBtn(Db.CurrentEx);
-            skeui?.PutAddEx(ex);
-            if (Db.gameMode == DB.GameMode.OTHERPARK)
-            {
-                Log.Info("visit");
-                (Db.connect as IVisitReporter)?.Visit(ex);
-            }
-            PrefStore.SetInt("Ex", Db.CurrentEx);
-            ExConverted?.Invoke(ex);
-        }
-        consumptionStaminaOnePark = 0;
-        if (score != null) score.Sum = 0f;
-    }
-
     private void RideStick(float speed)
     {
         var state = skst!.state;
-        if (VecPush.Magnitude > 0.1f)
+        var t = Riding;
+        if (VecPush.Magnitude > t.StickDeadZone)
         {
             float a = StickAngle(VecPush);
             angleStickPush = a;
-            if (a > -30f && a < 30f)
+            if (a > -t.PushSector && a < t.PushSector)
             {
                 skst.ToState(St.PUSH);
-                yy += a / 100f;
-                if (state == St.RUNJUMP) AddForce(Tra.Forward * 10f);
-                if (state == St.COFFIN && speed < 10f) AddForce(Tra.Forward * 100f);
+                yy += a / t.PushSteerDivisor;
+                if (state == St.RUNJUMP) AddForce(Tra.Forward * t.RunJumpPush);
+                if (state == St.COFFIN && speed < t.CoffinPushBelow) AddForce(Tra.Forward * t.CoffinPush);
             }
-            else if ((a > 150f || a < -150f) && speed > 0f)
+            else if ((a > t.BrakeFrom || a < -t.BrakeFrom) && speed > 0f)
             {
                 skst.ToState(St.BRAKE);
-                if (state is not (St.OLLIE or St.RANDING)) Rigi!.Velocity /= 1.1f;
+                if (state is not (St.OLLIE or St.RANDING)) Rigi!.Velocity /= t.BrakeSlowdown;
             }
             else if (state is St.RUNJUMP or St.OLLIE)
             {
-                AddForce(SideOfVelocity() * (a > 0f ? 200f : -200f));
+                AddForce(SideOfVelocity() * (a > 0f ? t.AirSidePush : -t.AirSidePush));
             }
             else
             {
-                yy += a / 50f;
+                yy += a / t.CarveSteerDivisor;
                 bool right = a > 0f;
                 if (Tra.LocalScale.X != 1f) right = !right;
                 skst.ToState(right ? St.TURNRIGHT : St.TURNLEFT);
@@ -490,13 +465,14 @@ public partial class Skater : Behaviour
 
     private void LeanSteering(float speed)
     {
+        var t = Riding;
         float upY = Tra.Up.Y;
-        if (upY < -0.1f) return;
+        if (upY < t.LeanMinUp) return;
         var e = Tra.EulerAngles;
         transformInclinationX = e.X > 180f ? e.X - 360f : e.X;
         transformInclinationZ = e.Z > 180f ? e.Z - 360f : e.Z;
         if (MathF.Abs(transformInclinationX) >= MathF.Abs(transformInclinationZ)) return;
-        float divisor = upY > 0.1f ? speed * 3f + 1f : speed * 20f + 1f;
+        float divisor = upY > t.LeanUprightUp ? speed * t.LeanPerSpeedUpright + 1f : speed * t.LeanPerSpeedTipped + 1f;
         yy -= transformInclinationZ / divisor;
     }
 
@@ -505,17 +481,18 @@ public partial class Skater : Behaviour
     {
         if (CenterOfBalance == null) return true;
         var state = skst!.state;
-        if (!Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, 100f, ignore: OwnColliders))
+        var t = Riding;
+        if (!Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, t.GroundProbeLength, ignore: OwnColliders))
         {
             if (state is not (St.AIR or St.OLLIE)) skst.ToState(St.AIR);
-            onAirRotation(100f);
+            onAirRotation(t.GroundProbeLength);
             return true;
         }
         var tag = hit.SceneObject.Tag;
         if (tag is not (Tags.Ground or Tags.Jib or Tags.GrindCollider or Tags.JibChild)) return true;
-        if (hit.Distance > 1.2f || state is St.AIR or St.OLLIE or St.RUNJUMP or St.COFFINJUMP)
+        if (hit.Distance > t.GroundLostAt || state is St.AIR or St.OLLIE or St.RUNJUMP or St.COFFINJUMP)
         {
-            if (hit.Distance > 1.5f)
+            if (hit.Distance > t.AirborneAt)
             {
                 if (state is not (St.OLLIE or St.RUNJUMP or St.COFFIN or St.COFFINJUMP)) skst.ToState(St.AIR);
                 else if (state == St.COFFIN) skst.ToState(St.COFFINJUMP);
@@ -524,7 +501,7 @@ public partial class Skater : Behaviour
             return false;
         }
         if (float.IsInfinity(yy)) Log.Info("yy is infinity");
-        Tra.Rotation = Quat.Lerp(Tra.Rotation, GroundRotation(hit.Normal), 0.3f);
+        Tra.Rotation = Quat.Lerp(Tra.Rotation, GroundRotation(hit.Normal), t.GroundAlign);
         DisHigh = 0f;
         return true;
     }
@@ -537,9 +514,10 @@ public partial class Skater : Behaviour
         if (!IsAi && CameraMode == SkaterCameraMode.GACHA) return;
         float yaw = Tra.EulerAngles.Y * Mathx.Deg2Rad;
         float s = MathF.Sin(yaw), c = MathF.Cos(yaw);
+        float back = Riding.SwitchStanceSpeed;
         bool flip = MathF.Abs(v.X) > MathF.Abs(v.Z)
-            ? (s < 0.5f && v.X > 1f) || (s > 0.5f && v.X < -1f)
-            : (c < -0.5f && v.Z > 1f) || (c > 0.5f && v.Z < -1f);
+            ? (s < 0.5f && v.X > back) || (s > 0.5f && v.X < -back)
+            : (c < -0.5f && v.Z > back) || (c > 0.5f && v.Z < -back);
         if (flip) SwitchStance();
     }
 
@@ -570,11 +548,4 @@ public partial class Skater : Behaviour
         else if (a < -180f) a += 360f;
         return a;
     }
-
-    // --- sound forwards (the player's own skater only) -----------------------------------------------
-    public void SoundPut(string clip, float v) { if (IsMine) sound?.put(clip, v); }
-    public void soundPushAdjust(float vel) { if (IsMine) sound?.pushAdjust(vel); }
-    public void soundSwitchRide(bool isr, float vel) { if (IsMine) sound?.switchRide(isr, vel); }
-    public void soundSwitchGrind(float vel) { if (IsMine) sound?.switchGrind(vel); }
-    internal void SoundStop() => sound?.stop();
 }

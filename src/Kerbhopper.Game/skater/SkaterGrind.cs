@@ -27,6 +27,9 @@ public sealed class SkaterGrind : Behaviour
     /// <summary>Small, medium and large sparks.</summary>
     public ParticleEffect?[] sparks = new ParticleEffect?[3];
 
+    /// <summary>How grinding feels for this skater.</summary>
+    public GrindTuning Tuning { get; set; } = GrindTuning.Default;
+
     private RigidBody Rigi => skater!.Rigi!;
     private St State => skater!.State;
     private bool OnRun => skater!.skrun != null && skater.skrun.OnRun;
@@ -41,7 +44,7 @@ public sealed class SkaterGrind : Behaviour
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
+        float dt = Clock.DeltaTime;
         if (timeNoGrind > 0f) timeNoGrind -= dt;
         if (timeBufRailExit > 0f) timeBufRailExit -= dt;
         if (timeBufAccelRail > 0f) timeBufAccelRail -= dt;
@@ -51,23 +54,24 @@ public sealed class SkaterGrind : Behaviour
     public bool IsGrind(float rail_rot, GrindType newtype)
     {
         if (skater?.Rigi == null) return false;
+        var g = Tuning;
         var v = Rigi.Velocity;
         float speed = v.Magnitude;
-        if (speed < 1f || OnRun || timeNoGrind > 0f) return false;
+        if (speed < g.MinSpeed || OnRun || timeNoGrind > 0f) return false;
         float r = rail_rot * Mathx.Deg2Rad;
         var candidate = new Vec3(MathF.Sin(r), 0f, MathF.Cos(r));
         againstSpeed = Vec3.Dot(v, candidate);
         tendGrindZ = 0f;
-        if (speed < 2f * MathF.Abs(againstSpeed)) return false;
+        if (speed < g.AlongOverAcross * MathF.Abs(againstSpeed)) return false;
         if (newtype == GrindType.PIPE)
         {
             float vy = MathF.Round(v.Y, MidpointRounding.ToEven);
-            if (vy < -1f || vy > 5f) return false;
-            if (MathF.Abs(againstSpeed) > 5f) return false;
+            if (vy < g.PipeMinUpSpeed || vy > g.PipeMaxUpSpeed) return false;
+            if (MathF.Abs(againstSpeed) > g.PipeMaxAcross) return false;
             if (MathF.Abs(Vec3.Dot(v, new Vec3(MathF.Cos(r), 0f, MathF.Sin(r)))) < MathF.Abs(againstSpeed)) return false;
             var t = skater.Transform;
             if (State != St.GRIND && skater.CenterOfBalance != null
-                && Physics.Raycast(skater.CenterOfBalance.Position, t.Forward - t.Up, 2f, ignore: skater.OwnColliders)) return false;
+                && Physics.Raycast(skater.CenterOfBalance.Position, t.Forward - t.Up, g.PipeBlockedWithin, ignore: skater.OwnColliders)) return false;
             tendGrindZ = t.EulerAngles.Z;
         }
         railRot = rail_rot;
@@ -84,7 +88,7 @@ public sealed class SkaterGrind : Behaviour
         bool rejoin = timeBufRailExit > 0f;
         if (rejoin && state is St.IDLE or St.AIR) return;
         var t = skater.Transform;
-        var db = DB.instance.dbTrick;
+        var db = DB.Of(World).dbTrick;
         if (!rejoin)
         {
             if (state is St.COFFIN or St.COFFINJUMP)
@@ -96,10 +100,10 @@ public sealed class SkaterGrind : Behaviour
             {
                 var hv = skater.GetHorizVelocity();
                 float angle = Vec3.Angle(hv, t.Forward);
-                bool across = angle > 25f && angle < 155f;
+                bool across = angle > Tuning.AcrossFrom && angle < Tuning.AcrossTo;
                 int ori;
                 if (!across) ori = 0;
-                else if (Vec3.Distance(t.Position, point) <= 0.2f) ori = 3;
+                else if (Vec3.Distance(t.Position, point) <= Tuning.BoardSlideWithin) ori = 3;
                 else
                 {
                     bool tail = tailCol != null && tailCol.IsTouched, nose = noseCol != null && noseCol.IsTouched;
@@ -115,15 +119,16 @@ public sealed class SkaterGrind : Behaviour
 
         if (timeBufAccelRail <= 0f)
         {
+            var g = Tuning;
             var v = Rigi.Velocity;
             switch (newtype)
             {
-                case GrindType.EDGE: Rigi.Velocity = v * 1.2f; break;
-                case GrindType.PIPE: Rigi.Velocity = v / 1.01f; break;
-                case GrindType.RAIL: Rigi.Velocity = v * 1.4f; break;
-                case GrindType.BOOST: if (v.Magnitude < 12f) Rigi.Velocity = v.Normalized * 12f; break;
+                case GrindType.EDGE: Rigi.Velocity = v * g.EdgeSpeedUp; break;
+                case GrindType.PIPE: Rigi.Velocity = v / g.PipeSlowdown; break;
+                case GrindType.RAIL: Rigi.Velocity = v * g.RailSpeedUp; break;
+                case GrindType.BOOST: if (v.Magnitude < g.BoostMinSpeed) Rigi.Velocity = v.Normalized * g.BoostMinSpeed; break;
             }
-            timeBufAccelRail = 3f;
+            timeBufAccelRail = g.SpeedChangePause;
         }
 
         if (currentTrick == null) return;
@@ -152,11 +157,12 @@ public sealed class SkaterGrind : Behaviour
     public void OnRail(GrindType type)
     {
         if (skater?.Rigi == null || skater.skst == null) return;
-        if (State == St.OLLIE && (type == GrindType.PIPE || skater.skst.GetClipTime() <= 0.3f)) return;
+        var g = Tuning;
+        if (State == St.OLLIE && (type == GrindType.PIPE || skater.skst.GetClipTime() <= g.OllieClipGrace)) return;
         if (OnRun || timeNoGrind > 0f) return;
         grindType = type;
         float speed = Rigi.Velocity.Magnitude;
-        int which = speed > 18f ? 2 : speed > 10f ? 1 : speed > 3f ? 0 : -1;
+        int which = speed > g.LargeSparksFrom ? 2 : speed > g.MediumSparksFrom ? 1 : speed > g.SmallSparksFrom ? 0 : -1;
         for (int i = 0; i < sparks.Length; i++)
         {
             var fx = sparks[i];
@@ -173,20 +179,21 @@ public sealed class SkaterGrind : Behaviour
         var sk = skater;
         if (sk?.Rigi == null || sk.skst == null) return;
         if (State == St.OLLIE || OnRun) return;
-        float dt = Time.FixedDeltaTime;
+        var g = Tuning;
+        float dt = GameClock.FixedDeltaTime;
         var t = sk.Transform;
         var v = Rigi.Velocity;
         againstSpeed = Vec3.Dot(v, sideDir);
         v -= sideDir * againstSpeed;
         t.LocalRotation = Quat.Euler(0f, sk.yy, tendGrindZ);
-        if (grindType == GrindType.BOOST) v *= 1.03f;
-        if (tendGrindZ != 0f) v.Y = Mathx.Clamp(v.Y, -0.1f, 0.1f);
+        if (grindType == GrindType.BOOST) v *= g.BoostPerStep;
+        if (tendGrindZ != 0f) v.Y = Mathx.Clamp(v.Y, -g.TiltedPipeMaxUpSpeed, g.TiltedPipeMaxUpSpeed);
         Rigi.Velocity = v;
 
-        if (v.Magnitude < 0.5f && t.Up.Y > 0.9f)
+        if (v.Magnitude < g.StuckBelow && t.Up.Y > g.StuckUpright)
         {
             railSlowTime += dt;
-            if (railSlowTime > 1f)
+            if (railSlowTime > g.StuckFor)
             {
                 float y = sk.yy;
                 if (y < 0f) y += 360f; else if (y >= 360f) y -= 360f;
@@ -194,30 +201,30 @@ public sealed class SkaterGrind : Behaviour
                 bool inside = y > railRot && y < railRot + 180f;
                 if (grindType == GrindType.PIPE)
                 {
-                    t.RotateAround(t.Position, t.Up, inside ? 60f : -60f);
+                    t.RotateAround(t.Position, t.Up, inside ? g.StuckPipeTurn : -g.StuckPipeTurn);
                     sk.yy = t.EulerAngles.Y;
                 }
                 else
                 {
-                    sk.yy = inside ? railRot + 30f : railRot - 30f;
-                    sk.AddForce(new Vec3(sideDir.X * 5000f, 8000f, sideDir.Z * 5000f));
+                    sk.yy = inside ? railRot + g.StuckHopTurn : railRot - g.StuckHopTurn;
+                    sk.AddForce(new Vec3(sideDir.X * g.StuckHopSideForce, g.StuckHopUpForce, sideDir.Z * g.StuckHopSideForce));
                     sk.skst.ToState(St.OLLIE);
                 }
-                timeNoGrind = 1f;
+                timeNoGrind = g.NoGrindAfterHop;
                 timeBufRailExit = 0f;
             }
         }
 
-        if (sk.VecPush.Magnitude > 0.1f)
+        if (sk.VecPush.Magnitude > g.StickDeadZone)
         {
             if (grindType == GrindType.PIPE)
             {
                 float a = Skater.StickAngle(sk.VecPush);
-                if ((a > 30f && a < 150f) || (a < -30f && a > -150f))
+                if ((a > g.PipeHopFrom && a < g.PipeHopTo) || (a < -g.PipeHopFrom && a > -g.PipeHopTo))
                 {
-                    sk.yy += a / 50f;
+                    sk.yy += a / g.PipeHopSteerDivisor;
                     var right = t.Right;
-                    var f = new Vec3(right.X, 0f, right.Z) * 5000f;
+                    var f = new Vec3(right.X, 0f, right.Z) * g.PipeHopForce;
                     sk.AddForce(a < 0f ? -f : f);
                     sk.skst.ToState(St.OLLIE);
                 }
@@ -226,14 +233,14 @@ public sealed class SkaterGrind : Behaviour
         }
 
         if (sk.CenterOfBalance != null
-            && Physics.Raycast(sk.CenterOfBalance.Position, -t.Up, out var hit, 100f, ignore: sk.OwnColliders)
-            && hit.SceneObject.Tag is Tags.Jib or Tags.GrindCollider or Tags.JibChild && hit.Distance <= 1.2f)
+            && Physics.Raycast(sk.CenterOfBalance.Position, -t.Up, out var hit, g.ProbeLength, ignore: sk.OwnColliders)
+            && hit.SceneObject.Tag is Tags.Jib or Tags.GrindCollider or Tags.JibChild && hit.Distance <= g.HoldWithin)
         {
-            t.Rotation = Quat.Lerp(t.Rotation, sk.GroundRotation(hit.Normal), 0.3f);
+            t.Rotation = Quat.Lerp(t.Rotation, sk.GroundRotation(hit.Normal), g.Align);
             sk.DisHigh = 0f;
         }
 
-        if (timeBufRailExit <= 0.9f)
+        if (timeBufRailExit <= g.ExitGraceEnd)
         {
             grindType = GrindType.NONE;
             StopSparks();
@@ -254,7 +261,7 @@ public sealed class SkaterGrind : Behaviour
         if (State is St.GRIND or St.COFFIN)
         {
             grindType = type;
-            timeBufRailExit = 1f;
+            timeBufRailExit = Tuning.ExitGrace;
         }
     }
 

@@ -83,12 +83,3 @@ public interface IVisitReporter
     void Visit(int ex);
 }
 
-/// <summary>The launch shell's advertising and gift hooks, none by default.</summary>
-public static class SkaterShellHooks
-{
-    public static Func<bool>? IsShielded;
-    public static Action? ShowInterstitial;
-    public static Action? InitGiftPanel;
-    /// <summary>The device's local time (tests set another).</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
-}

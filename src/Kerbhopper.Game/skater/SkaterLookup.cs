@@ -12,7 +12,7 @@ internal static class SkaterLookup
         if (go != lastGo)
         {
             lastGo = go;
-            lastSkater = DB.instance.GetSkater(go);
+            lastSkater = go.World is { } world ? DB.Of(world).GetSkater(go) : null;
         }
         return lastSkater;
     }

@@ -140,7 +140,7 @@ public partial class Skater
     {
         if (skst == null) return;
         var runner = thirdPersonNetwork as Behaviour ?? GetComponent<ThirdPersonNetwork>();
-        var delay = 5f * Time.DeltaTime;
+        var delay = 5f * Clock.DeltaTime;
         if (runner == null) { skst.toCrossFade(name, time); return; }
         runner.StartTask(PlayLater(delay, name, time));
     }
@@ -222,7 +222,7 @@ public sealed class ThirdPersonNetwork : Behaviour, ISkaterNetwork, IRoomStream,
     {
         var v = View;
         if (v == null || v.isMine || firstTake) return;
-        float k = Mathx.Clamp01(Time.DeltaTime * 10f);
+        float k = Mathx.Clamp01(Clock.DeltaTime * 10f);
         Transform.Position = Vec3.Lerp(Transform.Position, correctPlayerPos, k);
         Transform.Rotation = Quat.Slerp(Transform.Rotation, correctPlayerRot, k);
     }

@@ -9,8 +9,13 @@ public sealed class SkaterRun : Behaviour
     public Skater? skater;
     public bool OnRun;
     public List<SceneObject> plates = new();
-    public float runSpeed = 10f;
     public bool onAir;
+
+    /// <summary>How running feels for this skater.</summary>
+    public RunTuning Tuning { get; set; } = RunTuning.Default;
+
+    /// <summary>The running speed, m/s.</summary>
+    public float runSpeed => Tuning.RunSpeed;
 
     public void Init()
     {
@@ -55,43 +60,44 @@ public sealed class SkaterRun : Behaviour
         var rigi = sk.Rigi;
         var t = sk.Transform;
         var st = sk.skst;
+        var g = Tuning;
         onAir = false;
         if (sk.CenterOfBalance != null
-            && Physics.Raycast(sk.CenterOfBalance.Position, -t.Up, out var hit, 100f, ignore: sk.OwnColliders)
+            && Physics.Raycast(sk.CenterOfBalance.Position, -t.Up, out var hit, g.ProbeLength, ignore: sk.OwnColliders)
             && hit.SceneObject.Tag is Tags.Ground or Tags.Jib or Tags.GrindCollider or Tags.JibChild or Tags.RunPlate)
         {
-            if (hit.Distance > 1.2f || st.state == St.RUNJUMP)
+            if (hit.Distance > g.GroundLostAt || st.state == St.RUNJUMP)
             {
-                if (hit.Distance > 1.5f && st.state != St.RUNJUMP) st.ToState(St.RUNJUMP);
+                if (hit.Distance > g.AirborneAt && st.state != St.RUNJUMP) st.ToState(St.RUNJUMP);
                 onAir = true;
                 return;
             }
-            t.Rotation = Quat.Lerp(t.Rotation, sk.GroundRotation(hit.Normal), 0.3f);
+            t.Rotation = Quat.Lerp(t.Rotation, sk.GroundRotation(hit.Normal), g.GroundAlign);
         }
         if (st.state == St.RUNRANDING) return;
 
         var stick = sk.VecPush;
-        if (stick.Magnitude > 0.1f)
+        if (stick.Magnitude > g.StickDeadZone)
         {
             float a = Skater.StickAngle(stick);
-            if (a > -30f && a < 30f)
+            if (a > -g.RunSector && a < g.RunSector)
             {
                 st.ToState(St.RUN);
-                sk.yy += a / 100f;
+                sk.yy += a / g.RunSteerDivisor;
                 if (!onAir) rigi.Velocity = t.Forward * runSpeed;
             }
-            else if ((a > 150f || a < -150f) && rigi.Velocity.Magnitude > 0f)
+            else if ((a > g.StopFrom || a < -g.StopFrom) && rigi.Velocity.Magnitude > 0f)
             {
                 st.ToState(St.RUNWAIT);
                 if (!onAir) rigi.Velocity = Vec3.Zero;
             }
             else if (st.state == St.RUNJUMP)
             {
-                sk.AddForce(sk.SideOfVelocity() * (a > 0f ? 200f : -200f));
+                sk.AddForce(sk.SideOfVelocity() * (a > 0f ? g.JumpSidePush : -g.JumpSidePush));
             }
             else
             {
-                sk.yy += a / 50f;
+                sk.yy += a / g.TurnSteerDivisor;
                 switch (st.state)
                 {
                     case St.RUNTURNRIGHT or St.RUNTURNLEFT: rigi.Velocity = Vec3.Zero; break;

@@ -46,7 +46,7 @@ public sealed class SkaterScore : Behaviour
             entrySpeed = Speed;
             highAir = lowAir = Position.Y;
         }
-        float sc = skater!.IsAi ? trickInfo.Score * ClassRatio(skater.UserClass) : DB.instance.dbTrick.GetScore(trickInfo.ID);
+        float sc = skater!.IsAi ? trickInfo.Score * ClassRatio(skater.UserClass) : DB.Of(World).dbTrick.GetScore(trickInfo.ID);
         if (trickInfo.Type == TrickInfo.TrickType.GRIND)
         {
             cntGrind++;

@@ -181,7 +181,7 @@ public sealed class SkaterState : Behaviour
     public void toCrossFade(string name, float t)
     {
         if (Sk == null) return;
-        if (DB.instance.gameMode == DB.GameMode.BATTLE && !Sk.IsOtherPeer) Sk.SyncAnmation(name, t);
+        if (DB.Of(World).gameMode == DB.GameMode.BATTLE && !Sk.IsOtherPeer) Sk.SyncAnmation(name, t);
         if (t == 0f) { toPlayImmediate(name); return; }
         timeFade = t;
         string? before = nextCurrentClip;
@@ -226,7 +226,7 @@ public sealed class SkaterState : Behaviour
 
     protected override void Update()
     {
-        if (timeFade > -0.1f) timeFade -= Time.DeltaTime;
+        if (timeFade > -0.1f) timeFade -= Clock.DeltaTime;
         if (Sk == null || Sk.Rigi == null) return;
         if (state == State.RUN)
         {

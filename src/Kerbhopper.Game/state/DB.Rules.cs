@@ -41,8 +41,7 @@ public partial class DB
     /// <summary>EX from a score sum: one per full 100, at most 100; added to the EX and returned.</summary>
     public int AddEx(float scoreSum)
     {
-        var ex = (int)Math.Clamp(MathF.Floor(scoreSum / 100f), 0f, 100f);
-        if (float.IsNaN(scoreSum)) ex = 0;
+        var ex = GameRules.ExOf(scoreSum);
         CurrentEx += ex;
         return ex;
     }
@@ -79,54 +78,30 @@ public partial class DB
 
     // ---- stamina ----
 
-    /// <summary>Changes stamina within 0..100, restarts the recovery clock and writes the trick string to "trick".</summary>
     /// <summary>The trick draw's payment: free X first, not reported to the back end.</summary>
     void ITrickDrawAccount.PayX(int num) => PayX(num, false);
 
+    /// <summary>Changes stamina within 0..100, restarts the recovery clock and writes the trick string to "trick".</summary>
     public void FluctStamina(int num)
     {
-        CurrentSta = (int)Math.Clamp((long)CurrentSta + num, 0, 100);
-        StartRecover = DateTime.Now;
-        PrefStore.SetString("trick", dbTrick.StrTrick);
+        CurrentSta = GameRules.StaminaAfter(CurrentSta, num);
+        StartRecover = _wall.LocalNow();
+        _prefs.SetString("trick", dbTrick.StrTrick);
     }
 
     public void consumStamina()
     {
         CurrentSta = Math.Max(CurrentSta - 1, 0);
-        StartRecover = DateTime.Now;
+        StartRecover = _wall.LocalNow();
     }
 
     // ---- class and rank history ----
 
     /// <summary>The sum of the entries of a rank history, "-1" counting 10.</summary>
-    public int GetSumRank(string str_ranks)
-    {
-        int sum = 0;
-        foreach (var part in str_ranks.Split(','))
-        {
-            var rank = ParseInt(part, "rank");
-            sum += rank == -1 ? 10 : rank;
-        }
-        return sum;
-    }
+    public int GetSumRank(string str_ranks) => RankRules.SumRank(str_ranks);
 
     /// <summary>The class letter of a rank history: "N" with no battle, else by the rank sum from "S" to "G".</summary>
-    public string GetClass(string str_ranks)
-    {
-        if (str_ranks == NoRankHistory) return "N";
-        return GetSumRank(str_ranks) switch
-        {
-            10 => "S",
-            >= 11 and <= 17 => "A",
-            >= 18 and <= 26 => "B",
-            >= 27 and <= 37 => "C",
-            >= 38 and <= 50 => "D",
-            >= 51 and <= 65 => "E",
-            >= 66 and <= 82 => "F",
-            >= 83 and <= 100 => "G",
-            _ => "N",
-        };
-    }
+    public string GetClass(string str_ranks) => RankRules.ClassOf(str_ranks);
 
     /// <summary>Puts a battle result in front of the rank history; the oldest of the ten falls off.</summary>
     public void UpdRankHistory(int newrank)
@@ -141,7 +116,7 @@ public partial class DB
 
     public string GetParkJsonName() => "pj_" + UserID + ".json";
 
-    public string GetParkJsonPath() => Path.Combine(AppPaths.DataDir, GetParkJsonName());
+    public string GetParkJsonPath() => Path.Combine(_world.DataDir, GetParkJsonName());
 
     /// <summary>The park file's text as UTF-8; none (with a log line) when the file does not exist.</summary>
     public byte[]? GetParkJsonBytes()
@@ -166,13 +141,13 @@ public partial class DB
             Log.Error($"DB: the last release time \"{last}\" is unreadable; releasing is allowed.");
             return true;
         }
-        return DateTime.UtcNow > at.AddHours(1);
+        return GameRules.ReleaseAllowed(at, _wall.UtcNow());
     }
 
     /// <summary>Records now as the time of the last release and lets the other-parks list refresh at once.</summary>
     public void SetLastRelease()
     {
-        ZDatabase.WriteEnc("LAST_RELEASE", FormatTime(DateTime.Now));
+        Enc.WriteEnc("LAST_RELEASE", FormatTime(_wall.LocalNow()));
         ResetUpdateParkListTime();
     }
 
@@ -183,13 +158,13 @@ public partial class DB
     public bool IsTimeUpdateParkList()
     {
         if (dateLastUpdateParkList == DateTime.MinValue) return true;
-        var spanDay = DateTime.Now - dateLastUpdateParkList;
-        Log.Info("spanDay.TotalMinutes: " + spanDay.TotalMinutes.ToString(CultureInfo.InvariantCulture));
-        return spanDay > TimeSpan.FromMinutes(10);
+        var now = _wall.LocalNow();
+        Log.Info("spanDay.TotalMinutes: " + (now - dateLastUpdateParkList).TotalMinutes.ToString(CultureInfo.InvariantCulture));
+        return GameRules.ParkListStale(dateLastUpdateParkList, now);
     }
 
     public void SetTimeUpdateParkList(bool isSuccess) =>
-        dateLastUpdateParkList = isSuccess ? DateTime.Now : DateTime.MinValue;
+        dateLastUpdateParkList = isSuccess ? _wall.LocalNow() : DateTime.MinValue;
 
     public void ResetUpdateParkListTime() => dateLastUpdateParkList = DateTime.MinValue;
 
@@ -198,7 +173,7 @@ public partial class DB
     {
         var count = ReadEncIntOrDefault("PARK_MOVE", -1);
         if (count == -1) count = 0;
-        ZDatabase.WriteEnc("PARK_MOVE", count + Math.Min(num, 100));
+        Enc.WriteEnc("PARK_MOVE", count + Math.Min(num, GameRules.MaxParkMovesAdded));
     }
 
     public int GetParkMove() => ReadEncIntOrDefault("PARK_MOVE", 0);
@@ -212,10 +187,10 @@ public partial class DB
     public void SetUserName(string u)
     {
         UserID = u;
-        ZDatabase.WriteEnc("U", u);
+        Enc.WriteEnc("U", u);
     }
 
-    public void SetPassword(string d) => ZDatabase.WriteEnc("D", d);
+    public void SetPassword(string d) => Enc.WriteEnc("D", d);
 
     /// <summary>Sets the display name and stores it through the back end; with none connected the name stays.</summary>
     public void ChangeName(string name)
@@ -231,16 +206,12 @@ public partial class DB
     public int GetUtcDay() => GetUtcTime().Day;
 
     /// <summary>The battle maintenance window: 23:56 to 00:04 UTC.</summary>
-    public bool IsBattleMente()
-    {
-        var u = GetUtcTime();
-        return (u.Hour == 23 && u.Minute > 55) || (u.Hour == 0 && u.Minute < 5);
-    }
+    public bool IsBattleMente() => GameRules.InBattleMaintenance(GetUtcTime());
 
     public void AskReviewReqest()
     {
         NumAsk = 1;
-        PrefStore.SetInt("NumAsk", 1);
+        _prefs.SetInt("NumAsk", 1);
     }
 
     /// <summary>
@@ -248,10 +219,10 @@ public partial class DB
     /// A text field's plaintext always begins with the byte-order mark, so a wrong key that happens to yield
     /// valid padding is caught too.
     /// </summary>
-    private static string ReadEncOrDefault(string key)
+    private string ReadEncOrDefault(string key)
     {
         byte[]? bytes;
-        try { bytes = ZDatabase.ReadEncBytes(key); }
+        try { bytes = Enc.ReadEncBytes(key); }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
             Log.Error($"DB: the encrypted value \"{key}\" cannot be read ({e.Message}); using the default.");
@@ -266,6 +237,6 @@ public partial class DB
         return ZCryptoExtensions.BytesToString(bytes);
     }
 
-    private static int ReadEncIntOrDefault(string key, int defaultValue) =>
+    private int ReadEncIntOrDefault(string key, int defaultValue) =>
         ZConversionExtensions.ToInt(ReadEncOrDefault(key), defaultValue);
 }

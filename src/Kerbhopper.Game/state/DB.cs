@@ -4,9 +4,13 @@ using Kerbhopper.Engine;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// The one record of the player's game state and of the running scene: currencies, stamina, experience, rank
-/// history, wear, settings, the skaters of the park, the bot identities of a battle room and a few timers.
-/// Created on first use and kept for the whole process.
+/// The one record of the player's game state: currencies, stamina, experience, rank history, wear, settings and
+/// a few timers, with the park being played beside it (<see cref="Running"/>: the mode, the skaters, the bot
+/// identities of a battle room, forwarded here under their old names). A world has one, made on first use
+/// (<see cref="Of"/>) and kept across its scene loads; the game's one world lives for the whole run. It keeps
+/// its values in that world's preference store and encrypted store and reads real time from that world's wall
+/// clock. Its parts: the saved values here, the economy and the timed rules (DB.Rules.cs, the figures in
+/// <see cref="GameRules"/> and <see cref="RankRules"/>), the wear (DB.Wear.cs), the park in play (DB.Running.cs).
 /// </summary>
 public partial class DB : ITrickDrawAccount
 {
@@ -22,22 +26,21 @@ public partial class DB : ITrickDrawAccount
     public const string DefaultStrUnlockJib = "59,0,60,0,61,0,62,0,511,0";
     public const string NoRankHistory = "-1,-1,-1,-1,-1,-1,-1,-1,-1,-1";
 
-    private static DB? s_instance;
+    /// <summary>The record of a world, created with its constructor steps on first access.</summary>
+    public static DB Of(World world) => world.Service(static w => new DB(w));
 
-    /// <summary>The record, created with its constructor steps on first access.</summary>
-    public static DB instance => s_instance ??= new DB();
+    /// <summary>The record of the running world (<see cref="World.Current"/>); code with an object of the world uses <see cref="Of"/>.</summary>
+    public static DB instance => Of(World.Require());
 
-    /// <summary>Drops the record so that the next access builds a fresh one.</summary>
-    internal static void ResetForTests() => s_instance = null;
+    private readonly World _world;
+    private readonly PrefStore _prefs;
+    private readonly TimeProvider _wall;
+    /// <summary>The encrypted store, opened on first use (it reads the keys file of the data folder).</summary>
+    private ZDatabase Enc => ZDatabase.Of(_world);
 
     public DBJib dbJib;
     public DBTrick dbTrick;
     public IConnect? connect;
-    /// <summary>Every skater of the running park; a battle room may hold empty slots.</summary>
-    public List<Skater?> Skaters;
-    public BotInfo?[] BotStock;
-    public int ViewId;
-    public GameMode gameMode = GameMode.MYPARK;
     public double UtcMilSec;
     public double GapDeviceTime;
     public int PickNumParkMove;
@@ -51,7 +54,6 @@ public partial class DB : ITrickDrawAccount
     public string StrUnlockJib = "";
     public List<List<string>> ListParkInfoNew;
     public List<List<string>> ListParkInfoPick;
-    public string CurrentParkOwnerName;
     public List<VisitorInfo> Visitors;
     public int CurrentVisitor;
     public int VisitAddEx;
@@ -67,22 +69,21 @@ public partial class DB : ITrickDrawAccount
     public bool IsSound;
     public bool IsBot;
     public string? UserID;
-    public int ParkID;
     public string? UserDisplayName;
     private object? defFace;
-    public List<Vec3> WarpPositions;
     public DateTime dateLastUpdateParkList;
     public bool IsWide;
     public float WideMargin;
     public int NumAsk;
 
-    private DB()
+    private DB(World world)
     {
+        _world = world;
+        _prefs = world.Prefs;
+        _wall = world.WallClock;
         dbJib = new DBJib();
-        dbTrick = new DBTrick();
+        dbTrick = new DBTrick(world.Random.Shared);
         dbTrick.Account = this;
-        Skaters = new List<Skater?>();
-        BotStock = new BotInfo?[9];
         PickNumParkMove = 50;
         Version = 104;
         FillWearDefaults();
@@ -90,33 +91,31 @@ public partial class DB : ITrickDrawAccount
         ListParkInfoNew = new List<List<string>>();
         ListParkInfoPick = new List<List<string>>();
         Visitors = new List<VisitorInfo>();
-        CurrentParkOwnerName = "";
         CurrentSta = 100;
         CurrentRankHistory = NoRankHistory;
         IsSound = true;
         IsBot = true;
         Lang = "ja";
-        WarpPositions = new List<Vec3>();
         dateLastUpdateParkList = DateTime.MinValue;
         ReadSettings();
     }
 
     private void ReadSettings()
     {
-        if (PrefStore.HasKey("NumAsk")) NumAsk = ReadStoredInt("NumAsk", 0);
+        if (_prefs.HasKey("NumAsk")) NumAsk = ReadStoredInt("NumAsk", 0);
 
-        if (PrefStore.HasKey("Language")) Lang = PrefStore.GetString("Language", Lang);
+        if (_prefs.HasKey("Language")) Lang = _prefs.GetString("Language", Lang);
         else
         {
             Lang = AppPaths.SystemLanguageIsJapanese ? "ja" : "en";
-            PrefStore.SetString("Language", Lang);
+            _prefs.SetString("Language", Lang);
         }
 
-        if (PrefStore.HasKey("Sound")) IsSound = PrefStore.GetString("Sound", "") == "True";
-        else PrefStore.SetString("Sound", "True");
+        if (_prefs.HasKey("Sound")) IsSound = _prefs.GetString("Sound", "") == "True";
+        else _prefs.SetString("Sound", "True");
 
-        if (PrefStore.HasKey("Bot")) IsBot = PrefStore.GetString("Bot", "") == "True";
-        else PrefStore.SetString("Bot", "True");
+        if (_prefs.HasKey("Bot")) IsBot = _prefs.GetString("Bot", "") == "True";
+        else _prefs.SetString("Bot", "True");
     }
 
     /// <summary>
@@ -129,16 +128,16 @@ public partial class DB : ITrickDrawAccount
         CurrentCoin = ReadStoredInt("coin", 300);
         CurrentChargedX = ReadStoredInt("chargedX", 10);
 
-        LoadOrKeep("wear", () => SetStrWear(PrefStore.GetString("wear", StrWear), StrUnlockWear), SnapshotWear());
-        LoadOrKeep("unlockWear", () => SetStrWear(StrWear, PrefStore.GetString("unlockWear", StrUnlockWear)), SnapshotWear());
+        LoadOrKeep("wear", () => SetStrWear(_prefs.GetString("wear", StrWear), StrUnlockWear), SnapshotWear());
+        LoadOrKeep("unlockWear", () => SetStrWear(StrWear, _prefs.GetString("unlockWear", StrUnlockWear)), SnapshotWear());
 
         var tricks = dbTrick.StrTrick;
         LoadOrKeep("trick", () =>
         {
-            if (!dbTrick.TrySetTricksByStr(PrefStore.GetString("trick", tricks))) throw new FormatException("not a trick string");
+            if (!dbTrick.TrySetTricksByStr(_prefs.GetString("trick", tricks))) throw new FormatException("not a trick string");
         }, () => dbTrick.SetTricksByStr(tricks));
         tricks = dbTrick.StrTrick;
-        LoadOrKeep("Inactive", dbTrick.SetInactiveTricks, () => dbTrick.SetTricksByStr(tricks));
+        LoadOrKeep("Inactive", () => dbTrick.SetInactiveTricks(_prefs), () => dbTrick.SetTricksByStr(tricks));
     }
 
     private Action SnapshotWear()
@@ -168,12 +167,12 @@ public partial class DB : ITrickDrawAccount
 
     /// <summary>An integer key: its value, the default when missing, and the default with a log line when the key
     /// holds something else than a whole number.</summary>
-    private static int ReadStoredInt(string key, int defaultValue)
+    private int ReadStoredInt(string key, int defaultValue)
     {
-        if (!PrefStore.HasKey(key)) return defaultValue;
+        if (!_prefs.HasKey(key)) return defaultValue;
         const string NotText = "\u0000";
-        var text = PrefStore.GetString(key, NotText);
-        if (text == NotText) return PrefStore.GetInt(key, defaultValue);
+        var text = _prefs.GetString(key, NotText);
+        if (text == NotText) return _prefs.GetInt(key, defaultValue);
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
         Log.Error($"DB: the saved value \"{key}\" is not a number; using {defaultValue}.");
         return defaultValue;

@@ -9,41 +9,43 @@ namespace Kerbhopper.Game;
 /// The pass phrase and salt of the encrypted store, made once per installation from a cryptographic random
 /// source and kept in "keys.json" in the data folder (owner read/write only). Every later run reads the same
 /// pair back. A damaged file is logged and replaced by a fresh pair; values encrypted with the old pair can no
-/// longer be read and their readers fall back to their defaults.
+/// longer be read and their readers fall back to their defaults. A world reads its folder's pair once
+/// (<see cref="Of"/>).
 /// </summary>
-public static class KeySettings
+public sealed class KeySettings
 {
     public const string FileName = "keys.json";
     public const int PassPhraseLength = 100;
     public const int SaltLength = 1024;
 
-    private static string? s_loadedFrom;
-    private static string s_passPhrase = "";
-    private static byte[] s_salt = [];
+    private bool _loaded;
+    private string _passPhrase = "";
+    private byte[] _salt = [];
 
-    /// <summary>The settings file of the current data folder.</summary>
-    public static string FilePath => Path.Combine(AppPaths.DataDir, FileName);
+    public KeySettings(string dataDir) => FilePath = Path.Combine(dataDir, FileName);
+
+    /// <summary>The keys of a world's data folder.</summary>
+    public static KeySettings Of(World world) => world.Service(static w => new KeySettings(w.DataDir));
+
+    /// <summary>The settings file.</summary>
+    public string FilePath { get; }
 
     /// <summary>The pass phrase: 100 printable ASCII characters.</summary>
-    public static string PassPhrase { get { Ensure(); return s_passPhrase; } }
+    public string PassPhrase { get { Ensure(); return _passPhrase; } }
 
     /// <summary>The salt: 1024 bytes (a copy).</summary>
-    public static byte[] Salt { get { Ensure(); return (byte[])s_salt.Clone(); } }
+    public byte[] Salt { get { Ensure(); return (byte[])_salt.Clone(); } }
 
-    /// <summary>Forgets the pair read so far, so the next use reads the file again.</summary>
-    internal static void ResetForTests() => s_loadedFrom = null;
-
-    private static void Ensure()
+    private void Ensure()
     {
-        var path = FilePath;
-        if (s_loadedFrom == path) return;
-        if (!TryRead(path, out s_passPhrase, out s_salt))
+        if (_loaded) return;
+        if (!TryRead(FilePath, out _passPhrase, out _salt))
         {
-            s_passPhrase = NewPassPhrase();
-            s_salt = RandomNumberGenerator.GetBytes(SaltLength);
-            Write(path, s_passPhrase, s_salt);
+            _passPhrase = NewPassPhrase();
+            _salt = RandomNumberGenerator.GetBytes(SaltLength);
+            Write(FilePath, _passPhrase, _salt);
         }
-        s_loadedFrom = path;
+        _loaded = true;
     }
 
     private static bool TryRead(string path, out string passPhrase, out byte[] salt)

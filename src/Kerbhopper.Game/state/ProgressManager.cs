@@ -22,15 +22,13 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
     public SceneObject? goCanvasJoy;
     public Skater? skater;
     public int roomPlayerCount;
-    /// <summary>How many bots the own park's start places with bots on, when the command line names a number (else 3).</summary>
-    public static int? OwnParkBots;
     /// <summary>Developer switch: wipe every stored value instead of starting.</summary>
     public bool DELETEDATA;
 
     /// <summary>True once the start-up sequence has run to its end.</summary>
     public bool Started { get; private set; }
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     protected override void Start() => StartUp();
 
@@ -40,9 +38,9 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
         if (Started) return true;
         if (DELETEDATA)
         {
-            PrefStore.DeleteAll();
-            ZDatabase.RemoveAllFields();
-            PrefStore.Save();
+            World.Prefs.DeleteAll();
+            ZDatabase.Of(World).RemoveAllFields();
+            World.Prefs.Save();
             Log.Info("DELETE DATE");
             return false;
         }
@@ -77,7 +75,7 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
         }
         skater = sk;
         Db.Skaters.Add(sk);
-        go.Transform.Position = ParkChoice.Current?.PlayerStart ?? PlayerStart;
+        go.Transform.Position = RunOptions.Of(World).Park?.PlayerStart ?? PlayerStart;
         goCanvasSkate?.SetActive(true);
         goCanvasJoy?.SetActive(true);
         var skateScreen = goCanvasSkate?.GetComponents<Component>().OfType<ISkateScreen>().FirstOrDefault();
@@ -85,7 +83,7 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
         sk.SetMySkater();
         uiController?.Init(sk);
         cameraController.Init(sk);
-        if (Db.IsBot) PutBot(OwnParkBots ?? BotsFor(0));
+        if (Db.IsBot) PutBot(RunOptions.Of(World).OwnParkBots ?? BotsFor(0));
         return true;
     }
 

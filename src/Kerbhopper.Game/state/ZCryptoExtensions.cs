@@ -6,21 +6,13 @@ namespace Kerbhopper.Game;
 /// <summary>
 /// AES-256-CBC with PKCS#7 padding for the encrypted store, and the text/byte conversion its text fields use.
 /// Key and IV come from PBKDF2-HMAC-SHA1 (1000 iterations) over the pass phrase and salt: the key is the first
-/// 32 bytes of the derived stream, the IV the first 16 bytes of the same stream started again.
+/// 32 bytes of the derived stream, the IV the first 16 bytes of the same stream started again. The pass phrase
+/// and salt of an installation are its <see cref="KeySettings"/> (<see cref="ZDatabase.PublicKey2Str"/>, <see cref="ZDatabase.PublicKey"/>).
 /// </summary>
 public static class ZCryptoExtensions
 {
     public const int Iterations = 1000;
     private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
-
-    /// <summary>The configured salt (1024 bytes).</summary>
-    public static byte[] PublicKey => KeySettings.Salt;
-
-    /// <summary>The configured pass phrase (100 printable ASCII characters).</summary>
-    public static string PublicKey2Str => KeySettings.PassPhrase;
-
-    public static byte[]? EncryptWithAES(byte[]? source) =>
-        source == null || source.Length == 0 ? null : EncryptWithAES(source, PublicKey2Str, PublicKey);
 
     public static byte[]? EncryptWithAES(byte[]? source, string keyStr, byte[] key)
     {
@@ -28,9 +20,6 @@ public static class ZCryptoExtensions
         using var aes = Create(keyStr, key, out var iv);
         return aes.EncryptCbc(source, iv, PaddingMode.PKCS7);
     }
-
-    public static byte[]? DecryptWithAES(byte[]? source) =>
-        source == null || source.Length == 0 ? null : DecryptWithAES(source, PublicKey2Str, PublicKey);
 
     /// <summary>The plaintext; throws <see cref="CryptographicException"/> for a wrong key or damaged data.</summary>
     public static byte[]? DecryptWithAES(byte[]? source, string keyStr, byte[] key)

@@ -8,34 +8,59 @@ namespace Kerbhopper.Game;
 /// the keys "V1_", "V2_" and "V3_" + name. Encrypted fields hold the Base64 text of the AES ciphertext.
 /// Reading an encrypted field that is not valid Base64 or does not decrypt throws (FormatException or
 /// CryptographicException); the field is left as it is. The preference store writes every change through to
-/// its file, so each write is on disk when it returns.
+/// its file, so each write is on disk when it returns. Each world has one over its preference store and the
+/// keys of its data folder (<see cref="Of"/>).
 /// </summary>
-public static class ZDatabase
+public sealed class ZDatabase
 {
     private static readonly string[] s_vectorPrefixes = ["V1_", "V2_", "V3_"];
     private static readonly string[] s_comboPrefixes = ["V1_", "V2_", "V3_", "V4_", "T2DW_", "T2DH_"];
 
+    private readonly PrefStore _prefs;
+    private readonly KeySettings _keys;
+
+    public ZDatabase(PrefStore prefs, KeySettings keys)
+    {
+        _prefs = prefs;
+        _keys = keys;
+    }
+
+    /// <summary>The encrypted store of a world: its preference store, its data folder's keys.</summary>
+    public static ZDatabase Of(World world) => world.Service(static w => new ZDatabase(w.Prefs, KeySettings.Of(w)));
+
+    /// <summary>The installation's salt (1024 bytes).</summary>
+    public byte[] PublicKey => _keys.Salt;
+
+    /// <summary>The installation's pass phrase (100 printable ASCII characters).</summary>
+    public string PublicKey2Str => _keys.PassPhrase;
+
+    public byte[]? EncryptWithAES(byte[]? source) =>
+        source == null || source.Length == 0 ? null : ZCryptoExtensions.EncryptWithAES(source, PublicKey2Str, PublicKey);
+
+    public byte[]? DecryptWithAES(byte[]? source) =>
+        source == null || source.Length == 0 ? null : ZCryptoExtensions.DecryptWithAES(source, PublicKey2Str, PublicKey);
+
     // ---- encrypted writes ----
 
-    public static void WriteEnc(string fieldName, string? value)
+    public void WriteEnc(string fieldName, string? value)
     {
         if (string.IsNullOrEmpty(value)) { RemoveField(fieldName); return; }
         StoreEnc(fieldName, ZCryptoExtensions.StringToBytes(value)!);
     }
 
-    public static void WriteEnc(string fieldName, byte[] value)
+    public void WriteEnc(string fieldName, byte[] value)
     {
         StoreEnc(fieldName, value);
     }
 
-    public static void WriteEnc(string fieldName, int value) => WriteEnc(fieldName, IntText(value));
+    public void WriteEnc(string fieldName, int value) => WriteEnc(fieldName, IntText(value));
 
-    public static void WriteEnc(string fieldName, float value) => WriteEnc(fieldName, FloatText(value));
+    public void WriteEnc(string fieldName, float value) => WriteEnc(fieldName, FloatText(value));
 
-    public static void WriteEnc(string fieldName, Vec3 value) => WriteEnc(VectorTexts(fieldName, value));
+    public void WriteEnc(string fieldName, Vec3 value) => WriteEnc(VectorTexts(fieldName, value));
 
     /// <summary>Encrypts and stores every entry; one flush at the end. None or an empty table does nothing.</summary>
-    public static void WriteEnc(IReadOnlyDictionary<string, string>? fields)
+    public void WriteEnc(IReadOnlyDictionary<string, string>? fields)
     {
         if (fields == null || fields.Count == 0) return;
         foreach (var (name, text) in fields)
@@ -46,7 +71,7 @@ public static class ZDatabase
         }
     }
 
-    public static void WriteEnc(IReadOnlyDictionary<string, byte[]>? fields)
+    public void WriteEnc(IReadOnlyDictionary<string, byte[]>? fields)
     {
         if (fields == null || fields.Count == 0) return;
         foreach (var (name, bytes) in fields) StoreEnc(name, bytes);
@@ -54,57 +79,57 @@ public static class ZDatabase
 
     // ---- encrypted reads ----
 
-    public static byte[]? ReadEncBytes(string fieldName)
+    public byte[]? ReadEncBytes(string fieldName)
     {
-        if (!PrefStore.HasKey(fieldName)) return null;
-        var cipher = Convert.FromBase64String(PrefStore.GetString(fieldName));
-        return ZCryptoExtensions.DecryptWithAES(cipher);
+        if (!_prefs.HasKey(fieldName)) return null;
+        var cipher = Convert.FromBase64String(_prefs.GetString(fieldName));
+        return DecryptWithAES(cipher);
     }
 
-    public static string ReadEncString(string fieldName) => ZCryptoExtensions.BytesToString(ReadEncBytes(fieldName));
+    public string ReadEncString(string fieldName) => ZCryptoExtensions.BytesToString(ReadEncBytes(fieldName));
 
-    public static int ReadEncInt(string fieldName, int defaultValue) =>
+    public int ReadEncInt(string fieldName, int defaultValue) =>
         ZConversionExtensions.ToInt(ReadEncString(fieldName), defaultValue);
 
-    public static float ReadEncFloat(string fieldName, float defaultValue) =>
+    public float ReadEncFloat(string fieldName, float defaultValue) =>
         ZConversionExtensions.ToFloat(ReadEncString(fieldName), defaultValue);
 
-    public static Vec3 ReadEncVec3(string fieldName) => ReadVector(fieldName, ReadEncString);
+    public Vec3 ReadEncVec3(string fieldName) => ReadVector(fieldName, ReadEncString);
 
     // ---- plain writes and reads ----
 
-    public static void Write(string fieldName, string? value)
+    public void Write(string fieldName, string? value)
     {
         if (string.IsNullOrEmpty(value)) { RemoveField(fieldName); return; }
-        PrefStore.SetString(fieldName, value);
+        _prefs.SetString(fieldName, value);
     }
 
     /// <summary>Stores every entry as it stands (an empty text removes the field); one flush at the end.</summary>
-    public static void Write(IReadOnlyDictionary<string, string>? fields)
+    public void Write(IReadOnlyDictionary<string, string>? fields)
     {
         if (fields == null || fields.Count == 0) return;
         foreach (var (name, text) in fields)
         {
             if (string.IsNullOrEmpty(text)) RemoveField(name);
-            else PrefStore.SetString(name, text);
+            else _prefs.SetString(name, text);
         }
     }
 
-    public static void Write(string fieldName, int value) => Write(fieldName, IntText(value));
+    public void Write(string fieldName, int value) => Write(fieldName, IntText(value));
 
-    public static void Write(string fieldName, float value) => Write(fieldName, FloatText(value));
+    public void Write(string fieldName, float value) => Write(fieldName, FloatText(value));
 
-    public static void Write(string fieldName, Vec3 value) => Write(VectorTexts(fieldName, value));
+    public void Write(string fieldName, Vec3 value) => Write(VectorTexts(fieldName, value));
 
-    public static string ReadString(string fieldName) => PrefStore.HasKey(fieldName) ? PrefStore.GetString(fieldName) : "";
+    public string ReadString(string fieldName) => _prefs.HasKey(fieldName) ? _prefs.GetString(fieldName) : "";
 
-    public static int ReadInt(string fieldName, int defaultValue) =>
+    public int ReadInt(string fieldName, int defaultValue) =>
         ZConversionExtensions.ToInt(ReadString(fieldName), defaultValue);
 
-    public static float ReadFloat(string fieldName, float defaultValue) =>
+    public float ReadFloat(string fieldName, float defaultValue) =>
         ZConversionExtensions.ToFloat(ReadString(fieldName), defaultValue);
 
-    public static Vec3 ReadVec3(string fieldName) => ReadVector(fieldName, ReadString);
+    public Vec3 ReadVec3(string fieldName) => ReadVector(fieldName, ReadString);
 
     // ---- removal ----
 
@@ -112,27 +137,27 @@ public static class ZDatabase
     /// Deletes the key of that name when it exists; otherwise the prefixed keys a vector or combined field
     /// would use ("V1_" to "V4_", "T2DW_", "T2DH_").
     /// </summary>
-    public static void RemoveField(string fieldName)
+    public void RemoveField(string fieldName)
     {
-        if (PrefStore.HasKey(fieldName)) { PrefStore.DeleteKey(fieldName); return; }
+        if (_prefs.HasKey(fieldName)) { _prefs.DeleteKey(fieldName); return; }
         foreach (var prefix in s_comboPrefixes) RemoveComboField(prefix + fieldName);
     }
 
     /// <summary>Deletes every key of the preference store, plain ones included.</summary>
-    public static void RemoveAllFields() => PrefStore.DeleteAll();
+    public void RemoveAllFields() => _prefs.DeleteAll();
 
-    private static void RemoveComboField(string fieldName)
+    private void RemoveComboField(string fieldName)
     {
-        if (PrefStore.HasKey(fieldName)) PrefStore.DeleteKey(fieldName);
+        if (_prefs.HasKey(fieldName)) _prefs.DeleteKey(fieldName);
     }
 
     // ---- helpers ----
 
-    private static void StoreEnc(string fieldName, byte[] plain)
+    private void StoreEnc(string fieldName, byte[] plain)
     {
-        var cipher = ZCryptoExtensions.EncryptWithAES(plain)
+        var cipher = EncryptWithAES(plain)
                      ?? throw new ArgumentException("an encrypted field needs a non-empty value", nameof(plain));
-        PrefStore.SetString(fieldName, Convert.ToBase64String(cipher));
+        _prefs.SetString(fieldName, Convert.ToBase64String(cipher));
     }
 
     private static string IntText(int value) => value.ToString(CultureInfo.InvariantCulture);

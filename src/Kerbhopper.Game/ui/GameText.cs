@@ -30,13 +30,13 @@ public sealed class LangText : Kerbhopper.Engine.Behaviour
 
     private void Apply(Kerbhopper.Engine.UI.UIText text)
     {
-        _shownLang = DB.instance.Lang;
+        _shownLang = DB.Of(World).Lang;
         text.Text = _shownLang == "ja" ? Ja : Other;
     }
 
     protected override void Update()
     {
-        if (_shownLang == DB.instance.Lang) return;
+        if (_shownLang == DB.Of(World).Lang) return;
         if (SceneObject.GetComponent<Kerbhopper.Engine.UI.UIText>() is { } t) Apply(t);
     }
 }

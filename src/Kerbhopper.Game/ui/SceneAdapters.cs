@@ -36,7 +36,8 @@ public sealed class SceneAdapter : IScreenScene
 
     public void PauseBots(bool pause)
     {
-        foreach (var s in DB.instance.Skaters)
+        var world = (Driver as Component ?? Park)?.World ?? World.Require();
+        foreach (var s in DB.Of(world).Skaters)
         {
             if (s == null || !s.IsAi || s.SceneObject.GetComponent<SkaterAI>() is not { } ai) continue;
             if (pause) ai.ToPause(true);

@@ -16,7 +16,13 @@ public static class ScreenScriptSteps
 {
     public static readonly string[] Screens = ["dialog", "gift", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
 
-    public static void Register()
+    /// <summary>The steps are registered once for the process, on top of the riding steps they hand other lines to.</summary>
+    private static readonly Lazy<bool> s_registered = new(() => { RideScriptSteps.Register(); RegisterSteps(); return true; });
+
+    /// <summary>Adds the screen steps (and the riding steps under them) to the script runner, once.</summary>
+    public static void Register() => _ = s_registered.Value;
+
+    private static void RegisterSteps()
     {
         var before = ScriptRunner.ParserOf("expect");
         ScriptRunner.Register("expect", line =>
@@ -35,14 +41,14 @@ public static class ScreenScriptSteps
             if (line.Args.Length is < 2 or > 3) throw line.Error("expected: wait for ELEMENT [SECONDS]");
             string element = line.Args[1];
             float limit = line.Args.Length == 3 ? line.Float(2, "SECONDS") : DefaultWaitFor;
-            return _ => WaitFor(line, element, limit);
+            return ctx => WaitFor(ctx, line, element, limit);
         });
         ScriptRunner.Register("speed", line =>
         {
             line.ExpectCount(1, "speed FACTOR");
             float f = line.Float(0, "FACTOR");
             if (f is < 0.1f or > 8f) throw line.Error("the speed factor is between 0.1 and 8");
-            return _ => Once(() => Time.TimeScale = f);
+            return ctx => Once(() => ctx.World.Clock.TimeScale = f);
         });
         var tap = ScriptRunner.ParserOf("tap");
         ScriptRunner.Register("tap", line =>
@@ -52,28 +58,28 @@ public static class ScreenScriptSteps
             if (line.Args.Length is < 3 or > 4) throw line.Error("expected: tap ELEMENT until OTHER [SECONDS]");
             string element = line.Args[0], other = line.Args[2];
             float limit = line.Args.Length == 4 ? line.Float(3, "SECONDS") : DefaultWaitFor;
-            return _ => TapUntil(line, element, other, limit);
+            return ctx => TapUntil(ctx, line, element, other, limit);
         });
         ScriptRunner.Register("language", line =>
         {
             line.ExpectCount(1, "language ja|en");
             string lang = line.Args[0].ToLowerInvariant();
             if (lang is not ("ja" or "en")) throw line.Error($"the language is \"ja\" or \"en\", not \"{line.Args[0]}\"");
-            return _ => Once(() =>
+            return ctx => Once(() =>
             {
-                DB.instance.Lang = lang;
-                PrefStore.SetString("Language", lang);
+                DB.Of(ctx.World).Lang = lang;
+                ctx.World.Prefs.SetString("Language", lang);
             });
         });
     }
 
-    /// <summary>The name of the screen on top in the running world, or "none" without screens.</summary>
-    public static string CurrentScreen()
+    /// <summary>The name of the screen on top in a world, or "none" without screens.</summary>
+    public static string CurrentScreen(World world)
     {
-        var ui = World.Current?.FindObjectOfType<UIController>();
+        var ui = world.FindObjectOfType<UIController>();
         if (ui == null) return "none";
         if (ui.IsDialogActive()) return "dialog";
-        if (GiftManager.instance is { IsPanelShown: true }) return "gift";
+        if (GiftManager.Of(world) is { IsPanelShown: true }) return "gift";
         if (ui.uiSetting is { IsActive: true } s) return s.IsPolicyOpen ? "policy" : "settings";
         if ((ui.cameraController?.IsGacha ?? false) || (ui.uiGacha?.IsRunning ?? false)) return "draw";
         if (ui.uiEx is { IsActive: true }) return "ex";
@@ -90,9 +96,9 @@ public static class ScreenScriptSteps
         line.ExpectCount(2, "expect screen NAME");
         string want = line.Args[1].ToLowerInvariant();
         if (!Screens.Contains(want)) throw line.Error($"unknown screen \"{line.Args[1]}\" (known: {string.Join(", ", Screens)})");
-        return _ => Once(() =>
+        return ctx => Once(() =>
         {
-            var now = CurrentScreen();
+            var now = CurrentScreen(ctx.World);
             if (now != want) throw line.Error($"the screen is {now}, not {want}");
         });
     }
@@ -104,9 +110,9 @@ public static class ScreenScriptSteps
         // the text as written after the element's name
         string rest = line.Rest[(line.Rest.IndexOf(element, line.Args[0].Length, StringComparison.Ordinal) + element.Length)..].Trim();
         string want = rest.Replace("\\n", "\n", StringComparison.Ordinal);
-        return _ => Once(() =>
+        return ctx => Once(() =>
         {
-            var shown = TextOf(element) ?? throw line.Error($"no active element named \"{element}\" with a text");
+            var shown = TextOf(ctx.World, element) ?? throw line.Error($"no active element named \"{element}\" with a text");
             if (Normal(shown) != Normal(want)) throw line.Error($"{element} shows \"{shown.Replace("\n", "\\n", StringComparison.Ordinal)}\", not \"{rest}\"");
         });
     }
@@ -114,10 +120,8 @@ public static class ScreenScriptSteps
     private static string Normal(string s) => s.Replace("\r", "", StringComparison.Ordinal).Trim();
 
     /// <summary>The text of the last active element of a name: its own text, else the first active text inside it.</summary>
-    public static string? TextOf(string element)
+    public static string? TextOf(World w, string element)
     {
-        var w = World.Current;
-        if (w == null) return null;
         string? found = null;
         foreach (var r in w.FindObjectsOfType<UIRect>())
         {
@@ -132,29 +136,30 @@ public static class ScreenScriptSteps
     public const float DefaultWaitFor = 10f;
 
     /// <summary>Lets frames pass until an element of the name is active; fails after <paramref name="limit"/> game seconds.</summary>
-    private static IEnumerable<object?> WaitFor(ScriptLine line, string element, float limit)
+    private static IEnumerable<object?> WaitFor(ScriptContext ctx, ScriptLine line, string element, float limit)
     {
-        double end = Time.TimeSinceStartDouble + limit;
-        while ((ScriptRunner.ElementLocator ?? ScriptRunner.FindElement)(element) == null)
+        var clock = ctx.World.Clock;
+        double end = clock.Time + limit;
+        while (ctx.FindElement(element) == null)
         {
-            if (Time.TimeSinceStartDouble > end) throw line.Error($"no active element named \"{element}\" after {limit:0.##} s");
+            if (clock.Time > end) throw line.Error($"no active element named \"{element}\" after {limit:0.##} s");
             yield return null;
         }
     }
 
     /// <summary>Taps an element every other frame while it is active, until another one is; fails after <paramref name="limit"/> game seconds.</summary>
-    private static IEnumerable<object?> TapUntil(ScriptLine line, string element, string other, float limit)
+    private static IEnumerable<object?> TapUntil(ScriptContext ctx, ScriptLine line, string element, string other, float limit)
     {
-        var find = ScriptRunner.ElementLocator ?? ScriptRunner.FindElement;
-        double end = Time.TimeSinceStartDouble + limit;
-        while (find(other) == null)
+        var clock = ctx.World.Clock;
+        double end = clock.Time + limit;
+        while (ctx.FindElement(other) == null)
         {
-            if (Time.TimeSinceStartDouble > end) throw line.Error($"no active element named \"{other}\" after {limit:0.##} s");
-            if (find(element) is { } at)
+            if (clock.Time > end) throw line.Error($"no active element named \"{other}\" after {limit:0.##} s");
+            if (ctx.FindElement(element) is { } at)
             {
-                Input.FeedPointer(0, at, true);
+                ctx.Input.FeedPointer(0, at, true);
                 yield return null;
-                Input.FeedPointer(0, at, false);
+                ctx.Input.FeedPointer(0, at, false);
             }
             yield return null;
         }

@@ -38,7 +38,7 @@ public sealed class Tip : Behaviour
 
     protected override void Update()
     {
-        _age += Time.UnscaledDeltaTime;
+        _age += Clock.UnscaledDeltaTime;
         float s = Mathx.SmoothStep(0f, 1f, Mathx.Clamp01(_age / GrowTime));
         Transform.LocalScale = new Vec3(s, s, 1f);
     }

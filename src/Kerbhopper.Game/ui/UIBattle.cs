@@ -38,9 +38,9 @@ public sealed class UIBattle : Behaviour
     /// <summary>On wide screens the lists, the buttons and the timer display move right by the wide margin, once.</summary>
     public void ApplyWide()
     {
-        if (_wideDone || !DB.instance.IsWide) return;
+        if (_wideDone || !DB.Of(World).IsWide) return;
         _wideDone = true;
-        float m = DB.instance.WideMargin;
+        float m = DB.Of(World).WideMargin;
         foreach (var r in wideMoved)
             if (r != null) r.Transform.LocalPosition += new Vec3(m, 0f, 0f);
         GetComponent<TimeManager>()?.SetWideReso(m);

@@ -41,13 +41,13 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public bool onCapture;
     private bool _wired, _firstFrameDone;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     /// <summary>Once, before any screen's first frame: the wide-screen rule and the dialog seam.</summary>
     protected override void Start()
     {
         wideResolutionSupport();
-        if (dialog != null) GameSeams.Dialog = dialog;
+        if (dialog != null) GameSeams.Of(World).Dialog = dialog;
     }
 
     /// <summary>True when the window is at least twice as wide as it is high (integer division of width by height above 1).</summary>
@@ -108,8 +108,8 @@ public sealed class UIController : Behaviour, ISkaterScreens
             skater.MenuAction();
         }
         if (IsMenu() && (uiEditTrick == null || !uiEditTrick.IsActive())) skater.StopMotion();
-        if (Input.GetKeyDown(Key.Escape) && !UIInput.IsTyping) back();
-        else if (IsSkating && !UIInput.IsTyping && (Input.GetKeyDown(Key.M) || Input.GetPadButtonDown(PadButton.Start))) skater.MenuAction();
+        if (Input.GetKeyDown(Key.Escape) && !UIInput.IsTyping(World)) back();
+        else if (IsSkating && !UIInput.IsTyping(World) && (Input.GetKeyDown(Key.M) || Input.GetPadButtonDown(PadButton.Start))) skater.MenuAction();
     }
 
     public bool IsSkating => goUiOnSkate != null && goUiOnSkate.ActiveSelf;
@@ -298,7 +298,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
         scene?.HidePark();
         cameraController?.ToGacha();
         skater?.GachaSound(true);
-        PrefStore.SetString("trick", Db.dbTrick.StrTrick);
+        World.Prefs.SetString("trick", Db.dbTrick.StrTrick);
         uiHeader?.ResetHeaderInfo();
     }
 
@@ -337,7 +337,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
 
     public void VideoStart()
     {
-        if (!AdBridge.IsShielded) AdBridge.ShowInterstitial();
+        if (!AdBridge.Of(World).IsShielded) AdBridge.Of(World).ShowInterstitial();
     }
 
     // ---- what the skater asks of the screens ----
@@ -386,9 +386,9 @@ public sealed class UIController : Behaviour, ISkaterScreens
         {
             if (uiSetting.IsPolicyBack()) return;
             uiSetting.Show(false);
-            PrefStore.SetString("Language", Db.Lang);
-            PrefStore.SetString("Sound", Db.IsSound ? "True" : "False");
-            PrefStore.SetString("Bot", Db.IsBot ? "True" : "False");
+            World.Prefs.SetString("Language", Db.Lang);
+            World.Prefs.SetString("Sound", Db.IsSound ? "True" : "False");
+            World.Prefs.SetString("Bot", Db.IsBot ? "True" : "False");
             switchBots();
             uiMainMenu?.ShowBtns(true);
             return;
@@ -400,7 +400,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
         }
         if (uiEditTrick != null && uiEditTrick.IsActive())
         {
-            Db.dbTrick.SaveInactives();
+            Db.dbTrick.SaveInactives(World.Prefs);
             OpenEditTrick(false);
             return;
         }
@@ -422,7 +422,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
             return;
         }
         if (dialog == null) return;
-        dialog.ActYes = AdBridge.Quit;
+        dialog.ActYes = AdBridge.Of(World).Quit;
         dialog.PutDialogYesNo(QuitQuestion);
         skater?.StopMotion();
     }

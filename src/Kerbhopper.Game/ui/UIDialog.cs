@@ -44,7 +44,7 @@ public sealed class UIDialog : Behaviour, IGameDialog
         {
             if (IsBattle) return;
             goReview?.SetActive(false);
-            GameSeams.AppQuit.OpenLink(StorePageUrl);
+            GameSeams.Of(World).AppQuit.OpenLink(StorePageUrl);
         };
         if (btnReviewNo != null) btnReviewNo.OnClick += () => { if (!IsBattle) goReview?.SetActive(false); };
         WireCoin(btnCoin100, 100);
@@ -54,7 +54,7 @@ public sealed class UIDialog : Behaviour, IGameDialog
         if (btnCoinBack != null) btnCoinBack.OnClick += () => { if (!IsBattle) RemoveDialog(); };
     }
 
-    private static bool IsBattle => DB.instance.gameMode == DB.GameMode.BATTLE;
+    private bool IsBattle => DB.Of(World).gameMode == DB.GameMode.BATTLE;
 
     private void WireCoin(UIButton? b, int coins)
     {
@@ -164,7 +164,7 @@ public sealed class UIDialog : Behaviour, IGameDialog
     protected override void Update()
     {
         if (!IsLoading()) return;
-        timeLoading += Time.DeltaTime;
+        timeLoading += Clock.DeltaTime;
         if (timeLoading > LoadingTimeout && txQuestion != null) txQuestion.Text = GameText.L("応答がありません\n", "No response.");
     }
 }

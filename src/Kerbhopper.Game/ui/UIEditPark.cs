@@ -48,7 +48,7 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public bool isChangeTex;
     private bool _wired, _layoutDone;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
     private JibList? List => parkEditor?.jibList;
     private IParkPublisher? Publisher => publisher ??= Db.connect as IParkPublisher ?? SceneObject.Find("Connector")?.GetComponent<Connect>();
@@ -66,6 +66,12 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
 
     /// <summary>The jib id of add-board tile e: tiles 45 to 55 hold the sections 500 to 510, tile 58 holds 511.</summary>
     public static int TileJibId(int e) => e is >= 45 and <= 55 ? e + 455 : e == 58 ? 511 : e;
+
+    /// <summary>Whether the rotate button shows for the selected jib id (−1: none selected).</summary>
+    public static bool ShowsRotate(int id) => id < 0 || DBJib.Is(id, JibCategory.Rotatable);
+
+    /// <summary>Whether the scale button shows for the selected jib id (−1: none selected).</summary>
+    public static bool ShowsScale(int id) => id < 0 || DBJib.Is(id, JibCategory.Scalable);
 
     /// <summary>Binds every button and fills the add-board tiles from the catalogue.</summary>
     public void Init()
@@ -184,8 +190,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         onNoSelectBoard?.SetActive(false);
         onSelectBoard?.SetActive(true);
         int id = parkEditor?.SelectIdp ?? -1;
-        Show(btnRot, id != 50);
-        Show(btnScale, id < 47 || id is >= 500 and <= 544);
+        Show(btnRot, ShowsRotate(id));
+        Show(btnScale, ShowsScale(id));
         RefreshUndoRedo();
     }
 
@@ -469,7 +475,7 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
             _layoutDone = true;
             Layout();
         }
-        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping && Input.GetKeyDown(Key.Z)) parkEditor.ToRemove();
+        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping(World) && Input.GetKeyDown(Key.Z)) parkEditor.ToRemove();
     }
 
     private void Layout()

@@ -76,7 +76,7 @@ public sealed partial class UIEditSkater : Behaviour
     public int openCategory = -1;
     private bool _wired, _firstShown;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private int H => sex <= 1 ? sex : 0;
     private bool Human => sex <= 1;
 
@@ -187,7 +187,7 @@ public sealed partial class UIEditSkater : Behaviour
     };
 
     /// <summary>The price of an item when it is not owned, else 0.</summary>
-    public static int PriceIfLocked(int cat, int item) => Db.ClothUnlocks[cat, item] == 0 ? Db.ClothPrices[cat, item] : 0;
+    public int PriceIfLocked(int cat, int item) => Db.ClothUnlocks[cat, item] == 0 ? Db.ClothPrices[cat, item] : 0;
 
     // ---- reading the look back into the choices ----
 

@@ -265,9 +265,9 @@ public sealed partial class UIEditSkater
             Db.GetItem(CatPants, Item(CatPants));
             Db.GetItem(CatShoes, Item(CatShoes));
         }
-        PrefStore.SetString("unlockWear", Db.StrUnlockWear);
-        PrefStore.SetString("wear", Db.StrWear);
-        PrefStore.SetInt("coin", Db.CurrentCoin);
+        World.Prefs.SetString("unlockWear", Db.StrUnlockWear);
+        World.Prefs.SetString("wear", Db.StrWear);
+        World.Prefs.SetInt("coin", Db.CurrentCoin);
         ClearPending();
         if (openCategory >= 0) RefreshList();
         uiController?.uiHeader?.ResetHeaderInfo();

@@ -26,8 +26,8 @@ public sealed class UIEditTrick : Behaviour
     public List<UITrickBar> listUtbGrind = new();
     private bool _wired, _wideDone;
 
-    private static DB Db => DB.instance;
-    private static DBTrick Tricks => DB.instance.dbTrick;
+    private DB Db => DB.Of(World);
+    private DBTrick Tricks => DB.Of(World).dbTrick;
 
     public void Init()
     {

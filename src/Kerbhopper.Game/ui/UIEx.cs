@@ -14,7 +14,7 @@ public sealed class UIEx : Behaviour
     public UIText? txEx;
     private bool _wired;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
     private static string NotEnoughEx => GameText.L("EX が足りません", "抱歉，您没有足够的经验.");
 

@@ -29,7 +29,7 @@ public sealed class UIGacha : Behaviour
     /// <summary>Without a performing skater, each card stays this long before the end buttons come.</summary>
     public const float CardSeconds = 1.5f;
 
-    private static DBTrick Tricks => DB.instance.dbTrick;
+    private DBTrick Tricks => DB.Of(World).dbTrick;
 
     protected override void Awake() => Wire();
 
@@ -65,7 +65,7 @@ public sealed class UIGacha : Behaviour
         var cam = uiController?.cameraController;
         if (cam != null && (!cam.IsGacha || cam.OnGachaEnterSec > 0f)) return;
         skater ??= uiController?.skater;
-        _sinceTap += Time.UnscaledDeltaTime;
+        _sinceTap += Clock.UnscaledDeltaTime;
         var phase = skater?.Phase ?? SkaterPhase.Other;
         bool tapHidden = btnTap == null || !btnTap.SceneObject.ActiveSelf;
         if (phase is not (SkaterPhase.Crouch or SkaterPhase.Ollie or SkaterPhase.Landing))
@@ -95,7 +95,7 @@ public sealed class UIGacha : Behaviour
         if (phase == SkaterPhase.Ollie && skater != null)
         {
             float t = skater.PhaseClipTime;
-            Time.TimeScale = t > 0.2f && t < 0.6f ? SlowTimeScale : 1f;
+            Clock.TimeScale = t > 0.2f && t < 0.6f ? SlowTimeScale : 1f;
         }
     }
 
@@ -147,7 +147,7 @@ public sealed class UIGacha : Behaviour
     {
         tapCount = 0;
         IsRunning = false;
-        Time.TimeScale = 1f;
+        Clock.TimeScale = 1f;
         goCard?.SetActive(false);
         goResult?.SetActive(false);
         btnOkSingle?.SceneObject.SetActive(false);

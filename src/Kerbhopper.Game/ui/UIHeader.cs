@@ -22,7 +22,7 @@ public sealed class UIHeader : Behaviour
     private bool _wired, _wideDone;
 
     private UIDialog? Dialog => uiController?.dialog;
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     public void Init()
@@ -68,9 +68,9 @@ public sealed class UIHeader : Behaviour
     public void ResetHeaderInfo()
     {
         var db = Db;
-        PrefStore.SetInt("Ex", db.CurrentEx);
-        PrefStore.SetInt("coin", db.CurrentCoin);
-        PrefStore.SetInt("chargedX", db.CurrentChargedX);
+        World.Prefs.SetInt("Ex", db.CurrentEx);
+        World.Prefs.SetInt("coin", db.CurrentCoin);
+        World.Prefs.SetInt("chargedX", db.CurrentChargedX);
         if (txName != null) txName.Text = db.UserDisplayName ?? "";
         if (txX != null) txX.Text = Num(db.GetTotalX());
         if (txCoin != null) txCoin.Text = Num(db.CurrentCoin);
@@ -128,7 +128,7 @@ public sealed class UIHeader : Behaviour
 
     // ---- currencies ----
 
-    private void AddXMethod() => AdBridge.ShowRewardVideo(AdBridge.RewardKind.VideoClick, () =>
+    private void AddXMethod() => AdBridge.Of(World).ShowRewardVideo(AdBridge.RewardKind.VideoClick, () =>
     {
         if (Dialog != null) Dialog.AddXCallBack();
         else AddXReward();
@@ -139,15 +139,15 @@ public sealed class UIHeader : Behaviour
     {
         Db.CurrentChargedX += 50;
         ResetHeaderInfo();
-        PrefStore.SetInt("chargedX", Db.CurrentChargedX);
+        World.Prefs.SetInt("chargedX", Db.CurrentChargedX);
     }
 
-    public void AddCoinMethod() => AdBridge.ShowRewardVideo(AdBridge.RewardKind.Respawn, () => ToAddCoin(800));
+    public void AddCoinMethod() => AdBridge.Of(World).ShowRewardVideo(AdBridge.RewardKind.Respawn, () => ToAddCoin(800));
 
     public void ToAddCoin(int coin)
     {
         Db.CurrentCoin += coin;
-        PrefStore.SetInt("coin", Db.CurrentCoin);
+        World.Prefs.SetInt("coin", Db.CurrentCoin);
         ResetHeaderInfo();
     }
 
@@ -161,7 +161,7 @@ public sealed class UIHeader : Behaviour
             if (Db.GetTotalX() < nc / 10) { d.PutDialogOk(GameText.NotEnoughX); return; }
             Db.PayX(nc / 10, false);
             Db.CurrentCoin += nc;
-            PrefStore.SetInt("coin", Db.CurrentCoin);
+            World.Prefs.SetInt("coin", Db.CurrentCoin);
             ResetHeaderInfo();
         };
         d.PutDialogCoin();

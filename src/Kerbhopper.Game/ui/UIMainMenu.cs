@@ -19,7 +19,7 @@ public sealed class UIMainMenu : Behaviour
     public UIText? txVisitor, txEx, txClass;
     private bool _wired, _wideDone;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The back end of the battle entry; the scene's "Connector" unless a test sets another.</summary>
@@ -80,7 +80,7 @@ public sealed class UIMainMenu : Behaviour
         goInfoVisit?.SetActive(true);
     }
 
-    private static void Ad() { if (!AdBridge.IsShielded) AdBridge.ShowInterstitial(); }
+    private void Ad() { if (!AdBridge.Of(World).IsShielded) AdBridge.Of(World).ShowInterstitial(); }
 
     public void ToEditSkater()
     {

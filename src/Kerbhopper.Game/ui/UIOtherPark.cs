@@ -24,9 +24,9 @@ public sealed class UIOtherPark : Behaviour
 
     private bool _wired, _wideDone, _pickBuilt;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
-    private static Connect? Conn => DB.instance.connect as Connect;
+    private Connect? Conn => DB.Of(World).connect as Connect;
 
     protected override void Start() => Wire();
 

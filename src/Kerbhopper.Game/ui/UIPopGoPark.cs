@@ -32,9 +32,9 @@ public sealed class UIPopGoPark : Behaviour
 
     private bool _wired, _previewed, _wideDone;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
-    private static Connect? Conn => DB.instance.connect as Connect;
+    private Connect? Conn => DB.Of(World).connect as Connect;
 
     public static string MyParkText => GameText.L("自分のパークです", "This is my park.");
     public static string GoHomeQuestion => GameText.L("自分のパークです\n帰りますか？", "This is my park.\nWould you like to go back to my park？");
@@ -177,8 +177,8 @@ public sealed class UIPopGoPark : Behaviour
             c.ClearVisitCache();
             c.Visit(1);
             Dialog?.RemoveDialog();
-            Skater.OtherParkWear = wear;
-            Skater.OtherParkTricks = trick;
+            Db.OtherParkWear = wear;
+            Db.OtherParkTricks = trick;
             ActChangePark?.Invoke();
             uiController?.GoOtherPark(1);
         }, () => Dialog?.PutDialogOk(GameText.FailedConnection));

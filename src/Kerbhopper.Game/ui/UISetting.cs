@@ -23,7 +23,7 @@ public sealed class UISetting : Behaviour
     public string PolicyDetailUrl = "https://kerbhopper.example/privacy/ads";
     private bool _wired;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     public void Show(bool isShow) => SceneObject.SetActive(isShow);
     public bool IsActive => SceneObject.ActiveInHierarchy;
@@ -38,7 +38,7 @@ public sealed class UISetting : Behaviour
         if (_wired) return;
         _wired = true;
         if (btnPolicy != null) btnPolicy.OnClick += () => goPolicy?.SetActive(true);
-        if (btnPolicyDetail != null) btnPolicyDetail.OnClick += () => GameSeams.AppQuit.OpenLink(PolicyDetailUrl);
+        if (btnPolicyDetail != null) btnPolicyDetail.OnClick += () => GameSeams.Of(World).AppQuit.OpenLink(PolicyDetailUrl);
         Switch(btnLangJa, d => d < -DragToSwitch ? false : true, SetJa);
         Switch(btnLangEn, d => d > DragToSwitch ? true : false, SetJa);
         Switch(btnSoundOff, d => d < -DragToSwitch ? false : true, v => SetSoundOff(v));
@@ -70,7 +70,7 @@ public sealed class UISetting : Behaviour
     {
         Place(rectSound, off);
         Db.IsSound = !off;
-        AudioMixer.MasterVolume = off ? 0f : 1f;
+        World.Audio.MasterVolume = off ? 0f : 1f;
     }
 
     private void SetBotOff(bool off)

@@ -73,9 +73,9 @@ public sealed class UISkate : Behaviour, ISkateScreen
         if (!_wideDone)
         {
             _wideDone = true;
-            if (DB.instance.IsWide) ApplyWide(DB.instance.WideMargin);
+            if (DB.Of(World).IsWide) ApplyWide(DB.Of(World).WideMargin);
         }
-        if (skater == null || UIInput.IsTyping) return;
+        if (skater == null || UIInput.IsTyping(World)) return;
         if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.V)
             || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.X)
             || Input.GetPadButtonDown(PadButton.B) || Input.GetPadButtonDown(PadButton.Y))
@@ -126,9 +126,9 @@ public sealed class UISkate : Behaviour, ISkateScreen
         return keys;
     }
 
-    private static Vec2 Keys(Key left, Key right, Key down, Key up)
+    private Vec2 Keys(Key left, Key right, Key down, Key up)
     {
-        if (UIInput.IsTyping) return Vec2.Zero;
+        if (UIInput.IsTyping(World)) return Vec2.Zero;
         var v = new Vec2((Input.GetKey(right) ? 1f : 0f) - (Input.GetKey(left) ? 1f : 0f), (Input.GetKey(up) ? 1f : 0f) - (Input.GetKey(down) ? 1f : 0f));
         return v.SqrMagnitude > 1f ? v.Normalized : v;
     }

@@ -96,7 +96,7 @@ public sealed class UITrickBar : Behaviour
     {
         if (IsOn)
         {
-            if (DB.instance.dbTrick.IsCanTrickDeactive(TrickId)) SetOn(false);
+            if (DB.Of(World).dbTrick.IsCanTrickDeactive(TrickId)) SetOn(false);
             DeactivateAction?.Invoke();
         }
         else

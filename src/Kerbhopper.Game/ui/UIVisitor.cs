@@ -26,7 +26,7 @@ public sealed class UIVisitor : Behaviour
 
     private bool _wired;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     public static string CloseA => GameText.L("パークを公開しよう", "Let's release the park");
     public static string CloseB => GameText.L("他の人が遊びに来ます\n獲得したEXは共有されます\n公開は[EDIT PARK]へ",
@@ -115,7 +115,7 @@ public sealed class UIVisitorBar : Behaviour
     public Action? TapAction;
     private bool _wired;
 
-    private static DB Db => DB.instance;
+    private DB Db => DB.Of(World);
 
     /// <summary>The visit time on the device's clock (the service's time less the measured gap), as local date-time text.</summary>
     public static string DeviceTimeText(string visitTime, double gapMs)
@@ -144,6 +144,6 @@ public sealed class UIVisitorBar : Behaviour
             btnThis.OnClick += () => TapAction?.Invoke();
         }
         if (Db.IsWearDefault(vi.VisitorWear)) imgFace?.SetTexture(Db.GetDefaultFace());
-        else (DB.instance.connect as Connect)?.GetFaceImage(imgFace, vi.VisitorName);
+        else (DB.Of(World).connect as Connect)?.GetFaceImage(imgFace, vi.VisitorName);
     }
 }

@@ -15,15 +15,14 @@ internal static class FileEndpoints
         app.MapPut("/files/{bucket}/{name}", Put);
     }
 
-    private static IResult Get(string bucket, string name, HttpContext ctx, FileStore files)
+    private static async Task<IResult> Get(string bucket, string name, HttpContext ctx, FileStore files)
     {
         if (FileStore.FindBucket(bucket) is not { } b) return Http.Error(404, $"unknown bucket \"{bucket}\"");
         if (FileStore.UserOf(b, name) is null) return Http.Error(400, $"\"{name}\" is not a file name of bucket \"{bucket}\"");
-        var path = files.PathOf(b, name);
-        if (!File.Exists(path)) return Http.Error(404, $"no file \"{name}\"");
+        if (await files.OpenReadAsync(b, name, ctx.RequestAborted) is not { } content) return Http.Error(404, $"no file \"{name}\"");
         // The bytes are whatever a player uploaded: a browser must take them for what the type says, nothing else.
         ctx.Response.Headers.XContentTypeOptions = "nosniff";
-        return Results.File(path, b.ContentType);
+        return Results.Stream(content, b.ContentType);
     }
 
     private static async Task<IResult> Put(string bucket, string name, HttpContext ctx, FileStore files, Sessions sessions)
@@ -43,7 +42,7 @@ internal static class FileEndpoints
         if (await FileStore.ReadBodyAsync(b, ctx.Request.Body, ctx.RequestAborted) is not { } park) return TooLarge(b);
         var check = ParkFileRules.Check(park);
         if (!check.IsValid) return ParkRefused(check);
-        files.WriteIfChanged(b, name, park);
+        await files.WriteIfChangedAsync(b, name, park, ctx.RequestAborted);
         return Results.NoContent();
     }
 

@@ -5,8 +5,11 @@ namespace Kerbhopper.Server.Files;
 /// <summary>One storage bucket: its folder name, the pattern of the names it holds and the size limit.</summary>
 public sealed record Bucket(string Name, string Prefix, string Extension, string ContentType, long MaxBytes);
 
-/// <summary>The files of the three buckets, each a folder under the data folder's "files" folder.</summary>
-public sealed partial class FileStore
+/// <summary>
+/// The files of the three buckets: their names and limits, and where they are kept (a folder per bucket, or a
+/// table of the shared database, so that every node of a cluster serves the same files).
+/// </summary>
+public abstract partial class FileStore
 {
     public const long PictureLimit = 1024 * 1024;
     public const long ParkFileLimit = 2 * 1024 * 1024;
@@ -26,33 +29,6 @@ public sealed partial class FileStore
     [GeneratedRegex("^pj_battle_[1-8]\\.json$")]
     private static partial Regex BattleName();
 
-    /// <summary>How the temporary file of an upload is named: the target's name, "." and a random tag, ".tmp".</summary>
-    private const string TempSuffix = ".tmp";
-
-    private readonly string _root;
-
-    public FileStore(string dataDir)
-    {
-        _root = Path.Combine(dataDir, "files");
-        foreach (var b in Buckets) Directory.CreateDirectory(Path.Combine(_root, b.Name));
-    }
-
-    /// <summary>
-    /// Removes the temporary files of uploads that a stopped or crashed server never finished; run at start-up,
-    /// before anything is uploaded. Returns how many went.
-    /// </summary>
-    public int RemoveStaleTemporaryFiles()
-    {
-        int removed = 0;
-        foreach (var b in Buckets)
-            foreach (var path in Directory.EnumerateFiles(Path.Combine(_root, b.Name), "*" + TempSuffix))
-            {
-                try { File.Delete(path); removed++; }
-                catch (IOException) { /* in use by someone else: left for the next start */ }
-            }
-        return removed;
-    }
-
     public static Bucket? FindBucket(string name) => Buckets.FirstOrDefault(b => b.Name == name);
 
     public static bool IsBattlePark(string name) => BattleName().IsMatch(name);
@@ -65,8 +41,11 @@ public sealed partial class FileStore
         return UserPart().IsMatch(user) ? user : null;
     }
 
-    /// <summary>The path of a file; only for names that passed <see cref="UserOf"/>, which keeps them inside the bucket.</summary>
-    public string PathOf(Bucket bucket, string name) => Path.Combine(_root, bucket.Name, name);
+    /// <summary>Creates what the store needs (folders or table); run once at start.</summary>
+    public abstract Task InitAsync(CancellationToken ct = default);
+
+    /// <summary>The content of a file, or null when there is none; only for names that passed <see cref="UserOf"/> or <see cref="IsBattlePark"/>.</summary>
+    public abstract Task<Stream?> OpenReadAsync(Bucket bucket, string name, CancellationToken ct = default);
 
     /// <summary>
     /// Reads a whole body into memory; null when it turns out larger than the bucket allows (the rest is not read).
@@ -88,56 +67,14 @@ public sealed partial class FileStore
     /// Copies a body into the file, replacing it whole once the body is complete and on the disk; false, and
     /// nothing changed, when the body turns out larger than the bucket allows.
     /// </summary>
-    public async Task<bool> WriteAsync(Bucket bucket, string name, Stream body, CancellationToken ct)
-    {
-        var target = PathOf(bucket, name);
-        var temp = TempPathOf(target);
-        try
-        {
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
-            {
-                var buffer = new byte[64 * 1024];
-                long total = 0;
-                int n;
-                while ((n = await body.ReadAsync(buffer, ct)) > 0)
-                {
-                    total += n;
-                    if (total > bucket.MaxBytes) return false;
-                    await file.WriteAsync(buffer.AsMemory(0, n), ct);
-                }
-                // On the disk before the rename: after a crash the name holds the old file or the new one, whole.
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-            return true;
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    public abstract Task<bool> WriteAsync(Bucket bucket, string name, Stream body, CancellationToken ct = default);
 
     /// <summary>Writes a whole file the same way (checked uploads, the battle parks); true when the content changed.</summary>
-    public bool WriteIfChanged(Bucket bucket, string name, byte[] content)
-    {
-        var target = PathOf(bucket, name);
-        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(content)) return false;
-        var temp = TempPathOf(target);
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(content);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-            return true;
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    public abstract Task<bool> WriteIfChangedAsync(Bucket bucket, string name, byte[] content, CancellationToken ct = default);
 
-    private static string TempPathOf(string target) => target + "." + Guid.NewGuid().ToString("N") + TempSuffix;
+    /// <summary>
+    /// Removes what uploads that a stopped or crashed server never finished left behind; run at start-up, before
+    /// anything is uploaded. Returns how many went.
+    /// </summary>
+    public virtual int RemoveStaleTemporaryFiles() => 0;
 }

@@ -13,7 +13,8 @@ namespace Kerbhopper.Server.Rooms;
 /// messages are JSON text frames of at most <see cref="RoomProtocol.MaxMessageBytes"/> bytes. A larger or
 /// non-text frame, or more messages in a second than the limit, closes the connection; a message that is not
 /// JSON or holds text that is not valid is answered with an error. The server pings every client and drops one
-/// that does not answer in time, that lets its queue overflow or whose send hangs.
+/// that does not answer in time, that lets its queue overflow or whose send hangs. The connection's messages
+/// go to <see cref="RoomNode"/> in order, which relays them to the player's room wherever it lives.
 /// </summary>
 internal static class RoomEndpoints
 {
@@ -32,7 +33,7 @@ internal static class RoomEndpoints
     /// <summary>How long a stopping server waits for a client to answer its close before it cuts the connection.</summary>
     private static readonly TimeSpan StopCloseTime = TimeSpan.FromSeconds(1);
 
-    private static async Task Serve(HttpContext ctx, Sessions sessions, RoomHub hub, RoomLimits limits, ILoggerFactory logs,
+    private static async Task Serve(HttpContext ctx, Sessions sessions, RoomNode node, RoomLimits limits, ILoggerFactory logs,
         IHostApplicationLifetime lifetime)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
@@ -51,7 +52,7 @@ internal static class RoomEndpoints
             await Http.Error(400, "a game version is expected").ExecuteAsync(ctx);
             return;
         }
-        var admission = hub.Admit(session.SessionKey, session.User, version, ClientAddress.Of(ctx));
+        var admission = node.Admit(session.SessionKey, session.User, version, ClientAddress.Of(ctx));
         if (admission.Peer is not { } peer)
         {
             await Http.Error(admission.Status, admission.Refusal!).ExecuteAsync(ctx);
@@ -71,7 +72,7 @@ internal static class RoomEndpoints
         }
         catch
         {
-            hub.Disconnect(peer);
+            await node.DisconnectAsync(peer);
             throw;
         }
         var log = logs.CreateLogger("Kerbhopper.Server.Rooms");
@@ -86,19 +87,27 @@ internal static class RoomEndpoints
                 peer.Drop(ServerStopping, atOnce: false);
                 stop.CancelAfter(StopCloseTime);
             });
-            hub.Connect(peer);
             var writer = WriteAsync(ws, peer, limits, stop.Token);
+            Task? processor = null;
             try
             {
-                await ReadLoop(ws, peer, hub, limits, stop.Token);
+                await node.ConnectAsync(peer);
+                processor = node.ProcessAsync(peer);
+                await ReadLoop(ws, peer, limits, stop.Token);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException)
             {
                 log.LogDebug("room connection ended: {Message}", e.Message);
             }
+            catch (Exception e) when (RoomNode.IsTransient(e))
+            {
+                log.LogWarning("room connection ended, the rooms could not be reached: {Message}", e.Message);
+            }
             finally
             {
-                hub.Disconnect(peer);
+                peer.EndIncoming();
+                if (processor != null) await processor;
+                await node.DisconnectAsync(peer);
                 if (peer.DropReason is { } why) log.LogInformation("room client {User} dropped: {Reason}", peer.UserName, why);
                 await writer;
                 stop.Cancel();
@@ -106,7 +115,7 @@ internal static class RoomEndpoints
         }
     }
 
-    private static async Task ReadLoop(WebSocket ws, RoomPeer peer, RoomHub hub, RoomLimits limits, CancellationToken ct)
+    private static async Task ReadLoop(WebSocket ws, RoomPeer peer, RoomLimits limits, CancellationToken ct)
     {
         var idle = new byte[IdleBufferBytes];
         long second = Environment.TickCount64 / 1000;
@@ -133,7 +142,7 @@ internal static class RoomEndpoints
             }
             if (r.EndOfMessage)
             {
-                Hand(peer, hub, idle.AsMemory(0, r.Count));
+                await HandAsync(peer, idle.AsMemory(0, r.Count), ct);
                 continue;
             }
             var whole = ArrayPool<byte>.Shared.Rent(RoomProtocol.MaxMessageBytes);
@@ -156,7 +165,7 @@ internal static class RoomEndpoints
                     }
                     used += r.Count;
                 } while (!r.EndOfMessage);
-                Hand(peer, hub, whole.AsMemory(0, used));
+                await HandAsync(peer, whole.AsMemory(0, used), ct);
             }
             finally
             {
@@ -165,21 +174,28 @@ internal static class RoomEndpoints
         }
     }
 
-    /// <summary>Parses one message and hands it to the hub, or answers why it cannot.</summary>
-    private static void Hand(RoomPeer peer, RoomHub hub, ReadOnlyMemory<byte> message)
+    /// <summary>
+    /// Parses one message and queues it for the node, or the reason it cannot be taken. Bad ones take their turn
+    /// too, so that the answers keep the order of the messages.
+    /// </summary>
+    private static async ValueTask HandAsync(RoomPeer peer, ReadOnlyMemory<byte> message, CancellationToken ct)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(message, new JsonDocumentOptions { MaxDepth = 8 }); }
         catch (JsonException)
         {
-            hub.Refuse(peer, "", "not valid JSON");
+            await peer.QueueRefusalAsync("", "not valid JSON", ct);
             return;
         }
+        string kind;
+        string? problem;
         using (doc)
         {
-            if (JsonText.Problem(doc.RootElement) is { } problem) hub.Refuse(peer, KindOf(doc.RootElement), problem);
-            else hub.Handle(peer, doc.RootElement);
+            kind = KindOf(doc.RootElement);
+            problem = JsonText.Problem(doc.RootElement);
         }
+        if (problem != null) await peer.QueueRefusalAsync(kind, problem, ct);
+        else await peer.QueueIncomingAsync(kind, System.Text.Encoding.UTF8.GetString(message.Span), ct);
     }
 
     /// <summary>The kind of a message whose other texts may not be valid; empty when it has none readable.</summary>

@@ -6,8 +6,9 @@ using System.Threading.Channels;
 namespace Kerbhopper.Server.Rooms;
 
 /// <summary>
-/// One connected client: who it is, where it is, and what waits to be sent to it. Messages queue up to the
-/// limits in number and bytes (one more and the hub drops the client); the lobby list is not queued but kept as
+/// One player's WebSocket on this node: who it is, the room it is in (as its room grain and actor number), the
+/// messages it sent that wait for the room, and what waits to be sent to it. Outgoing messages queue up to the
+/// limits in number and bytes (one more and the node drops the client); the lobby list is not queued but kept as
 /// the one latest list, so a client in the lobby never has more than one waiting. The connection's writer sends.
 /// </summary>
 public sealed class RoomPeer
@@ -16,6 +17,7 @@ public sealed class RoomPeer
     private static readonly byte[] LobbyMarker = [];
 
     private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<(string Kind, string? Json, string? Refusal)> _in;
     private readonly RoomLimits _limits;
     private int _queuedMessages;
     private long _queuedBytes;
@@ -32,7 +34,11 @@ public sealed class RoomPeer
         Version = version;
         Address = address;
         _limits = limits;
+        _in = Channel.CreateBounded<(string, string?, string?)>(new BoundedChannelOptions(limits.MaxQueuedMessages) { SingleReader = true, SingleWriter = true });
     }
+
+    /// <summary>The connection's number in the cluster: rooms address their deliveries by it.</summary>
+    public Guid Id { get; } = Guid.NewGuid();
 
     /// <summary>The session the connection belongs to (the hash of its token): a session has one connection.</summary>
     public string SessionKey { get; }
@@ -42,20 +48,19 @@ public sealed class RoomPeer
     public string Version { get; }
     /// <summary>The client address as the per-address limit counts it.</summary>
     public string Address { get; }
-    /// <summary>The room the client is in (null in the lobby); changed under the hub's lock.</summary>
-    public Room? Room { get; internal set; }
+    /// <summary>The room the client is in, or null in the lobby; changed only by the connection's own message loop.</summary>
+    public IRoomGrain? Room { get; internal set; }
     public int Actor { get; internal set; }
+    /// <summary>True from a create or join until its answer: lobby lists are not sent meanwhile (the room's "joined" may already be on its way).</summary>
+    public bool Entering { get; internal set; }
     /// <summary>Why the server dropped the client, or null.</summary>
     public string? DropReason { get; private set; }
-    /// <summary>The lobby state last offered to this client (under the hub's lock).</summary>
-    internal long LobbyStamp { get; set; } = -1;
-
-    /// <summary>Tells the connection how to go when the hub drops the client: true, at once (it does not read).</summary>
+    /// <summary>Tells the connection how to go when the node drops the client: true, at once (it does not read).</summary>
     internal void OnDrop(Action<bool> drop) => _onDrop = drop;
 
     public void Send(JsonObject message) => Enqueue(RoomProtocol.Bytes(message));
 
-    /// <summary>Queues a message; false when that takes the queue over its limits (the hub then drops the client).</summary>
+    /// <summary>Queues a message; false when that takes the queue over its limits (the node then drops the client).</summary>
     internal bool Enqueue(byte[] message)
     {
         if (DropReason != null) return true;
@@ -104,7 +109,7 @@ public sealed class RoomPeer
         }
     }
 
-    /// <summary>The hub let the client go: the writer stops, and the connection closes with the reason.</summary>
+    /// <summary>The node let the client go: the writer stops, and the connection closes with the reason.</summary>
     internal void Drop(string reason, bool atOnce)
     {
         if (DropReason != null) return;
@@ -115,39 +120,19 @@ public sealed class RoomPeer
 
     /// <summary>The connection ended on its own: the writer stops.</summary>
     internal void Close() => _out.Writer.TryComplete();
-}
 
-/// <summary>A network object of a room: its view number, its owner (0 for a room-owned object) and how it was made.</summary>
-public sealed record RoomObject(int View, int Owner, string Template, JsonArray Position, JsonArray Rotation)
-{
-    public JsonObject ToMessage() => new()
-    {
-        ["t"] = "inst",
-        ["view"] = View,
-        ["owner"] = Owner,
-        ["template"] = Template,
-        ["pos"] = Position.DeepClone(),
-        ["rot"] = Rotation.DeepClone(),
-    };
-}
+    /// <summary>The messages waiting for the room, in the order they came: their kind and text, or the refusal of a faulty one.</summary>
+    internal ChannelReader<(string Kind, string? Json, string? Refusal)> Incoming => _in.Reader;
 
-/// <summary>A room: its players by actor number, the master, the custom properties and the network objects.</summary>
-public sealed class Room
-{
-    public Room(string version, string name, int maxPlayers)
-    {
-        Version = version;
-        Name = name;
-        MaxPlayers = maxPlayers;
-    }
+    /// <summary>
+    /// Queues a message for the room. While the room is slow to answer (its node died and it is coming back
+    /// elsewhere) pose ticks that do not fit are dropped, as newer ones follow; other messages wait their turn.
+    /// </summary>
+    internal ValueTask QueueIncomingAsync(string kind, string json, CancellationToken ct) =>
+        _in.Writer.TryWrite((kind, json, null)) || kind == "stream" ? ValueTask.CompletedTask : _in.Writer.WriteAsync((kind, json, null), ct);
 
-    public string Version { get; }
-    public string Name { get; }
-    public int MaxPlayers { get; }
-    public bool Open { get; set; } = true;
-    public int MasterActor { get; set; }
-    public int NextActor { get; set; } = 1;
-    public SortedDictionary<int, RoomPeer> Players { get; } = new();
-    public Dictionary<string, JsonNode> Properties { get; } = new(StringComparer.Ordinal);
-    public SortedDictionary<int, RoomObject> Objects { get; } = new();
+    /// <summary>Queues the answer to a faulty message, so that it goes out in its turn.</summary>
+    internal ValueTask QueueRefusalAsync(string kind, string refusal, CancellationToken ct) => _in.Writer.WriteAsync((kind, null, refusal), ct);
+
+    internal void EndIncoming() => _in.Writer.TryComplete();
 }

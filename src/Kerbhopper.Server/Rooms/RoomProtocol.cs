@@ -89,19 +89,22 @@ public static class RoomProtocol
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
 
     /// <summary>An array of exactly <paramref name="count"/> finite numbers, or null.</summary>
-    public static JsonArray? Numbers(JsonElement o, string name, int count)
+    public static double[]? Numbers(JsonElement o, string name, int count)
     {
         if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return null;
-        var a = new JsonArray();
+        var a = new double[count];
+        int i = 0;
         foreach (var x in v.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number || !double.IsFinite(x.GetDouble())) return null;
-            a.Add(x.GetDouble());
+            a[i++] = x.GetDouble();
         }
         return a;
     }
 
     public static JsonObject Message(string kind) => new() { ["t"] = kind };
+
+    public static JsonObject Message(string kind, string key, JsonNode? value) => new() { ["t"] = kind, [key] = value };
 
     /// <summary>A message as it goes on the wire: made once, sent to every receiver.</summary>
     public static byte[] Bytes(JsonObject message) => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(message);

@@ -25,7 +25,7 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
     {
         await SeedInfoAsync(ct);
         await SeedBotsAsync(ct);
-        SeedBattleParks();
+        await SeedBattleParksAsync(ct);
     }
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -131,7 +131,7 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
         if (moved > 0) log.LogInformation("gave {Count} bot players accounts of their own ({Renamed} renamed: a player had taken the name)", moved, renamed);
     }
 
-    private void SeedBattleParks()
+    private async Task SeedBattleParksAsync(CancellationToken ct)
     {
         var parks = battleParks.Load();
         int written = 0, kept = 0;
@@ -148,7 +148,7 @@ public sealed class Seeder(IStore store, FileStore files, IBattleParkSource batt
                 log.LogWarning("battle park source: \"{Name}\" breaks the park rules ({Problem}); skipped", name, check.Problems[0]);
                 continue;
             }
-            if (files.WriteIfChanged(FileStore.ParkFiles, name, Encoding.UTF8.GetBytes(json))) written++;
+            if (await files.WriteIfChangedAsync(FileStore.ParkFiles, name, Encoding.UTF8.GetBytes(json), ct)) written++;
             else kept++;
         }
         if (written + kept == 0) log.LogWarning("no battle park files were given; battles will find no park");

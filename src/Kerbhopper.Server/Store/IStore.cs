@@ -8,11 +8,17 @@ public sealed record UserAccount(string ObjectId, string UserName, string? Passw
 /// <summary>The outcome of a change to what an account stores.</summary>
 public enum UsageChange { Done, TooManyRecords, TooManyBytes }
 
+/// <summary>How many log-ins failed under a key, and when the last did (UTC ms).</summary>
+public readonly record struct LoginFailures(int Count, long Last);
+
 /// <summary>Everything the server keeps apart from files: records, accounts, sessions and seeding marks.</summary>
 public interface IStore : IAsyncDisposable
 {
     /// <summary>Creates the tables and indexes that are missing and brings an older store up to date.</summary>
     Task InitAsync(CancellationToken ct = default);
+
+    /// <summary>Runs start-up work (tables, seeding) while no other server sharing this store runs its own.</summary>
+    Task RunAloneAsync(Func<Task> work, CancellationToken ct = default);
 
     /// <summary>Stores a new record; false when it would be a second player record of the same owner.</summary>
     Task<bool> InsertAsync(ClassSchema cls, StoredRecord record, CancellationToken ct = default);
@@ -55,6 +61,15 @@ public interface IStore : IAsyncDisposable
     /// <summary>The account a session token hash belongs to, or null.</summary>
     Task<UserAccount?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default);
     Task DeleteSessionAsync(string tokenHash, CancellationToken ct = default);
+
+    /// <summary>
+    /// Counts one more failed log-in under each key at <paramref name="at"/> (UTC ms); a key whose last failure
+    /// came before <paramref name="forgetBefore"/> counts from one again, and such keys are removed.
+    /// </summary>
+    Task AddLoginFailuresAsync(IReadOnlyList<string> keys, long at, long forgetBefore, CancellationToken ct = default);
+    /// <summary>The failed log-ins under a key, or null when there are none.</summary>
+    Task<LoginFailures?> GetLoginFailuresAsync(string key, CancellationToken ct = default);
+    Task ForgetLoginFailuresAsync(string key, CancellationToken ct = default);
 
     Task<string?> GetMetaAsync(string key, CancellationToken ct = default);
     Task SetMetaAsync(string key, string value, CancellationToken ct = default);

@@ -40,6 +40,9 @@ public abstract partial class SqlStore : IStore
         _ => "BIGINT",
     };
 
+    /// <summary>Runs start-up work while no other server of the same store does (one process has the SQLite file to itself).</summary>
+    public virtual Task RunAloneAsync(Func<Task> work, CancellationToken ct = default) => work();
+
     public virtual async Task InitAsync(CancellationToken ct = default)
     {
         var sql = new StringBuilder();
@@ -66,6 +69,8 @@ public abstract partial class SqlStore : IStore
             CREATE TABLE IF NOT EXISTS sessions ("tokenHash" TEXT PRIMARY KEY, "userId" TEXT NOT NULL, "createDate" BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS usage ("userId" TEXT PRIMARY KEY, "records" BIGINT NOT NULL, "bytes" BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS meta ("key" TEXT PRIMARY KEY, "value" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS failed_logins ("key" TEXT PRIMARY KEY, "count" INTEGER NOT NULL, "last" BIGINT NOT NULL);
+            CREATE INDEX IF NOT EXISTS ix_failed_logins_last ON failed_logins ("last");
             """);
         await using (var con = await OpenAsync(ct))
         await using (var cmd = con.CreateCommand())
@@ -262,6 +267,41 @@ public abstract partial class SqlStore : IStore
 
     public Task DeleteSessionAsync(string tokenHash, CancellationToken ct = default) =>
         ExecuteAsync("DELETE FROM sessions WHERE \"tokenHash\" = @h", ct, ("@h", tokenHash));
+
+    public Task AddLoginFailuresAsync(IReadOnlyList<string> keys, long at, long forgetBefore, CancellationToken ct = default) =>
+        WriteAsync(async () =>
+        {
+            await using var con = await OpenForWriteAsync(ct);
+            await using var tx = await con.BeginTransactionAsync(ct);
+            await using (var forget = Command(con, "DELETE FROM failed_logins WHERE \"last\" < @old", ("@old", forgetBefore)))
+            {
+                forget.Transaction = tx;
+                await forget.ExecuteNonQueryAsync(ct);
+            }
+            foreach (var key in keys)
+            {
+                // One statement, so that nodes counting the same key at once lose no failure.
+                await using var add = Command(con,
+                    "INSERT INTO failed_logins (\"key\", \"count\", \"last\") VALUES (@k, 1, @t) ON CONFLICT (\"key\") DO UPDATE SET " +
+                    "\"count\" = CASE WHEN failed_logins.\"last\" < @old THEN 1 ELSE failed_logins.\"count\" + 1 END, \"last\" = excluded.\"last\"",
+                    ("@k", key), ("@t", at), ("@old", forgetBefore));
+                add.Transaction = tx;
+                await add.ExecuteNonQueryAsync(ct);
+            }
+            await tx.CommitAsync(ct);
+            return 0;
+        });
+
+    public async Task<LoginFailures?> GetLoginFailuresAsync(string key, CancellationToken ct = default)
+    {
+        await using var con = await OpenAsync(ct);
+        await using var cmd = Command(con, "SELECT \"count\", \"last\" FROM failed_logins WHERE \"key\" = @k", ("@k", key));
+        await using var rd = await cmd.ExecuteReaderAsync(ct);
+        return await rd.ReadAsync(ct) ? new LoginFailures(rd.GetInt32(0), rd.GetInt64(1)) : null;
+    }
+
+    public async Task ForgetLoginFailuresAsync(string key, CancellationToken ct = default) =>
+        await ExecuteAsync("DELETE FROM failed_logins WHERE \"key\" = @k", ct, ("@k", key));
 
     public async Task<string?> GetMetaAsync(string key, CancellationToken ct = default)
     {

@@ -75,16 +75,16 @@ internal static class UserEndpoints
     {
         var (name, password) = await ReadCredentials(ctx.Request);
         var address = ClientAddress.Of(ctx);
-        if (throttle.WaitBefore(name, address) is var wait && wait > TimeSpan.Zero)
+        if (await throttle.WaitBeforeAsync(name, address, ctx.RequestAborted) is var wait && wait > TimeSpan.Zero)
             return Http.TooMany($"too many failed log-ins; try again in {Math.Ceiling(wait.TotalSeconds):F0} s", wait);
         var user = await store.FindUserByNameAsync(name, ctx.RequestAborted);
         bool ok = await Hash(() => Verify(user, password), ctx.RequestAborted);
         if (!ok || user is null)
         {
-            throttle.RecordFailure(name, address);
+            await throttle.RecordFailureAsync(name, address, CancellationToken.None);
             return Http.Error(401, "wrong user name or password");
         }
-        throttle.RecordSuccess(name, address);
+        await throttle.RecordSuccessAsync(name, address, ctx.RequestAborted);
         return Reply(user, await sessions.OpenAsync(user, ctx.RequestAborted));
     }
 

@@ -23,7 +23,10 @@ public sealed class HostileRoomTests : IAsyncDisposable
         return _t;
     }
 
-    private RoomHub Hub => (RoomHub)_t.Server.Services.GetService(typeof(RoomHub))!;
+    private RoomNode Hub => (RoomNode)_t.Server.Services.GetService(typeof(RoomNode))!;
+
+    /// <summary>The lobby's rooms (the lobby lives in the server's silo).</summary>
+    private IReadOnlyList<LobbyRoom> RoomsOf(string version) => Hub.RoomsOfAsync(version).GetAwaiter().GetResult();
 
     private HttpMessageInvoker From(string address)
     {
@@ -90,7 +93,7 @@ public sealed class HostileRoomTests : IAsyncDisposable
         var second = await Connect(alice);
         Assert.True(first.WaitClosed());
         Assert.Equal("replaced by a newer connection of this session", first.CloseReason);
-        Assert.True(await HostileKit.WaitUntil(() => Hub.RoomsOf("1.0").Count == 0));
+        Assert.True(await HostileKit.WaitUntil(() => RoomsOf("1.0").Count == 0));
         Assert.Equal(1, Hub.ConnectionCount);
 
         // Many sessions of one account: at most two connections.
@@ -213,7 +216,7 @@ public sealed class HostileRoomTests : IAsyncDisposable
         Assert.InRange(watch.Elapsed.TotalSeconds, 0, 10);
         Assert.Equal(slowActor, (int)master.Next("playerLeft")["actor"]!);
         Assert.Equal(slowActor, (int)reader.Next("playerLeft")["actor"]!);
-        Assert.Equal(1, Assert.Single(Hub.RoomsOf("1.0")).Count - 1);
+        Assert.Equal(1, Assert.Single(RoomsOf("1.0")).Count - 1);
 
         // The reader missed nothing of the master's stream.
         await master.SendAsync(Stream(1001, ++sent));
@@ -272,7 +275,7 @@ public sealed class HostileRoomTests : IAsyncDisposable
         // The WebSocket standard has the server fail a connection whose text frame is not UTF-8.
         Assert.True(alice.WaitClosed());
         Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, alice.CloseStatus);
-        Assert.Empty(Hub.RoomsOf("1.0"));
+        Assert.Empty(RoomsOf("1.0"));
         Assert.True(await HostileKit.WaitUntil(() => Hub.ConnectionCount == 0));
         await HostileKit.AssertHealthy(_t, api);
     }

@@ -4,25 +4,27 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Content;
 
 /// <summary>
-/// A small park for scripted rides and tests: flat ground, a rail along z, a quarter pipe, a 2 m deck to drop
-/// from and a warp pair. Positions (x, z): the rail from (10, 10) to (10, 30), 0.5 m high; the quarter pipe's
+/// The small park of the ride scripts (scripts/rides, played with --park rides): flat ground, a rail along z, a
+/// quarter pipe, a 2 m deck to drop from and a warp pair, built from plain pieces so that a ride's numbers depend
+/// on nothing but the riding; the riding tests and the riding benchmark build their own layouts from the same
+/// pieces. Positions (x, z): the rail from (10, 10) to (10, 30), 0.5 m high; the quarter pipe's
 /// foot at z = 60 (radius 4, 10 m wide, centred on x = 0); the deck from (-20, -10) to (-14, 0), 2 m high; the
 /// warps at (-40, 0) and (-40, 80).
 /// </summary>
-public static class RideTestPark
+public static class RidesPark
 {
     public const string Name = "rides";
     public static readonly Vec3 RailStart = new(10f, 0f, 10f);
     public const float RailLength = 20f, RailHeight = 0.5f;
     public static readonly Vec3 WarpA = new(-40f, 1f, 0f), WarpB = new(-40f, 1f, 80f);
 
-    public static void Build()
+    public static void Build(World world)
     {
         Ground(new Vec3(0f, -0.5f, 20f), new Vec3(240f, 1f, 240f));
         Rail(RailStart + new Vec3(0f, 0f, RailLength / 2f), 0f, RailLength, RailHeight);
         QuarterPipe(new Vec3(0f, 0f, 60f), 4f, 10f);
         Ground(new Vec3(-17f, 1f, -5f), new Vec3(6f, 2f, 10f), Tags.Jib);
-        DB.instance.WarpPositions = new List<Vec3> { WarpA, WarpB };
+        DB.Of(world).WarpPositions = new List<Vec3> { WarpA, WarpB };
         Warp(WarpA);
         Warp(WarpB);
     }

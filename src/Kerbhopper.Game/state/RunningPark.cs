@@ -2,8 +2,31 @@ using Kerbhopper.Engine;
 
 namespace Kerbhopper.Game;
 
-public partial class DB
+/// <summary>
+/// The park being played, as opposed to the player's saved values: its mode and number, its skaters, the bot
+/// identities of a battle room, the warp points, and the owner of a visited park. The record keeps one for the
+/// whole run (<see cref="DB.Running"/>) and forwards each field under its old name.
+/// </summary>
+public sealed class RunningPark
 {
+    /// <summary>The slots of a battle room's bot identities.</summary>
+    public const int BotSlots = 9;
+
+    /// <summary>Which park is loaded; always paired with <see cref="ParkID"/> of the same number.</summary>
+    public DB.GameMode gameMode = DB.GameMode.MYPARK;
+    public int ParkID;
+    /// <summary>Every skater of the running park; a battle room may hold empty slots.</summary>
+    public List<Skater?> Skaters = [];
+    /// <summary>The bot identities of the battle room, by slot.</summary>
+    public readonly BotInfo?[] BotStock = new BotInfo?[BotSlots];
+    /// <summary>The view number of the player's skater in the battle room.</summary>
+    public int ViewId;
+    /// <summary>The warp points of the park, in pairs.</summary>
+    public List<Vec3> WarpPositions = [];
+    /// <summary>The owner of the visited park, and that owner's wear and trick strings for their figure in it.</summary>
+    public string CurrentParkOwnerName = "";
+    public string? OtherParkWear, OtherParkTricks;
+
     /// <summary>The bot stock string: each slot's five fields joined by ";", the slots by "/"; an empty slot is "".</summary>
     public string GetStrBotStock() =>
         string.Join("/", BotStock.Select(b => b == null
@@ -52,12 +75,4 @@ public partial class DB
     }
 
     public Skater? GetSkater(SceneObject go) => Skaters.FirstOrDefault(s => s != null && s.SceneObject == go);
-
-    /// <summary>A point over the park: x and z uniform in -100..100, y 8.</summary>
-    public Vec3 GetRandomPosition()
-    {
-        var x = Rand.Value * 200f - 100f;
-        var z = Rand.Value * 200f - 100f;
-        return new Vec3(x, 8f, z);
-    }
 }

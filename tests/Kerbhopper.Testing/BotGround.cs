@@ -1,15 +1,17 @@
 using Kerbhopper.Engine;
+using Kerbhopper.Game;
 
-namespace Kerbhopper.Game;
+namespace Kerbhopper.Testing;
 
 /// <summary>
-/// A headless riding ground for bots: a skater built with the parts the riding code looks for (rigid body, sphere
+/// A light headless riding ground for bots: a skater built with the parts the riding code looks for (rigid body, sphere
 /// collider, "CenterOfBalance", "UnderOfBalance", "penetrateGuard", "colNose", "colTail", a body model with the
 /// state machine, clip events and a clip for every state and trick motion), a floor with boundary walls, and jib
 /// templates by kind code (rails with their "col" triggers, ledges with "col" and "col (1)", kickers, boxes and
-/// plain blocks) for parks the bots report and the tests ride in when the scene's own templates are absent.
+/// plain blocks, each shaped by the kind its catalogue entry gives) for the parks the bot tests ride in. Simple
+/// shapes keep those tests quick and their geometry plain; the game's own templates are in the content.
 /// </summary>
-public static class BotTestbed
+public static class BotGround
 {
     public const float SkaterMass = 60f;
     /// <summary>Height of the rail top above the floor for the single rails.</summary>
@@ -31,29 +33,29 @@ public static class BotTestbed
         ("RunEnd", 0.5f, null, 0f), ("Pose", 1f, null, 0f), ("Coffin", 1f, null, 0f), ("PoseTired", 1f, null, 0f),
     ];
 
-    /// <summary>Makes sure the record has an air queue for the own park's bots to share.</summary>
-    public static void EnsureAirQueue()
+    /// <summary>Makes sure the world's record has an air queue for the own park's bots to share.</summary>
+    public static void EnsureAirQueue(World world)
     {
-        var t = DB.instance.dbTrick;
+        var t = DB.Of(world).dbTrick;
         if (t.queueTrickA.Count == 0) t.SetQueueTrick();
         if (t.queueTrickA.Count == 0)
             t.queueTrickA.AddRange(t.GetTrickQueueByStr(DBTrick.DefaultStrTrick).Where(x => x.Type != TrickInfo.TrickType.GRIND));
     }
 
     /// <summary>A bot skater at <paramref name="position"/>, listed in the record and started (brain set up).</summary>
-    public static Skater PutBot(Vec3 position)
+    public static Skater PutBot(World world, Vec3 position)
     {
-        EnsureAirQueue();
-        var sk = MakeSkater(position, true);
-        DB.instance.Skaters.Add(sk);
+        EnsureAirQueue(world);
+        var sk = MakeSkater(world, position, true);
+        DB.Of(world).Skaters.Add(sk);
         sk.StartSkater();
         return sk;
     }
 
     /// <summary>A skater object with every part the riding code needs; inert until started.</summary>
-    public static Skater MakeSkater(Vec3 position, bool isAi)
+    public static Skater MakeSkater(World world, Vec3 position, bool isAi)
     {
-        var root = new SceneObject(isAi ? "Bot" : "Skater") { Tag = Tags.Skater };
+        var root = new SceneObject(world, isAi ? "Bot" : "Skater") { Tag = Tags.Skater };
         root.Transform.Position = position;
         var body = root.AddComponent<RigidBody>();
         body.Mass = SkaterMass;
@@ -91,7 +93,7 @@ public static class BotTestbed
             if (evt != null) b.Event(at, evt);
             anim.AddClip(b.Build());
         }
-        foreach (var motion in DB.instance.dbTrick.TrickInfoes.Select(t => t.MotionName).Distinct())
+        foreach (var motion in DB.Of(world).dbTrick.TrickInfoes.Select(t => t.MotionName).Distinct())
             if (anim[motion] == null) anim.AddClip(new ClipBuilder(motion, 0.6f, WrapMode.Once).Build());
         model.AddComponent<SkaterState>();
         model.AddComponent<EventReceiver>();
@@ -109,9 +111,9 @@ public static class BotTestbed
     }
 
     /// <summary>A flat floor (top at height 0) of <paramref name="half"/> × 2 a side, walled in.</summary>
-    public static SceneObject MakeGround(float half = 120f)
+    public static SceneObject MakeGround(World world, float half = 120f)
     {
-        var ground = new SceneObject("ground") { Tag = Tags.Ground };
+        var ground = new SceneObject(world, "ground") { Tag = Tags.Ground };
         ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vec3(half * 2f, 1f, half * 2f);
@@ -129,34 +131,37 @@ public static class BotTestbed
     }
 
     // --- jib templates ----------------------------------------------------------------------------------
-    /// <summary>A template for a jib id: its shape follows the kind code the bots read from the name.</summary>
+    /// <summary>
+    /// A template for a jib id, shaped by the kind its catalogue entry gives: a rail or a ledge of two rails whose
+    /// length grows with the id, a kicker for a bot ramp, a gate for the warp, a slab for a section, a block else.
+    /// </summary>
     public static SceneObject MakeJibTemplate(int id)
     {
         var root = SceneObject.CreateTemplate("jib" + id);
         root.Tag = Tags.Jib;
-        if (id < 500) new SceneObject("snap", root.Transform);
-        switch (id)
+        var kind = DBJib.CategoryOf(id);
+        if (!kind.HasFlag(JibCategory.Section)) new SceneObject("snap", root.Transform);
+        if (kind.HasFlag(JibCategory.Rail)) BuildRail(root, 4f + (id - (id >= 35 ? 35 : 25)) * 2f);
+        else if (kind.HasFlag(JibCategory.DoubleRail)) BuildLedge(root, 3f + (id - 20) * 2f);
+        else if (kind.HasFlag(JibCategory.BotRamp)) BuildKicker(root, KickerHeight(id), id == 5 ? 2f : 3f);
+        else if (kind.HasFlag(JibCategory.Warp))
         {
-            case >= 25 and <= 29: BuildRail(root, 4f + (id - 25) * 2f); break;
-            case >= 35 and <= 40: BuildRail(root, 4f + (id - 35) * 2f); break;
-            case >= 20 and <= 24: BuildLedge(root, 3f + (id - 20) * 2f); break;
-            case 8: BuildKicker(root, 1.5f, 3f); break;
-            case 9 or 10: BuildKicker(root, 2f, 3f); break;
-            case 5: BuildKicker(root, 0.8f, 2f); break;
-            case 17: BuildKicker(root, 1.2f, 3f); break;
-            case ParkEditor.WarpId: BuildBlock(root, new Vec3(2f, 0.2f, 2f)); new SceneObject("gate", root.Transform).AddComponent<WarpCol>(); break;
-            case >= 500:
-                {
-                    root.AddComponent<BoxCollider>().Size = new Vec3(6f, 0.5f, 6f);
-                    var part = new SceneObject("part", root.Transform) { Tag = Tags.JibChild };
-                    part.Transform.LocalPosition = new Vec3(0f, 0.25f, 0f);
-                    part.AddComponent<BoxCollider>().Size = new Vec3(6f, 0.5f, 6f);
-                    break;
-                }
-            default: BuildBlock(root, new Vec3(2f, 1f, 2f)); break;
+            BuildBlock(root, new Vec3(2f, 0.2f, 2f));
+            new SceneObject("gate", root.Transform).AddComponent<WarpCol>();
         }
+        else if (kind.HasFlag(JibCategory.Section))
+        {
+            root.AddComponent<BoxCollider>().Size = new Vec3(6f, 0.5f, 6f);
+            var part = new SceneObject("part", root.Transform) { Tag = Tags.JibChild };
+            part.Transform.LocalPosition = new Vec3(0f, 0.25f, 0f);
+            part.AddComponent<BoxCollider>().Size = new Vec3(6f, 0.5f, 6f);
+        }
+        else BuildBlock(root, new Vec3(2f, 1f, 2f));
         return root;
     }
+
+    /// <summary>The lip height of the kicker standing in for each bot ramp.</summary>
+    private static float KickerHeight(int id) => id switch { 5 => 0.8f, 8 => 1.5f, 17 => 1.2f, _ => 2f };
 
     /// <summary>A block standing on the floor, centred on the root.</summary>
     private static void BuildBlock(SceneObject root, Vec3 size)
@@ -228,11 +233,11 @@ public static class BotTestbed
 
     /// <summary>
     /// A park root (JibList, ParkEditor, ParkGenerator, "ground" and "backfield") with a template for every
-    /// catalogue id: the starter park generated from the engine's random source, or a park text deployed.
+    /// catalogue id: the starter park generated from the world's shared random stream, or a park text deployed.
     /// </summary>
-    public static ParkEditor MakePark(string? parkText, int shuffleSeed = 5)
+    public static ParkEditor MakePark(World world, string? parkText, int shuffleSeed = 5)
     {
-        var root = new SceneObject("Park");
+        var root = new SceneObject(world, "Park");
         var list = root.AddComponent<JibList>();
         var editor = root.AddComponent<ParkEditor>();
         var generator = root.AddComponent<ParkGenerator>();
@@ -240,15 +245,11 @@ public static class BotTestbed
         editor.generator = generator;
         generator.editor = editor;
         generator.ShuffleRandom = new System.Random(shuffleSeed);
-        var floor = MakeGround();
+        var floor = MakeGround(world);
         floor.Transform.SetParent(root.Transform);
         new SceneObject("backfield", root.Transform) { Tag = Tags.Ground }.AddComponent<MeshRenderer>();
-        foreach (var info in DB.instance.dbJib.defaultJibStockInfoes)
-        {
-            var t = MakeJibTemplate(info.IdPrefab);
-            if (info.IdPrefab >= 500) list.JibSectionPrefabs[info.IdPrefab - 500] = t;
-            else list.JibObjectPrefabs[info.IdPrefab] = t;
-        }
+        foreach (var info in DB.Of(world).dbJib.defaultJibStockInfoes)
+            list.SetPrefab(info.IdPrefab, MakeJibTemplate(info.IdPrefab));
         if (parkText == null) generator.Generate(false);
         else editor.deployPark(parkText);
         editor.activateSnap(false);

@@ -4,8 +4,8 @@ using Kerbhopper.Engine.UI;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// The interactive side of the park editor: selecting a jib with the pointer, the move, turn and scale handles
-/// with their drag guides, snapping, copy, remove, undo and redo, and design mode on and off.
+/// The interactive side of the park editor: design mode on and off, selecting a jib with the pointer, the move,
+/// turn and scale handles with their drag guides, and snapping.
 /// </summary>
 public sealed partial class ParkEditor
 {
@@ -121,7 +121,7 @@ public sealed partial class ParkEditor
     /// <summary>The press of one pointer at a window position.</summary>
     public void Press(Vec2 screen)
     {
-        if (UIInput.IsPointerOverUI(screen))
+        if (UIInput.IsPointerOverUI(World, screen))
         {
             onUiPush = true;
             return;
@@ -389,7 +389,7 @@ public sealed partial class ParkEditor
             return;
         }
         int id = JibNames.JibId(sel.Name);
-        if (id >= 0 && id < JibList.ObjectSlots) SnapOf(sel)?.ResetSnapTarget();
+        if (id >= 0 && !IsSection(id)) SnapOf(sel)?.ResetSnapTarget();
         foreach (var t in ValueTexts) t?.SceneObject.SetActive(false);
         if (modeCursor != ModeCursor.NONE)
         {
@@ -423,7 +423,7 @@ public sealed partial class ParkEditor
     {
         int id = JibNames.JibId(jib.Name);
         int see = Layers.NameToLayer("TransparentFX");
-        if (id >= 0 && id < JibList.ObjectSlots)
+        if (id >= 0 && !IsSection(id))
         {
             jib.Layer = see;
             var snap = SnapOf(jib);
@@ -462,7 +462,7 @@ public sealed partial class ParkEditor
             foreach (var h in HandleSets)
                 if (h != null) h.Transform.Position = sel.Transform.Position;
         int id = sel != null ? JibNames.JibId(sel.Name) : SelectIdp;
-        bool section = id >= JibList.ObjectSlots;
+        bool section = IsSection(id);
         switch (mode)
         {
             case ModeCursor.DIRECT or ModeCursor.MOVE_X:
@@ -478,8 +478,11 @@ public sealed partial class ParkEditor
         CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
     }
 
-    /// <summary>Ids 30 to 34, 40 and sections scale uniformly.</summary>
-    public static bool UsesUniformScale(int id) => id is >= 30 and <= 34 or 40 || id >= JibList.ObjectSlots;
+    /// <summary>Sections (ids from 500) are built of parts, turn about the vertical only and switch their own colliders.</summary>
+    public static bool IsSection(int id) => DBJib.Is(id, JibCategory.Section);
+
+    /// <summary>Curved pieces, the giant rail and sections scale by one factor on all axes.</summary>
+    public static bool UsesUniformScale(int id) => DBJib.Is(id, JibCategory.UniformScale);
 
     /// <summary>Every shown handle set (or every set) gets uniform scale distance / 20.</summary>
     public void CursorScaling(float distance, bool all)
@@ -505,104 +508,4 @@ public sealed partial class ParkEditor
     }
 
     public void ToOk() => SelectEnd();
-
-    // ---- remove, copy, undo ------------------------------------------------------------------------------------
-
-    /// <summary>Removes the selected jib (a warp with its partner), gives one back to the stock and ends the selection.</summary>
-    public void ToRemove()
-    {
-        var sel = SelectTransform;
-        if (sel == null) return;
-        int id = JibNames.JibId(sel.Name);
-        var partner = sel.GetComponentInChildren<WarpCol>(true)?.ToWarp;
-        if (partner != null && partner.SceneObject != sel) removeJib(partner.SceneObject);
-        removeJib(sel);
-        Db.dbJib.IncrementUnlockJib(id);
-        uiEditPark?.UpdateAddBoardInfo(id);
-        SelectEnd();
-    }
-
-    /// <summary>Jibs of limited stock that cannot be copied: warps, ids 60 to 62 and 511.</summary>
-    public static bool IsCopyable(int id) => id != WarpId && id is not (>= 60 and <= 62) && id != 511;
-
-    /// <summary>Places a copy of the selected jib one unit off on x and z; false for jibs that cannot be copied.</summary>
-    public bool Duplicate()
-    {
-        var sel = SelectTransform;
-        if (sel == null) return false;
-        int id = JibNames.JibId(sel.Name);
-        if (!IsCopyable(id))
-        {
-            SelectEnd();
-            return false;
-        }
-        var pos = sel.Transform.Position + new Vec3(1f, 0f, 1f);
-        var rot = sel.Transform.Rotation;
-        var sca = sel.Transform.LocalScale;
-        SelectEnd();
-        var copy = AppearJib(id, false);
-        if (copy == null) return false;
-        copy.Transform.Position = pos;
-        copy.Transform.Rotation = rot;
-        copy.Transform.LocalScale = sca;
-        return true;
-    }
-
-    /// <summary>Undo (true) or redo of the last edit: the jib takes the recorded state and is selected again.</summary>
-    public void ToUnRedo(bool isUndo)
-    {
-        var state = isUndo ? jibList.Undo() : jibList.Redo();
-        if (state == null) return;
-        SelectEnd();
-        var found = Transform.Find(JibNames.Name(state.idDeploy, state.idPrefab));
-        if (found == null)
-        {
-            Log.Warning($"ParkEditor: the jib {JibNames.Name(state.idDeploy, state.idPrefab)} of the history is missing.");
-            return;
-        }
-        var obj = found.SceneObject;
-        float h = obj.Transform.Position.Y;
-        obj.Transform.Position = state.pos;
-        obj.Transform.EulerAngles = state.rot;
-        obj.Transform.LocalScale = state.sca;
-        SelectTransform = obj;
-        SelectIdp = JibNames.JibId(obj.Name);
-        marking(obj);
-        if (!state.IsRemoved)
-        {
-            if (h == Jib.RemovedHeight && CountsForStock(obj))
-            {
-                Db.dbJib.DecrementUnlockJib(state.idPrefab);
-                uiEditPark?.UpdateAddBoardInfo(state.idPrefab);
-            }
-            obj.SetActive(true);
-        }
-        else
-        {
-            obj.SetActive(false);
-            if (CountsForStock(obj))
-            {
-                Db.dbJib.IncrementUnlockJib(state.idPrefab);
-                uiEditPark?.UpdateAddBoardInfo(state.idPrefab);
-            }
-            SelectEnd();
-        }
-    }
-
-    /// <summary>
-    /// A warp pair holds one stock entry: a warp that comes back or goes away counts only while its partner is
-    /// away (so undoing a pair's removal takes one warp, not two). Every other jib counts.
-    /// </summary>
-    private static bool CountsForStock(SceneObject jib)
-    {
-        var partner = jib.GetComponentInChildren<WarpCol>(true)?.ToWarp;
-        if (partner == null || partner.SceneObject == jib) return true;
-        return partner.SceneObject.IsDestroyed || !partner.SceneObject.ActiveSelf || partner.Position.Y == Jib.RemovedHeight;
-    }
-
-    /// <summary>Tab 0 sets the floor; the jib material tabs change no material.</summary>
-    public void ToChangeTex(int tab, int id)
-    {
-        if (tab == 0) changeGround(id);
-    }
 }
