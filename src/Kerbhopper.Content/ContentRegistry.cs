@@ -1,5 +1,6 @@
 using Kerbhopper.Content.Scenes;
 using Kerbhopper.Engine;
+using Kerbhopper.Game;
 
 namespace Kerbhopper.Content;
 
@@ -27,5 +28,17 @@ public static class ContentRegistry
     {
         RegisterAssets();
         ParkScenes.Register(world);
+    }
+
+    /// <summary>
+    /// Starts making, on spare cores, the content every park scene needs first (the skater, the jib templates and the
+    /// first floor), so that it is ready by the time the start-up login has finished. The running world's record is
+    /// made first, here on the main thread: the templates read its catalogue.
+    /// </summary>
+    public static void PrepareParkContent()
+    {
+        _ = DB.instance;
+        Resources.Prepare([SkaterTemplate.ResourcePath]);
+        Resources.Prepare([ParkEditor.FloorPath(0), .. JibTemplates.Ids.Select(JibContent.TemplatePath)]);
     }
 }

@@ -21,13 +21,14 @@ internal sealed class StaticBatcher
 
     /// <summary>What must be equal for two renderers to share a batch.</summary>
     public readonly record struct Look(
-        EColor Color, ETexture? Texture, Vec2 Tiling, Vec2 Offset, EColor Emission, bool Unlit, bool DoubleSided,
-        bool CastShadows, bool ReceiveShadows, int Layer)
+        EColor Color, ETexture? Texture, Vec2 Tiling, Vec2 Offset, EColor Emission, bool Unlit, bool DoubleSided, float Specular,
+        bool SurfaceKinds, bool CastShadows, bool ReceiveShadows, int Layer)
     {
         public static Look Of(MeshRenderer r)
         {
             var m = r.Material;
-            return new Look(m.Color, m.Texture, m.Tiling, m.Offset, m.Emission, m.Unlit, m.DoubleSided, r.CastShadows, r.ReceiveShadows, r.SceneObject.Layer);
+            return new Look(m.Color, m.Texture, m.Tiling, m.Offset, m.Emission, m.Unlit, m.DoubleSided, m.Specular, m.SurfaceKinds,
+                r.CastShadows, r.ReceiveShadows, r.SceneObject.Layer);
         }
     }
 
@@ -59,6 +60,9 @@ internal sealed class StaticBatcher
     public int MergedCount { get; private set; }
 
     public IReadOnlyList<Batch> Ready => _ready;
+
+    /// <summary>Bumped whenever a batch is made, rebuilt or dropped: the still scene changed.</summary>
+    public long Version { get; private set; }
 
     public void BeginFrame()
     {
@@ -102,6 +106,7 @@ internal sealed class StaticBatcher
             {
                 if (b.Mesh != null) Retired.Add(b.Mesh);
                 (gone ??= new()).Add(key);
+                Version++;
                 continue;
             }
             if (!SameMembers(b.Members, b.Building))
@@ -111,6 +116,7 @@ internal sealed class StaticBatcher
                 if (b.Mesh != null) Retired.Add(b.Mesh);
                 // A lone member is drawn as it is; merging would only copy it.
                 b.Mesh = b.Members.Count > 1 ? Merge(b.Members, out b.Bounds) : null;
+                Version++;
             }
             _ready.Add(b);
         }

@@ -146,6 +146,7 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.BeginDrawing();
         if (_world != null) Scene.RenderScaled(_world, w, h);
         Rlgl.DrawRenderBatchActive();
+        if (Scene.FinishEachPass) GlNative.Finish();
         double afterScene = _clock.Elapsed.TotalMilliseconds;
         UI.Begin(w, h);
         if (DrawInterface != null) DrawInterface(UI);
@@ -169,6 +170,7 @@ public sealed unsafe class WindowHost : IDisposable
             _screenshots.Clear();
         }
         Rlgl.DrawRenderBatchActive();
+        if (Scene.FinishEachPass) GlNative.Finish();
         double afterUi = _clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         double end = _clock.Elapsed.TotalMilliseconds;

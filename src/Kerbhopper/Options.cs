@@ -31,16 +31,17 @@ public sealed class Options
     public bool? AdsShielded { get; private set; }
 
     /// <summary>Whether the run goes through consent and the launcher before the park.</summary>
-    public bool ThroughLaunch => Launch || (Script == null && Park == null && !Ride && Bots == null && Seconds == null);
+    public bool ThroughLaunch => Launch || (Script == null && Park == null && !Ride && Bots == null && Seconds == null && Bench == null);
 
     /// <summary>Whether the ad bridge reports ads shielded.</summary>
-    public bool Shielded => AdsShielded ?? Script != null;
+    public bool Shielded => AdsShielded ?? (Script != null || Bench != null);
 
     public const string Usage = """
         Usage: Kerbhopper [options]
           --headless            no window and no sound; fixed frame time, as fast as possible
           --script FILE         play a script of timed steps (see scripts/showcase.script)
-          --out DIR             where the script's screenshots go (default: out)
+          --out DIR             where the script's screenshots go (default: out); with --bench battle, the
+                                first and last measured frames
           --seed N              fix the random source
           --data-dir DIR        keep saves, settings and the log in DIR instead of the player's own folder
           --report FILE         write a JSON summary of the run (with the player's ride once skating began,
@@ -61,6 +62,10 @@ public sealed class Options
           --quality LEVEL       drawing quality: auto, high, medium or low (default: the saved setting, else
                                 auto; script runs use high unless told otherwise)
           --bench render        run the render benchmark and print its figures
+          --bench battle        play the battle scene (10 skaters, the built-in battle park) for --frames
+                                frames (default 600) and print the frame rate and where the frame goes
+          --bench startup       start as a scripted run does and print the time from the process's start
+                                to the park's menu (with --headless: without a window)
           --showcase            show the engine's test scene instead of the game
           --wipe                delete every stored value (settings, saves, keys) and start nothing
           --server URL          use the back end at URL instead of the embedded one
@@ -98,7 +103,7 @@ public sealed class Options
                 case "--frames": o.Frames = Int(); if (o.Frames < 1) throw new ArgumentException("--frames must be at least 1"); break;
                 case "--bench":
                     o.Bench = Value();
-                    if (o.Bench != "render") throw new ArgumentException($"unknown benchmark \"{o.Bench}\" (known: render)");
+                    if (o.Bench is not ("render" or "battle" or "startup")) throw new ArgumentException($"unknown benchmark \"{o.Bench}\" (known: render, battle, startup)");
                     break;
                 case "--size":
                     {
@@ -150,7 +155,7 @@ public sealed class Options
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
-        if (o.OutDir != null && o.Script == null) throw new ArgumentException("--out goes with --script");
+        if (o.OutDir != null && o.Script == null && o.Bench != "battle") throw new ArgumentException("--out goes with --script or --bench battle");
         return o;
     }
 }

@@ -22,7 +22,10 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-        var world = GameStart.Begin(new StartOptions { DataDir = o.DataDir, Seed = o.Seed });
+        // The battle and start-up benchmarks play with a fresh player of their own, never with the player's saves.
+        string? benchDir = o.DataDir == null && o.Bench is ("battle" or "startup") ? Path.Combine(Path.GetTempPath(), "kerbhopper-bench-" + Environment.ProcessId) : null;
+        // The battle benchmark replays the same battle unless told another seed.
+        var world = GameStart.Begin(new StartOptions { DataDir = o.DataDir ?? benchDir, Seed = o.Seed ?? (o.Bench == "battle" ? 1 : null) });
         ParkChoice? park;
         try { park = o.Park != null && !o.Showcase ? ParkOption.Resolve(o.Park, o.Seed) : null; }
         catch (ArgumentException e)
@@ -45,6 +48,7 @@ public static class Program
                 DataDir = world.DataDir,
             });
             var run = new GameRun(o, world, park, backend?.Settings);
+            if (o.Bench == "battle") return run.Battle();
             return o.Headless ? run.Headless() : run.Window();
         }
         catch (Exception e)
@@ -53,7 +57,11 @@ public static class Program
             Console.Error.WriteLine($"Kerbhopper: {e.Message}");
             return 1;
         }
-        finally { Log.CloseFile(); }
+        finally
+        {
+            Log.CloseFile();
+            if (benchDir != null) try { Directory.Delete(benchDir, true); } catch (IOException) { }
+        }
     }
 }
 
@@ -129,6 +137,9 @@ internal sealed class GameRun(Options o, WorldOptions worldOptions, ParkChoice? 
         return Finish(script, headless.FramesRun, world);
     }
 
+    /// <summary>The battle benchmark (--bench battle) in a world of this run.</summary>
+    public int Battle() => BattleBenchmark.Run(o, NewWorld());
+
     public int Window()
     {
         var host = new Host { OutDir = o.OutDir ?? "out" };
@@ -136,6 +147,8 @@ internal sealed class GameRun(Options o, WorldOptions worldOptions, ParkChoice? 
         if (exit != 0) { WriteReport(script, 0, exit); return exit; }
         var world = NewWorld();
         var session = _session = new RunSession(o, world);
+        // The game's start (content, the back end's login) runs on other threads while the window opens.
+        if (!o.Showcase) BuildStart(world);
         using var window = new WindowHost(o.Width, o.Height, prefs: world.Prefs);
         host.Window = window;
         // A script's screenshots should not depend on how fast this machine draws: no automatic quality there.
@@ -143,7 +156,7 @@ internal sealed class GameRun(Options o, WorldOptions worldOptions, ParkChoice? 
         else if (script != null && window.Quality == RenderQuality.Auto) window.Quality = RenderQuality.High;
         window.Attach(world);
         window.CaptureUserInput = script == null;
-        BuildStart(world);
+        if (o.Showcase) BuildStart(world);
         float fps = 60f;
         if (o.Showcase) window.DrawInterface = ui => Showcase.DrawPanels(ui, fps);
         int frames = 0;
@@ -175,6 +188,7 @@ internal sealed class GameRun(Options o, WorldOptions worldOptions, ParkChoice? 
             return;
         }
         ContentRegistry.RegisterAll(world);
+        if (!o.Wipe) ContentRegistry.PrepareParkContent();
         var db = DB.Of(world);
         if (o.Bots.HasValue) db.IsBot = o.Bots > 0;
         else if (o.Park == RidesPark.Name) db.IsBot = false; // the ride park is for the player's scripted rides
@@ -219,6 +233,7 @@ internal sealed class GameRun(Options o, WorldOptions worldOptions, ParkChoice? 
         }
         if (_session?.BotsTable(o.Park ?? "own") is { } table) Console.WriteLine(table);
         WriteReport(script, frames, code, world);
+        RoomService.CloseForExit(world, TimeSpan.FromSeconds(1));
         world.Shutdown();
         return code;
     }

@@ -22,9 +22,18 @@ public sealed class RunSession(Options o, World world)
     public List<BotFigures>? Bots { get; private set; }
     public bool ParkStarted => _pm != null;
 
+    /// <summary>The element that shows the park's menu, where the start-up benchmark stops.</summary>
+    public const string MenuElement = "btnGoMy";
+
     /// <summary>Whether the run should go on after this frame.</summary>
     public bool AfterFrame(bool scripted)
     {
+        if (o.Bench == "startup" && ScriptRunner.FindElement(world, MenuElement) != null)
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"start-up to the park's menu{(o.Headless ? " (headless)" : "")}: {since.TotalMilliseconds:0} ms from the process's start");
+            return false;
+        }
         if (_pm == null)
         {
             var pm = world.FindObjectOfType<ProgressManager>();

@@ -36,29 +36,29 @@ internal static class CatalogBattleParkLayout
         Add(28, 24, 0, 270);
         Add(28, 0, -24, 180);
 
-        // North: two sections, two rails just north of the centre, a row of boxes, a row of long rails,
-        // a row of short rails, three kickers and two ledges by the sections.
+        // North: two sections, two rails just north of the centre, then close rows one behind the other: boxes,
+        // long rails, short rails, three kickers, and two ledges by the sections.
         Add(508, -62, 66, 180);
         Add(508, 62, 66, 180);
         Add(21, 6.08f, 23, 180, scale: new Vec3(1, 1.7f, 2));
         Add(21, -14, 23, 180);
-        for (int k = 0; k < 8; k++) Add(7, -35 + 10 * k, 44);
-        for (int k = 0; k < 5; k++) Add(21, -32 + 16 * k, 60);
-        for (int k = 0; k < 9; k++) Add(5, -40 + 10 * k, 78, 90);
-        for (int k = 0; k < 3; k++) Add(2, -30 + 30 * k, 94, 180);
-        Add(36, -62, 96, 180);
-        Add(36, 62, 96, 180);
+        for (int k = 0; k < 8; k++) Add(7, -21 + 6 * k, 40);
+        for (int k = 0; k < 5; k++) Add(21, -27 + 13.5f * k, 54);
+        for (int k = 0; k < 9; k++) Add(5, -22 + 5.5f * k, 68, 90);
+        for (int k = 0; k < 3; k++) Add(2, -30 + 30 * k, 84, 180);
+        Add(36, -62, 92, 180);
+        Add(36, 62, 92, 180);
 
-        // East: a line of short rails, then two lines of ledges.
-        for (int k = 0; k < 9; k++) Add(5, 50, -40 + 10 * k);
-        for (int k = 0; k < 4; k++) Add(17, 70, -30 + 20 * k, 90);
-        for (int k = 0; k < 3; k++) Add(18, 90, -20 + 20 * k, 270);
+        // East, facing a skater who starts by the east border: a line of short rails, then two lines of ledges.
+        for (int k = 0; k < 9; k++) Add(5, 44, -22 + 5.5f * k);
+        for (int k = 0; k < 4; k++) Add(17, 58, -13.5f + 9 * k, 90);
+        for (int k = 0; k < 3; k++) Add(18, 72, -10 + 10 * k, 270);
 
         // West: a mixed line of small pieces, a line of boxes, a line of short border pieces.
         int[] westLine = [6, 9, 8, 9, 12, 9, 8, 9, 6];
-        for (int k = 0; k < westLine.Length; k++) Add(westLine[k], -50, -40 + 10 * k);
-        for (int k = 0; k < 5; k++) Add(26, -70, -40 + 20 * k, 90);
-        for (int k = 0; k < 4; k++) Add(10, -90, -30 + 20 * k, 90);
+        for (int k = 0; k < westLine.Length; k++) Add(westLine[k], -44, -22 + 5.5f * k);
+        for (int k = 0; k < 5; k++) Add(26, -58, -18 + 9 * k, 90);
+        for (int k = 0; k < 4; k++) Add(10, -72, -15 + 10 * k, 90);
 
         // South: the big section between two small corners of pieces.
         Add(511, 0, -72);

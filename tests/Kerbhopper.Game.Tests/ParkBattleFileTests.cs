@@ -35,6 +35,37 @@ public class ParkBattleFileTests : StateFixture
             Assert.All(jibs.Where(j => j.Name.EndsWith("_059")), w => Assert.NotNull(w.GetComponentInChildren<WarpCol>()!.ToWarp));
     }
 
+    public static TheoryData<string> EveryBattlePark => new() { "built-in", "1", "2", "3", "4", "5", "6", "7", "8" };
+
+    /// <summary>
+    /// Rideable: no two pieces inside the border cover the same ground (by what their templates draw), and none
+    /// reaches past the border's inner edge.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EveryBattlePark))]
+    public void Battle_park_pieces_stand_apart(string which)
+    {
+        using var host = new HeadlessHost();
+        JibContent.Register();
+        var park = ParkFile.Parse(which == "built-in" ? BattleParkText.Text : BattleParks.Text(int.Parse(which)))!;
+        var pieces = park.parkInfo.Select(e =>
+        {
+            var (p, r, s) = (V(e.c), V(e.d), V(e.e));
+            bool border = s.X >= 40 || MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) >= 100;
+            return (e.b, e.a, rect: JibFootprint.Of(e.a).Placed(p, r.Y, s), border);
+        }).Where(x => !x.border).ToList();
+        Assert.All(pieces, x => Assert.True(MathF.Max(MathF.Max(-x.rect.x0, x.rect.x1), MathF.Max(-x.rect.z0, x.rect.z1)) <= 107, $"piece {x.b} (jib {x.a}) reaches the border"));
+        for (int i = 0; i < pieces.Count; i++)
+            for (int k = i + 1; k < pieces.Count; k++)
+            {
+                var (a, b) = (pieces[i].rect, pieces[k].rect);
+                bool overlap = a.x0 < b.x1 && b.x0 < a.x1 && a.z0 < b.z1 && b.z0 < a.z1;
+                Assert.False(overlap, $"pieces {pieces[i].b} (jib {pieces[i].a}) and {pieces[k].b} (jib {pieces[k].a}) cover the same ground");
+            }
+    }
+
+    private static Vec3 V(string s) => VectorText.strToVec(s)!.Value;
+
     [Fact]
     public void Battle_parks_differ_from_each_other()
     {

@@ -8,6 +8,8 @@ using Kerbhopper.Render;
 // Run: xvfb-run -s "-screen 0 1600x900x24" dotnet run --project scripts/parks/ParkShots -c Release -- <out dir>
 
 string outDir = args.Length > 0 ? args[0] : "out/parks";
+// An optional second argument takes only the shots whose name holds it.
+string only = args.Length > 1 ? args[1] : "";
 var start = GameStart.Begin(new StartOptions { DataDir = Path.Combine(Path.GetTempPath(), "kh-parkshots"), LogFile = false });
 JibContent.Register();
 
@@ -16,14 +18,13 @@ window.CaptureUserInput = false;
 
 void Shoot(string name, Action<World> build, Vec3 camPos, Vec3 lookAt, float fov = 55f)
 {
+    if (!name.Contains(only, StringComparison.Ordinal)) return;
     var world = new World(start).MakeCurrent();
     window.Attach(world);
     DB.Of(world).UserID = "parkshots";
-    world.RenderSettings.FogStart = 200f;
-    world.RenderSettings.FogEnd = 700f;
-    var sun = new SceneObject("Sun");
-    sun.Transform.Rotation = Quat.Euler(48f, 30f, 0f);
-    sun.AddComponent<Light>().Intensity = 1.05f;
+    ParkLight.CreateSun(world.RenderSettings);
+    // From above the whole park is far away: the fog starts beyond it.
+    if (camPos.Y > 50) { world.RenderSettings.FogStart = 200f; world.RenderSettings.FogEnd = 700f; }
     var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
     cam.Transform.Position = camPos;
     cam.Transform.LookAt(lookAt);
@@ -31,7 +32,8 @@ void Shoot(string name, Action<World> build, Vec3 camPos, Vec3 lookAt, float fov
     c.FieldOfView = fov;
     c.FarClip = 2000f;
     build(world);
-    for (int i = 0; i < 4; i++) { window.BeginFrame(); world.Tick(1f / 60f); }
+    // Enough frames for the still pieces to be merged and their shadows and contact shadows drawn.
+    for (int i = 0; i < 40; i++) { window.BeginFrame(); world.Tick(1f / 60f); }
     window.RequestScreenshot(Path.Combine(outDir, name + ".png"));
     window.BeginFrame();
     world.Tick(1f / 60f);
@@ -58,12 +60,16 @@ SceneObject Park(DB.GameMode mode, string? text)
 Shoot("starter_park_above", _ => Park(DB.GameMode.MYPARK, null), new Vec3(0, 150, -150), new Vec3(0, 0, -5));
 Shoot("starter_park_eye", _ => Park(DB.GameMode.MYPARK, null), new Vec3(-6, 1.6f, -32), new Vec3(0, 1.2f, 0), 65f);
 Shoot("starter_park_centre", _ => Park(DB.GameMode.MYPARK, null), new Vec3(22, 9, -24), new Vec3(0, 1, 0), 60f);
+// Where the player starts, 20 m inside the east wall, looking into the park as the chase camera does.
+Shoot("starter_park_start", _ => Park(DB.GameMode.MYPARK, null), new Vec3(124.5f, 2.4f, 0), new Vec3(100, 0.8f, 0), 60f);
 Shoot("battle_builtin_above", _ => Park(DB.GameMode.BATTLE, BattleParkText.Text), new Vec3(0, 160, -170), new Vec3(0, 0, -5));
 Shoot("battle_builtin_eye", _ => Park(DB.GameMode.BATTLE, BattleParkText.Text), new Vec3(-20, 1.6f, -60), new Vec3(0, 2f, 0), 65f);
+Shoot("battle_builtin_start", _ => Park(DB.GameMode.BATTLE, BattleParkText.Text), new Vec3(94.5f, 2.4f, 0), new Vec3(70, 0.8f, 0), 60f);
 for (int n = 1; n <= BattleParks.Count; n++)
 {
     int k = n;
     Shoot($"battle_file_{n}", _ => Park(DB.GameMode.BATTLE, BattleParks.Text(k)), new Vec3(0, 150, -160), new Vec3(0, 0, -5));
+    Shoot($"battle_eye_{n}", _ => Park(DB.GameMode.BATTLE, BattleParks.Text(k)), new Vec3(94.5f, 2.4f, 10), new Vec3(70, 0.8f, 5), 60f);
 }
 
 // Catalogue sheets: every jib id in rows, with its number floating above it.

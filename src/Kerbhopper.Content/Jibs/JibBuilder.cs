@@ -36,7 +36,7 @@ internal sealed class JibBuilder
     /// <summary>A box with softly rounded edges; solid unless told otherwise.</summary>
     public JibBuilder Box(Vec3 center, Vec3 size, Color color, float round = 0.04f, bool solid = true)
     {
-        _look.Color = color;
+        _look.Color = Surfaces.As(color, JibLook.SurfaceOf(color));
         _look.AddRoundedBox(center, size, MathF.Min(round, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.45f), 2);
         if (solid) _solid.AddBox(center, size);
         return this;
@@ -55,7 +55,7 @@ internal sealed class JibBuilder
     /// <summary>A round post or bar from a to b (visual; solid as a thin box when asked).</summary>
     public JibBuilder Bar(Vec3 a, Vec3 b, float radius, Color color, bool solid = false)
     {
-        _look.Color = color;
+        _look.Color = Surfaces.As(color, Surfaces.Metal);
         _look.AddCylinder(a, b, radius, 12);
         if (solid)
         {
@@ -69,7 +69,7 @@ internal sealed class JibBuilder
 
     public JibBuilder Ball(Vec3 c, float radius, Color color)
     {
-        _look.Color = color;
+        _look.Color = Surfaces.As(color, Surfaces.Metal);
         _look.AddSphere(c, radius, 14, 8);
         return this;
     }
@@ -92,14 +92,14 @@ internal sealed class JibBuilder
                 // smooth normals across gentle bends
                 var n0 = i > 0 ? (nrm + new Vec3(0, z[i] - z[i - 1], -(h[i] - h[i - 1])).Normalized).Normalized : nrm;
                 var n1 = i + 2 < n ? (nrm + new Vec3(0, z[i + 2] - z[i + 1], -(h[i + 2] - h[i + 1])).Normalized).Normalized : nrm;
-                if (mb == _look) _look.Color = color;
+                if (mb == _look) _look.Color = Surfaces.As(color, JibLook.SurfaceOf(color));
                 int a = mb.Vertex(new Vec3(x0, h[i], z[i]), n0, new Vec2(x0 * 0.5f, z[i] * 0.5f));
                 int b = mb.Vertex(new Vec3(x1, h[i], z[i]), n0, new Vec2(x1 * 0.5f, z[i] * 0.5f));
                 int c = mb.Vertex(new Vec3(x1, h[i + 1], z[i + 1]), n1, new Vec2(x1 * 0.5f, z[i + 1] * 0.5f));
                 int d = mb.Vertex(new Vec3(x0, h[i + 1], z[i + 1]), n1, new Vec2(x0 * 0.5f, z[i + 1] * 0.5f));
                 mb.Quad(a, b, c, d);
             }
-            if (mb == _look) _look.Color = sideColor ?? Darker(color, 0.9f);
+            if (mb == _look) { var side = sideColor ?? Darker(color, 0.9f); _look.Color = Surfaces.As(side, JibLook.SurfaceOf(side)); }
             // the two sides
             foreach (var (x, nx) in new[] { (x0, -1f), (x1, 1f) })
                 for (int i = 0; i + 1 < n; i++)
@@ -141,7 +141,7 @@ internal sealed class JibBuilder
         }
         foreach (var mb in new[] { _look, _solid })
         {
-            if (mb == _look) _look.Color = color;
+            if (mb == _look) _look.Color = Surfaces.As(color, JibLook.SurfaceOf(color));
             int b0 = mb.VertexCount;
             for (int j = 0; j <= cells; j++)
                 for (int i = 0; i <= cells; i++)
@@ -152,7 +152,7 @@ internal sealed class JibBuilder
             int w = cells + 1;
             for (int j = 0; j < cells; j++)
                 for (int i = 0; i < cells; i++) { int k = b0 + j * w + i; mb.Quad(k, k + 1, k + w + 1, k + w); }
-            if (mb == _look) _look.Color = Darker(color, 0.88f);
+            if (mb == _look) _look.Color = Surfaces.As(Darker(color, 0.88f), JibLook.SurfaceOf(color));
             for (int s = 0; s < 4; s++)
                 for (int t = 0; t < cells; t++)
                 {
@@ -182,7 +182,7 @@ internal sealed class JibBuilder
     /// </summary>
     public JibBuilder Rail(Vec3 a, Vec3 b, float radius, Color color, GrindType type = GrindType.RAIL, bool posts = true, Color? postColor = null)
     {
-        _look.Color = color;
+        _look.Color = Surfaces.As(color, Surfaces.Metal);
         _look.AddCapsule(a, b, radius, 14, 3);
         if (posts)
         {
@@ -221,7 +221,7 @@ internal sealed class JibBuilder
     {
         if (coping)
         {
-            _look.Color = JibLook.Steel;
+            _look.Color = Surfaces.As(JibLook.Steel, Surfaces.Metal);
             _look.AddCylinder(a, b, copingRadius, 10);
         }
         var dir = (b - a).Normalized;

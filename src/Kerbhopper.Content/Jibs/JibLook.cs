@@ -28,31 +28,66 @@ internal static class JibLook
     /// <summary>The paint colours that rails and boxes cycle through.</summary>
     public static readonly Color[] Paints = [Red, Yellow, Blue, Green, Orange, Teal, Purple, White, Black];
 
-    // Made once per process: every jib of every world shares them (content never changes them).
-    private static readonly Lazy<Material> s_surface = new(() => new Material("jib_surface") { Texture = Grain() });
-    private static readonly Lazy<Material> s_glow = new(() => new Material("jib_glow") { Texture = Grain(), Emission = new Color(0.55f, 0.55f, 0.55f) });
+    /// <summary>How strongly painted and bare metal shows the sun's highlight.</summary>
+    public const float MetalSpecular = 0.55f;
 
-    /// <summary>The shared material of every jib: a fine, seamless concrete grain tinted by the vertex colours.</summary>
+    // Made once per process, even when templates are made on several threads at start-up: every jib of every world
+    // shares them (content never changes them).
+    private static readonly Lazy<Texture> s_grain = new(Grain);
+    private static readonly Lazy<Material> s_surface = new(() => new Material("jib_surface") { Texture = s_grain.Value, SurfaceKinds = true, Specular = MetalSpecular });
+    private static readonly Lazy<Material> s_glow = new(() => new Material("jib_glow")
+    {
+        Texture = s_grain.Value, SurfaceKinds = true, Specular = MetalSpecular, Emission = new Color(0.55f, 0.55f, 0.55f),
+    });
+
+    /// <summary>
+    /// The shared material of every jib: seamless grains of concrete, wood and metal, chosen per vertex and tinted by
+    /// the vertex colours (<see cref="Surfaces"/>).
+    /// </summary>
     public static Material Surface => s_surface.Value;
 
     /// <summary>The material of the glowing pieces.</summary>
     public static Material Glow => s_glow.Value;
 
+    /// <summary>
+    /// The three grains in one texture: red is concrete (fine noise with pores), green is wood (streaks running
+    /// along u, planks every quarter of the tile), blue is metal (faint brushing along u).
+    /// </summary>
     private static Texture Grain()
     {
         const int n = 128;
         var px = new byte[n * n * 4];
         var noise = new TileNoise(n, 91);
+        var streaks = new TileNoise(n, 17);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                float v = 0.90f + 0.07f * noise.Fractal(x, y, 4) + 0.05f * (noise.Hash(x, y) - 0.5f);
-                if (noise.Hash(x * 7 + 3, y * 5 + 1) > 0.985f) v -= 0.12f; // pores
-                byte b = (byte)Math.Clamp((int)(v * 255f), 0, 255);
+                float concrete = 0.90f + 0.07f * noise.Fractal(x, y, 4) + 0.05f * (noise.Hash(x, y) - 0.5f);
+                if (noise.Hash(x * 7 + 3, y * 5 + 1) > 0.985f) concrete -= 0.12f; // pores
+                // Wood: rings stretched along u, a darker seam between planks, each plank a little different.
+                int plank = y / (n / 4);
+                float ring = streaks.Fractal(x * 0.125f + plank * 37, y * 2f, 3);
+                float wood = 0.86f + 0.16f * ring + 0.05f * (streaks.Hash(plank, 5) - 0.5f);
+                if (y % (n / 4) == 0) wood -= 0.30f;
+                float metal = 0.93f + 0.04f * (streaks.Hash(x / 16, y) - 0.5f) + 0.02f * noise.Fractal(x, y, 2);
                 int i = (y * n + x) * 4;
-                px[i] = b; px[i + 1] = b; px[i + 2] = b; px[i + 3] = 255;
+                px[i] = Byte(concrete); px[i + 1] = Byte(wood); px[i + 2] = Byte(metal); px[i + 3] = 255;
             }
         return new Texture(n, n, px, "jib_grain");
+
+        static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f), 0, 255);
+    }
+
+    /// <summary>
+    /// The surface a jib colour is made of: wood tones are wood, the steel greys metal, everything else concrete
+    /// (rails, posts and copings say metal themselves).
+    /// </summary>
+    public static float SurfaceOf(Color c)
+    {
+        if (c.R <= 0.05f) return Surfaces.Concrete;
+        float g = c.G / c.R, b = c.B / c.R;
+        if (g is > 0.55f and < 0.8f && b is > 0.3f and < 0.55f) return Surfaces.Wood;
+        return c.B > c.R && c.B - c.R < 0.08f && c.G >= c.R ? Surfaces.Metal : Surfaces.Concrete;
     }
 }
 

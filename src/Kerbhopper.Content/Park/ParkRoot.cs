@@ -5,8 +5,8 @@ namespace Kerbhopper.Content;
 
 /// <summary>
 /// The park root: the ground (the playable square, x and z within ±120) and the backfield around it with the
-/// floor material, four boundary walls "wallguard", the warp line, and the JibList, ParkEditor and ParkGenerator
-/// with every jib template.
+/// floor material, four boundary walls "wallguard", the trees, town and hills beyond them, the warp line, and the
+/// JibList, ParkEditor and ParkGenerator with every jib template.
 /// </summary>
 public static class ParkRoot
 {
@@ -72,8 +72,10 @@ public static class ParkRoot
             mb.AddRoundedBox(new Vec3(0, WallHeight + 0.03f, 0), new Vec3(2 * HalfSize + 1.2f, 0.06f, 0.62f), 0.02f, 1);
             var r = wall.AddComponent<MeshRenderer>();
             r.Mesh = mb.ToMesh("wallguard");
-            r.Material = new Material("wall") { Texture = JibLook.Surface.Texture };
+            r.Material = new Material("wall") { Texture = JibLook.Surface.Texture, SurfaceKinds = true };
         }
+
+        ParkBackdrop.Create(root.Transform);
 
         var line = new SceneObject("warpLine", root.Transform);
         var lr = line.AddComponent<LineRenderer>();

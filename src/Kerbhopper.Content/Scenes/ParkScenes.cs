@@ -25,10 +25,7 @@ public static class ParkScenes
     /// <summary>Builds the objects of a park scene; the driver on "Attach" starts play in the mode of the record.</summary>
     public static ProgressManager BuildPark()
     {
-        World.Require().RenderSettings.Reset();
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
-        sun.AddComponent<Light>();
+        ParkLight.CreateSun(World.Require().RenderSettings);
 
         Connect.CreateConnector();
 

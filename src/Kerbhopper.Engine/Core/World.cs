@@ -101,8 +101,12 @@ public sealed class World
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _live = new();
-    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    // The live behaviours with each per-frame callback, copied when the live list changed (a callback may
+    // enable or disable others while the loop runs).
+    private Behaviour[] _fixedUpdates = Array.Empty<Behaviour>(), _updates = Array.Empty<Behaviour>(), _lateUpdates = Array.Empty<Behaviour>();
     private bool _snapshotDirty;
+    private IWorldSystem[] _systemSnapshot = Array.Empty<IWorldSystem>();
+    private bool _systemsDirty;
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<(SceneObject obj, double due)> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -125,8 +129,14 @@ public sealed class World
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     // --- systems and services -----------------------------------------------------------------
-    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
-    public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) { _systems.Add(system); _systemsDirty = true; } }
+    public void RemoveSystem(IWorldSystem system) { if (_systems.Remove(system)) _systemsDirty = true; }
+
+    private IWorldSystem[] Systems()
+    {
+        if (_systemsDirty) { _systemSnapshot = _systems.ToArray(); _systemsDirty = false; }
+        return _systemSnapshot;
+    }
     public T? GetSystem<T>() where T : class, IWorldSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
 
     /// <summary>A per-world singleton created on first use (the physics world, the game-state record, …).</summary>
@@ -292,26 +302,43 @@ public sealed class World
         }
     }
 
-    private Behaviour[] Snapshot()
+    private Behaviour[] Snapshot(Behaviour.Callbacks which)
     {
-        if (_snapshotDirty) { _snapshot = _live.ToArray(); _snapshotDirty = false; }
-        return _snapshot;
+        if (_snapshotDirty)
+        {
+            _fixedUpdates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.FixedUpdate) != 0).ToArray();
+            _updates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.Update) != 0).ToArray();
+            _lateUpdates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.LateUpdate) != 0).ToArray();
+            _snapshotDirty = false;
+        }
+        return which switch
+        {
+            Behaviour.Callbacks.FixedUpdate => _fixedUpdates,
+            Behaviour.Callbacks.Update => _updates,
+            _ => _lateUpdates,
+        };
+    }
+
+    /// <summary>Runs one per-frame callback of every live behaviour that has it (no delegate made per call).</summary>
+    private void RunEach(Behaviour.Callbacks which)
+    {
+        foreach (var b in Snapshot(which))
+        {
+            if (!b.enabledCalled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case Behaviour.Callbacks.FixedUpdate: b.FixedUpdate(); break;
+                    case Behaviour.Callbacks.Update: b.Update(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { Faults.Report(which.ToString(), b, e); }
+        }
     }
 
     private void Safe(Behaviour b, string what, Action a) => Faults.Run(what, b, a);
-
-    /// <summary>
-    /// One step of every system; a system that throws is contained like a behaviour (a fault in the physics or any
-    /// other system never stops the frame), and the others still step.
-    /// </summary>
-    private void StepSystems(string what, Action<IWorldSystem> step)
-    {
-        foreach (var s in _systems.ToArray())
-        {
-            try { step(s); }
-            catch (Exception e) { Faults.Report(what, s, e); }
-        }
-    }
 
     // --- the loop -------------------------------------------------------------------------------
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds.</summary>
@@ -327,14 +354,20 @@ public sealed class World
 
             RunPendingStarts();
             float dt = Clock.FrameDeltaTime;
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.Update) != 0) Safe(b, "Update", b.Update);
-            StepSystems("FrameUpdate", s => s.FrameUpdate(dt));
+            RunEach(Behaviour.Callbacks.Update);
+            foreach (var s in Systems())
+            {
+                try { s.FrameUpdate(dt); }
+                catch (Exception e) { Faults.Report("FrameUpdate", s, e); }
+            }
             Invokes.Run();
             Tasks.StepFrame();
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.LateUpdate) != 0) Safe(b, "LateUpdate", b.LateUpdate);
-            StepSystems("LateFrameUpdate", s => s.LateFrameUpdate(dt));
+            RunEach(Behaviour.Callbacks.LateUpdate);
+            foreach (var s in Systems())
+            {
+                try { s.LateFrameUpdate(dt); }
+                catch (Exception e) { Faults.Report("LateFrameUpdate", s, e); }
+            }
             if (FrameDrawn is { } draw) Faults.Run("Drawing", this, draw);
             Tasks.StepEndOfFrame();
             ProcessDestroys();
@@ -363,9 +396,14 @@ public sealed class World
         try
         {
             RunPendingStarts();
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.FixedUpdate) != 0) Safe(b, "FixedUpdate", b.FixedUpdate);
-            StepSystems("FixedStep", s => s.FixedStep(GameClock.FixedDeltaTime));
+            RunEach(Behaviour.Callbacks.FixedUpdate);
+            // A system that throws (the physics on a pose that is no number, …) is contained like a behaviour: the
+            // frame and the other systems go on.
+            foreach (var s in Systems())
+            {
+                try { s.FixedStep(GameClock.FixedDeltaTime); }
+                catch (Exception e) { Faults.Report("FixedStep", s, e); }
+            }
             Clock.FixedTime += GameClock.FixedDeltaTime;
             Clock.FixedStepCount++;
         }
@@ -430,7 +468,11 @@ public sealed class World
             else if (c is not Transform) c.OnHierarchyActiveChanged(false);
             c.DestroyNow();
         }
-        StepSystems("ObjectDestroyed", s => s.ObjectDestroyed(o));
+        foreach (var s in Systems())
+        {
+            try { s.ObjectDestroyed(o); }
+            catch (Exception e) { Faults.Report("ObjectDestroyed", s, e); }
+        }
         o.IsDestroyed = true;
         o.destroyPending = true;
         o.Transform.Parent?.children.Remove(o.Transform);

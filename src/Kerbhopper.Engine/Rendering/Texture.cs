@@ -99,9 +99,26 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>Draws both faces of each triangle.</summary>
     public bool DoubleSided { get; set; }
+    /// <summary>How strongly the sun's highlight shows on the surface (0 matte … 1 polished).</summary>
+    public float Specular { get; set; }
+    /// <summary>
+    /// One material for three surfaces: the texture's red, green and blue channels hold the grain of concrete,
+    /// wood and metal, and each vertex's alpha says which of them its surface is (<see cref="Surfaces"/>); metal
+    /// takes <see cref="Specular"/>, the others stay matte. Surfaces drawn this way are opaque.
+    /// </summary>
+    public bool SurfaceKinds { get; set; }
     /// <summary>Explicit queue; null picks Geometry or Transparent from <see cref="Transparent"/>.</summary>
     public int? RenderQueueOverride { get; set; }
     public int RenderQueue => RenderQueueOverride ?? (Transparent || Color.A < 1f ? Kerbhopper.Engine.RenderQueue.Transparent : Kerbhopper.Engine.RenderQueue.Geometry);
 
     public Material Clone() => (Material)MemberwiseClone();
+}
+
+/// <summary>The vertex alpha that names a surface of a <see cref="Material.SurfaceKinds"/> material.</summary>
+public static class Surfaces
+{
+    public const float Concrete = 1f, Wood = 0.66f, Metal = 0.33f;
+
+    /// <summary>The colour with its alpha naming the surface.</summary>
+    public static Color As(Color c, float surface) => new(c.R, c.G, c.B, surface);
 }

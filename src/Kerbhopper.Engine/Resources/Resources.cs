@@ -46,6 +46,22 @@ public static class Resources
         return null;
     }
 
+    /// <summary>
+    /// Makes the assets at these paths on a background thread (in this order), so that the first load finds them
+    /// ready; a load that comes while one is being made waits for it. A failure is logged here and met again by the
+    /// load.
+    /// </summary>
+    public static Task Prepare(IEnumerable<string> paths) => Task.Run(() =>
+    {
+        foreach (var path in paths)
+        {
+            Lazy<object>? entry;
+            lock (s_lock) s_assets.TryGetValue(path, out entry);
+            try { _ = entry?.Value; }
+            catch (Exception e) { Log.Warning($"Resources: preparing \"{path}\" failed: {e.Message}"); }
+        }
+    });
+
     /// <summary>Every registered path that starts with a prefix (for content sheets and tests).</summary>
     public static List<string> PathsUnder(string prefix)
     {

@@ -27,8 +27,8 @@ public sealed class ParkChoice
     public static ParkChoice Generated(int? shuffleSeed, string label = "starter") =>
         new() { What = Kind.Generated, Label = label, ShuffleSeed = shuffleSeed };
 
-    public static ParkChoice FromText(string label, string text) =>
-        ParkFile.IsPark(text) ? new() { What = Kind.Text, ParkText = text, Label = label }
+    public static ParkChoice FromText(string label, string text, Vec3? playerStart = null) =>
+        ParkFile.IsPark(text) ? new() { What = Kind.Text, ParkText = text, Label = label, PlayerStart = playerStart }
             : throw new ArgumentException($"{label} is not a park file: {ParkFile.NotAParkReason(text)}");
 
     /// <summary>The warp points of a park built in code (outside the park root), in pairs.</summary>
