@@ -178,6 +178,28 @@ public sealed class BattleRoomTests : BattleFixture
     }
 
     [Fact]
+    public void With_rooms_0_and_2_closed_and_room_1_gone_the_new_room_takes_a_name_no_room_has()
+    {
+        using var first = RoomPeer.Connect(Server.Server.BaseUrl);
+        using var third = RoomPeer.Connect(Server.Server.BaseUrl);
+        using var watcher = RoomPeer.Connect(Server.Server.BaseUrl);
+        foreach (var (peer, name) in new[] { (first, "BattleRoom_0"), (third, "BattleRoom_2") })
+        {
+            peer.WaitFor(p => p.Of("lobby").Any(), "the lobby");
+            peer.Send(new JsonObject { ["t"] = "create", ["room"] = name, ["max"] = 10 });
+            peer.WaitFor(p => p.Of("joined").Any(), "the new room " + name);
+            peer.Send(new JsonObject { ["t"] = "open", ["open"] = false });
+        }
+        watcher.WaitFor(p => p.Of("lobby").Any(l => l["rooms"] is JsonArray rooms && rooms.Count == 2
+            && rooms.All(r => (bool?)r!["open"] == false)), "both rooms closed in the lobby list");
+
+        LoadBattle();
+        Pump(() => Me != null && Room.IsMasterClient, "the new room and the player's skater");
+        Assert.Equal("BattleRoom_3", Room.CurrentRoom!.Name);
+        Assert.Equal(0, Room.Received("error"));
+    }
+
+    [Fact]
     public void Poses_scores_and_objects_with_numbers_that_are_not_finite_never_reach_the_scene()
     {
         using var peer = JoinPeersRoom();
