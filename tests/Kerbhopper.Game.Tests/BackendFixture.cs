@@ -15,17 +15,13 @@ public sealed class BackendServerFixture : IAsyncLifetime
     /// <summary>The server's data folder (its database and buckets).</summary>
     public string DataDir => _dir;
 
-    private readonly IReadOnlyDictionary<string, string?> _settings;
-
-    public BackendServerFixture() : this(new Dictionary<string, string?>()) { }
-
-    /// <param name="settings">Server settings of this server only ("Rooms:RoomCreatesBurst" …).</param>
-    public BackendServerFixture(IReadOnlyDictionary<string, string?> settings) => _settings = settings;
+    /// <summary>Server settings of this server only ("Rooms:RoomCreatesBurst" …).</summary>
+    private IReadOnlyDictionary<string, string?> _settings = new Dictionary<string, string?>();
 
     /// <summary>A server of its own for a test that needs other settings, started at once.</summary>
     public static BackendServerFixture StartWith(IReadOnlyDictionary<string, string?> settings)
     {
-        var f = new BackendServerFixture(settings);
+        var f = new BackendServerFixture { _settings = settings };
         f.InitializeAsync().GetAwaiter().GetResult();
         return f;
     }

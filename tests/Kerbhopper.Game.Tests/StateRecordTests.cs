@@ -232,18 +232,18 @@ public class StateRecordTests : StateFixture
     [Fact]
     public void FluctStaminaStaysInBoundsAndWritesTricks()
     {
-        var before = DateTime.Now;
+        new HeadlessHost(World).Run(30);
         Db.FluctStamina(-200);
         Assert.Equal(0, Db.CurrentSta);
-        Assert.True(Db.StartRecover >= before);
+        Assert.Equal(Clock.Time, Db.StartRecover); // the game's clock, not the machine's
         Assert.Equal(Db.dbTrick.StrTrick, Prefs.GetString("trick"));
 
         Db.CurrentSta = 80;
-        Db.StartRecover = DateTime.MinValue;
+        Db.StartRecover = double.NegativeInfinity;
         Prefs.DeleteKey("trick");
         Db.FluctStamina(150);
         Assert.Equal(100, Db.CurrentSta);
-        Assert.True(Db.StartRecover >= before);
+        Assert.Equal(Clock.Time, Db.StartRecover);
         Assert.True(Prefs.HasKey("trick"));
 
         Db.CurrentSta = 0;

@@ -85,14 +85,14 @@ public partial class DB
     public void FluctStamina(int num)
     {
         CurrentSta = GameRules.StaminaAfter(CurrentSta, num);
-        StartRecover = _wall.LocalNow();
+        StartRecover = _world.Clock.Time;
         _prefs.SetString("trick", dbTrick.StrTrick);
     }
 
     public void consumStamina()
     {
         CurrentSta = Math.Max(CurrentSta - 1, 0);
-        StartRecover = _wall.LocalNow();
+        StartRecover = _world.Clock.Time;
     }
 
     // ---- class and rank history ----

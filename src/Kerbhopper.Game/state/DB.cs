@@ -64,7 +64,12 @@ public partial class DB : ITrickDrawAccount
     public int CurrentSta;
     public int CurrentEx;
     public string CurrentRankHistory;
-    public DateTime StartRecover = DateTime.MinValue;
+    /// <summary>
+    /// When the stamina last changed, in game seconds of the world's clock (never: negative infinity). The menu's
+    /// recovery and the EX conversion count from it in game time, so a run faster than real time keeps the same
+    /// rhythm as a player's.
+    /// </summary>
+    public double StartRecover = double.NegativeInfinity;
     public string Lang;
     public bool IsSound;
     public bool IsBot;
