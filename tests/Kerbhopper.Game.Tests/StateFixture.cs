@@ -37,7 +37,12 @@ public abstract class StateFixture : IDisposable
     protected ZDatabase Enc => ZDatabase.Of(World);
 
     /// <summary>The same install started again: a new world on the same data folder (made current).</summary>
-    protected World NextRun() => new World(new WorldOptions { DataDir = Dir, WallClock = World.WallClock }).MakeCurrent();
+    /// <remarks>The first run's preference changes are written first, as its end of frame or its quit would.</remarks>
+    protected World NextRun()
+    {
+        World.Prefs.WriteChanges();
+        return new World(new WorldOptions { DataDir = Dir, WallClock = World.WallClock }).MakeCurrent();
+    }
 
     public virtual void Dispose()
     {

@@ -330,6 +330,7 @@ public class StateRecordTests : StateFixture
         Db.SetUserName("user123");
         Db.SetPassword("secret-pass");
         Assert.Equal(("user123", "user123", "secret-pass"), (Db.UserID, Db.GetUserName(), Db.GetPassword()));
+        Prefs.WriteChanges();
         Assert.DoesNotContain("secret-pass", File.ReadAllText(Prefs.FilePath!));
 
         Db.SetPassword("");

@@ -120,6 +120,8 @@ public sealed class World
     public void Shutdown()
     {
         foreach (var o in _objects.ToArray()) if (o.Transform.Parent == null) DestroyImmediate(o);
+        // What the last frame (and the objects' last words) changed reaches the file before the game quits.
+        if (Prefs.HasUnsavedChanges) Faults.Run("Saving the preferences", Prefs, Prefs.WriteChanges);
         _objects.Clear();
         Tasks.Clear();
         Invokes.Clear();
@@ -372,6 +374,8 @@ public sealed class World
             Tasks.StepEndOfFrame();
             ProcessDestroys();
             SceneLoadRequested?.Invoke();
+            // The frame's preference changes, written once (a failed write is kept for the next frame).
+            if (Prefs.HasUnsavedChanges) Faults.Run("Saving the preferences", Prefs, Prefs.WriteChanges);
         }
         finally
         {
