@@ -325,6 +325,29 @@ public class StateRecordTests : StateFixture
     }
 
     [Fact]
+    public void Values_from_the_back_end_add_up_without_wrapping_and_a_visit_never_takes_ex_away()
+    {
+        var now = DateTime.UtcNow;
+        foreach (int ex in new[] { int.MaxValue, int.MaxValue, -5000, 3 })
+            Db.Visitors.Add(new VisitorInfo("v", "V", DB.DefaultStrWear, "", ex, DB.FormatTime(now), true));
+        Db.GetVisitor(DB.FormatTime(now.AddMinutes(-1)), int.MaxValue - 10, int.MaxValue - 1);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (Db.VisitAddEx, Db.CurrentEx, Db.CurrentVisitor));
+
+        Db.CurrentEx = int.MaxValue - 1;
+        Assert.Equal(100, Db.AddEx(1e9f));
+        Assert.Equal(int.MaxValue, Db.CurrentEx);
+        Db.CurrentCoin = int.MaxValue - 5;
+        Db.FluctCoin(800);
+        Assert.Equal(int.MaxValue, Db.CurrentCoin);
+        Db.FluctCoin(int.MinValue);
+        Db.FluctCoin(int.MinValue);
+        Assert.Equal(int.MinValue, Db.CurrentCoin);
+        (Db.CurrentFreeX, Db.CurrentChargedX) = (0, int.MinValue + 2);
+        Db.PayX(5, false);
+        Assert.Equal((0, int.MinValue), (Db.CurrentFreeX, Db.CurrentChargedX));
+    }
+
+    [Fact]
     public void AccountFieldsAreEncrypted()
     {
         Db.SetUserName("user123");

@@ -253,7 +253,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         var d = db;
         if (visitCache != null && visitCache.GetString("ownerName") == d.CurrentParkOwnerName)
         {
-            visitCache.Set("ex", visitCache.GetInt("ex") + ex);
+            visitCache.Set("ex", Saturating.Add(visitCache.GetInt("ex"), ex));
         }
         else
         {

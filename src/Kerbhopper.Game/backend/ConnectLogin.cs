@@ -86,7 +86,7 @@ public sealed partial class Connect
                     setData();
                     // The local EX replaces the record's, so the EX the visitors earned is added to it again
                     // and stored, or the credit would be lost at once.
-                    d.CurrentEx += d.VisitAddEx;
+                    d.CurrentEx = Saturating.Add(d.CurrentEx, d.VisitAddEx);
                     World.Prefs.SetInt("Ex", d.CurrentEx);
                 }
             }
