@@ -20,7 +20,7 @@ public sealed class BattleEntryTests : BattleFixture
         LoadBattle();
         var ui = () => Pm.uiController!.dialog!;
         Pump(() => World.FindObjectOfType<ProgressManager>()?.uiController?.dialog?.IsDialogActive() == true, "the failure dialog");
-        Assert.Equal(BattleManager.TextFailedOther, ui().txQuestion!.Text);
+        Assert.Equal(GameText.Common.FailedConnection.En, ui().txQuestion!.Text);
         Assert.Equal(ProgressManager.MaxRoomAttempts, Room.Received("error"));
         Assert.Single(LogLines, l => l.Contains("ProgressManager") && l.Contains("the battle entry gives up"));
 

@@ -238,7 +238,7 @@ public sealed class BattleRoomTests : BattleFixture
         int actor = Room.LocalActor;
         Bm.uiBattle!.btnLeave!.Click();
         var dialog = Pm.uiController!.dialog!;
-        Assert.Equal("Would you like to leave the battle park？", dialog.Text);
+        Assert.Equal(GameText.Battle.LeaveQuestion.Current, dialog.Text);
         dialog.btnNo!.Click();
         PumpSeconds(0.5f);
         Assert.True(Bm.uiBattle.LeaveVisible);
