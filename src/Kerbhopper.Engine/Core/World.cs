@@ -62,6 +62,7 @@ public sealed class World
         Prefs = new PrefStore(_dataDir != null ? Path.Combine(_dataDir, PrefStore.FileName) : null, WallClock);
         ScreenCapture = new ScreenCapture(this);
         Invokes = new InvokeQueue(this);
+        MainThread = new MainThread(Faults);
         Tasks = new TaskRunner(this);
     }
 
@@ -97,7 +98,7 @@ public sealed class World
 
     internal InvokeQueue Invokes { get; }
     internal TaskRunner Tasks { get; }
-    public MainThread MainThread { get; } = new();
+    public MainThread MainThread { get; }
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _live = new();

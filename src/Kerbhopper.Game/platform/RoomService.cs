@@ -280,7 +280,8 @@ public sealed partial class RoomService : IWorldSystem
         try { Receive(m); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {
-            Log.Warning("RoomService: a \"" + (m["t"] is JsonValue t && t.TryGetValue<string>(out var k) ? k : "?") + "\" message failed: " + e.Message);
+            // Once per kind: another client can send a bad message every tick.
+            _world.Faults.Report("RoomService: a \"" + (m["t"] is JsonValue t && t.TryGetValue<string>(out var k) ? k : "?") + "\" message", this, e);
         }
     }
 
