@@ -116,6 +116,10 @@ public class UiLayoutTests
     [InlineData("スタミナが最大です", 200f, new[] { "スタミナが", "最大です" })]
     [InlineData("abcdefghij", 100f, new[] { "abcd", "efgh", "ij" })]
     [InlineData("ab\n\ncd", 1000f, new[] { "ab", "", "cd" })]
+    // a closing mark stays with the character before it, an opening bracket with the one after it
+    [InlineData("あいうえお。かき", 200f, new[] { "あいうえ", "お。かき" })]
+    [InlineData("「あいう」と", 120f, new[] { "「あい", "う」と" })]
+    [InlineData("体力已满，请稍候", 180f, new[] { "体力已", "满，请稍", "候" })]
     public void WrappingBreaksAtBlanksOrBetweenWideCharacters(string text, float width, string[] expected)
     {
         Assert.Equal(expected, UIText.Layout(new TextMetrics(), text, 40f, width));

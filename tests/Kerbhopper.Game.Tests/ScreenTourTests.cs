@@ -25,9 +25,9 @@ public sealed class ScreenTourTests : ScreenFixture
         foreach (var f in ScreenCheck.LayoutFaults(World)) _faults.Add($"[{name}] {f}");
     }
 
-    private void AssertNoFaults(Language lang)
+    private void AssertNoFaults(Language lang, int stops = 40)
     {
-        Assert.True(_stops.Count > 10, "the tour stopped only at " + string.Join(", ", _stops));
+        Assert.True(_stops.Count >= stops, "the tour stopped only at " + string.Join(", ", _stops));
         Assert.True(_faults.Count == 0, $"{_faults.Count} faults in {lang}:\n" + string.Join("\n", _faults.Take(2000)));
     }
 
@@ -221,7 +221,74 @@ public sealed class ScreenTourTests : ScreenFixture
         Stop("sponsored reward card");
         Seconds(AdBridge.RewardSeconds + 0.1f);
 
+        // the battle's overlay: the entry list, the messages, the live ranking, the result
+        menu.ShowBtns(false);
+        Ui.uiHeader.ShowHeader(false);
+        var attach = new SceneObject("Attach");
+        var tm = attach.AddComponent<TimeManager>();
+        var bm = attach.AddComponent<BattleManager>();
+        tm.Enabled = bm.Enabled = false;
+        var battle = BattleScreen.Build(Ui, Ui.Transform, tm, bm);
+        Ui.goUiBattle!.SetActive(true);
+        string[] names = ["ZEROCOOL", "ACID", "A_SKATER_WITH_24_LETTERS", "CRASH", "NIKON", "PHREAK", "JOEY", "LORD.NIKON", "CEREAL", "BLADE"];
+        for (int i = 0; i < names.Length; i++) battle.SetEntry(i, null, names[i], "N");
+        for (int j = 0; j < 3; j++) battle.SetReward(j, GameText.Common.ExAmount.Format(300 - 100 * j));
+        battle.ShowEntry(true);
+        battle.ShowLive(false);
+        Stop("battle entry");
+        battle.ShowEntry(false);
+        battle.ShowLive(true);
+        for (int i = 0; i < names.Length; i++) battle.SetList(i + 1, names[i], (123456 - 1000 * i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        battle.ShowMes(GameText.Battle.Joined.Format(names[2]), Color.White);
+        Stop("battle, someone joins");
+        battle.ShowMes(GameText.Battle.Start.Current, Color.White);
+        Stop("battle starts");
+        battle.HideMes();
+        battle.ShowResult(Enumerable.Range(0, 10).ToArray(), Enumerable.Repeat("N", 10).ToList());
+        battle.ShowEnd(true);
+        Stop("battle result");
+
         AssertNoFaults(lang);
+    }
+
+    [Theory]
+    [InlineData(Language.Japanese)]
+    [InlineData(Language.English)]
+    [InlineData(Language.Chinese)]
+    public void Every_launch_screen_reads_in_its_language(Language lang)
+    {
+        DB.Of(World).Language = lang;
+        Input.ScreenWidth = 1920;
+        Input.ScreenHeight = 1080;
+        GameSeams.Of(World).AppQuit = new FakeAppQuit();
+        LaunchScreens.Register();
+        Kerbhopper.Content.Scenes.LaunchScenes.Register(World);
+
+        SceneManager.LoadSceneNow(World, Kerbhopper.Content.Scenes.LaunchScenes.Boot);
+        Stop("start-up");
+        GameSeams.Of(World).Dialog.PutDialogOk(GameText.Launch.ConnectionFailed.Current, null);
+        Stop("start-up, connection failed");
+        GameSeams.Of(World).Dialog.PutDialogOk(GameText.Launch.Maintenance.Current, null);
+        Stop("start-up, maintenance");
+
+        SceneManager.LoadSceneNow(World, Kerbhopper.Content.Scenes.LaunchScenes.Consent);
+        Stop("consent");
+        World.FindObjectsOfType<UIButton>().First(b => b.Name == "btnPolicy").Click();
+        Stop("consent, the policy");
+
+        SceneManager.LoadSceneNow(World, Kerbhopper.Content.Scenes.LaunchScenes.Launcher);
+        var launcher = World.FindObjectOfType<MainMenu>()!;
+        Stop("launcher");
+        launcher.ShowYinSi(true);
+        Stop("launcher, consent");
+        launcher.ShowYinSi(false);
+        CheckTouch.Show(() => { });
+        Stop("tap bar");
+        CheckTouch.Instance!.SceneObject.SetActive(false);
+        launcher.Loading!.SetActive(true);
+        Stop("loading");
+
+        AssertNoFaults(lang, 8);
     }
 
     [Fact]

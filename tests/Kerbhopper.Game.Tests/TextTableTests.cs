@@ -28,6 +28,27 @@ public sealed class TextTableTests : StateFixture
         Assert.Empty(faults);
     }
 
+    [Fact]
+    public void No_screen_text_is_written_outside_the_table()
+    {
+        // kana and ideographs in a string of the game's code are a text that bypasses the languages; the table's own
+        // files and the catalogue (its Chinese names are the trick data the table's names are found by) hold them
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Kerbhopper.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var literal = new Regex("\"[^\"\n]*[\u3040-\u30ff\u4e00-\u9fff][^\"\n]*\"");
+        var found = new List<string>();
+        foreach (var project in new[] { "Kerbhopper.Game", "Kerbhopper.Content", "Kerbhopper" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root!.FullName, "src", project), "*.cs", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(root.FullName, file).Replace('\\', '/');
+                if (rel.Contains("/ui/text/") || rel.EndsWith("DBTrick.Catalogue.cs") || rel.Contains("/obj/") || rel.Contains("/bin/")) continue;
+                foreach (var (line, n) in File.ReadLines(file).Select((l, i) => (l, i + 1)))
+                    if (literal.IsMatch(line) && !line.TrimStart().StartsWith("//")) found.Add($"{rel}:{n}: {line.Trim()}");
+            }
+        Assert.Empty(found);
+    }
+
     private static HashSet<string> Places(string s) => Regex.Matches(s, @"\{\d+\}").Select(m => m.Value).ToHashSet();
 
     [Theory]

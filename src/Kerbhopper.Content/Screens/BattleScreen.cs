@@ -25,6 +25,13 @@ public static class BattleScreen
         return p;
     }
 
+    /// <summary>A skater's name may shrink further than other texts: names of up to 24 letters come from the room.</summary>
+    private static UIText Name(UIText t)
+    {
+        t.MinFontSize = t.FontSize * 0.6f;
+        return t;
+    }
+
     /// <summary>Adds the battle flow and its screen to a built park scene.</summary>
     public static BattleManager Attach(ProgressManager pm)
     {
@@ -48,15 +55,16 @@ public static class BattleScreen
         ui.goUiBattle = go.SceneObject;
         var t = go.Transform;
 
-        var live = Panel("goLive", t, TopLeft, new Vec2(270, -300), new Vec2(460, RowHeight * UIBattle.Rows + 20), GameStyle.PanelDark);
+        // wide enough for a name of 24 letters (as long as the room lets one be) beside its score
+        var live = Panel("goLive", t, TopLeft, new Vec2(320, -300), new Vec2(560, RowHeight * UIBattle.Rows + 20), GameStyle.PanelDark);
         live.RaycastTarget = false;
         b.goLive = live.SceneObject;
         for (int i = 0; i < UIBattle.Rows; i++)
         {
             float y = RowHeight * (UIBattle.Rows / 2f - i - 0.5f);
-            b.txtRank[i] = Text("rank" + i, live.Transform, Center, new Vec2(-190, y), new Vec2(50, RowHeight), (i + 1).ToString(), GameStyle.TextSmall, Color.White);
-            b.txtName[i] = Text("name" + i, live.Transform, Center, new Vec2(-20, y), new Vec2(260, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft);
-            b.txtScore[i] = Text("score" + i, live.Transform, Center, new Vec2(150, y), new Vec2(120, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleRight);
+            b.txtRank[i] = Text("rank" + i, live.Transform, Center, new Vec2(-240, y), new Vec2(50, RowHeight), (i + 1).ToString(), GameStyle.TextSmall, Color.White);
+            b.txtName[i] = Name(Text("name" + i, live.Transform, Center, new Vec2(-35, y), new Vec2(340, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft));
+            b.txtScore[i] = Text("score" + i, live.Transform, Center, new Vec2(200, y), new Vec2(120, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleRight);
         }
 
         var entry = Board("goEntry", t, Vec2.Zero, new Vec2(1200, 820));
@@ -66,7 +74,7 @@ public static class BattleScreen
         {
             float x = i < 5 ? -300 : 300, y = 220 - (i % 5) * 110;
             b.imgEntryFace[i] = Panel("face" + i, entry.Transform, Center, new Vec2(x - 200, y), new Vec2(90, 90), Color.White, 45f);
-            b.txtEntryName[i] = Text("ename" + i, entry.Transform, Center, new Vec2(x + 40, y + 18), new Vec2(360, 44), "", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft);
+            b.txtEntryName[i] = Name(Text("ename" + i, entry.Transform, Center, new Vec2(x + 40, y + 18), new Vec2(360, 44), "", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft));
             b.txtEntryClass[i] = Text("eclass" + i, entry.Transform, Center, new Vec2(x + 40, y - 22), new Vec2(360, 40), "", GameStyle.TextSmall, GameStyle.Mint, TextAlign.MiddleLeft);
         }
         for (int j = 0; j < 3; j++)
@@ -80,13 +88,14 @@ public static class BattleScreen
             float y = RowHeight * ResultRow * (UIBattle.Rows / 2f - i - 0.5f);
             Text("rrank" + i, result.Transform, Center, new Vec2(-420, y), new Vec2(60, RowHeight), (i + 1).ToString(), GameStyle.TextBody, Color.White);
             b.imgResultFace[i] = Panel("rface" + i, result.Transform, Center, new Vec2(-330, y), new Vec2(64, 64), Color.White, 32f);
-            b.txtResultName[i] = Text("rname" + i, result.Transform, Center, new Vec2(-80, y), new Vec2(380, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleLeft);
-            b.txtResultClass[i] = Text("rclass" + i, result.Transform, Center, new Vec2(170, y), new Vec2(100, RowHeight), "", GameStyle.TextBody, Color.White);
-            b.txtResultScore[i] = Text("rscore" + i, result.Transform, Center, new Vec2(360, y), new Vec2(220, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleRight);
+            b.txtResultName[i] = Name(Text("rname" + i, result.Transform, Center, new Vec2(-70, y), new Vec2(440, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleLeft));
+            b.txtResultClass[i] = Text("rclass" + i, result.Transform, Center, new Vec2(210, y), new Vec2(100, RowHeight), "", GameStyle.TextBody, Color.White);
+            b.txtResultScore[i] = Text("rscore" + i, result.Transform, Center, new Vec2(380, y), new Vec2(220, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleRight);
         }
         result.SceneObject.SetActive(false);
 
-        b.txtMes = Text("txtMes", t, Top, new Vec2(0, -200), new Vec2(1400, 80), "", GameStyle.TextTitle, Color.White, bold: true);
+        // the message line sits right of the live ranking and above the skating buttons
+        b.txtMes = Text("txtMes", t, Top, new Vec2(180, -200), new Vec2(1000, 80), "", GameStyle.TextTitle, Color.White, bold: true);
         b.txtMes.Outline = true;
         b.txtMes.SceneObject.SetActive(false);
 

@@ -55,7 +55,17 @@ public sealed class UIText : UIGraphic
     /// <summary>The lines as drawn: split at "\n" and, with <see cref="Wrap"/>, broken to the element's width.</summary>
     public List<string> GetLines() => Layout(World.TextMetrics, _text, DrawnFontSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);
 
-    /// <summary>Splits a text into lines no wider than <paramref name="maxWidth"/>: at blanks for words, anywhere between wide (CJK) characters.</summary>
+    /// <summary>Marks a line must not begin with: closing punctuation and brackets, small kana, the long-vowel and iteration marks.</summary>
+    public static bool NoLineStart(char c) => "、。，．,.!?！？:;：；)）]］}｝」』】〕〉》”’ーぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々…・%％".Contains(c);
+
+    /// <summary>Marks a line must not end with: opening brackets and quotes.</summary>
+    public static bool NoLineEnd(char c) => "(（[［{｛「『【〔〈《“‘".Contains(c);
+
+    /// <summary>
+    /// Splits a text into lines no wider than <paramref name="maxWidth"/>: at blanks for words, between wide (CJK)
+    /// characters, but never before a closing mark or after an opening bracket (the rules of Japanese and Chinese
+    /// line breaking).
+    /// </summary>
     public static List<string> Layout(TextMetrics metrics, string text, float fontSize, float maxWidth)
     {
         var lines = new List<string>();
@@ -73,6 +83,9 @@ public sealed class UIText : UIGraphic
                 else if (para[i] == ' ')
                     while (j < para.Length && para[j] == ' ') j++;
                 if (char.IsHighSurrogate(para[j - 1]) && j < para.Length) j++;
+                // a line never starts with a closing mark or a small kana, nor ends with an opening bracket
+                while (j < para.Length && NoLineStart(para[j])) j++;
+                while (j < para.Length && NoLineEnd(para[j - 1]) && para[j] != ' ') j++;
                 string token = para[i..j];
                 string candidate = line + token;
                 if (line.Length > 0 && metrics.Measure(candidate.TrimEnd(), fontSize).X > maxWidth)
