@@ -162,7 +162,7 @@ public sealed class BattleRoomTests : BattleFixture
         Pump(() => Bm.Prepared, "prepareBattle");
         Assert.False(ui.LeaveVisible);
         Assert.False(Pm.uiController!.IsSkating);
-        Assert.Equal("class - N", ui.txtEntryClass[1]!.Text);
+        Assert.Equal(GameText.Battle.ClassOf.Format("N"), ui.txtEntryClass[1]!.Text);
         PumpSeconds(3.1f);
         Assert.True(ui.EntryVisible);
         Assert.Equal(SkaterCameraMode.BATTLEPAUSE, Pm.cameraController!.mode);

@@ -67,15 +67,16 @@ public static class BattleScreen
             b.txtScore[i] = Text("score" + i, live.Transform, Center, new Vec2(200, y), new Vec2(120, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleRight);
         }
 
-        var entry = Board("goEntry", t, Vec2.Zero, new Vec2(1200, 820));
+        // right of the live ranking, which stays in view beside it, and left of the skating buttons
+        var entry = Board("goEntry", t, new Vec2(190, 0), new Vec2(1000, 820));
         b.goEntry = entry.SceneObject;
         Label("title", entry.Transform, Top, new Vec2(0, -50), new Vec2(1000, 70), GameText.Battle.Entry, GameStyle.TextTitle, Color.White);
         for (int i = 0; i < UIBattle.Rows; i++)
         {
-            float x = i < 5 ? -300 : 300, y = 220 - (i % 5) * 110;
-            b.imgEntryFace[i] = Panel("face" + i, entry.Transform, Center, new Vec2(x - 200, y), new Vec2(90, 90), Color.White, 45f);
-            b.txtEntryName[i] = Name(Text("ename" + i, entry.Transform, Center, new Vec2(x + 40, y + 18), new Vec2(360, 44), "", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft));
-            b.txtEntryClass[i] = Text("eclass" + i, entry.Transform, Center, new Vec2(x + 40, y - 22), new Vec2(360, 40), "", GameStyle.TextSmall, GameStyle.Mint, TextAlign.MiddleLeft);
+            float x = i < 5 ? -250 : 250, y = 220 - (i % 5) * 110;
+            b.imgEntryFace[i] = Panel("face" + i, entry.Transform, Center, new Vec2(x - 190, y), new Vec2(90, 90), Color.White, 45f);
+            b.txtEntryName[i] = Name(Text("ename" + i, entry.Transform, Center, new Vec2(x + 50, y + 18), new Vec2(340, 44), "", GameStyle.TextSmall, Color.White, TextAlign.MiddleLeft));
+            b.txtEntryClass[i] = Text("eclass" + i, entry.Transform, Center, new Vec2(x + 50, y - 22), new Vec2(340, 40), "", GameStyle.TextSmall, GameStyle.Mint, TextAlign.MiddleLeft);
         }
         for (int j = 0; j < 3; j++)
             b.txtReward[j] = Text("reward" + j, entry.Transform, Bottom, new Vec2(-300 + 300 * j, 70), new Vec2(280, 60), "", GameStyle.TextBody, Color.Yellow);

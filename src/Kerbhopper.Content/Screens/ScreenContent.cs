@@ -62,10 +62,10 @@ public static class ScreenContent
         bar.txScore = Text("txScore", root.Transform, Right, new Vec2(-330, -14), new Vec2(300, 56), "", 44f, Color.White, TextAlign.MiddleRight, true);
         var on = Panel("goTutaOn", root.Transform, Right, new Vec2(-85, 0), new Vec2(130, 64), GameStyle.Mint, 32f);
         on.RaycastTarget = false;
-        Text("Label", on.Transform, Center, Vec2.Zero, new Vec2(130, 64), "ON", 32f, Color.White, TextAlign.MiddleCenter, true);
+        Label("Label", on.Transform, Center, Vec2.Zero, new Vec2(130, 64), GameText.Common.On, 32f, Color.White, TextAlign.MiddleCenter, true);
         var off = Panel("goTutaOff", root.Transform, Right, new Vec2(-85, 0), new Vec2(130, 64), new Color(1f, 1f, 1f, 0.16f), 32f);
         off.RaycastTarget = false;
-        Text("Label", off.Transform, Center, Vec2.Zero, new Vec2(130, 64), "OFF", 32f, new Color(1f, 1f, 1f, 0.6f), TextAlign.MiddleCenter, true);
+        Label("Label", off.Transform, Center, Vec2.Zero, new Vec2(130, 64), GameText.Common.Off, 32f, new Color(1f, 1f, 1f, 0.6f), TextAlign.MiddleCenter, true);
         bar.goTutaOn = on.SceneObject;
         bar.goTutaOff = off.SceneObject;
         // the row colours stand out on the dark list
@@ -152,7 +152,7 @@ public static class ScreenContent
         var ex = Panel("goEx", go.Transform, Top, new Vec2(0, -90), new Vec2(340, 80), GameStyle.Mint, 40f);
         ex.RaycastTarget = false;
         s.goEx = ex.SceneObject;
-        s.txEx = Text("txEx", ex.Transform, Center, Vec2.Zero, new Vec2(340, 80), "EX + 0", 40f, Color.White, TextAlign.MiddleCenter, true);
+        s.txEx = Text("txEx", ex.Transform, Center, Vec2.Zero, new Vec2(340, 80), GameText.Skate.ExGained.FormatIn(Language.English, 0), 40f, Color.White, TextAlign.MiddleCenter, true);
         foreach (var o in new[] { name.SceneObject, score.SceneObject, smooth.SceneObject, next.SceneObject, ex.SceneObject }) o.SetActive(false);
     }
 

@@ -63,8 +63,9 @@ internal static class SkaterEditScreen
             var pos = new Vec2(-320 + 160 * (i % 5), 220 - 165 * (i / 5));
             var b = Button("btnItem" + i, p, Center, pos, new Vec2(150, 150), new Color(1f, 1f, 1f, 0.12f), new Color(0f, 0f, 0f, 0.35f), null, radius: GameStyle.RadiusSmall);
             var face = b.Transform.Find("Face")!;
+            // the names carry their own line breaks; a long one is drawn smaller rather than broken in a word
             var t = Text("Label", face, Center, new Vec2(0, 14), new Vec2(140, 96), "", 26f, Color.White, TextAlign.MiddleCenter, true);
-            t.Wrap = true;
+            t.MinFontSize = 26f * 0.6f;
             t.RaycastTarget = false;
             e.btnItems[i] = b;
             e.txItems[i] = t;

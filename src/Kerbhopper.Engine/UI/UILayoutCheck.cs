@@ -74,6 +74,8 @@ public static class UILayoutCheck
             var over = Overflow(metrics, t) * toRef;
             if (over.X > Slack || over.Y > Slack)
                 faults.Add(new Fault("overflow", t.Source, null, $"{what} does not fit its box (by {over.X:0} × {over.Y:0} px)"));
+            if (t.Source is UIText { Wrap: true } wrapped && Widow(metrics, wrapped) is { } widow)
+                faults.Add(new Fault("widow", t.Source, null, $"{what} leaves \"{widow}\" alone on its last line"));
 
             // what lies under the text, above the last layer and not hidden by a panel between: an icon keeps its
             // distance (a picture may carry a caption inside it), a panel holds the text whole
@@ -142,6 +144,17 @@ public static class UILayoutCheck
         float pad = (lineH - size) * 0.5f;
         float y0 = top + first * lineH + pad, y1 = top + (last + 1) * lineH - pad;
         return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The last line of a paragraph the wrapping left with one or two characters, or null: a poor break.</summary>
+    private static string? Widow(TextMetrics metrics, UIText t)
+    {
+        foreach (var para in t.Text.Split('\n'))
+        {
+            var lines = UIText.Layout(metrics, para, t.DrawnFontSize, t.Rect.Rect.Width);
+            if (lines.Count > 1 && lines[^1].Trim() is { Length: > 0 and <= 2 } last) return last;
+        }
+        return null;
     }
 
     /// <summary>How far a text's lines pass its element's box, in window pixels (zero when they fit).</summary>

@@ -95,7 +95,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
             if (s == null) { uiBattle?.SetEntry(i, null, "", ""); continue; }
             bool plain = Db.IsWearDefault(s.UserWear);
             // The default face stands until the skater's own picture arrives (a skater without one keeps it).
-            var face = uiBattle?.SetEntry(i, Db.GetDefaultFace(), NameOf(s), "class - " + s.UserClass);
+            var face = uiBattle?.SetEntry(i, Db.GetDefaultFace(), NameOf(s), GameText.Battle.ClassOf.Format(s.UserClass));
             if (!plain && face != null) progressManager?.connect?.GetFaceImage(face, s.UserName);
         }
         for (int j = 0; j < 3; j++) uiBattle?.SetReward(j, GameText.Common.ExAmount.Format(Achieves[j]));

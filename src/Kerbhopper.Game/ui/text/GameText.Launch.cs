@@ -23,7 +23,7 @@ public static partial class GameText
 
         public static readonly LocalText ConsentTitle = new("launch.consentTitle", "プライバシーポリシーへの同意", "PRIVACY POLICY", "隐私政策");
         public static readonly LocalText ConsentBody = new("launch.consentBody",
-            "ゲームの進み具合はこのコンピューターとゲームのサーバーに保存されます。\nリワードの前にはスポンサーカードが表示されます。\nプライバシーポリシーを読んで、同意の上でお楽しみください。",
+            "ゲームの進み具合は、このコンピューターと\nゲームのサーバーに保存されます。\nリワードの前にはスポンサーカードが表示されます。\nプライバシーポリシーを読んで、同意の上でお楽しみください。",
             "Your progress is saved on this computer and on the game's server, and sponsored cards come before rewards.\nPlease read the privacy policy and agree to it to play.",
             "游戏进度保存在这台电脑和游戏服务器上，领取奖励前会显示赞助卡片。\n请阅读隐私政策，同意后开始游戏。");
         public static readonly LocalText ReadPolicy = new("launch.readPolicy", "ポリシーを読む", "READ POLICY", "阅读政策");

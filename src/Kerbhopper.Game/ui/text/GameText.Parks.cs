@@ -31,6 +31,8 @@ public static partial class GameText
         public static readonly LocalText Entry = new("battle.entry", "エントリー", "ENTRY", "参赛");
         public static readonly LocalText End = new("battle.end", "終了", "END", "结束");
         public static readonly LocalText Leave = new("battle.leave", "退出", "LEAVE", "退出");
+        /// <summary>A skater's class in the entry list: {0} the letter.</summary>
+        public static readonly LocalText ClassOf = new("battle.classOf", "クラス {0}", "Class {0}", "等级 {0}");
         /// <summary>{0} (a skater's name) came into the room.</summary>
         public static readonly LocalText Joined = new("battle.joined", "{0} が入場しました", "{0} has joined.", "{0} 加入了对战");
         public static readonly LocalText Start = new("battle.start", "バトルを開始します", "The battle begins!", "对战开始！");
