@@ -67,9 +67,11 @@ public sealed partial class CameraController
 
     public void SetWearHeads() => WearFraming(0.3f, 0.6f, 1.1f);
     public void SetWearTops() => WearFraming(0.45f, 0.2f, 0.8f);
-    public void SetWearPants() => WearFraming(0.45f, -0.25f, 0.8f);
+    // The pants, shoes and deck views sit a little higher than a close-up of the legs would: the skater's head
+    // stays below the header of the screen, with the deck still in view.
+    public void SetWearPants() => WearFraming(0.45f, -0.13f, 0.8f);
     /// <summary>Decks and shoes.</summary>
-    public void SetWearDecks() => WearFraming(0.1f, -0.4f, 0.8f);
+    public void SetWearDecks() => WearFraming(0.1f, -0.16f, 0.8f);
 
     /// <summary>The face picture framing by the skater's person type; the pitch becomes 0.</summary>
     public void SetCaptureFacePosition(int person)
