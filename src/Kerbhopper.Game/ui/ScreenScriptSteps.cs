@@ -4,7 +4,7 @@ using Kerbhopper.Engine.UI;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "boot" (the start-up screen),
+/// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "none", "dialog", "boot" (the start-up screen),
 /// "gift", "settings", "policy",
 /// "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
 /// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
@@ -17,7 +17,7 @@ namespace Kerbhopper.Game;
 /// </summary>
 public static class ScreenScriptSteps
 {
-    public static readonly string[] Screens = ["dialog", "boot", "gift", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
+    public static readonly string[] Screens = ["none", "dialog", "boot", "gift", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
 
     /// <summary>The steps are registered once for the process, on top of the riding steps they hand other lines to.</summary>
     private static readonly Lazy<bool> s_registered = new(() => { RideScriptSteps.Register(); RegisterSteps(); return true; });
