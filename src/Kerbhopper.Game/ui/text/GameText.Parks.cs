@@ -8,7 +8,7 @@ public static partial class GameText
         public static readonly LocalText New = new("parks.new", "新着", "NEW", "最新");
         public static readonly LocalText PickUp = new("parks.pickUp", "ピックアップ", "PICK UP", "精选");
         public static readonly LocalText Title = new("parks.title", "他のパーク", "OTHER PARKS", "其他公园");
-        public static readonly LocalText ParkOf = new("parks.parkOf", "のパーク", "'S PARK", "的公园");
+        public static readonly LocalText ParkOf = new("parks.parkOf", "のパーク", "PARK", "的公园");
         public static readonly LocalText NotReleased = new("parks.notReleased", "パークは\nまだ公開されていません",
             "This skater has\nnot released a park yet", "这位滑手\n还没有发布公园");
         public static readonly LocalText Visit = new("parks.visit", "遊びに行く", "VISIT PARK", "去玩");
