@@ -71,8 +71,15 @@ public sealed class UiLayoutCheckTests : IDisposable
         Assert.InRange(shrinks.DrawnFontSize, 28f, 39.9f);
         Assert.True(_ui.World.TextMetrics.Measure(shrinks.Text, shrinks.DrawnFontSize).X <= 300.01f);
         Assert.Equal(28f, floor.DrawnFontSize);
+        // a wrapping text keeps its one line by shrinking a little; a much longer one wraps and fits its height
+        var oneLine = Text("OneLine", new Vec2(0, -100), new Vec2(300, 130), "A NAME TOO LONG");
+        var wraps = Text("Wraps", new Vec2(0, -250), new Vec2(300, 130), "A LINE THAT IS MUCH TOO LONG TO KEEP");
+        foreach (var t in new[] { oneLine, wraps }) { t.MinFontSize = 28f; t.Wrap = true; }
+        Assert.Single(oneLine.GetLines());
+        Assert.True(wraps.GetLines().Count > 1);
+        Assert.True(wraps.PreferredHeight - wraps.DrawnFontSize * 0.2f <= 130.01f);
         var faults = Faults();
-        Assert.DoesNotContain(faults, f => f.Element.SceneObject.Name is "Fits" or "Shrinks");
+        Assert.DoesNotContain(faults, f => f.Element.SceneObject.Name is "Fits" or "Shrinks" or "OneLine" or "Wraps");
         Assert.Contains(faults, f => f.Kind == "overflow" && f.Element.SceneObject.Name == "Floor");
     }
 

@@ -32,10 +32,13 @@ public sealed class ScreenTourTests : ScreenFixture
     }
 
     [Theory]
-    [InlineData(Language.Japanese)]
-    [InlineData(Language.English)]
-    [InlineData(Language.Chinese)]
-    public void Every_park_screen_reads_in_its_language(Language lang)
+    [InlineData(Language.Japanese, 1920)]
+    [InlineData(Language.English, 1920)]
+    [InlineData(Language.Chinese, 1920)]
+    // a 4:3 window has the least room across, a 2:1 one moves the screens by the wide margin
+    [InlineData(Language.English, 1440)]
+    [InlineData(Language.Japanese, 2160)]
+    public void Every_park_screen_reads_in_its_language(Language lang, int width)
     {
         var db = DB.instance;
         db.VisitAddVisitor = 3;
@@ -44,7 +47,7 @@ public sealed class ScreenTourTests : ScreenFixture
         for (int i = 0; i < db.dbTrick.Tricks.Length; i++) db.dbTrick.Tricks[i] = 1;
         // the sponsored cards come once, at the end: between the stops they would lay their shade over everything
         AdBridge.Of(World).IsShielded = true;
-        Start(lang: lang.Code());
+        Start(width, 1080, lang: lang.Code());
         var menu = Ui.uiMainMenu!;
         Stop("menu with the visit notice");
         menu.btnCloseInfoVisit!.Click();
@@ -164,12 +167,12 @@ public sealed class ScreenTourTests : ScreenFixture
         var park = Ui.uiEditPark!;
         menu.btnEditPark!.Click();
         Stop("park edit");
-        park.AddBoard!.SetActive(true);
+        park.ToAdd();
         Stop("park edit, add board");
         park.ToAddPop(40);
         Stop("park edit, add pop-up");
         park.addPop!.SetActive(false);
-        park.AddBoard.SetActive(false);
+        park.ToAdd();
         park.onNoSelectBoard!.SetActive(false);
         park.onSelectBoard!.SetActive(true);
         Stop("park edit, a jib selected");

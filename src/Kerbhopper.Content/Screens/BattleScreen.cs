@@ -67,7 +67,7 @@ public static class BattleScreen
             b.txtScore[i] = Text("score" + i, live.Transform, Center, new Vec2(200, y), new Vec2(120, RowHeight), "-----", GameStyle.TextSmall, Color.White, TextAlign.MiddleRight);
         }
 
-        // right of the live ranking, which stays in view beside it, and left of the skating buttons
+        // right of the live ranking, which stays in view beside it (UIBattle.FitBesideLive)
         var entry = Board("goEntry", t, new Vec2(190, 0), new Vec2(1000, 820));
         b.goEntry = entry.SceneObject;
         Label("title", entry.Transform, Top, new Vec2(0, -50), new Vec2(1000, 70), GameText.Battle.Entry, GameStyle.TextTitle, Color.White);
@@ -95,8 +95,10 @@ public static class BattleScreen
         }
         result.SceneObject.SetActive(false);
 
-        // the message line sits right of the live ranking and above the skating buttons
-        b.txtMes = Text("txtMes", t, Top, new Vec2(180, -200), new Vec2(1000, 80), "", GameStyle.TextTitle, Color.White, bold: true);
+        // the message line sits right of the live ranking and clear of the skating buttons (UIBattle.FitBesideLive)
+        // on a narrow window the line takes two lines
+        b.txtMes = Text("txtMes", t, Top, new Vec2(180, -220), new Vec2(1000, 150), "", 48f, Color.White, bold: true);
+        b.txtMes.Wrap = true;
         b.txtMes.Outline = true;
         b.txtMes.SceneObject.SetActive(false);
 

@@ -149,7 +149,8 @@ public static class ScreenContent
         var next = Popup("goBgTrickNameNext", go.Transform, new Vec2(200, -320), new Vec2(420, 60), new Color(0.10f, 0.13f, 0.20f, 0.6f));
         s.goBgTrickNameNext = next.SceneObject;
         s.txTrickNext = PopupText("txTrickNext", next.Transform, 34f, new Color(0.85f, 0.9f, 1f));
-        var ex = Panel("goEx", go.Transform, Top, new Vec2(0, -90), new Vec2(340, 80), GameStyle.Mint, 40f);
+        // at the top right, clear of the trick pop-ups, which grow from the left with long names
+        var ex = Panel("goEx", go.Transform, TopRight, new Vec2(-230, -90), new Vec2(340, 80), GameStyle.Mint, 40f);
         ex.RaycastTarget = false;
         s.goEx = ex.SceneObject;
         s.txEx = Text("txEx", ex.Transform, Center, Vec2.Zero, new Vec2(340, 80), GameText.Skate.ExGained.FormatIn(Language.English, 0), 40f, Color.White, TextAlign.MiddleCenter, true);
@@ -216,9 +217,10 @@ public static class ScreenContent
         m.btnVisitor = Small("btnVisitor", btns.Transform, new Vec2(620, 95), small, GameText.Menu.Visitors, "txVisitor", "0", Color.White);
         m.btnEx = Small("btnEx", btns.Transform, new Vec2(850, 95), small, GameText.Menu.Ex, "txEx", "0", new Color(0.55f, 0.82f, 1f), ScreenIcons.Ex);
 
-        var info = Card("goInfoVisit", holder.Transform, Top, new Vec2(0, -260), new Vec2(820, 190));
+        // under the header and above the menu buttons, which a narrow window brings in under it
+        var info = Card("goInfoVisit", holder.Transform, Top, new Vec2(0, -215), new Vec2(760, 160));
         m.goInfoVisit = info.SceneObject;
-        m.txInfoVisit = Text("txInfoVisit", info.Transform, Center, new Vec2(-40, 0), new Vec2(680, 160), "", 38f, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        m.txInfoVisit = Text("txInfoVisit", info.Transform, Center, new Vec2(-40, 0), new Vec2(620, 140), "", 38f, GameStyle.Ink, TextAlign.MiddleCenter, true);
         m.btnCloseInfoVisit = Button("btnCloseInfoVisit", info.Transform, Right, new Vec2(-60, 0), new Vec2(80, 80), GameStyle.Neutral, GameStyle.NeutralDark,
             null, icon: ScreenIcons.Close, radius: 40f);
         info.SceneObject.SetActive(false);
@@ -340,7 +342,8 @@ public static class ScreenContent
 
         var page = BuildPolicyPage(holder.Transform);
         s.policyPage = page;
-        s.btnPolicyDetail = Secondary("btnPolicyDetail", page.Transform.Find("Page")!, Bottom, new Vec2(-480, 85), new Vec2(400, 100), GameText.Settings.AdPolicy);
+        s.btnPolicyDetail = Button("btnPolicyDetail", page.Transform.Find("Page")!, BottomLeft, new Vec2(170, 85), new Vec2(300, 100), GameStyle.Neutral,
+            GameStyle.NeutralDark, GameText.Settings.AdPolicy, 36f, GameStyle.Ink);
     }
 
     public const float SettingsWidth = 1100f;
@@ -384,16 +387,30 @@ public static class ScreenContent
     {
         var root = Stretch("goPolicy", parent);
         Shade("Shade", root.Transform);
-        var page = Card("Page", root.Transform, Center, Vec2.Zero, new Vec2(1640, 960));
-        var scroll = ScrollArea("PolicyScroll", page.Transform, new Vec2(0, 60), new Vec2(1560, 740), out var content);
-        var text = Text("txPolicy", content.Transform, Top, new Vec2(0, -20), new Vec2(1480, 700), "", 32f, GameStyle.Ink, TextAlign.UpperLeft);
+        // as wide as the window allows, clear of the back button in the corner
+        var page = Card("Page", root.Transform, Center, Vec2.Zero, new Vec2(-2 * PolicyMargin, 960));
+        page.Rect.AnchorMin = new Vec2(0f, 0.5f);
+        page.Rect.AnchorMax = new Vec2(1f, 0.5f);
+        var area = Node("PolicyScroll", page.Transform, Center, new Vec2(0, 60), new Vec2(-80, 740));
+        area.AnchorMin = new Vec2(0f, 0.5f);
+        area.AnchorMax = new Vec2(1f, 0.5f);
+        var scroll = ScrollIn(area, out var content);
+        content.AnchorMin = new Vec2(0f, 1f);
+        content.AnchorMax = new Vec2(1f, 1f);
+        content.SizeDelta = new Vec2(0f, UIEditTrick.ContentBaseHeight);
+        var text = Text("txPolicy", content.Transform, Top, new Vec2(0, -20), new Vec2(-80, 700), "", 32f, GameStyle.Ink, TextAlign.UpperLeft);
+        text.Rect.AnchorMin = new Vec2(0f, 1f);
+        text.Rect.AnchorMax = new Vec2(1f, 1f);
         text.Rect.Pivot = new Vec2(0.5f, 1f);
         text.Wrap = true;
+        text.MinFontSize = 0f; // the page scrolls through the text at its size
         var p = root.SceneObject.AddComponent<UIPolicyPage>();
         p.txPolicy = text;
         p.scroll = scroll;
-        p.btnClose = Primary("btnPolicyClose", page.Transform, Bottom, new Vec2(480, 85), new Vec2(360, 100), GameText.Common.Close);
-        p.btnBrowser = Secondary("btnPolicyBrowser", page.Transform, Bottom, new Vec2(0, 85), new Vec2(440, 100), GameText.Settings.OpenInBrowser);
+        // three buttons across the foot of the page, which has 1040 across on a 4:3 window
+        p.btnClose = Primary("btnPolicyClose", page.Transform, BottomRight, new Vec2(-160, 85), new Vec2(280, 100), GameText.Common.Close);
+        p.btnBrowser = Button("btnPolicyBrowser", page.Transform, Bottom, new Vec2(0, 85), new Vec2(340, 100), GameStyle.Neutral, GameStyle.NeutralDark,
+            GameText.Settings.OpenInBrowser, 36f, GameStyle.Ink);
         root.SceneObject.SetActive(false);
         return p;
     }
@@ -457,9 +474,16 @@ public static class ScreenContent
         return content;
     }
 
-    private static UIScrollView ScrollArea(string name, Transform parent, Vec2 pos, Vec2 size, out UIRect content)
+    /// <summary>The space the policy page leaves at each side of the window.</summary>
+    public const float PolicyMargin = 200f;
+
+    private static UIScrollView ScrollArea(string name, Transform parent, Vec2 pos, Vec2 size, out UIRect content) =>
+        ScrollIn(Node(name, parent, Center, pos, size), out content);
+
+    /// <summary>Makes an element a scroll area: a masked viewport over it and a content anchored at its top.</summary>
+    private static UIScrollView ScrollIn(UIRect area, out UIRect content)
     {
-        var area = Node(name, parent, Center, pos, size);
+        var size = area.Rect.Size;
         var view = area.SceneObject.AddComponent<UIScrollView>();
         var viewport = Stretch("Viewport", area.Transform);
         viewport.SceneObject.AddComponent<UIMask>();

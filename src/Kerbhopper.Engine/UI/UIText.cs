@@ -17,8 +17,9 @@ public sealed class UIText : UIGraphic
     public bool Wrap { get; set; }
     /// <summary>
     /// When above zero, a text too large for its element is drawn smaller, down to this size, so that its lines fit
-    /// (a name that is long in one language and short in another). Zero keeps <see cref="FontSize"/> always, and so
-    /// does a wrapping text, which takes more lines instead.
+    /// (a name that is long in one language and short in another). A wrapping text first shrinks to keep its own
+    /// lines, and when that is not enough it wraps, shrinking further while the wrapped lines are too tall for the
+    /// element. Zero keeps <see cref="FontSize"/> always.
     /// </summary>
     public float MinFontSize { get; set; }
     public bool Bold { get; set; }
@@ -33,7 +34,7 @@ public sealed class UIText : UIGraphic
     public float PreferredWidth => World.TextMetrics.Measure(_text, FontSize).X;
 
     /// <summary>The height of the laid-out lines (wrapped at the element's width when wrapping is on).</summary>
-    public float PreferredHeight => GetLines().Count * FontSize * TextMetrics.LineSpacing;
+    public float PreferredHeight => GetLines().Count * LineHeight;
 
     public float LineHeight => DrawnFontSize * TextMetrics.LineSpacing;
 
@@ -42,15 +43,25 @@ public sealed class UIText : UIGraphic
     {
         get
         {
-            if (Wrap || MinFontSize <= 0f || MinFontSize >= FontSize || _text.Length == 0) return FontSize;
+            if (MinFontSize <= 0f || MinFontSize >= FontSize || _text.Length == 0) return FontSize;
             var box = Rect.Rect;
-            var need = World.TextMetrics.Measure(_text, FontSize);
-            // the glyphs of the last line need the font size, not the whole line spacing
-            float tall = need.Y - FontSize * (TextMetrics.LineSpacing - 1f);
-            float k = MathF.Min(1f, MathF.Min(need.X > 0 ? box.Width / need.X : 1f, tall > 0 ? box.Height / tall : 1f));
-            return MathF.Max(MinFontSize, FontSize * k);
+            var metrics = World.TextMetrics;
+            var need = metrics.Measure(_text, FontSize);
+            float k = MathF.Min(1f, MathF.Min(need.X > 0 ? box.Width / need.X : 1f, GlyphsHeight(need.Y, FontSize) is > 0 and var tall ? box.Height / tall : 1f));
+            float kept = FontSize * k;
+            if (!Wrap || kept >= MinFontSize) return MathF.Max(MinFontSize, kept);
+            // the text's own lines do not fit even at the smallest size: it wraps, as small as its height needs
+            for (float size = FontSize; size > MinFontSize; size -= 1f)
+            {
+                int lines = Layout(metrics, _text, size, box.Width).Count;
+                if (GlyphsHeight(lines * size * TextMetrics.LineSpacing, size) <= box.Height) return size;
+            }
+            return MinFontSize;
         }
     }
+
+    /// <summary>The height lines take with the last one's spacing left out: its glyphs need the font size only.</summary>
+    private static float GlyphsHeight(float linesHeight, float size) => linesHeight - size * (TextMetrics.LineSpacing - 1f);
 
     /// <summary>The lines as drawn: split at "\n" and, with <see cref="Wrap"/>, broken to the element's width.</summary>
     public List<string> GetLines() => Layout(World.TextMetrics, _text, DrawnFontSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);

@@ -47,6 +47,44 @@ public sealed class UIBattle : Behaviour
         battleManager?.timeManager?.SetWideReso(m);
     }
 
+    /// <summary>The gap kept between the live ranking and what sits beside it, and from the window's right edge.</summary>
+    public const float Gap = 20f;
+    /// <summary>The room the skating buttons take at the right, which the message line keeps clear of.</summary>
+    public const float SkatingButtonsWidth = 280f;
+    private float _entryWidth = -1f, _mesWidth = -1f;
+
+    protected override void LateUpdate() => FitBesideLive();
+
+    /// <summary>
+    /// The entry list and the message line sit in the room right of the live ranking, which stays in view: on a
+    /// narrow window the list is drawn smaller and the line narrower, so that neither lies over the ranking.
+    /// </summary>
+    public void FitBesideLive()
+    {
+        if (goLive == null) return;
+        var live = UIRect.Of(goLive);
+        var canvas = live.Canvas;
+        if (canvas == null) return;
+        float width = canvas.Size.X, left = live.CanvasRect.XMax + Gap;
+        if (goEntry != null)
+        {
+            var entry = UIRect.Of(goEntry);
+            if (_entryWidth < 0f) _entryWidth = entry.SizeDelta.X;
+            float room = width - Gap - left;
+            float scale = MathF.Min(1f, room / _entryWidth);
+            entry.Transform.LocalScale = new Vec3(scale, scale, 1f);
+            entry.AnchoredPosition = new Vec2(left + room / 2f - width / 2f, entry.AnchoredPosition.Y);
+        }
+        if (txtMes != null)
+        {
+            var mes = txtMes.Rect;
+            if (_mesWidth < 0f) _mesWidth = mes.SizeDelta.X;
+            float room = width - SkatingButtonsWidth - left;
+            mes.SizeDelta = new Vec2(MathF.Min(_mesWidth, room), mes.SizeDelta.Y);
+            mes.AnchoredPosition = new Vec2(left + room / 2f - width / 2f, mes.AnchoredPosition.Y);
+        }
+    }
+
     /// <summary>Shows the message line in that colour and hides it 3 seconds later.</summary>
     public void ShowMes(string text, Color color)
     {

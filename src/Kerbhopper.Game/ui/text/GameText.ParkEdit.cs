@@ -55,6 +55,6 @@ public static partial class GameText
             "通信に失敗しました\nパーク情報を送れませんでした",
             "Connection failed.\nThe park was not sent.",
             "连接失败\n公园没有发送出去");
-        public static readonly LocalText Saved = new("park.saved", "パークを保存しました", "Your park is saved.", "当前的公园编辑已保存。");
+        public static readonly LocalText Saved = new("park.saved", "パークを保存しました", "Your park is saved.", "当前的公园编辑已保存.");
     }
 }

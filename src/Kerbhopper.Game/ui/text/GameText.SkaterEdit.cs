@@ -110,7 +110,7 @@ public static partial class GameText
             "変更出来ません\n未会計のアイテムがあります",
             "You can't change this now.\nSome chosen items are not bought yet.",
             "现在不能更改\n有还没购买的物品");
-        public static readonly LocalText BuyQuestion = new("skater.buyQuestion", "購入しますか？", "Buy these items?", "您要购买这些吗？");
+        public static readonly LocalText BuyQuestion = new("skater.buyQuestion", "購入しますか？", "Buy these items?", "您要购买这些吗 ?");
         public static readonly LocalText UnpaidQuestion = new("skater.unpaidQuestion",
             "購入していないアイテムがあります\n戻りますか？",
             "Some items are not bought yet.\nGo back anyway?",
