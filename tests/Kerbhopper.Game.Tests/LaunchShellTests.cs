@@ -167,11 +167,13 @@ public sealed class LaunchShellTests : StateFixture
         Assert.True(Shown("btnTouch"));
         Assert.False(Shown("LoadingBar"));
 
-        // one tap: the interstitial, once; without taps the bar falls back to 0
+        // one tap: the interstitial, once; the bar waits under its card, then without taps falls back to 0
         bar.TouchCheck();
         Assert.Equal(0.1f, bar.Value, 4);
         Assert.Equal(1, AdBridge.Of(World).InterstitialCount);
-        _host.RunSeconds(0.5f); // 25 physics steps of 0.005
+        _host.RunSeconds(AdBridge.InterstitialSeconds - 0.1f);
+        Assert.Equal(0.1f, bar.Value, 4);
+        _host.RunSeconds(0.7f); // the card closes, then 25 physics steps of 0.005
         Assert.Equal(0f, bar.Value);
         bar.TouchCheck();
         Assert.Equal(1, AdBridge.Of(World).InterstitialCount);

@@ -43,6 +43,9 @@ public sealed class AdBridge
         Log.Info("AdBridge: ready (house cards only)");
     }
 
+    /// <summary>A sponsored card is on the screen, and its shade keeps the player's taps.</summary>
+    public bool IsCardShown => _world.FindObjectsOfType<AdBridgeCard>().Any(c => !c.IsDestroyed);
+
     /// <summary>Shows the interstitial card, unless one is already up (one card at a time, however often it is asked for).</summary>
     public void ShowInterstitial()
     {

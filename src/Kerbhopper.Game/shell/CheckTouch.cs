@@ -70,7 +70,8 @@ public sealed class CheckTouch : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (slider == null || slider.Value <= 0f) return;
+        // the bar waits while a sponsored card keeps the player's taps
+        if (slider == null || slider.Value <= 0f || AdBridge.Of(World).IsCardShown) return;
         slider.Value = MathF.Max(0f, slider.Value - DropPerStep);
     }
 

@@ -141,7 +141,8 @@ public sealed class GiftManager : Behaviour
         while (Bar > 0f && Bar < DecayStopsAt)
         {
             yield return new WaitForSeconds(DecayWait);
-            Bar = MathF.Max(0f, Bar - DecayStep);
+            // the bar waits while a sponsored card keeps the player's taps
+            if (!AdBridge.Of(World).IsCardShown) Bar = MathF.Max(0f, Bar - DecayStep);
         }
         isBackRuning = false;
     }
