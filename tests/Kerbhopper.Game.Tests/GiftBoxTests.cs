@@ -27,6 +27,22 @@ public sealed class GiftBoxTests : ScreenFixture
     }
 
     [Fact]
+    public void Back_over_the_menu_closes_the_box_first_and_its_coins_still_come()
+    {
+        Gift.InitGiftPanel();
+        TapUntilOpen();
+        int coins = DB.instance.CurrentCoin;
+        Press(Key.Escape);
+        Assert.False(Gift.IsPanelShown);
+        Assert.Null(Scene.LoadedScene);
+        Assert.True(Ui.uiMainMenu!.IsActive());
+        Seconds(1.1f);
+        Assert.True(DB.instance.CurrentCoin > coins);
+        Press(Key.Escape);
+        Assert.Equal(UIController.LaunchScene, Scene.LoadedScene);
+    }
+
+    [Fact]
     public void Opening_shows_a_closed_box_with_an_empty_bar()
     {
         Assert.Same(Gift, World.FindObjectOfType<GiftManager>());

@@ -370,6 +370,12 @@ public sealed class UIController : Behaviour, ISkaterScreens
         if (dialog != null && dialog.IsLoading()) return;
         if (dialog != null && dialog.IsDialogActive()) dialog.RemoveDialog();
         if (Db.gameMode == DB.GameMode.BATTLE || onCapture) return;
+        // the gift box lies over the menu like a dialog: back closes it (a reward on its way still comes)
+        if (GiftManager.Of(World) is { IsPanelShown: true } gift)
+        {
+            gift.ClosePanel();
+            return;
+        }
         if (uiMainMenu != null && uiMainMenu.IsActive())
         {
             if (scene != null) scene.LoadScene(LaunchScene);
