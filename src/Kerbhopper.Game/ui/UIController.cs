@@ -371,7 +371,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
         if (dialog != null && dialog.IsDialogActive()) dialog.RemoveDialog();
         if (Db.gameMode == DB.GameMode.BATTLE || onCapture) return;
         // the gift box lies over the menu like a dialog: back closes it (a reward on its way still comes)
-        if (GiftManager.Of(World) is { IsPanelShown: true } gift)
+        if (uiMainMenu != null && uiMainMenu.IsActive() && GiftManager.Of(World) is { IsPanelShown: true } gift)
         {
             gift.ClosePanel();
             return;
