@@ -46,6 +46,7 @@ public sealed class UiLayoutCheckTests : IDisposable
         var icon = _ui.Image("Icon", new Vec2(-120, -150), new Vec2(70, 70));
         icon.TexturePath = "Texture/ui/icon";
         Text("Beside", new Vec2(-70, -150), new Vec2(140, 60), "100", 40f);
+        Text("Outside", new Vec2(930, -300), new Vec2(300, 60), "HALF OUT");
         var widow = Text("Widow", new Vec2(400, 0), new Vec2(300, 200), "ああああああああ。");
         widow.Wrap = true;
         var panel = _ui.Image("Pill", new Vec2(0, -280), new Vec2(160, 80));
@@ -58,6 +59,7 @@ public sealed class UiLayoutCheckTests : IDisposable
         Assert.Contains(("icon", "Beside"), found);
         Assert.Contains(("edge", "Sticks"), found);
         Assert.Contains(("widow", "Widow"), found);
+        Assert.Contains(("offscreen", "Outside"), found);
     }
 
     [Fact]

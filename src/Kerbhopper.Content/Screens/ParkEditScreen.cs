@@ -124,7 +124,7 @@ public static class ParkEditScreen
                 GameStyle.PanelDark, GameStyle.Ink, null, radius: GameStyle.RadiusSmall);
             var face = b.Transform.Find("Face")!;
             // the picture keeps clear of the count or price at the tile's foot
-            var pic = Node("Picture", face, Center, new Vec2(0, 12), new Vec2(tile - 28, tile - 48)).SceneObject.AddComponent<UIImage>();
+            var pic = Node("Picture", face, Center, new Vec2(0, 14), new Vec2(tile - 28, tile - 52)).SceneObject.AddComponent<UIImage>();
             pic.Texture = TilePicture(id);
             pic.CornerRadius = 10f;
             pic.RaycastTarget = false;

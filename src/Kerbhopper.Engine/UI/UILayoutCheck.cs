@@ -4,7 +4,7 @@ namespace Kerbhopper.Engine.UI;
 /// Reads the interface as drawn (the real element rectangles and the measured lines of every text) and lists what
 /// makes a screen hard to read:
 /// <list type="bullet">
-/// <item>a text that overflows its own box (wider or taller than the element that holds it);</item>
+/// <item>a text that overflows its own box (wider or taller than the element that holds it), or runs out of the window;</item>
 /// <item>two texts whose lines overlap;</item>
 /// <item>a text that something drawn later covers, in part or whole (a full-screen layer, such as a dialog's shade,
 /// puts what lies under it out of the reading: those texts are not checked further);</item>
@@ -71,6 +71,8 @@ public static class UILayoutCheck
             if (covered != null) faults.Add(covered);
             open.Add(i);
 
+            if (!Holds(screen, ink, slack))
+                faults.Add(new Fault("offscreen", t.Source, null, $"{what} runs out of the window"));
             var over = Overflow(metrics, t) * toRef;
             if (over.X > Slack || over.Y > Slack)
                 faults.Add(new Fault("overflow", t.Source, null, $"{what} does not fit its box (by {over.X:0} × {over.Y:0} px)"));

@@ -500,5 +500,25 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
             foreach (var r in new[] { rectBlackL, rectBlackR })
                 if (r != null) r.AnchoredPosition = new Vec2(r.AnchoredPosition.X * k, r.AnchoredPosition.Y);
         }
+        FitLeftOfButtons(AddBoard);
+        FitLeftOfButtons(TextureBoard);
+    }
+
+    /// <summary>The space kept between a board, the window's left edge and the buttons at the right.</summary>
+    public const float BoardGap = 20f;
+
+    /// <summary>
+    /// A board opens beside the buttons at the right, whose add and floor buttons close it again: on a window
+    /// too narrow for its width it is drawn smaller, and it never starts left of the window.
+    /// </summary>
+    private void FitLeftOfButtons(SceneObject? board)
+    {
+        if (board == null || RightBoard == null) return;
+        var r = UIRect.Of(board);
+        float room = UIRect.Of(RightBoard).CanvasRect.X - 2 * BoardGap;
+        float scale = MathF.Min(1f, room / r.SizeDelta.X);
+        r.Transform.LocalScale = new Vec3(scale, scale, 1f);
+        // anchored at the left middle with its pivot at its centre
+        r.AnchoredPosition = new Vec2(BoardGap + r.SizeDelta.X * scale / 2f, r.AnchoredPosition.Y);
     }
 }

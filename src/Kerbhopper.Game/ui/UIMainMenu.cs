@@ -51,12 +51,21 @@ public sealed class UIMainMenu : Behaviour
         SetInfoVisit();
     }
 
+    /// <summary>The canvas width the small buttons' row is laid out for; a narrower window moves the row left.</summary>
+    public const float RowLaidOutFor = 1920f;
+
     protected override void Update()
     {
         if (_wideDone) return;
         _wideDone = true;
+        var row = new[] { btnClass, btnSetting, btnVisitor, btnEx };
+        // the row reaches to the right edge of a 16:9 window: on a narrower one (4:3) it moves left with that edge
+        float width = btnEx?.Rect.Canvas?.Size.X ?? RowLaidOutFor;
+        if (width < RowLaidOutFor)
+            foreach (var b in row)
+                if (b != null) b.Rect.AnchoredPosition -= new Vec2((RowLaidOutFor - width) / 2f, 0);
         if (!Db.IsWide) return;
-        foreach (var b in new[] { btnClass, btnSetting, btnVisitor, btnEx })
+        foreach (var b in row)
             if (b != null) b.Rect.AnchoredPosition += new Vec2(0.7f * Db.WideMargin, 0);
     }
 
