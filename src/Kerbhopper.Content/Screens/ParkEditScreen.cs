@@ -73,11 +73,23 @@ public static class ParkEditScreen
         s.btnMove = Btn("btnMove", sel.Transform, y, "移動", "MOVE");
         s.btnRot = Btn("btnRot", sel.Transform, y -= Gap, "回転", "TURN");
         s.btnScale = Btn("btnScale", sel.Transform, y -= Gap, "拡大縮小", "SCALE");
+        s.lookMove = ToolLook(s.btnMove);
+        s.lookRot = ToolLook(s.btnRot);
+        s.lookScale = ToolLook(s.btnScale);
         s.btnCopy = Btn("btnCopy", sel.Transform, y -= Gap, "コピー", "COPY");
         s.btnTexEach = Btn("btnTexEach", sel.Transform, y -= Gap, "テクスチャ", "TEXTURE");
         s.btnRemove = Btn("btnRemove", sel.Transform, y -= Gap, "削除", "REMOVE");
         s.btnOkPut = Btn("btnOkPut", sel.Transform, y - 2 * Gap, "OK", "OK", true);
         sel.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The tool button's look: lit while its handles are the ones shown.</summary>
+    private static ToolButtonLook ToolLook(UIButton b)
+    {
+        var look = b.SceneObject.AddComponent<ToolButtonLook>();
+        look.face = b.Transform.Find("Face")!.SceneObject.GetComponent<UIImage>();
+        look.label = b.Child("Face/Label");
+        return look;
     }
 
     private static void BuildUndoRedo(UIEditPark s, Transform parent)

@@ -33,6 +33,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public UIRect? rectBlackL, rectBlackR;
     public UIButton? btnAdd, btnMove, btnRot, btnScale, btnRelease, btnReserve, btnTexAll, btnTexEach, btnRemove, btnSnap,
         btnCopy, btnUndo, btnRedo, btnEnd, btnCapture, btnCaptureCancel, btnOkPut, btnCoinHeader, btnAddPopYes, btnAddPopNo;
+    /// <summary>The looks of the move, turn and scale buttons: the one whose handles are shown is lit.</summary>
+    public ToolButtonLook? lookMove, lookRot, lookScale;
     public UIButton?[] btnsThmObject = [];
     public UIButton?[] btnsTabTex = [];
     public UIImage?[] imgsTabTex = [];
@@ -476,6 +478,15 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
             Layout();
         }
         if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping(World) && Input.GetKeyDown(Key.Z)) parkEditor.ToRemove();
+        ShowTool(parkEditor?.ShownTool ?? ParkEditor.Tool.None);
+    }
+
+    /// <summary>Lights the button of the tool in use.</summary>
+    private void ShowTool(ParkEditor.Tool tool)
+    {
+        if (lookMove != null) lookMove.Chosen = tool == ParkEditor.Tool.Move;
+        if (lookRot != null) lookRot.Chosen = tool == ParkEditor.Tool.Turn;
+        if (lookScale != null) lookScale.Chosen = tool == ParkEditor.Tool.Scale;
     }
 
     private void Layout()
