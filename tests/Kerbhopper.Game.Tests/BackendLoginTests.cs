@@ -133,14 +133,15 @@ public class BackendLoginTests
     }
 
     [Theory]
-    [InlineData("en", Connect.TextConnectionFailedEn)]
-    [InlineData("ja", Connect.TextConnectionFailedJa)]
-    public void A_failed_time_check_shows_the_connection_dialog_whose_OK_quits(string lang, string text)
+    [InlineData(Language.English)]
+    [InlineData(Language.Japanese)]
+    [InlineData(Language.Chinese)]
+    public void A_failed_time_check_shows_the_connection_dialog_whose_OK_quits(Language lang)
     {
         using var dev = new BackendDevice(BackendFixture.ClosedServerUrl());
-        DB.instance.Lang = lang;
+        DB.instance.Language = lang;
         dev.Login();
-        Assert.Equal(text, Assert.Single(dev.Dialog.Texts));
+        Assert.Equal(GameText.Launch.ConnectionFailed.In(lang), Assert.Single(dev.Dialog.Texts));
         dev.RunFor(0.3);
         Assert.Equal((0, 0), (dev.Succeeded, dev.Failed));
         Assert.Equal(0, dev.Quit.Quits);

@@ -87,6 +87,24 @@ public sealed class BattleRoomTests : BattleFixture
         Assert.Equal(DB.GameMode.MYPARK, Db.gameMode);
     }
 
+    [Fact]
+    public void Quitting_in_a_battle_room_closes_the_connection_at_once_and_the_other_player_sees_the_player_leave()
+    {
+        LoadBattle();
+        Pump(() => Me != null && Room.IsMasterClient, "the new room and the player's skater");
+        using var peer = RoomPeer.Connect(Server.Server.BaseUrl);
+        peer.WaitFor(p => p.Of("lobby").Any(l => ((JsonArray)l["rooms"]!).Count == 1), "the lobby list");
+        peer.Send(new JsonObject { ["t"] = "join", ["room"] = "BattleRoom_0" });
+        peer.WaitFor(p => p.Of("joined").Any(), "the join");
+        int mine = Room.LocalActor;
+
+        RoomService.CloseForExit(World, TimeSpan.FromSeconds(1));
+        Assert.Equal(RoomClientState.Disconnected, Room.State);
+        // the server heard the close: the peer sees the player go and becomes master
+        peer.WaitFor(p => p.Of("playerLeft").Any(m => (int)m["actor"]! == mine), "the player's departure");
+        peer.WaitFor(p => p.Of("master").Any(), "the hand-over to the peer");
+    }
+
     /// <summary>
     /// The peer's room: the peer is master with its skater (slot 0) and one room-owned bot (slot 1); the game joins,
     /// takes slot 2, and the peer counts it and announces its two skaters.
@@ -166,7 +184,7 @@ public sealed class BattleRoomTests : BattleFixture
         int actor = Room.LocalActor;
         Bm.uiBattle!.btnLeave!.Click();
         var dialog = Pm.uiController!.dialog!;
-        Assert.Equal("Would you like to leave the battle park？", dialog.Text);
+        Assert.Equal(GameText.Battle.LeaveQuestion.Current, dialog.Text);
         dialog.btnNo!.Click();
         PumpSeconds(0.5f);
         Assert.True(Bm.uiBattle.LeaveVisible);

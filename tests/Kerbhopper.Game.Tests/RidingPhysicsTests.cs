@@ -187,7 +187,7 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         Assert.Contains("ShowSkateUI False", ui.Calls);
         Until(() => ui.Dialog, 3f);
         Assert.Equal(Vec3.Zero, sk.Rigi!.Velocity);
-        Assert.Contains("Ok Stamina has run out.", ui.Calls);
+        Assert.Contains("Ok " + GameText.Skate.OutOfStaminaToMenu.Current, ui.Calls);
         ui.LastOk!();
         Assert.Contains("OpenMenu", ui.Calls);
         Assert.Equal(St.POSE, sk.State);
@@ -203,7 +203,7 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         DB.instance.connect = connect;
         var sk = LandTired(ui, 3, 4);
         Assert.True(Until(() => ui.Dialog, 2f));
-        Assert.Contains(ui.Calls, c => c.StartsWith("YesNo Stamina has run out.\nWould you like to recover by consumimg X 5"));
+        Assert.Contains("YesNo " + GameText.Skate.OutOfStaminaQuestion.Current, ui.Calls);
         Assert.Contains("ShowHeader True", ui.Calls);
         ui.Dialog = false;
         Steps(25); // the fade of the tired pose ends before the way back
@@ -216,12 +216,12 @@ public sealed class RidingPhysicsTests : SkaterTestKit
             Assert.Equal(100, DB.instance.CurrentSta);
             Assert.Equal(2, DB.instance.GetTotalX());
             Assert.Contains("ShowSkateUI True", ui.Calls);
-            Assert.Contains("Ok Recovered stamina.", ui.Calls);
+            Assert.Contains("Ok " + GameText.Common.StaminaRecovered.Current, ui.Calls);
         }
         else
         {
             Assert.Equal(0, DB.instance.CurrentSta);
-            Assert.Contains("Ok Failed to data connection.", ui.Calls);
+            Assert.Contains("Ok " + GameText.Skate.RefillFailedToMenu.Current, ui.Calls);
             ui.LastOk!();
             Assert.Contains("OpenMenu", ui.Calls);
         }

@@ -25,8 +25,10 @@ public class StateRecordTests : StateFixture
         Assert.Equal(0, Db.ClothPrices[3, 12]);
         Assert.Equal((104, 50, DB.GameMode.MYPARK), (Db.Version, Db.PickNumParkMove, Db.gameMode));
 
-        Assert.Equal(AppPaths.SystemLanguage, Prefs.GetString("Language"));
-        Assert.Equal(AppPaths.SystemLanguage, Db.Lang);
+        var first = Languages.FromLocale(AppPaths.SystemLocale);
+        Assert.Equal(first, Db.Language);
+        Assert.Equal(first.Code(), Prefs.GetString(DB.LanguageKey));
+        Assert.Equal(first == Language.Japanese ? "ja" : "en", Prefs.GetString("Language"));
         Assert.Equal("True", Prefs.GetString("Sound"));
         Assert.Equal("True", Prefs.GetString("Bot"));
         Assert.True(Db.IsSound && Db.IsBot);

@@ -98,8 +98,12 @@ public sealed class World
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _live = new();
-    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    // The live behaviours with each per-frame callback, copied when the live list changed (a callback may
+    // enable or disable others while the loop runs).
+    private Behaviour[] _fixedUpdates = Array.Empty<Behaviour>(), _updates = Array.Empty<Behaviour>(), _lateUpdates = Array.Empty<Behaviour>();
     private bool _snapshotDirty;
+    private IWorldSystem[] _systemSnapshot = Array.Empty<IWorldSystem>();
+    private bool _systemsDirty;
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<(SceneObject obj, double due)> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -122,8 +126,14 @@ public sealed class World
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     // --- systems and services -----------------------------------------------------------------
-    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
-    public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) { _systems.Add(system); _systemsDirty = true; } }
+    public void RemoveSystem(IWorldSystem system) { if (_systems.Remove(system)) _systemsDirty = true; }
+
+    private IWorldSystem[] Systems()
+    {
+        if (_systemsDirty) { _systemSnapshot = _systems.ToArray(); _systemsDirty = false; }
+        return _systemSnapshot;
+    }
     public T? GetSystem<T>() where T : class, IWorldSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
 
     /// <summary>A per-world singleton created on first use (the physics world, the game-state record, …).</summary>
@@ -289,10 +299,40 @@ public sealed class World
         }
     }
 
-    private Behaviour[] Snapshot()
+    private Behaviour[] Snapshot(Behaviour.Callbacks which)
     {
-        if (_snapshotDirty) { _snapshot = _live.ToArray(); _snapshotDirty = false; }
-        return _snapshot;
+        if (_snapshotDirty)
+        {
+            _fixedUpdates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.FixedUpdate) != 0).ToArray();
+            _updates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.Update) != 0).ToArray();
+            _lateUpdates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.LateUpdate) != 0).ToArray();
+            _snapshotDirty = false;
+        }
+        return which switch
+        {
+            Behaviour.Callbacks.FixedUpdate => _fixedUpdates,
+            Behaviour.Callbacks.Update => _updates,
+            _ => _lateUpdates,
+        };
+    }
+
+    /// <summary>Runs one per-frame callback of every live behaviour that has it (no delegate made per call).</summary>
+    private void RunEach(Behaviour.Callbacks which)
+    {
+        foreach (var b in Snapshot(which))
+        {
+            if (!b.enabledCalled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case Behaviour.Callbacks.FixedUpdate: b.FixedUpdate(); break;
+                    case Behaviour.Callbacks.Update: b.Update(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{which} of {b} failed: {e}"); }
+        }
     }
 
     private static void Safe(Behaviour b, string what, Action a)
@@ -315,14 +355,12 @@ public sealed class World
 
             RunPendingStarts();
             float dt = Clock.FrameDeltaTime;
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.Update) != 0) Safe(b, "Update", b.Update);
-            foreach (var s in _systems.ToArray()) s.FrameUpdate(dt);
+            RunEach(Behaviour.Callbacks.Update);
+            foreach (var s in Systems()) s.FrameUpdate(dt);
             Invokes.Run();
             Tasks.StepFrame();
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.LateUpdate) != 0) Safe(b, "LateUpdate", b.LateUpdate);
-            foreach (var s in _systems.ToArray()) s.LateFrameUpdate(dt);
+            RunEach(Behaviour.Callbacks.LateUpdate);
+            foreach (var s in Systems()) s.LateFrameUpdate(dt);
             FrameDrawn?.Invoke();
             Tasks.StepEndOfFrame();
             ProcessDestroys();
@@ -351,9 +389,8 @@ public sealed class World
         try
         {
             RunPendingStarts();
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.FixedUpdate) != 0) Safe(b, "FixedUpdate", b.FixedUpdate);
-            foreach (var s in _systems.ToArray()) s.FixedStep(GameClock.FixedDeltaTime);
+            RunEach(Behaviour.Callbacks.FixedUpdate);
+            foreach (var s in Systems()) s.FixedStep(GameClock.FixedDeltaTime);
             Clock.FixedTime += GameClock.FixedDeltaTime;
             Clock.FixedStepCount++;
         }
@@ -418,7 +455,7 @@ public sealed class World
             else if (c is not Transform) c.OnHierarchyActiveChanged(false);
             c.DestroyNow();
         }
-        foreach (var s in _systems.ToArray()) s.ObjectDestroyed(o);
+        foreach (var s in Systems()) s.ObjectDestroyed(o);
         o.IsDestroyed = true;
         o.destroyPending = true;
         o.Transform.Parent?.children.Remove(o.Transform);

@@ -86,8 +86,6 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         return c.AutoLogin();
     }
 
-    private string Lang(string ja, string en) => DB.Of(World).Lang == "ja" ? ja : en;
-
     /// <summary>The one text form of date-times handed to the game-state record (visit times, last login), in UTC.</summary>
     public static string FormatDateText(DateTime utc) => DB.FormatTime(DateTime.SpecifyKind(utc, DateTimeKind.Utc));
 

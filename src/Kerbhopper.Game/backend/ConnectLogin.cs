@@ -12,13 +12,6 @@ public sealed partial class Connect
     /// <summary>The way the last login sequence took (for diagnostics).</summary>
     public LoginRoute lastRoute { get; private set; } = LoginRoute.NONE;
 
-    public const string TextConnectionFailedJa = "通信に失敗しました\n少し待ってから電波の良い所で\n再度アプリを起動して下さい";
-    public const string TextConnectionFailedEn = "Failed to data connection. Please wait for a while and then start the app again in a good location of the signal.";
-    public const string TextNewVersionJa = "新しいVersionがあります\nアップデートして下さい";
-    public const string TextNewVersionEn = "There is a new version, please update.";
-    public const string TextMaintenanceJa = "現在メンテナンス中です\nしばらくお待ち下さい";
-    public const string TextMaintenanceEn = "currently undergoing maintenance. Please wait for a little while.";
-
     /// <summary>
     /// The login sequence: time check, then registration on first use or log-in / record load, the visit
     /// tally, the info check, and the stamp of the login time. It ends in exactly one of
@@ -137,7 +130,7 @@ public sealed partial class Connect
         {
             Log.Info("【】【】【】Connect ===> time check failed");
             var quit = AppQuit;
-            Dialog.PutDialogOk(Lang(TextConnectionFailedJa, TextConnectionFailedEn), quit.Quit);
+            Dialog.PutDialogOk(GameText.Launch.ConnectionFailed.Current, quit.Quit);
         });
     }
 
@@ -267,12 +260,12 @@ public sealed partial class Connect
             if (d.Version < info.GetInt("minVerPlayable"))
             {
                 var link = Services.Settings.StorePageUrl;
-                Dialog.PutDialogOk(Lang(TextNewVersionJa, TextNewVersionEn), () => { quit.OpenLink(link); quit.Quit(); });
+                Dialog.PutDialogOk(GameText.Launch.NewVersion.Current, () => { quit.OpenLink(link); quit.Quit(); });
                 stopped();
             }
             else if (info.GetInt("maintenance") > 0)
             {
-                Dialog.PutDialogOk(Lang(TextMaintenanceJa, TextMaintenanceEn), quit.Quit);
+                Dialog.PutDialogOk(GameText.Launch.Maintenance.Current, quit.Quit);
                 stopped();
             }
             else

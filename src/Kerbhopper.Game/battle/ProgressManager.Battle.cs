@@ -110,7 +110,7 @@ public sealed partial class ProgressManager
             Db.gameMode = DB.GameMode.MYPARK;
             SceneManager.LoadScene("SoloPark");
         }
-        var text = Db.Lang == "ja" ? BattleManager.TextFailed : BattleManager.TextFailedOther;
+        var text = GameText.Common.FailedConnection.Current;
         if (uiController != null) uiController.PutDialogOk(text, Go);
         else Go();
     }

@@ -205,6 +205,8 @@ public partial class Skater : Behaviour
     {
         Tra = Transform;
         Rigi = GetComponent<RigidBody>();
+        // The riding steers the body every step: it never sleeps between two pushes.
+        if (Rigi != null) Rigi.CanSleep = false;
         grind = GetComponent<SkaterGrind>();
         score = GetComponent<SkaterScore>();
         skrun = GetComponent<SkaterRun>();

@@ -89,7 +89,6 @@ public sealed class SkaterStamina
     /// <summary>A new park: the checks toward EX start again.</summary>
     public void ResetPark() => consumptionStaminaOnePark = 0;
 
-    private string Text(string ja, string other) => Db.Lang == "ja" ? ja : other;
 
     /// <summary>The out-of-stamina stop: recover for 5 X, or go back to the menu.</summary>
     public void OutOfStamina()
@@ -97,7 +96,7 @@ public sealed class SkaterStamina
         var ui = _sk.uiController!;
         if (Db.GetTotalX() >= RecoveryCost)
         {
-            ui.PutDialogYesNo(Text("スタミナが切れました。\nX5消費して回復しますか？", "Stamina has run out.\nWould you like to recover by consumimg X 5？"),
+            ui.PutDialogYesNo(GameText.Skate.OutOfStaminaQuestion.Current,
                 () =>
                 {
                     ui.PutDialogLoading();
@@ -107,12 +106,12 @@ public sealed class SkaterStamina
                         Db.FluctStamina(100);
                         ui.ShowHeader(false);
                         ui.ShowSkateUI(true);
-                        ui.PutDialogOk(Text("スタミナを回復しました", "Recovered stamina."), () => { });
-                    }, () => ui.PutDialogOk(Text("通信に失敗しました\nメニューに戻ります", "Failed to data connection."), _sk.ToMenu));
+                        ui.PutDialogOk(GameText.Common.StaminaRecovered.Current, () => { });
+                    }, () => ui.PutDialogOk(GameText.Skate.RefillFailedToMenu.Current, _sk.ToMenu));
                 },
                 _sk.ToMenu);
             ui.ShowHeader(true);
         }
-        else ui.PutDialogOk(Text("スタミナが切れました\nメニューに戻ります", "Stamina has run out."), _sk.ToMenu);
+        else ui.PutDialogOk(GameText.Skate.OutOfStaminaToMenu.Current, _sk.ToMenu);
     }
 }

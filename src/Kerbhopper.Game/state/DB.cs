@@ -65,7 +65,18 @@ public partial class DB : ITrickDrawAccount
     public int CurrentEx;
     public string CurrentRankHistory;
     public DateTime StartRecover = DateTime.MinValue;
-    public string Lang;
+    /// <summary>The language of the texts.</summary>
+    public Language Language = Language.Japanese;
+
+    /// <summary>
+    /// The language as its code, "ja", "en" or "zh". Setting it takes a code the way callers have always written
+    /// it: "ja" is Japanese, "zh" Chinese and anything else English.
+    /// </summary>
+    public string Lang
+    {
+        get => Language.Code();
+        set => Language = Languages.FromLegacyCode(value);
+    }
     public bool IsSound;
     public bool IsBot;
     public string? UserID;
@@ -95,7 +106,7 @@ public partial class DB : ITrickDrawAccount
         CurrentRankHistory = NoRankHistory;
         IsSound = true;
         IsBot = true;
-        Lang = "ja";
+        Language = Language.Japanese;
         dateLastUpdateParkList = DateTime.MinValue;
         ReadSettings();
     }
@@ -104,18 +115,46 @@ public partial class DB : ITrickDrawAccount
     {
         if (_prefs.HasKey("NumAsk")) NumAsk = ReadStoredInt("NumAsk", 0);
 
-        if (_prefs.HasKey("Language")) Lang = _prefs.GetString("Language", Lang);
-        else
-        {
-            Lang = AppPaths.SystemLanguageIsJapanese ? "ja" : "en";
-            _prefs.SetString("Language", Lang);
-        }
+        ReadLanguage();
 
         if (_prefs.HasKey("Sound")) IsSound = _prefs.GetString("Sound", "") == "True";
         else _prefs.SetString("Sound", "True");
 
         if (_prefs.HasKey("Bot")) IsBot = _prefs.GetString("Bot", "") == "True";
         else _prefs.SetString("Bot", "True");
+    }
+
+    /// <summary>The preference key of the three-way language choice; "Language" beside it keeps its old meaning.</summary>
+    public const string LanguageKey = "UiLanguage";
+
+    /// <summary>
+    /// The language from the store: the three-way choice when it is one of "ja", "en" and "zh"; else the older
+    /// "Language" key, which only ever told Japanese ("ja") from the other language (English); else, at the first
+    /// start, the system locale's language, stored under both keys.
+    /// </summary>
+    private void ReadLanguage()
+    {
+        if (_prefs.HasKey(LanguageKey))
+        {
+            var stored = _prefs.GetString(LanguageKey, "");
+            if (Languages.Parse(stored) is { } l) { Language = l; return; }
+            Log.Warning($"The stored language \"{Shorten(stored)}\" is none of ja, en and zh: the older setting decides");
+        }
+        if (_prefs.HasKey("Language")) { Language = _prefs.GetString("Language", "") == "ja" ? Language.Japanese : Language.English; return; }
+        Language = Languages.FromLocale(AppPaths.SystemLocale);
+        StoreLanguage();
+    }
+
+    private static string Shorten(string s) => s.Length <= 16 ? s : s[..16] + "…";
+
+    /// <summary>
+    /// Stores the language: the three-way code under <see cref="LanguageKey"/>, and under "Language" "ja" for
+    /// Japanese and "en" for the others, the two values it has always held.
+    /// </summary>
+    public void StoreLanguage()
+    {
+        _prefs.SetString(LanguageKey, Language.Code());
+        _prefs.SetString("Language", Language == Language.Japanese ? "ja" : "en");
     }
 
     /// <summary>
