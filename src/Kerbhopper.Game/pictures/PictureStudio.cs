@@ -24,7 +24,7 @@ public sealed class PictureStudio : IDisposable
     public const float Fill = 0.86f;
     /// <summary>Pictures are drawn this many times larger and shrunk, for smooth edges.</summary>
     public const int Supersample = 2;
-    public static readonly Color BackdropTop = new(0.93f, 0.95f, 0.98f), BackdropBottom = new(0.76f, 0.81f, 0.89f);
+    public static readonly Color BackdropTop = new(0.62f, 0.70f, 0.80f), BackdropBottom = new(0.40f, 0.47f, 0.58f);
 
     private readonly World _studio;
     private readonly Camera _camera;
