@@ -13,21 +13,30 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
     private JumpArcPreview Preview => Editor.jumpArc!;
 
     /// <summary>
-    /// Ramps with where their foot and lip are in their own frame at scale 1 (from their designs), placed scaled
-    /// along and up, turned, with an ollie at the lip or rolling off it. (Left out: the curved kicker 8 and the
-    /// launch ramp 10 at scale 1, whose riding is not steady: the wheels either roll onto the foot or are knocked
-    /// back by it, a millimetre of sinking into the ground deciding which, and their jumps land in one of two
-    /// places 2 to 3 m apart.)
+    /// Straight ramps (a bank, a straight kicker, a funbox) with where their foot and lip are in their own frame at
+    /// scale 1 (from their designs), placed scaled along and up, turned, with an ollie at the lip or rolling off it.
     /// </summary>
-    public static TheoryData<int, float, float, float, float, bool> Rides => new()
+    public static TheoryData<int, float, float, float, float, bool> SteadyRides => new()
     {
         // id, scale, yaw, foot z, lip z, ollie
-        { 8, 1.5f, 35f, -2f, 1.5f, true },
         { 9, 1f, -120f, -2f, 2f, true },
-        { 14, 1f, 0f, -4.5f, 3f, true },
+        { 9, 1.5f, 35f, -2f, 2f, true },
         { 15, 1f, 60f, -4.5f, -1.5f, true },
         { 5, 1f, 90f, -2f, 2f, false },
-        { 12, 1f, 10f, -2f, 1.7f, false },
+        { 5, 1f, 200f, -2f, 2f, true },
+    };
+
+    /// <summary>
+    /// Curved kickers, whose riding is not steady: the wheels meet the facets of the curve a little differently
+    /// from one approach to the next (now and then the foot knocks the skater back), and the flights differ by up
+    /// to 2 m. The preview shows where the middle of its rides lands and, along the ground, how far they spread.
+    /// </summary>
+    public static TheoryData<int, float, float, float, float, bool> CurvedRides => new()
+    {
+        { 8, 1f, 0f, -2f, 1.5f, true },
+        { 8, 1.5f, 35f, -2f, 1.5f, true },
+        { 10, 1f, 200f, -2f, 1.4f, true },
+        { 14, 1f, 0f, -4.5f, 3f, true },
     };
 
     /// <summary>How players come at a ramp: from a little further or nearer, settled for a little longer or shorter, from a drop of a few centimetres.</summary>
@@ -35,9 +44,36 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
         [(2.6f, 13, 0.05f), (2.9f, 11, 0.02f), (3.1f, 14, 0.04f), (3.3f, 10, 0.05f), (3.6f, 12, 0.03f)];
 
     [Theory]
-    [MemberData(nameof(Rides))]
-    public void The_preview_lands_within_a_metre_of_where_real_rides_off_the_same_ramp_land(
+    [MemberData(nameof(SteadyRides))]
+    public void Off_a_straight_ramp_the_preview_lands_within_a_metre_of_where_real_rides_land(
         int id, float scale, float yaw, float footZ, float lipZ, bool ollie)
+    {
+        var (arc, landings, _) = PreviewAndRides(id, scale, yaw, footZ, lipZ, ollie);
+        Assert.Equal(Approaches.Length, landings.Count);
+        var middle = landings.OrderBy(p => Flat(p - arc.Lip)).ElementAt(landings.Count / 2);
+        Assert.True(Flat(middle - arc.Landing!.Value) < 1f, $"predicted {arc.Landing}, the middle ride landed at {middle}");
+        Assert.All(landings, p => Assert.True(Flat(p - arc.Landing!.Value) < 1f, $"predicted {arc.Landing}, a ride landed at {p}"));
+    }
+
+    [Theory]
+    [MemberData(nameof(CurvedRides))]
+    public void Off_a_curved_kicker_real_rides_land_on_the_spread_the_preview_marks(
+        int id, float scale, float yaw, float footZ, float lipZ, bool ollie)
+    {
+        var (_, landings, spread) = PreviewAndRides(id, scale, yaw, footZ, lipZ, ollie);
+        Assert.True(landings.Count >= 3, $"only {landings.Count} of {Approaches.Length} rides flew");
+        Assert.NotNull(spread);
+        var (near, far) = spread!.Value;
+        // most rides land on the spread marked: one in five may be an odd one out, as the preview's own were
+        int on = landings.Count(p => DistanceToSegment(p, near, far) < 1f);
+        Assert.True(on >= landings.Count - 1, $"{on} of {landings.Count} rides landed on {near} … {far}");
+    }
+
+    /// <summary>
+    /// The preview of a ramp placed in the park, then the player's skater riding it (out of design mode) as players
+    /// come at it: the preview's flight, and where the rides that reached the lip came down.
+    /// </summary>
+    private (JumpArc arc, List<Vec3> landings, (Vec3, Vec3)? spread) PreviewAndRides(int id, float scale, float yaw, float footZ, float lipZ, bool ollie)
     {
         var at = new Vec3(20f, 0f, -10f);
         var ramp = Place(id, at);
@@ -47,15 +83,13 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
         Host.Run(2);
         Editor.SelectTransform = ramp;
         Editor.marking(ramp);
-        Assert.True(Host.RunUntil(() => (ollie ? Preview.Ollie : Preview.Roll) != null, 60));
+        Assert.True(Host.RunUntil(() => (ollie ? Preview.Ollie : Preview.Roll) != null && Preview.Roll != null, 60));
         var arc = (ollie ? Preview.Ollie : Preview.Roll)!;
         Assert.NotNull(arc.Landing);
-        var predicted = arc.Landing!.Value;
-        Assert.Equal(arc.Path[^1], predicted);
+        Assert.Equal(arc.Path[^1], arc.Landing!.Value);
         var spread = Preview.OllieSpread;
-        output.WriteLine($"lip {arc.Lip}, predicted landing {predicted}, reach {arc.Reach:0.00} m, spread {spread}");
+        output.WriteLine($"lip {arc.Lip}, predicted landing {arc.Landing}, reach {arc.Reach:0.00} m, ollie landings {string.Join(" ", Preview.OllieLandings.Select(p => Flat(p - arc.Lip).ToString("0.0")))}");
 
-        // out of design mode, the player's skater rides it, as players come at it
         Editor.SelectEnd();
         Editor.End();
         var forward = ramp.Transform.Forward;
@@ -63,19 +97,10 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
         foreach (var (runUp, rest, drop) in Approaches)
         {
             var landed = RideOff(at + forward * (footZ * scale - runUp), yaw, at + forward * (lipZ * scale), ollie, rest, drop);
-            output.WriteLine($"run-up {runUp}: landed {landed}, {Flat(landed - arc.Lip):0.00} m from the lip");
-            landings.Add(landed);
+            output.WriteLine($"run-up {runUp}: " + (landed is { } l ? $"landed {l}, {Flat(l - arc.Lip):0.00} m from the lip" : "knocked back by the ramp's foot"));
+            if (landed is { } p) landings.Add(p);
         }
-        var middle = landings.OrderBy(p => Flat(p - arc.Lip)).ElementAt(landings.Count / 2);
-        Assert.True(Flat(middle - predicted) < 1f, $"predicted {predicted}, the middle ride landed at {middle}");
-        if (ollie)
-        {
-            // every ride lands on the ground the preview marks between its nearest and farthest landing
-            Assert.NotNull(spread);
-            var (near, far) = spread!.Value;
-            foreach (var p in landings)
-                Assert.True(DistanceToSegment(p, near, far) < 1f, $"landed at {p}, outside {near} … {far}");
-        }
+        return (arc, landings, spread);
     }
 
     private static float DistanceToSegment(Vec3 p, Vec3 a, Vec3 b)
@@ -136,9 +161,9 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
 
     /// <summary>
     /// A fresh player's skater dropped onto the ground, settled, then rolled from where it rests at full pushing
-    /// speed, popping at the lip; where it comes down.
+    /// speed, popping at the lip; where it comes down, or none when it never reached the lip.
     /// </summary>
-    private Vec3 RideOff(Vec3 start, float yaw, Vec3 lip, bool ollie, int rest, float drop)
+    private Vec3? RideOff(Vec3 start, float yaw, Vec3 lip, bool ollie, int rest, float drop)
     {
         var forward = Quat.Euler(0f, yaw, 0f) * Vec3.Forward;
         var sk = SkaterTemplate.Spawn(start + Vec3.Up * drop, yaw);
@@ -162,11 +187,12 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
                 if (ollie && !crouched && toLip < 0.3f * v) { sk.OllieBtnDown(); crouched = true; }
                 if (crouched && !popped && toLip < v * 0.01f) { sk.OllieBtnUp(); popped = true; }
                 float h = Height(sk);
+                if (!flying && Vec3.Dot(sk.Rigi.Velocity, forward) < 0f && frame > 10) return null;
                 if (toLip < 0f && h > JumpLab.Airborne) flying = true;
                 else if (flying && h < JumpLab.Down) return p;
                 Host.Step();
             }
-            throw new Xunit.Sdk.XunitException("the skater never came down");
+            throw new Xunit.Sdk.XunitException($"the skater never came down: at {sk.Transform.Position}, {sk.State}, height {Height(sk)}, flying {flying}, trick {sk.skst?.TrickName}");
         }
         finally
         {

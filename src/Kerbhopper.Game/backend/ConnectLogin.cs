@@ -79,7 +79,7 @@ public sealed partial class Connect
                     setData();
                     // The local EX replaces the record's, so the EX the visitors earned is added to it again
                     // and stored, or the credit would be lost at once.
-                    d.CurrentEx += d.VisitAddEx;
+                    d.CurrentEx = Saturating.Add(d.CurrentEx, d.VisitAddEx);
                     World.Prefs.SetInt("Ex", d.CurrentEx);
                 }
             }
@@ -141,8 +141,11 @@ public sealed partial class Connect
     private void Registration(Action done)
     {
         var d = db;
-        string userName = genRandomString(Rand, 32, false);
-        string password = genRandomString(Rand, 16, false);
+        // The account's name and password are secrets of this install: drawn from the system's cryptographic source,
+        // never from the seeded gameplay stream (two players started with one seed would share them). The display
+        // name is shown to everybody and stays on the gameplay stream.
+        string userName = genSecretString(32);
+        string password = genSecretString(16);
         int extra = (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven);
         d.UserDisplayName = genRandomString(Rand, 5 + extra, true);
         Objects.SignUp(userName, password, err =>

@@ -176,7 +176,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         if (rankMine is >= 1 and <= 3)
         {
             AddEx = Achieves[rankMine - 1];
-            Db.CurrentEx += AddEx;
+            Db.CurrentEx = Saturating.Add(Db.CurrentEx, AddEx);
         }
         var connect = progressManager?.connect;
         if (connect == null) { ReportFailed(); return; }

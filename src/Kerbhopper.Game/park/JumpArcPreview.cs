@@ -35,7 +35,9 @@ public sealed class JumpArcPreview : Behaviour
     public JumpArc? Ollie { get; private set; }
     /// <summary>The flight rolling off now shown.</summary>
     public JumpArc? Roll { get; private set; }
-    /// <summary>Where the ollie's run-ups came down nearest and farthest from the lip.</summary>
+    /// <summary>Where the ollie's run-ups came down, nearest the lip first.</summary>
+    public IReadOnlyList<Vec3> OllieLandings { get; private set; } = [];
+    /// <summary>The nearest and farthest of the middle landings of the ollie (the one nearest and the one farthest of all left out).</summary>
     public (Vec3 Near, Vec3 Far)? OllieSpread { get; private set; }
 
     protected override void LateUpdate()
@@ -65,6 +67,7 @@ public sealed class JumpArcPreview : Behaviour
         var rolls = Arcs(id, template, t, false, gravity, ref rodeThisFrame);
         Ollie = Middle(ollies);
         Roll = Middle(rolls);
+        OllieLandings = Landed(ollies).Select(a => a.Landing!.Value).ToList();
         OllieSpread = Spread(ollies);
         Draw(ollieLine, Ollie?.Path);
         Draw(rollLine, Roll?.Path);
@@ -104,17 +107,22 @@ public sealed class JumpArcPreview : Behaviour
         return rides.Select(r => JumpArc.Place(r, t.Position, turn, gravity)).ToList();
     }
 
+    /// <summary>The flights that came down, nearest the lip first.</summary>
+    private static List<JumpArc> Landed(List<JumpArc>? arcs) => arcs?.Where(a => a.Landing != null).OrderBy(a => a.Reach).ToList() ?? [];
+
     /// <summary>The flight that came down in the middle, by its distance from the lip.</summary>
     private static JumpArc? Middle(List<JumpArc>? arcs)
     {
-        var landed = arcs?.Where(a => a.Landing != null).OrderBy(a => a.Reach).ToList();
-        return landed is { Count: > 0 } ? landed[(landed.Count - 1) / 2] : arcs?.FirstOrDefault();
+        var landed = Landed(arcs);
+        return landed.Count > 0 ? landed[(landed.Count - 1) / 2] : arcs?.FirstOrDefault();
     }
 
+    /// <summary>Where most approaches come down: from the second nearest landing to the second farthest (an odd one out either way left out).</summary>
     private static (Vec3, Vec3)? Spread(List<JumpArc>? arcs)
     {
-        var landed = arcs?.Where(a => a.Landing != null).OrderBy(a => a.Reach).ToList();
-        return landed is { Count: > 1 } ? (landed[0].Landing!.Value, landed[^1].Landing!.Value) : null;
+        var landed = Landed(arcs);
+        int skip = landed.Count >= 4 ? 1 : 0;
+        return landed.Count > 1 ? (landed[skip].Landing!.Value, landed[^(1 + skip)].Landing!.Value) : null;
     }
 
     private static JumpLab? MakeLab()
@@ -140,6 +148,7 @@ public sealed class JumpArcPreview : Behaviour
     {
         Ollie = Roll = null;
         OllieSpread = null;
+        OllieLandings = [];
         foreach (var line in new[] { ollieLine, rollLine, spreadLine })
             if (line != null) line.Enabled = false;
         landingMark?.SetActive(false);

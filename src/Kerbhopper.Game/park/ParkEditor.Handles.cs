@@ -15,8 +15,8 @@ public sealed partial class ParkEditor
         ROT_X = 5, ROT_Y = 6, ROT_Z = 7, SCALE_X = 8, SCALE_Y = 9, SCALE_Z = 10,
     }
 
-    /// <summary>Height limits of a vertical move; heights strictly within ±<see cref="GroundSnapBand"/> become 0.</summary>
-    public const float MinHeight = -5f, MaxHeight = 100f, GroundSnapBand = 0.5f;
+    /// <summary>Height limits of a jib (the park file's); a vertical move to a height strictly within ±<see cref="GroundSnapBand"/> settles at 0.</summary>
+    public const float MinHeight = Kerbhopper.ParkRules.ParkLimits.MinHeight, MaxHeight = Kerbhopper.ParkRules.ParkLimits.MaxHeight, GroundSnapBand = 0.5f;
     /// <summary>A candidate closer than this to the snap position is put exactly on it.</summary>
     public const float SnapCatch = 1f;
     /// <summary>Handles and guides get uniform scale distance / this.</summary>
@@ -403,27 +403,23 @@ public sealed partial class ParkEditor
     /// <summary>A turn in whole steps of five degrees (a half step goes to the even neighbour).</summary>
     public static float TurnStep(float degrees) => MathF.Round(degrees / TurnStepDegrees, MidpointRounding.ToEven) * TurnStepDegrees;
 
-    /// <summary>Where a move drag puts a jib: the snap catch, then (vertical moves only) the height rules.</summary>
+    /// <summary>
+    /// Where a move drag puts a jib: the snap catch, (vertical moves only) settling on the ground, and always inside
+    /// the walls and the height limits.
+    /// </summary>
     public static Vec3 MoveTarget(Vec3 start, Vec3 drag, ModeCursor mode, bool isSnap, Vec3 snap)
     {
         var c = start + drag;
         if (isSnap && snap != Vec3.Zero && Vec3.Distance(c, snap) < SnapCatch) c = snap;
-        if (mode == ModeCursor.MOVE_Y)
-        {
-            float y = c.Y;
-            if (y < MinHeight) y = MinHeight;
-            else if (y > MaxHeight) y = MaxHeight;
-            else if (y > -GroundSnapBand && y < GroundSnapBand) y = 0f;
-            c = new Vec3(c.X, y, c.Z);
-        }
-        return c;
+        if (mode == ModeCursor.MOVE_Y && c.Y > -GroundSnapBand && c.Y < GroundSnapBand) c = new Vec3(c.X, 0f, c.Z);
+        return JibBounds.Position(c);
     }
 
     /// <summary>
     /// The local scale of a scale drag that changes the mode's axis by <paramref name="change"/>: in steps of a
-    /// tenth (a half step to the even neighbour), every axis alike on a uniform handle; a mirrored axis turns
-    /// positive, no axis goes below a tenth, and an axis beyond the largest scale is held at it (a uniform drag
-    /// holds all three once x goes beyond).
+    /// tenth (a half step to the even neighbour), every axis alike on a uniform handle; then inside the park's
+    /// scale limits (a mirrored axis turns positive, an axis beyond the largest scale is held at it, a uniform drag
+    /// holds all three once x goes beyond), and no axis below a tenth.
     /// </summary>
     public static Vec3 ScaleTarget(Vec3 s, ModeCursor mode, float change, bool uniform, float max)
     {
@@ -434,10 +430,11 @@ public sealed partial class ParkEditor
             2 => new Vec3(0f, 0f, step),
             _ => new Vec3(step, 0f, 0f),
         };
-        static float Fit(float v, float max) => Math.Clamp(MathF.Abs(v), MinScale, max);
         var c = s + d;
-        if (uniform && MathF.Abs(c.X) > max) return new Vec3(max, max, max);
-        return new Vec3(Fit(c.X, max), Fit(c.Y, max), Fit(c.Z, max));
+        if (uniform && MathF.Abs(c.X) > max) c = new Vec3(max, max, max);
+        var fit = JibBounds.Scale(c, max);
+        // a drag never shrinks an axis away to nothing
+        return new Vec3(MathF.Max(fit.X, MinScale), MathF.Max(fit.Y, MinScale), MathF.Max(fit.Z, MinScale));
     }
 
     public static string Degrees(float v) => ((int)MathF.Round(v, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "°";

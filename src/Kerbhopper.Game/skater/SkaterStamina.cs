@@ -18,9 +18,9 @@ public sealed class SkaterStamina
 
     private readonly Skater _sk;
 
-    /// <summary>A copy of the record's <see cref="DB.StartRecover"/> at the last check.</summary>
-    public DateTime staTime;
-    /// <summary>What was left of the wait at the last check.</summary>
+    /// <summary>A copy of the record's <see cref="DB.StartRecover"/> (game seconds) at the last check.</summary>
+    public double staTime;
+    /// <summary>What was left of the wait at the last check (negative once it has passed).</summary>
     public TimeSpan staLastTime;
     /// <summary>Physics steps since the last check.</summary>
     public int cntCheckSpan;
@@ -48,24 +48,35 @@ public sealed class SkaterStamina
         return false;
     }
 
-    /// <summary>In the menu: one stamina point once a minute has passed since the last change.</summary>
-    public void RecoverInMenu()
+    /// <summary>
+    /// The game seconds left of a wait of <paramref name="seconds"/> from the last stamina change (negative once it
+    /// has passed), compared as a whole, never by its seconds or minutes part.
+    /// </summary>
+    private double SecondsLeft(double seconds)
     {
         staTime = Db.StartRecover;
-        staLastTime = staTime.AddMinutes(1) - World.WallClock.LocalNow();
-        if (staLastTime.Minutes <= 0 && staLastTime.Seconds <= 0)
+        double left = staTime + seconds - World.Clock.Time;
+        staLastTime = Math.Abs(left) < 1e9 ? TimeSpan.FromSeconds(left) : left < 0 ? TimeSpan.MinValue : TimeSpan.MaxValue;
+        return left;
+    }
+
+    /// <summary>In the menu: one stamina point once a minute of game time has passed since the last change.</summary>
+    public void RecoverInMenu()
+    {
+        if (SecondsLeft(GameRules.StaminaRecoverySeconds) <= 0)
         {
             Db.FluctStamina(1);
             _sk.uiController?.ResetHeaderInfo();
         }
     }
 
-    /// <summary>Riding: every second passed check turns the score into EX (and a visit's EX for the park's owner).</summary>
+    /// <summary>
+    /// Riding: every second passed check turns the score into EX (and a visit's EX for the park's owner); checks pass
+    /// from 6 s of game time after the last stamina change on.
+    /// </summary>
     public void ConvertScore()
     {
-        staTime = Db.StartRecover;
-        staLastTime = staTime.AddSeconds(6) - World.WallClock.LocalNow();
-        if (staLastTime.Seconds > 0) return;
+        if (SecondsLeft(GameRules.ExConversionPauseSeconds) > 0) return;
         consumptionStaminaOnePark++;
         if (consumptionStaminaOnePark < 2) return;
         var score = _sk.score;

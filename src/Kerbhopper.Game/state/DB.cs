@@ -64,7 +64,12 @@ public partial class DB : ITrickDrawAccount
     public int CurrentSta;
     public int CurrentEx;
     public string CurrentRankHistory;
-    public DateTime StartRecover = DateTime.MinValue;
+    /// <summary>
+    /// When the stamina last changed, in game seconds of the world's clock (never: negative infinity). The menu's
+    /// recovery and the EX conversion count from it in game time, so a run faster than real time keeps the same
+    /// rhythm as a player's.
+    /// </summary>
+    public double StartRecover = double.NegativeInfinity;
     /// <summary>The language of the texts.</summary>
     public Language Language = Language.Japanese;
 
@@ -158,8 +163,9 @@ public partial class DB : ITrickDrawAccount
     }
 
     /// <summary>
-    /// The start-up load of the saved player values: EX, coins, charged X, wear, owned wear, tricks and the
-    /// inactive tricks. A damaged value is logged by its key and that value keeps what the record held.
+    /// The start-up load of the saved player values: EX, coins, charged X, wear, owned wear, tricks, the
+    /// inactive tricks and the jibs bought with coins. A damaged value is logged by its key and that value keeps
+    /// what the record held.
     /// </summary>
     public void LoadSavedValues()
     {
@@ -177,6 +183,7 @@ public partial class DB : ITrickDrawAccount
         }, () => dbTrick.SetTricksByStr(tricks));
         tricks = dbTrick.StrTrick;
         LoadOrKeep("Inactive", () => dbTrick.SetInactiveTricks(_prefs), () => dbTrick.SetTricksByStr(tricks));
+        LoadOrKeep("unlockJib", () => SetStrJib(_prefs.GetString("unlockJib", StrUnlockJib)), () => { });
     }
 
     private Action SnapshotWear()

@@ -326,6 +326,12 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public void ToBuy()
     {
         int price = int.TryParse(txAddPopCoinNum?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) ? p : 0;
+        if (parkEditor != null && !parkEditor.HasRoomFor(idAdd))
+        {
+            // One place left and a warp brings its twin.
+            Dialog?.PutDialogOk(MaxJibsText);
+            return;
+        }
         if (Db.CurrentCoin < price)
         {
             Dialog?.PutDialogOk(NoCoinsText);
@@ -333,7 +339,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         }
         if (price > 0)
         {
-            Db.CurrentCoin -= price;
+            // The bought piece joins the stock and is saved with the coins: it stays the player's after a relaunch.
+            Db.UnlockJibSave(idAdd, price);
             ShowCoins();
             Dialog?.RemoveDialog();
             uiController?.uiHeader?.ResetHeaderInfo();

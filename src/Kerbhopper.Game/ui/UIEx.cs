@@ -43,7 +43,7 @@ public sealed class UIEx : Behaviour
     public void ExCoin()
     {
         if (Db.CurrentEx < Price) { Dialog?.PutDialogOk(NotEnoughEx); return; }
-        Db.CurrentCoin += 100;
+        Db.FluctCoin(100);
         Db.CurrentEx -= Price;
         Done();
     }
@@ -51,7 +51,7 @@ public sealed class UIEx : Behaviour
     public void ExX()
     {
         if (Db.CurrentEx < Price) { Dialog?.PutDialogOk(NotEnoughEx); return; }
-        Db.CurrentFreeX += 10;
+        Db.CurrentFreeX = Saturating.Add(Db.CurrentFreeX, 10);
         Db.CurrentEx -= Price;
         Done();
     }

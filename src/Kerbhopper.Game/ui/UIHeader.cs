@@ -136,7 +136,7 @@ public sealed class UIHeader : Behaviour
     /// <summary>The X reward: 50 charged X.</summary>
     public void AddXReward()
     {
-        Db.CurrentChargedX += 50;
+        Db.CurrentChargedX = Saturating.Add(Db.CurrentChargedX, 50);
         ResetHeaderInfo();
         World.Prefs.SetInt("chargedX", Db.CurrentChargedX);
     }
@@ -145,7 +145,7 @@ public sealed class UIHeader : Behaviour
 
     public void ToAddCoin(int coin)
     {
-        Db.CurrentCoin += coin;
+        Db.FluctCoin(coin);
         World.Prefs.SetInt("coin", Db.CurrentCoin);
         ResetHeaderInfo();
     }
@@ -159,7 +159,7 @@ public sealed class UIHeader : Behaviour
         {
             if (Db.GetTotalX() < nc / 10) { d.PutDialogOk(GameText.Common.NotEnoughX.Current); return; }
             Db.PayX(nc / 10, false);
-            Db.CurrentCoin += nc;
+            Db.FluctCoin(nc);
             World.Prefs.SetInt("coin", Db.CurrentCoin);
             ResetHeaderInfo();
         };

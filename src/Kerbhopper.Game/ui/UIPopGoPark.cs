@@ -165,7 +165,7 @@ public sealed class UIPopGoPark : Behaviour
         string before = Db.dbJib.JsonParkOther;
         c.GetParkJson("pj_" + owner + ".json", () =>
         {
-            if (!ParkFile.TryParse(Db.dbJib.JsonParkOther, out _))
+            if (!ParkFile.IsPark(Db.dbJib.JsonParkOther))
             {
                 // A damaged park file: the park that is shown stays, and so does its text.
                 Log.Warning("UIPopGoPark: the park file of " + owner + " is not a park; staying here.");
