@@ -128,16 +128,16 @@ internal static class SkaterEditScreen
         e.rectCutSelector = ksel.Rect;
     }
 
-    /// <summary>Where an item's price pill sits on its button: along the top, clear of the name.</summary>
-    private static readonly Vec2 PriceAt = new(0, 48);
+    /// <summary>Where an item's price pill sits on its button: in the top corner, clear of the picture's middle and the name.</summary>
+    private static readonly Vec2 PriceAt = new(22, 52);
 
     /// <summary>A small pill with the coin icon and a price.</summary>
     private static (SceneObject, UIText) PriceTag(string name, Transform parent, Vec2 pos, Color color)
     {
-        var tag = Panel(name, parent, Center, pos, new Vec2(136, 40), color, 20f);
+        var tag = Panel(name, parent, Center, pos, new Vec2(100, 30), color, 15f);
         tag.RaycastTarget = false;
-        Icon("Icon", tag.Transform, Left, new Vec2(22, 0), 30f, ScreenIcons.Coin);
-        var t = Text("Price", tag.Transform, Center, new Vec2(16, 0), new Vec2(96, 36), "", 26f, Color.White, TextAlign.MiddleCenter, true);
+        Icon("Icon", tag.Transform, Left, new Vec2(16, 0), 22f, ScreenIcons.Coin);
+        var t = Text("Price", tag.Transform, Center, new Vec2(12, 0), new Vec2(74, 28), "", 20f, Color.White, TextAlign.MiddleCenter, true);
         t.RaycastTarget = false;
         return (tag.SceneObject, t);
     }

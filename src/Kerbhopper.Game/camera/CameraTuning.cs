@@ -70,9 +70,9 @@ public sealed record CameraTuning
     /// board stands in the open left of the screen beside the lists.
     /// </summary>
     public float DeckViewTurn { get; init; } = 35f;
-    public float DeckViewDistance { get; init; } = 1.7f;
-    public float DeckViewHeight { get; init; } = 0.9f;
-    public float DeckViewAside { get; init; } = 0.55f;
+    public float DeckViewDistance { get; init; } = 2.3f;
+    public float DeckViewHeight { get; init; } = 1.1f;
+    public float DeckViewAside { get; init; } = 0.75f;
 
     // ---- park editing ----
     /// <summary>Ground the view line meets no nearer than this is taken this far ahead, m; placing steps right at most this many times.</summary>

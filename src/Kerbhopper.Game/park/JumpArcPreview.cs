@@ -69,13 +69,19 @@ public sealed class JumpArcPreview : Behaviour
         Roll = Middle(rolls);
         OllieLandings = Landed(ollies).Select(a => a.Landing!.Value).ToList();
         OllieSpread = Spread(ollies);
-        Draw(ollieLine, Ollie?.Path);
-        Draw(rollLine, Roll?.Path);
-        Draw(spreadLine, OllieSpread is { } s ? [s.Near + Vec3.Up * 0.06f, s.Far + Vec3.Up * 0.06f] : null);
+        // the lines keep their width on screen as the camera zooms, like the handles
+        float size = editor?.HandleSize ?? 1f;
+        Draw(ollieLine, Ollie?.Path, OllieWidth * size);
+        Draw(rollLine, Roll?.Path, RollWidth * size);
+        Draw(spreadLine, OllieSpread is { } s ? [s.Near + Vec3.Up * 0.06f, s.Far + Vec3.Up * 0.06f] : null, SpreadWidth * size);
         if (Ollie?.Landing is { } land)
         {
             landingMark?.SetActive(true);
-            if (landingMark != null) landingMark.Transform.Position = land + Vec3.Up * 0.05f;
+            if (landingMark != null)
+            {
+                landingMark.Transform.Position = land + Vec3.Up * 0.05f;
+                landingMark.Transform.LocalScale = new Vec3(size, size, size);
+            }
             if (reachText != null) reachText.Text = Metres(Ollie.Reach ?? 0f);
         }
         else landingMark?.SetActive(false);
@@ -136,11 +142,16 @@ public sealed class JumpArcPreview : Behaviour
         return new JumpLab(skater);
     }
 
-    private static void Draw(LineRenderer? line, IReadOnlyList<Vec3>? points)
+    /// <summary>Line widths in handle units (the handles' shafts are 0.24 across).</summary>
+    public const float OllieWidth = 0.16f, RollWidth = 0.09f, SpreadWidth = 0.5f;
+
+    private static void Draw(LineRenderer? line, IReadOnlyList<Vec3>? points, float width)
     {
         if (line == null) return;
         line.Enabled = points is { Count: > 1 };
-        if (line.Enabled) line.Positions = [.. points!];
+        if (!line.Enabled) return;
+        line.Positions = [.. points!];
+        line.StartWidth = line.EndWidth = width;
     }
 
     /// <summary>Hides the flights; the rides stay known for the next time.</summary>

@@ -569,10 +569,14 @@ public sealed partial class ParkEditor
     /// <summary>Curved pieces, the giant rail and sections scale by one factor on all axes.</summary>
     public static bool UsesUniformScale(int id) => DBJib.Is(id, JibCategory.UniformScale);
 
+    /// <summary>The handles' size now (camera distance / 20): what the editor draws over the park is seen as large from any zoom.</summary>
+    public float HandleSize { get; private set; } = 1f;
+
     /// <summary>Every shown handle set (or every set) gets uniform scale distance / 20.</summary>
     public void CursorScaling(float distance, bool all)
     {
         float s = distance / HandleScaleDivisor;
+        HandleSize = s;
         foreach (var h in HandleSets)
             if (h != null && (all || h.ActiveSelf)) h.Transform.LocalScale = new Vec3(s, s, s);
     }
