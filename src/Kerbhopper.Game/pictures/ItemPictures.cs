@@ -12,8 +12,8 @@ namespace Kerbhopper.Game;
 /// </summary>
 public sealed class ItemPictures : IWorldSystem
 {
-    /// <summary>The side of the pictures in pixels: sharp in the add board's pop-up and the wardrobe at full HD.</summary>
-    public const int DefaultSide = 256;
+    /// <summary>The side of the pictures in pixels: the add board's pop-up shows them 320 units wide, pixel for pixel at full HD.</summary>
+    public const int DefaultSide = 320;
     /// <summary>Milliseconds of a frame that making pictures may take (at least one picture goes each frame).</summary>
     public const double FrameBudgetMs = 6;
 
