@@ -3,7 +3,10 @@ using Kerbhopper.Engine;
 
 namespace Kerbhopper.Game.Tests;
 
-/// <summary>In the real solo park: the skater posed for the menu screens keeps its head below the header.</summary>
+/// <summary>
+/// In the real solo park: the skater posed for the menu screens keeps its head below the header (the shoe and deck
+/// lists, seen close from beside the board, keep the board in view below it).
+/// </summary>
 public sealed class ScreenFramingTests : StateFixture
 {
     /// <summary>The header's height in reference pixels (the strip at the top of the menu screens).</summary>
@@ -53,8 +56,13 @@ public sealed class ScreenFramingTests : StateFixture
         {
             edit.OpenCategory(c);
             host.Run(30);
-            room["wear list " + c] = HeadRoom(World, skater);
-            if (c is UIEditSkater.CatShoes or UIEditSkater.CatDecks) room["the deck in wear list " + c] = DeckRoom(World, skater);
+            // the shoes and decks are seen close, from beside the board: there the board is framed, not the head
+            if (c is UIEditSkater.CatShoes or UIEditSkater.CatDecks)
+            {
+                room["the deck above the foot in wear list " + c] = DeckRoom(World, skater);
+                room["the deck below the header in wear list " + c] = 1080f - HeaderHeight - DeckRoom(World, skater);
+            }
+            else room["wear list " + c] = HeadRoom(World, skater);
             edit.BackRoot();
         }
         ui.back();
