@@ -343,7 +343,7 @@ public static class ScreenContent
         var page = BuildPolicyPage(holder.Transform);
         s.policyPage = page;
         s.btnPolicyDetail = Button("btnPolicyDetail", page.Transform.Find("Page")!, BottomLeft, new Vec2(170, 85), new Vec2(300, 100), GameStyle.Neutral,
-            GameStyle.NeutralDark, GameText.Settings.AdPolicy, 36f, GameStyle.Ink);
+            GameStyle.NeutralDark, GameText.Settings.AdPolicy, 32f, GameStyle.Ink);
     }
 
     public const float SettingsWidth = 1100f;
@@ -441,7 +441,7 @@ public static class ScreenContent
 
         var odds = Stretch("goGachaList", holder.Transform);
         var oddsBg = odds.SceneObject.AddComponent<UIImage>();
-        oddsBg.Color = new Color(0.06f, 0.08f, 0.13f, 0.98f);
+        oddsBg.Color = new Color(0.06f, 0.08f, 0.13f);
         oddsBg.CornerRadius = GameStyle.Radius;
         Label("Title", odds.Transform, Top, new Vec2(0, -60), new Vec2(800, 70), GameText.Tricks.OddsTitle, 44f, Color.White, TextAlign.MiddleCenter, true);
         var scroll = ScrollArea("OddsScroll", odds.Transform, new Vec2(0, 10), new Vec2(980, 660), out var content);
