@@ -137,6 +137,53 @@ public sealed class LaunchShellTests : StateFixture
         Assert.False(boot.IsDialogShown);
     }
 
+    /// <summary>
+    /// A real server whose game-info record asks for a newer game or is in maintenance: the start-up screen tells
+    /// so in the player's language and waits; its OK quits (a newer game's also opens the store page).
+    /// </summary>
+    [Theory]
+    [InlineData("version", Language.English)]
+    [InlineData("maintenance", Language.Chinese)]
+    public async Task A_server_asking_for_a_newer_game_or_in_maintenance_is_told_on_the_start_up_screen(string refusal, Language lang)
+    {
+        var srv = BackendServerFixture.StartWith(new Dictionary<string, string?>());
+        try
+        {
+            if (refusal == "maintenance") SetInfo(srv.DataDir, "maintenance", 1);
+            World.Register(new BackendSettings { ServerUrl = srv.Server.BaseUrl, StorePageUrl = "https://store.example/kerbhopper" });
+            var db = DB.Of(World);
+            db.Language = lang;
+            if (refusal == "version") db.Version = 99; // the seeded record plays from version 100
+            SceneManager.LoadSceneNow(LaunchScenes.Boot);
+            int passed = 0;
+            Connect.StartupLogin(() => passed++, () => passed++);
+            Assert.True(_host.RunUntil(() => ScreenScriptSteps.CurrentScreen(World) == "dialog", 3000), "no dialog on the start-up screen");
+            var boot = _host.World.FindObjectOfType<BootScreen>()!;
+            var expected = refusal == "version" ? GameText.Launch.NewVersion : GameText.Launch.Maintenance;
+            Assert.Equal(expected.In(lang), boot.Text);
+            Assert.Empty(ScreenCheck.LanguageFaults(World));
+            Assert.Empty(ScreenCheck.LayoutFaults(World));
+            _host.RunSeconds(1f);
+            Assert.Equal((0, 0), (passed, _quit.Quits));
+            boot.btnOk!.Click();
+            Assert.Equal(1, _quit.Quits);
+            Assert.Equal(refusal == "version" ? ["https://store.example/kerbhopper"] : Array.Empty<string>(), _quit.Links);
+        }
+        finally { await srv.DisposeAsync(); }
+    }
+
+    /// <summary>Sets a field of the server's game-info record in its database, as an operator does.</summary>
+    private static void SetInfo(string serverDataDir, string field, int value)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(serverDataDir, Kerbhopper.Server.ServerApp.SqliteFileName)};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = $"UPDATE c_info SET \"{field}\" = $v";
+        cmd.Parameters.AddWithValue("$v", value);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+    }
+
     [Fact]
     public void Shielded_the_start_button_loads_the_park_at_once_without_any_ad()
     {

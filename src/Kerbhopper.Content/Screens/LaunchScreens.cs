@@ -203,9 +203,10 @@ public static class LaunchScreens
         Label("Title", card.Transform, Top, new Vec2(0, -70), new Vec2(900, 80), GameText.Launch.GiftTitle, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
         Label("Hint", card.Transform, Top, new Vec2(0, -140), new Vec2(900, 56), GameText.Launch.GiftHint, 32f, GameStyle.Muted);
 
-        // the box: a glow, the body with its ribbon, and the lid
-        var boxRoot = Node("Box", card.Transform, Center, new Vec2(0, 40), new Vec2(360, 300));
+        // the box: a glow, the body with its ribbon, and the lid; the lid's bow stays clear of the hint when it lifts
+        var boxRoot = Node("Box", card.Transform, Center, new Vec2(0, 30), new Vec2(360, 300));
         var box = boxRoot.SceneObject.AddComponent<GiftBox>();
+        box.lidLift = 32f;
         var glow = Panel("Glow", boxRoot.Transform, Center, new Vec2(0, 20), new Vec2(380, 300), GameStyle.Gold.WithAlpha(0f), 150f);
         glow.RaycastTarget = false;
         var body = Panel("Body", boxRoot.Transform, Center, new Vec2(0, -40), new Vec2(280, 190), GameStyle.Accent, 18f);
