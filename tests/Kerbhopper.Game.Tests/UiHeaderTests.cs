@@ -36,6 +36,34 @@ public sealed class UiHeaderTests : ScreenFixture
         }
     }
 
+    /// <summary>
+    /// The name and its pencil stay left of the figures on a 4:3 and a 16:9 window, whatever the name's length: a
+    /// long one is drawn smaller, then cut with "…"; one of the usual nine letters stays whole.
+    /// </summary>
+    [Theory]
+    [InlineData(1440, "MWMWMWMWM", "MWMWMWMWM")]
+    [InlineData(1440, "A_SKATER_NAME_OF_30_LETTERS_XY", null)]
+    [InlineData(1920, "A_SKATER_NAME_OF_30_LETTERS_XY", "A_SKATER_NAME_OF_30_LETTERS_XY")]
+    [InlineData(1920, "WWWWWWWWWWWWWWWWWW", "WWWWWWWWWWWWWWWWWW")]
+    public void TheNameAndItsPencilKeepLeftOfTheFigures(int width, string name, string? shown)
+    {
+        TestFont.Use(World);
+        Start(width, 1080, lang: "en");
+        Ui.uiHeader!.EndNameEdit(name);
+        Frame();
+        var h = Ui.uiHeader;
+        var figures = Kerbhopper.Engine.UI.UIRect.Of(h.goX!).CanvasRect;
+        var pencil = h.btnName!.Rect.CanvasRect;
+        Assert.True(pencil.XMax <= figures.X, $"the pencil ends at {pencil.XMax:0}, the figures start at {figures.X:0}");
+        var tx = h.txName!;
+        float inkEnd = tx.Rect.CanvasRect.X + World.TextMetrics.Measure(tx.Text, tx.DrawnFontSize).X;
+        Assert.True(inkEnd <= pencil.X, $"the name runs to {inkEnd:0}, under its pencil from {pencil.X:0}");
+        Assert.Empty(ScreenCheck.LayoutFaults(World));
+        if (shown != null) Assert.Equal(shown, tx.Text);
+        else Assert.Matches("^A_SKATER.*…$", tx.Text);
+        Assert.Equal(name, DB.instance.UserDisplayName); // only the header shows it cut
+    }
+
     [Fact]
     public void TheOverflowMessageCountsInEnglishToo()
     {
