@@ -194,8 +194,13 @@ public sealed class ScreenTourTests : ScreenFixture
         menu.ShowBtns(false);
         other.goOther!.SetActive(true);
         var infos = new List<List<string>> { new() { "u0", "ZEROCOOL", DB.DefaultStrWear, "" }, new() { "u1", "ACID", DB.DefaultStrWear, "" } };
+        other.ListArrived(true);
+        Stop("other parks, none released");
+        Assert.True(other.goEmpty!.ActiveSelf && !other.goContentNew!.ActiveSelf, "an empty list shows its note in place of empty frames");
+        db.ListParkInfoNew.AddRange(infos);
         other.MakeList(other.goContentNew, new List<UIImageWidget?>(), 8, infos);
         Stop("other parks");
+        Assert.True(!other.goEmpty.ActiveSelf && other.goContentNew.ActiveSelf);
         Ui.uiPopGoPark!.ShowPopup(true, "u0", "ZEROCOOL", DB.DefaultStrWear, "", null);
         Stop("preview");
         Ui.uiPopGoPark.ShowPopup(false, "u1", "ACID", DB.DefaultStrWear, "", null);

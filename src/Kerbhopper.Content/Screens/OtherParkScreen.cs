@@ -116,6 +116,11 @@ public static class OtherParkScreen
         s.goPick = Grid("Pick", panel.Transform, out var contentPick).SceneObject;
         s.goContentPick = contentPick.SceneObject;
         s.goPick.SetActive(false);
+        var empty = Label("txEmpty", panel.Transform, Center, new Vec2(0, -45), new Vec2(1000, 200), GameText.Parks.NoneReleased, 40f,
+            new Color(0.8f, 0.85f, 0.95f), TextAlign.MiddleCenter, true);
+        empty.RaycastTarget = false;
+        s.goEmpty = empty.SceneObject;
+        s.goEmpty.SetActive(false);
         panel.SceneObject.SetActive(false);
     }
 

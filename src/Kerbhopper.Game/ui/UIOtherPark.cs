@@ -21,8 +21,12 @@ public sealed class UIOtherPark : Behaviour
     public SceneObject? goContentNew, goContentPick;
     public SceneObject? pfbThm;
     public readonly List<UIImageWidget?> imgThms = new(), imgThmsPick = new();
+    /// <summary>The note shown in place of an empty tab's grid: no park has been released yet.</summary>
+    public SceneObject? goEmpty;
 
     private bool _wired, _wideDone, _pickBuilt;
+    /// <summary>Whether each tab's last fetch has answered (an empty answer means no park is released).</summary>
+    private bool _answeredNew, _answeredPick;
 
     private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
@@ -41,6 +45,7 @@ public sealed class UIOtherPark : Behaviour
 
     protected override void Update()
     {
+        ShowEmptyNote();
         if (_wideDone) return;
         _wideDone = true;
         if (Db.IsWide && goOther != null) UIRect.Of(goOther).AnchoredPosition += new Vec2(-Db.WideMargin, 0);
@@ -58,10 +63,12 @@ public sealed class UIOtherPark : Behaviour
         Dialog?.PutDialogLoading();
         Db.ListParkInfoNew.Clear();
         MakeList(goContentNew, imgThms, NewCount, Db.ListParkInfoNew);
+        _answeredNew = false;
         Request(true, imgThms, () =>
         {
             Dialog?.RemoveDialogLoading();
             Db.SetTimeUpdateParkList(true);
+            ListArrived(true);
         }, () =>
         {
             Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current);
@@ -99,7 +106,27 @@ public sealed class UIOtherPark : Behaviour
         Dialog?.PutDialogLoading();
         Db.ListParkInfoPick.Clear();
         MakeList(goContentPick, imgThmsPick, PickCount, Db.ListParkInfoPick);
-        Request(false, imgThmsPick, () => Dialog?.RemoveDialogLoading(), () => Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current));
+        _answeredPick = false;
+        Request(false, imgThmsPick, () => { Dialog?.RemoveDialogLoading(); ListArrived(false); },
+            () => Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current));
+    }
+
+    /// <summary>A tab's list has answered: when it holds no park, the tab shows the note instead of empty frames.</summary>
+    public void ListArrived(bool isNew)
+    {
+        if (isNew) _answeredNew = true;
+        else _answeredPick = true;
+        ShowEmptyNote();
+    }
+
+    private void ShowEmptyNote()
+    {
+        if (goEmpty == null) return;
+        bool isNew = IsNewTab;
+        bool empty = (isNew ? _answeredNew : _answeredPick) && (isNew ? Db.ListParkInfoNew : Db.ListParkInfoPick).Count == 0;
+        if (goEmpty.ActiveSelf != empty) goEmpty.SetActive(empty);
+        var grid = isNew ? goContentNew : goContentPick;
+        if (grid != null && grid.ActiveSelf == empty) grid.SetActive(!empty);
     }
 
     private void SwitchTab(bool toNew)
@@ -108,6 +135,7 @@ public sealed class UIOtherPark : Behaviour
         goNew?.SetActive(toNew);
         if (txTabNew != null) txTabNew.Color = txTabNew.Color.WithAlpha(toNew ? 1f : 0.5f);
         if (txTabPick != null) txTabPick.Color = txTabPick.Color.WithAlpha(toNew ? 0.5f : 1f);
+        ShowEmptyNote();
     }
 
     /// <summary>The grid offset of thumbnail i of num from the template position: four columns, the rows centred on the content.</summary>

@@ -11,6 +11,9 @@ public static partial class GameText
         public static readonly LocalText ParkOf = new("parks.parkOf", "のパーク", "PARK", "的公园");
         public static readonly LocalText NotReleased = new("parks.notReleased", "パークは\nまだ公開されていません",
             "This skater has\nnot released a park yet", "这位滑手\n还没有发布公园");
+        /// <summary>In place of an empty list of other parks.</summary>
+        public static readonly LocalText NoneReleased = new("parks.noneReleased", "まだ公開されたパークがありません",
+            "No parks have been released yet.", "还没有人发布公园");
         public static readonly LocalText Visit = new("parks.visit", "遊びに行く", "VISIT PARK", "去玩");
         public static readonly LocalText MyPark = new("parks.myPark", "自分のパークです", "This is my park.", "这是我的公园。");
         public static readonly LocalText GoHomeQuestion = new("parks.goHomeQuestion", "自分のパークです\n帰りますか？",
