@@ -28,6 +28,10 @@ public sealed class UiLayoutCheckTests : IDisposable
         var icon = _ui.Image("Icon", new Vec2(-300, -120), new Vec2(60, 60), card.Transform);
         icon.TexturePath = "Texture/ui/icon";
         Text("Value", new Vec2(0, -120), new Vec2(400, 60), "100", parent: card.Transform);
+        // a badge inside a picture is one thing, not two icons running into each other
+        var picture = _ui.Image("Picture", new Vec2(300, -120), new Vec2(120, 120), card.Transform);
+        picture.TexturePath = "Texture/ui/picture";
+        _ui.Image("Badge", new Vec2(30, 30), new Vec2(40, 40), picture.Transform).TexturePath = "Texture/ui/icon";
         // a shade over everything, and a dialog on it: what lies under the shade is out of the reading
         _ui.Element("Shade", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero).SceneObject.AddComponent<UIImage>().Rect.StretchToParent();
         var dialog = _ui.Image("Dialog", new Vec2(0, 100), new Vec2(600, 300));
@@ -46,6 +50,7 @@ public sealed class UiLayoutCheckTests : IDisposable
         var icon = _ui.Image("Icon", new Vec2(-120, -150), new Vec2(70, 70));
         icon.TexturePath = "Texture/ui/icon";
         Text("Beside", new Vec2(-70, -150), new Vec2(140, 60), "100", 40f);
+        _ui.Image("Pencil", new Vec2(-160, -150), new Vec2(60, 60)).TexturePath = "Texture/ui/pencil";
         Text("Outside", new Vec2(930, -300), new Vec2(300, 60), "HALF OUT");
         var widow = Text("Widow", new Vec2(400, 0), new Vec2(300, 200), "ああああああああ。");
         widow.Wrap = true;
@@ -60,6 +65,7 @@ public sealed class UiLayoutCheckTests : IDisposable
         Assert.Contains(("edge", "Sticks"), found);
         Assert.Contains(("widow", "Widow"), found);
         Assert.Contains(("offscreen", "Outside"), found);
+        Assert.Contains(("icons", "Pencil"), found);
     }
 
     [Fact]

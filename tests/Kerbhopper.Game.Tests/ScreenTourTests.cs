@@ -41,6 +41,8 @@ public sealed class ScreenTourTests : ScreenFixture
     public void Every_park_screen_reads_in_its_language(Language lang, int width)
     {
         var db = DB.instance;
+        // a display name of the usual nine letters, wide ones: the header's name and pencil keep clear of the figures
+        db.UserDisplayName = "MWMWMWMWM";
         db.VisitAddVisitor = 3;
         db.VisitAddEx = 12;
         // owning every trick puts the longest names in the lists

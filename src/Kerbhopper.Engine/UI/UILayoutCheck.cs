@@ -9,7 +9,8 @@ namespace Kerbhopper.Engine.UI;
 /// <item>a text that something drawn later covers, in part or whole (a full-screen layer, such as a dialog's shade,
 /// puts what lies under it out of the reading: those texts are not checked further);</item>
 /// <item>a text that touches an icon or runs over the edge of an image drawn under it (a panel, a button face) that
-/// does not hold it whole.</item>
+/// does not hold it whole;</item>
+/// <item>two icons that run into each other.</item>
 /// </list>
 /// The figures are in reference pixels (the 1080-high canvas), whatever the window's size.
 /// </summary>
@@ -95,6 +96,23 @@ public static class UILayoutCheck
             }
         }
 
+        // two icons that run into each other (neither holds the other, as a badge sits inside a picture), with no
+        // layer or opaque panel between them
+        lastLayer = -1;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            if (Layer(i)) { lastLayer = i; continue; }
+            if (!IsPicture(commands[i])) continue;
+            for (int j = lastLayer + 1; j < i; j++)
+            {
+                if (!IsPicture(commands[j]) || !Meets(boxes[i], boxes[j], slack)) continue;
+                if (Holds(boxes[i], boxes[j], slack) || Holds(boxes[j], boxes[i], slack)) continue;
+                if (HiddenBetween(j, i, boxes[i].Intersect(boxes[j]))) continue;
+                faults.Add(new Fault("icons", commands[i].Source!, commands[j].Source,
+                    $"the icon {name(commands[i].Source!)} runs into the icon {name(commands[j].Source!)}"));
+            }
+        }
+
         for (int a = 0; a < open.Count; a++)
             for (int b = a + 1; b < open.Count; b++)
             {
@@ -170,6 +188,10 @@ public static class UILayoutCheck
         float tall = lines.Length * lineH - (lineH - c.FontSize);
         return new Vec2(MathF.Max(0f, wide - c.Rect.Width), MathF.Max(0f, tall - c.Rect.Height));
     }
+
+    /// <summary>An image drawn from a picture (an icon, a thumbnail), upright and attached to an element.</summary>
+    private static bool IsPicture(UIDrawCommand c) =>
+        c.Kind == UIDrawKind.Image && c.Source != null && c.Rotation == 0f && (c.Texture != null || c.TexturePath != null) && c.Color.A >= 0.05f;
 
     /// <summary>Whether two boxes share more than <paramref name="slack"/> on both axes (a negative slack: come nearer than that).</summary>
     private static bool Meets(RectF a, RectF b, float slack)
