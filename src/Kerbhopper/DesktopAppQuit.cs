@@ -12,8 +12,21 @@ public sealed class DesktopAppQuit(bool openBrowser) : IAppQuit
 {
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Only a window run a player drives opens the browser.</summary>
-    public bool CanOpenLinks => openBrowser;
+    /// <summary>Only a window run a player drives opens the browser, and only where the system has one to open.</summary>
+    public bool CanOpenLinks => openBrowser && s_hasOpener.Value;
+
+    /// <summary>
+    /// Windows and macOS always open a web address; elsewhere the shell opens it through one of the desktop's
+    /// openers, which a bare system may lack (the policy is then read only inside the game).
+    /// </summary>
+    private static readonly Lazy<bool> s_hasOpener = new(() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OnPath("xdg-open", "gnome-open", "kfmclient"));
+
+    private static bool OnPath(params string[] programs)
+    {
+        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        return dirs.Any(d => programs.Any(p => File.Exists(Path.Combine(d, p))));
+    }
 
     public void OpenLink(string url)
     {
