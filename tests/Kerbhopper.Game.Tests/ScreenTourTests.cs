@@ -203,6 +203,8 @@ public sealed class ScreenTourTests : ScreenFixture
         other.MakeList(other.goContentNew, new List<UIImageWidget?>(), 8, infos);
         Stop("other parks");
         Assert.True(!other.goEmpty.ActiveSelf && other.goContentNew.ActiveSelf);
+        var list = UIRect.Of(other.goOther).CanvasRect;
+        Assert.True(list.X >= Ui.btnBack!.Rect.CanvasRect.XMax, $"the list from {list.X:0} runs over the back button, which ends at {Ui.btnBack.Rect.CanvasRect.XMax:0}");
         Ui.uiPopGoPark!.ShowPopup(true, "u0", "ZEROCOOL", DB.DefaultStrWear, "", null);
         Stop("preview");
         Ui.uiPopGoPark.ShowPopup(false, "u1", "ACID", DB.DefaultStrWear, "", null);

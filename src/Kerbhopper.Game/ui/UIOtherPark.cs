@@ -49,6 +49,21 @@ public sealed class UIOtherPark : Behaviour
         if (_wideDone) return;
         _wideDone = true;
         if (Db.IsWide && goOther != null) UIRect.Of(goOther).AnchoredPosition += new Vec2(-Db.WideMargin, 0);
+        FitBesideBack();
+    }
+
+    /// <summary>The space the list keeps from the back button in the corner.</summary>
+    public const float BackGap = 20f;
+
+    /// <summary>The list keeps clear of the back button: on a narrow window (4:3) it is drawn smaller toward its right edge.</summary>
+    private void FitBesideBack()
+    {
+        var back = uiController?.btnBack;
+        if (goOther == null || back == null) return;
+        var list = UIRect.Of(goOther);
+        float room = list.CanvasRect.XMax - (back.Rect.CanvasRect.XMax + BackGap);
+        float scale = MathF.Min(1f, room / list.SizeDelta.X);
+        if (scale < 1f) list.Transform.LocalScale = new Vec3(scale, scale, 1f);
     }
 
     public bool IsActive() => goOther != null && goOther.ActiveSelf;
