@@ -18,16 +18,9 @@ public static class ReplayScreens
 
     public static void Register() => Resources.RegisterFactory(UIReplay.RowTemplatePath, BuildRowTemplate);
 
-    /// <summary>Gives a label of another screen one of these texts in the three languages instead of its own.</summary>
-    public static void Relabel(UIText text, ReplayText.Tri tri)
+    private static UIText Tri(UIText text, LocalText local)
     {
-        if (text.SceneObject.GetComponent<LangText>() is { } two) SceneObject.Destroy(two);
-        Tri(text, tri);
-    }
-
-    private static UIText Tri(UIText text, ReplayText.Tri tri)
-    {
-        ReplayLabel.Set(text, tri);
+        LangText.Set(text, local);
         return text;
     }
 
@@ -36,12 +29,11 @@ public static class ReplayScreens
     /// state changes.
     /// </summary>
     private static UIButton TriButton(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, Color face, Color lip,
-        ReplayText.Tri? tri, float fontSize = 34f, Color? textColor = null, string? icon = null)
+        LocalText? tri, float fontSize = 34f, Color? textColor = null, string? icon = null)
     {
-        var b = Button(name, parent, anchor, pos, size, face, lip, " ", " ", fontSize, textColor, icon);
-        var label = b.Child("Face/Label");
-        if (label.SceneObject.GetComponent<LangText>() is { } two) SceneObject.Destroy(two);
-        if (tri is { } t) Tri(label, t);
+        var b = Button(name, parent, anchor, pos, size, face, lip, tri ?? LocalText.Same("replay.state", " "), fontSize, textColor, icon);
+        // a label the screen sets as its state changes does not follow the language setting by itself
+        if (tri == null && b.Child("Face/Label").SceneObject.GetComponent<LangText>() is { } fixedLabel) SceneObject.Destroy(fixedLabel);
         return b;
     }
 
@@ -57,9 +49,9 @@ public static class ReplayScreens
         s.rectCard = card.Rect;
         var t = card.Transform;
         s.txTitle = Text("txTitle", t, Top, new Vec2(0, -62), new Vec2(720, 76), "", 48f, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        s.btnPrev = Button("btnPrev", t, TopLeft, new Vec2(110, -62), new Vec2(120, 84), GameStyle.Sky, GameStyle.SkyDark, "◀", "◀", 40f);
-        s.btnNext = Button("btnNext", t, TopRight, new Vec2(-230, -62), new Vec2(120, 84), GameStyle.Sky, GameStyle.SkyDark, "▶", "▶", 40f);
-        s.btnClose = Button("btnClose", t, TopRight, new Vec2(-80, -62), new Vec2(84, 84), GameStyle.Neutral, GameStyle.NeutralDark, "×", "×", 48f, GameStyle.Ink, radius: 42f);
+        s.btnPrev = Button("btnPrev", t, TopLeft, new Vec2(110, -62), new Vec2(120, 84), GameStyle.Sky, GameStyle.SkyDark, GameText.Replay.Previous, 40f);
+        s.btnNext = Button("btnNext", t, TopRight, new Vec2(-230, -62), new Vec2(120, 84), GameStyle.Sky, GameStyle.SkyDark, GameText.Replay.Next, 40f);
+        s.btnClose = Button("btnClose", t, TopRight, new Vec2(-80, -62), new Vec2(84, 84), GameStyle.Neutral, GameStyle.NeutralDark, GameText.Replay.CloseMark, 48f, GameStyle.Ink, radius: 42f);
 
         var line = Panel("Rule", t, Top, new Vec2(0, -118), new Vec2(1060, 3), GameStyle.PanelLine, 1f);
         line.RaycastTarget = false;
@@ -99,11 +91,11 @@ public static class ReplayScreens
         var size = new Vec2(250, 92);
         var dark = new Color(0.10f, 0.13f, 0.20f, 0.82f);
         var lip = new Color(0.02f, 0.03f, 0.06f, 0.9f);
-        b.btnSummary = TriButton("btnSummary", holder.Transform, TopRight, new Vec2(-150, -70), size, dark, lip, ReplayText.Summary, 32f);
+        b.btnSummary = TriButton("btnSummary", holder.Transform, TopRight, new Vec2(-150, -70), size, dark, lip, GameText.Replay.Summary, 32f);
         b.btnGhost = TriButton("btnGhost", holder.Transform, TopRight, new Vec2(-150, -175), size, dark, lip, null, 30f, icon: ScreenIcons.Ghost);
         b.txGhost = b.btnGhost.Child("Face/Label");
-        b.btnLastRide = TriButton("btnLastRide", holder.Transform, Bottom, new Vec2(-330, 95), new Vec2(260, 130), GameStyle.PanelDark, lip, ReplayText.LastRide, 30f);
-        b.btnBattleSummary = TriButton("btnBattleSummary", holder.Transform, Bottom, new Vec2(420, 90), new Vec2(360, 110), GameStyle.Sky, GameStyle.SkyDark, ReplayText.Summary, 36f);
+        b.btnLastRide = TriButton("btnLastRide", holder.Transform, Bottom, new Vec2(-330, 95), new Vec2(260, 130), GameStyle.PanelDark, lip, GameText.Replay.LastRide, 30f);
+        b.btnBattleSummary = TriButton("btnBattleSummary", holder.Transform, Bottom, new Vec2(420, 90), new Vec2(360, 110), GameStyle.Sky, GameStyle.SkyDark, GameText.Replay.Summary, 36f);
         var toast = Panel("goToast", holder.Transform, Top, new Vec2(0, -200), new Vec2(940, 76), GameStyle.Gold, 38f);
         toast.RaycastTarget = false;
         b.goToast = toast.SceneObject;
@@ -154,7 +146,7 @@ public static class ReplayScreens
         BuildList(ui, root);
         BuildPlayback(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
-            "", "", icon: ScreenIcons.Back);
+            null, icon: ScreenIcons.Back);
         ui.summary = BuildSummary(root);
         BuildMessage(ui, root);
         return ui;
@@ -166,7 +158,7 @@ public static class ReplayScreens
         ui.goList = holder.SceneObject;
         var panel = Panel("goListPanel", holder.Transform, Center, new Vec2(0, 10), new Vec2(1380, 940), ListColor);
         Tri(Text("Title", panel.Transform, Top, new Vec2(0, -62), new Vec2(1000, 80), "", GameStyle.TextTitle, Color.White, TextAlign.MiddleCenter, true),
-            ReplayText.Replays).RaycastTarget = false;
+            GameText.Replay.Replays).RaycastTarget = false;
         var area = Node("ListScroll", panel.Transform, Center, new Vec2(0, -50), new Vec2(1320, 800));
         var view = area.SceneObject.AddComponent<UIScrollView>();
         var viewport = Stretch("Viewport", area.Transform);
@@ -231,21 +223,21 @@ public static class ReplayScreens
         var dark = new Color(0.16f, 0.20f, 0.30f, 1f);
         var lip = new Color(0.02f, 0.03f, 0.06f, 0.9f);
         const float y = 64f;
-        ui.btnPlay = Button("btnPlay", b, BottomLeft, new Vec2(90, y), new Vec2(130, 96), GameStyle.Accent, GameStyle.AccentDark, "", "");
+        ui.btnPlay = Button("btnPlay", b, BottomLeft, new Vec2(90, y), new Vec2(130, 96), GameStyle.Accent, GameStyle.AccentDark, null);
         var face = ui.btnPlay.Transform.Find("Face")!;
         ui.imgPlay = Icon("Play", face, Center, Vec2.Zero, 56f, ScreenIcons.Play);
         ui.imgPause = Icon("Pause", face, Center, Vec2.Zero, 56f, ScreenIcons.Pause);
-        ui.btnSlower = Button("btnSlower", b, BottomLeft, new Vec2(220, y), new Vec2(76, 96), dark, lip, "−", "−", 44f);
+        ui.btnSlower = Button("btnSlower", b, BottomLeft, new Vec2(220, y), new Vec2(76, 96), dark, lip, GameText.Replay.Slower, 44f);
         ui.txSpeed = Text("txSpeed", b, BottomLeft, new Vec2(310, y), new Vec2(100, 80), "1×", 38f, Color.White, TextAlign.MiddleCenter, true);
-        ui.btnFaster = Button("btnFaster", b, BottomLeft, new Vec2(400, y), new Vec2(76, 96), dark, lip, "+", "+", 44f);
+        ui.btnFaster = Button("btnFaster", b, BottomLeft, new Vec2(400, y), new Vec2(76, 96), dark, lip, GameText.Replay.Faster, 44f);
 
-        ui.btnPrevSkater = Button("btnPrevSkater", b, BottomLeft, new Vec2(560, y), new Vec2(76, 96), dark, lip, "◀", "◀", 36f);
+        ui.btnPrevSkater = Button("btnPrevSkater", b, BottomLeft, new Vec2(560, y), new Vec2(76, 96), dark, lip, GameText.Replay.Previous, 36f);
         ui.txSkater = Text("txSkater", b, BottomLeft, new Vec2(745, y), new Vec2(280, 80), "", 34f, Color.White, TextAlign.MiddleCenter, true);
-        ui.btnNextSkater = Button("btnNextSkater", b, BottomLeft, new Vec2(930, y), new Vec2(76, 96), dark, lip, "▶", "▶", 36f);
+        ui.btnNextSkater = Button("btnNextSkater", b, BottomLeft, new Vec2(930, y), new Vec2(76, 96), dark, lip, GameText.Replay.Next, 36f);
 
         ui.btnCamera = TriButton("btnCamera", b, BottomRight, new Vec2(-545, y), new Vec2(180, 96), GameStyle.Sky, GameStyle.SkyDark, null, 32f);
         ui.txCamera = ui.btnCamera.Child("Face/Label");
-        ui.btnSummary = TriButton("btnSummary", b, BottomRight, new Vec2(-320, y), new Vec2(230, 96), GameStyle.Mint, GameStyle.MintDark, ReplayText.Summary, 32f);
+        ui.btnSummary = TriButton("btnSummary", b, BottomRight, new Vec2(-320, y), new Vec2(230, 96), GameStyle.Mint, GameStyle.MintDark, GameText.Replay.Summary, 32f);
         ui.btnKeep = TriButton("btnKeep", b, BottomRight, new Vec2(-105, y), new Vec2(170, 96), GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f), null, 32f, GameStyle.Ink);
         ui.txKeep = ui.btnKeep.Child("Face/Label");
         holder.SceneObject.SetActive(false);
@@ -258,7 +250,7 @@ public static class ReplayScreens
         var card = Card("Card", holder.Transform, Center, Vec2.Zero, new Vec2(1120, 480));
         ui.txMessage = Text("txMessage", card.Transform, Center, new Vec2(0, 60), new Vec2(1000, 260), "", 42f, GameStyle.Ink, TextAlign.MiddleCenter, true);
         ui.txMessage.Wrap = true;
-        ui.btnMessageOk = TriButton("btnMessageOk", card.Transform, Bottom, new Vec2(0, 90), new Vec2(380, 112), GameStyle.Accent, GameStyle.AccentDark, ReplayText.Ok, 40f);
+        ui.btnMessageOk = TriButton("btnMessageOk", card.Transform, Bottom, new Vec2(0, 90), new Vec2(380, 112), GameStyle.Accent, GameStyle.AccentDark, GameText.Replay.Ok, 40f);
         ui.goMessage = holder.SceneObject;
         holder.SceneObject.SetActive(false);
     }

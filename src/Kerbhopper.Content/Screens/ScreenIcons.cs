@@ -18,6 +18,8 @@ public static class ScreenIcons
     public const string Pause = "Texture/ui/icon_pause";
     public const string Replay = "Texture/ui/icon_replay";
     public const string Ghost = "Texture/ui/icon_ghost";
+    /// <summary>A dark cross for the close buttons on light faces.</summary>
+    public const string Close = "Texture/ui/icon_close";
     /// <summary>The face shown for a skater in the default wear, or while its face picture is not there.</summary>
     public const string DefaultFace = "Texture/ui/thm0";
 
@@ -38,6 +40,7 @@ public static class ScreenIcons
         Resources.RegisterFactory(Pause, () => Paint("icon_pause", PauseShape));
         Resources.RegisterFactory(Replay, () => Paint("icon_replay", ReplayShape));
         Resources.RegisterFactory(Ghost, () => Paint("icon_ghost", GhostShape));
+        Resources.RegisterFactory(Close, () => Paint("icon_close", CloseShape));
         Resources.RegisterFactory(DefaultFace, () => Paint("thm0", FaceShape));
     }
 
@@ -194,6 +197,8 @@ public static class ScreenIcons
         bool body = MathF.Abs(x) < 0.6f && y < 0.15f && y > hem;
         return hood || body ? White : null;
     }
+    private static Color? CloseShape(float x, float y) =>
+        Seg(x, y, -0.45f, -0.45f, 0.45f, 0.45f) < 0.13f || Seg(x, y, -0.45f, 0.45f, 0.45f, -0.45f) < 0.13f ? Kerbhopper.Game.GameStyle.Ink : null;
 
     private static bool InTriangle(float x, float y, float ax, float ay, float bx, float by, float cx, float cy)
     {

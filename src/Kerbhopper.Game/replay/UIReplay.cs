@@ -59,7 +59,7 @@ public sealed class UIReplay : Behaviour
     private bool _wired;
 
     private DB Db => DB.Of(World);
-    private string Lang => Db.Lang;
+    private Language Lang => Db.Language;
 
     /// <summary>The recordings the list shows, newest first.</summary>
     public IReadOnlyList<ReplayShelf.Entry> Entries { get; private set; } = [];
@@ -109,7 +109,7 @@ public sealed class UIReplay : Behaviour
         _rows.Clear();
         if (txEmpty != null)
         {
-            txEmpty.Text = ReplayText.NoRecordings.In(Lang);
+            txEmpty.Text = GameText.Replay.NoRecordings.In(Lang);
             txEmpty.SceneObject.SetActive(Entries.Count == 0);
         }
         var template = Resources.Exists(RowTemplatePath) ? Resources.Load<SceneObject>(RowTemplatePath) : null;
@@ -132,7 +132,7 @@ public sealed class UIReplay : Behaviour
 
     private void Fill(UIReplayRow row, ReplayShelf.Entry e)
     {
-        string lang = Lang;
+        Language lang = Lang;
         if (e.Header is { } h)
         {
             if (row.txKind != null) row.txKind.Text = ReplayText.KindName(h.Kind, lang);
@@ -145,11 +145,11 @@ public sealed class UIReplay : Behaviour
         {
             if (row.txKind != null) row.txKind.Text = "—";
             if (row.imgKind != null) row.imgKind.Color = GameStyle.NeutralDark;
-            if (row.txPark != null) row.txPark.Text = ReplayText.Unplayable.In(lang);
+            if (row.txPark != null) row.txPark.Text = GameText.Replay.Unplayable.In(lang);
             if (row.txWhen != null) row.txWhen.Text = e.Problem != null ? ReplayText.Refusal(e.Problem, lang) : "";
             if (row.txScore != null) row.txScore.Text = "";
         }
-        if (row.txKeep != null) row.txKeep.Text = (e.Kept ? ReplayText.Kept : ReplayText.Keep).In(lang);
+        if (row.txKeep != null) row.txKeep.Text = (e.Kept ? GameText.Replay.Kept : GameText.Replay.Keep).In(lang);
         if (row.imgKeep != null) row.imgKeep.Color = e.Kept ? GameStyle.Gold : new Color(1f, 1f, 1f, 0.14f);
     }
 
@@ -187,7 +187,7 @@ public sealed class UIReplay : Behaviour
         }
         if (!LoadPark(run.Header.ParkText))
         {
-            ShowMessage(ReplayText.BadPark.In(Lang));
+            ShowMessage(GameText.Replay.BadPark.In(Lang));
             return false;
         }
         _entry = shelf.List().FirstOrDefault(e => e.Name == Path.GetFileName(path));
@@ -306,7 +306,7 @@ public sealed class UIReplay : Behaviour
 
     private void ShowKeep()
     {
-        if (txKeep != null) txKeep.Text = (_entry?.Kept == true ? ReplayText.Kept : ReplayText.Keep).In(Lang);
+        if (txKeep != null) txKeep.Text = (_entry?.Kept == true ? GameText.Replay.Kept : GameText.Replay.Keep).In(Lang);
         if (btnKeep != null) btnKeep.SceneObject.SetActive(_entry != null);
     }
 
@@ -316,7 +316,7 @@ public sealed class UIReplay : Behaviour
         switch (e)
         {
             case TrickEvent t:
-                txTicker.Text = (Db.dbTrick.GetTrickInfo(t.TrickId)?.Name ?? "#" + t.TrickId) + "   " + ReplayText.Num(t.Combo);
+                txTicker.Text = (Db.dbTrick.GetTrickInfo(t.TrickId) is { } info ? GameText.TrickNames.Of(info).In(Lang) : "#" + t.TrickId) + "   " + ReplayText.Num(t.Combo);
                 break;
             case LandingEvent l:
                 txTicker.Text = (l.Figures.Smooth ? "SMOOTH!  " : "") + "×" + ReplayText.Dec(l.Figures.Bonus) + "   " + ReplayText.Num(l.Figures.Final);
@@ -356,10 +356,10 @@ public sealed class UIReplay : Behaviour
         imgPlay?.SceneObject.SetActive(!player.Playing);
         imgPause?.SceneObject.SetActive(player.Playing);
         bool free = cameraRig?.mode == ReplayCamera.Mode.Free;
-        if (txCamera != null) txCamera.Text = (free ? ReplayText.Free : ReplayText.Chase).In(Lang);
+        if (txCamera != null) txCamera.Text = (free ? GameText.Replay.Free : GameText.Replay.Chase).In(Lang);
         if (txFreeHelp != null)
         {
-            txFreeHelp.Text = ReplayText.FreeHelp.In(Lang);
+            txFreeHelp.Text = GameText.Replay.FreeHelp.In(Lang);
             txFreeHelp.SceneObject.SetActive(free);
         }
         if (_tickerLeft > 0f)

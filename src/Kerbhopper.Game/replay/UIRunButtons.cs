@@ -41,7 +41,7 @@ public sealed class UIRunButtons : Behaviour
         if (btnLastRide != null) btnLastRide.OnClick += () => OpenSummary(pause: false);
         if (btnBattleSummary != null) btnBattleSummary.OnClick += () => OpenSummary(pause: false);
         if (btnGhost != null) btnGhost.OnClick += ToggleGhost;
-        if (recorder != null) recorder.GhostKept += _ => Toast(ReplayText.NewGhost.Now);
+        if (recorder != null) recorder.GhostKept += _ => Toast(GameText.Replay.NewGhost.Current);
         if (ghost != null) ghost.GhostChanged += OnGhostChanged;
     }
 
@@ -55,15 +55,15 @@ public sealed class UIRunButtons : Behaviour
     {
         if (ghost == null) return;
         ghost.On = !ghost.On;
-        if (ghost.On && ghost.Shown == null) Toast(ReplayText.NoGhost.Now);
+        if (ghost.On && ghost.Shown == null) Toast(GameText.Replay.NoGhost.Current);
     }
 
     private void OnGhostChanged()
     {
         if (ghost?.Shown == null) return;
         Toast(ghost.ShownOwner is { Length: > 0 } owner
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, ReplayText.OwnerGhost.Now, owner)
-            : ReplayText.YourGhost.Now);
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.Replay.OwnerGhost.Current, owner)
+            : GameText.Replay.YourGhost.Current);
     }
 
     private void Toast(string text)
@@ -82,7 +82,7 @@ public sealed class UIRunButtons : Behaviour
         Show(btnGhost, skating && !InBattle && ghost != null);
         Show(btnLastRide, !InBattle && !open && anyCombo && recorder!.Current == null && (uiController?.uiMainMenu?.IsActive() ?? false));
         Show(btnBattleSummary, InBattle && !open && anyCombo && _battle is { Ended: true });
-        if (txGhost != null && ghost != null) txGhost.Text = (ghost.On ? ReplayText.GhostOn : ReplayText.GhostOff).Now;
+        if (txGhost != null && ghost != null) txGhost.Text = (ghost.On ? GameText.Replay.GhostOn : GameText.Replay.GhostOff).Current;
         if (skating && !open && !UIInput.IsTyping(World))
         {
             if (Input.GetKeyDown(Key.Tab) && anyCombo) OpenSummary(pause: !InBattle);

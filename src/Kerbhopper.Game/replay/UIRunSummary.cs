@@ -100,7 +100,7 @@ public sealed class UIRunSummary : Behaviour
     public void ShowCombo(int index)
     {
         var db = DB.Of(World);
-        string lang = db.Lang;
+        Language lang = db.Language;
         bool any = _combos.Count > 0;
         _index = any ? Math.Clamp(index, 0, _combos.Count - 1) : 0;
         txEmpty?.SceneObject.SetActive(!any);
@@ -108,15 +108,15 @@ public sealed class UIRunSummary : Behaviour
             t?.SceneObject.SetActive(any);
         if (btnPrev != null) btnPrev.Interactable = any && _index > 0;
         if (btnNext != null) btnNext.Interactable = any && _index < _combos.Count - 1;
-        if (txEmpty != null) txEmpty.Text = ReplayText.NoCombos.In(lang);
+        if (txEmpty != null) txEmpty.Text = GameText.Replay.NoCombos.In(lang);
         if (!any)
         {
-            if (txTitle != null) txTitle.Text = ReplayText.Summary.In(lang);
+            if (txTitle != null) txTitle.Text = GameText.Replay.Summary.In(lang);
             return;
         }
         var c = _combos[_index];
         if (txTitle != null)
-            txTitle.Text = string.Format(CultureInfo.InvariantCulture, ReplayText.ComboOf.In(lang), _index + 1, _combos.Count);
+            txTitle.Text = string.Format(CultureInfo.InvariantCulture, GameText.Replay.ComboOf.In(lang), _index + 1, _combos.Count);
         var tricks = RunSummaryText.TrickRows(c, db.dbTrick, lang);
         var shown = tricks.Take(TrickRowsShown).ToList();
         if (tricks.Count > shown.Count) shown.Add(new RunSummaryText.Row("+ " + (tricks.Count - shown.Count).ToString(CultureInfo.InvariantCulture) + " …", ""));
@@ -126,7 +126,7 @@ public sealed class UIRunSummary : Behaviour
         var bonus = RunSummaryText.BonusRows(c, lang);
         if (txBonusNames != null) txBonusNames.Text = string.Join("\n", bonus.Select(r => r.Label));
         if (txBonusValues != null) txBonusValues.Text = string.Join("\n", bonus.Select(r => r.Value));
-        if (txEquation != null) txEquation.Text = ReplayText.Final.In(lang) + "   " + RunSummaryText.Equation(c);
+        if (txEquation != null) txEquation.Text = GameText.Replay.Final.In(lang) + "   " + RunSummaryText.Equation(c);
         if (txTotal != null) txTotal.Text = RunSummaryText.Total(_combos, lang);
     }
 }
