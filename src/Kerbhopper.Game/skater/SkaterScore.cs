@@ -123,7 +123,8 @@ public sealed class SkaterScore : Behaviour
             if (IsSmooth)
             {
                 CurrentScore *= ComboResult.SmoothMultiplier;
-                bonus = f - 3f + ComboResult.SmoothBonus;
+                // the smooth landing's extra tenth, as the scoring has always written it
+                bonus = f - 2.9f;
             }
         }
         CurrentBonus = bonus;
