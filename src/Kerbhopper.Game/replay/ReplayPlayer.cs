@@ -163,5 +163,6 @@ public sealed class ReplayPlayer : Behaviour
         EventPassed?.Invoke(e);
     }
 
-    protected override void OnDestroy() => _timeline = null;
+    /// <summary>The figures are objects of their own: they go with the player.</summary>
+    protected override void OnDestroy() => Unload();
 }
