@@ -44,20 +44,7 @@ public sealed class ReplayRideTests : StateFixture
         return RideScriptSteps.Player(World)!;
     }
 
-    /// <summary>Pushes to speed, then an ollie: held, let go, and ridden until the skater lands.</summary>
-    private void PushAndOllie(Skater sk)
-    {
-        Input.SetAxis("Vertical", 1f);
-        Assert.True(_host.RunUntil(() => sk.Rigi!.Velocity.Magnitude > 9.9f, 250), $"speed {sk.Rigi!.Velocity.Magnitude}");
-        Input.SetAxis("Vertical", 0f);
-        _host.Run(5);
-        Input.FeedKey(Key.F, true);
-        _host.Run(10);
-        Input.FeedKey(Key.F, false);
-        _host.Step();
-        Assert.True(_host.RunUntil(() => sk.State == St.IDLE, 200), $"state {sk.State}");
-        _host.Run(20);
-    }
+    private void PushAndOllie(Skater sk) => ReplayKit.PushAndOllie(_host, sk);
 
     [Fact]
     public void A_ride_is_recorded_as_ridden_saved_at_the_menu_and_played_back_where_the_skater_was()

@@ -176,6 +176,27 @@ public sealed class ReplayShelf
         else _ownerGhosts[owner] = ghost;
     }
 
+    /// <summary>
+    /// A ghost downloaded for a visited park, held to what the server holds uploads to before it rides: a sound ghost
+    /// of the owner in a park that keeps the park rules. True when it was taken.
+    /// </summary>
+    public bool TakeOwnerGhost(string owner, byte[] file)
+    {
+        var read = RecordingRules.CheckGhost(file);
+        string? why = read.Value is not { } ghost ? read.Problem!.ToString()
+            : ghost.Header.Skaters[0].UserName != owner ? "it is not the owner's run"
+            : !Kerbhopper.ParkRules.ParkFileRules.Check(ghost.Header.ParkText).IsValid ? "its park breaks the park rules"
+            : null;
+        if (why != null)
+        {
+            Log.Warning("ReplayShelf: the ghost of " + owner + "'s park is not used: " + why);
+            SetOwnerGhost(owner, null);
+            return false;
+        }
+        SetOwnerGhost(owner, read.Value);
+        return true;
+    }
+
     private string GhostPath(string fingerprint) => Path.Combine(GhostFolder, fingerprint + RecordingFormat.Extension);
 
     private static bool IsFingerprint(string s) => s.Length is > 0 and <= 64 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
