@@ -65,13 +65,18 @@ public sealed class GhostRider : Behaviour
         _wasAtStart = atStart;
         if (arrived && _player.Time > RestartAfter)
         {
-            _player.Seek(0);
-            _player.Play();
+            Restart();
             return;
         }
         if (_player.Playing) return;
         _waited += Clock.DeltaTime;
-        if (_waited < RestartPause) return;
+        if (_waited >= RestartPause) Restart();
+    }
+
+    /// <summary>The ghost rides its run from the start again, now.</summary>
+    public void Restart()
+    {
+        if (_player == null || _shown == null) return;
         _waited = 0f;
         _player.Seek(0);
         _player.Play();
