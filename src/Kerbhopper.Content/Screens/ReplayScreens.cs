@@ -49,8 +49,8 @@ public static class ReplayScreens
         s.rectCard = card.Rect;
         var t = card.Transform;
         s.txTitle = Text("txTitle", t, Top, new Vec2(0, -62), new Vec2(720, 76), "", 48f, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        s.btnPrev = Button("btnPrev", t, TopLeft, new Vec2(110, -62), new Vec2(120, 84), GameStyle.Sky, GameStyle.SkyDark, GameText.Replay.Previous, 40f);
-        s.btnNext = Button("btnNext", t, TopRight, new Vec2(-230, -62), new Vec2(120, 84), GameStyle.Sky, GameStyle.SkyDark, GameText.Replay.Next, 40f);
+        s.btnPrev = Button("btnPrev", t, TopLeft, new Vec2(110, -62), new Vec2(120, 84), GameStyle.Sky, GameStyle.SkyDark, null, icon: ScreenIcons.Previous);
+        s.btnNext = Button("btnNext", t, TopRight, new Vec2(-230, -62), new Vec2(120, 84), GameStyle.Sky, GameStyle.SkyDark, null, icon: ScreenIcons.Next);
         s.btnClose = Button("btnClose", t, TopRight, new Vec2(-80, -62), new Vec2(84, 84), GameStyle.Neutral, GameStyle.NeutralDark, GameText.Replay.CloseMark, 48f, GameStyle.Ink, radius: 42f);
 
         var line = Panel("Rule", t, Top, new Vec2(0, -118), new Vec2(1060, 3), GameStyle.PanelLine, 1f);
@@ -231,9 +231,9 @@ public static class ReplayScreens
         ui.txSpeed = Text("txSpeed", b, BottomLeft, new Vec2(310, y), new Vec2(100, 80), "1×", 38f, Color.White, TextAlign.MiddleCenter, true);
         ui.btnFaster = Button("btnFaster", b, BottomLeft, new Vec2(400, y), new Vec2(76, 96), dark, lip, GameText.Replay.Faster, 44f);
 
-        ui.btnPrevSkater = Button("btnPrevSkater", b, BottomLeft, new Vec2(560, y), new Vec2(76, 96), dark, lip, GameText.Replay.Previous, 36f);
+        ui.btnPrevSkater = Button("btnPrevSkater", b, BottomLeft, new Vec2(560, y), new Vec2(76, 96), dark, lip, null, icon: ScreenIcons.Previous);
         ui.txSkater = Text("txSkater", b, BottomLeft, new Vec2(745, y), new Vec2(280, 80), "", 34f, Color.White, TextAlign.MiddleCenter, true);
-        ui.btnNextSkater = Button("btnNextSkater", b, BottomLeft, new Vec2(930, y), new Vec2(76, 96), dark, lip, GameText.Replay.Next, 36f);
+        ui.btnNextSkater = Button("btnNextSkater", b, BottomLeft, new Vec2(930, y), new Vec2(76, 96), dark, lip, null, icon: ScreenIcons.Next);
 
         ui.btnCamera = TriButton("btnCamera", b, BottomRight, new Vec2(-545, y), new Vec2(180, 96), GameStyle.Sky, GameStyle.SkyDark, null, 32f);
         ui.txCamera = ui.btnCamera.Child("Face/Label");

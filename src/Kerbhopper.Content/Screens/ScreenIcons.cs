@@ -18,6 +18,8 @@ public static class ScreenIcons
     public const string Pause = "Texture/ui/icon_pause";
     public const string Replay = "Texture/ui/icon_replay";
     public const string Ghost = "Texture/ui/icon_ghost";
+    /// <summary>Triangles pointing left and right: the previous and the next of a list.</summary>
+    public const string Previous = "Texture/ui/icon_previous", Next = "Texture/ui/icon_next";
     /// <summary>A dark cross for the close buttons on light faces.</summary>
     public const string Close = "Texture/ui/icon_close";
     /// <summary>The face shown for a skater in the default wear, or while its face picture is not there.</summary>
@@ -40,6 +42,8 @@ public static class ScreenIcons
         Resources.RegisterFactory(Pause, () => Paint("icon_pause", PauseShape));
         Resources.RegisterFactory(Replay, () => Paint("icon_replay", ReplayShape));
         Resources.RegisterFactory(Ghost, () => Paint("icon_ghost", GhostShape));
+        Resources.RegisterFactory(Previous, () => Paint("icon_previous", (x, y) => PointShape(-x, y)));
+        Resources.RegisterFactory(Next, () => Paint("icon_next", PointShape));
         Resources.RegisterFactory(Close, () => Paint("icon_close", CloseShape));
         Resources.RegisterFactory(DefaultFace, () => Paint("thm0", FaceShape));
     }
@@ -174,6 +178,8 @@ public static class ScreenIcons
     }
 
     private static Color? PlayShape(float x, float y) => InTriangle(x, y, -0.42f, 0.6f, -0.42f, -0.6f, 0.62f, 0f) ? White : null;
+
+    private static Color? PointShape(float x, float y) => InTriangle(x, y, -0.34f, 0.5f, -0.34f, -0.5f, 0.46f, 0f) ? White : null;
 
     private static Color? PauseShape(float x, float y) =>
         MathF.Abs(y) < 0.58f && (MathF.Abs(x + 0.27f) < 0.15f || MathF.Abs(x - 0.27f) < 0.15f) ? White : null;

@@ -39,7 +39,7 @@ public static class RunSummaryText
             new(GameText.Replay.Rotation.In(lang) + "  " + ReplayText.Num(c.Spin) + "°", Plus(c.SpinFactor)),
             c.Smooth
                 ? new(GameText.Replay.Smooth.In(lang), "+" + ReplayText.Dec(ComboResult.SmoothBonus) + "   ×" + ReplayText.Dec(ComboResult.SmoothMultiplier, 1))
-                : new(GameText.Replay.NotSmooth.In(lang), "—"),
+                : new(GameText.Replay.NotSmooth.In(lang), "-"),
             new(GameText.Replay.Multiplier.In(lang), "×" + ReplayText.Dec(c.Bonus)),
         };
         return rows;

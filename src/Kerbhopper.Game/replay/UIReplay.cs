@@ -143,7 +143,7 @@ public sealed class UIReplay : Behaviour
         }
         else
         {
-            if (row.txKind != null) row.txKind.Text = "—";
+            if (row.txKind != null) row.txKind.Text = "-";
             if (row.imgKind != null) row.imgKind.Color = GameStyle.NeutralDark;
             if (row.txPark != null) row.txPark.Text = GameText.Replay.Unplayable.In(lang);
             if (row.txWhen != null) row.txWhen.Text = e.Problem != null ? ReplayText.Refusal(e.Problem, lang) : "";
@@ -203,7 +203,7 @@ public sealed class UIReplay : Behaviour
         }
         var h = run.Header;
         if (txTitle != null)
-            txTitle.Text = ReplayText.KindName(h.Kind, Lang) + "  ·  " + ReplayText.ParkName(h, Lang) + "  ·  " + ReplayText.Date(h, TimeZoneInfo.Local);
+            txTitle.Text = ReplayText.KindName(h.Kind, Lang) + "  |  " + ReplayText.ParkName(h, Lang) + "  |  " + ReplayText.Date(h, TimeZoneInfo.Local);
         goRanking?.SetActive(h.Kind == RecordingKind.Battle);
         ChaseBy(0);
         ShowKeep();
@@ -249,7 +249,7 @@ public sealed class UIReplay : Behaviour
             if (cameraRig.mode == ReplayCamera.Mode.Chase) cameraRig.Chase(puppet?.Transform);
             else cameraRig.target = puppet?.Transform;
         }
-        if (txSkater != null) txSkater.Text = tl.Header.Skaters[_chased].DisplayName is { Length: > 0 } name ? name : "—";
+        if (txSkater != null) txSkater.Text = tl.Header.Skaters[_chased].DisplayName is { Length: > 0 } name ? name : "-";
         BuildMarkers();
     }
 
@@ -319,10 +319,10 @@ public sealed class UIReplay : Behaviour
                 txTicker.Text = (Db.dbTrick.GetTrickInfo(t.TrickId) is { } info ? GameText.TrickNames.Of(info).In(Lang) : "#" + t.TrickId) + "   " + ReplayText.Num(t.Combo);
                 break;
             case LandingEvent l:
-                txTicker.Text = (l.Figures.Smooth ? "SMOOTH!  " : "") + "×" + ReplayText.Dec(l.Figures.Bonus) + "   " + ReplayText.Num(l.Figures.Final);
+                txTicker.Text = (l.Figures.Smooth ? GameText.Replay.Smooth.In(Lang) + "  " : "") + "×" + ReplayText.Dec(l.Figures.Bonus) + "   " + ReplayText.Num(l.Figures.Final);
                 break;
             case FallEvent:
-                txTicker.Text = "—";
+                txTicker.Text = GameText.Replay.Fell.In(Lang);
                 break;
             default: return;
         }

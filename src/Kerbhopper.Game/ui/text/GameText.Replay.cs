@@ -62,11 +62,12 @@ public static partial class GameText
         public static readonly LocalText YourGhost = new("replay.yourGhost", "あなたのベストラン", "Your best run", "你的最佳路线");
         public static readonly LocalText NoGhost = new("replay.noGhost", "このパークのゴーストはまだありません", "No ghost in this park yet", "本公园还没有幽灵");
 
-        // marks on buttons, the same in every language
-        public static readonly LocalText Previous = LocalText.Same("replay.previous", "◀");
-        public static readonly LocalText Next = LocalText.Same("replay.next", "▶");
+        /// <summary>The ticker of a replay when the followed skater falls.</summary>
+        public static readonly LocalText Fell = new("replay.fell", "転倒", "BAIL", "摔倒");
+
+        // marks on buttons, the same in every language (and in each language's script)
         public static readonly LocalText CloseMark = LocalText.Same("replay.closeMark", "×");
-        public static readonly LocalText Slower = LocalText.Same("replay.slower", "−");
+        public static readonly LocalText Slower = LocalText.Same("replay.slower", "-");
         public static readonly LocalText Faster = LocalText.Same("replay.faster", "+");
     }
 }
