@@ -44,7 +44,10 @@ public readonly record struct RecordingRead<T>(T? Value, RecordingProblem? Probl
 public static class RecordingFile
 {
     /// <summary>Reads a whole recording.</summary>
-    public static RecordingRead<RecordedRun> Read(ReadOnlySpan<byte> file)
+    public static RecordingRead<RecordedRun> Read(ReadOnlySpan<byte> file) => Read(file, RecordingFormat.MaxRawBodyBytes);
+
+    /// <summary>Reads a whole recording whose steps unpack to at most <paramref name="maxRawBody"/> bytes (a ghost's are few).</summary>
+    public static RecordingRead<RecordedRun> Read(ReadOnlySpan<byte> file, int maxRawBody)
     {
         if (file.Length > RecordingFormat.MaxFileBytes) return Refuse<RecordedRun>(RecordingProblemKind.TooLarge, file.Length + " bytes");
         try
@@ -54,7 +57,7 @@ public static class RecordingFile
             if (header == null) return new(null, problem);
             int rawLength = (int)Math.Min(r.U32("the body's length"), int.MaxValue);
             int packedLength = (int)Math.Min(r.U32("the packed body's length"), int.MaxValue);
-            if (rawLength > RecordingFormat.MaxRawBodyBytes || packedLength > RecordingFormat.MaxBodyBytes)
+            if (rawLength > maxRawBody || packedLength > RecordingFormat.MaxBodyBytes)
                 return Refuse<RecordedRun>(RecordingProblemKind.Damaged, "its body is larger than any recording's");
             var packed = r.Take(packedLength, "the body");
             if (r.U32("the body's check") != Crc32.Of(packed)) return Refuse<RecordedRun>(RecordingProblemKind.Damaged, "the body's check does not match");
@@ -167,15 +170,19 @@ public static class RecordingFile
         };
     }
 
-    /// <summary>Unpacks the body, never past the length the file declares (a packed bomb stops there).</summary>
+    /// <summary>
+    /// Unpacks the body, never past the length the file declares (a packed bomb stops there). The buffer grows with
+    /// what actually unpacks, so a file that only claims a large body costs no more than it holds.
+    /// </summary>
     private static byte[] Unpack(ReadOnlySpan<byte> packed, int rawLength)
     {
-        var raw = new byte[rawLength];
+        var raw = new byte[Math.Min(rawLength, Math.Max(4096, packed.Length * 4))];
         using var z = new DeflateStream(new MemoryStream(packed.ToArray(), false), CompressionMode.Decompress);
         int total = 0;
         while (total < rawLength)
         {
-            int n = z.Read(raw, total, rawLength - total);
+            if (total == raw.Length) Array.Resize(ref raw, (int)Math.Min(rawLength, raw.Length * 2L));
+            int n = z.Read(raw, total, raw.Length - total);
             if (n <= 0) throw new DamagedException("the body is shorter than its length says");
             total += n;
         }

@@ -51,6 +51,9 @@ public static class RecordingFormat
     /// <summary>The largest body before and after unpacking.</summary>
     public const int MaxBodyBytes = 32 * 1024 * 1024, MaxRawBodyBytes = 128 * 1024 * 1024;
 
+    /// <summary>The largest body a ghost unpacks to: a minute of one skater is some hundred kilobytes.</summary>
+    public const int MaxGhostRawBodyBytes = 4 * 1024 * 1024;
+
     /// <summary>The largest whole file a reader takes.</summary>
     public const long MaxFileBytes = MaxParkTextBytes + MaxBodyBytes + 64 * 1024;
 

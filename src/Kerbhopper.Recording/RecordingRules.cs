@@ -11,7 +11,7 @@ public static class RecordingRules
     /// <summary>The ghost read from a file, or the reason it is refused.</summary>
     public static RecordingRead<RecordedRun> CheckGhost(ReadOnlySpan<byte> file)
     {
-        var read = RecordingFile.Read(file);
+        var read = RecordingFile.Read(file, RecordingFormat.MaxGhostRawBodyBytes);
         if (read.Value is not { } rec) return read;
         string? why = rec.Header.Kind != RecordingKind.Ghost ? "it is not a ghost but a " + rec.Header.Kind.ToString().ToLowerInvariant()
             : rec.SkaterCount != 1 ? $"a ghost has one skater, this one {rec.SkaterCount}"

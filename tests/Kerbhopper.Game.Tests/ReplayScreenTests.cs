@@ -1,4 +1,5 @@
 using Kerbhopper.Content;
+using Kerbhopper.Content.Scenes;
 using Kerbhopper.Engine;
 using Kerbhopper.Recording;
 
@@ -31,6 +32,14 @@ public sealed class ReplayScreenTests : StateFixture
             Skaters = [new("ME", "me", DB.DefaultStrWear, "N", false, true), new("BOT1", "b1", DB.DefaultStrWear, "F", true, false),
                 new("BOT2", "b2", DB.DefaultStrWear, "F", true, false)],
         });
+    }
+
+    [Fact]
+    public void The_replay_scene_takes_a_place_of_its_own_beside_every_other_scene()
+    {
+        ContentRegistry.RegisterAll(World);
+        foreach (var name in new[] { LaunchScenes.Consent, LaunchScenes.Launcher, ParkScenes.Solo, ParkScenes.Battle, ReplayScene.Name })
+            Assert.True(SceneManager.IsRegistered(World, name), name + " is not registered");
     }
 
     [Theory]

@@ -4,12 +4,12 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Content.Scenes;
 
 /// <summary>
-/// The replay scene "Replay" (build index 3): the park root (the recording's park is loaded into it), the light,
+/// The replay scene "Replay" (build index 4; 0 to 3 are the launcher, the two parks and the consent): the park root (the recording's park is loaded into it), the light,
 /// the replay camera, the player of the recording and the replay screen.
 /// </summary>
 public static class ReplayScenes
 {
-    public const int BuildIndex = 3;
+    public const int BuildIndex = 4;
 
     public static void Register(World world) => SceneManager.Register(world, ReplayScene.Name, BuildIndex, _ => Build());
 
