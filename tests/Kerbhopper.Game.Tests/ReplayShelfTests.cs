@@ -97,4 +97,30 @@ public sealed class ReplayShelfTests : StateFixture
         Assert.Null(next.Ghost("ab12"));
         Assert.True(next.OfferGhost("ab12", File(RecordingKind.Ghost, 50f)));
     }
+
+    [Fact]
+    public void A_downloaded_ghost_rides_only_when_it_is_the_owners_sound_run_in_a_park_that_keeps_the_rules()
+    {
+        var shelf = ReplayShelf.Of(World);
+        var good = File(RecordingKind.Ghost, 300f);
+        var damaged = good.ToArray();
+        damaged[^8] ^= 0x22;
+        const string beyondTheWalls = """{"idmg":0,"parkInfo":[{"a":1,"b":0,"c":"9000,0,0","d":"0,0,0","e":"1,1,1","f":0,"g":0,"h":0,"i":0}]}""";
+        foreach (var (what, bytes) in new (string, byte[])[]
+        {
+            ("damaged", damaged), ("empty", []), ("a whole ride", File(RecordingKind.Ride)),
+            ("a park beyond the walls", File(RecordingKind.Ghost, park: beyondTheWalls)),
+        })
+        {
+            Assert.False(shelf.TakeOwnerGhost("me", bytes), what);
+            Assert.Null(shelf.OwnerGhost("me"));
+        }
+        // the run is "me"'s: it is not the ghost of another owner's park
+        Assert.False(shelf.TakeOwnerGhost("someone", good));
+        Assert.True(shelf.TakeOwnerGhost("me", good));
+        Assert.Equal(300f, shelf.OwnerGhost("me")!.Header.Score);
+        // a later bad download takes the old one away rather than leaving a stale ghost
+        Assert.False(shelf.TakeOwnerGhost("me", damaged));
+        Assert.Null(shelf.OwnerGhost("me"));
+    }
 }
