@@ -22,6 +22,19 @@ public sealed class ReplayBattleTests : BattleFixture
         Assert.Equal(10, skaters.Count);
         var finals = skaters.Select(s => s.score!.TotalScoreBattle).ToList();
         Assert.Contains(finals, f => f > 0f);
+        // the summary beside the result explains the player's combos, drawn over the result
+        var buttons = World.FindObjectOfType<UIRunButtons>()!;
+        Assert.True(buttons.btnBattleSummary!.SceneObject.ActiveInHierarchy);
+        buttons.btnBattleSummary.Click();
+        var summary = buttons.summary!;
+        Assert.True(summary.IsOpen);
+        Assert.Equal(recorder.Combos, summary.Combos);
+        var drawn = new List<Engine.UI.UIDrawCommand>();
+        Engine.UI.UIDraw.CollectAll(World, drawn);
+        int lastResult = drawn.FindLastIndex(c => c.Source != null && c.Source.Transform.IsChildOf(Bm.uiBattle!.Transform));
+        int firstSummary = drawn.FindIndex(c => c.Source != null && c.Source.Transform.IsChildOf(summary.Transform));
+        Assert.True(firstSummary > lastResult, $"the summary is drawn at {firstSummary}, under the result (to {lastResult})");
+        summary.Close();
         var resultNames = Enumerable.Range(0, 10).Select(i => Bm.uiBattle!.txtResultName[i]!.Text).ToList();
         var resultScores = Enumerable.Range(0, 10).Select(i => Bm.uiBattle!.txtResultScore[i]!.Text).ToList();
 

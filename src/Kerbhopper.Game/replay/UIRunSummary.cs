@@ -52,6 +52,8 @@ public sealed class UIRunSummary : Behaviour
         Wire();
         _combos = combos;
         _openedFrame = Clock.FrameCount;
+        // over whatever the screen built after it (a battle's result panel)
+        Transform.SetAsLastSibling();
         goPanel?.SetActive(true);
         if (pause && !_paused)
         {
