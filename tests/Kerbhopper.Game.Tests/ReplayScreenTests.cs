@@ -9,7 +9,7 @@ namespace Kerbhopper.Game.Tests;
 public sealed class ReplayScreenTests : StateFixture
 {
     /// <summary>A short battle of three skaters; the first lands a combo of a trick and two grinds.</summary>
-    private static byte[] Battle()
+    private static byte[] Battle(string park = """{"idmg":0,"parkInfo":[]}""")
     {
         var w = new RecordingWriter(3);
         var poses = new Pose[3];
@@ -28,7 +28,7 @@ public sealed class ReplayScreenTests : StateFixture
         return w.ToFile(new RecordingHeader
         {
             Kind = RecordingKind.Battle, RecordedAtUnixMs = 1_798_000_000_000, ParkKind = ParkKind.Battle, Score = 498.96f,
-            ParkText = """{"idmg":0,"parkInfo":[]}""",
+            ParkText = park,
             Skaters = [new("ME", "me", DB.DefaultStrWear, "N", false, true), new("BOT1", "b1", DB.DefaultStrWear, "F", true, false),
                 new("BOT2", "b2", DB.DefaultStrWear, "F", true, false)],
         });
@@ -40,6 +40,35 @@ public sealed class ReplayScreenTests : StateFixture
         ContentRegistry.RegisterAll(World);
         foreach (var name in new[] { LaunchScenes.Consent, LaunchScenes.Launcher, ParkScenes.Solo, ParkScenes.Battle, ReplayScene.Name })
             Assert.True(SceneManager.IsRegistered(World, name), name + " is not registered");
+    }
+
+    [Fact]
+    public void A_recording_whose_park_is_no_park_is_refused_and_one_with_bad_entries_plays_without_them()
+    {
+        Db.UserID = "tester";
+        Db.Language = Language.English;
+        using var host = new HeadlessHost(World, 0.02f);
+        ContentRegistry.RegisterAll(World);
+        var shelf = ReplayShelf.Of(World);
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(1_798_000_000_000);
+        var noPark = shelf.Save(Battle("""{"idmg":"x","parkInfo":{}}"""), RecordingKind.Battle, at)!;
+        const string jib = """{"a":1,"b":0,"c":"10,0,10","d":"0,0,0","e":"1,1,1","f":0,"g":0,"h":0,"i":0}""";
+        const string beyond = """{"a":1,"b":1,"c":"9000,0,0","d":"0,0,0","e":"1,1,1","f":0,"g":0,"h":0,"i":0}""";
+        const string nan = """{"a":1,"b":2,"c":"NaN,0,0","d":"0,0,0","e":"1,1,1","f":0,"g":0,"h":0,"i":0}""";
+        var badEntries = shelf.Save(Battle("{\"idmg\":0,\"parkInfo\":[" + string.Join(",", jib, beyond, nan) + "]}"), RecordingKind.Battle, at.AddMinutes(1))!;
+
+        ReplayScene.Play(World, noPark);
+        Assert.True(host.RunUntil(() => World.FindObjectOfType<UIReplay>() is { IsMessageShown: true }, 50), "no refusal");
+        var ui = World.FindObjectOfType<UIReplay>()!;
+        Assert.False(ui.IsPlayback);
+        Assert.Equal(GameText.Replay.BadPark.In(Language.English), ui.MessageText);
+
+        ReplayScene.Play(World, badEntries);
+        Assert.True(host.RunUntil(() => World.FindObjectOfType<UIReplay>() is { IsPlayback: true }, 50), "no playback");
+        ui = World.FindObjectOfType<UIReplay>()!;
+        var jibs = ui.parkEditor!.Transform.Children.Where(c => c.SceneObject.CompareTag(Tags.Jib) && c.SceneObject.ActiveSelf).ToList();
+        Assert.Single(jibs);
+        Assert.Equal(new Vec3(10f, 0f, 10f), jibs[0].Position);
     }
 
     [Theory]
