@@ -250,6 +250,9 @@ public sealed class UIReplay : Behaviour
             else cameraRig.target = puppet?.Transform;
         }
         if (txSkater != null) txSkater.Text = tl.Header.Skaters[_chased].DisplayName is { Length: > 0 } name ? name : "-";
+        // the ticker tells the followed skater's tricks: another skater's last one goes
+        _tickerLeft = 0f;
+        txTicker?.SceneObject.SetActive(false);
         BuildMarkers();
     }
 
