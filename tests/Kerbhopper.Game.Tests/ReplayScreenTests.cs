@@ -79,6 +79,7 @@ public sealed class ReplayScreenTests : StateFixture
     {
         Db.UserID = "tester";
         Db.Language = lang;
+        TestFont.Use(World);
         using var host = new HeadlessHost(World, 0.02f);
         ContentRegistry.RegisterAll(World);
         var shelf = ReplayShelf.Of(World);
@@ -89,6 +90,7 @@ public sealed class ReplayScreenTests : StateFixture
         {
             host.Run(2);
             faults.AddRange(ScreenCheck.LanguageFaults(World).Select(f => $"[{name}] {f}"));
+            faults.AddRange(ScreenCheck.LayoutFaults(World).Select(f => $"[{name}] {f}"));
         }
 
         ReplayScene.OpenList(World);

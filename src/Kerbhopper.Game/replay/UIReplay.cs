@@ -146,7 +146,8 @@ public sealed class UIReplay : Behaviour
             if (row.txKind != null) row.txKind.Text = "-";
             if (row.imgKind != null) row.imgKind.Color = GameStyle.NeutralDark;
             if (row.txPark != null) row.txPark.Text = GameText.Replay.Unplayable.In(lang);
-            if (row.txWhen != null) row.txWhen.Text = e.Problem != null ? ReplayText.Refusal(e.Problem, lang) : "";
+            // the row gives the reason on its one line; the message gives it with its breaks
+            if (row.txWhen != null) row.txWhen.Text = e.Problem != null ? OneLine(ReplayText.Refusal(e.Problem, lang), lang) : "";
             if (row.txScore != null) row.txScore.Text = "";
         }
         if (row.txKeep != null) row.txKeep.Text = (e.Kept ? GameText.Replay.Kept : GameText.Replay.Keep).In(lang);
@@ -399,4 +400,8 @@ public sealed class UIReplay : Behaviour
     }
 
     public static string FormatSpeed(float s) => (s < 1f ? s.ToString("0.##", CultureInfo.InvariantCulture) : s.ToString("0", CultureInfo.InvariantCulture)) + "×";
+
+    /// <summary>A text's lines run together: English puts a space between them, Japanese and Chinese nothing.</summary>
+    private static string OneLine(string text, Language lang) =>
+        text.Replace("\n", lang == Language.English ? " " : "", StringComparison.Ordinal);
 }

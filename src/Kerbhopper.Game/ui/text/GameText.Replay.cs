@@ -18,13 +18,13 @@ public static partial class GameText
         public static readonly LocalText Score = new("replay.score", "スコア", "Score", "得分");
         public static readonly LocalText Keep = new("replay.keep", "保存", "KEEP", "保留");
         public static readonly LocalText Kept = new("replay.kept", "保存済み", "KEPT", "已保留");
-        public static readonly LocalText OtherVersion = new("replay.otherVersion", "このリプレイは別のバージョンのゲームで記録されたため再生できません",
+        public static readonly LocalText OtherVersion = new("replay.otherVersion", "このリプレイは別のバージョンのゲームで\n記録されたため再生できません",
             "This recording was made by another version of the game and cannot be played.",
             "此回放由其他版本的游戏录制，无法播放。");
-        public static readonly LocalText Damaged = new("replay.damaged", "このリプレイは壊れているため再生できません",
+        public static readonly LocalText Damaged = new("replay.damaged", "このリプレイは壊れているため\n再生できません",
             "This recording is damaged and cannot be played.",
             "此回放已损坏，无法播放。");
-        public static readonly LocalText BadPark = new("replay.badPark", "このリプレイのパークを読み込めないため再生できません",
+        public static readonly LocalText BadPark = new("replay.badPark", "このリプレイのパークを読み込めないため\n再生できません",
             "The park of this recording cannot be read, so it cannot be played.",
             "无法读取此回放的公园，因此无法播放。");
         public static readonly LocalText Unplayable = new("replay.unplayable", "再生できません", "Cannot be played", "无法播放");
