@@ -38,7 +38,7 @@ public sealed class ReplayScreenTests : StateFixture
     public void The_replay_scene_takes_a_place_of_its_own_beside_every_other_scene()
     {
         ContentRegistry.RegisterAll(World);
-        foreach (var name in new[] { LaunchScenes.Consent, LaunchScenes.Launcher, ParkScenes.Solo, ParkScenes.Battle, ReplayScene.Name })
+        foreach (var name in new[] { LaunchScenes.Boot, LaunchScenes.Consent, LaunchScenes.Launcher, ParkScenes.Solo, ParkScenes.Battle, ReplayScene.Name })
             Assert.True(SceneManager.IsRegistered(World, name), name + " is not registered");
     }
 

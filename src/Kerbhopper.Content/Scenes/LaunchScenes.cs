@@ -5,14 +5,14 @@ using Kerbhopper.Game;
 namespace Kerbhopper.Content.Scenes;
 
 /// <summary>
-/// The launch shell's scenes: the start-up screen "boot" (build index 4), shown while the game reaches its server;
+/// The launch shell's scenes: the start-up screen "boot" (build index 5), shown while the game reaches its server;
 /// the consent scene "YinSi" (3), which the game opens next, and the launcher "splansh" (0), whose start button
 /// loads the solo park (1). Behind the launcher's menu a skateboard turns slowly under its own light.
 /// </summary>
 public static class LaunchScenes
 {
     public const string Consent = "YinSi", Launcher = YinSi.LauncherScene, Boot = "boot";
-    public const int ConsentIndex = 3, LauncherIndex = 0, BootIndex = 4;
+    public const int ConsentIndex = 3, LauncherIndex = 0, BootIndex = 5;
 
     /// <summary>The start-up screen, the consent scene and the launcher, in a world (their templates are among the assets).</summary>
     public static void Register(World world)
