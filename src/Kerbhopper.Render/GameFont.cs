@@ -173,6 +173,8 @@ public sealed unsafe class GameFont : IDisposable
         if (!measure.Index.TryGetValue(cp, out int gi)) return size * 0.5f;
         var g = measure.Glyphs[gi];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+        // a blank glyph may come without its advance: the ideographic space is an em wide, other spaces a word space
+        if (adv == 0f && cp is > 32 and < 0x10000 && char.IsWhiteSpace((char)cp)) return cp == 0x3000 ? size : Advance(measure, ' ', size);
         return adv * size / measure.Size;
     }
 

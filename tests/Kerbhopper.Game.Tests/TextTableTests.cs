@@ -133,4 +133,16 @@ public sealed class TextTableTests : StateFixture
         Assert.Equal((code, older), (Prefs.GetString(DB.LanguageKey), Prefs.GetString("Language")));
         Assert.Equal(lang, DB.Of(NextRun()).Language);
     }
+
+    /// <summary>Measured with the window's fonts, a word space and the ideographic space keep their width.</summary>
+    [Fact]
+    public void Spaces_keep_their_width_in_the_window_fonts()
+    {
+        TestFont.Use(World);
+        var m = World.TextMetrics;
+        const float size = 40f;
+        float Width(string s) => m.Measure(s, size).X;
+        Assert.InRange(Width("179\u3000コ") - Width("179コ"), 0.9f * size, 1.1f * size);
+        Assert.True(Width("A B") - Width("AB") > 0.15f * size, "a word space has no width");
+    }
 }
