@@ -28,6 +28,10 @@ public sealed class UiLayoutCheckTests : IDisposable
         var icon = _ui.Image("Icon", new Vec2(-300, -120), new Vec2(60, 60), card.Transform);
         icon.TexturePath = "Texture/ui/icon";
         Text("Value", new Vec2(0, -120), new Vec2(400, 60), "100", parent: card.Transform);
+        // a button's own face drawn over it is part of it
+        var button = _ui.Image("Button", new Vec2(0, -250), new Vec2(200, 80));
+        _ui.With<UIButton>(button);
+        _ui.Image("Face", Vec2.Zero, new Vec2(200, 70), button.Transform);
         // a badge inside a picture is one thing, not two icons running into each other
         var picture = _ui.Image("Picture", new Vec2(300, -120), new Vec2(120, 120), card.Transform);
         picture.TexturePath = "Texture/ui/picture";
@@ -51,6 +55,8 @@ public sealed class UiLayoutCheckTests : IDisposable
         icon.TexturePath = "Texture/ui/icon";
         Text("Beside", new Vec2(-70, -150), new Vec2(140, 60), "100", 40f);
         _ui.Image("Pencil", new Vec2(-160, -150), new Vec2(60, 60)).TexturePath = "Texture/ui/pencil";
+        _ui.With<UIButton>(_ui.Image("Button", new Vec2(-400, 250), new Vec2(200, 100)));
+        _ui.Image("OverButton", new Vec2(-300, 250), new Vec2(100, 100));
         Text("Outside", new Vec2(930, -300), new Vec2(300, 60), "HALF OUT");
         var widow = Text("Widow", new Vec2(400, 0), new Vec2(300, 200), "ああああああああ。");
         widow.Wrap = true;
@@ -66,6 +72,7 @@ public sealed class UiLayoutCheckTests : IDisposable
         Assert.Contains(("widow", "Widow"), found);
         Assert.Contains(("offscreen", "Outside"), found);
         Assert.Contains(("icons", "Pencil"), found);
+        Assert.Contains(("button", "Button"), found);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Kerbhopper.Engine.UI;
 /// puts what lies under it out of the reading: those texts are not checked further);</item>
 /// <item>a text that touches an icon or runs over the edge of an image drawn under it (a panel, a button face) that
 /// does not hold it whole;</item>
-/// <item>two icons that run into each other.</item>
+/// <item>two icons that run into each other;</item>
+/// <item>a button that something opaque drawn later runs over in part.</item>
 /// </list>
 /// The figures are in reference pixels (the 1080-high canvas), whatever the window's size.
 /// </summary>
@@ -113,6 +114,25 @@ public static class UILayoutCheck
             }
         }
 
+        // a button that something opaque drawn later runs over, in part (not its own parts, not under a layer)
+        lastLayer = -1;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            if (Layer(i)) { lastLayer = i; continue; }
+            if (commands[i].Kind != UIDrawKind.Image || commands[i].Source is not { } src || src.SceneObject.GetComponent<UIButton>() is not { Interactable: true }) continue;
+            if (boxes[i].Width <= 0 || boxes[i].Height <= 0) continue;
+            for (int j = i + 1; j < commands.Count; j++)
+            {
+                if (Layer(j)) break;
+                var c = commands[j];
+                if (c.Kind != UIDrawKind.Image || c.Source == null || c.Color.A < 0.9f || c.Rotation != 0f) continue;
+                if (Within(c.Source.Transform, src.Transform) || !Meets(boxes[i], boxes[j], slack)) continue;
+                if (Holds(boxes[j], boxes[i], 0f)) break; // hidden whole: a page over the screen it replaces
+                faults.Add(new Fault("button", src, c.Source, $"the button {name(src)} is run over by {name(c.Source)}"));
+                break;
+            }
+        }
+
         for (int a = 0; a < open.Count; a++)
             for (int b = a + 1; b < open.Count; b++)
             {
@@ -187,6 +207,13 @@ public static class UILayoutCheck
         // a single line may use its spacing: only the glyphs must stay inside
         float tall = lines.Length * lineH - (lineH - c.FontSize);
         return new Vec2(MathF.Max(0f, wide - c.Rect.Width), MathF.Max(0f, tall - c.Rect.Height));
+    }
+
+    /// <summary>Whether a transform is the other one or lies under it.</summary>
+    private static bool Within(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 
     /// <summary>An image drawn from a picture (an icon, a thumbnail), upright and attached to an element.</summary>

@@ -54,20 +54,44 @@ public sealed class UIMainMenu : Behaviour
 
     /// <summary>The canvas width the small buttons' row is laid out for; a narrower window moves the row left.</summary>
     public const float RowLaidOutFor = 1920f;
+    /// <summary>The space the row keeps from the back button in the corner.</summary>
+    public const float RowGap = 20f;
 
     protected override void Update()
     {
         if (_wideDone) return;
         _wideDone = true;
-        var row = new[] { btnClass, btnSetting, btnVisitor, btnEx };
-        // the row reaches to the right edge of a 16:9 window: on a narrower one (4:3) it moves left with that edge
-        float width = btnEx?.Rect.Canvas?.Size.X ?? RowLaidOutFor;
-        if (width < RowLaidOutFor)
-            foreach (var b in row)
-                if (b != null) b.Rect.AnchoredPosition -= new Vec2((RowLaidOutFor - width) / 2f, 0);
-        if (!Db.IsWide) return;
-        foreach (var b in row)
-            if (b != null) b.Rect.AnchoredPosition += new Vec2(0.7f * Db.WideMargin, 0);
+        LayOutRow();
+    }
+
+    /// <summary>
+    /// The row of small buttons at the foot (the last ride's and the replays' beside the class, settings, visitors
+    /// and EX) reaches to the right edge of a 16:9 window. On a narrower one (4:3) it moves left with that edge and,
+    /// where it would then run into the back button, is drawn smaller toward the right edge; on a wider one it
+    /// moves right by part of the wide margin.
+    /// </summary>
+    private void LayOutRow()
+    {
+        var lastRide = World.FindObjectOfType<UIRunButtons>()?.btnLastRide;
+        var row = new[] { lastRide, btnReplay, btnClass, btnSetting, btnVisitor, btnEx }.Where(b => b != null).Select(b => b!.Rect).ToList();
+        if (row.Count == 0 || btnEx == null) return;
+        float width = btnEx.Rect.Canvas?.Size.X ?? RowLaidOutFor;
+        float shift = Db.IsWide ? 0.7f * Db.WideMargin : width < RowLaidOutFor ? -(RowLaidOutFor - width) / 2f : 0f;
+        foreach (var r in row) r.AnchoredPosition += new Vec2(shift, 0);
+        if (width >= RowLaidOutFor) return;
+
+        // the row's ends in its anchor's frame (the foot's middle), and the back button's right edge there
+        var ex = btnEx.Rect;
+        float right = ex.AnchoredPosition.X + ex.SizeDelta.X / 2f;
+        float left = row.Min(r => r.AnchoredPosition.X - r.SizeDelta.X / 2f);
+        float clear = uiController?.btnBack is { } back ? back.Rect.CanvasRect.XMax - width / 2f + RowGap : -width / 2f + RowGap;
+        if (left >= clear || right <= left) return;
+        float scale = (right - clear) / (right - left);
+        foreach (var r in row)
+        {
+            r.AnchoredPosition = new Vec2(right - (right - r.AnchoredPosition.X) * scale, r.AnchoredPosition.Y);
+            r.Transform.LocalScale = new Vec3(scale, scale, 1f);
+        }
     }
 
     public void ShowBtns(bool isShow) => goMainBtns?.SetActive(isShow);
