@@ -58,7 +58,8 @@ public sealed class UiLayoutCheckTests : IDisposable
         _ui.With<UIButton>(_ui.Image("Button", new Vec2(-400, 250), new Vec2(200, 100)));
         _ui.Image("OverButton", new Vec2(-300, 250), new Vec2(100, 100));
         Text("Outside", new Vec2(930, -300), new Vec2(300, 60), "HALF OUT");
-        var widow = Text("Widow", new Vec2(400, 0), new Vec2(300, 200), "ああああああああ。");
+        // too narrow for the wrapping to give the last character company
+        var widow = Text("Widow", new Vec2(400, 0), new Vec2(90, 200), "あああああ");
         widow.Wrap = true;
         var panel = _ui.Image("Pill", new Vec2(0, -280), new Vec2(160, 80));
         Text("Sticks", new Vec2(60, 0), new Vec2(200, 60), "OUTSIDE", parent: panel.Transform);

@@ -119,7 +119,9 @@ public class UiLayoutTests
     // a closing mark stays with the character before it, an opening bracket with the one after it
     [InlineData("あいうえお。かき", 200f, new[] { "あいうえ", "お。かき" })]
     [InlineData("「あいう」と", 120f, new[] { "「あい", "う」と" })]
-    [InlineData("体力已满，请稍候", 180f, new[] { "体力已", "满，请稍", "候" })]
+    // a last line of one or two characters takes one more from the line before
+    [InlineData("体力已满，请稍候", 180f, new[] { "体力已", "满，请", "稍候" })]
+    [InlineData("aaa bbb ccc d", 190f, new[] { "aaa bbb", "ccc d" })]
     public void WrappingBreaksAtBlanksOrBetweenWideCharacters(string text, float width, string[] expected)
     {
         Assert.Equal(expected, UIText.Layout(new TextMetrics(), text, 40f, width));

@@ -37,7 +37,10 @@ public sealed class ScreenTourTests : ScreenFixture
     [InlineData(Language.Chinese, 1920)]
     // a 4:3 window has the least room across, a 2:1 one moves the screens by the wide margin
     [InlineData(Language.English, 1440)]
+    [InlineData(Language.Japanese, 1440)]
+    [InlineData(Language.Chinese, 1440)]
     [InlineData(Language.Japanese, 2160)]
+    [InlineData(Language.Chinese, 2160)]
     public void Every_park_screen_reads_in_its_language(Language lang, int width)
     {
         var db = DB.instance;

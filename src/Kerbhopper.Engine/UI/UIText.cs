@@ -84,7 +84,7 @@ public sealed class UIText : UIGraphic
         {
             if (float.IsPositiveInfinity(maxWidth) || metrics.Measure(para, fontSize).X <= maxWidth) { lines.Add(para); continue; }
             var line = new StringBuilder();
-            int i = 0;
+            int i = 0, first = lines.Count;
             while (i < para.Length)
             {
                 // next token: a wide character alone, a run of blanks, or a word
@@ -118,7 +118,32 @@ public sealed class UIText : UIGraphic
                 i = j;
             }
             lines.Add(line.ToString().TrimEnd());
+            if (lines.Count - first > 1) AvoidStray(lines, metrics, fontSize, maxWidth);
         }
         return lines;
+    }
+
+    /// <summary>
+    /// A paragraph's last line of one or two characters reads as a stray: it takes the last character (or word)
+    /// of the line before, where the two still fit and the line-start and line-end rules allow.
+    /// </summary>
+    private static void AvoidStray(List<string> lines, TextMetrics metrics, float fontSize, float maxWidth)
+    {
+        string last = lines[^1], prev = lines[^2];
+        if (last.Trim().Length is 0 or > 2 || prev.Length < 3) return;
+        bool wide = TextMetrics.IsWide(prev[^1]);
+        int cut;
+        if (wide)
+        {
+            cut = prev.Length - 1;
+            while (cut > 1 && (char.IsLowSurrogate(prev[cut]) || NoLineStart(prev[cut]) || NoLineEnd(prev[cut - 1]))) cut--;
+        }
+        else cut = prev.LastIndexOf(' ') + 1;
+        if (cut <= 1) return;
+        string moved = prev[cut..];
+        string joined = wide ? moved + last : moved + " " + last;
+        if (metrics.Measure(joined, fontSize).X > maxWidth) return;
+        lines[^2] = prev[..cut].TrimEnd();
+        lines[^1] = joined;
     }
 }
