@@ -44,6 +44,9 @@ public sealed class RunSession(Options o, World world)
         {
             _boardPending = false;
             _onBoardAt = world.Clock.Time;
+            // a run that starts on the board passes the menu by, and with it the gift box the menu offered
+            var gift = Kerbhopper.Game.GiftManager.Of(world);
+            if (gift is { IsPanelShown: true, isshowGift: false }) gift.ClosePanel();
             _pm!.uiController?.OpenSkate();
         }
         if (_pm!.uiController?.IsSkating == true) _skated = true;

@@ -70,6 +70,14 @@ public sealed class ScreenTourTests : ScreenFixture
         skate.SetTrickNext(tricks.Last(t => t.Type == TrickInfo.TrickType.FLIP));
         skate.PutAddEx(12);
         Stop("skate, trick pop-up");
+        // the buttons a ride's combos and the park's ghost bring up at the top right keep clear of the pop-ups
+        var runButtons = World.FindObjectOfType<UIRunButtons>()!;
+        foreach (var popup in new[] { skate.goEx!, skate.goBgTrickName!, skate.goScore! })
+            foreach (var b in new[] { runButtons.btnSummary!, runButtons.btnGhost! })
+            {
+                var meet = UIRect.Of(popup).CanvasRect.Intersect(b.Rect.CanvasRect);
+                Assert.False(meet.Width > 0 && meet.Height > 0, $"{popup.Name} runs under {b.Name}");
+            }
         skate.PutScore(true, 1.5f, 1425f);
         Stop("skate, score pop-up");
         skate.btnRun!.Click();

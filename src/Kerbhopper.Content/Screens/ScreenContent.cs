@@ -153,11 +153,11 @@ public static class ScreenContent
         var next = Popup("goBgTrickNameNext", go.Transform, new Vec2(200, -320), new Vec2(420, 60), new Color(0.10f, 0.13f, 0.20f, 0.6f));
         s.goBgTrickNameNext = next.SceneObject;
         s.txTrickNext = PopupText("txTrickNext", next.Transform, 34f, new Color(0.85f, 0.9f, 1f));
-        // at the top right, clear of the trick pop-ups, which grow from the left with long names
-        var ex = Panel("goEx", go.Transform, TopRight, new Vec2(-230, -90), new Vec2(340, 80), GameStyle.Mint, 40f);
-        ex.RaycastTarget = false;
+        // under the trick pop-ups, the last of the column: the top right holds the summary and ghost buttons
+        var ex = Popup("goEx", go.Transform, new Vec2(200, -400), new Vec2(300, 64), GameStyle.Mint);
         s.goEx = ex.SceneObject;
-        s.txEx = Text("txEx", ex.Transform, Center, Vec2.Zero, new Vec2(340, 80), GameText.Skate.ExGained.FormatIn(Language.English, 0), 40f, Color.White, TextAlign.MiddleCenter, true);
+        s.txEx = PopupText("txEx", ex.Transform, 36f, Color.White);
+        s.txEx.Text = GameText.Skate.ExGained.FormatIn(Language.English, 0);
         foreach (var o in new[] { name.SceneObject, score.SceneObject, smooth.SceneObject, next.SceneObject, ex.SceneObject }) o.SetActive(false);
     }
 
