@@ -288,6 +288,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             var jb = b.body;
             if (jb == null) continue;
+            b.LastStepVelocityChange = Vec3.Zero;
             if (b.IsKinematic || jb.MotionType != MotionType.Dynamic) { b.pendingForce = b.pendingImpulse = Vec3.Zero; continue; }
             if (b.pendingForce != Vec3.Zero || b.pendingImpulse != Vec3.Zero)
             {
@@ -295,6 +296,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 // on mass m changes the velocity by exactly F / m × dt.
                 Vec3 dv = (b.pendingForce * dt + b.pendingImpulse) / b.Mass;
                 jb.Velocity = (jb.Velocity.V() + dv).J();
+                b.LastStepVelocityChange = dv;
                 b.pendingForce = b.pendingImpulse = Vec3.Zero;
             }
         }

@@ -199,7 +199,7 @@ public partial class Skater
         }
         else if (CenterOfBalance != null)
         {
-            if (Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var down, t.DownProbeLength, ignore: OwnColliders))
+            if (Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var down, t.DownProbeLength, triggers: QueryTriggers.Ignore, ignore: OwnColliders))
             {
                 if (IsGroundHit(down))
                 {
@@ -217,7 +217,7 @@ public partial class Skater
     {
         hit = default;
         if (UnderOfBalance == null) return false;
-        return Physics.Raycast(UnderOfBalance.Position, dir, out hit, Air.ForwardProbeLength, ignore: OwnColliders) && IsGroundHit(hit);
+        return Physics.Raycast(UnderOfBalance.Position, dir, out hit, Air.ForwardProbeLength, triggers: QueryTriggers.Ignore, ignore: OwnColliders) && IsGroundHit(hit);
     }
 
     private static bool IsGroundHit(in RaycastHit h) => h.SceneObject.Tag is Tags.Ground or Tags.Jib or Tags.JibChild;
@@ -227,7 +227,8 @@ public partial class Skater
     {
         if (skst == null || Rigi == null) return;
         if (skst.state is St.RANDING or St.FALLOVER or St.RUNRANDING) return;
-        if (Rigi.Velocity.Y > Air.LandingMaxRise) return;
+        // Still rising: a take-off added between two steps counts already, though the body's velocity shows it one step later.
+        if (VelocityWithPending.Y > Air.LandingMaxRise) return;
         if (IsInvoking(nameof(scoreEndTrick)) || IsInvoking(nameof(putScore))) return;
         skst.VelRandY = MathF.Min(skst.VelRandY, Rigi.Velocity.Y);
         DisHigh = 0f;
@@ -252,7 +253,7 @@ public partial class Skater
         if (skst == null || CenterOfBalance == null) return;
         var e = Tra.EulerAngles;
         if (!OffBalance(e.X) && !OffBalance(e.Z)) return;
-        if (!Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var hit, Air.BalanceProbeLength, ignore: OwnColliders)) return;
+        if (!Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var hit, Air.BalanceProbeLength, triggers: QueryTriggers.Ignore, ignore: OwnColliders)) return;
         if (skst.state == St.OLLIE)
         {
             Tra.Rotation = GroundRotation(hit.Normal);
