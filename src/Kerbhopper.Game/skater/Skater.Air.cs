@@ -14,7 +14,9 @@ public partial class Skater
 
     private TrickInfo NextBotTrick(bool advance)
     {
-        var q = queueBotAir!;
+        // A bot given no usable queue (from outside, or before its start) jumps the tricks every player starts with.
+        if (queueBotAir is not { Count: > 0 }) queueBotAir = Db.dbTrick.GetBotAirQueue(null);
+        var q = queueBotAir;
         if (cntQueueBot >= q.Count) cntQueueBot = 0;
         var t = q[cntQueueBot];
         if (advance) { cntQueueBot++; if (cntQueueBot >= q.Count) cntQueueBot = 0; }

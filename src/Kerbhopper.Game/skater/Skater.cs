@@ -146,9 +146,9 @@ public partial class Skater : Behaviour
             {
                 case DB.GameMode.BATTLE:
                     var bot = Db.GetBot("");
+                    queueBotAir = Db.dbTrick.GetBotAirQueue(bot?.StrTrick);
                     if (bot != null)
                     {
-                        queueBotAir = Db.dbTrick.GetTrickQueueByStr(bot.StrTrick).Where(t => t.Type != TrickInfo.TrickType.GRIND).ToList();
                         if (txmName != null) txmName.Text = bot.UserDisplayName;
                         skai?.SetAvatar(bot.StrWear);
                         UserWear = bot.StrWear;
@@ -158,11 +158,11 @@ public partial class Skater : Behaviour
                     break;
                 case DB.GameMode.MYPARK:
                     skai?.SetAvatarRandom();
-                    queueBotAir = Db.dbTrick.queueTrickA;
+                    queueBotAir = Db.dbTrick.queueTrickA; // the player's own queue, as the player switches tricks
                     break;
                 default:
-                    skai?.SetAvatar(Db.OtherParkWear ?? "");
-                    queueBotAir = Db.dbTrick.GetTrickQueueByStr(Db.OtherParkTricks);
+                    skai?.SetAvatar(string.IsNullOrEmpty(Db.OtherParkWear) ? DB.DefaultStrWear : Db.OtherParkWear); // an owner with no look wears the default
+                    queueBotAir = Db.dbTrick.GetBotAirQueue(Db.OtherParkTricks);
                     break;
             }
             if (Db.gameMode != DB.GameMode.BATTLE) HideLabels();
