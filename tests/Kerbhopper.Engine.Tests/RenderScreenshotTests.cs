@@ -65,6 +65,64 @@ public class RenderScreenshotTests
         finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
     }
 
+    /// <summary>
+    /// A skater riding switch is drawn dressed, as in regular stance: seen from behind, the switch skater is the mirror
+    /// image of the regular one turned round, so the colours of the figure match (an inside-out drawing shows the
+    /// skin through the clothes and loses the hair).
+    /// </summary>
+    [XvfbFact]
+    public void ASkaterRidingSwitchIsDrawnDressedLikeInRegularStance()
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "kh-switch-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            var script = Path.Combine(tmp, "run.script");
+            File.WriteAllText(script, "place 0 0.05 -40 180\nwait 3\nscreenshot regular\nplace 0 0.05 -40 0\nstance switch\nwait 3\nscreenshot switch\n");
+            RunGame(tmp, script, "--park", "rides", "--ride");
+            var regular = Load(Path.Combine(tmp, "out", "regular.png"));
+            var riding = Load(Path.Combine(tmp, "out", "switch.png"));
+            // The skater stands in the middle of the picture, the chase camera behind it.
+            var box = (x0: 585, y0: 240, x1: 690, y1: 630);
+            double d = HistogramDistance(Histogram(regular, box), Histogram(riding, box));
+            Assert.True(d < 0.2, $"the switch skater's colours differ from the regular skater's by {d:0.00} (of 2)");
+        }
+        finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
+    }
+
+    private static void RunGame(string tmp, string script, params string[] options)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll()!, "--script", script, "--out", Path.Combine(tmp, "out"),
+                     "--data-dir", Path.Combine(tmp, "data"), "--seed", "7" }.Concat(options))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(180_000), "the scripted run did not finish in 3 minutes");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+    }
+
+    private static ImageResult Load(string png) => ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+
+    /// <summary>The share of a box's pixels in each of 64 colour bins (four levels a channel).</summary>
+    private static double[] Histogram(ImageResult img, (int x0, int y0, int x1, int y1) box)
+    {
+        var h = new double[64];
+        int n = 0;
+        for (int y = box.y0; y < box.y1; y++)
+            for (int x = box.x0; x < box.x1; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                h[(img.Data[i] >> 6) << 4 | (img.Data[i + 1] >> 6) << 2 | img.Data[i + 2] >> 6]++;
+                n++;
+            }
+        for (int k = 0; k < h.Length; k++) h[k] /= n;
+        return h;
+    }
+
+    private static double HistogramDistance(double[] a, double[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Sum();
+
     /// <summary>A drawn frame has many colours, real contrast, sky above and ground below.</summary>
     private static void AssertNotBlank(ImageResult img, string name)
     {
