@@ -61,6 +61,14 @@ public sealed partial class SkaterAI
         Sample();
         Account(GameClock.FixedDeltaTime);
 
+        // Stuck is stuck in the air too: a bot resting in a jump on something it cannot land on is reset like one
+        // against a wall (a normal jump is never this slow for long).
+        if (cntStopping == Tuning.StuckSteps) ResetStuck();
+        float speed = Speed;
+        bool slow = speed < Tuning.StuckBelow && Vec3.Distance(traPos, initPos) > Tuning.StuckAwayFrom;
+        if (!slow) cntStopping = 0;
+        else if (cntStopping < Tuning.StuckSteps) cntStopping++;
+
         if (State == St.OLLIE)
         {
             if (randPosHoriz != noPos)
@@ -75,26 +83,18 @@ public sealed partial class SkaterAI
             return;
         }
 
-        if (cntStopping == Tuning.StuckSteps) ResetStuck();
-
-        float speed = Speed;
-        if (speed < Tuning.StuckBelow && Vec3.Distance(traPos, initPos) > Tuning.StuckAwayFrom)
+        if (slow && speed < Tuning.BackOutBelow)
         {
-            if (cntStopping < Tuning.StuckSteps) cntStopping++;
-            if (speed < Tuning.BackOutBelow)
+            if (State is St.PUSH or St.RANDING) skater.OllieBtnDown();
+            if (Crouched)
             {
-                if (State is St.PUSH or St.RANDING) skater.OllieBtnDown();
-                if (Crouched)
-                {
-                    cntStopping = 0;
-                    Tra.Position -= Tra.Forward * Tuning.BackOutStep;
-                    rigi.Velocity = Tra.Forward * -Tuning.BackOutSpeed;
-                    skater.TimeOllieBtn = Tuning.BackOutCharge;
-                    skater.OllieBtnUp();
-                }
+                cntStopping = 0;
+                Tra.Position -= Tra.Forward * Tuning.BackOutStep;
+                rigi.Velocity = Tra.Forward * -Tuning.BackOutSpeed;
+                skater.TimeOllieBtn = Tuning.BackOutCharge;
+                skater.OllieBtnUp();
             }
         }
-        else cntStopping = 0;
 
         var grind = skater.grind;
         if (grind != null && grind.grindType != SkaterGrind.GrindType.NONE)

@@ -222,7 +222,13 @@ public partial class Skater
         return Physics.Raycast(UnderOfBalance.Position, dir, out hit, Air.ForwardProbeLength, triggers: QueryTriggers.Ignore, ignore: OwnColliders) && IsGroundHit(hit);
     }
 
-    private static bool IsGroundHit(in RaycastHit h) => h.SceneObject.Tag is Tags.Ground or Tags.Jib or Tags.JibChild;
+    private static bool IsGroundHit(in RaycastHit h) => IsLandable(h.SceneObject.Tag);
+
+    /// <summary>
+    /// Where a flying skater can come down: the ground, a jib and its parts, and a rail's solid bar (a skater that meets
+    /// a bar without taking the rail lands on it rather than hanging in the air).
+    /// </summary>
+    internal static bool IsLandable(string tag) => tag is Tags.Ground or Tags.Jib or Tags.JibChild or Tags.JibRail;
 
     /// <summary>Begins a landing: clears the jump, and schedules the end of the trick in 0.03 s.</summary>
     public void Randing()

@@ -491,7 +491,7 @@ public partial class Skater : Behaviour
             return true;
         }
         var tag = hit.SceneObject.Tag;
-        if (tag is not (Tags.Ground or Tags.Jib or Tags.GrindCollider or Tags.JibChild))
+        if (!(inAir ? IsLandable(tag) : tag is Tags.Ground or Tags.Jib or Tags.GrindCollider or Tags.JibChild))
         {
             // Something that is not the ground under a flying skater (another skater): it flies on.
             if (inAir) onAirRotation(t.GroundProbeLength);
@@ -518,7 +518,7 @@ public partial class Skater : Behaviour
     {
         var t = Riding;
         return CenterOfBalance != null && Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, t.GroundProbeLength,
-            triggers: QueryTriggers.Ignore, ignore: OwnColliders) && hit.SceneObject.Tag is Tags.Ground or Tags.Jib or Tags.JibChild
+            triggers: QueryTriggers.Ignore, ignore: OwnColliders) && IsLandable(hit.SceneObject.Tag)
             ? hit.Distance : t.GroundProbeLength;
     }
 
