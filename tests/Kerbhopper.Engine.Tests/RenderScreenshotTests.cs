@@ -13,6 +13,17 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that plays the built game in a window on an X server of its own through real input (xdotool).</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (RenderScreenshotTests.FindOnPath("Xvfb") == null || RenderScreenshotTests.FindOnPath("xdotool") == null)
+            Skip = "Xvfb or xdotool is not installed (scripts/install-test-deps.sh installs them)";
+        else if (RenderScreenshotTests.GameDll() == null) Skip = "the game is not built (build the solution first)";
+    }
+}
+
 public class RenderScreenshotTests
 {
     internal static string? FindOnPath(string exe) =>
@@ -88,6 +99,62 @@ public class RenderScreenshotTests
             Assert.True(d < 0.2, $"the switch skater's colours differ from the regular skater's by {d:0.00} (of 2)");
         }
         finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
+    }
+
+    /// <summary>
+    /// A key tap and a click far shorter than a frame (xdotool presses and lets go at once) reach the game: M opens the
+    /// menu from skating, a click on "SKATE MY PARK" goes back to skating.
+    /// </summary>
+    [XdotoolFact]
+    public void A_key_tap_and_a_click_shorter_than_a_frame_reach_the_game()
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "kh-taps-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        int display = 90 + (Environment.ProcessId + Environment.TickCount) % 400;
+        while (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock")) display++;
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
+        try
+        {
+            for (int i = 0; i < 200 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++) Thread.Sleep(25);
+            var report = Path.Combine(tmp, "report.json");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { GameDll()!, "--park", "rides", "--ride", "--ads", "shielded", "--seconds", "16", "--report", report, "--data-dir", Path.Combine(tmp, "data") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = $":{display}";
+            using var game = Process.Start(psi)!;
+            var started = new ManualResetEventSlim();
+            var log = new System.Text.StringBuilder();
+            void Line(string? line) { lock (log) log.AppendLine(line); if (line?.Contains("Park started") == true) started.Set(); }
+            game.OutputDataReceived += (_, e) => Line(e.Data);
+            game.ErrorDataReceived += (_, e) => Line(e.Data);
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            Assert.True(started.Wait(120_000), $"the park did not start: {log}");
+            void Xdotool(params string[] args)
+            {
+                var x = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+                foreach (var a in args) x.ArgumentList.Add(a);
+                x.Environment["DISPLAY"] = $":{display}";
+                using var p = Process.Start(x)!;
+                p.WaitForExit(10_000);
+            }
+            Thread.Sleep(3000); // on the board, the controls up
+            Xdotool("key", "--delay", "0", "m");
+            Thread.Sleep(2500);
+            // "SKATE MY PARK": right of the menu, 300 reference units in from the edge, 170 above the middle (1920 × 1080 on 1280 × 720).
+            Xdotool("mousemove", "1080", "247", "click", "1");
+            Assert.True(game.WaitForExit(120_000), "the game did not end");
+            var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+            var states = json.GetProperty("ride").GetProperty("states").EnumerateArray().Select(e => e.GetProperty("state").GetString()).ToList();
+            int menu = states.IndexOf("POSE");
+            Assert.True(menu >= 0, $"the key tap did not open the menu: {string.Join(" ", states)}");
+            Assert.True(states.Skip(menu + 1).Contains("IDLE"), $"the click did not go back to skating: {string.Join(" ", states)}");
+        }
+        finally
+        {
+            if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
     }
 
     private static void RunGame(string tmp, string script, params string[] options)

@@ -39,13 +39,14 @@ public sealed class BotSteeringTests : BotFixture
     }
 
     [Fact]
-    public void A_bot_resting_in_a_jump_on_something_it_cannot_land_on_is_reset_like_a_stuck_one()
+    public void A_bot_hung_in_a_jump_is_reset_like_a_stuck_one()
     {
         Jib(5, new Vec3(-30, 0, -30));
         var shelf = new SceneObject("shelf"); // solid, but neither ground nor a jib
         shelf.Transform.Position = new Vec3(20, 0.5f, 20);
         shelf.AddComponent<BoxCollider>().Size = new Vec3(3, 1, 3);
         var (sk, ai) = Bot(new Vec3(20, 1.05f, 20));
+        sk.Air = sk.Air with { CarriedSteps = int.MaxValue }; // nothing ends the jump
         ai.initPos = Vec3.Zero;
         ai.targetType = "";
         sk.skst!.ToState(St.OLLIE, true);

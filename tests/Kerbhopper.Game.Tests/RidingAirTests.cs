@@ -241,6 +241,7 @@ public sealed class RidingAirTests : SkaterTestKit
     {
         var sk = Player(new Vec3(0f, 0.05f, 0f));
         var under = sk.Transform.Find("UnderOfBalance")!.SceneObject.GetComponent<UnderCol>()!;
+        sk.Air = sk.Air with { CarriedSteps = int.MaxValue }; // the trigger alone lands it here
         Put(sk, St.AIR);
         sk.Rigi!.Velocity = Vec3.Zero;
         under.frameSpan = 0;

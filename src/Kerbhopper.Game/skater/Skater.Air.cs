@@ -212,7 +212,7 @@ public partial class Skater
             else if (ForwardProbe(dir, out var hit)) DisHigh = hit.Distance;
         }
 
-        if (DisHigh < t.LandingHeight) Randing();
+        if (DisHigh < t.LandingHeight || Carried(vel)) Randing();
     }
 
     private bool ForwardProbe(Vec3 dir, out RaycastHit hit)
@@ -224,11 +224,25 @@ public partial class Skater
 
     private static bool IsGroundHit(in RaycastHit h) => IsLandable(h.SceneObject.Tag);
 
+    /// <summary>Where a flying skater comes down: the ground, a jib and its parts (a rail's bar is flown over, or grinded).</summary>
+    internal static bool IsLandable(string tag) => tag is Tags.Ground or Tags.Jib or Tags.JibChild;
+
+    /// <summary>Physics steps in a row the skater has sat still on something solid while in the air.</summary>
+    private int _carriedSteps;
+
     /// <summary>
-    /// Where a flying skater can come down: the ground, a jib and its parts, and a rail's solid bar (a skater that meets
-    /// a bar without taking the rail lands on it rather than hanging in the air).
+    /// A skater in the air that something solid carries (its vertical speed stays at nothing, step after step, with the
+    /// thing right under the board: a rail's bar it came to rest on, a part that is no landing place) has landed there:
+    /// it does not hang in the air state for ever.
     /// </summary>
-    internal static bool IsLandable(string tag) => tag is Tags.Ground or Tags.Jib or Tags.JibChild or Tags.JibRail;
+    private bool Carried(Vec3 velocity)
+    {
+        var t = Air;
+        bool still = MathF.Abs(velocity.Y) < t.CarriedBelow && CenterOfBalance != null
+            && Physics.Raycast(CenterOfBalance.Position, -Tra.Up, t.CarriedWithin, triggers: QueryTriggers.Ignore, ignore: OwnColliders);
+        _carriedSteps = still ? _carriedSteps + 1 : 0;
+        return _carriedSteps >= t.CarriedSteps;
+    }
 
     /// <summary>Begins a landing: clears the jump, and schedules the end of the trick in 0.03 s.</summary>
     public void Randing()
