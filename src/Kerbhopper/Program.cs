@@ -233,6 +233,7 @@ internal sealed class GameRun(Options o, WorldOptions worldOptions, ParkChoice? 
         }
         if (_session?.BotsTable(o.Park ?? "own") is { } table) Console.WriteLine(table);
         WriteReport(script, frames, code, world);
+        RoomService.CloseForExit(world, TimeSpan.FromSeconds(1));
         world.Shutdown();
         return code;
     }

@@ -163,11 +163,32 @@ public class PhysicsQueryTests : PhysicsFixture
         float off = 1f + 0.9f * MathF.Sqrt(0.5f) - 0.05f;
         Assert.True(Physics.SphereCast(new Vec3(off, off, -10), 0.9f, Vec3.Forward, out var hit, 20f));
         Assert.Equal("crate", hit.SceneObject.Name);
-        Assert.True(MathF.Abs(hit.Point.X - 1f) < 0.02f && MathF.Abs(hit.Point.Y - 1f) < 0.02f, hit.ToString());
+        Assert.True(MathF.Abs(hit.Point.X - 1f) < 0.02f && MathF.Abs(hit.Point.Y - 1f) < 0.02f && MathF.Abs(hit.Point.Z + 1f) < 0.02f, hit.ToString());
         Assert.True(hit.Normal.Z < -0.1f && hit.Normal.X > 0.1f && hit.Normal.Y > 0.1f, hit.ToString());
         float d = MathF.Sqrt(2f) * (off - 1f);              // the sphere centre's distance from the edge line
         Assert.Equal(10f - 1f - MathF.Sqrt(0.81f - d * d), hit.Distance, 2); // meets the corner before the face
         Assert.False(Physics.SphereCast(new Vec3(off + 0.1f, off + 0.1f, -10), 0.9f, Vec3.Forward, out _, 20f));
+    }
+
+    [Theory]
+    [InlineData("down onto it", 0f, 2f, 2f, 0f, -1f, 0f, 1.7f)]
+    [InlineData("level just above it", 0f, 0.35f, -3f, 0f, 0f, 1f, -1f)]
+    [InlineData("level into its front edge", 0f, 0.25f, -3f, 0f, 0f, 1f, 2.834f)]
+    [InlineData("along just beside it", 2.35f, 0.1f, -3f, 0f, 0f, 1f, -1f)]
+    [InlineData("grazing its corner", 2.25f, 0.1f, -3f, 0f, 0f, 1f, 2.868f)]
+    [InlineData("slanting down onto it", 0f, 2f, -1f, 0f, -1f, 1f, 2.404f)]
+    public void SphereCastsMeetMeshFacesWhereverTheSphereReachesThem(string what, float x, float y, float z, float dx, float dy, float dz, float distance)
+    {
+        Ramp("floor", 0f, 4); // 4 m wide (x -2..2), z 0..4, faces up at y = 0
+        var dir = new Vec3(dx, dy, dz).Normalized;
+        bool hit = Physics.SphereCast(new Vec3(x, y, z), 0.3f, dir, out var h, 20f);
+        Assert.True(hit == distance > 0f, $"{what}: {(hit ? h.ToString() : "no hit")}");
+        if (!hit) return;
+        Assert.True(MathF.Abs(h.Distance - distance) < 0.01f, $"{what}: {h}");
+        // the point lies on the mesh, one radius from the sphere's centre there, the normal from it to the centre
+        var centre = new Vec3(x, y, z) + dir * h.Distance;
+        Assert.True(MathF.Abs(h.Point.Y) < 1e-3f && h.Point.X is >= -2.001f and <= 2.001f && h.Point.Z is >= -0.001f and <= 4.001f, $"{what}: {h}");
+        Assert.True((centre - (h.Point + h.Normal * 0.3f)).Magnitude < 0.01f, $"{what}: {h}");
     }
 
     [Fact]

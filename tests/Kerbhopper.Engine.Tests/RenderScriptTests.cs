@@ -123,6 +123,9 @@ public class RenderScriptTests : IDisposable
     [InlineData("screenshot ../escape", "not a plain file name")]
     [InlineData("screenshot", "expected: screenshot NAME")]
     [InlineData("tap", "expected: tap ELEMENT")]
+    [InlineData("timer", "expected: timer start | timer report TEXT")]
+    [InlineData("timer report", "expected: timer start | timer report TEXT")]
+    [InlineData("timer start now", "expected: timer start | timer report TEXT")]
     public void ABadLineIsReportedWithItsNumberBeforeAnythingRuns(string bad, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse($"# header\nstick ride 1 0\n{bad}\nwait 1", new FakeHost()));
@@ -130,6 +133,24 @@ public class RenderScriptTests : IDisposable
         Assert.Contains(message, e.Message);
         Assert.StartsWith("line 3:", e.Message);
         Assert.Equal(0f, Input.GetAxis("Horizontal")); // nothing ran
+    }
+
+    [Fact]
+    public void TheTimerPrintsTheGameTimeAndFramesSinceItStartedAndFailsWithoutAStart()
+    {
+        var host = new FakeHost { Headless = true };
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        try { Run(ScriptRunner.Parse("wait 0.2\ntimer start\nwait 1\ntimer report the second stretch", host)); }
+        finally { Console.SetOut(console); }
+        var line = output.ToString().Split('\n').Single(l => l.StartsWith("the second stretch:", StringComparison.Ordinal));
+        Assert.Matches(@"^the second stretch: [0-9.]+ s of wall time for 1\.0 s of game time \([0-9.]+× real time\), 6[01] frames; ", line);
+        Assert.Contains("MB allocated", line);
+
+        var orphan = ScriptRunner.Parse("timer report too soon", host);
+        Run(orphan);
+        Assert.Contains("no \"timer start\" before", orphan.Failure!.Message);
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public sealed class RidingTuningTests : SkaterTestKit
         Assert.True(back, $"at {sk.Transform.Position}");
         Assert.True(top > 2f, $"top {top}");
         Assert.Equal(St.IDLE, sk.State);
-        Assert.True(Speed(sk) > 5f);
+        Assert.True(Speed(sk) > 5f, $"speed {Speed(sk)} top {top}");
     }
 
     [Fact]

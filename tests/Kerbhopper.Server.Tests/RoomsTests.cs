@@ -261,6 +261,18 @@ public sealed class RoomsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_stopping_server_closes_its_room_connections_itself_and_says_why()
+    {
+        var (a, b) = await Pair();
+        await _t.Server.StopAsync();
+        Assert.True(a.WaitClosed());
+        Assert.True(b.WaitClosed());
+        // a close frame with the reason, not a connection cut when the grace period ran out
+        Assert.Equal(Rooms.RoomEndpoints.ServerStopping, a.CloseReason);
+        Assert.Equal(Rooms.RoomEndpoints.ServerStopping, b.CloseReason);
+    }
+
+    [Fact]
     public async Task A_message_over_the_size_limit_closes_the_connection()
     {
         var a = await Client("alice");

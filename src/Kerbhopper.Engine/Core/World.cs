@@ -62,6 +62,7 @@ public sealed class World
         Prefs = new PrefStore(_dataDir != null ? Path.Combine(_dataDir, PrefStore.FileName) : null, WallClock);
         ScreenCapture = new ScreenCapture(this);
         Invokes = new InvokeQueue(this);
+        MainThread = new MainThread(Faults);
         Tasks = new TaskRunner(this);
     }
 
@@ -92,14 +93,21 @@ public sealed class World
     /// <summary>The folder of saves, settings, the park file and the keys of the encrypted store.</summary>
     public string DataDir => _dataDir ?? throw new InvalidOperationException("This world was made without a data folder.");
 
+    /// <summary>The faults the loop contained (each kind logged once).</summary>
+    public Faults Faults { get; } = new();
+
     internal InvokeQueue Invokes { get; }
     internal TaskRunner Tasks { get; }
-    public MainThread MainThread { get; } = new();
+    public MainThread MainThread { get; }
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _live = new();
-    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    // The live behaviours with each per-frame callback, copied when the live list changed (a callback may
+    // enable or disable others while the loop runs).
+    private Behaviour[] _fixedUpdates = Array.Empty<Behaviour>(), _updates = Array.Empty<Behaviour>(), _lateUpdates = Array.Empty<Behaviour>();
     private bool _snapshotDirty;
+    private IWorldSystem[] _systemSnapshot = Array.Empty<IWorldSystem>();
+    private bool _systemsDirty;
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<(SceneObject obj, double due)> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -113,6 +121,8 @@ public sealed class World
     public void Shutdown()
     {
         foreach (var o in _objects.ToArray()) if (o.Transform.Parent == null) DestroyImmediate(o);
+        // What the last frame (and the objects' last words) changed reaches the file before the game quits.
+        if (Prefs.HasUnsavedChanges) Faults.Run("Saving the preferences", Prefs, Prefs.WriteChanges);
         _objects.Clear();
         Tasks.Clear();
         Invokes.Clear();
@@ -122,8 +132,14 @@ public sealed class World
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     // --- systems and services -----------------------------------------------------------------
-    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
-    public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+    public void AddSystem(IWorldSystem system) { if (!_systems.Contains(system)) { _systems.Add(system); _systemsDirty = true; } }
+    public void RemoveSystem(IWorldSystem system) { if (_systems.Remove(system)) _systemsDirty = true; }
+
+    private IWorldSystem[] Systems()
+    {
+        if (_systemsDirty) { _systemSnapshot = _systems.ToArray(); _systemsDirty = false; }
+        return _systemSnapshot;
+    }
     public T? GetSystem<T>() where T : class, IWorldSystem { foreach (var s in _systems) if (s is T t) return t; return null; }
 
     /// <summary>A per-world singleton created on first use (the physics world, the game-state record, …).</summary>
@@ -289,17 +305,43 @@ public sealed class World
         }
     }
 
-    private Behaviour[] Snapshot()
+    private Behaviour[] Snapshot(Behaviour.Callbacks which)
     {
-        if (_snapshotDirty) { _snapshot = _live.ToArray(); _snapshotDirty = false; }
-        return _snapshot;
+        if (_snapshotDirty)
+        {
+            _fixedUpdates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.FixedUpdate) != 0).ToArray();
+            _updates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.Update) != 0).ToArray();
+            _lateUpdates = _live.Where(b => (b.Overrides & Behaviour.Callbacks.LateUpdate) != 0).ToArray();
+            _snapshotDirty = false;
+        }
+        return which switch
+        {
+            Behaviour.Callbacks.FixedUpdate => _fixedUpdates,
+            Behaviour.Callbacks.Update => _updates,
+            _ => _lateUpdates,
+        };
     }
 
-    private static void Safe(Behaviour b, string what, Action a)
+    /// <summary>Runs one per-frame callback of every live behaviour that has it (no delegate made per call).</summary>
+    private void RunEach(Behaviour.Callbacks which)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{what} of {b} failed: {e}"); }
+        foreach (var b in Snapshot(which))
+        {
+            if (!b.enabledCalled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case Behaviour.Callbacks.FixedUpdate: b.FixedUpdate(); break;
+                    case Behaviour.Callbacks.Update: b.Update(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { Faults.Report(which.ToString(), b, e); }
+        }
     }
+
+    private void Safe(Behaviour b, string what, Action a) => Faults.Run(what, b, a);
 
     // --- the loop -------------------------------------------------------------------------------
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds.</summary>
@@ -315,18 +357,26 @@ public sealed class World
 
             RunPendingStarts();
             float dt = Clock.FrameDeltaTime;
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.Update) != 0) Safe(b, "Update", b.Update);
-            foreach (var s in _systems.ToArray()) s.FrameUpdate(dt);
+            RunEach(Behaviour.Callbacks.Update);
+            foreach (var s in Systems())
+            {
+                try { s.FrameUpdate(dt); }
+                catch (Exception e) { Faults.Report("FrameUpdate", s, e); }
+            }
             Invokes.Run();
             Tasks.StepFrame();
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.LateUpdate) != 0) Safe(b, "LateUpdate", b.LateUpdate);
-            foreach (var s in _systems.ToArray()) s.LateFrameUpdate(dt);
-            FrameDrawn?.Invoke();
+            RunEach(Behaviour.Callbacks.LateUpdate);
+            foreach (var s in Systems())
+            {
+                try { s.LateFrameUpdate(dt); }
+                catch (Exception e) { Faults.Report("LateFrameUpdate", s, e); }
+            }
+            if (FrameDrawn is { } draw) Faults.Run("Drawing", this, draw);
             Tasks.StepEndOfFrame();
             ProcessDestroys();
             SceneLoadRequested?.Invoke();
+            // The frame's preference changes, written once (a failed write is kept for the next frame).
+            if (Prefs.HasUnsavedChanges) Faults.Run("Saving the preferences", Prefs, Prefs.WriteChanges);
         }
         finally
         {
@@ -351,9 +401,14 @@ public sealed class World
         try
         {
             RunPendingStarts();
-            foreach (var b in Snapshot())
-                if (b.enabledCalled && (b.Overrides & Behaviour.Callbacks.FixedUpdate) != 0) Safe(b, "FixedUpdate", b.FixedUpdate);
-            foreach (var s in _systems.ToArray()) s.FixedStep(GameClock.FixedDeltaTime);
+            RunEach(Behaviour.Callbacks.FixedUpdate);
+            // A system that throws (the physics on a pose that is no number, …) is contained like a behaviour: the
+            // frame and the other systems go on.
+            foreach (var s in Systems())
+            {
+                try { s.FixedStep(GameClock.FixedDeltaTime); }
+                catch (Exception e) { Faults.Report("FixedStep", s, e); }
+            }
             Clock.FixedTime += GameClock.FixedDeltaTime;
             Clock.FixedStepCount++;
         }
@@ -418,7 +473,11 @@ public sealed class World
             else if (c is not Transform) c.OnHierarchyActiveChanged(false);
             c.DestroyNow();
         }
-        foreach (var s in _systems.ToArray()) s.ObjectDestroyed(o);
+        foreach (var s in Systems())
+        {
+            try { s.ObjectDestroyed(o); }
+            catch (Exception e) { Faults.Report("ObjectDestroyed", s, e); }
+        }
         o.IsDestroyed = true;
         o.destroyPending = true;
         o.Transform.Parent?.children.Remove(o.Transform);

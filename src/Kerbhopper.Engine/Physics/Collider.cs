@@ -21,7 +21,7 @@ internal readonly record struct ShapePlacement(Quat Rotation, Vec3 Offset, Vec3 
 /// follows its object wherever the object is moved, turned or scaled. Disabling the collider, deactivating or
 /// destroying its object takes it out of the physics (ending its trigger overlaps).
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ITransformWatcher
 {
     private bool _isTrigger;
     private PhysicMaterial? _material;
@@ -76,7 +76,8 @@ public abstract class Collider : Behaviour
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal List<RigidBodyShape> shapes = new();
     internal bool shapeDirty = true;
-    internal long seenStamp = -1;
+    /// <summary>Queued in the physics world: its object moved, or its shapes are to be rebuilt.</summary>
+    internal bool moveQueued;
     internal ShapePlacement builtPlacement;
     internal int id;
 
@@ -84,8 +85,10 @@ public abstract class Collider : Behaviour
     protected void MarkShapeDirty()
     {
         shapeDirty = true;
-        physics?.MarkDirty();
+        physics?.QueueCollider(this);
     }
+
+    void ITransformWatcher.TransformChanged(Transform source, bool scaled) => physics?.ColliderMoved(this, source, scaled);
 
     internal RigidBody? FindOwner()
     {
@@ -116,7 +119,7 @@ public abstract class Collider : Behaviour
         c.staticBody = null;
         c.shapes = new List<RigidBodyShape>();
         c.shapeDirty = true;
-        c.seenStamp = -1;
+        c.moveQueued = false;
         c.id = 0;
         return c;
     }

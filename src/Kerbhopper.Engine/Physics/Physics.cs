@@ -34,15 +34,8 @@ public static class Physics
         var q = p.Query.Begin(layerMask, triggers, ignore);
         try
         {
-            q.BeginRay(origin.J(), d.J(), Limit(maxDistance));
-            bool any = p.J.DynamicTree.RayCast(origin.J(), d.J(), Limit(maxDistance), q.RayPre, q.RayPost, out var proxy, out var normal, out var lambda);
-            // Triangles are tested by our own edge-inclusive test (see TriangleRay), the rest by the tree.
-            if (q.TriangleHit is { } tri && (!any || tri.Lambda < lambda))
-            {
-                proxy = tri.Shape; normal = tri.Normal; lambda = tri.Lambda; any = true;
-            }
-            if (!any) return false;
-            if (proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
+            if (!q.Walk(p.J.DynamicTree, origin.J(), d.J(), 0f, Limit(maxDistance), out var found)) return false;
+            var (c, _, normal, lambda) = found;
             hit = new RaycastHit { Collider = c, Distance = lambda, Point = origin + d * lambda, Normal = normal.V() };
             return true;
         }
@@ -97,14 +90,11 @@ public static class Physics
         var q = p.Query.Begin(layerMask, triggers, ignore);
         try
         {
-            var o = origin.J(); var dj = d.J();
-            if (!p.J.DynamicTree.SweepCastSphere(radius, o, dj, Limit(maxDistance), q.SweepPre, q.SweepPost,
-                    out var proxy, out _, out var pointB, out var normal, out var lambda))
-                return false;
-            if (proxy is not Shape s || !p.byShape.TryGetValue(s, out var c)) return false;
+            if (!q.Walk(p.J.DynamicTree, origin.J(), d.J(), radius, Limit(maxDistance), out var found)) return false;
+            var (c, pointB, normal, lambda) = found;
             var n = normal.V();
             if (Vec3.Dot(n, d) > 0f) n = -n; // the surface normal faces the caster
-            hit = new RaycastHit { Collider = c, Distance = lambda, Point = pointB.V() + d * lambda, Normal = n.Normalized };
+            hit = new RaycastHit { Collider = c, Distance = lambda, Point = pointB.V(), Normal = n.Normalized };
             return true;
         }
         finally { p.Query.End(q); }
@@ -148,7 +138,7 @@ public static class Physics
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
 }
 
-/// <summary>The filters of the query running now (kept as fields so that the delegates are made once).</summary>
+/// <summary>The filters of the query running now, and the walk of the broad phase that ray and sphere casts take.</summary>
 internal sealed class QueryFilter
 {
     private readonly PhysicsWorld _p;
@@ -157,27 +147,9 @@ internal sealed class QueryFilter
     private Func<Collider, bool>? _ignore;
     private bool _busy;
 
-    public readonly DynamicTree.RayCastFilterPre RayPre;
-    public readonly DynamicTree.RayCastFilterPost RayPost;
-    public readonly DynamicTree.SweepCastFilterPre SweepPre;
-    public readonly DynamicTree.SweepCastFilterPost SweepPost;
+    private readonly Stack<int> _stack = new();
 
-    public QueryFilter(PhysicsWorld p)
-    {
-        _p = p;
-        RayPre = proxy =>
-        {
-            if (!Accept(proxy, out _)) return false;
-            if (proxy is not TriangleShape tri) return true;
-            if (TriangleRay.Cast(tri, _rayOrigin, _rayDirection, out var n, out var lambda) && lambda <= _rayLimit
-                && (TriangleHit == null || lambda < TriangleHit.Value.Lambda))
-                TriangleHit = (tri, n, lambda);
-            return false;
-        };
-        RayPost = r => r.Normal != JVector.Zero;        // the ray started inside: skip that collider
-        SweepPre = proxy => Accept(proxy, out _);
-        SweepPost = r => r.Lambda > 0f || r.Normal != JVector.Zero;
-    }
+    public QueryFilter(PhysicsWorld p) => _p = p;
 
     /// <summary>Starts a query; a query started from inside an ignore filter gets a filter of its own.</summary>
     public QueryFilter Begin(int mask, QueryTriggers triggers, Func<Collider, bool>? ignore)
@@ -195,19 +167,101 @@ internal sealed class QueryFilter
     {
         q._busy = false;
         q._ignore = null;
-        q.TriangleHit = null;
     }
 
-    private JVector _rayOrigin, _rayDirection;
-    private float _rayLimit;
-
-    /// <summary>The closest triangle the running ray met (the tree is told to skip triangles).</summary>
-    public (TriangleShape Shape, JVector Normal, float Lambda)? TriangleHit { get; private set; }
-
-    public void BeginRay(JVector origin, JVector direction, float limit)
+    /// <summary>
+    /// The closest shape a ray (<paramref name="radius"/> 0) or a swept sphere meets within <paramref name="limit"/>:
+    /// a walk of the broad phase's tree nearest branch first, skipping every branch beyond the closest hit so far.
+    /// Mesh faces are met by our own exact tests (<see cref="TriangleRay"/>, <see cref="TriangleSweep"/>), other
+    /// shapes by the library's; a shape the path starts inside is not met.
+    /// </summary>
+    public bool Walk(DynamicTree tree, in JVector origin, in JVector direction, float radius, float limit,
+        out (Collider Collider, JVector Point, JVector Normal, float Distance) hit)
     {
-        _rayOrigin = origin; _rayDirection = direction; _rayLimit = limit;
-        TriangleHit = null;
+        hit = default;
+        var nodes = tree.Nodes;
+        if (tree.Root < 0 || tree.Root >= nodes.Length) return false;
+        float best = limit;
+        bool any = false;
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
+        var stack = _stack;
+        stack.Clear();
+        stack.Push(tree.Root);
+        while (stack.Count > 0)
+        {
+            ref readonly var node = ref nodes[stack.Pop()];
+            if (!Enters(node.ExpandedBox.Min, node.ExpandedBox.Max, origin, direction, best, radius, out _)) continue;
+            if (node.Proxy is { } proxy)
+            {
+                if (proxy is not RigidBodyShape shape || !PathReaches(shape.WorldBoundingBox, origin, direction, best, radius)
+                    || !Accept(proxy, out var c)) continue;
+                if (!Meet(shape, origin, direction, radius, sphere, best, out var point, out var normal, out float lambda) || !(lambda < best)) continue;
+                best = lambda;
+                hit = (c, point, normal, lambda);
+                any = true;
+                continue;
+            }
+            // The nearer child is walked first, so that its hits cut the farther one short.
+            bool left = Enters(nodes[node.Left].ExpandedBox.Min, nodes[node.Left].ExpandedBox.Max, origin, direction, best, radius, out float enterLeft);
+            bool right = Enters(nodes[node.Right].ExpandedBox.Min, nodes[node.Right].ExpandedBox.Max, origin, direction, best, radius, out float enterRight);
+            if (left && right)
+            {
+                if (enterLeft <= enterRight) { stack.Push(node.Right); stack.Push(node.Left); }
+                else { stack.Push(node.Left); stack.Push(node.Right); }
+            }
+            else if (left) stack.Push(node.Left);
+            else if (right) stack.Push(node.Right);
+        }
+        return any;
+    }
+
+    /// <summary>Where a ray or a swept sphere first meets one shape, if it does not start inside it.</summary>
+    private static bool Meet(RigidBodyShape shape, in JVector origin, in JVector direction, float radius, in SupportPrimitives.Sphere sphere,
+        float limit, out JVector point, out JVector normal, out float lambda)
+    {
+        point = JVector.Zero;
+        if (shape is not TriangleShape && ShapeCasts.Cast(shape, origin, direction, radius, out point, out normal, out lambda) is { } quick)
+            return quick;
+        if (radius <= 0f)
+        {
+            bool met = shape is TriangleShape tri
+                ? TriangleRay.Cast(tri, origin, direction, out normal, out lambda)
+                : shape.RayCast(origin, direction, out normal, out lambda) && normal != JVector.Zero; // zero: it started inside
+            point = origin + direction * lambda;
+            return met;
+        }
+        if (shape is TriangleShape face) return TriangleSweep.Cast(face, origin, direction, radius, limit, out lambda, out point, out normal);
+        if (!shape.Sweep(sphere, JQuaternion.Identity, origin, direction, out _, out point, out normal, out lambda)) return false;
+        return lambda > 0f || normal != JVector.Zero; // a zero normal at no distance: it started inside
+    }
+
+    /// <summary>Whether the path gets within a box (widened by the sphere's radius) before <paramref name="limit"/>, and where.</summary>
+    private static bool Enters(in JVector min, in JVector max, in JVector origin, in JVector direction, float limit, float radius, out float enter)
+    {
+        enter = 0f;
+        float leave = limit;
+        return Slab(min.X - radius, max.X + radius, origin.X, direction.X, ref enter, ref leave)
+               && Slab(min.Y - radius, max.Y + radius, origin.Y, direction.Y, ref enter, ref leave)
+               && Slab(min.Z - radius, max.Z + radius, origin.Z, direction.Z, ref enter, ref leave);
+    }
+
+    /// <summary>
+    /// Whether a ray (or a sphere of <paramref name="radius"/> swept along it) up to <paramref name="limit"/> gets
+    /// within a shape's own bounds. The broad phase tests the looser bounds it keeps around each shape (a floor
+    /// under a sphere moving level passes those); this spares the costly test against the shape itself.
+    /// </summary>
+    private static bool PathReaches(in JBoundingBox box, in JVector origin, in JVector direction, float limit, float radius) =>
+        Enters(box.Min, box.Max, origin, direction, limit, radius, out _);
+
+    private static bool Slab(float min, float max, float origin, float direction, ref float enter, ref float leave)
+    {
+        if (MathF.Abs(direction) < 1e-12f) return origin >= min && origin <= max;
+        float inv = 1f / direction;
+        float a = (min - origin) * inv, b = (max - origin) * inv;
+        if (a > b) (a, b) = (b, a);
+        enter = MathF.Max(enter, a);
+        leave = MathF.Min(leave, b);
+        return enter <= leave;
     }
 
     public bool Accept(IDynamicTreeProxy proxy, out Collider c)
@@ -220,6 +274,89 @@ internal sealed class QueryFilter
         if (_ignore != null && _ignore(col)) return false;
         return true;
     }
+}
+
+/// <summary>
+/// A sphere swept against one mesh triangle, exactly: the first touch of its face, one of its edges or corners
+/// (the library's general sweep is many times slower on the many faces of a park). Both sides of a face count;
+/// a sphere that already touches the triangle where it starts does not hit it.
+/// </summary>
+internal static class TriangleSweep
+{
+    public static bool Cast(TriangleShape tri, in JVector origin, in JVector direction, float radius, float limit,
+        out float lambda, out JVector point, out JVector normal)
+    {
+        lambda = float.PositiveInfinity; point = normal = JVector.Zero;
+        tri.GetWorldVertices(out var a, out var b, out var c);
+        var n = JVector.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return false;
+        n *= 1f / len;
+        float r2 = radius * radius;
+        if ((ShapeOverlap.ClosestOnTriangle(origin, a, b, c) - origin).LengthSquared() <= r2) return false;
+
+        // The face: where the sphere's surface first reaches the plane, if that point lies inside the triangle.
+        float start = JVector.Dot(n, origin - a), towards = JVector.Dot(n, direction);
+        if (MathF.Abs(start) > radius && start * towards < 0f)
+        {
+            float side = MathF.Sign(start);
+            float t = (start - side * radius) / -towards;
+            var onPlane = origin + direction * t - n * (side * radius);
+            if (t <= limit && Inside(onPlane, a, b, c, n))
+            {
+                lambda = t; point = onPlane; normal = n * side;
+                return true;
+            }
+        }
+
+        // Otherwise an edge or a corner comes first, if any.
+        Edge(origin, direction, radius, a, b, ref lambda);
+        Edge(origin, direction, radius, b, c, ref lambda);
+        Edge(origin, direction, radius, c, a, ref lambda);
+        Corner(origin, direction, r2, a, ref lambda);
+        Corner(origin, direction, r2, b, ref lambda);
+        Corner(origin, direction, r2, c, ref lambda);
+        if (!(lambda <= limit)) return false;
+        var centre = origin + direction * lambda;
+        point = ShapeOverlap.ClosestOnTriangle(centre, a, b, c);
+        normal = centre - point;
+        float nl = normal.Length();
+        normal = nl > 1e-12f ? normal * (1f / nl) : n;
+        return true;
+    }
+
+    /// <summary>The first touch of a sphere moving from <paramref name="o"/> along <paramref name="d"/> with the segment p–q (its side).</summary>
+    internal static void Edge(in JVector o, in JVector d, float r, in JVector p, in JVector q, ref float best)
+    {
+        var e = q - p; var m = o - p;
+        float ee = JVector.Dot(e, e), md = JVector.Dot(m, e), nd = JVector.Dot(d, e);
+        float qa = ee - nd * nd; // d is of unit length
+        if (qa < 1e-12f) return; // moving along the edge: its ends come first
+        float qb = ee * JVector.Dot(m, d) - md * nd;
+        float qc = ee * (JVector.Dot(m, m) - r * r) - md * md;
+        float disc = qb * qb - qa * qc;
+        if (disc < 0f) return;
+        float t = (-qb - MathF.Sqrt(disc)) / qa;
+        if (t < 0f || t >= best) return;
+        float along = md + t * nd;
+        if (along >= 0f && along <= ee) best = t;
+    }
+
+    /// <summary>The first touch of a sphere moving from <paramref name="o"/> along <paramref name="d"/> with the point <paramref name="v"/>.</summary>
+    internal static void Corner(in JVector o, in JVector d, float r2, in JVector v, ref float best)
+    {
+        var m = o - v;
+        float b = JVector.Dot(m, d), c = JVector.Dot(m, m) - r2;
+        float disc = b * b - c;
+        if (disc < 0f) return;
+        float t = -b - MathF.Sqrt(disc);
+        if (t >= 0f && t < best) best = t;
+    }
+
+    private static bool Inside(in JVector p, in JVector a, in JVector b, in JVector c, in JVector n) =>
+        JVector.Dot(JVector.Cross(b - a, p - a), n) >= 0f
+        && JVector.Dot(JVector.Cross(c - b, p - b), n) >= 0f
+        && JVector.Dot(JVector.Cross(a - c, p - c), n) >= 0f;
 }
 
 /// <summary>

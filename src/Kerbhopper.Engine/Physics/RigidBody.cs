@@ -6,11 +6,13 @@ namespace Kerbhopper.Engine;
 /// A simulated body. Its colliders are the colliders on its object and on children without a body of their own.
 /// After each physics step the object takes the body's position and rotation; moving the object from code
 /// (or <see cref="Position"/>, <see cref="Rotation"/>, <see cref="MovePosition"/>) teleports the body.
+/// Velocities set between two steps reach the simulation once, at the start of the next step.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, ITransformWatcher
 {
     private float _mass = 1f, _drag, _angularDrag = 0.05f;
-    private bool _isKinematic, _useGravity = true, _freezeRotation;
+    private bool _isKinematic, _useGravity = true, _freezeRotation, _canSleep = true;
+    // What the game sees between steps: read back from the simulation after each step, or the value last set.
     private Vec3 _velocity, _angularVelocity;
 
     /// <summary>Mass in kilograms (at least 1e-6).</summary>
@@ -20,30 +22,32 @@ public sealed class RigidBody : Component
     public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); MarkSettings(); } }
     /// <summary>A kinematic body follows its object and pushes others, but forces and contacts do not move it.</summary>
     public bool IsKinematic { get => _isKinematic; set { if (_isKinematic == value) return; _isKinematic = value; MarkSettings(); } }
-    public bool UseGravity { get => _useGravity; set { _useGravity = value; MarkSettings(); } }
+    public bool UseGravity { get => _useGravity; set { if (_useGravity == value) return; _useGravity = value; MarkSettings(); } }
     /// <summary>Contacts do not turn the body; its rotation is set only by code.</summary>
-    public bool FreezeRotation { get => _freezeRotation; set { _freezeRotation = value; MarkSettings(); } }
+    public bool FreezeRotation { get => _freezeRotation; set { if (_freezeRotation == value) return; _freezeRotation = value; MarkSettings(); } }
+
+    /// <summary>
+    /// Whether the body may sleep after a second at rest: it then costs the step nothing until something hits it,
+    /// code moves it or gives it a velocity. Bodies that the game steers every step keep it off, so that they
+    /// never stall between two of its pushes.
+    /// </summary>
+    public bool CanSleep { get => _canSleep; set { if (_canSleep == value) return; _canSleep = value; MarkSettings(); } }
+
+    /// <summary>Whether the body is awake in the simulation (false while it sleeps or is not in the physics).</summary>
+    public bool IsAwake => body is { IsActive: true };
 
     /// <summary>Linear velocity in m/s, world space.</summary>
     public Vec3 Velocity
     {
-        get => body != null ? body.Velocity.V() : _velocity;
-        set
-        {
-            _velocity = value;
-            if (body != null && !_isKinematic) body.Velocity = value.J();
-        }
+        get => _velocity;
+        set { _velocity = value; velocitySet = true; }
     }
 
     /// <summary>Angular velocity in radians per second, world space.</summary>
     public Vec3 AngularVelocity
     {
-        get => body != null ? body.AngularVelocity.V() : _angularVelocity;
-        set
-        {
-            _angularVelocity = value;
-            if (body != null && !_isKinematic && !_freezeRotation) body.AngularVelocity = value.J();
-        }
+        get => _angularVelocity;
+        set { _angularVelocity = value; angularVelocitySet = true; }
     }
 
     /// <summary>The body's position (its object's world position); setting it teleports the body.</summary>
@@ -92,12 +96,35 @@ public sealed class RigidBody : Component
     // --- runtime state owned by the physics world -------------------------------------------
     internal PhysicsWorld? physics;
     internal JBody? body;
+    /// <summary>
+    /// A kinematic library body that carries this body's trigger shapes and follows it: triggers make no
+    /// contacts, so they stay out of its continuous collision and its mass.
+    /// </summary>
+    internal JBody? sensors;
     internal bool registered;
     internal bool settingsDirty = true;
-    internal long writtenStamp = -1;
+    /// <summary>Queued in the physics world: to be created, or teleported to where its object now is.</summary>
+    internal bool moveQueued, settingsQueued;
+    internal bool velocitySet, angularVelocitySet;
     internal Vec3 pendingForce, pendingImpulse;
+    /// <summary>The colliders whose shapes this body carries.</summary>
+    internal List<Collider> colliders = new();
+    /// <summary>The thickness of the body's thinnest solid shape: faster than this per step, it could pass through a wall.</summary>
+    internal float thinnest = float.PositiveInfinity;
+    /// <summary>The distance from the body's centre to the farthest point of its solid shapes.</summary>
+    internal float reach;
 
-    private void MarkSettings() { settingsDirty = true; physics?.MarkDirty(); }
+    private void MarkSettings() { settingsDirty = true; physics?.QueueSettings(this); }
+
+    void ITransformWatcher.TransformChanged(Transform source, bool scaled) => physics?.BodyMoved(this);
+
+    /// <summary>Takes the simulation's velocities after a step, when the game has set none since.</summary>
+    internal void ReadVelocities()
+    {
+        if (body == null) return;
+        if (!velocitySet) _velocity = body.Velocity.V();
+        if (!angularVelocitySet) _angularVelocity = body.AngularVelocity.V();
+    }
 
     internal override void OnHierarchyActiveChanged(bool active)
     {
@@ -113,23 +140,17 @@ public sealed class RigidBody : Component
         base.DestroyNow();
     }
 
-    /// <summary>Keeps the velocity a body had when it leaves the physics (deactivated), for when it comes back.</summary>
-    internal void RememberState()
-    {
-        if (body == null) return;
-        _velocity = body.Velocity.V();
-        _angularVelocity = body.AngularVelocity.V();
-    }
-
     protected internal override Component CloneForInstantiate()
     {
         var b = (RigidBody)base.CloneForInstantiate();
         b.physics = null;
         b.body = null;
+        b.sensors = null;
         b.registered = false;
         b.settingsDirty = true;
-        b.writtenStamp = -1;
+        b.moveQueued = b.settingsQueued = false;
         b.pendingForce = b.pendingImpulse = Vec3.Zero;
+        b.colliders = new List<Collider>();
         return b;
     }
 }

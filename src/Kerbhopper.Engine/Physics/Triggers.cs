@@ -1,14 +1,16 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Kerbhopper.Engine;
 
 /// <summary>
 /// Trigger overlaps of one physics world. After each step every collider of a rigid body is tested against the
-/// colliders around it; a pair counts when one of the two is a trigger and they do not share a body. New pairs
-/// get enter, lasting pairs stay, ended pairs exit. A pair whose collider left the physics (disabled,
-/// deactivated, destroyed) gets its exit after the next step. Callbacks go to the enabled behaviours on both
-/// colliders' objects, and on the object of a collider's body when that is another object.
+/// colliders around the body (one search of the broad phase per body); a pair counts when one of the two is a
+/// trigger and they do not share a body. New pairs get enter, lasting pairs stay, ended pairs exit. A pair whose
+/// collider left the physics (disabled, deactivated, destroyed) gets its exit after the next step. Callbacks go to
+/// the enabled behaviours on both colliders' objects, and on the object of a collider's body when that is another
+/// object.
 /// </summary>
 internal sealed class Triggers
 {
@@ -42,23 +44,29 @@ internal sealed class Triggers
         if (_delivering) throw new InvalidOperationException("the trigger step cannot run inside a trigger callback");
         _current.Clear();
         var tree = _p.J.DynamicTree;
-        foreach (var c in _p.Colliders)
+        foreach (var b in _p.Bodies)
         {
-            if (c.owner == null || c.shapes.Count == 0) continue;
-            foreach (var s in c.shapes)
+            var own = b.colliders;
+            if (b.body == null || own.Count == 0) continue;
+            // One query for all of a body's shapes (they sit close together), then each shape's own bounds.
+            _candidates.Clear();
+            tree.Query(_candidates, Bounds(own));
+            foreach (var proxy in _candidates)
             {
-                _candidates.Clear();
-                var box = s.WorldBoundingBox;
-                tree.Query(_candidates, box);
-                foreach (var proxy in _candidates)
+                if (proxy is not RigidBodyShape os || os.RigidBody == b.body || os.RigidBody == b.sensors
+                    || !_p.byShape.TryGetValue(os, out var other)) continue;
+                foreach (var c in own)
                 {
-                    if (proxy is not RigidBodyShape os || os == s || !_p.byShape.TryGetValue(os, out var other)) continue;
-                    if (other == c || (other.owner != null && other.owner == c.owner)) continue;
                     if (!c.IsTrigger && !other.IsTrigger) continue;
-                    long key = Key(c, other);
-                    if (_current.ContainsKey(key)) continue;
-                    if (!Overlap(s, os)) continue;
-                    _current[key] = c.id < other.id ? (c, other) : (other, c);
+                    foreach (var s in c.shapes)
+                    {
+                        if (JBoundingBox.Disjoint(s.WorldBoundingBox, os.WorldBoundingBox)) continue;
+                        long key = Key(c, other);
+                        if (_current.ContainsKey(key)) continue;
+                        if (!Overlap(s, os)) continue;
+                        _current[key] = c.id < other.id ? (c, other) : (other, c);
+                        break;
+                    }
                 }
             }
         }
@@ -96,11 +104,32 @@ internal sealed class Triggers
         finally { _delivering = false; }
     }
 
+    private static JBoundingBox Bounds(List<Collider> colliders)
+    {
+        var box = JBoundingBox.SmallBox; // empty: any merge gives the other box
+        foreach (var c in colliders)
+            foreach (var s in c.shapes) box = JBoundingBox.CreateMerged(box, s.WorldBoundingBox);
+        return box;
+    }
+
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
     {
         var ba = a.RigidBody; var bb = b.RigidBody;
         if (ba == null || bb == null) return false;
-        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+        // Most mesh faces near a shape lie beside it: those whose plane its bounds do not cross need no full test.
+        if (b is TriangleShape tb && !CrossesPlane(a.WorldBoundingBox, tb)) return false;
+        if (a is TriangleShape ta && !CrossesPlane(b.WorldBoundingBox, ta)) return false;
+        return ShapeOverlap.Test(a, b) ?? NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    private static bool CrossesPlane(in JBoundingBox box, TriangleShape tri)
+    {
+        tri.GetWorldVertices(out var a, out var b, out var c);
+        var n = JVector.Cross(b - a, c - a);
+        var centre = (box.Min + box.Max) * 0.5f;
+        var half = (box.Max - box.Min) * 0.5f;
+        float reach = MathF.Abs(n.X) * half.X + MathF.Abs(n.Y) * half.Y + MathF.Abs(n.Z) * half.Z;
+        return MathF.Abs(JVector.Dot(n, centre - a)) <= reach;
     }
 
     private void Deliver(int kind, Collider self, Collider other)
@@ -126,7 +155,9 @@ internal sealed class Triggers
             }
             catch (Exception e)
             {
-                Log.Error($"{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit")} of {t} failed: {e}");
+                string what = kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit";
+                if (t.WorldOrNone is { } w) w.Faults.Report(what, t, e);
+                else Log.Error($"{what} of {t} failed: {e}");
             }
         }
     }

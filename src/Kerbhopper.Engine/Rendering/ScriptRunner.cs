@@ -50,8 +50,9 @@ public sealed class ScriptLine
 /// <summary>
 /// Plays a script of timed steps, one per line: <c>wait SECONDS</c> (game time), <c>stick ride|trick X Y</c>
 /// (held until changed), <c>key down|up|press NAME</c>, <c>tap ELEMENT</c>, <c>pointer down|move|up X Y</c>
-/// (reference coordinates of the 1920 × 1080 canvas, origin at the top left), <c>screenshot NAME</c> and
-/// <c>log TEXT</c>. Blank lines and lines starting with '#' are skipped. The whole script is read before it
+/// (reference coordinates of the 1920 × 1080 canvas, origin at the top left), <c>screenshot NAME</c>,
+/// <c>log TEXT</c>, and <c>timer start</c> / <c>timer report TEXT</c> (prints the wall time, the game time and the
+/// frames since the start: how much faster than real time the stretch ran). Blank lines and lines starting with '#' are skipped. The whole script is read before it
 /// starts, so a bad line stops the run before anything happens. Further steps are added with
 /// <see cref="Register"/>.
 ///
@@ -268,6 +269,18 @@ public sealed class ScriptRunner
             return ctx => Screenshot(ctx, name);
         });
         Register("log", line => _ => Once(() => Log.Info("[script] " + line.Rest)));
+        Register("timer", line =>
+        {
+            string how = line.Args.Length > 0 ? line.Args[0].ToLowerInvariant() : "";
+            if (how == "start" && line.Args.Length == 1) return ctx => Once(() => ctx.Timer = ScriptTimer.Start(ctx.World.Clock));
+            if (how != "report" || line.Args.Length < 2) throw line.Error("expected: timer start | timer report TEXT");
+            string what = line.Rest[line.Args[0].Length..].Trim();
+            return ctx => Once(() =>
+            {
+                var figures = (ctx.Timer ?? throw line.Error("no \"timer start\" before")).Report(ctx.World.Clock, what);
+                Console.WriteLine(figures);
+            });
+        });
     }
 
     private static IEnumerable<object?> Once(Action a, int frames = 0)
@@ -331,4 +344,66 @@ public sealed class ScriptContext
     public ScriptLine Line { get; internal set; } = null!;
     public bool PointerHeld { get; set; }
     public List<string> Screenshots { get; } = new();
+    /// <summary>Where the last <c>timer start</c> began.</summary>
+    public ScriptTimer? Timer { get; set; }
+}
+
+/// <summary>
+/// Wall time against game time over a stretch of a script, with the processor time of the thread that runs the
+/// game (which a busy machine changes less than the wall time) and the memory it allocated.
+/// </summary>
+public sealed class ScriptTimer
+{
+    private long _wallStart, _allocatedStart;
+    private double _gameStart;
+    private TimeSpan? _cpuStart;
+    private int _frameStart, _collectionsStart;
+
+    public static ScriptTimer Start(IGameClock clock) => new()
+    {
+        _wallStart = System.Diagnostics.Stopwatch.GetTimestamp(),
+        _gameStart = clock.Time,
+        _frameStart = clock.FrameCount,
+        _cpuStart = ThreadProcessorTime(),
+        _allocatedStart = GC.GetAllocatedBytesForCurrentThread(),
+        _collectionsStart = GC.CollectionCount(0),
+    };
+
+    /// <summary>
+    /// "WHAT: 1.23 s of wall time for 106.4 s of game time (86× real time), 6384 frames; the game's thread 1.10 s of
+    /// processor time, 12 MB allocated, 3 collections".
+    /// </summary>
+    public string Report(IGameClock clock, string what)
+    {
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
+        double game = clock.Time - _gameStart;
+        int frames = clock.FrameCount - _frameStart;
+        double mb = (GC.GetAllocatedBytesForCurrentThread() - _allocatedStart) / (1024.0 * 1024.0);
+        int collections = GC.CollectionCount(0) - _collectionsStart;
+        string pace = wall > 0 ? (game / wall).ToString("0.0", CultureInfo.InvariantCulture) : "-";
+        string cpu = ThreadProcessorTime() is { } now && _cpuStart is { } start
+            ? string.Create(CultureInfo.InvariantCulture, $"the game's thread {(now - start).TotalSeconds:0.00} s of processor time, ")
+            : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {wall:0.00} s of wall time for {game:0.0} s of game time ({pace}× real time), {frames} frames; ")
+            + cpu + string.Create(CultureInfo.InvariantCulture, $"{mb:0} MB allocated, {collections} collections");
+    }
+
+    /// <summary>The processor time of the calling thread (user and system), where the system tells it (Linux).</summary>
+    private static TimeSpan? ThreadProcessorTime()
+    {
+        try
+        {
+            // /proc/thread-self/stat: the fields after the command's closing parenthesis; utime and stime are the
+            // 12th and 13th of them, in clock ticks of 1/100 s.
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
 }

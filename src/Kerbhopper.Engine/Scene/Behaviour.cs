@@ -74,7 +74,9 @@ public abstract class Behaviour : Component
 
     private static readonly ConcurrentDictionary<Type, Callbacks> s_overrides = new();
 
-    internal Callbacks Overrides => s_overrides.GetOrAdd(GetType(), static t =>
+    private Callbacks? _overrides;
+
+    internal Callbacks Overrides => _overrides ??= s_overrides.GetOrAdd(GetType(), static t =>
     {
         Callbacks c = Callbacks.None;
         if (Overrides_(t, nameof(FixedUpdate))) c |= Callbacks.FixedUpdate;

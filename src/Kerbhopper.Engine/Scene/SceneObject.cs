@@ -93,7 +93,7 @@ public sealed class SceneObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     // --- components ----------------------------------------------------------------------------
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());

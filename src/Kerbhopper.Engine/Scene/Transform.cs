@@ -4,6 +4,14 @@ namespace Kerbhopper.Engine;
 
 public enum Space { Self, World }
 
+/// <summary>Told when a transform's world placement changes: its own values, its parent or an ancestor's.</summary>
+internal interface ITransformWatcher
+{
+    /// <param name="source">The transform whose own values or parent changed: this one or an ancestor.</param>
+    /// <param name="scaled">Whether the change may have scaled it (a new scale or a new parent), not only moved or turned it.</param>
+    void TransformChanged(Transform source, bool scaled);
+}
+
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are derived
 /// through the parent chain; a negative scale (the mirrored switch stance) mirrors the subtree.
@@ -26,6 +34,7 @@ public sealed class Transform : Component
     /// earlier one, so one counter serves all worlds (taken atomically, as parallel tests run worlds side by side).
     /// </summary>
     private static long s_changeCounter;
+    private List<ITransformWatcher>? _watchers;
 
     /// <summary>Changes whenever this transform's world placement (or an ancestor's) changes.</summary>
     public long ChangeStamp { get; private set; }
@@ -41,11 +50,11 @@ public sealed class Transform : Component
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
-    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; MarkDirty(); } }
-    public Vec3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(this, false); } }
+    public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; MarkDirty(this, false); } }
+    public Vec3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(this, true); } }
 
     public Vec3 LocalEulerAngles
     {
@@ -97,18 +106,19 @@ public sealed class Transform : Component
     /// <summary>Sets the three local values with one change (the animation player writes bones this way).</summary>
     public void SetLocalPose(Vec3 position, Quat rotation, Vec3 scale)
     {
+        bool scaled = scale != _localScale;
         _localPosition = position;
         _localRotation = rotation.Normalized;
         _localScale = scale;
-        MarkDirty();
+        MarkDirty(this, scaled);
     }
 
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
-        if (_parent == null) { _localPosition = position; _localRotation = rotation.Normalized; MarkDirty(); return; }
+        if (_parent == null) { _localPosition = position; _localRotation = rotation.Normalized; MarkDirty(this, false); return; }
         _localPosition = _parent.InverseTransformPoint(position);
         _localRotation = (Quat.Inverse(_parent.Rotation) * rotation).Normalized;
-        MarkDirty();
+        MarkDirty(this, false);
     }
 
     public Vec3 TransformPoint(Vec3 p) => Vector3.Transform(p, LocalToWorldMatrix);
@@ -178,7 +188,7 @@ public sealed class Transform : Component
             }
             else _localScale = scale;
         }
-        MarkDirty();
+        MarkDirty(this, true);
         SceneObject.OnParentChanged(wasActive);
     }
 
@@ -187,7 +197,7 @@ public sealed class Transform : Component
     {
         _parent = parent;
         parent.children.Add(this);
-        MarkDirty();
+        MarkDirty(this, true);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -237,13 +247,19 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    private void MarkDirty()
+    private void MarkDirty(Transform source, bool scaled)
     {
         _dirty = true;
         _inverseValid = false;
         ChangeStamp = Interlocked.Increment(ref s_changeCounter);
-        foreach (var c in children) c.MarkDirty();
+        if (_watchers != null) foreach (var w in _watchers) w.TransformChanged(source, scaled);
+        foreach (var c in children) c.MarkDirty(source, scaled);
     }
+
+    /// <summary>Tells <paramref name="watcher"/> of every change to this transform's world placement from now on.</summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
 
     private void Refresh()
     {
@@ -268,6 +284,6 @@ public sealed class Transform : Component
         _localPosition = src._localPosition;
         _localRotation = src._localRotation;
         _localScale = src._localScale;
-        MarkDirty();
+        MarkDirty(this, true);
     }
 }

@@ -25,6 +25,7 @@ public sealed partial class RoomService : IWorldSystem
     private ClientWebSocket? _ws;
     private Channel<string>? _out;
     private CancellationTokenSource? _stop;
+    private Task? _run;
     private readonly Dictionary<int, NetworkView> _views = new();
     private int _nextView;
     private float _streamClock;
@@ -130,7 +131,7 @@ public sealed partial class RoomService : IWorldSystem
         Expect(LobbyAnswer);
         var uri = new Uri(baseUrl.Replace("https://", "wss://").Replace("http://", "ws://").TrimEnd('/')
                           + "/rooms?v=" + Uri.EscapeDataString(gameVersion));
-        _ = Run(ws, uri, _out, _stop.Token);
+        _run = Run(ws, uri, _out, _stop.Token);
     }
 
     /// <summary>Closes the connection; the state becomes <see cref="RoomClientState.Disconnected"/>.</summary>
@@ -140,6 +141,22 @@ public sealed partial class RoomService : IWorldSystem
         _out?.Writer.TryComplete();
         _stop?.CancelAfter(TimeSpan.FromSeconds(2));
         Closed("disconnected");
+    }
+
+    /// <summary>
+    /// Closes the connection of a world's client, if it has one, as the game exits: the server hears the close at
+    /// once (others see the player leave, and a server in this process stops without waiting for it); the exit
+    /// waits at most <paramref name="wait"/> for the server's answer.
+    /// </summary>
+    public static void CloseForExit(World world, TimeSpan wait)
+    {
+        if (!world.TryGetService<RoomService>(out var rs)) return;
+        var run = rs._run;
+        var stop = rs._stop;
+        rs.Disconnect();
+        try { run?.Wait(wait); }
+        catch (AggregateException) { /* the connection ended badly: nothing left to close */ }
+        stop?.Cancel();
     }
 
     private async Task Run(ClientWebSocket ws, Uri uri, Channel<string> output, CancellationToken ct)
@@ -263,7 +280,8 @@ public sealed partial class RoomService : IWorldSystem
         try { Receive(m); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {
-            Log.Warning("RoomService: a \"" + (m["t"] is JsonValue t && t.TryGetValue<string>(out var k) ? k : "?") + "\" message failed: " + e.Message);
+            // Once per kind: another client can send a bad message every tick.
+            _world.Faults.Report("RoomService: a \"" + (m["t"] is JsonValue t && t.TryGetValue<string>(out var k) ? k : "?") + "\" message", this, e);
         }
     }
 
@@ -305,7 +323,7 @@ public sealed partial class RoomService : IWorldSystem
                 break;
             case "props":
                 if (CurrentRoom == null || m["set"] is not JsonObject set) break;
-                foreach (var (k, v) in set) CurrentRoom.Properties[k] = Untyped(v);
+                foreach (var (k, v) in set) if (Untyped(v) is var value && value != NotFinite) CurrentRoom.Properties[k] = value;
                 break;
             case "inst": if (CurrentRoom != null) RemoteInstantiate(m); break;
             case "rpc": if (CurrentRoom != null) ReceiveRpc(m); break;
@@ -333,7 +351,7 @@ public sealed partial class RoomService : IWorldSystem
         var room = new RoomState(this, (string?)m["room"] ?? "", (int?)m["max"] ?? 0, (bool?)m["open"] ?? true);
         foreach (var a in ((JsonArray?)m["players"] ?? new JsonArray())) room.AddPlayer((int?)a ?? 0);
         if (m["props"] is JsonObject props)
-            foreach (var (k, v) in props) room.Properties[k] = Untyped(v);
+            foreach (var (k, v) in props) if (Untyped(v) is var value && value != NotFinite) room.Properties[k] = value;
         CurrentRoom = room;
         JoinedRoom?.Invoke();
         // The objects already in the room come to life after the join was handled.

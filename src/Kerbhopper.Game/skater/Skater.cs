@@ -84,7 +84,7 @@ public partial class Skater : Behaviour
     /// <summary>The stamina and EX economy of the player's skater (made on first use, never shared by a copy).</summary>
     public SkaterStamina Stamina => _stamina ??= new SkaterStamina(this);
 
-    public DateTime staTime { get => Stamina.staTime; set => Stamina.staTime = value; }
+    public double staTime { get => Stamina.staTime; set => Stamina.staTime = value; }
     public TimeSpan staLastTime { get => Stamina.staLastTime; set => Stamina.staLastTime = value; }
     public int cntCheckSpan { get => Stamina.cntCheckSpan; set => Stamina.cntCheckSpan = value; }
     public int consumptionStaminaOnePark { get => Stamina.consumptionStaminaOnePark; set => Stamina.consumptionStaminaOnePark = value; }
@@ -205,6 +205,8 @@ public partial class Skater : Behaviour
     {
         Tra = Transform;
         Rigi = GetComponent<RigidBody>();
+        // The riding steers the body every step: it never sleeps between two pushes.
+        if (Rigi != null) Rigi.CanSleep = false;
         grind = GetComponent<SkaterGrind>();
         score = GetComponent<SkaterScore>();
         skrun = GetComponent<SkaterRun>();

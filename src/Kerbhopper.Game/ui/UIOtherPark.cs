@@ -64,7 +64,7 @@ public sealed class UIOtherPark : Behaviour
             Db.SetTimeUpdateParkList(true);
         }, () =>
         {
-            Dialog?.PutDialogOk(GameText.FailedConnection);
+            Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current);
             Db.SetTimeUpdateParkList(false);
         });
     }
@@ -99,7 +99,7 @@ public sealed class UIOtherPark : Behaviour
         Dialog?.PutDialogLoading();
         Db.ListParkInfoPick.Clear();
         MakeList(goContentPick, imgThmsPick, PickCount, Db.ListParkInfoPick);
-        Request(false, imgThmsPick, () => Dialog?.RemoveDialogLoading(), () => Dialog?.PutDialogOk(GameText.FailedConnection));
+        Request(false, imgThmsPick, () => Dialog?.RemoveDialogLoading(), () => Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current));
     }
 
     private void SwitchTab(bool toNew)

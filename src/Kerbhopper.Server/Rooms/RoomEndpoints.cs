@@ -27,7 +27,14 @@ internal static class RoomEndpoints
         app.Map(RoomProtocol.Path, Serve);
     }
 
-    private static async Task Serve(HttpContext ctx, Sessions sessions, RoomNode node, RoomLimits limits, ILoggerFactory logs)
+    /// <summary>The reason a stopping server gives the room clients it closes.</summary>
+    public const string ServerStopping = "the server is stopping";
+
+    /// <summary>How long a stopping server waits for a client to answer its close before it cuts the connection.</summary>
+    private static readonly TimeSpan StopCloseTime = TimeSpan.FromSeconds(1);
+
+    private static async Task Serve(HttpContext ctx, Sessions sessions, RoomNode node, RoomLimits limits, ILoggerFactory logs,
+        IHostApplicationLifetime lifetime)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -74,6 +81,12 @@ internal static class RoomEndpoints
         {
             // A client that does not read cannot take a close frame: it is cut off at once.
             peer.OnDrop(atOnce => { if (atOnce) ws.Abort(); });
+            // A stopping server closes its room connections itself instead of waiting out its grace period for them.
+            using var stopping = lifetime.ApplicationStopping.Register(() =>
+            {
+                peer.Drop(ServerStopping, atOnce: false);
+                stop.CancelAfter(StopCloseTime);
+            });
             var writer = WriteAsync(ws, peer, limits, stop.Token);
             Task? processor = null;
             try
