@@ -89,6 +89,24 @@ public sealed class UIStick : UISelectable
         Input.SetAxis(VerticalAxis, v.Y);
     }
 
+    /// <summary>What another control (keys, a gamepad) shows on the stick while no pointer holds it.</summary>
+    public Vec2 ShownValue { get; private set; }
+    private bool _shownPressed;
+
+    protected override bool LooksPressed => !IsHeld && _shownPressed;
+
+    /// <summary>
+    /// Shows another control's value on the stick while no pointer holds it: the knob moves there (within the radius),
+    /// pressed-looking when <paramref name="pressed"/>. The axes are left alone: they stay the stick's own.
+    /// </summary>
+    public void Show(Vec2 value, bool pressed = false)
+    {
+        if (value.Magnitude > 1f) value = value.Normalized;
+        ShownValue = value;
+        _shownPressed = pressed;
+        if (!IsHeld && Knob != null) Knob.AnchoredPosition = value * EffectiveRadius;
+    }
+
     /// <summary>While held the axes are written again each frame, so nothing else overwrites them in between.</summary>
     protected internal override void LateUpdate()
     {
@@ -101,6 +119,8 @@ public sealed class UIStick : UISelectable
         c.PointerId = -1;
         c.Value = Vec2.Zero;
         c.Pressed = c.Released = null;
+        c.ShownValue = Vec2.Zero;
+        c._shownPressed = false;
         return c;
     }
 }
