@@ -57,6 +57,20 @@ public sealed class BotSteeringTests : BotFixture
     }
 
     [Fact]
+    public void A_bot_hopping_on_the_spot_before_a_step_it_cannot_clear_is_reset_like_a_stuck_one()
+    {
+        Jib(5, new Vec3(20, 0, 80));                          // the target, beyond the step
+        Jib(30, new Vec3(20, 0, 22), 0f, new Vec3(6, 0.8f, 1));
+        var (sk, ai) = Bot(new Vec3(20, 0, 20));              // at a standstill just before it
+        ai.initPos = Vec3.Zero;
+        int resets = 0, hops = 0;
+        ai.StuckReset += () => resets++;
+        sk.skst!.StateChanged += (_, next) => { if (next == St.OLLIE) hops++; };
+        Host.RunUntil(() => resets > 0 || Clock.FixedStepCount > 600);
+        Assert.True(resets == 1, $"{hops} hops and no reset in 12 s");
+    }
+
+    [Fact]
     public void A_bot_crouched_for_300_steps_jumps()
     {
         Jib(5, new Vec3(-30, 0, -30));

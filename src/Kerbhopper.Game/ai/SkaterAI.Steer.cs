@@ -22,6 +22,9 @@ public sealed partial class SkaterAI
     public bool isHitSearch;
     public RaycastHit hitSearch, hitOver, hitMiddle, hitUnder, hitR, hitL, hitDansa, hitC, hitHigh;
     public bool rayOver, rayMiddle, rayUnder;
+    /// <summary>Where a bot with no target rides to next, and physics steps since it was drawn.</summary>
+    public Vec3 wanderPoint;
+    private int wanderSteps;
 
     private St State => skater.State;
     private Vec2 VecPush { get => skater.VecPush; set => skater.VecPush = value; }
@@ -48,7 +51,7 @@ public sealed partial class SkaterAI
     /// <summary>The brain step, run before the skater's riding step.</summary>
     public void ToFixedUpdate()
     {
-        if (jibs.Count == 0 || Rigi == null || skater.skst == null) return;
+        if (Rigi == null || skater.skst == null) return;
         var rigi = Rigi;
 
         if (onPause)
@@ -62,10 +65,11 @@ public sealed partial class SkaterAI
         Account(GameClock.FixedDeltaTime);
 
         // Stuck is stuck in the air too: a bot resting in a jump on something it cannot land on is reset like one
-        // against a wall (a normal jump is never this slow for long).
+        // against a wall (a normal jump is never this slow for long). Only the way made over the ground counts, so a
+        // bot hopping on the spot in front of a step it cannot clear is stuck as well.
         if (cntStopping == Tuning.StuckSteps) ResetStuck();
         float speed = Speed;
-        bool slow = speed < Tuning.StuckBelow && Vec3.Distance(traPos, initPos) > Tuning.StuckAwayFrom;
+        bool slow = skater.GetHorizVelocity().Magnitude < Tuning.StuckBelow && Vec3.Distance(traPos, initPos) > Tuning.StuckAwayFrom;
         if (!slow) cntStopping = 0;
         else if (cntStopping < Tuning.StuckSteps) cntStopping++;
 
@@ -130,13 +134,14 @@ public sealed partial class SkaterAI
         if (targetType == WALL) AvoidWall(up);
         else if (speed > Tuning.SearchFromSpeed) SearchObstacle(up);
 
+        if (targetType == NOJIB) targetLipPos = new Vec3(wanderPoint.X, traPos.Y, wanderPoint.Z);
         if (TakeOff(speed)) return;
 
         switch (targetType)
         {
             case GRIND: ApproachRail(speed); break;
             case AIR: ApproachRamp(speed); break;
-            case NOJIB: SteerTo(Vec3.Zero - traPos); break;
+            case NOJIB: Wander(); break;
         }
     }
 
@@ -223,7 +228,29 @@ public sealed partial class SkaterAI
         skater.OllieBtnUp();
         Jumped?.Invoke();
         if (targetType == AIR) GetTargetAir();
+        else if (targetType == NOJIB) StartWander();
         return true;
+    }
+
+    /// <summary>
+    /// With nothing to grind or jump from, the bot rides lines across the park: to a point drawn at random, where
+    /// it ollies (the take-off point is the wander point), then to the next. A point it keeps circling without
+    /// reaching is given up for another.
+    /// </summary>
+    private void Wander()
+    {
+        if (++wanderSteps >= Tuning.WanderGiveUpSteps) StartWander();
+        SteerTo(new Vec3(wanderPoint.X - traPos.X, 0f, wanderPoint.Z - traPos.Z));
+    }
+
+    /// <summary>Wanders from here on: draws the next point to ride to (on the ground, inside the park's border).</summary>
+    private void StartWander()
+    {
+        targetType = NOJIB;
+        randPosHoriz = grindEndPos = noPos;
+        float r = Tuning.WanderWithin;
+        wanderPoint = new Vec3(Rand.Value * 2f * r - r, 0f, Rand.Value * 2f * r - r);
+        wanderSteps = 0;
     }
 
     /// <summary>Raised at each jump the brain makes at a take-off point (for reports).</summary>
