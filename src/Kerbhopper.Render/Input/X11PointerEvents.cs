@@ -16,15 +16,21 @@ internal sealed unsafe class X11PointerEvents : IDisposable
 
     private X11PointerEvents(IntPtr display, int opcode) { _display = display; _opcode = opcode; }
 
-    /// <summary>Opens the connection and asks for raw button events; null when there is no X display with XInput 2.</summary>
-    public static X11PointerEvents? Open()
+    /// <summary>
+    /// Opens the connection (to <paramref name="displayName"/>, or the one of $DISPLAY) and asks for raw button events;
+    /// null when there is no X display with XInput 2.
+    /// </summary>
+    public static X11PointerEvents? Open(string? displayName = null)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux()) return null;
+        displayName ??= Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(displayName) || !OperatingSystem.IsLinux()) return null;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = XOpenDisplay(displayName);
             if (display == IntPtr.Zero) return null;
-            int major = 2, minor = 0;
+            // 2.1 or later: raw events come whatever grabs the pointer (a press grabs it for the window it is on, so under 2.0
+            // the release would go to the window alone)
+            int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
                 XCloseDisplay(display);
@@ -110,7 +116,7 @@ internal sealed unsafe class X11PointerEvents : IDisposable
         public byte* Mask;
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
