@@ -27,9 +27,8 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
     };
 
     /// <summary>
-    /// Curved kickers, whose riding is not steady: the wheels meet the facets of the curve a little differently
-    /// from one approach to the next (now and then the foot knocks the skater back), and the flights differ by up
-    /// to 2 m. The preview shows where the middle of its rides lands and, along the ground, how far they spread.
+    /// Curved kickers, whose curve is built of facets: the wheels meet them a little differently from one approach
+    /// to the next. The preview shows where the middle of its rides lands and, along the ground, how far they spread.
     /// </summary>
     public static TheoryData<int, float, float, float, float, bool> CurvedRides => new()
     {
@@ -52,6 +51,21 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
         Assert.Equal(Approaches.Length, landings.Count);
         var middle = landings.OrderBy(p => Flat(p - arc.Lip)).ElementAt(landings.Count / 2);
         Assert.True(Flat(middle - arc.Landing!.Value) < 1f, $"predicted {arc.Landing}, the middle ride landed at {middle}");
+        Assert.All(landings, p => Assert.True(Flat(p - arc.Landing!.Value) < 1f, $"predicted {arc.Landing}, a ride landed at {p}"));
+    }
+
+    /// <summary>
+    /// The foot of a curved kicker takes the wheels onto its face whatever the approach (its edge struck side-on
+    /// threw them up off the first facet: the ride up turned into hops, a skater now and then knocked back, and
+    /// flights 2 to 4 m apart), so every ride off it lands within a metre of the preview as off a straight ramp.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CurvedRides))]
+    public void Off_a_curved_kicker_every_ride_flies_and_lands_within_a_metre_of_the_preview(
+        int id, float scale, float yaw, float footZ, float lipZ, bool ollie)
+    {
+        var (arc, landings, _) = PreviewAndRides(id, scale, yaw, footZ, lipZ, ollie);
+        Assert.Equal(Approaches.Length, landings.Count);
         Assert.All(landings, p => Assert.True(Flat(p - arc.Landing!.Value) < 1f, $"predicted {arc.Landing}, a ride landed at {p}"));
     }
 

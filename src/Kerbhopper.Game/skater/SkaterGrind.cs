@@ -63,6 +63,10 @@ public sealed class SkaterGrind : Behaviour
         againstSpeed = Vec3.Dot(v, candidate);
         tendGrindZ = 0f;
         if (speed < g.AlongOverAcross * MathF.Abs(againstSpeed)) return false;
+        // Falling straight down past a rail or a coping (off the top of a quarter pipe) is no grind: there must be way
+        // along it over the ground.
+        var flat = new Vec3(v.X, 0f, v.Z) - candidate * againstSpeed;
+        if (flat.Magnitude < g.MinSpeed) return false;
         if (newtype == GrindType.PIPE)
         {
             float vy = MathF.Round(v.Y, MidpointRounding.ToEven);
