@@ -21,7 +21,7 @@ internal struct DrawItem
     public bool Still;
     public bool Skinned;
     public Vec3[]? SkinPos, SkinNrm;
-    /// <summary>A skinned pose that is a mirror image: its model matrix is the identity, the mirroring is in the bones.</summary>
+    /// <summary>A skinned pose whose bones are mirrored (a skater riding switch): its model matrix is the identity, the mirroring is in the bones, so its world-space triangles wind the other way.</summary>
     public bool SkinMirrored;
 
     public readonly Engine.Material Material => R.Material;
