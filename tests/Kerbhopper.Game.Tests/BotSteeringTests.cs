@@ -62,6 +62,7 @@ public sealed class BotSteeringTests : BotFixture
         Jib(5, new Vec3(20, 0, 80));                          // the target, beyond the step
         Jib(30, new Vec3(20, 0, 22), 0f, new Vec3(6, 0.8f, 1));
         var (sk, ai) = Bot(new Vec3(20, 0, 20));              // at a standstill just before it
+        ai.Tuning = ai.Tuning with { StepHopFromSpeed = 0f };  // hopping at a step however slow (a slow bot now steers round)
         ai.initPos = Vec3.Zero;
         int resets = 0, hops = 0;
         ai.StuckReset += () => resets++;
@@ -160,15 +161,16 @@ public sealed class BotSteeringTests : BotFixture
     }
 
     [Theory]
-    [InlineData(0.8f, SkaterAI.DANSA)]   // a low step: hop it
-    [InlineData(3f, SkaterAI.WALL)]      // a wall: steer round it
-    public void An_obstacle_ahead_is_a_step_to_hop_or_a_wall_to_avoid(float height, string expected)
+    [InlineData(0.8f, 5f, SkaterAI.DANSA)]   // a low step: hop it
+    [InlineData(3f, 5f, SkaterAI.WALL)]      // a wall: steer round it
+    [InlineData(0.8f, 2f, SkaterAI.WALL)]    // a low step, too slow to reach it crouched: steer round it
+    public void An_obstacle_ahead_is_a_step_to_hop_or_a_wall_to_avoid(float height, float speed, string expected)
     {
         Jib(5, new Vec3(0, 0, 60));                           // the target, far behind the obstacle
         var block = Jib(30, new Vec3(0, 0, 5), 0f, new Vec3(4, height, 1));
         var (sk, ai) = Bot(new Vec3(0, 0, 0));
         Assert.Equal(SkaterAI.AIR, ai.targetType);
-        sk.Rigi!.Velocity = new Vec3(0, 0, 5);
+        sk.Rigi!.Velocity = new Vec3(0, 0, speed);
         ai.ToFixedUpdate();
         Assert.Equal(expected, ai.targetType);
         Assert.Equal(SkaterAI.AIR, ai.preType);

@@ -141,6 +141,8 @@ public sealed record BotTuning
     public float HighProbeHeight { get; init; } = 2f;
     /// <summary>Obstacles within this of the target jib are not obstacles.</summary>
     public float IgnoreNearTarget { get; init; } = 3f;
+    /// <summary>Slower than this, a step ahead is steered round like a wall instead of hopped.</summary>
+    public float StepHopFromSpeed { get; init; } = 4f;
     /// <summary>How far ahead a step's edge is looked for before the jump up it.</summary>
     public float StepAhead { get; init; } = 4f;
     /// <summary>How far round a wall the side casts look, and the one straight ahead.</summary>

@@ -189,7 +189,11 @@ public sealed partial class SkaterAI
                 || (rayMiddle && Same(hitMiddle.Distance, hitUnder.Distance)));
         if (flat)
         {
-            if (Cast(traPos + Vec3.Up * Tuning.HighProbeHeight, Tuning.HighProbeRadius, dirRay, out hitHigh, face)) targetType = WALL;
+            // A step is hopped only at a speed that carries the bot to it: crouched it cannot push, and a slow bot
+            // would come to a stop before the step, crouched until the stuck check took it away. Slower, it is
+            // steered round like a wall.
+            if (Cast(traPos + Vec3.Up * Tuning.HighProbeHeight, Tuning.HighProbeRadius, dirRay, out hitHigh, face)
+                || Speed < Tuning.StepHopFromSpeed) targetType = WALL;
             else
             {
                 targetType = DANSA;
