@@ -42,30 +42,21 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
     private static readonly (float runUp, int rest, float drop)[] Approaches =
         [(2.6f, 13, 0.05f), (2.9f, 11, 0.02f), (3.1f, 14, 0.04f), (3.3f, 10, 0.05f), (3.6f, 12, 0.03f)];
 
+    /// <summary>
+    /// Straight ramps and curved kickers alike: every ride flies and comes down within a metre of the preview. (A
+    /// curved kicker's foot once began with an edge that the wheels struck side-on: thrown up off the first facet,
+    /// they hopped up the curve, now and then knocked back, and the flights lay 2 to 4 m apart.)
+    /// </summary>
     [Theory]
     [MemberData(nameof(SteadyRides))]
-    public void Off_a_straight_ramp_the_preview_lands_within_a_metre_of_where_real_rides_land(
+    [MemberData(nameof(CurvedRides))]
+    public void Off_a_ramp_the_preview_lands_within_a_metre_of_where_real_rides_land(
         int id, float scale, float yaw, float footZ, float lipZ, bool ollie)
     {
         var (arc, landings, _) = PreviewAndRides(id, scale, yaw, footZ, lipZ, ollie);
         Assert.Equal(Approaches.Length, landings.Count);
         var middle = landings.OrderBy(p => Flat(p - arc.Lip)).ElementAt(landings.Count / 2);
         Assert.True(Flat(middle - arc.Landing!.Value) < 1f, $"predicted {arc.Landing}, the middle ride landed at {middle}");
-        Assert.All(landings, p => Assert.True(Flat(p - arc.Landing!.Value) < 1f, $"predicted {arc.Landing}, a ride landed at {p}"));
-    }
-
-    /// <summary>
-    /// The foot of a curved kicker takes the wheels onto its face whatever the approach (its edge struck side-on
-    /// threw them up off the first facet: the ride up turned into hops, a skater now and then knocked back, and
-    /// flights 2 to 4 m apart), so every ride off it lands within a metre of the preview as off a straight ramp.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(CurvedRides))]
-    public void Off_a_curved_kicker_every_ride_flies_and_lands_within_a_metre_of_the_preview(
-        int id, float scale, float yaw, float footZ, float lipZ, bool ollie)
-    {
-        var (arc, landings, _) = PreviewAndRides(id, scale, yaw, footZ, lipZ, ollie);
-        Assert.Equal(Approaches.Length, landings.Count);
         Assert.All(landings, p => Assert.True(Flat(p - arc.Landing!.Value) < 1f, $"predicted {arc.Landing}, a ride landed at {p}"));
     }
 
