@@ -5,27 +5,41 @@ using EKey = Kerbhopper.Engine.Key;
 namespace Kerbhopper.Render;
 
 /// <summary>
-/// Feeds the window's mouse, touches, keyboard and first gamepad into <see cref="Input"/>. The arrows or
-/// WASD and the left stick write the ride axes ("Horizontal", "Vertical"); the right stick writes the trick
-/// axes ("HorizontalOllie", "VerticalOllie"), as do I J K L. Axes are written only while a key or stick moves them (and
-/// once more when they return to rest), so the on-screen sticks can write them the rest of the time.
+/// Feeds the window's mouse, touches, keyboard and first gamepad into <see cref="Input"/>: every press and release once
+/// and in order, taps shorter than a frame included. Keys come from the window library's queue of press events and its
+/// state; the mouse buttons from the X server's raw events where there are any (<see cref="X11PointerEvents"/>), else
+/// from the state; the pad's buttons from its state and, on Linux, the kernel's events (<see cref="EvdevGamepad"/>).
+/// The sticks are fed as they stand; which keys and sticks steer is the game's business (it shows them on its
+/// on-screen sticks), so nothing here writes the virtual axes.
 /// </summary>
-public sealed class InputCapture
+public sealed class InputCapture : IDisposable
 {
     private static readonly (EKey key, KeyboardKey rl)[] s_keys = BuildKeys();
-    private static readonly (PadButton b, GamepadButton rl)[] s_pad =
+    private static readonly Dictionary<int, EKey> s_byRaylib = s_keys.ToDictionary(k => (int)k.rl, k => k.key);
+    private static readonly EKey[] s_allKeys = s_keys.Select(k => k.key).ToArray();
+    private static readonly Dictionary<PadButton, GamepadButton> s_pad = new()
     {
-        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
-        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
-        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
-        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
-        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
-        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
-        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        [PadButton.A] = GamepadButton.RightFaceDown, [PadButton.B] = GamepadButton.RightFaceRight,
+        [PadButton.X] = GamepadButton.RightFaceLeft, [PadButton.Y] = GamepadButton.RightFaceUp,
+        [PadButton.LeftShoulder] = GamepadButton.LeftTrigger1, [PadButton.RightShoulder] = GamepadButton.RightTrigger1,
+        [PadButton.LeftTrigger] = GamepadButton.LeftTrigger2, [PadButton.RightTrigger] = GamepadButton.RightTrigger2,
+        [PadButton.Start] = GamepadButton.MiddleRight, [PadButton.Select] = GamepadButton.MiddleLeft,
+        [PadButton.DpadUp] = GamepadButton.LeftFaceUp, [PadButton.DpadDown] = GamepadButton.LeftFaceDown,
+        [PadButton.DpadLeft] = GamepadButton.LeftFaceLeft, [PadButton.DpadRight] = GamepadButton.LeftFaceRight,
     };
+    private readonly HashSet<EKey> _keysHeld = new();
     private readonly HashSet<PadButton> _padHeld = new();
     private readonly HashSet<int> _touchIds = new();
-    private bool _rideActive, _trickActive;
+    private readonly List<EKey> _pressed = new();
+    private readonly List<(int button, bool down)> _clicks = new();
+    private readonly List<EvdevGamepad.Edge> _edges = new();
+    private readonly PadEvents _padEvents = new();
+    private readonly X11PointerEvents? _x11 = X11PointerEvents.Open();
+    private EvdevGamepad? _padSource;
+    private bool _padSeen;
+    private bool _mouseHeld;
+    /// <summary>Polls in a row in which the raw events and the sampled state disagree about the left button.</summary>
+    private int _mouseDisagree;
     public const float DeadZone = 0.18f;
 
     private static (EKey, KeyboardKey)[] BuildKeys()
@@ -47,15 +61,64 @@ public sealed class InputCapture
         return l.ToArray();
     }
 
+    private static readonly Dictionary<EKey, KeyboardKey> s_toRaylib = s_keys.ToDictionary(k => k.key, k => k.rl);
+
     /// <summary>Reads the devices once into a world's input; call after the window polled its events and before its BeginFrame.</summary>
     public void Capture(InputState input)
     {
+        double polled = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
         input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
 
-        // Pointers: the mouse is 0; real touches (more than the emulated one) get ids from 1.
-        var mouse = Raylib.GetMousePosition();
-        input.FeedPointer(0, new Vec2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        CaptureKeys(input);
+        CaptureMouse(input);
+        CaptureTouches(input);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedWheel(wheel);
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 32) input.FeedText(char.ConvertFromUtf32(cp));
+        CapturePad(input, polled);
+    }
+
+    private void CaptureKeys(InputState input)
+    {
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (s_byRaylib.TryGetValue(k, out var key)) _pressed.Add(key);
+        KeyEvents.Merge(_pressed, k => Raylib.IsKeyDown(s_toRaylib[k]), _keysHeld, s_allKeys, input.FeedKey);
+    }
+
+    /// <summary>The left button: the raw events' presses and releases in order; the sampled state when there are none, or when the two keep disagreeing.</summary>
+    private void CaptureMouse(InputState input)
+    {
+        var m = Raylib.GetMousePosition();
+        var at = new Vec2(m.X, m.Y);
+        bool sampled = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_x11 != null)
+        {
+            _clicks.Clear();
+            _x11.Drain(_clicks);
+            bool any = false;
+            foreach (var (button, down) in _clicks)
+            {
+                if (button != 1 || (down && !Raylib.IsCursorOnScreen())) continue;
+                any = true;
+                if (down == _mouseHeld) continue;
+                _mouseHeld = down;
+                input.FeedPointer(0, at, down);
+            }
+            // A press outside the window, a release the server did not send us: after a few polls the state is right.
+            _mouseDisagree = !any && sampled != _mouseHeld ? _mouseDisagree + 1 : 0;
+            if (_mouseDisagree < 3) { input.FeedPointer(0, at, _mouseHeld); return; }
+        }
+        _mouseDisagree = 0;
+        _mouseHeld = sampled;
+        input.FeedPointer(0, at, _mouseHeld);
+    }
+
+    /// <summary>Real touches (more than the one the mouse stands for) get ids from 1.</summary>
+    private void CaptureTouches(InputState input)
+    {
         int touches = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
         if (touches > 1)
@@ -68,51 +131,27 @@ public sealed class InputCapture
             }
         foreach (var id in _touchIds) if (!seen.Contains(id)) input.FeedPointer(id, input.MainPointer.Position, false);
         _touchIds.Clear(); _touchIds.UnionWith(seen);
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.FeedWheel(wheel);
+    }
 
-        foreach (var (k, rl) in s_keys)
-        {
-            if (Raylib.IsKeyPressed(rl)) input.FeedKey(k, true);
-            else if (Raylib.IsKeyReleased(rl)) input.FeedKey(k, false);
-        }
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 32) input.FeedText(char.ConvertFromUtf32(cp));
-
-        // Gamepad.
+    private void CapturePad(InputState input, double polled)
+    {
         bool pad = Raylib.IsGamepadAvailable(0);
+        if (pad && !_padSeen) _padSource = EvdevGamepad.Open(Raylib.GetGamepadName_(0));
+        if (!pad && _padSeen) { _padSource?.Dispose(); _padSource = null; }
+        _padSeen = pad;
+        if (_padSource is { Lost: true }) { _padSource.Dispose(); _padSource = null; }
+
+        _edges.Clear();
+        _padSource?.Drain(polled, _edges);
         Vec2 left = Vec2.Zero, right = Vec2.Zero;
         if (pad)
         {
             left = Dead(new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
             right = Dead(new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
-            foreach (var (b, rl) in s_pad)
-            {
-                bool down = Raylib.IsGamepadButtonDown(0, rl);
-                if (down && _padHeld.Add(b)) input.FeedPadButton(b, true);
-                else if (!down && _padHeld.Remove(b)) input.FeedPadButton(b, false);
-            }
         }
-        else foreach (var b in _padHeld.ToList()) { input.FeedPadButton(b, false); _padHeld.Remove(b); }
+        _padEvents.Merge(_edges, b => pad && Raylib.IsGamepadButtonDown(0, s_pad[b]), _padHeld, input.FeedPadButton);
         input.FeedPad(pad, left, right);
-
-        // Ride stick from the arrows / WASD and the left stick.
-        float kx = (Down(KeyboardKey.Right) || Down(KeyboardKey.D) ? 1 : 0) - (Down(KeyboardKey.Left) || Down(KeyboardKey.A) ? 1 : 0);
-        float ky = (Down(KeyboardKey.Up) || Down(KeyboardKey.W) ? 1 : 0) - (Down(KeyboardKey.Down) || Down(KeyboardKey.S) ? 1 : 0);
-        var ride = new Vec2(kx, ky);
-        if (ride.SqrMagnitude > 1f) ride = ride.Normalized;
-        if (left.SqrMagnitude > ride.SqrMagnitude) ride = left;
-        WriteAxes(input, "Horizontal", "Vertical", ride, ref _rideActive);
-        // Trick stick from I J K L and the right stick.
-        float tx = (Down(KeyboardKey.L) ? 1 : 0) - (Down(KeyboardKey.J) ? 1 : 0);
-        float ty = (Down(KeyboardKey.I) ? 1 : 0) - (Down(KeyboardKey.K) ? 1 : 0);
-        var trick = new Vec2(tx, ty);
-        if (trick.SqrMagnitude > 1f) trick = trick.Normalized;
-        if (right.SqrMagnitude > trick.SqrMagnitude) trick = right;
-        WriteAxes(input, "HorizontalOllie", "VerticalOllie", trick, ref _trickActive);
     }
-
-    private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
 
     private static Vec2 Dead(Vec2 v)
     {
@@ -121,10 +160,9 @@ public sealed class InputCapture
         return v.Normalized * Mathx.Clamp01((m - DeadZone) / (1f - DeadZone));
     }
 
-    private static void WriteAxes(InputState input, string h, string v, Vec2 value, ref bool active)
+    public void Dispose()
     {
-        bool now = value.SqrMagnitude > 0f;
-        if (now || active) { input.SetAxis(h, value.X); input.SetAxis(v, value.Y); }
-        active = now;
+        _x11?.Dispose();
+        _padSource?.Dispose();
     }
 }

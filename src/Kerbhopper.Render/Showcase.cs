@@ -271,7 +271,12 @@ public sealed class ShowcaseOrbit : Behaviour
     }
     protected internal override void Update()
     {
+        // The arrows or W A S D, or a script's ride stick.
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
+        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) h = 1;
+        else if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) h = -1;
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) v = 1;
+        else if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) v = -1;
         if (h == 0 && v == 0 && Input.Wheel == 0) return;
         _yaw += h * 60f * Clock.DeltaTime;
         _dist = Mathx.Clamp(_dist - v * 8f * Clock.DeltaTime - Input.Wheel, 4f, 40f);

@@ -109,7 +109,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
         }
         if (IsMenu() && (uiEditTrick == null || !uiEditTrick.IsActive())) skater.StopMotion();
         if (Input.GetKeyDown(Key.Escape) && !UIInput.IsTyping(World)) back();
-        else if (IsSkating && !UIInput.IsTyping(World) && (Input.GetKeyDown(Key.M) || Input.GetPadButtonDown(PadButton.Start))) skater.MenuAction();
+        else if (IsSkating && !UIInput.IsTyping(World) && ControlBindings.Of(World).Down(Input, SkateAction.Menu)) skater.MenuAction();
     }
 
     public bool IsSkating => goUiOnSkate != null && goUiOnSkate.ActiveSelf;

@@ -6,7 +6,9 @@ namespace Kerbhopper.Game;
 
 /// <summary>
 /// The controls shown while skating: the movement and trick sticks, the ollie button, run / lie down / back,
-/// return, the keyboard and gamepad keys, and the pop-ups of the trick, the score, the next trick and the EX.
+/// return, the keyboard and gamepad keys (as <see cref="ControlBindings"/> says), and the pop-ups of the trick, the
+/// score, the next trick and the EX. The on-screen sticks show what the keys or the gamepad do to the skater, and the
+/// controls card of the first rides shows the keys of the device in use.
 /// </summary>
 public sealed class UISkate : Behaviour, ISkateScreen
 {
@@ -26,7 +28,14 @@ public sealed class UISkate : Behaviour, ISkateScreen
     public SceneObject? goEx;
     public UIText? txEx;
     public UIRect? rectScore, rectTrickName, rectTrickNameNext;
-    private bool _wired, _wideDone;
+    /// <summary>The on-screen ride and trick sticks (the trick stick is the ollie button).</summary>
+    public UIStick? stickRide, stickTrick;
+    public UIControlsCard? controlsCard;
+    /// <summary>The device the player skates with now: the last one that was used.</summary>
+    public ControlDevice Device { get; private set; }
+    private bool _wired, _wideDone, _deviceKnown;
+
+    private ControlBindings Bindings => ControlBindings.Of(World);
 
     /// <summary>The skater gives itself its controls.</summary>
     public void Init(Skater sk) => Init(new SkaterAdapter(sk));
@@ -75,25 +84,56 @@ public sealed class UISkate : Behaviour, ISkateScreen
             _wideDone = true;
             if (DB.Of(World).IsWide) ApplyWide(DB.Of(World).WideMargin);
         }
-        if (skater == null || UIInput.IsTyping(World)) return;
-        if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.V)
-            || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.X)
-            || Input.GetPadButtonDown(PadButton.B) || Input.GetPadButtonDown(PadButton.Y))
+        bool typing = UIInput.IsTyping(World);
+        if (!typing) NoteDevice();
+        ShowOnSticks(typing);
+        // The card is for a player on the board; without a skater the skating screen is only in the scene.
+        if (skater != null) controlsCard?.Refresh(Device);
+        else controlsCard?.SceneObject.SetActive(false);
+        if (skater == null || typing) return;
+        var b = Bindings;
+        if (b.Down(Input, SkateAction.Controls)) UIControlsCard.SetDismissed(World, !UIControlsCard.IsDismissed(World));
+        // The spin buttons crouch on the way down like the ollie button, and jump with their spin on the way up.
+        if (b.Down(Input, SkateAction.Ollie) || b.Down(Input, SkateAction.SpinRight) || b.Down(Input, SkateAction.SpinBack)
+            || b.Down(Input, SkateAction.SpinBackRight))
         {
             skater.OllieBtnDown();
         }
-        if (Input.GetKeyUp(Key.F) || Input.GetKeyUp(Key.Space) || Input.GetPadButtonUp(PadButton.A)) { skater.OllieBtnUp(); }
-        if (Input.GetKeyUp(Key.G) || Input.GetPadButtonUp(PadButton.X)) { skater.SpinRight(); }
-        if (Input.GetKeyUp(Key.C) || Input.GetPadButtonUp(PadButton.B)) { skater.SpinBack(); }
-        if (Input.GetKeyUp(Key.V) || Input.GetPadButtonUp(PadButton.Y)) { skater.SpinBackRight(); }
-        if (Input.GetKeyDown(Key.Z) || Input.GetPadButtonDown(PadButton.LeftShoulder)) skater.Coffin(true);
-        if (Input.GetKeyUp(Key.Z) || Input.GetPadButtonUp(PadButton.LeftShoulder)) skater.Coffin(false);
-        if (Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.RightShoulder))
+        if (b.Up(Input, SkateAction.Ollie)) skater.OllieBtnUp();
+        if (b.Up(Input, SkateAction.SpinRight)) skater.SpinRight();
+        if (b.Up(Input, SkateAction.SpinBack)) skater.SpinBack();
+        if (b.Up(Input, SkateAction.SpinBackRight)) skater.SpinBackRight();
+        if (b.Down(Input, SkateAction.LieDown)) skater.Coffin(true);
+        if (b.Up(Input, SkateAction.LieDown)) skater.Coffin(false);
+        if (b.Down(Input, SkateAction.Run))
         {
             if (skater.OnRun || skater.IsCoffin) SkateBack();
             else if (btnRun == null || btnRun.IsInteractable) { skater.RunStart(); ShowBackOnly(true); }
         }
-        if (Input.GetKeyDown(Key.T) || Input.GetPadButtonDown(PadButton.Select)) skater.ToEntry();
+        if (b.Down(Input, SkateAction.Return)) skater.ToEntry();
+    }
+
+    /// <summary>The last device that did something: a gamepad's button or stick, or a key or the pointer.</summary>
+    private void NoteDevice()
+    {
+        if (!_deviceKnown) { _deviceKnown = true; Device = Input.PadConnected ? ControlDevice.Gamepad : ControlDevice.Keyboard; }
+        if (Input.PadLeftStick.SqrMagnitude > 0.25f || Input.PadRightStick.SqrMagnitude > 0.25f || s_padButtons.Any(Input.GetPadButtonDown))
+            Device = ControlDevice.Gamepad;
+        else if (Input.MainPointer.Down || s_keys.Any(Input.GetKeyDown))
+            Device = ControlDevice.Keyboard;
+    }
+
+    private static readonly PadButton[] s_padButtons = Enum.GetValues<PadButton>();
+    private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    /// <summary>
+    /// The ride and trick the skater gets from the keys or the gamepad, shown on the on-screen sticks (the ollie knob
+    /// pressed while its key or button is held); a stick a finger holds shows the finger.
+    /// </summary>
+    private void ShowOnSticks(bool typing)
+    {
+        stickRide?.Show(Ride(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"))));
+        stickTrick?.Show(Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie"))), !typing && Bindings.Held(Input, SkateAction.Ollie));
     }
 
     /// <summary>Wide windows: the side buttons move in by half the margin, the pop-ups out by the margin + 20.</summary>
@@ -112,25 +152,23 @@ public sealed class UISkate : Behaviour, ISkateScreen
     protected override void FixedUpdate()
     {
         if (skater == null) return;
-        skater.VecPush = Pick(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")), Input.PadLeftStick,
-            Keys(Key.A, Key.D, Key.S, Key.W));
-        if (skater.TimeOllieBtn > 0f)
-            skater.VecOllie = Pick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")), Input.PadRightStick,
-                Keys(Key.Left, Key.Right, Key.Down, Key.Up));
+        skater.VecPush = Ride(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+        if (skater.TimeOllieBtn > 0f) skater.VecOllie = Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")));
     }
 
-    private static Vec2 Pick(Vec2 stick, Vec2 pad, Vec2 keys)
+    /// <summary>The ride stick: the on-screen stick's value when it has one, else the gamepad's left stick, else the keys.</summary>
+    private Vec2 Ride(Vec2 onScreen) =>
+        Pick(onScreen, Input.PadLeftStick, () => Bindings.KeyStick(Input, SkateAction.RideUp, SkateAction.RideDown, SkateAction.RideLeft, SkateAction.RideRight));
+
+    /// <summary>The trick stick: the on-screen stick, else the gamepad's right stick, else the keys.</summary>
+    private Vec2 Trick(Vec2 onScreen) =>
+        Pick(onScreen, Input.PadRightStick, () => Bindings.KeyStick(Input, SkateAction.TrickUp, SkateAction.TrickDown, SkateAction.TrickLeft, SkateAction.TrickRight));
+
+    private Vec2 Pick(Vec2 stick, Vec2 pad, Func<Vec2> keys)
     {
         if (stick.X != 0f || stick.Y != 0f) return stick;
         if (pad.SqrMagnitude > 0.0225f) return pad;
-        return keys;
-    }
-
-    private Vec2 Keys(Key left, Key right, Key down, Key up)
-    {
-        if (UIInput.IsTyping(World)) return Vec2.Zero;
-        var v = new Vec2((Input.GetKey(right) ? 1f : 0f) - (Input.GetKey(left) ? 1f : 0f), (Input.GetKey(up) ? 1f : 0f) - (Input.GetKey(down) ? 1f : 0f));
-        return v.SqrMagnitude > 1f ? v.Normalized : v;
+        return UIInput.IsTyping(World) ? Vec2.Zero : keys();
     }
 
     // ---- pop-ups ----
