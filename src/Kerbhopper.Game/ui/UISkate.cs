@@ -136,11 +136,15 @@ public sealed class UISkate : Behaviour, ISkateScreen
         stickTrick?.Show(Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie"))), !typing && Bindings.Held(Input, SkateAction.Ollie));
     }
 
-    /// <summary>Wide windows: the side buttons move in by half the margin, the pop-ups out by the margin + 20.</summary>
+    /// <summary>
+    /// Wide windows: the side buttons, and the controls card beside them, move in by half the margin; the pop-ups out
+    /// by the margin + 20.
+    /// </summary>
     public void ApplyWide(float margin)
     {
         foreach (var b in new[] { btnReturn, btnCoffin, btnRun, btnSkateBack })
             if (b != null) b.Rect.AnchoredPosition += new Vec2(-margin / 2f, 0f);
+        if (controlsCard != null) UIRect.Of(controlsCard.SceneObject).AnchoredPosition += new Vec2(-margin / 2f, 0f);
         foreach (var go in new[] { goScore, goEx, goBgTrickName, goBgTrickNameNext, goSmooth })
             if (go != null) UIRect.Of(go).AnchoredPosition += new Vec2(margin + 20f, 0f);
         foreach (var t in new[] { txTrick, txTrickNext })

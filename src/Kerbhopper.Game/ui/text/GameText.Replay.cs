@@ -55,8 +55,8 @@ public static partial class GameText
         public static readonly LocalText Final = new("replay.final", "コンボスコア", "Combo score", "连招得分");
         public static readonly LocalText RideTotal = new("replay.rideTotal", "コンボ {1} 回、合計 {0}", "{1} combos, {0} in all", "共 {1} 个连招，总计 {0}");
         public static readonly LocalText RideTotalOne = new("replay.rideTotalOne", "コンボ 1 回、合計 {0}", "1 combo, {0} in all", "共 1 个连招，总计 {0}");
-        public static readonly LocalText GhostOn = new("replay.ghostOn", "ゴースト ON", "GHOST ON", "幽灵 开");
-        public static readonly LocalText GhostOff = new("replay.ghostOff", "ゴースト OFF", "GHOST OFF", "幽灵 关");
+        public static readonly LocalText GhostOn = new("replay.ghostOn", "ゴースト オン", "GHOST ON", "幽灵 开");
+        public static readonly LocalText GhostOff = new("replay.ghostOff", "ゴースト オフ", "GHOST OFF", "幽灵 关");
         public static readonly LocalText NewGhost = new("replay.newGhost", "ベストラン更新！ゴーストに保存しました", "New best run: kept as this park's ghost", "新的最佳路线：已保存为本公园的幽灵");
         public static readonly LocalText OwnerGhost = new("replay.ownerGhost", "{0} のベストラン", "{0}'s best run", "{0} 的最佳路线");
         public static readonly LocalText YourGhost = new("replay.yourGhost", "あなたのベストラン", "Your best run", "你的最佳路线");
