@@ -137,7 +137,8 @@ public sealed class UISkate : Behaviour, ISkateScreen
     }
 
     /// <summary>
-    /// Wide windows: the side buttons, and the controls card beside them, move in by half the margin; the pop-ups out
+    /// Wide windows: the side buttons, the summary and ghost buttons above them and the controls card beside them
+    /// move in by half the margin; the pop-ups out
     /// by the margin + 20.
     /// </summary>
     public void ApplyWide(float margin)
@@ -145,6 +146,10 @@ public sealed class UISkate : Behaviour, ISkateScreen
         foreach (var b in new[] { btnReturn, btnCoffin, btnRun, btnSkateBack })
             if (b != null) b.Rect.AnchoredPosition += new Vec2(-margin / 2f, 0f);
         if (controlsCard != null) UIRect.Of(controlsCard.SceneObject).AnchoredPosition += new Vec2(-margin / 2f, 0f);
+        // the summary and ghost buttons above them keep to their column
+        if (World.FindObjectOfType<UIRunButtons>() is { } run)
+            foreach (var b in new[] { run.btnSummary, run.btnGhost })
+                if (b != null) b.Rect.AnchoredPosition += new Vec2(-margin / 2f, 0f);
         foreach (var go in new[] { goScore, goEx, goBgTrickName, goBgTrickNameNext, goSmooth })
             if (go != null) UIRect.Of(go).AnchoredPosition += new Vec2(margin + 20f, 0f);
         foreach (var t in new[] { txTrick, txTrickNext })
