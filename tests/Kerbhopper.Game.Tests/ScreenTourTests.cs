@@ -216,15 +216,28 @@ public sealed class ScreenTourTests : ScreenFixture
         Assert.True(!other.goEmpty.ActiveSelf && other.goContentNew.ActiveSelf);
         var list = UIRect.Of(other.goOther).CanvasRect;
         Assert.True(list.X >= Ui.btnBack!.Rect.CanvasRect.XMax, $"the list from {list.X:0} runs over the back button, which ends at {Ui.btnBack.Rect.CanvasRect.XMax:0}");
-        Ui.uiPopGoPark!.ShowPopup(true, "u0", "ZEROCOOL", DB.DefaultStrWear, "", null);
+        other.OpenPreview(infos, 0, null);
         Stop("preview");
+        var card = UIRect.Of(Ui.uiPopGoPark!.goPop!).CanvasRect;
+        Assert.True(card.X >= Ui.btnBack.Rect.CanvasRect.XMax, "the preview runs over the back button");
         Ui.uiPopGoPark.ShowPopup(false, "u1", "ACID", DB.DefaultStrWear, "", null);
         Stop("preview, no park");
         Ui.uiPopGoPark.ToPopClose();
         other.goOther.SetActive(false);
+        menu.ShowBtns(true);
         menu.btnVisitor!.Click();
+        Assert.True(Ui.uiVisitor!.IsActive() && !Ui.uiHeader.IsShown, "the visitors screen did not open");
         Stop("visitors, no park released");
-        Ui.uiVisitor!.Show(false);
+        // a released park with its visits, and a visitor's preview over the list
+        db.Visitors.Add(new VisitorInfo("v0", "A_SKATER_WITH_24_LETTERS", DB.DefaultStrWear, "", 12, DB.FormatTime(DateTime.UtcNow), true));
+        db.Visitors.Add(new VisitorInfo("v1", "ACID", DB.DefaultStrWear, "", 3, DB.FormatTime(DateTime.UtcNow), false));
+        db.SetLastRelease();
+        Ui.uiVisitor.SetInfo();
+        Stop("visitors");
+        Ui.uiVisitor.bars[0].TapAction!();
+        Stop("visitors, a visitor's preview");
+        Ui.uiPopGoPark.ToPopClose();
+        Ui.uiVisitor.Show(false);
         menu.ShowBtns(true);
         Ui.uiHeader.ShowHeader(true);
 

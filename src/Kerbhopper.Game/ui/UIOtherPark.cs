@@ -195,6 +195,7 @@ public sealed class UIOtherPark : Behaviour
         if (pop == null) return;
         var e = infos[index];
         pop.ActChangePark = () => ShowOtherParks(false);
+        pop.FitOver(goOther);
         pop.ShowPopup(true, e[0], e[1], e[2], e[3], widget?.Sprite);
     }
 }

@@ -59,6 +59,21 @@ public sealed class UIPopGoPark : Behaviour
 
     public bool IsPop() => goPop != null && goPop.ActiveSelf;
 
+    /// <summary>
+    /// The card takes the height and scale of the list it opens over (the other parks' grid, the visitors' list), so
+    /// that list's title and buttons do not show half-covered above it.
+    /// </summary>
+    public void FitOver(SceneObject? list)
+    {
+        if (goPop == null || list == null) return;
+        var card = UIRect.Of(goPop);
+        var under = UIRect.Of(list);
+        card.SizeDelta = new Vec2(card.SizeDelta.X, under.SizeDelta.Y);
+        card.AnchoredPosition = under.AnchoredPosition; // both stand at the right, from their right edge
+        // drawn at the list's size too (a narrow window draws the grid smaller, clear of the back button)
+        card.Transform.LocalScale = under.Transform.LocalScale;
+    }
+
     public void ToPopClose()
     {
         goPop?.SetActive(false);

@@ -93,6 +93,7 @@ public sealed class UIVisitor : Behaviour
                 var pop = uiController?.uiPopGoPark;
                 if (pop == null) return;
                 pop.ActChangePark = () => Show(false);
+                pop.FitOver(goVisitor);
                 pop.ShowPopup(vi.IsOpen, vi.VisitorName, vi.VisitorDisplayName, vi.VisitorWear, vi.VisitorTrick, null);
             };
             bar.SetInfo(vi);
@@ -125,7 +126,12 @@ public sealed class UIVisitorBar : Behaviour
 
     public void SetInfo(VisitorInfo vi)
     {
-        if (txName != null) txName.Text = vi.VisitorDisplayName;
+        if (txName != null)
+        {
+            // a long name is drawn smaller, then cut, before it reaches the EX badge
+            txName.MinFontSize = txName.FontSize * UIHeader.NameMinScale;
+            txName.Text = UIHeader.FitName(World.TextMetrics, vi.VisitorDisplayName, txName.MinFontSize, txName.Rect.SizeDelta.X);
+        }
         if (txTime != null) txTime.Text = DeviceTimeText(vi.VisitTime, Db.GapDeviceTime);
         if (txEx != null) txEx.Text = vi.Ex.ToString(CultureInfo.InvariantCulture);
         if (txEx != null && txPlus != null)
