@@ -25,6 +25,13 @@ public sealed class ScreenTourTests : ScreenFixture
         foreach (var f in ScreenCheck.LayoutFaults(World)) _faults.Add($"[{name}] {f}");
     }
 
+    /// <summary>Taps a button as a player can: one that is hidden or shut away cannot be, and the tour says so.</summary>
+    private static void Tap(UIButton? button)
+    {
+        Assert.True(button is { IsInteractable: true }, $"{button?.Name ?? "a missing button"} cannot be tapped here");
+        button!.Click();
+    }
+
     private void AssertNoFaults(Language lang, int stops = 40)
     {
         Assert.True(_stops.Count >= stops, "the tour stopped only at " + string.Join(", ", _stops));
@@ -55,14 +62,12 @@ public sealed class ScreenTourTests : ScreenFixture
         Start(width, 1080, lang: lang.Code());
         var menu = Ui.uiMainMenu!;
         Stop("menu with the visit notice");
-        menu.btnCloseInfoVisit!.Click();
-
-        menu.btnClass!.Click();
+        Tap(menu.btnCloseInfoVisit);
+        Tap(menu.btnClass);
         Stop("class");
-        Dialog.btnOk!.Click();
-
+        Tap(Dialog.btnOk);
         // skating with every pop-up
-        menu.btnGoMy!.Click();
+        Tap(menu.btnGoMy);
         var skate = Ui.uiSkate!;
         var tricks = db.dbTrick.TrickInfoes;
         var nollie = tricks.First(t => t.Type == TrickInfo.TrickType.NOLLIE);
@@ -80,83 +85,94 @@ public sealed class ScreenTourTests : ScreenFixture
             }
         skate.PutScore(true, 1.5f, 1425f);
         Stop("skate, score pop-up");
-        skate.btnRun!.Click();
+        Tap(skate.btnRun);
         Stop("skate, running");
-        skate.btnSkateBack!.Click();
-        Ui.btnMenu!.Click();
-
+        Tap(skate.btnSkateBack);
+        Tap(Ui.btnMenu);
         // the trick list, its tabs, the odds and a draw of each kind
         db.CurrentFreeX = 200;
-        menu.btnEditTrick!.Click();
+        Tap(menu.btnEditTrick);
         Stop("tricks, air");
-        Ui.uiEditTrick!.btnTabGrind!.Click();
+        Tap(Ui.uiEditTrick!.btnTabGrind);
         Stop("tricks, grind");
-        Ui.uiEditTrick.btnGachaList!.Click();
+        Tap(Ui.uiEditTrick.btnGachaList);
         Stop("tricks, odds");
-        Ui.uiEditTrick.btnGachaListClose!.Click();
-        Ui.uiEditTrick.btnNewTrick11!.Click();
+        Tap(Ui.uiEditTrick.btnGachaListClose);
+        Tap(Ui.uiEditTrick.btnNewTrick11);
         Stop("draw question");
-        Dialog.btnYes!.Click();
+        Tap(Dialog.btnYes);
         for (int i = 0; i < 11; i++)
         {
             Frame();
             Sk.PhaseClipTime = 0.9f;
             Frame();
-            Ui.uiGacha!.btnTap!.Click();
+            Tap(Ui.uiGacha!.btnTap);
             if (i == 0) Stop("draw card");
             Sk.Phase = SkaterPhase.Other;
         }
         Stop("draw results");
-        Ui.uiGacha!.btnOkResult!.Click();
+        Tap(Ui.uiGacha!.btnOkResult);
         db.CurrentFreeX = 0;
         db.CurrentChargedX = 0;
-        Ui.uiEditTrick.btnNewTrick1!.Click();
+        Tap(Ui.uiEditTrick.btnNewTrick1);
         Stop("not enough X");
-        Dialog.btnOk!.Click();
+        Tap(Dialog.btnOk);
         Press(Key.Escape);
 
         // settings and the policy
-        menu.btnSetting!.Click();
+        Tap(menu.btnSetting);
         Stop("settings");
-        Ui.uiSetting!.btnPolicy!.Click();
+        Tap(Ui.uiSetting!.btnPolicy);
         Stop("policy");
         Press(Key.Escape);
         Press(Key.Escape);
 
         // the EX exchange, the coin exchange, the review, the header's refusals
-        menu.btnEx!.Click();
+        Tap(menu.btnEx);
         Stop("EX exchange");
-        Ui.uiEx!.btnExCoin!.Click();
+        Tap(Ui.uiEx!.btnExCoin);
         Stop("not enough EX");
-        Dialog.btnOk!.Click();
+        Tap(Dialog.btnOk);
         Press(Key.Escape);
         Dialog.PutDialogCoin();
         Stop("coin exchange");
-        Dialog.btnCoin3000!.Click();
+        Tap(Dialog.btnCoin3000);
         Stop("coin question");
-        Dialog.btnNo!.Click();
+        Tap(Dialog.btnNo);
         Dialog.RemoveDialog();
         Dialog.PutDialogReview();
         Stop("review");
-        Dialog.btnReviewNo!.Click();
-        Ui.uiHeader!.btnAddSta!.Click();
+        Tap(Dialog.btnReviewNo);
+        Tap(Ui.uiHeader!.btnAddSta);
         Stop("stamina full");
-        Dialog.btnOk!.Click();
+        Tap(Dialog.btnOk);
         Ui.uiHeader.EndNameEdit(new string('n', 40));
         Stop("name too long");
-        Dialog.btnOk!.Click();
+        Tap(Dialog.btnOk);
         Ui.uiHeader.EndNameEdit("a b");
         Stop("name with a blank");
-        Dialog.btnOk!.Click();
+        Tap(Dialog.btnOk);
         menu.ToGoOnline();
         Stop("battle question");
-        Dialog.btnNo!.Click();
+        Tap(Dialog.btnNo);
+        // the back key while skating asks to quit (on the menu it leaves for the launcher)
+        Tap(menu.btnGoMy);
         Press(Key.Escape);
         Stop("quit question");
-        Dialog.btnNo!.Click();
-
-        // the skater edit screen, every category
-        menu.btnEditSkater!.Click();
+        Tap(Dialog.btnNo);
+        Tap(Ui.btnMenu);
+        // the skater edit screen, every category, with a dressed skater to choose for
+        Kerbhopper.Content.Body.BodyContent.Register();
+        var dressed = new SceneObject("skater");
+        db.Skaters.Add(dressed.AddComponent<Skater>());
+        var skedi = Kerbhopper.Content.Body.BodyContent.DressSkater(dressed);
+        skedi.SetSkater();
+        skedi.SetAllTex(db.Textures);
+        Ui.uiEditSkater!.skedi = skedi;
+        Ui.uiEditSkater.wearCamera = new RecordingWearCamera();
+        Ui.pictureController = new RecordingFacePicture();
+        Ui.connect = new SceneObject(Kerbhopper.Game.Connect.ConnectorName).AddComponent<Kerbhopper.Game.Connect>();
+        Tap(menu.btnEditSkater);
         Stop("skater edit");
         var edit = Ui.uiEditSkater!;
         for (int c = 0; c < UIEditSkater.CategoryCount; c++)
@@ -169,16 +185,17 @@ public sealed class ScreenTourTests : ScreenFixture
         edit.SelectItem(8);
         Stop("skater edit, a knit cap with its cuts");
         edit.BackRoot();
-        edit.BtnCheck!.Click();
+        Stop("skater edit, an unpaid choice");
+        db.CurrentCoin = 5000;
+        Tap(edit.BtnCheck);
         Stop("skater edit, buy question");
-        Dialog.btnNo!.Click();
+        Tap(Dialog.btnNo);
         Press(Key.Escape);
         Stop("skater edit, leave question");
-        Dialog.btnYes!.Click();
-
+        Tap(Dialog.btnYes);
         // the park edit screen's boards
         var park = Ui.uiEditPark!;
-        menu.btnEditPark!.Click();
+        Tap(menu.btnEditPark);
         Stop("park edit");
         park.ToAdd();
         Stop("park edit, add board");
@@ -196,7 +213,7 @@ public sealed class ScreenTourTests : ScreenFixture
         park.ToTexAll();
         park.ToRelease();
         Stop("park edit, capture first");
-        Dialog.btnOk!.Click();
+        Tap(Dialog.btnOk);
         Stop("park edit, capture board");
         park.ToCaptureCancel();
         park.toEnd();
@@ -225,7 +242,7 @@ public sealed class ScreenTourTests : ScreenFixture
         Ui.uiPopGoPark.ToPopClose();
         other.goOther.SetActive(false);
         menu.ShowBtns(true);
-        menu.btnVisitor!.Click();
+        Tap(menu.btnVisitor);
         Assert.True(Ui.uiVisitor!.IsActive() && !Ui.uiHeader.IsShown, "the visitors screen did not open");
         Stop("visitors, no park released");
         // a released park with its visits, and a visitor's preview over the list

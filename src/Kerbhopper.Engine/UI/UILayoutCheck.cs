@@ -128,6 +128,7 @@ public static class UILayoutCheck
                 if (c.Kind != UIDrawKind.Image || c.Source == null || c.Color.A < 0.9f || c.Rotation != 0f) continue;
                 if (Within(c.Source.Transform, src.Transform) || !Meets(boxes[i], boxes[j], slack)) continue;
                 if (Holds(boxes[j], boxes[i], 0f)) break; // hidden whole: a page over the screen it replaces
+                if (Holds(boxes[i], boxes[j], slack)) continue; // a badge on the button (the chosen item's price)
                 faults.Add(new Fault("button", src, c.Source, $"the button {name(src)} is run over by {name(c.Source)}"));
                 break;
             }
