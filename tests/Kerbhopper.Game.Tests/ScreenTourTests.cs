@@ -325,7 +325,7 @@ public sealed class ScreenTourTests : ScreenFixture
 
         SceneManager.LoadSceneNow(World, Kerbhopper.Content.Scenes.LaunchScenes.Consent);
         Stop("consent");
-        World.FindObjectsOfType<UIButton>().First(b => b.Name == "btnPolicy").Click();
+        Tap(World.FindObjectsOfType<UIButton>().First(b => b.Name == "btnPolicy"));
         Stop("consent, the policy");
 
         SceneManager.LoadSceneNow(World, Kerbhopper.Content.Scenes.LaunchScenes.Launcher);
