@@ -89,7 +89,9 @@ public sealed class ScreenTourTests : ScreenFixture
         Stop("skate, running");
         Tap(skate.btnSkateBack);
         Tap(Ui.btnMenu);
-        // the trick list, its tabs, the odds and a draw of each kind
+        // the trick list, its tabs, the odds and a draw of each kind; a ride's note at the menu gives way to the list
+        World.FindObjectOfType<UIRunButtons>()!.Toast(GameText.Replay.YourGhost.Current);
+        Stop("menu with a ride's note");
         db.CurrentFreeX = 200;
         Tap(menu.btnEditTrick);
         Stop("tricks, air");

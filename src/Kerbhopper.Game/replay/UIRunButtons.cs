@@ -66,7 +66,7 @@ public sealed class UIRunButtons : Behaviour
             : GameText.Replay.YourGhost.Current);
     }
 
-    private void Toast(string text)
+    internal void Toast(string text)
     {
         if (txToast != null) txToast.Text = text;
         goToast?.SetActive(true);
@@ -91,6 +91,9 @@ public sealed class UIRunButtons : Behaviour
         if (_toastLeft > 0f)
         {
             _toastLeft -= Clock.UnscaledDeltaTime;
+            // the note is for the ride and the menu it ends at: another screen (the trick list's tabs) takes its place
+            bool itsPlace = skating || (uiController?.uiMainMenu?.IsActive() ?? false);
+            if (!itsPlace) _toastLeft = 0f;
             if (_toastLeft <= 0f) goToast?.SetActive(false);
         }
     }
