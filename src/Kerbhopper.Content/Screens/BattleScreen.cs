@@ -99,6 +99,13 @@ public static class BattleScreen
         tm.txtCountDown.Outline = true;
         tm.txtCountDown.SceneObject.SetActive(false);
 
+        var practice = Panel("goPractice", t, TopRight, new Vec2(-230, -70), new Vec2(400, 84), GameStyle.Mint, 42f);
+        practice.RaycastTarget = false;
+        Label("txPractice", practice.Transform, Center, Vec2.Zero, new Vec2(380, 70), PlayTexts.Practice.Badge, 34f, Color.White, TextAlign.MiddleCenter, true)
+            .RaycastTarget = false;
+        b.goPractice = practice.SceneObject;
+        practice.SceneObject.SetActive(false);
+
         b.btnEnd = Primary("btnEnd", t, Bottom, new Vec2(0, 90), new Vec2(360, 110), "終了", "END");
         b.btnEnd.SceneObject.SetActive(false);
         b.btnLeave = Secondary("btnLeave", t, BottomRight, new Vec2(-200, 90), new Vec2(300, 100), "退出", "LEAVE");

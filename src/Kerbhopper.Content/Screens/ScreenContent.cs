@@ -95,6 +95,7 @@ public static class ScreenContent
         BuildHeader(ui, root);
         BuildEx(ui, root);
         BuildSetting(ui, root);
+        PracticeScreen.Build(ui, root);
         ParkEditScreen.Build(ui, root);
         OtherParkScreen.Build(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
@@ -209,6 +210,8 @@ public static class ScreenContent
         m.btnGoMy = Button("btnGoMy", btns.Transform, Right, new Vec2(-300, 170), size, GameStyle.Sky, GameStyle.SkyDark, "スケートする", "SKATE MY PARK");
         m.btnGoOther = Button("btnGoOther", btns.Transform, Right, new Vec2(-300, 20), size, GameStyle.Sky, GameStyle.SkyDark, "他のパーク", "OTHER PARKS");
         m.btnGoOnline = Button("btnGoOnline", btns.Transform, Right, new Vec2(-300, -130), size, GameStyle.Mint, GameStyle.MintDark, "オンラインバトル", "ONLINE BATTLE");
+        m.btnPractice = Button("btnPractice", btns.Transform, Right, new Vec2(-300, -265), new Vec2(440, 104), GameStyle.PanelDark,
+            new Color(0.02f, 0.03f, 0.06f, 0.9f), PlayTexts.Practice.Button, 38f, GameStyle.Mint);
 
         var small = new Vec2(210, 130);
         m.btnClass = Small("btnClass", btns.Transform, new Vec2(160, 95), small, "クラス", "CLASS", "txClass", "N", GameStyle.Gold);

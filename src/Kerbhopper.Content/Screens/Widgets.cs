@@ -128,6 +128,38 @@ internal static class Widgets
         return button;
     }
 
+    /// <summary>A label in the three languages that follows the language setting.</summary>
+    public static UIText Label(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText text, float fontSize,
+        Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var t = Text(name, parent, anchor, pos, size, "", fontSize, color, align, bold);
+        LocalLabel.Set(t, text);
+        return t;
+    }
+
+    /// <summary>A button whose label is a text in the three languages.</summary>
+    public static UIButton Button(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, Color face, Color lip,
+        LocalText text, float fontSize = GameStyle.TextBody, Color? textColor = null, string? icon = null, float radius = GameStyle.Radius)
+    {
+        var b = Button(name, parent, anchor, pos, size, face, lip, text.Ja, text.En, fontSize, textColor, icon, radius);
+        Relabel(b, text);
+        return b;
+    }
+
+    public static UIButton Primary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText text, string? icon = null) =>
+        Button(name, parent, anchor, pos, size, GameStyle.Accent, GameStyle.AccentDark, text, icon: icon);
+
+    public static UIButton Secondary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText text, string? icon = null) =>
+        Button(name, parent, anchor, pos, size, GameStyle.Neutral, GameStyle.NeutralDark, text, textColor: GameStyle.Ink, icon: icon);
+
+    /// <summary>Gives a button's label a text in the three languages in place of its two-language one.</summary>
+    public static void Relabel(UIButton b, LocalText text)
+    {
+        if (b.Transform.Find("Face/Label")?.SceneObject.GetComponent<UIText>() is not { } label) return;
+        if (label.SceneObject.GetComponent<LangText>() is { } two) two.Enabled = false;
+        LocalLabel.Set(label, text);
+    }
+
     public static UIButton Primary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string ja, string other, string? icon = null) =>
         Button(name, parent, anchor, pos, size, GameStyle.Accent, GameStyle.AccentDark, ja, other, icon: icon);
 

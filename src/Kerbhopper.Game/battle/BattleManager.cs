@@ -25,7 +25,11 @@ public sealed class BattleManager : Behaviour, IBattleRanking
 
     private DB Db => DB.Of(World);
     private string Lang(string ja, string other) => Db.Lang == "ja" ? ja : other;
-    private bool IsMaster => progressManager?.IsRoomMaster ?? false;
+    private bool IsMaster => progressManager?.IsBattleMaster ?? false;
+    /// <summary>The practice battle being played, or none for an online one.</summary>
+    private PracticeBattle? Practice => Db.gameMode == DB.GameMode.BATTLE ? Db.Running.Practice : null;
+    /// <summary>The skaters the battle waits for: ten in a room, the player and the bots in practice.</summary>
+    public int FieldSize => Practice?.FieldSize ?? ProgressManager.RoomLimit;
     private UIController? Screens => progressManager?.uiController;
     private GameSound? Sound => GetComponent<GameSound>();
 
@@ -39,6 +43,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         progressManager ??= GetComponent<ProgressManager>();
         timeManager ??= GetComponent<TimeManager>();
         Achieves = RewardTable(Db.GetSumRank(Db.CurrentRankHistory));
+        if (Practice is { } practice) Achieves = PracticeRules.RewardTable(Achieves, practice.Bots);
         if (timeManager != null) timeManager.ActBattleWait = BattleWait;
     }
 
@@ -63,7 +68,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
 
     private void BattleWait()
     {
-        if (Db.Skaters.Count < 10) progressManager?.PutBot();
+        if (Db.Skaters.Count < FieldSize) progressManager?.PutBot();
         else Invoke(nameof(PrepareBattle), 3f);
     }
 
@@ -84,6 +89,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     /// <summary>The master tells every other client, through each player's skater (never a bot's).</summary>
     private void SignalPlayers(string call)
     {
+        if (Practice != null) return;
         foreach (var s in Present.Where(s => !s.IsAi).ToList())
             s.roomView?.RPC(call, RpcTarget.Others);
     }
@@ -98,9 +104,11 @@ public sealed class BattleManager : Behaviour, IBattleRanking
             bool plain = Db.IsWearDefault(s.UserWear);
             // The default face stands until the skater's own picture arrives (a skater without one keeps it).
             var face = uiBattle?.SetEntry(i, Db.GetDefaultFace(), NameOf(s), "class - " + s.UserClass);
-            if (!plain && face != null) progressManager?.connect?.GetFaceImage(face, s.UserName);
+            // A practice battle asks the back end for nothing.
+            if (!plain && face != null && Practice == null) progressManager?.connect?.GetFaceImage(face, s.UserName);
         }
-        for (int j = 0; j < 3; j++) uiBattle?.SetReward(j, Achieves[j] + "EX");
+        for (int j = 0; j < 3; j++)
+            uiBattle?.SetReward(j, Practice == null || j + 1 < FieldSize ? Achieves[j] + "EX" : "");
     }
 
     public void showEntry()
@@ -174,6 +182,11 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         var order = GetRankOrder();
         uiBattle?.ShowResult(order, order.Select(i => Db.Skaters[i]?.UserClass ?? "").ToList());
         Sound?.stop();
+        if (Practice is { } practice)
+        {
+            EndPracticeBattle(practice, order.Length);
+            return;
+        }
         Db.UpdRankHistory(rankMine);
         if (rankMine is >= 1 and <= 3)
         {
@@ -183,6 +196,23 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         var connect = progressManager?.connect;
         if (connect == null) { ReportFailed(); return; }
         connect.SaveBattleResult(() => uiBattle?.ShowEnd(true), ReportFailed);
+    }
+
+    /// <summary>
+    /// The result of a practice battle: into the practice history (never the online rank history, so the class
+    /// stays what online battles made it), EX for the top three of the table scaled to the field, kept in the
+    /// store as riding keeps it (the player record takes it with its next save, as it takes riding's EX).
+    /// </summary>
+    private void EndPracticeBattle(PracticeBattle practice, int field)
+    {
+        Db.AddPracticeResult(rankMine, field);
+        AddEx = PracticeRules.ExFor(Achieves, rankMine, field);
+        if (AddEx > 0)
+        {
+            Db.CurrentEx += AddEx;
+            World.Prefs.SetInt("Ex", Db.CurrentEx);
+        }
+        uiBattle?.ShowEnd(true);
     }
 
     private void ReportFailed()
@@ -252,6 +282,11 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     /// <summary>Leaves the room and the room service and goes back to the own park.</summary>
     public void EndBattle()
     {
+        if (Practice != null && progressManager != null)
+        {
+            progressManager.EndPractice();
+            return;
+        }
         progressManager?.LeaveRoomService();
         Db.gameMode = DB.GameMode.MYPARK;
         SceneManager.LoadScene("SoloPark");

@@ -52,7 +52,8 @@ public sealed partial class ParkEditor : Behaviour
                 InitOwnPark();
                 break;
             case DB.GameMode.BATTLE:
-                deployPark(Db.dbJib.GetJsonPark(Db.ParkID));
+                // A practice battle is played in the park the player was in; an online one in the day's battle park.
+                deployPark(Db.Running.Practice?.ParkText ?? Db.dbJib.GetJsonPark(Db.ParkID));
                 break;
         }
         jibList.ResetAction();

@@ -22,6 +22,8 @@ public sealed class UIBattle : Behaviour
     public UIImage?[] imgResultFace = new UIImage?[Rows];
     public UIText? txtMes;
     public UIButton? btnEnd, btnLeave;
+    /// <summary>The badge that marks a practice battle, shown for the whole of one.</summary>
+    public SceneObject? goPractice;
     /// <summary>What is moved right on wide screens (the lists and the buttons).</summary>
     public UIRect?[] wideMoved = Array.Empty<UIRect?>();
     public BattleManager? battleManager;
@@ -32,6 +34,7 @@ public sealed class UIBattle : Behaviour
     {
         if (btnEnd != null) btnEnd.OnClick += () => battleManager?.OnEndButton();
         if (btnLeave != null) btnLeave.OnClick += () => battleManager?.OnLeaveButton();
+        goPractice?.SetActive(DB.Of(World).IsPractice);
         ApplyWide();
     }
 

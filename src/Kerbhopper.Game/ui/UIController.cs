@@ -23,6 +23,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public UIGacha? uiGacha;
     public UIEx? uiEx;
     public UISetting? uiSetting;
+    public UIPractice? uiPractice;
     public UISkate? uiSkate;
     public SceneObject? goUiOnSkate;
     public UIRect? rectUiJoyStick, rectUiJoyStickOllie;
@@ -374,6 +375,11 @@ public sealed class UIController : Behaviour, ISkaterScreens
         {
             if (scene != null) scene.LoadScene(LaunchScene);
             else SceneManager.LoadScene(LaunchScene);
+            return;
+        }
+        if (uiPractice != null && uiPractice.IsActive)
+        {
+            uiPractice.Close();
             return;
         }
         if (uiEx != null && uiEx.IsActive)

@@ -13,6 +13,8 @@ public sealed class UIMainMenu : Behaviour
     public UIController? uiController;
     public SceneObject? goMainBtns;
     public UIButton? btnEditSkater, btnEditTrick, btnEditPark, btnGoMy, btnGoOther, btnGoOnline, btnClass, btnSetting, btnVisitor, btnEx;
+    /// <summary>The practice battle against bots in the park in play.</summary>
+    public UIButton? btnPractice;
     public SceneObject? goInfoVisit;
     public UIText? txInfoVisit;
     public UIButton? btnCloseInfoVisit;
@@ -43,6 +45,7 @@ public sealed class UIMainMenu : Behaviour
             if (btnSetting != null) btnSetting.OnClick += ToSetting;
             if (btnEx != null) btnEx.OnClick += ToEx;
             if (btnGoOnline != null) btnGoOnline.OnClick += ToGoOnline;
+            if (btnPractice != null) btnPractice.OnClick += ToPractice;
             if (btnCloseInfoVisit != null) btnCloseInfoVisit.OnClick += () => goInfoVisit?.SetActive(false);
         }
         SetClassOnBtn(Db.GetClass(Db.CurrentRankHistory));
@@ -136,7 +139,16 @@ public sealed class UIMainMenu : Behaviour
 
     public void ToClass() => uiController?.dialog?.PutDialogOk(GameText.L(
         "S - A - B - C - D - E - F - G - N\n\n現在のあなたの評価です\n過去のバトル結果から算出されます",
-        "S - A - B - C - D - E - F - G - N\n\n您当前的评级是根据之前的游戏评分计算得出的。"));
+        "S - A - B - C - D - E - F - G - N\n\n您当前的评级是根据之前的游戏评分计算得出的。") + "\n\n" + UIPractice.HistoryText(Db));
+
+    /// <summary>The practice battle panel: bots in the park in play, with no back end.</summary>
+    public void ToPractice()
+    {
+        var p = uiController?.uiPractice;
+        if (p == null) return;
+        ShowBtns(false);
+        p.Open();
+    }
 
     public void ToSetting()
     {
