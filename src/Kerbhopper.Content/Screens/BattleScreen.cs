@@ -44,6 +44,8 @@ public static class BattleScreen
     {
         var go = Stretch("UiBattle", root);
         var b = go.SceneObject.AddComponent<UIBattle>();
+        b.liveRowHeight = RowHeight;
+        b.resultRowHeight = RowHeight * ResultRow;
         b.battleManager = bm;
         ui.goUiBattle = go.SceneObject;
         var t = go.Transform;
@@ -78,7 +80,7 @@ public static class BattleScreen
         for (int i = 0; i < UIBattle.Rows; i++)
         {
             float y = RowHeight * ResultRow * (UIBattle.Rows / 2f - i - 0.5f);
-            Text("rrank" + i, result.Transform, Center, new Vec2(-420, y), new Vec2(60, RowHeight), (i + 1).ToString(), GameStyle.TextBody, Color.White);
+            b.txtResultRank[i] = Text("rrank" + i, result.Transform, Center, new Vec2(-420, y), new Vec2(60, RowHeight), (i + 1).ToString(), GameStyle.TextBody, Color.White);
             b.imgResultFace[i] = Panel("rface" + i, result.Transform, Center, new Vec2(-330, y), new Vec2(64, 64), Color.White, 32f);
             b.txtResultName[i] = Text("rname" + i, result.Transform, Center, new Vec2(-80, y), new Vec2(380, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleLeft);
             b.txtResultClass[i] = Text("rclass" + i, result.Transform, Center, new Vec2(170, y), new Vec2(100, RowHeight), "", GameStyle.TextBody, Color.White);

@@ -8,7 +8,7 @@ namespace Kerbhopper.Game;
 /// "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
 /// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
 /// (until the element is active), <c>tap ELEMENT until OTHER [SECONDS]</c> (taps while the element is active, until the
-/// other is active), <c>language ja|en</c> and <c>speed FACTOR</c> (game time runs that many
+/// other is active), <c>language ja|en|zh</c> and <c>speed FACTOR</c> (game time runs that many
 /// times faster than the frames, for long stretches such as a whole battle; 1 is normal).
 /// Other <c>expect</c> lines go to the step registered before.
 /// </summary>
@@ -62,9 +62,9 @@ public static class ScreenScriptSteps
         });
         ScriptRunner.Register("language", line =>
         {
-            line.ExpectCount(1, "language ja|en");
+            line.ExpectCount(1, "language ja|en|zh");
             string lang = line.Args[0].ToLowerInvariant();
-            if (lang is not ("ja" or "en")) throw line.Error($"the language is \"ja\" or \"en\", not \"{line.Args[0]}\"");
+            if (lang is not ("ja" or "en" or "zh")) throw line.Error($"the language is \"ja\", \"en\" or \"zh\", not \"{line.Args[0]}\"");
             return ctx => Once(() =>
             {
                 DB.Of(ctx.World).Lang = lang;
