@@ -57,6 +57,7 @@ public static class ParkScenes
         ui.scene = pm;
         pm.uiController = ui;
         pm.goCanvasSkate = ui.goUiOnSkate;
+        attach.AddComponent<ParkVisitReporter>().IsSkating = () => ui.IsSkating;
         pm.prefabSkaterPeer = Resources.Exists(ProgressManager.SkaterTemplatePath)
             ? Resources.Load<SceneObject>(ProgressManager.SkaterTemplatePath)
             : null;

@@ -98,6 +98,7 @@ public static class ScreenContent
         PracticeScreen.Build(ui, root);
         ParkEditScreen.Build(ui, root);
         OtherParkScreen.Build(ui, root);
+        ParkRatingScreen.Build(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             "", "", icon: ScreenIcons.Back);
         LaunchScreens.BuildGift(ui, root);

@@ -41,6 +41,7 @@ public sealed class BackendServices
         Objects = new ObjectBackend(Http, tokenStore);
         Storage = new CloudStorageClient(Http);
         Functions = new CloudFunctionClient(Http);
+        Parks = new ParkClient(Http);
     }
 
     public BackendSettings Settings { get; }
@@ -48,6 +49,8 @@ public sealed class BackendServices
     public ObjectBackend Objects { get; }
     public CloudStorageClient Storage { get; }
     public CloudFunctionClient Functions { get; }
+    /// <summary>Park visits, rides, ratings and the rated lists.</summary>
+    public ParkClient Parks { get; }
 
     /// <summary>A world's clients: completions on its main thread, the session in its encrypted store.</summary>
     public static BackendServices Of(World world) => world.Service(static w =>

@@ -24,6 +24,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public UIEx? uiEx;
     public UISetting? uiSetting;
     public UIPractice? uiPractice;
+    public UIParkRating? uiParkRating;
     public UISkate? uiSkate;
     public SceneObject? goUiOnSkate;
     public UIRect? rectUiJoyStick, rectUiJoyStickOllie;
@@ -380,6 +381,11 @@ public sealed class UIController : Behaviour, ISkaterScreens
         if (uiPractice != null && uiPractice.IsActive)
         {
             uiPractice.Close();
+            return;
+        }
+        if (uiParkRating != null && uiParkRating.IsPanelOpen)
+        {
+            uiParkRating.Close();
             return;
         }
         if (uiEx != null && uiEx.IsActive)

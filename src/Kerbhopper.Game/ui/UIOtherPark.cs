@@ -4,25 +4,28 @@ using Kerbhopper.Engine.UI;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// Other players' released parks as a grid of thumbnails in two tabs: the newest releases and the picked parks
-/// (those moved most often). A thumbnail's tap previews its player in <see cref="UIPopGoPark"/>.
+/// Other players' released parks as a grid of thumbnails in three tabs: the newest releases, the picked parks
+/// (those moved most often) and the top-rated ones (by a Bayesian mean of their stars). Each thumbnail shows its
+/// park's stars and visits; its tap previews its player in <see cref="UIPopGoPark"/>.
 /// </summary>
 public sealed class UIOtherPark : Behaviour
 {
     public const string ThumbnailTemplatePath = "Prefab/ui/thmPark";
-    public const int NewCount = 48, PickCount = 24, Columns = 4;
+    public const int NewCount = 48, PickCount = 24, TopCount = 24, Columns = 4;
     public const float Cell = 300f;
 
     public UIController? uiController;
     public SceneObject? goOther;
-    public UIButton? btnTabNew, btnTabPick;
-    public UIText? txTabNew, txTabPick;
-    public SceneObject? goNew, goPick;
-    public SceneObject? goContentNew, goContentPick;
+    public UIButton? btnTabNew, btnTabPick, btnTabTop;
+    public UIText? txTabNew, txTabPick, txTabTop;
+    public SceneObject? goNew, goPick, goTop;
+    public SceneObject? goContentNew, goContentPick, goContentTop;
     public SceneObject? pfbThm;
-    public readonly List<UIImageWidget?> imgThms = new(), imgThmsPick = new();
+    public readonly List<UIImageWidget?> imgThms = new(), imgThmsPick = new(), imgThmsTop = new();
 
-    private bool _wired, _wideDone, _pickBuilt;
+    public enum Tab { New, Pick, Top }
+
+    private bool _wired, _wideDone, _pickBuilt, _topBuilt;
 
     private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
@@ -37,6 +40,7 @@ public sealed class UIOtherPark : Behaviour
         pfbThm ??= Resources.Load<SceneObject>(ThumbnailTemplatePath);
         if (btnTabNew != null) btnTabNew.OnClick += ToTabNew;
         if (btnTabPick != null) btnTabPick.OnClick += ToTabPick;
+        if (btnTabTop != null) btnTabTop.OnClick += ToTabTop;
     }
 
     protected override void Update()
@@ -53,12 +57,12 @@ public sealed class UIOtherPark : Behaviour
     {
         Wire();
         goOther?.SetActive(isshow);
-        SwitchTab(true);
+        SwitchTab(Tab.New);
         if (!isshow || !Db.IsTimeUpdateParkList()) return;
         Dialog?.PutDialogLoading();
         Db.ListParkInfoNew.Clear();
         MakeList(goContentNew, imgThms, NewCount, Db.ListParkInfoNew);
-        Request(true, imgThms, () =>
+        Request(Tab.New, imgThms, () =>
         {
             Dialog?.RemoveDialogLoading();
             Db.SetTimeUpdateParkList(true);
@@ -69,7 +73,7 @@ public sealed class UIOtherPark : Behaviour
         });
     }
 
-    private void Request(bool isNew, List<UIImageWidget?> widgets, Action arrived, Action failed)
+    private void Request(Tab tab, List<UIImageWidget?> widgets, Action arrived, Action failed)
     {
         var c = Conn;
         if (c == null)
@@ -78,36 +82,82 @@ public sealed class UIOtherPark : Behaviour
             failed();
             return;
         }
+        var infos = InfosOf(tab);
+        // Once the list is in, the parks' stars and visits follow (the top-rated list brings its own).
+        void Listed()
+        {
+            if (tab == Tab.Top) ShowScores(widgets, infos);
+            else c.GetParkScores(infos, () => ShowScores(widgets, infos));
+        }
         // With no released park at all nothing arrives: the list counts as fetched and the loading ends.
-        c.GetOtherUsers(isNew, widgets, arrived, failed, actEmpty: arrived);
+        if (tab == Tab.Top) c.GetTopRatedParks(widgets, arrived, failed, actEmpty: arrived, actListed: Listed);
+        else c.GetOtherUsers(tab == Tab.New, widgets, arrived, failed, actEmpty: arrived, actListed: Listed);
     }
 
-    public bool IsNewTab => goNew == null || goNew.ActiveSelf;
+    private List<List<string>> InfosOf(Tab tab) => tab switch
+    {
+        Tab.New => Db.ListParkInfoNew,
+        Tab.Pick => Db.ListParkInfoPick,
+        _ => Db.ListParkInfoTop,
+    };
+
+    /// <summary>Each thumbnail's strip shows its park's stars and visits, as far as they are known.</summary>
+    private void ShowScores(List<UIImageWidget?> widgets, List<List<string>> infos)
+    {
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var strip = widgets[i]?.SceneObject.Transform.Parent?.SceneObject.GetComponent<UIParkThumb>();
+            if (strip == null) continue;
+            strip.Show(i < infos.Count && infos[i].Count > 0 ? Db.ParkScores.GetValueOrDefault(infos[i][0]) : null);
+        }
+    }
+
+    public Tab CurrentTab => goPick != null && goPick.ActiveSelf ? Tab.Pick : goTop != null && goTop.ActiveSelf ? Tab.Top : Tab.New;
+    public bool IsNewTab => CurrentTab == Tab.New;
 
     public void ToTabNew()
     {
         if (IsNewTab) return;
-        SwitchTab(true);
+        SwitchTab(Tab.New);
     }
 
     public void ToTabPick()
     {
-        if (!IsNewTab) return;
-        SwitchTab(false);
+        if (CurrentTab == Tab.Pick) return;
+        SwitchTab(Tab.Pick);
         if (_pickBuilt) return;
         _pickBuilt = true;
         Dialog?.PutDialogLoading();
         Db.ListParkInfoPick.Clear();
         MakeList(goContentPick, imgThmsPick, PickCount, Db.ListParkInfoPick);
-        Request(false, imgThmsPick, () => Dialog?.RemoveDialogLoading(), () => Dialog?.PutDialogOk(GameText.FailedConnection));
+        Request(Tab.Pick, imgThmsPick, () => Dialog?.RemoveDialogLoading(), () => Dialog?.PutDialogOk(GameText.FailedConnection));
     }
 
-    private void SwitchTab(bool toNew)
+    /// <summary>The top-rated parks, fetched once per scene like the picked ones.</summary>
+    public void ToTabTop()
     {
-        goPick?.SetActive(!toNew);
-        goNew?.SetActive(toNew);
-        if (txTabNew != null) txTabNew.Color = txTabNew.Color.WithAlpha(toNew ? 1f : 0.5f);
-        if (txTabPick != null) txTabPick.Color = txTabPick.Color.WithAlpha(toNew ? 0.5f : 1f);
+        if (CurrentTab == Tab.Top) return;
+        SwitchTab(Tab.Top);
+        if (_topBuilt) return;
+        _topBuilt = true;
+        Dialog?.PutDialogLoading();
+        Db.ListParkInfoTop.Clear();
+        MakeList(goContentTop, imgThmsTop, TopCount, Db.ListParkInfoTop);
+        Request(Tab.Top, imgThmsTop, () => Dialog?.RemoveDialogLoading(), () =>
+        {
+            _topBuilt = false;
+            Dialog?.PutDialogOk(GameText.FailedConnection);
+        });
+    }
+
+    private void SwitchTab(Tab tab)
+    {
+        goNew?.SetActive(tab == Tab.New);
+        goPick?.SetActive(tab == Tab.Pick);
+        goTop?.SetActive(tab == Tab.Top);
+        if (txTabNew != null) txTabNew.Color = txTabNew.Color.WithAlpha(tab == Tab.New ? 1f : 0.5f);
+        if (txTabPick != null) txTabPick.Color = txTabPick.Color.WithAlpha(tab == Tab.Pick ? 1f : 0.5f);
+        if (txTabTop != null) txTabTop.Color = txTabTop.Color.WithAlpha(tab == Tab.Top ? 1f : 0.5f);
     }
 
     /// <summary>The grid offset of thumbnail i of num from the template position: four columns, the rows centred on the content.</summary>
@@ -135,6 +185,7 @@ public sealed class UIOtherPark : Behaviour
             rect.AnchoredPosition += GridOffset(i, num);
             var widget = thumb.GetComponentInChildren<UIImageWidget>(true);
             widget?.Clear();
+            thumb.GetComponent<UIParkThumb>()?.Show(null);
             listImg.Add(widget);
             int index = i;
             var button = thumb.GetComponent<UIButton>();
