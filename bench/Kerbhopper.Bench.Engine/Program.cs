@@ -3,6 +3,13 @@ using Kerbhopper.Engine;
 
 // Animation sampling cost: ten skaters of 25 bones each, every bone keyed in rotation and position,
 // switching clips with cross-fades the way the skater state machine does. Prints the time per frame.
+// With "prefs": the cost of a frame with three preference writes (PrefsBench).
+if (args.Length > 0 && args[0] == "prefs")
+{
+    PrefsBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 400);
+    return;
+}
+
 const int Skaters = 10, Bones = 25, Frames = 6000;
 
 var clips = new List<AnimationClip>();

@@ -19,7 +19,7 @@ for _ in $(seq 1 100); do
   curl -s -o /dev/null "$url/" && break
   sleep 0.2
 done
-# each player its own data folder and random seed (the seed also draws the new account's name)
+# each player its own data folder and random seed
 play() {
   xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Kerbhopper/bin/Release/net10.0/Kerbhopper.dll \
     --server "$url" --data-dir "$work/$1" --seed "$2" --script "scripts/scene/$3" --out "$out"

@@ -12,6 +12,9 @@ public sealed class DesktopAppQuit(bool openBrowser) : IAppQuit
 {
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Only a window run a player drives opens the browser.</summary>
+    public bool CanOpenLinks => openBrowser;
+
     public void OpenLink(string url)
     {
         Log.Info("[link] " + url);

@@ -13,8 +13,12 @@ public sealed class PrefStoreTests : IDisposable
 
     private string PrefsFile => Path.Combine(_dir, PrefStore.FileName);
 
-    /// <summary>The store as the next run finds it.</summary>
-    private PrefStore Reopen() => _prefs = PrefStore.InFolder(_dir);
+    /// <summary>The store as the next run finds it, after this run's end of frame wrote its changes.</summary>
+    private PrefStore Reopen()
+    {
+        _prefs.WriteChanges();
+        return _prefs = PrefStore.InFolder(_dir);
+    }
 
     [Fact]
     public void ValuesSurviveReopeningAndTypesStayApart()
@@ -72,6 +76,67 @@ public sealed class PrefStoreTests : IDisposable
         _prefs.SetInt("Coin", 1);
         Reopen();
         Assert.Equal(1, _prefs.GetInt("Coin"));
+    }
+
+    /// <summary>Sets three values in one frame, as the EX award, the coins and the trick string do.</summary>
+    private sealed class ThreeWrites : Behaviour
+    {
+        public bool SeenOnDiskInTheFrame = true;
+        protected internal override void Update()
+        {
+            Prefs.SetInt("Ex", World.Clock.FrameCount);
+            Prefs.SetInt("coin", 300 - World.Clock.FrameCount);
+            Prefs.SetString("trick", "1,2,3");
+        }
+        protected internal override void LateUpdate() =>
+            SeenOnDiskInTheFrame = PrefStore.InFolder(Path.GetDirectoryName(Prefs.FilePath)!).GetInt("Ex", -1) == World.Clock.FrameCount;
+        private PrefStore Prefs => World.Prefs;
+    }
+
+    [Fact]
+    public void A_frames_changes_are_written_once_at_its_end_and_at_the_quit()
+    {
+        var world = new World(new WorldOptions { DataDir = _dir });
+        var host = new HeadlessHost(world);
+        var writer = new SceneObject("writer").AddComponent<ThreeWrites>();
+        host.Run(3);
+        Assert.False(writer.SeenOnDiskInTheFrame); // not written while the frame runs
+        var file = PrefStore.InFolder(_dir);
+        Assert.Equal((world.Clock.FrameCount, 300 - world.Clock.FrameCount), (file.GetInt("Ex"), file.GetInt("coin")));
+
+        // a frame without changes writes nothing
+        writer.Enabled = false;
+        host.Run(1);
+        var stamp = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(PrefsFile, stamp);
+        host.Run(5);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(PrefsFile));
+
+        // what changed after the last frame is written when the world shuts down
+        world.Prefs.SetInt("Ex", 777);
+        host.Dispose();
+        Assert.Equal(777, PrefStore.InFolder(_dir).GetInt("Ex"));
+        Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void A_write_that_fails_keeps_the_changes_for_the_next_frame_and_is_logged_once()
+    {
+        var world = new World(new WorldOptions { DataDir = _dir });
+        using var host = new HeadlessHost(world);
+        var lines = new List<string>();
+        using var capture = Log.Capture(l => { lock (lines) lines.Add(l); });
+        // the temporary file's place is taken, as a full or failing disk would refuse it
+        var blocker = Directory.CreateDirectory(Path.Combine(_dir, "." + PrefStore.FileName + "." + Environment.ProcessId + ".tmp"));
+        world.Prefs.SetInt("Ex", 5);
+        host.Run(10);
+        Assert.Single(lines, l => l.Contains("Saving the preferences"));
+        Assert.False(File.Exists(PrefsFile));
+
+        blocker.Delete();
+        host.Run(1);
+        Assert.Equal(5, PrefStore.InFolder(_dir).GetInt("Ex"));
+        Assert.False(world.Prefs.HasUnsavedChanges);
     }
 
     [Fact]

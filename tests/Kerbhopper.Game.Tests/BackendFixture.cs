@@ -15,14 +15,27 @@ public sealed class BackendServerFixture : IAsyncLifetime
     /// <summary>The server's data folder (its database and buckets).</summary>
     public string DataDir => _dir;
 
+    /// <summary>Server settings of this server only ("Rooms:RoomCreatesBurst" …).</summary>
+    private IReadOnlyDictionary<string, string?> _settings = new Dictionary<string, string?>();
+
+    /// <summary>A server of its own for a test that needs other settings, started at once.</summary>
+    public static BackendServerFixture StartWith(IReadOnlyDictionary<string, string?> settings)
+    {
+        var f = new BackendServerFixture { _settings = settings };
+        f.InitializeAsync().GetAwaiter().GetResult();
+        return f;
+    }
+
     public async Task InitializeAsync()
     {
-        Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        var options = new EmbeddedServerOptions
         {
             DataDir = _dir,
             Port = 0,
             BattleParks = new Dictionary<string, string> { ["pj_battle_1.json"] = BattlePark },
-        });
+        };
+        foreach (var (k, v) in _settings) options.Settings[k] = v;
+        Server = await EmbeddedServer.StartAsync(options);
     }
 
     public async Task DisposeAsync()

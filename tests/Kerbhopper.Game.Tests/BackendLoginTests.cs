@@ -65,6 +65,27 @@ public class BackendLoginTests
     }
 
     [Fact]
+    public void Two_players_started_with_one_seed_get_accounts_of_their_own_that_the_seed_does_not_tell()
+    {
+        using var a = new BackendDevice(_srv.Server.BaseUrl);
+        a.World.Random.Shared.Seed(5);
+        a.Login();
+        var (userA, passA) = (a.Db.UserID!, a.Db.GetPassword());
+        using var b = new BackendDevice(_srv.Server.BaseUrl);
+        b.World.Random.Shared.Seed(5);
+        b.Login();
+
+        Assert.Equal((1, 0, 1, 0), (a.Succeeded, a.Failed, b.Succeeded, b.Failed)); // neither plays offline
+        Assert.NotEqual(userA, b.Db.UserID);
+        Assert.NotEqual(passA, b.Db.GetPassword());
+        Assert.Equal(Connect.LoginRoute.REGISTRATION, b.Connect.lastRoute);
+        // what the seeded stream would draw is neither
+        var seeded = new RandomStream(5);
+        Assert.DoesNotContain(Connect.genRandomString(seeded, 32, false), new[] { userA, b.Db.UserID });
+        Assert.DoesNotContain(Connect.genRandomString(seeded, 16, false), new[] { passA, b.Db.GetPassword() });
+    }
+
+    [Fact]
     public async Task Visit_tally_counts_visits_from_the_exact_last_login_time_and_keeps_the_credit()
     {
         using var dev = new BackendDevice(_srv.Server.BaseUrl);
@@ -133,14 +154,15 @@ public class BackendLoginTests
     }
 
     [Theory]
-    [InlineData("en", Connect.TextConnectionFailedEn)]
-    [InlineData("ja", Connect.TextConnectionFailedJa)]
-    public void A_failed_time_check_shows_the_connection_dialog_whose_OK_quits(string lang, string text)
+    [InlineData(Language.English)]
+    [InlineData(Language.Japanese)]
+    [InlineData(Language.Chinese)]
+    public void A_failed_time_check_shows_the_connection_dialog_whose_OK_quits(Language lang)
     {
         using var dev = new BackendDevice(BackendFixture.ClosedServerUrl());
-        DB.instance.Lang = lang;
+        DB.instance.Language = lang;
         dev.Login();
-        Assert.Equal(text, Assert.Single(dev.Dialog.Texts));
+        Assert.Equal(GameText.Launch.ConnectionFailed.In(lang), Assert.Single(dev.Dialog.Texts));
         dev.RunFor(0.3);
         Assert.Equal((0, 0), (dev.Succeeded, dev.Failed));
         Assert.Equal(0, dev.Quit.Quits);

@@ -96,6 +96,9 @@ public class BackendRulesTests
         var mixed = Connect.genRandomString(rand, 400, false);
         Assert.All(mixed, c => Assert.True(c is >= 'a' and <= 'z' or >= '0' and <= '9'));
         Assert.Contains(mixed, char.IsDigit);
+        var secret = Connect.genSecretString(400);
+        Assert.All(secret, c => Assert.True(c is >= 'a' and <= 'z' or >= '0' and <= '9'));
+        Assert.NotEqual(secret, Connect.genSecretString(400));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class BattleNodeLossTests : BattleFixture, IClassFixture<BackendSe
         // The node goes away while the game keeps running its frames.
         var stopping = Task.Run(() => Server.Server.StopAsync());
         var dialog = Pm.uiController!.dialog!;
-        Pump(() => dialog.Text == "Failed to data connection.", "the connection-failure dialog");
+        Pump(() => dialog.Text == GameText.Common.FailedConnection.Current, "the connection-failure dialog");
         Assert.Equal(RoomClientState.Disconnected, Room.State);
         dialog.btnOk!.Click();
         Pump(() => World.Current!.FindObjectOfType<ProgressManager>() is { Started: true, battleManager: null }, "the own park");

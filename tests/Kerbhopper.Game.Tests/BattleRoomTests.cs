@@ -178,13 +178,67 @@ public sealed class BattleRoomTests : BattleFixture
     }
 
     [Fact]
+    public void With_rooms_0_and_2_closed_and_room_1_gone_the_new_room_takes_a_name_no_room_has()
+    {
+        using var first = RoomPeer.Connect(Server.Server.BaseUrl);
+        using var third = RoomPeer.Connect(Server.Server.BaseUrl);
+        using var watcher = RoomPeer.Connect(Server.Server.BaseUrl);
+        foreach (var (peer, name) in new[] { (first, "BattleRoom_0"), (third, "BattleRoom_2") })
+        {
+            peer.WaitFor(p => p.Of("lobby").Any(), "the lobby");
+            peer.Send(new JsonObject { ["t"] = "create", ["room"] = name, ["max"] = 10 });
+            peer.WaitFor(p => p.Of("joined").Any(), "the new room " + name);
+            peer.Send(new JsonObject { ["t"] = "open", ["open"] = false });
+        }
+        watcher.WaitFor(p => p.Of("lobby").Any(l => l["rooms"] is JsonArray rooms && rooms.Count == 2
+            && rooms.All(r => (bool?)r!["open"] == false)), "both rooms closed in the lobby list");
+
+        LoadBattle();
+        Pump(() => Me != null && Room.IsMasterClient, "the new room and the player's skater");
+        Assert.Equal("BattleRoom_3", Room.CurrentRoom!.Name);
+        Assert.Equal(0, Room.Received("error"));
+    }
+
+    [Fact]
+    public void Poses_scores_and_objects_with_numbers_that_are_not_finite_never_reach_the_scene()
+    {
+        using var peer = JoinPeersRoom();
+        var copy = Db.Skaters[0]!;
+        var good = new JsonArray(3, 0.5, -4, 0, 0, 0, 1);
+        Deliver(() => peer.Send(new JsonObject { ["t"] = "stream", ["view"] = peer.View(1), ["data"] = good }), "stream");
+        PumpSeconds(1f);
+        Assert.True(Vec3.Distance(copy.Transform.Position, new Vec3(3f, 0.5f, -4f)) < 0.01f);
+
+        // a double far beyond a float, a rotation of no length, a position far off, a score beyond a float
+        Deliver(() =>
+        {
+            foreach (var bad in new[] { new JsonArray(1e300, 0, 0, 0, 0, 0, 1), new JsonArray(5, 0, 5, 0, 0, 0, 0), new JsonArray(3e38, 0, 0, 0, 0, 0, 1) })
+                peer.Send(new JsonObject { ["t"] = "stream", ["view"] = peer.View(1), ["data"] = bad });
+            peer.Rpc(peer.View(1), "receiveScore", new JsonObject { ["f"] = 1e300 });
+            peer.Send(new JsonObject
+            {
+                ["t"] = "inst", ["view"] = peer.View(3), ["template"] = ProgressManager.SkaterTemplatePath,
+                ["pos"] = new JsonArray(-1e300, 0, 0), ["rot"] = new JsonArray(0, 0, 0, 1),
+            });
+        }, "stream", count: 3);
+        PumpSeconds(2f);
+        Assert.True(Vec3.Distance(copy.Transform.Position, new Vec3(3f, 0.5f, -4f)) < 0.01f);
+        Assert.True(float.IsFinite(copy.Transform.Rotation.W));
+        Assert.Equal(0f, copy.score!.TotalScoreBattle);
+        Assert.DoesNotContain(Room.Views, v => v.viewID == peer.View(3));
+        Assert.Equal(0, World.Faults.Total);
+        Assert.Single(LogLines, l => l.Contains("the stream of view " + peer.View(1) + " refused"));
+        Assert.Contains(LogLines, l => l.Contains("call receiveScore") && l.Contains("refused"));
+    }
+
+    [Fact]
     public void Leaving_while_waiting_asks_first_then_leaves_the_room_for_the_own_park()
     {
         using var peer = JoinPeersRoom();
         int actor = Room.LocalActor;
         Bm.uiBattle!.btnLeave!.Click();
         var dialog = Pm.uiController!.dialog!;
-        Assert.Equal("Would you like to leave the battle park？", dialog.Text);
+        Assert.Equal(GameText.Battle.LeaveQuestion.Current, dialog.Text);
         dialog.btnNo!.Click();
         PumpSeconds(0.5f);
         Assert.True(Bm.uiBattle.LeaveVisible);

@@ -78,11 +78,35 @@ public sealed class LaunchShellTests : StateFixture
 
         var menu = Launcher();
         menu.Hide();
+        Assert.True(Shown("txPolicy"));
+        _host.World.FindObjectOfType<UIPolicyPage>()!.btnBrowser!.Click();
         menu.Kefu();
         menu.More();
         Assert.Equal(new[] { AdBridge.Of(World).PrivacyPageUrl, AdBridge.Of(World).ServicePageUrl, AdBridge.Of(World).MoreGamesUrl }, _quit.Links);
         menu.NoYinSi();
         Assert.Equal(2, _quit.Quits);
+    }
+
+    [Fact]
+    public void Without_a_browser_the_policy_is_read_inside_the_game_escape_closes_it_and_the_page_links_go()
+    {
+        _quit.CanOpenLinks = false;
+        SceneManager.LoadSceneNow(LaunchScenes.Consent);
+        _host.Run(2);
+        _host.World.FindObjectsOfType<UIButton>().First(b => b.Name == "btnPolicy").Click();
+        _host.Run(1);
+        Assert.True(Shown("txPolicy"));
+        Assert.False(Shown("btnPolicyBrowser"));
+        _host.World.Input.FeedKey(Key.Escape, true);
+        _host.Run(1);
+        _host.World.Input.FeedKey(Key.Escape, false);
+        _host.Run(1);
+        Assert.False(Shown("txPolicy"));
+        Assert.Equal(0, _quit.Quits);
+
+        Launcher();
+        Assert.True(Shown("btnPrivacy") && Shown("btnConsent"));
+        Assert.False(Shown("btnService") || Shown("btnMore"));
     }
 
     [Fact]

@@ -161,7 +161,7 @@ public sealed class OtherParkScreenTests : ScreenFixture
         Visitors.Show(true);
         Visitors.SetInfo();
         Assert.True(Shown(Visitors.goClose));
-        Assert.Equal(("Let's release the park", UIVisitor.CloseB), (Visitors.txCloseA!.Text, Visitors.txCloseB!.Text));
+        Assert.Equal(("Release your park!", UIVisitor.CloseB), (Visitors.txCloseA!.Text, Visitors.txCloseB!.Text));
         Assert.Empty(Visitors.bars);
 
         d.SetLastRelease();

@@ -209,7 +209,7 @@ public sealed class OtherParkVisitTests
         {
             pop.ShowPopup(true, name, "SOMEONE", DB.DefaultStrWear, b.Db.dbTrick.StrTrick, null);
             pop.btnGoPark!.Click();
-            b.RunUntil(() => b.DialogText == GameText.FailedConnection, "the failure for " + name);
+            b.RunUntil(() => b.DialogText == GameText.Common.FailedConnection.Current, "the failure for " + name);
             Assert.Equal((DB.GameMode.MYPARK, 0, ""), (b.Db.gameMode, b.Db.ParkID, b.Db.dbJib.JsonParkOther));
             Assert.Equal(jibs, b.ActiveJibs().Count);
             Assert.Null(b.Connect.visitCache);

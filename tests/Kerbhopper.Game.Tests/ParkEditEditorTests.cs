@@ -130,6 +130,44 @@ public sealed class ParkEditHandleTests : ParkEditFixture
     }
 
     [Fact]
+    public void A_jib_dragged_at_the_wall_stops_there_and_the_saved_park_keeps_the_servers_rules()
+    {
+        var pad = Place(0, new Vec3(132f, 0f, 0f));
+        Cam.Transform.Position = new Vec3(132f, 30f, -30f);
+        Cam.Transform.LookAt(new Vec3(132f, 0f, 0f));
+        Host.Run(1);
+        Select(pad, new Vec3(132f, 0.3f, 0f));
+        var grip = HandlePart(Editor.cursorMove!, "colMoveX").TransformPoint(new Vec3(1.8f, 0f, 0f));
+
+        DragThrough(grip, grip + new Vec3(10f, 0f, 0f), grip + new Vec3(25f, 0f, 0f));
+        Assert.Equal(new Vec3(140f, 0f, 0f), pad.Transform.Position);
+        Assert.Equal(pad.Transform.Position, Editor.cursorMove!.Transform.Position);
+
+        Editor.ReservePark();
+        var check = Kerbhopper.ParkRules.ParkFileRules.Check(File.ReadAllText(DB.instance.GetParkJsonPath()));
+        Assert.True(check.IsValid, string.Join("; ", check.Problems));
+    }
+
+    [Fact]
+    public void A_jib_added_or_copied_beyond_the_walls_lands_inside_them()
+    {
+        Editor.cameraController = new FarCamera();
+        var added = Editor.AppearJib(0, false)!;
+        Assert.Equal(new Vec3(140f, 0f, -140f), added.Transform.Position);
+        Editor.SelectTransform = added;
+        Assert.True(Editor.Duplicate());
+        Assert.Equal(new Vec3(140f, 0f, -139f), Editor.SelectTransform!.Transform.Position);
+    }
+
+    /// <summary>A camera that looks at a spot far outside the park.</summary>
+    private sealed class FarCamera : IJibPlacementCamera
+    {
+        public void PreparePosAddJib() { }
+        public Vec3 GetFrontPosition(bool isNoJib) => new(300f, 0f, -300f);
+        public void SetAutoZoom(float distance) { }
+    }
+
+    [Fact]
     public void A_drag_inside_the_dead_zone_leaves_the_jib_and_records_nothing()
     {
         var pad = Place(0, Vec3.Zero);
@@ -204,6 +242,9 @@ public sealed class ParkEditRuleTests
         { Mode.SCALE_X, 200f, 0f, 0f, false, new Vec3(2f, 3f, 4f), new Vec3(10f, 3f, 4f) },
         { Mode.SCALE_X, 0.7f, 0f, 0f, true, new Vec3(2f, 2f, 2f), new Vec3(2.1f, 2.1f, 2.1f) },
         { Mode.SCALE_X, 200f, 0f, 0f, true, new Vec3(2f, 2f, 2f), new Vec3(10f, 10f, 10f) },
+        // a uniform shrink of a piece stretched beyond the largest scale: held at it, never mirrored
+        { Mode.SCALE_X, -7f, 0f, 0f, true, new Vec3(0.5f, 54f, 1f), new Vec3(0.5f, 10f, 0f) },
+        { Mode.SCALE_Y, 0f, 140f, 0f, false, new Vec3(-2f, 1f, 1f), new Vec3(2f, 10f, 1f) },
     };
 
     [Theory]
@@ -225,6 +266,18 @@ public sealed class ParkEditRuleTests
     [InlineData(140f, 100f)]
     public void A_vertical_move_keeps_to_the_height_limits_and_settles_on_the_ground(float height, float expected) =>
         Assert.Equal(expected, ParkEditor.MoveTarget(Vec3.Zero, new Vec3(0f, height, 0f), Mode.MOVE_Y, false, Vec3.Zero).Y);
+
+    [Theory]
+    [InlineData(Mode.MOVE_X, 130f, 0f, 25f, 140f, 0f, 0f)]
+    [InlineData(Mode.MOVE_X, -130f, 0f, -25f, -140f, 0f, 0f)]
+    [InlineData(Mode.MOVE_Z, 0f, 0f, 500f, 0f, 0f, 140f)]
+    [InlineData(Mode.DIRECT, 0f, 120f, 1f, 1f, 100f, 0f)]
+    [InlineData(Mode.DIRECT, 0f, float.NaN, 1f, 1f, 0f, 0f)]
+    public void Every_move_keeps_the_jib_inside_the_walls_and_the_height_limits(Mode mode, float x, float y, float drag, float ex, float ey, float ez)
+    {
+        var along = mode == Mode.MOVE_Z ? new Vec3(0f, 0f, drag) : new Vec3(drag, 0f, 0f);
+        Assert.Equal(new Vec3(ex, ey, ez), ParkEditor.MoveTarget(new Vec3(x, y, 0f), along, mode, false, Vec3.Zero));
+    }
 
     [Fact]
     public void Height_rules_apply_to_vertical_moves_only_and_the_snap_catches_within_one()
@@ -257,8 +310,7 @@ public sealed class ParkEditStockTests : ParkEditFixture
         int start = Remain(59);
         var warp = Editor.AppearJib(59, false)!;
         warp.Transform.Position = new Vec3(10f, 0f, 0f);
-        var twin = Editor.pendingWarp!;
-        Editor.pendingWarp = null;
+        var twin = warp.GetComponentInChildren<WarpCol>()!.ToWarp!.SceneObject;
         Assert.Equal(start - 1, Remain(59));
         Editor.SelectTransform = warp;
         Editor.marking(warp);

@@ -61,7 +61,6 @@ public abstract class ParkEditFixture : StateFixture
         jib.Transform.Position = at;
         List.SetInfo(jib);
         Editor.SelectTransform = null;
-        Editor.pendingWarp = null;
         Host.Run(2);
         return jib;
     }

@@ -224,7 +224,7 @@ public sealed class ParkEditScreenTests : ParkEditScreenFixture
     {
         Edit.btnSnap!.Click();
         Assert.True(Editor.IsSnap);
-        Assert.Equal("ON", Edit.btnSnap.Transform.FindDeep("txOnOff")!.SceneObject.GetComponent<Kerbhopper.Engine.UI.UIText>()!.Text);
+        Assert.Equal(GameText.Common.On.Current, Edit.btnSnap.Transform.FindDeep("txOnOff")!.SceneObject.GetComponent<Kerbhopper.Engine.UI.UIText>()!.Text);
         Edit.btnSnap.Click();
         Assert.False(Editor.IsSnap);
     }

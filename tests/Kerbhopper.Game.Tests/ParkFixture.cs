@@ -21,26 +21,36 @@ public abstract class ParkFixture : StateFixture
         DB.instance.UserID = "tester";
         Host = new HeadlessHost(World);
         Kerbhopper.Content.ContentRegistry.RegisterAssets(); // the floors
-        Root = new SceneObject("Park");
-        List = Root.AddComponent<JibList>();
-        Editor = Root.AddComponent<ParkEditor>();
-        Generator = Root.AddComponent<ParkGenerator>();
-        Editor.jibList = List;
-        Editor.generator = Generator;
-        Generator.editor = Editor;
-        Generator.ShuffleRandom = new System.Random(5);
+        Root = NewParkRoot();
+        List = Root.GetComponent<JibList>()!;
+        Editor = Root.GetComponent<ParkEditor>()!;
+        Generator = Root.GetComponent<ParkGenerator>()!;
+    }
+
+    /// <summary>A park root as a newly built park scene has it, in the running world.</summary>
+    protected static SceneObject NewParkRoot()
+    {
+        var root = new SceneObject("Park");
+        var list = root.AddComponent<JibList>();
+        var editor = root.AddComponent<ParkEditor>();
+        var generator = root.AddComponent<ParkGenerator>();
+        editor.jibList = list;
+        editor.generator = generator;
+        generator.editor = editor;
+        generator.ShuffleRandom = new System.Random(5);
         foreach (var name in new[] { "ground", "backfield" })
         {
-            var floor = new SceneObject(name, Root.Transform) { Tag = Tags.Ground };
+            var floor = new SceneObject(name, root.Transform) { Tag = Tags.Ground };
             floor.AddComponent<MeshRenderer>().Material = new Material(name);
         }
         foreach (var info in DB.instance.dbJib.defaultJibStockInfoes)
         {
             var t = MakeTemplate(info.IdPrefab);
-            if (info.IdPrefab >= 500) List.JibSectionPrefabs[info.IdPrefab - 500] = t;
-            else List.JibObjectPrefabs[info.IdPrefab] = t;
+            if (info.IdPrefab >= 500) list.JibSectionPrefabs[info.IdPrefab - 500] = t;
+            else list.JibObjectPrefabs[info.IdPrefab] = t;
         }
-        Editor.changeGround(0);
+        editor.changeGround(0);
+        return root;
     }
 
     private static SceneObject MakeTemplate(int id)

@@ -72,13 +72,77 @@ public class ParkLayoutTests : ParkFixture
     [Fact]
     public void Own_park_load_keeps_the_first_150_and_rewrites_the_file()
     {
-        var entries = Enumerable.Range(0, 160).Select(i => Entry(25, i, $"{i},0,0")).ToArray();
+        var entries = Enumerable.Range(0, 160).Select(i => Entry(25, i, $"{i - 80},0,0")).ToArray();
         Assert.True(Editor.deployPark(Park(1, entries)));
 
         Assert.Equal(150, List.GetJibsCount());
         var saved = SavedPark();
         Assert.Equal(150, saved.parkInfo.Count);
-        Assert.Equal(Enumerable.Range(0, 150).Select(i => $"{i},0,0"), saved.parkInfo.Select(j => j.c));
+        Assert.Equal(Enumerable.Range(0, 150).Select(i => $"{i - 80},0,0"), saved.parkInfo.Select(j => j.c));
+    }
+
+    [Theory]
+    [InlineData(DB.GameMode.OTHERPARK)]
+    [InlineData(DB.GameMode.BATTLE)]
+    public void A_visited_or_battle_park_places_at_most_150_jibs_and_names_the_rest(DB.GameMode mode)
+    {
+        DB.instance.gameMode = mode;
+        var entries = Enumerable.Range(0, 2003).Select(i => Entry(25, i, $"{i % 200 - 100},0,{i / 200}")).ToArray();
+        Assert.True(Editor.deployPark(Park(1, entries)));
+
+        Assert.Equal(150, ActiveJibs().Count);
+        Assert.Contains(LogLines, l => l.Contains("park entries 150 to 2002 skipped"));
+        Assert.False(File.Exists(ParkPath)); // only the own park's file is ever rewritten
+    }
+
+    [Fact]
+    public void A_warp_that_would_bring_its_twin_past_the_limit_is_not_placed()
+    {
+        DB.instance.gameMode = DB.GameMode.OTHERPARK;
+        var entries = Enumerable.Range(0, 149).Select(i => Entry(25, i, $"{i - 80},0,0"))
+            .Append(Entry(59, 149, "0,0,20")).ToArray();
+        Assert.True(Editor.deployPark(Park(1, entries)));
+
+        Assert.Equal(149, ActiveJibs().Count);
+        Assert.DoesNotContain(ActiveJibs(), o => JibNames.JibId(o.Name) == ParkEditor.WarpId);
+        Assert.False(Editor.HasRoomFor(ParkEditor.WarpId));
+        Assert.True(Editor.HasRoomFor(25));
+    }
+
+    [Fact]
+    public void Past_deploy_id_999_a_free_one_is_handed_out_and_with_none_free_nothing_is_placed()
+    {
+        var first = Editor.AppearJib(5, false)!;
+        List.idDepInc = 999;
+        var last = Editor.AppearJib(5, false)!;
+        var next = Editor.AppearJib(8, false)!;
+        Assert.Equal(["000_005", "999_005", "001_008"], new[] { first, last, next }.Select(o => o.Name));
+        Assert.Equal(1, JibNames.DeployId(next.Name));
+
+        // every id taken: no object of a name that would not read back
+        for (int id = 2; id < 999; id++) List.Jibs.Add(new Jib(5, id, Vec3.Zero, Vec3.Zero, Vec3.One));
+        int objects = Root.Transform.Children.Count;
+        Assert.Null(Editor.AppearJib(8, false));
+        Host.Run(1);
+        Assert.Equal(objects, Root.Transform.Children.Count);
+        Assert.Contains(LogLines, l => l.Contains("every deploy id is taken"));
+    }
+
+    [Fact]
+    public void Visiting_park_after_park_keeps_every_jib_named_by_its_ids()
+    {
+        DB.instance.gameMode = DB.GameMode.OTHERPARK;
+        foreach (int id in new[] { 5, 8, 9, 10, 17, 25, 26, 28 })
+        {
+            Editor.HidePark();
+            Assert.True(Editor.deployPark(Park(0, Enumerable.Range(0, 150).Select(i => Entry(id, i, $"{i - 75},0,{id}")).ToArray())));
+            var jibs = ActiveJibs();
+            Assert.Equal(150, jibs.Count);
+            Assert.All(jibs, o => Assert.Equal(id, JibNames.JibId(o.Name)));
+            Assert.Equal(150, jibs.Select(o => JibNames.DeployId(o.Name)).Distinct().Count());
+            Host.Run(1);
+        }
+        Assert.True(Root.Transform.Children.Count <= 1000 + 2);
     }
 
     [Fact]
@@ -164,8 +228,24 @@ public class ParkLayoutTests : ParkFixture
         { Entry(5, 0, "1,2"), "position \"1,2\"" },
         { Entry(5, 0, "0,0,0", "0,x,0"), "rotation" },
         { Entry(45, 0, "0,0,0"), "catalogue" },
-        { Entry(1000, 0, "0,0,0"), "object name" },
-        { Entry(-3, 0, "0,0,0"), "object name" },
+        { Entry(1000, 0, "0,0,0"), "catalogue" },
+        { Entry(-3, 0, "0,0,0"), "catalogue" },
+        // numbers a park file from another player may carry
+        { Entry(5, 0, "0,0,0", "0,0,0", "NaN,1,1"), "scale has a number that is not finite" },
+        { Entry(5, 0, "0,0,0", "0,0,0", "1e30,1,1"), "scale 1E+30,1,1 must be from 0" },
+        { Entry(5, 0, "0,0,0", "0,0,0", "1,-2,1"), "scale 1,-2,1 must be from 0" },
+        { Entry(5, 0, "Infinity,0,0"), "position has a number that is not finite" },
+        { Entry(5, 0, "1e39,0,0"), "position has a number that is not finite" },
+        { Entry(5, 0, "141,0,0"), "outside the walled area" },
+        { Entry(5, 0, "0,0,-140.5"), "outside the walled area" },
+        { Entry(5, 0, "0,101,0"), "height 101" },
+        { Entry(5, 0, "0,-6,0"), "height -6" },
+        { Entry(5, 0, "0,0,0", "0,-Infinity,0"), "rotation has a number that is not finite" },
+        { """{"a":"5","c":"0,0,0"}""", "jib id) must be an integer" },
+        { """{"a":5,"c":7}""", "must be a vector text" },
+        { """{"a":5,"a":6}""", "appears twice" },
+        { "null", "not a jib object" },
+        { "[1,2]", "not a jib object" },
     };
 
     [Theory]
@@ -177,14 +257,25 @@ public class ParkLayoutTests : ParkFixture
         Assert.Contains(LogLines, l => l.Contains("park entry 1") && l.Contains(why));
     }
 
+    [Fact]
+    public void Angles_may_be_any_finite_value_and_a_bad_floor_number_loads_floor_0()
+    {
+        Editor.changeGround(7);
+        Assert.True(Editor.deployPark("""{"idmg":1000,"parkInfo":[""" + Entry(5, 0, "0,0,0", "-1e30,720,1e7") + "]}"));
+        Assert.Single(ActiveJibs());
+        Assert.Equal("floor_00", Root.Transform.Find("ground")!.SceneObject.GetComponent<MeshRenderer>()!.Material.Texture!.Name);
+    }
+
     [Theory]
     [InlineData("not json")]
-    [InlineData("""{"idmg":1,"parkInfo":[null]}""")]
+    [InlineData("""{"idmg":1,"parkInfo":{}}""")]
+    [InlineData("[]")]
     [InlineData("")]
     public void A_text_that_does_not_parse_loads_nothing(string text)
     {
         Assert.False(Editor.deployPark(text));
         Assert.Empty(ActiveJibs());
+        Assert.Contains(LogLines, l => l.Contains("is not a park"));
     }
 
     [Fact]
@@ -308,5 +399,58 @@ public class ParkChangeTests : ParkFixture
             .Select(o => VectorText.vecToStr(o.Transform.Position)));
         Assert.Equal((0, 0), (d.dbJib.GetStockInfo(60)!.Remain, d.dbJib.GetStockInfo(59)!.Remain));
         Assert.False(File.Exists(ParkPath)); // nothing was trimmed, so nothing was rewritten
+    }
+
+    [Fact]
+    public void A_warp_pair_placed_in_the_editor_stays_home_when_another_park_with_warps_is_visited()
+    {
+        var d = DB.instance;
+        d.dbJib.SetUnlock(59, 1);
+        Assert.True(Editor.deployPark(Park(0, Entry(5, 0, "0,0,0"))));
+        var warp = Editor.AppearJib(59, false)!;
+        var twin = warp.GetComponentInChildren<WarpCol>()!.ToWarp!.SceneObject;
+        warp.Transform.Position = new Vec3(10f, 0f, 10f);
+        twin.Transform.Position = new Vec3(-10f, 0f, -10f);
+        Editor.SelectTransform = null;
+        Editor.ReservePark();
+        Assert.Null(Editor.pendingWarp);
+
+        d.dbJib.JsonParkOther = Park(1, Entry(59, 0, "50,0,50"), Entry(59, 1, "-50,0,-50"), Entry(5, 2, "0,0,0"));
+        d.ParkID = 1;
+        d.gameMode = DB.GameMode.OTHERPARK;
+        Editor.ChangePark();
+        Assert.Equal(["-50,0,-50", "50,0,50"], WarpSpots());
+
+        d.ParkID = 0;
+        d.gameMode = DB.GameMode.MYPARK;
+        Editor.ChangePark();
+        Assert.Equal(["-10,0,-10", "10,0,10"], WarpSpots());
+        Editor.ReservePark();
+        Assert.Equal(["-10,0,-10", "10,0,10"], ParkFile.Parse(File.ReadAllText(ParkPath))!.parkInfo.Where(j => j.a == 59).Select(j => j.c).Order());
+        var home = ActiveJibs().Where(o => JibNames.JibId(o.Name) == 59).ToList();
+        Assert.Same(home[1].Transform, home[0].GetComponentInChildren<WarpCol>()!.ToWarp);
+    }
+
+    private IEnumerable<string> WarpSpots() => ActiveJibs().Where(o => JibNames.JibId(o.Name) == ParkEditor.WarpId)
+        .Select(o => VectorText.vecToStr(o.Transform.Position)).Order();
+
+    [Fact]
+    public void The_own_park_keeps_its_bought_jibs_when_a_battle_rebuilds_the_scene()
+    {
+        Prefs.SetString("unlockJib", "59,1,60,0,61,0,62,0,511,0"); // one warp bought
+        DB.instance.LoadSavedValues();
+        var own = Park(2, Entry(60, 0, "1,0,0"), Entry(59, 1, "10,0,10"), Entry(59, 2, "-20,0,5"), Entry(5, 3, "0,0,0"));
+        File.WriteAllText(ParkPath, own);
+        Editor.Init();
+        Assert.Equal(4, ActiveJibs().Count);
+
+        // the battle scene takes the place of the park scene; back home the park scene is built anew
+        SceneObject.Destroy(Root);
+        Host.Run(1);
+        var home = NewParkRoot();
+        home.GetComponent<ParkEditor>()!.Init();
+        Assert.Equal(["000_060", "001_059", "002_059", "003_005"], home.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.CompareTag(Tags.Jib) && o.ActiveSelf).Select(o => o.Name).Order());
+        Assert.Equal(own, File.ReadAllText(ParkPath)); // nothing was dropped, so nothing was rewritten
     }
 }

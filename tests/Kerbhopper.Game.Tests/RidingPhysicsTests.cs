@@ -136,7 +136,7 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         var ui = new FakeScreens();
         var sk = Player(new Vec3(0f, 0.05f, 0f));
         sk.SetData(null, ui, ui);
-        DB.instance.StartRecover = DateTime.Now.AddMinutes(-5);
+        DB.instance.StartRecover = Clock.Time - 300;
         int ex0 = DB.instance.CurrentEx;
         sk.score!.Sum = sum;
         Steps(102); // two passed checks, 51 steps apart
@@ -156,11 +156,48 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         DB.instance.gameMode = mode;
         sk.SetData(null, ui, ui);
         DB.instance.CurrentSta = 50;
-        DB.instance.StartRecover = DateTime.Now.AddMinutes(-2);
+        DB.instance.StartRecover = Clock.Time - 120;
         Steps(51);
         Assert.Equal(after, DB.instance.CurrentSta);
         Steps(51); // the clock restarted with the change
         Assert.Equal(after, DB.instance.CurrentSta);
+    }
+
+    [Fact]
+    public void The_menus_recovery_counts_a_whole_minute_of_game_time_however_fast_the_run()
+    {
+        var ui = new FakeScreens { Menu = true };
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.SetData(null, ui, ui);
+        DB.instance.CurrentSta = 50;
+        DB.instance.FluctStamina(0); // the last change: now
+        Seconds(59.2f); // 0.8 s left at the next check: no point yet, though no whole second is left
+        Assert.Equal(50, DB.instance.CurrentSta);
+        Seconds(2f);
+        Assert.Equal(51, DB.instance.CurrentSta);
+        Seconds(58f);
+        Assert.Equal(51, DB.instance.CurrentSta);
+        Seconds(3f);
+        Assert.Equal(52, DB.instance.CurrentSta);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(8f)] // a script's speed-up: the same conversions per game second
+    public void Score_turns_into_ex_from_six_game_seconds_after_a_stamina_change_at_any_speed(float timeScale)
+    {
+        var ui = new FakeScreens();
+        var sk = Player(new Vec3(0f, 0.05f, 0f));
+        sk.SetData(null, ui, ui);
+        Clock.TimeScale = timeScale;
+        DB.instance.FluctStamina(0);
+        int ex0 = DB.instance.CurrentEx;
+        sk.score!.Sum = 500f;
+        Seconds(5.5f / timeScale); // frames of real time: 5.5 s of game time
+        Assert.Equal(ex0, DB.instance.CurrentEx);
+        Seconds(3f / timeScale); // two checks passed after the pause
+        Assert.Equal(ex0 + 5, DB.instance.CurrentEx);
+        Assert.Equal(0f, sk.score.Sum);
     }
 
     /// <summary>The player's skater landing with no stamina left and the given X.</summary>
@@ -187,7 +224,7 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         Assert.Contains("ShowSkateUI False", ui.Calls);
         Until(() => ui.Dialog, 3f);
         Assert.Equal(Vec3.Zero, sk.Rigi!.Velocity);
-        Assert.Contains("Ok Stamina has run out.", ui.Calls);
+        Assert.Contains("Ok " + GameText.Skate.OutOfStaminaToMenu.Current, ui.Calls);
         ui.LastOk!();
         Assert.Contains("OpenMenu", ui.Calls);
         Assert.Equal(St.POSE, sk.State);
@@ -203,7 +240,7 @@ public sealed class RidingPhysicsTests : SkaterTestKit
         DB.instance.connect = connect;
         var sk = LandTired(ui, 3, 4);
         Assert.True(Until(() => ui.Dialog, 2f));
-        Assert.Contains(ui.Calls, c => c.StartsWith("YesNo Stamina has run out.\nWould you like to recover by consumimg X 5"));
+        Assert.Contains("YesNo " + GameText.Skate.OutOfStaminaQuestion.Current, ui.Calls);
         Assert.Contains("ShowHeader True", ui.Calls);
         ui.Dialog = false;
         Steps(25); // the fade of the tired pose ends before the way back
@@ -216,12 +253,12 @@ public sealed class RidingPhysicsTests : SkaterTestKit
             Assert.Equal(100, DB.instance.CurrentSta);
             Assert.Equal(2, DB.instance.GetTotalX());
             Assert.Contains("ShowSkateUI True", ui.Calls);
-            Assert.Contains("Ok Recovered stamina.", ui.Calls);
+            Assert.Contains("Ok " + GameText.Common.StaminaRecovered.Current, ui.Calls);
         }
         else
         {
             Assert.Equal(0, DB.instance.CurrentSta);
-            Assert.Contains("Ok Failed to data connection.", ui.Calls);
+            Assert.Contains("Ok " + GameText.Skate.RefillFailedToMenu.Current, ui.Calls);
             ui.LastOk!();
             Assert.Contains("OpenMenu", ui.Calls);
         }

@@ -91,6 +91,7 @@ public sealed class FakeAppQuit : IAppQuit
 {
     public readonly List<string> Links = new();
     public int Quits;
+    public bool CanOpenLinks { get; set; } = true;
     public void OpenLink(string url) => Links.Add(url);
     public void Quit() => Quits++;
 }

@@ -16,7 +16,10 @@ public sealed class ScreenTrickTests : ScreenFixture
             T(2, 4, TrickInfo.TrickType.GRIND, "G"), T(3, 4, TrickInfo.TrickType.GRAB, "C"),
             T(4, 2, TrickInfo.TrickType.FLIP, "D"), T(123, 1, TrickInfo.TrickType.FLIP, "Z"), T(124, 1, TrickInfo.TrickType.FLIP, "Y"),
         };
-        Assert.Equal("★5\n0.33%   A\n0.33%   NOLLIE B\n★4\n0.55%   C\n★2\n0.85%   D\n", UIEditTrick.makeGachaList(cat));
+        DB.instance.Language = Language.English;
+        Assert.Equal("★5\n0.33%   A\n0.33%   Nollie B\n★4\n0.55%   C\n★2\n0.85%   D\n", UIEditTrick.makeGachaList(cat));
+        DB.instance.Language = Language.Chinese;
+        Assert.Contains("0.33%   NOLLIE B\n", UIEditTrick.makeGachaList(cat));
     }
 
     [Fact]
@@ -90,7 +93,7 @@ public sealed class ScreenTrickTests : ScreenFixture
         DB.instance.CurrentChargedX = 0;
         Ui.uiMainMenu!.ToEditTrick();
         (len == 1 ? Ui.uiEditTrick!.btnNewTrick1 : Ui.uiEditTrick!.btnNewTrick11)!.Click();
-        if (!offered) { Assert.Equal(GameText.NotEnoughX, Dialog.Text); return; }
+        if (!offered) { Assert.Equal(GameText.Common.NotEnoughX.Current, Dialog.Text); return; }
         Assert.Equal(len + "トリックを取得しますか\n\nX " + (len == 1 ? 10 : 100) + " を消費します", Dialog.Text);
         Dialog.btnYes!.Click();
         Assert.Equal(0, DB.instance.GetTotalX());
@@ -105,12 +108,16 @@ public sealed class ScreenTrickTests : ScreenFixture
     public void DrawTextsInOtherLanguagesAndParks()
     {
         Start(lang: "en");
+        Assert.Equal("Draw 1 trick?\n\nThis costs X 10.", UIController.GachaQuestion(1));
+        Assert.Equal("Draw 11 tricks?\n\nThis costs X 100.", UIController.GachaQuestion(11));
+        DB.instance.Language = Language.Chinese;
         Assert.Equal("您要获取 1 个技巧吗？\n\n它会花费您 10 个X", UIController.GachaQuestion(1));
         Assert.Equal("您要获取 11 个技巧吗？\n\n它会花费您 100 个X", UIController.GachaQuestion(11));
+        DB.instance.Language = Language.English;
         DB.instance.gameMode = DB.GameMode.OTHERPARK;
         Ui.uiMainMenu!.ToEditTrick();
         Ui.uiEditTrick!.btnNewTrick11!.Click();
-        Assert.Equal("MyPark以外では無効です", Dialog.Text);
+        Assert.Equal("You can only draw tricks in your own park.", Dialog.Text);
     }
 
     /// <summary>Plays the draw: the skater crouches with each drawn trick, the tap makes it ollie and lands it.</summary>
@@ -166,7 +173,7 @@ public sealed class ScreenTrickTests : ScreenFixture
         Assert.True(g.IsResultShown);
         Assert.False(g.IsCardShown);
         var drawn = DB.instance.dbTrick.GachaResults;
-        Assert.Equal(drawn.Select(p => DB.instance.dbTrick.TrickInfoes[p].Name), g.resultBars.Select(b => b.txTrickName!.Text));
+        Assert.Equal(drawn.Select(p => DB.instance.dbTrick.TrickInfoes[p].ShownName), g.resultBars.Select(b => b.txTrickName!.Text));
         Assert.All(g.resultBars, b => Assert.False(Shown(b.goTutaOn) || Shown(b.goTutaOff)));
         g.btnOkResult!.Click();
         Assert.False(g.IsResultShown);

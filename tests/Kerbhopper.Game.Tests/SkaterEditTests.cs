@@ -180,7 +180,8 @@ public sealed class SkaterEditTests : ScreenFixture
 
     [Theory]
     [InlineData("ja", "コインが足りません")]
-    [InlineData("en", "抱歉，您没有足够的金币.")]
+    [InlineData("en", "Not enough coins.")]
+    [InlineData("zh", "抱歉，您没有足够的金币.")]
     public void BuyingWithTooFewCoinsOnlySaysSo(string lang, string message)
     {
         Open(coins: 299, lang: lang);

@@ -6,7 +6,8 @@ namespace Kerbhopper.Game.Tests;
 /// <summary>
 /// One game install for a test: a fresh data folder and the world that keeps its preference store, key file and
 /// game-state record there, made current for the test (and for the work the test starts). Nothing is shared with
-/// the tests that run beside it.
+/// the tests that run beside it. The world's shared random stream has a fixed seed, so a test meets the same
+/// generated park and the same draws on every run.
 /// </summary>
 public abstract class StateFixture : IDisposable
 {
@@ -18,12 +19,15 @@ public abstract class StateFixture : IDisposable
     protected World World { get; }
 
     /// <param name="wallClock">Real time for the world; the system's unless the test moves time itself.</param>
+    /// <summary>The seed of every test world's shared random stream.</summary>
+    protected const int TestSeed = 1;
+
     protected StateFixture(TimeProvider? wallClock = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "kh-state-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Log.ToStdErr = false;
-        World = new World(new WorldOptions { DataDir = Dir, WallClock = wallClock ?? TimeProvider.System }).MakeCurrent();
+        World = new World(new WorldOptions { DataDir = Dir, Seed = TestSeed, WallClock = wallClock ?? TimeProvider.System }).MakeCurrent();
         _logCapture = Log.Capture(line => { lock (LogLines) LogLines.Add(line); });
     }
 
@@ -37,7 +41,12 @@ public abstract class StateFixture : IDisposable
     protected ZDatabase Enc => ZDatabase.Of(World);
 
     /// <summary>The same install started again: a new world on the same data folder (made current).</summary>
-    protected World NextRun() => new World(new WorldOptions { DataDir = Dir, WallClock = World.WallClock }).MakeCurrent();
+    /// <remarks>The first run's preference changes are written first, as its end of frame or its quit would.</remarks>
+    protected World NextRun()
+    {
+        World.Prefs.WriteChanges();
+        return new World(new WorldOptions { DataDir = Dir, Seed = TestSeed, WallClock = World.WallClock }).MakeCurrent();
+    }
 
     public virtual void Dispose()
     {

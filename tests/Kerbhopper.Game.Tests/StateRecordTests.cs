@@ -25,8 +25,10 @@ public class StateRecordTests : StateFixture
         Assert.Equal(0, Db.ClothPrices[3, 12]);
         Assert.Equal((104, 50, DB.GameMode.MYPARK), (Db.Version, Db.PickNumParkMove, Db.gameMode));
 
-        Assert.Equal(AppPaths.SystemLanguage, Prefs.GetString("Language"));
-        Assert.Equal(AppPaths.SystemLanguage, Db.Lang);
+        var first = Languages.FromLocale(AppPaths.SystemLocale);
+        Assert.Equal(first, Db.Language);
+        Assert.Equal(first.Code(), Prefs.GetString(DB.LanguageKey));
+        Assert.Equal(first == Language.Japanese ? "ja" : "en", Prefs.GetString("Language"));
         Assert.Equal("True", Prefs.GetString("Sound"));
         Assert.Equal("True", Prefs.GetString("Bot"));
         Assert.True(Db.IsSound && Db.IsBot);
@@ -232,18 +234,18 @@ public class StateRecordTests : StateFixture
     [Fact]
     public void FluctStaminaStaysInBoundsAndWritesTricks()
     {
-        var before = DateTime.Now;
+        new HeadlessHost(World).Run(30);
         Db.FluctStamina(-200);
         Assert.Equal(0, Db.CurrentSta);
-        Assert.True(Db.StartRecover >= before);
+        Assert.Equal(Clock.Time, Db.StartRecover); // the game's clock, not the machine's
         Assert.Equal(Db.dbTrick.StrTrick, Prefs.GetString("trick"));
 
         Db.CurrentSta = 80;
-        Db.StartRecover = DateTime.MinValue;
+        Db.StartRecover = double.NegativeInfinity;
         Prefs.DeleteKey("trick");
         Db.FluctStamina(150);
         Assert.Equal(100, Db.CurrentSta);
-        Assert.True(Db.StartRecover >= before);
+        Assert.Equal(Clock.Time, Db.StartRecover);
         Assert.True(Prefs.HasKey("trick"));
 
         Db.CurrentSta = 0;
@@ -325,11 +327,35 @@ public class StateRecordTests : StateFixture
     }
 
     [Fact]
+    public void Values_from_the_back_end_add_up_without_wrapping_and_a_visit_never_takes_ex_away()
+    {
+        var now = DateTime.UtcNow;
+        foreach (int ex in new[] { int.MaxValue, int.MaxValue, -5000, 3 })
+            Db.Visitors.Add(new VisitorInfo("v", "V", DB.DefaultStrWear, "", ex, DB.FormatTime(now), true));
+        Db.GetVisitor(DB.FormatTime(now.AddMinutes(-1)), int.MaxValue - 10, int.MaxValue - 1);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (Db.VisitAddEx, Db.CurrentEx, Db.CurrentVisitor));
+
+        Db.CurrentEx = int.MaxValue - 1;
+        Assert.Equal(100, Db.AddEx(1e9f));
+        Assert.Equal(int.MaxValue, Db.CurrentEx);
+        Db.CurrentCoin = int.MaxValue - 5;
+        Db.FluctCoin(800);
+        Assert.Equal(int.MaxValue, Db.CurrentCoin);
+        Db.FluctCoin(int.MinValue);
+        Db.FluctCoin(int.MinValue);
+        Assert.Equal(int.MinValue, Db.CurrentCoin);
+        (Db.CurrentFreeX, Db.CurrentChargedX) = (0, int.MinValue + 2);
+        Db.PayX(5, false);
+        Assert.Equal((0, int.MinValue), (Db.CurrentFreeX, Db.CurrentChargedX));
+    }
+
+    [Fact]
     public void AccountFieldsAreEncrypted()
     {
         Db.SetUserName("user123");
         Db.SetPassword("secret-pass");
         Assert.Equal(("user123", "user123", "secret-pass"), (Db.UserID, Db.GetUserName(), Db.GetPassword()));
+        Prefs.WriteChanges();
         Assert.DoesNotContain("secret-pass", File.ReadAllText(Prefs.FilePath!));
 
         Db.SetPassword("");
@@ -339,18 +365,40 @@ public class StateRecordTests : StateFixture
     }
 
     [Fact]
-    public void JibUnlocks()
+    public void Jibs_bought_with_coins_are_kept_as_the_stock_owned_and_come_back_at_the_next_launch()
     {
         Db.CurrentCoin = 1000;
-        Db.UnlockJibSave(61, 200, null, null);
-        Db.UnlockJibSave(61, 200, null, null);
-        Db.UnlockJibSave(77, 0, null, null);
-        Assert.Equal("59,0,60,0,61,2,62,0,511,0", Db.StrUnlockJib);
-        Assert.Equal(600, Db.CurrentCoin);
+        Assert.True(Db.UnlockJibSave(61, 200));
+        Assert.True(Db.UnlockJibSave(61, 200));
+        Assert.True(Db.UnlockJibSave(59, 200));
+        Assert.False(Db.UnlockJibSave(77, 0)); // free jibs are not sold
+        Assert.Equal("59,1,60,0,61,3,62,0,511,0", Db.StrUnlockJib);
+        Assert.Equal(400, Db.CurrentCoin);
+        Assert.Equal((3, 3), (Db.dbJib.GetStockInfo(61)!.Stock, Db.dbJib.GetStockInfo(61)!.Remain));
 
-        Db.SetStrJib(Db.StrUnlockJib);
-        var stock = Db.dbJib.GetStockInfo(61)!;
-        Assert.Equal((2, 2), (stock.Stock, stock.Remain));
-        Assert.Equal(new DBJib().GetStockInfo(60)!.Stock, Db.dbJib.GetStockInfo(60)!.Stock);
+        var next = DB.Of(NextRun());
+        next.LoadSavedValues();
+        Assert.Equal(400, next.CurrentCoin);
+        Assert.Equal("59,1,60,0,61,3,62,0,511,0", next.StrUnlockJib);
+        Assert.Equal((3, 3), (next.dbJib.GetStockInfo(61)!.Stock, next.dbJib.GetStockInfo(61)!.Remain));
+        Assert.Equal(1, next.dbJib.GetStockInfo(59)!.Stock);
+        Assert.Equal(1, next.dbJib.GetStockInfo(60)!.Stock); // the catalogue's own stock
+    }
+
+    [Theory]
+    [InlineData("59,1,60")]
+    [InlineData("59,x")]
+    [InlineData("5,3")]
+    [InlineData("61,-1")]
+    [InlineData("61,999")]
+    [InlineData("61,99999999999")]
+    public void A_damaged_jib_unlock_string_keeps_the_catalogues_stock(string bad)
+    {
+        Prefs.SetString("unlockJib", bad);
+        Db.LoadSavedValues();
+        Assert.Contains(LogLines, l => l.Contains("\"unlockJib\""));
+        Assert.Equal(DB.DefaultStrUnlockJib, Db.StrUnlockJib);
+        Assert.Equal(1, Db.dbJib.GetStockInfo(61)!.Stock);
+        Assert.Equal(999, Db.dbJib.GetStockInfo(5)!.Stock);
     }
 }

@@ -71,7 +71,7 @@ public sealed class UiDialogTests : ScreenFixture
         Ui.uiHeader.ShowAddCoin();
         Dialog.btnCoin1000!.Click();
         Dialog.btnYes.Click();
-        Assert.Equal(GameText.NotEnoughX, Dialog.Text);
+        Assert.Equal(GameText.Common.NotEnoughX.Current, Dialog.Text);
         Assert.Equal(500, DB.instance.CurrentCoin);
     }
 
@@ -94,7 +94,7 @@ public sealed class UiDialogTests : ScreenFixture
     {
         Start(lang: "en");
         Dialog.PutDialogReview();
-        Assert.Equal("Enjoying Kerbhopper ?", Dialog.txReview01!.Text);
+        Assert.Equal("Enjoying Kerbhopper?", Dialog.txReview01!.Text);
         Assert.Equal("RATE", Dialog.txBtnReviewYes!.Text);
         Dialog.btnReviewYes!.Click();
         Assert.False(Dialog.IsReviewShown);

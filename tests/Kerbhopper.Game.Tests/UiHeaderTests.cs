@@ -41,7 +41,7 @@ public sealed class UiHeaderTests : ScreenFixture
     {
         Start(lang: "en");
         Ui.uiHeader!.EndNameEdit(new string('b', 33));
-        Assert.Equal("Please enter within 30 characters. You exceeds the specified number by 3 characters.", Dialog.Text);
+        Assert.Equal("A name has up to 30 characters.\nThis one has 3 too many.", Dialog.Text);
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public sealed class UiHeaderTests : ScreenFixture
         }
         else
         {
-            Assert.Equal(GameText.NotEnoughX, Dialog.Text);
+            Assert.Equal(GameText.Common.NotEnoughX.Current, Dialog.Text);
             Assert.Equal(20, DB.instance.CurrentSta);
             Assert.Equal(4, DB.instance.GetTotalX());
         }
@@ -76,13 +76,13 @@ public sealed class UiHeaderTests : ScreenFixture
     {
         Start();
         Ui.uiHeader!.btnAddSta!.Click();
-        Assert.Equal(GameText.StaminaFull, Dialog.Text);
+        Assert.Equal(GameText.Common.StaminaFull.Current, Dialog.Text);
         DB.instance.CurrentSta = 10;
         DB.instance.CurrentFreeX = 9;
         Connect.Succeed = false;
         Connect.Rollback = () => DB.instance.CurrentFreeX = 9;
         Ui.uiHeader.Refill();
-        Assert.Equal(GameText.FailedConnection, Dialog.Text);
+        Assert.Equal(GameText.Common.FailedConnection.Current, Dialog.Text);
         Assert.Equal(10, DB.instance.CurrentSta);
         Assert.Equal(9, DB.instance.CurrentFreeX);
     }

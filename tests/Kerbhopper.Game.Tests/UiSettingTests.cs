@@ -22,22 +22,29 @@ public sealed class UiSettingTests : ScreenFixture
     }
 
     [Theory]
-    // button, horizontal drag → language
+    // button, horizontal drag → language (the places: English, Japanese, Chinese)
     [InlineData("ja", 0f, "ja")]
     [InlineData("ja", -20f, "ja")]
     [InlineData("ja", -21f, "en")]
+    [InlineData("ja", 21f, "zh")]
     [InlineData("en", 0f, "en")]
     [InlineData("en", 20f, "en")]
     [InlineData("en", 21f, "ja")]
+    [InlineData("en", -300f, "en")]
+    [InlineData("zh", 0f, "zh")]
+    [InlineData("zh", -21f, "ja")]
+    [InlineData("zh", 300f, "zh")]
     public void TheLanguageSwitchMovesOnlyPastTwentyPixels(string button, float dx, string lang)
     {
         Start(lang: button == "ja" ? "en" : "ja");
         Open();
-        Drag(button == "ja" ? S.btnLangJa! : S.btnLangEn!, dx);
+        Drag(button switch { "ja" => S.btnLangJa!, "en" => S.btnLangEn!, _ => S.btnLangZh! }, dx);
         Assert.Equal(lang, DB.instance.Lang);
-        Assert.Equal(lang == "ja" ? UISetting.KnobRight : UISetting.KnobLeft, S.rectLang!.AnchoredPosition.X);
-        Assert.Equal(lang == "ja", S.goTxPolicyJa!.ActiveSelf);
-        Assert.Equal(lang != "ja", S.goTxPolicyEn!.ActiveSelf);
+        int place = Array.IndexOf(UISetting.LanguagePlaces, DB.instance.Language);
+        Assert.Equal(UISetting.KnobAt(place), S.rectLang!.AnchoredPosition.X);
+        S.btnPolicy!.Click();
+        Frame();
+        Assert.Equal(GameText.Settings.PolicyText.In(DB.instance.Language), S.policyPage!.txPolicy!.Text);
     }
 
     [Fact]
@@ -64,7 +71,7 @@ public sealed class UiSettingTests : ScreenFixture
         DB.instance.IsSound = false;
         DB.instance.IsBot = true;
         Open();
-        Assert.Equal(UISetting.KnobLeft, S.rectLang!.AnchoredPosition.X);
+        Assert.Equal(UISetting.KnobAt(0), S.rectLang!.AnchoredPosition.X);
         Assert.Equal(UISetting.KnobRight, S.rectSound!.AnchoredPosition.X);
         Assert.Equal(UISetting.KnobLeft, S.rectBot!.AnchoredPosition.X);
     }
@@ -99,11 +106,21 @@ public sealed class UiSettingTests : ScreenFixture
     }
 
     [Fact]
-    public void PolicyTextsSayWhatIsStoredAndSentInBothLanguages()
+    public void ThePolicyPageScrollsThroughTheWholeTextAndOffersTheBrowserOnlyWhereOneCanOpenIt()
     {
-        Assert.Contains("保存", UISetting.PolicyJa);
-        Assert.Contains("送る", UISetting.PolicyJa);
-        Assert.Contains("What the game stores", UISetting.PolicyEn);
-        Assert.Contains("What the game sends", UISetting.PolicyEn);
+        Start(lang: "en");
+        Open();
+        S.btnPolicy!.Click();
+        Frame();
+        var page = S.policyPage!;
+        Assert.True(page.btnBrowser!.SceneObject.ActiveSelf);
+        Assert.True(page.scroll!.Content!.Height >= page.txPolicy!.PreferredHeight);
+        page.btnBrowser.Click();
+        Assert.Equal(["https://kerbhopper.example/privacy"], AppQuit.Links);
+        page.btnClose!.Click();
+        AppQuit.CanOpenLinks = false;
+        S.btnPolicy.Click();
+        Assert.False(page.btnBrowser.SceneObject.ActiveSelf);
+        Assert.True(page.IsOpen);
     }
 }

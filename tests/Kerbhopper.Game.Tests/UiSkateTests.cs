@@ -22,16 +22,16 @@ public sealed class UiSkateTests : ScreenFixture
     {
         Skating();
         Skate.SetTrick(Nollie, 312.5f);
-        Assert.Equal(" + " + Nollie.Score + "   N " + Nollie.Name, Skate.txTrick!.Text);
+        Assert.Equal(" + " + Nollie.Score + "   N ドラゴンフリップ", Skate.txTrick!.Text);
         Assert.Equal("312", Skate.txScore!.Text);
         Assert.Equal(Color.White, Skate.txScore.Color);
         Skate.SetTrick(Flip, 100f);
-        Assert.Equal(" + " + Flip.Score + "   " + Flip.Name, Skate.txTrick.Text);
+        Assert.Equal(" + " + Flip.Score + "   " + Flip.ShownName, Skate.txTrick.Text);
         Assert.Equal(Skate.txTrick.PreferredWidth + 50f, Skate.rectTrickName!.Width, 3);
         Skate.SetTrickNext(Nollie);
-        Assert.Equal(">>  N " + Nollie.Name, Skate.txTrickNext!.Text);
+        Assert.Equal(">>  N " + Nollie.ShownName, Skate.txTrickNext!.Text);
         Skate.SetTrickNext(Flip);
-        Assert.Equal(">>  " + Flip.Name, Skate.txTrickNext.Text);
+        Assert.Equal(">>  " + Flip.ShownName, Skate.txTrickNext.Text);
     }
 
     [Theory]
@@ -81,10 +81,13 @@ public sealed class UiSkateTests : ScreenFixture
     {
         Skating();
         Skate.PutAddEx(7);
-        Assert.Equal("经验 + 7", Skate.txEx!.Text);
+        Assert.Equal("EX + 7", Skate.txEx!.Text);
         Seconds(5.1f);
         Assert.False(Shown(Skate.goEx));
         Assert.Equal("EX + 0", Skate.txEx.Text);
+        DB.instance.Language = Language.Chinese;
+        Skate.PutAddEx(7);
+        Assert.Equal("经验 + 7", Skate.txEx!.Text);
     }
 
     [Fact]

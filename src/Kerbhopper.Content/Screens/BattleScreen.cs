@@ -63,7 +63,7 @@ public static class BattleScreen
 
         var entry = Board("goEntry", t, Vec2.Zero, new Vec2(1200, 820));
         b.goEntry = entry.SceneObject;
-        Label("title", entry.Transform, Top, new Vec2(0, -50), new Vec2(1000, 70), "エントリー", "ENTRY", GameStyle.TextTitle, Color.White);
+        Label("title", entry.Transform, Top, new Vec2(0, -50), new Vec2(1000, 70), GameText.Battle.Entry, GameStyle.TextTitle, Color.White);
         for (int i = 0; i < UIBattle.Rows; i++)
         {
             float x = i < 5 ? -300 : 300, y = 220 - (i % 5) * 110;
@@ -103,14 +103,14 @@ public static class BattleScreen
 
         var practice = Panel("goPractice", t, TopRight, new Vec2(-230, -70), new Vec2(400, 84), GameStyle.Mint, 42f);
         practice.RaycastTarget = false;
-        Label("txPractice", practice.Transform, Center, Vec2.Zero, new Vec2(380, 70), PlayTexts.Practice.Badge, 34f, Color.White, TextAlign.MiddleCenter, true)
+        Label("txPractice", practice.Transform, Center, Vec2.Zero, new Vec2(380, 70), GameText.Practice.Badge, 34f, Color.White, TextAlign.MiddleCenter, true)
             .RaycastTarget = false;
         b.goPractice = practice.SceneObject;
         practice.SceneObject.SetActive(false);
 
-        b.btnEnd = Primary("btnEnd", t, Bottom, new Vec2(0, 90), new Vec2(360, 110), "終了", "END");
+        b.btnEnd = Primary("btnEnd", t, Bottom, new Vec2(0, 90), new Vec2(360, 110), GameText.Battle.End);
         b.btnEnd.SceneObject.SetActive(false);
-        b.btnLeave = Secondary("btnLeave", t, BottomRight, new Vec2(-200, 90), new Vec2(300, 100), "退出", "LEAVE");
+        b.btnLeave = Secondary("btnLeave", t, BottomRight, new Vec2(-200, 90), new Vec2(300, 100), GameText.Battle.Leave);
         b.wideMoved = new[] { UIRect.Of(live.SceneObject), UIRect.Of(result.SceneObject), UIRect.Of(b.btnEnd.SceneObject), UIRect.Of(b.btnLeave.SceneObject) };
 
         go.SceneObject.SetActive(false);

@@ -27,7 +27,7 @@ public static class LaunchScreens
         line.RaycastTarget = false;
         var title = Text("Title", r.Transform, Top, new Vec2(0, -250), new Vec2(1600, 200), "KERBHOPPER", 150f, Color.White, TextAlign.MiddleCenter, true);
         title.RaycastTarget = false;
-        var tag = Label("TagLine", r.Transform, Top, new Vec2(0, -380), new Vec2(1600, 70), "作って、滑って、競おう", "BUILD IT. SKATE IT. BATTLE IT.", 44f, GameStyle.Gold, TextAlign.MiddleCenter, true);
+        var tag = Label("TagLine", r.Transform, Top, new Vec2(0, -380), new Vec2(1600, 70), GameText.Launch.TagLine, 44f, GameStyle.Gold, TextAlign.MiddleCenter, true);
         tag.RaycastTarget = false;
         return r;
     }
@@ -42,19 +42,18 @@ public static class LaunchScreens
         Splash("Splash", root);
         var panel = Stretch("YinSiPanel", root);
         Shade("Shade", panel.Transform);
-        var card = Card("Card", panel.Transform, Center, new Vec2(0, -60), new Vec2(1200, 640));
-        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1100, 80), "プライバシーポリシーへの同意", "PRIVACY POLICY", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        var body = Label("Body", card.Transform, Center, new Vec2(0, 40), new Vec2(1060, 260),
-            "ゲームの進み具合はこのコンピューターとゲームのサーバーに保存されます。\nリワードの前にはスポンサーカードが表示されます。\nプライバシーポリシーを読んで、同意の上でお楽しみください。",
-            "Your progress is saved on this computer and on the game's server, and sponsored cards come before rewards.\nPlease read the privacy policy and agree to it to play.",
-            36f, GameStyle.Muted);
+        // the card sits below the title and the tag line, so it cuts through neither
+        var card = Card("Card", panel.Transform, Center, new Vec2(0, -200), new Vec2(1200, 600));
+        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1100, 80), GameText.Launch.ConsentTitle, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        var body = Label("Body", card.Transform, Center, new Vec2(0, 40), new Vec2(1060, 260), GameText.Launch.ConsentBody, 36f, GameStyle.Muted);
         body.Wrap = true;
         var y = YinSiOf(canvas.SceneObject);
-        var policy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(-380, 100), new Vec2(330, 104), "ポリシーを読む", "READ POLICY");
-        policy.OnClick += () => AdBridge.Of(policy.World).OpenPrivacyPage();
-        var refuse = Secondary("btnRefuse", card.Transform, Bottom, new Vec2(0, 100), new Vec2(330, 104), "同意しない", "DISAGREE");
+        var policy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(-380, 100), new Vec2(330, 104), GameText.Launch.ReadPolicy);
+        var page = ScreenContent.BuildPolicyPage(root);
+        policy.OnClick += page.Open;
+        var refuse = Secondary("btnRefuse", card.Transform, Bottom, new Vec2(0, 100), new Vec2(330, 104), GameText.Launch.Disagree);
         refuse.OnClick += y.Refuse;
-        var accept = Primary("btnAccept", card.Transform, Bottom, new Vec2(380, 100), new Vec2(330, 104), "同意する", "AGREE");
+        var accept = Primary("btnAccept", card.Transform, Bottom, new Vec2(380, 100), new Vec2(330, 104), GameText.Launch.Agree);
         accept.OnClick += y.Accept;
         canvas.SceneObject.AddComponent<QuitOnEscapeOrBack>();
         return y;
@@ -81,44 +80,45 @@ public static class LaunchScreens
         menu.MainMenuPanel = panel.SceneObject;
         var title = Text("Title", panel.Transform, Top, new Vec2(0, -170), new Vec2(1600, 180), "KERBHOPPER", 140f, Color.White, TextAlign.MiddleCenter, true);
         title.RaycastTarget = false;
-        Label("TagLine", panel.Transform, Top, new Vec2(0, -290), new Vec2(1600, 64), "作って、滑って、競おう", "BUILD IT. SKATE IT. BATTLE IT.", 40f, GameStyle.Gold, TextAlign.MiddleCenter, true).RaycastTarget = false;
-        var start = Button("btnStart", panel.Transform, Bottom, new Vec2(0, 300), new Vec2(620, 170), GameStyle.Accent, GameStyle.AccentDark, "スタート", "START", 64f);
+        Label("TagLine", panel.Transform, Top, new Vec2(0, -290), new Vec2(1600, 64), GameText.Launch.TagLine, 40f, GameStyle.Gold, TextAlign.MiddleCenter, true).RaycastTarget = false;
+        var start = Button("btnStart", panel.Transform, Bottom, new Vec2(0, 300), new Vec2(620, 170), GameStyle.Accent, GameStyle.AccentDark, GameText.Launch.Start, 64f);
         start.OnClick += menu.StartGame;
-        var links = new (string name, string ja, string other, Action act)[]
+        var links = new (string name, LocalText label, Action act)[]
         {
-            ("btnPrivacy", "プライバシー", "PRIVACY", menu.Hide),
-            ("btnService", "お問い合わせ", "SUPPORT", menu.Kefu),
-            ("btnMore", "他のゲーム", "MORE GAMES", menu.More),
-            ("btnConsent", "同意の管理", "CONSENT", () => menu.ShowYinSi(true)),
+            ("btnPrivacy", GameText.Launch.Privacy, menu.Hide),
+            ("btnService", GameText.Launch.Support, menu.Kefu),
+            ("btnMore", GameText.Launch.MoreGames, menu.More),
+            ("btnConsent", GameText.Launch.Consent, () => menu.ShowYinSi(true)),
         };
         for (int i = 0; i < links.Length; i++)
         {
-            var (n, ja, other, act) = links[i];
-            var b = Button(n, panel.Transform, Bottom, new Vec2(-570 + i * 380, 110), new Vec2(340, 96), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f), ja, other, 32f);
+            var (n, label, act) = links[i];
+            var b = Button(n, panel.Transform, Bottom, new Vec2(-570 + i * 380, 110), new Vec2(340, 96), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f), label, 32f);
             b.OnClick += act;
+            menu.linkRow.Add(b.Rect);
+            if (n is "btnService" or "btnMore") menu.browserLinks.Add(b.Rect);
         }
 
         var yinsi = Stretch("YinSiPanel", root);
         menu.YinSiPanel = yinsi.SceneObject;
         Shade("Shade", yinsi.Transform);
         var card = Card("Card", yinsi.Transform, Center, Vec2.Zero, new Vec2(1200, 600));
-        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1100, 80), "プライバシーポリシーへの同意", "PRIVACY CONSENT", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        var body = Label("Body", card.Transform, Center, new Vec2(0, 40), new Vec2(1060, 220),
-            "プライバシーポリシーに同意しています。\n同意を取り消すとゲームを終了します。",
-            "You have agreed to the privacy policy.\nWithdrawing your consent quits the game.", 38f, GameStyle.Muted);
+        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1100, 80), GameText.Launch.ConsentPanelTitle, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        var body = Label("Body", card.Transform, Center, new Vec2(0, 40), new Vec2(1060, 220), GameText.Launch.ConsentPanelBody, 38f, GameStyle.Muted);
         body.Wrap = true;
-        Secondary("btnYinSiPolicy", card.Transform, Bottom, new Vec2(-380, 100), new Vec2(330, 104), "ポリシーを読む", "READ POLICY").OnClick += menu.Hide;
-        Secondary("btnNoYinSi", card.Transform, Bottom, new Vec2(0, 100), new Vec2(330, 104), "取り消して終了", "WITHDRAW").OnClick += menu.NoYinSi;
-        Primary("btnYinSiClose", card.Transform, Bottom, new Vec2(380, 100), new Vec2(330, 104), "閉じる", "CLOSE").OnClick += () => menu.ShowYinSi(false);
+        Secondary("btnYinSiPolicy", card.Transform, Bottom, new Vec2(-380, 100), new Vec2(330, 104), GameText.Launch.ReadPolicy).OnClick += menu.Hide;
+        Secondary("btnNoYinSi", card.Transform, Bottom, new Vec2(0, 100), new Vec2(330, 104), GameText.Launch.Withdraw).OnClick += menu.NoYinSi;
+        Primary("btnYinSiClose", card.Transform, Bottom, new Vec2(380, 100), new Vec2(330, 104), GameText.Common.Close).OnClick += () => menu.ShowYinSi(false);
 
         var loading = Stretch("Loading", root);
         menu.Loading = loading.SceneObject;
         var shade = loading.SceneObject.AddComponent<UIImage>();
         shade.Color = new Color(0.02f, 0.03f, 0.06f, 0.78f);
-        Label("LoadingTitle", loading.Transform, Center, new Vec2(0, 110), new Vec2(1200, 90), "読み込み中…", "LOADING…", GameStyle.TextTitle, Color.White, TextAlign.MiddleCenter, true);
+        Label("LoadingTitle", loading.Transform, Center, new Vec2(0, 110), new Vec2(1200, 90), GameText.Launch.Loading, GameStyle.TextTitle, Color.White, TextAlign.MiddleCenter, true);
         load.slider = Bar("LoadingBar", loading.Transform, new Vec2(0, 0), new Vec2(1100, 48), GameStyle.Mint);
         load.label = Text("LoadingPercent", loading.Transform, Center, new Vec2(0, -80), new Vec2(400, 60), "0%", GameStyle.TextBody, GameStyle.Neutral, TextAlign.MiddleCenter, true);
         loading.SceneObject.SetActive(false);
+        menu.policyPage = ScreenContent.BuildPolicyPage(root);
         return menu;
     }
 
@@ -152,15 +152,15 @@ public static class LaunchScreens
         var ct = root.AddComponent<CheckTouch>();
         Shade("Shade", root.Transform);
         var card = Card("Card", root.Transform, Center, new Vec2(0, -110), new Vec2(1100, 600));
-        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1000, 80), "連打してスタート！", "TAP TO START!", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        Label("Hint", card.Transform, Top, new Vec2(0, -160), new Vec2(1000, 60), "バーがいっぱいになるまでタップ", "Tap until the bar fills up", 34f, GameStyle.Muted);
+        Label("Title", card.Transform, Top, new Vec2(0, -80), new Vec2(1000, 80), GameText.Launch.TapTitle, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        Label("Hint", card.Transform, Top, new Vec2(0, -160), new Vec2(1000, 60), GameText.Launch.TapHint, 34f, GameStyle.Muted);
         var bar = Bar("TouchBar", card.Transform, new Vec2(0, 10), new Vec2(900, 56), GameStyle.Accent);
         bar.SceneObject.GetComponent<UIImage>()!.Color = GameStyle.Neutral;
         bar.SceneObject.GetComponent<UIImage>()!.BorderColor = GameStyle.NeutralDark;
         var mark = Panel("Goal", bar.Transform, Left, new Vec2(900 * CheckTouch.RewardAt, 0), new Vec2(8, 80), GameStyle.Gold, 4f);
         mark.RaycastTarget = false;
         ct.slider = bar;
-        var tap = Button("btnTouch", card.Transform, Bottom, new Vec2(0, 100), new Vec2(460, 150), GameStyle.Accent, GameStyle.AccentDark, "タップ！", "TAP!", 60f);
+        var tap = Button("btnTouch", card.Transform, Bottom, new Vec2(0, 100), new Vec2(460, 150), GameStyle.Accent, GameStyle.AccentDark, GameText.Launch.Tap, 60f);
         ct.btnTouch = tap;
         return root;
     }
@@ -177,8 +177,8 @@ public static class LaunchScreens
         gm.GiftPanel = panel.SceneObject;
         Shade("Shade", panel.Transform);
         var card = Card("Card", panel.Transform, Center, new Vec2(0, -40), new Vec2(1000, 800));
-        Label("Title", card.Transform, Top, new Vec2(0, -70), new Vec2(900, 80), "プレゼント！", "A GIFT FOR YOU!", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        Label("Hint", card.Transform, Top, new Vec2(0, -140), new Vec2(900, 56), "タップしてバーをためよう", "Tap to fill the bar and open the box", 32f, GameStyle.Muted);
+        Label("Title", card.Transform, Top, new Vec2(0, -70), new Vec2(900, 80), GameText.Launch.GiftTitle, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        Label("Hint", card.Transform, Top, new Vec2(0, -140), new Vec2(900, 56), GameText.Launch.GiftHint, 32f, GameStyle.Muted);
 
         // the box: a glow, the body with its ribbon, and the lid
         var boxRoot = Node("Box", card.Transform, Center, new Vec2(0, 40), new Vec2(360, 300));
@@ -203,15 +203,15 @@ public static class LaunchScreens
 
         var gv = Panel("GvImage", card.Transform, TopRight, new Vec2(-110, -60), new Vec2(170, 60), GameStyle.Sky, 30f);
         gv.RaycastTarget = false;
-        Text("Label", gv.Transform, Center, Vec2.Zero, new Vec2(170, 60), "BONUS", 30f, Color.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
+        Label("Label", gv.Transform, Center, Vec2.Zero, new Vec2(170, 60), GameText.Launch.Bonus, 30f, Color.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
         gm.GvImage = gv.SceneObject;
         gv.SceneObject.SetActive(false);
 
         gm.progressBar = Bar("GiftBar", card.Transform, new Vec2(0, -170), new Vec2(760, 52), GameStyle.Gold);
         gm.progressBar.SceneObject.GetComponent<UIImage>()!.Color = GameStyle.Neutral;
         gm.progressBar.SceneObject.GetComponent<UIImage>()!.BorderColor = GameStyle.NeutralDark;
-        gm.OnClickBtn = Button("btnGiftTap", card.Transform, Bottom, new Vec2(0, 100), new Vec2(440, 130), GameStyle.Accent, GameStyle.AccentDark, "タップ！", "TAP!", 54f);
-        gm.Close_btn = Button("btnGiftClose", card.Transform, Bottom, new Vec2(0, 100), new Vec2(440, 130), GameStyle.Mint, GameStyle.MintDark, "受け取る", "COLLECT", 48f);
+        gm.OnClickBtn = Button("btnGiftTap", card.Transform, Bottom, new Vec2(0, 100), new Vec2(440, 130), GameStyle.Accent, GameStyle.AccentDark, GameText.Launch.Tap, 54f);
+        gm.Close_btn = Button("btnGiftClose", card.Transform, Bottom, new Vec2(0, 100), new Vec2(440, 130), GameStyle.Mint, GameStyle.MintDark, GameText.Launch.Collect, 48f);
         gm.Close_btn.SceneObject.SetActive(false);
         gm.OnClickBtn.OnClick += gm.OnClickProgressBar;
         gm.Close_btn.OnClick += gm.ClosePanel;

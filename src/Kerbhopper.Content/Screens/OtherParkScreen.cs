@@ -118,12 +118,10 @@ public static class OtherParkScreen
         var panel = ListPanel("goOther", holder.Transform);
         s.goOther = panel.SceneObject;
 
-        (s.btnTabNew, s.txTabNew) = Tab("btnTabNew", panel.Transform, new Vec2(170, -60), "新着", "NEW");
-        (s.btnTabPick, s.txTabPick) = Tab("btnTabPick", panel.Transform, new Vec2(450, -60), "ピックアップ", "PICK UP");
-        (s.btnTabTop, s.txTabTop) = Tab("btnTabTop", panel.Transform, new Vec2(730, -60), PlayTexts.Rating.TabTop.Ja, PlayTexts.Rating.TabTop.En);
-        Relabel(s.btnTabTop, PlayTexts.Rating.TabTop);
-        s.txTabTop = s.btnTabTop.Child("Face/Label");
-        Label("Title", panel.Transform, TopRight, new Vec2(-200, -60), new Vec2(320, 70), "他のパーク", "OTHER PARKS", 40f,
+        (s.btnTabNew, s.txTabNew) = Tab("btnTabNew", panel.Transform, new Vec2(170, -60), GameText.Parks.New);
+        (s.btnTabPick, s.txTabPick) = Tab("btnTabPick", panel.Transform, new Vec2(450, -60), GameText.Parks.PickUp);
+        (s.btnTabTop, s.txTabTop) = Tab("btnTabTop", panel.Transform, new Vec2(730, -60), GameText.Rating.TabTop);
+        Label("Title", panel.Transform, TopRight, new Vec2(-200, -60), new Vec2(320, 70), GameText.Parks.Title, 40f,
             new Color(0.8f, 0.85f, 0.95f), TextAlign.MiddleRight, true).RaycastTarget = false;
 
         s.goNew = Grid("New", panel.Transform, out var contentNew).SceneObject;
@@ -137,9 +135,9 @@ public static class OtherParkScreen
         panel.SceneObject.SetActive(false);
     }
 
-    private static (UIButton, UIText) Tab(string name, Transform parent, Vec2 pos, string ja, string other)
+    private static (UIButton, UIText) Tab(string name, Transform parent, Vec2 pos, LocalText label)
     {
-        var b = Button(name, parent, TopLeft, pos, new Vec2(260, 84), GameStyle.Sky, GameStyle.SkyDark, ja, other, 36f);
+        var b = Button(name, parent, TopLeft, pos, new Vec2(260, 84), GameStyle.Sky, GameStyle.SkyDark, label, 36f);
         return (b, b.Child("Face/Label"));
     }
 
@@ -170,13 +168,13 @@ public static class OtherParkScreen
         panel.Rect.Pivot = new Vec2(1f, 0.5f);
         v.goVisitor = panel.SceneObject;
 
-        Label("Title", panel.Transform, TopLeft, new Vec2(250, -70), new Vec2(420, 80), "訪問者", "VISITORS", 50f, Color.White, TextAlign.MiddleLeft, true);
+        Label("Title", panel.Transform, TopLeft, new Vec2(250, -70), new Vec2(420, 80), GameText.Parks.VisitorsTitle, 50f, Color.White, TextAlign.MiddleLeft, true);
         var count = Panel("Count", panel.Transform, TopRight, new Vec2(-330, -70), new Vec2(250, 88), new Color(1f, 1f, 1f, 0.1f), 44f);
         count.RaycastTarget = false;
-        Label("Caption", count.Transform, Left, new Vec2(70, 0), new Vec2(120, 60), "人数", "TOTAL", 26f, new Color(0.75f, 0.8f, 0.9f), TextAlign.MiddleCenter, true);
+        Label("Caption", count.Transform, Left, new Vec2(70, 0), new Vec2(120, 60), GameText.Parks.VisitorsTotal, 26f, new Color(0.75f, 0.8f, 0.9f), TextAlign.MiddleCenter, true);
         v.txVisitorNum = Text("txVisitorNum", count.Transform, Right, new Vec2(-70, 0), new Vec2(130, 70), "0", 48f, GameStyle.Gold, TextAlign.MiddleCenter, true);
         v.btnClose = Button("btnCloseVisitor", panel.Transform, TopRight, new Vec2(-100, -70), new Vec2(110, 96), GameStyle.Neutral, GameStyle.NeutralDark,
-            "×", "×", 52f, GameStyle.Ink, radius: 48f);
+            null, icon: ScreenIcons.Close, radius: 48f);
 
         var area = Node("VisitorScroll", panel.Transform, Center, new Vec2(0, -60), new Vec2(VisitorWidth - 60, UIVisitor.RowsShown * UIVisitor.RowStep));
         var view = area.SceneObject.AddComponent<UIScrollView>();
@@ -213,7 +211,7 @@ public static class OtherParkScreen
 
         p.txName = Text("txName", card.Transform, TopLeft, new Vec2(70, -85), new Vec2(760, 90), "", 60f, GameStyle.Ink, TextAlign.MiddleLeft, true);
         p.txName.Rect.Pivot = new Vec2(0f, 0.5f);
-        var parkLabel = Label("txPark", p.txName.Transform, Left, new Vec2(400, -4), new Vec2(300, 60), "のパーク", "'S PARK", 40f, GameStyle.Muted, TextAlign.MiddleLeft, true);
+        var parkLabel = Label("txPark", p.txName.Transform, Left, new Vec2(400, -4), new Vec2(300, 60), GameText.Parks.ParkOf, 40f, GameStyle.Muted, TextAlign.MiddleLeft, true);
         parkLabel.Rect.Pivot = new Vec2(0f, 0.5f);
         p.rectTxPark = parkLabel.Rect;
 
@@ -228,12 +226,12 @@ public static class OtherParkScreen
         p.imgPark.image = img;
         var notOpen = Panel("goNotOpen", frame.Transform, Center, Vec2.Zero, new Vec2(636, 636), new Color(0.2f, 0.24f, 0.32f), GameStyle.Radius - 6f);
         notOpen.RaycastTarget = false;
-        Label("Text", notOpen.Transform, Center, Vec2.Zero, new Vec2(560, 200), "パークは\nまだ公開されていません", "This skater has\nnot released a park yet", 40f,
+        Label("Text", notOpen.Transform, Center, Vec2.Zero, new Vec2(560, 200), GameText.Parks.NotReleased, 40f,
             new Color(0.85f, 0.9f, 1f), TextAlign.MiddleCenter, true);
         p.goNotOpen = notOpen.SceneObject;
 
-        p.btnGoPark = Primary("btnGoPark", card.Transform, BottomRight, new Vec2(-250, 200), new Vec2(400, 130), "遊びに行く", "VISIT PARK");
-        p.btnClose = Secondary("btnClosePop", card.Transform, BottomRight, new Vec2(-250, 70), new Vec2(400, 100), "閉じる", "CLOSE");
+        p.btnGoPark = Primary("btnGoPark", card.Transform, BottomRight, new Vec2(-250, 200), new Vec2(400, 130), GameText.Parks.Visit);
+        p.btnClose = Secondary("btnClosePop", card.Transform, BottomRight, new Vec2(-250, 70), new Vec2(400, 100), GameText.Common.Close);
         p.makePreviewSkater = MakePreviewSkater;
         card.SceneObject.SetActive(false);
     }

@@ -44,9 +44,9 @@ public static class ParkEditScreen
         return s;
     }
 
-    private static UIButton Btn(string name, Transform parent, float y, string ja, string other, bool primary = false) =>
-        primary ? Primary(name, parent, Top, new Vec2(0, y), new Vec2(BtnW, BtnH), ja, other)
-                : Secondary(name, parent, Top, new Vec2(0, y), new Vec2(BtnW, BtnH), ja, other);
+    private static UIButton Btn(string name, Transform parent, float y, LocalText label, bool primary = false) =>
+        primary ? Primary(name, parent, Top, new Vec2(0, y), new Vec2(BtnW, BtnH), label)
+                : Secondary(name, parent, Top, new Vec2(0, y), new Vec2(BtnW, BtnH), label);
 
     private static void BuildRightBoard(UIEditPark s, Transform parent)
     {
@@ -57,26 +57,26 @@ public static class ParkEditScreen
         none.StretchToParent();
         s.onNoSelectBoard = none.SceneObject;
         float y = -60;
-        s.btnAdd = Btn("btnAdd", none.Transform, y, "追加", "ADD", true);
-        s.btnTexAll = Btn("btnTexAll", none.Transform, y -= Gap, "床", "FLOOR");
-        s.btnSnap = Btn("btnSnap", none.Transform, y -= Gap, "スナップ", "SNAP");
-        var onOff = Text("txOnOff", s.btnSnap.Transform, Right, new Vec2(-38, 0), new Vec2(70, 40), "OFF", 26f, GameStyle.Ink, TextAlign.MiddleRight, true);
+        s.btnAdd = Btn("btnAdd", none.Transform, y, GameText.ParkEdit.Add, true);
+        s.btnTexAll = Btn("btnTexAll", none.Transform, y -= Gap, GameText.ParkEdit.Floor);
+        s.btnSnap = Btn("btnSnap", none.Transform, y -= Gap, GameText.ParkEdit.Snap);
+        var onOff = Label("txOnOff", s.btnSnap.Transform, Right, new Vec2(-38, 0), new Vec2(70, 40), GameText.Common.Off, 26f, GameStyle.Ink, TextAlign.MiddleRight, true);
         onOff.RaycastTarget = false;
-        s.btnReserve = Btn("btnReserve", none.Transform, y -= Gap, "保存", "SAVE", true);
-        s.btnRelease = Btn("btnRelease", none.Transform, y, "公開", "RELEASE", true);
-        s.btnEnd = Btn("btnEnd", none.Transform, y - 5 * Gap, "終了", "END");
+        s.btnReserve = Btn("btnReserve", none.Transform, y -= Gap, GameText.ParkEdit.Save, true);
+        s.btnRelease = Btn("btnRelease", none.Transform, y, GameText.ParkEdit.Release, true);
+        s.btnEnd = Btn("btnEnd", none.Transform, y - 5 * Gap, GameText.ParkEdit.End);
 
         var sel = Node("onSelectBoard", board.Transform, Center, Vec2.Zero, new Vec2(280, 1000));
         sel.StretchToParent();
         s.onSelectBoard = sel.SceneObject;
         y = -60;
-        s.btnMove = Btn("btnMove", sel.Transform, y, "移動", "MOVE");
-        s.btnRot = Btn("btnRot", sel.Transform, y -= Gap, "回転", "TURN");
-        s.btnScale = Btn("btnScale", sel.Transform, y -= Gap, "拡大縮小", "SCALE");
-        s.btnCopy = Btn("btnCopy", sel.Transform, y -= Gap, "コピー", "COPY");
-        s.btnTexEach = Btn("btnTexEach", sel.Transform, y -= Gap, "テクスチャ", "TEXTURE");
-        s.btnRemove = Btn("btnRemove", sel.Transform, y -= Gap, "削除", "REMOVE");
-        s.btnOkPut = Btn("btnOkPut", sel.Transform, y - 2 * Gap, "OK", "OK", true);
+        s.btnMove = Btn("btnMove", sel.Transform, y, GameText.ParkEdit.Move);
+        s.btnRot = Btn("btnRot", sel.Transform, y -= Gap, GameText.ParkEdit.Turn);
+        s.btnScale = Btn("btnScale", sel.Transform, y -= Gap, GameText.ParkEdit.Scale);
+        s.btnCopy = Btn("btnCopy", sel.Transform, y -= Gap, GameText.ParkEdit.Copy);
+        s.btnTexEach = Btn("btnTexEach", sel.Transform, y -= Gap, GameText.ParkEdit.Texture);
+        s.btnRemove = Btn("btnRemove", sel.Transform, y -= Gap, GameText.ParkEdit.Remove);
+        s.btnOkPut = Btn("btnOkPut", sel.Transform, y - 2 * Gap, GameText.Common.Ok, true);
         sel.SceneObject.SetActive(false);
     }
 
@@ -84,8 +84,8 @@ public static class ParkEditScreen
     {
         var board = Node("UndoRedoBoard", parent, BottomLeft, new Vec2(260, 90), new Vec2(420, 120));
         s.UndoRedoBoard = board.SceneObject;
-        s.btnUndo = Secondary("btnUndo", board.Transform, Left, new Vec2(100, 0), new Vec2(190, 100), "元に戻す", "UNDO");
-        s.btnRedo = Secondary("btnRedo", board.Transform, Right, new Vec2(-100, 0), new Vec2(190, 100), "やり直す", "REDO");
+        s.btnUndo = Secondary("btnUndo", board.Transform, Left, new Vec2(100, 0), new Vec2(190, 100), GameText.ParkEdit.Undo);
+        s.btnRedo = Secondary("btnRedo", board.Transform, Right, new Vec2(-100, 0), new Vec2(190, 100), GameText.ParkEdit.Redo);
     }
 
     /// <summary>The swatch colour of an add-board tile by kind: sections, jibs bought with coins, the others.</summary>
@@ -105,9 +105,9 @@ public static class ParkEditScreen
     {
         var board = Card("AddBoard", parent, Left, new Vec2(720, 40), new Vec2(1380, 900));
         s.AddBoard = board.SceneObject;
-        Label("Title", board.Transform, Top, new Vec2(-300, -55), new Vec2(700, 70), "オブジェクト追加", "ADD OBJECT", 44f, GameStyle.Ink, TextAlign.MiddleLeft, true);
+        Label("Title", board.Transform, Top, new Vec2(-300, -55), new Vec2(700, 70), GameText.ParkEdit.AddTitle, 44f, GameStyle.Ink, TextAlign.MiddleLeft, true);
         s.btnCoinHeader = Button("btnCoinHeader", board.Transform, TopRight, new Vec2(-190, -55), new Vec2(300, 80), GameStyle.Gold, GameStyle.AccentDark,
-            "", "", icon: ScreenIcons.Coin);
+            null, icon: ScreenIcons.Coin);
         s.txCoinHeaderNum = Text("txCoinHeaderNum", s.btnCoinHeader.Transform, Right, new Vec2(-95, 4), new Vec2(170, 60), "0", 36f, GameStyle.Ink, TextAlign.MiddleRight, true);
         s.txCoinHeaderNum.RaycastTarget = false;
 
@@ -121,7 +121,7 @@ public static class ParkEditScreen
             if (info == null) { tiles.Add(null); continue; }
             int row = tiles.Count(t => t != null) / cols, col = tiles.Count(t => t != null) % cols;
             var b = Button("thm" + e, board.Transform, TopLeft, new Vec2(80 + col * (tile + 10), -150 - row * (tile + 14)), new Vec2(tile, tile),
-                GameStyle.PanelDark, GameStyle.Ink, "", "", radius: GameStyle.RadiusSmall);
+                GameStyle.PanelDark, GameStyle.Ink, null, radius: GameStyle.RadiusSmall);
             var face = b.Transform.Find("Face")!;
             var pic = Node("Picture", face, Center, new Vec2(0, 8), new Vec2(tile - 24, tile - 40)).SceneObject.AddComponent<UIImage>();
             pic.Texture = TilePicture(id);
@@ -147,24 +147,24 @@ public static class ParkEditScreen
         var pop = Card("Card", popHolder.Transform, Center, Vec2.Zero, new Vec2(700, 560));
         s.imgAddPopThm = Node("imgAddPopThm", pop.Transform, Top, new Vec2(0, -170), new Vec2(220, 220)).SceneObject.AddComponent<UIImage>();
         s.imgAddPopThm.CornerRadius = 16f;
-        Label("Question", pop.Transform, Center, new Vec2(0, -20), new Vec2(620, 60), "このオブジェクトを追加しますか？", "Add this object?", 36f, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        Label("Question", pop.Transform, Center, new Vec2(0, -20), new Vec2(620, 60), GameText.ParkEdit.AddQuestion, 36f, GameStyle.Ink, TextAlign.MiddleCenter, true);
         s.goAddPopCoinThm = Icon("goAddPopCoinThm", pop.Transform, Center, new Vec2(-60, -100), 56f, ScreenIcons.Coin).SceneObject;
         s.txAddPopCoinNum = Text("txAddPopCoinNum", pop.Transform, Center, new Vec2(40, -100), new Vec2(160, 60), "0", 40f, GameStyle.Ink, TextAlign.MiddleLeft, true);
-        s.btnAddPopYes = Primary("btnAddPopYes", pop.Transform, Bottom, new Vec2(-150, 80), new Vec2(260, 100), "はい", "YES");
-        s.btnAddPopNo = Secondary("btnAddPopNo", pop.Transform, Bottom, new Vec2(150, 80), new Vec2(260, 100), "いいえ", "NO");
+        s.btnAddPopYes = Primary("btnAddPopYes", pop.Transform, Bottom, new Vec2(-150, 80), new Vec2(260, 100), GameText.Common.Yes);
+        s.btnAddPopNo = Secondary("btnAddPopNo", pop.Transform, Bottom, new Vec2(150, 80), new Vec2(260, 100), GameText.Common.No);
     }
 
     private static void BuildTextureBoard(UIEditPark s, Transform parent)
     {
         var board = Card("TextureBoard", parent, Left, new Vec2(720, 40), new Vec2(1380, 900));
         s.TextureBoard = board.SceneObject;
-        string[][] tabNames = [["床", "FLOOR"], ["バンク", "BANK"], ["エッジ", "EDGE"], ["レール", "RAIL"], ["コンテナ", "CONTAINER"]];
+        var tabNames = GameText.ParkEdit.TextureTabs;
         var tabs = new UIButton?[5];
         var tabImgs = new UIImage?[5];
         for (int i = 0; i < 5; i++)
         {
             tabs[i] = Button("tab" + i, board.Transform, TopLeft, new Vec2(150 + i * 270, -60), new Vec2(250, 80), GameStyle.PanelDark, GameStyle.Ink,
-                tabNames[i][0], tabNames[i][1], 30f);
+                tabNames[i], 30f);
             tabImgs[i] = tabs[i]!.Transform.Find("Face")!.SceneObject.GetComponent<UIImage>();
         }
         s.btnsTabTex = tabs;
@@ -183,7 +183,7 @@ public static class ParkEditScreen
         for (int n = 0; n < count; n++)
         {
             var b = Button(name + "_" + n, grid.Transform, TopLeft, new Vec2(100 + n % 7 * 180, -90 - n / 7 * 180), new Vec2(160, 160),
-                GameStyle.Neutral, GameStyle.NeutralDark, "", "", radius: GameStyle.RadiusSmall);
+                GameStyle.Neutral, GameStyle.NeutralDark, null, radius: GameStyle.RadiusSmall);
             var (path, tint) = look(n);
             var img = Node("Picture", b.Transform.Find("Face")!, Center, Vec2.Zero, new Vec2(136, 136)).SceneObject.AddComponent<UIImage>();
             img.TexturePath = path;
@@ -204,8 +204,8 @@ public static class ParkEditScreen
         left.RaycastTarget = right.RaycastTarget = false;
         s.rectBlackL = left.Rect;
         s.rectBlackR = right.Rect;
-        Label("Hint", board.Transform, Top, new Vec2(0, -60), new Vec2(1000, 70), "パークを枠に収めて撮影", "Frame your park, then capture", 36f, Color.White, TextAlign.MiddleCenter, true);
-        s.btnCapture = Primary("btnCapture", board.Transform, BottomRight, new Vec2(-230, 100), new Vec2(320, 110), "撮影", "CAPTURE");
-        s.btnCaptureCancel = Secondary("btnCaptureCancel", board.Transform, BottomLeft, new Vec2(230, 100), new Vec2(320, 110), "キャンセル", "CANCEL");
+        Label("Hint", board.Transform, Top, new Vec2(0, -60), new Vec2(1000, 70), GameText.ParkEdit.CaptureHint, 36f, Color.White, TextAlign.MiddleCenter, true);
+        s.btnCapture = Primary("btnCapture", board.Transform, BottomRight, new Vec2(-230, 100), new Vec2(320, 110), GameText.ParkEdit.Capture);
+        s.btnCaptureCancel = Secondary("btnCaptureCancel", board.Transform, BottomLeft, new Vec2(230, 100), new Vec2(320, 110), GameText.Common.Cancel);
     }
 }

@@ -100,7 +100,7 @@ public static class ScreenContent
         OtherParkScreen.Build(ui, root);
         ParkRatingScreen.Build(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
-            "", "", icon: ScreenIcons.Back);
+            null, icon: ScreenIcons.Back);
         LaunchScreens.BuildGift(ui, root);
         BuildDialog(ui, root);
         var world = ui.World;
@@ -122,20 +122,20 @@ public static class ScreenContent
         ui.uiSkate = s;
         ui.goUiOnSkate = go.SceneObject;
 
-        ui.rectUiJoyStick = Stick("JoyStick", go.Transform, BottomLeft, new Vec2(280, 260), "Horizontal", "Vertical", "", "").Rect;
-        var ollie = Stick("JoyStickOllie", go.Transform, BottomRight, new Vec2(-280, 260), "HorizontalOllie", "VerticalOllie", "オーリー", "OLLIE");
+        ui.rectUiJoyStick = Stick("JoyStick", go.Transform, BottomLeft, new Vec2(280, 260), "Horizontal", "Vertical", null).Rect;
+        var ollie = Stick("JoyStickOllie", go.Transform, BottomRight, new Vec2(-280, 260), "HorizontalOllie", "VerticalOllie", GameText.Skate.Ollie);
         ui.rectUiJoyStickOllie = ollie.Rect;
         s.btnOllie = ollie.SceneObject.AddComponent<ButtonUD>();
 
         var size = new Vec2(230, 92);
-        s.btnReturn = Side("btnReturn", go.Transform, new Vec2(-140, 790), size, "戻る", "RETURN");
-        s.btnRun = Side("btnRun", go.Transform, new Vec2(-140, 680), size, "走る", "RUN");
-        s.btnCoffin = Side("btnCoffin", go.Transform, new Vec2(-140, 570), size, "寝そべる", "LIE DOWN");
-        s.btnSkateBack = Side("btnSkateBack", go.Transform, new Vec2(-140, 680), size, "スケート", "SKATE");
+        s.btnReturn = Side("btnReturn", go.Transform, new Vec2(-140, 790), size, GameText.Skate.Return);
+        s.btnRun = Side("btnRun", go.Transform, new Vec2(-140, 680), size, GameText.Skate.Run);
+        s.btnCoffin = Side("btnCoffin", go.Transform, new Vec2(-140, 570), size, GameText.Skate.LieDown);
+        s.btnSkateBack = Side("btnSkateBack", go.Transform, new Vec2(-140, 680), size, GameText.Skate.BackOnBoard);
         s.btnSkateBack.SceneObject.SetActive(false);
 
         ui.btnMenu = Button("btnMenu", go.Transform, TopLeft, new Vec2(100, -90), new Vec2(140, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
-            "", "", icon: ScreenIcons.Menu);
+            null, icon: ScreenIcons.Menu);
 
         // pop-ups, left-aligned boxes that grow with their text
         var name = Popup("goBgTrickName", go.Transform, new Vec2(200, -80), new Vec2(420, 72), GameStyle.PanelDark);
@@ -147,7 +147,7 @@ public static class ScreenContent
         s.txScore.Alignment = TextAlign.MiddleCenter;
         var smooth = Popup("goSmooth", go.Transform, new Vec2(200, -250), new Vec2(230, 56), GameStyle.Gold);
         s.goSmooth = smooth.SceneObject;
-        PopupText("Label", smooth.Transform, 32f, GameStyle.Ink).Text = "SMOOTH!";
+        LangText.Set(PopupText("Label", smooth.Transform, 32f, GameStyle.Ink), GameText.Skate.Smooth);
         var next = Popup("goBgTrickNameNext", go.Transform, new Vec2(200, -320), new Vec2(420, 60), new Color(0.10f, 0.13f, 0.20f, 0.6f));
         s.goBgTrickNameNext = next.SceneObject;
         s.txTrickNext = PopupText("txTrickNext", next.Transform, 34f, new Color(0.85f, 0.9f, 1f));
@@ -158,7 +158,7 @@ public static class ScreenContent
         foreach (var o in new[] { name.SceneObject, score.SceneObject, smooth.SceneObject, next.SceneObject, ex.SceneObject }) o.SetActive(false);
     }
 
-    private static UIStick Stick(string name, Transform parent, Vec2 anchor, Vec2 pos, string h, string v, string ja, string other)
+    private static UIStick Stick(string name, Transform parent, Vec2 anchor, Vec2 pos, string h, string v, LocalText? label)
     {
         var b = Panel(name, parent, anchor, pos, new Vec2(400, 400), new Color(0.05f, 0.07f, 0.12f, 0.35f), 200f);
         b.BorderWidth = 4f;
@@ -167,17 +167,17 @@ public static class ScreenContent
         stick.HorizontalAxis = h;
         stick.VerticalAxis = v;
         stick.Radius = 130f;
-        bool ollie = ja.Length > 0;
+        bool ollie = label != null;
         var knob = Panel("Knob", b.Transform, Center, Vec2.Zero, new Vec2(180, 180), ollie ? GameStyle.Accent.WithAlpha(0.92f) : new Color(1f, 1f, 1f, 0.85f), 90f);
         knob.RaycastTarget = false;
         stick.Knob = knob.Rect;
         stick.TargetGraphic = knob;
-        if (ollie) Label("Label", knob.Transform, Center, Vec2.Zero, new Vec2(180, 80), ja, other, 34f, Color.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
+        if (label != null) Label("Label", knob.Transform, Center, Vec2.Zero, new Vec2(180, 80), label, 34f, Color.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
         return stick;
     }
 
-    private static UIButton Side(string name, Transform parent, Vec2 pos, Vec2 size, string ja, string other) =>
-        Button(name, parent, BottomRight, pos, size, new Color(0.10f, 0.13f, 0.20f, 0.82f), new Color(0.02f, 0.03f, 0.06f, 0.9f), ja, other, 34f);
+    private static UIButton Side(string name, Transform parent, Vec2 pos, Vec2 size, LocalText label) =>
+        Button(name, parent, BottomRight, pos, size, new Color(0.10f, 0.13f, 0.20f, 0.82f), new Color(0.02f, 0.03f, 0.06f, 0.9f), label, 34f);
 
     private static UIImage Popup(string name, Transform parent, Vec2 pos, Vec2 size, Color color)
     {
@@ -205,36 +205,36 @@ public static class ScreenContent
         var btns = Stretch("goMainBtns", holder.Transform);
         m.goMainBtns = btns.SceneObject;
         var size = new Vec2(440, 124);
-        m.btnEditSkater = Primary("btnEditSkater", btns.Transform, Left, new Vec2(300, 170), size, "スケーター", "SKATER");
-        m.btnEditTrick = Primary("btnEditTrick", btns.Transform, Left, new Vec2(300, 20), size, "トリック", "TRICKS");
-        m.btnEditPark = Primary("btnEditPark", btns.Transform, Left, new Vec2(300, -130), size, "パーク編集", "EDIT PARK");
-        m.btnGoMy = Button("btnGoMy", btns.Transform, Right, new Vec2(-300, 170), size, GameStyle.Sky, GameStyle.SkyDark, "スケートする", "SKATE MY PARK");
-        m.btnGoOther = Button("btnGoOther", btns.Transform, Right, new Vec2(-300, 20), size, GameStyle.Sky, GameStyle.SkyDark, "他のパーク", "OTHER PARKS");
-        m.btnGoOnline = Button("btnGoOnline", btns.Transform, Right, new Vec2(-300, -130), size, GameStyle.Mint, GameStyle.MintDark, "オンラインバトル", "ONLINE BATTLE");
+        m.btnEditSkater = Primary("btnEditSkater", btns.Transform, Left, new Vec2(300, 170), size, GameText.Menu.Skater);
+        m.btnEditTrick = Primary("btnEditTrick", btns.Transform, Left, new Vec2(300, 20), size, GameText.Menu.Tricks);
+        m.btnEditPark = Primary("btnEditPark", btns.Transform, Left, new Vec2(300, -130), size, GameText.Menu.EditPark);
+        m.btnGoMy = Button("btnGoMy", btns.Transform, Right, new Vec2(-300, 170), size, GameStyle.Sky, GameStyle.SkyDark, GameText.Menu.SkateMyPark);
+        m.btnGoOther = Button("btnGoOther", btns.Transform, Right, new Vec2(-300, 20), size, GameStyle.Sky, GameStyle.SkyDark, GameText.Menu.OtherParks);
+        m.btnGoOnline = Button("btnGoOnline", btns.Transform, Right, new Vec2(-300, -130), size, GameStyle.Mint, GameStyle.MintDark, GameText.Menu.OnlineBattle);
         m.btnPractice = Button("btnPractice", btns.Transform, Right, new Vec2(-300, -265), new Vec2(440, 104), GameStyle.PanelDark,
-            new Color(0.02f, 0.03f, 0.06f, 0.9f), PlayTexts.Practice.Button, 38f, GameStyle.Mint);
+            new Color(0.02f, 0.03f, 0.06f, 0.9f), GameText.Practice.Button, 38f, GameStyle.Mint);
 
         var small = new Vec2(210, 130);
-        m.btnClass = Small("btnClass", btns.Transform, new Vec2(160, 95), small, "クラス", "CLASS", "txClass", "N", GameStyle.Gold);
-        m.btnSetting = Small("btnSetting", btns.Transform, new Vec2(390, 95), small, "設定", "SETTINGS", null, null, Color.White, ScreenIcons.Gear);
-        m.btnVisitor = Small("btnVisitor", btns.Transform, new Vec2(620, 95), small, "訪問者", "VISITORS", "txVisitor", "0", Color.White);
-        m.btnEx = Small("btnEx", btns.Transform, new Vec2(850, 95), small, "EX交換", "EX", "txEx", "0", new Color(0.55f, 0.82f, 1f), ScreenIcons.Ex);
+        m.btnClass = Small("btnClass", btns.Transform, new Vec2(160, 95), small, GameText.Menu.Class, "txClass", "N", GameStyle.Gold);
+        m.btnSetting = Small("btnSetting", btns.Transform, new Vec2(390, 95), small, GameText.Menu.Settings, null, null, Color.White, ScreenIcons.Gear);
+        m.btnVisitor = Small("btnVisitor", btns.Transform, new Vec2(620, 95), small, GameText.Menu.Visitors, "txVisitor", "0", Color.White);
+        m.btnEx = Small("btnEx", btns.Transform, new Vec2(850, 95), small, GameText.Menu.Ex, "txEx", "0", new Color(0.55f, 0.82f, 1f), ScreenIcons.Ex);
 
         var info = Card("goInfoVisit", holder.Transform, Top, new Vec2(0, -260), new Vec2(820, 190));
         m.goInfoVisit = info.SceneObject;
         m.txInfoVisit = Text("txInfoVisit", info.Transform, Center, new Vec2(-40, 0), new Vec2(680, 160), "", 38f, GameStyle.Ink, TextAlign.MiddleCenter, true);
         m.btnCloseInfoVisit = Button("btnCloseInfoVisit", info.Transform, Right, new Vec2(-60, 0), new Vec2(80, 80), GameStyle.Neutral, GameStyle.NeutralDark,
-            "×", "×", 44f, GameStyle.Ink, radius: 40f);
+            null, icon: ScreenIcons.Close, radius: 40f);
         info.SceneObject.SetActive(false);
     }
 
     /// <summary>A small menu button: a caption at the top and a value or icon below.</summary>
-    private static UIButton Small(string name, Transform parent, Vec2 pos, Vec2 size, string ja, string other, string? valueName, string? value,
+    private static UIButton Small(string name, Transform parent, Vec2 pos, Vec2 size, LocalText caption, string? valueName, string? value,
         Color valueColor, string? icon = null)
     {
-        var b = Button(name, parent, Bottom, pos, size, GameStyle.PanelDark, new Color(0.02f, 0.03f, 0.06f, 0.9f), "", "");
+        var b = Button(name, parent, Bottom, pos, size, GameStyle.PanelDark, new Color(0.02f, 0.03f, 0.06f, 0.9f), null);
         var face = b.Transform.Find("Face")!;
-        Label("Caption", face, Top, new Vec2(0, -26), new Vec2(size.X - 16, 40), ja, other, 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleCenter, true);
+        Label("Caption", face, Top, new Vec2(0, -26), new Vec2(size.X - 16, 40), caption, 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleCenter, true);
         float y = -12f;
         if (icon != null && valueName == null) Icon("Icon", face, Center, new Vec2(0, y), 62f, icon);
         else if (icon != null) Icon("Icon", face, Center, new Vec2(-56, y), 46f, icon);
@@ -261,7 +261,7 @@ public static class ScreenContent
 
         h.txName = Text("txName", strip.Transform, Left, new Vec2(60, 0), new Vec2(820, 80), "", 46f, Color.White, TextAlign.MiddleLeft, true);
         h.txName.Rect.Pivot = new Vec2(0f, 0.5f);
-        h.btnName = Button("btnName", strip.Transform, Left, new Vec2(110, 0), new Vec2(80, 80), GameStyle.Sky, GameStyle.SkyDark, "", "", icon: ScreenIcons.Pencil, radius: 40f);
+        h.btnName = Button("btnName", strip.Transform, Left, new Vec2(110, 0), new Vec2(80, 80), GameStyle.Sky, GameStyle.SkyDark, null, icon: ScreenIcons.Pencil, radius: 40f);
         h.btnName.Rect.Pivot = new Vec2(0f, 0.5f);
         var field = Panel("inputName", strip.Transform, Left, new Vec2(50, 0), new Vec2(900, 84), Color.White, 20f);
         field.Rect.Pivot = new Vec2(0f, 0.5f);
@@ -288,7 +288,7 @@ public static class ScreenContent
         p.RaycastTarget = false;
         Icon("Icon", p.Transform, Left, new Vec2(46, 0), 70f, icon);
         var t = Text("Value", p.Transform, Center, new Vec2(-8, 0), new Vec2(width - 180, 70), value, 42f, Color.White, TextAlign.MiddleCenter, true);
-        var add = Button("btnAdd", p.Transform, Right, new Vec2(-42, 0), new Vec2(68, 68), GameStyle.Accent, GameStyle.AccentDark, "", "", icon: ScreenIcons.Plus, radius: 34f);
+        var add = Button("btnAdd", p.Transform, Right, new Vec2(-42, 0), new Vec2(68, 68), GameStyle.Accent, GameStyle.AccentDark, null, icon: ScreenIcons.Plus, radius: 34f);
         return (p.SceneObject, t, add);
     }
 
@@ -302,16 +302,16 @@ public static class ScreenContent
         ex.uiController = ui;
         ui.uiEx = ex;
         var card = Card("Card", holder.Transform, Center, new Vec2(0, -20), new Vec2(1000, 640));
-        Label("Title", card.Transform, Top, new Vec2(0, -70), new Vec2(900, 80), "EX 交換", "EX EXCHANGE", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        Label("Title", card.Transform, Top, new Vec2(0, -70), new Vec2(900, 80), GameText.Exchange.Title, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
         Icon("Icon", card.Transform, Top, new Vec2(-150, -175), 80f, ScreenIcons.Ex);
         ex.txEx = Text("txEx", card.Transform, Top, new Vec2(40, -175), new Vec2(400, 90), "0 EX", 64f, GameStyle.SkyDark, TextAlign.MiddleLeft, true);
-        Label("Note", card.Transform, Top, new Vec2(0, -260), new Vec2(900, 50), "100 EX で交換できます", "Each exchange takes 100 EX", 32f, GameStyle.Muted);
+        Label("Note", card.Transform, Top, new Vec2(0, -260), new Vec2(900, 50), GameText.Exchange.Note, 32f, GameStyle.Muted);
         var size = new Vec2(290, 150);
-        ex.btnExCoin = Button("btnExCoin", card.Transform, Bottom, new Vec2(-310, 150), size, GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f), "100 COIN", "100 COIN",
+        ex.btnExCoin = Button("btnExCoin", card.Transform, Bottom, new Vec2(-310, 150), size, GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f), GameText.Exchange.Coins,
             40f, GameStyle.Ink, ScreenIcons.Coin);
-        ex.btnExX = Button("btnExX", card.Transform, Bottom, new Vec2(0, 150), size, new Color(0.58f, 0.38f, 0.96f), new Color(0.36f, 0.18f, 0.70f), "10 X", "10 X",
+        ex.btnExX = Button("btnExX", card.Transform, Bottom, new Vec2(0, 150), size, new Color(0.58f, 0.38f, 0.96f), new Color(0.36f, 0.18f, 0.70f), GameText.Exchange.X,
             44f, null, ScreenIcons.X);
-        ex.btnExSta = Button("btnExSta", card.Transform, Bottom, new Vec2(310, 150), size, GameStyle.Mint, GameStyle.MintDark, "スタミナ\n全回復", "FULL\nSTAMINA",
+        ex.btnExSta = Button("btnExSta", card.Transform, Bottom, new Vec2(310, 150), size, GameStyle.Mint, GameStyle.MintDark, GameText.Exchange.Stamina,
             34f, null, ScreenIcons.Stamina);
     }
 
@@ -324,53 +324,76 @@ public static class ScreenContent
         var s = holder.SceneObject.AddComponent<UISetting>();
         s.uiController = ui;
         ui.uiSetting = s;
-        var card = Card("Card", holder.Transform, Center, new Vec2(0, 0), new Vec2(1040, 800));
-        Label("Title", card.Transform, Top, new Vec2(0, -75), new Vec2(900, 80), "設定", "SETTINGS", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        (s.btnLangEn, s.btnLangJa, s.rectLang) = SwitchRow("Lang", card.Transform, 190f, "言語", "LANGUAGE", "English", "日本語");
-        (s.btnSoundOn, s.btnSoundOff, s.rectSound) = SwitchRow("Sound", card.Transform, 50f, "サウンド", "SOUND", "ON", "OFF");
-        (s.btnBotOn, s.btnBotOff, s.rectBot) = SwitchRow("Bot", card.Transform, -90f, "ボット", "BOTS", "ON", "OFF");
-        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(0, 110), new Vec2(560, 110), "プライバシーポリシー", "PRIVACY POLICY");
+        var card = Card("Card", holder.Transform, Center, new Vec2(0, 0), new Vec2(SettingsWidth, 800));
+        Label("Title", card.Transform, Top, new Vec2(0, -75), new Vec2(900, 80), GameText.Settings.Title, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        // the languages in the order of the knob's places: English, Japanese, Chinese
+        var lang = SwitchRow("Lang", card.Transform, 190f, GameText.Settings.Language,
+            [GameText.Settings.English, GameText.Settings.Japanese, GameText.Settings.Chinese]);
+        (s.btnLangEn, s.btnLangJa, s.btnLangZh, s.rectLang) = (lang.buttons[0], lang.buttons[1], lang.buttons[2], lang.knob);
+        var sound = SwitchRow("Sound", card.Transform, 50f, GameText.Settings.Sound, [GameText.Common.On, GameText.Common.Off]);
+        (s.btnSoundOn, s.btnSoundOff, s.rectSound) = (sound.buttons[0], sound.buttons[1], sound.knob);
+        var bot = SwitchRow("Bot", card.Transform, -90f, GameText.Settings.Bots, [GameText.Common.On, GameText.Common.Off]);
+        (s.btnBotOn, s.btnBotOff, s.rectBot) = (bot.buttons[0], bot.buttons[1], bot.knob);
+        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(0, 110), new Vec2(560, 110), GameText.Settings.Policy);
 
-        var policy = Stretch("goPolicy", holder.Transform);
-        Shade("Shade", policy.Transform);
-        var page = Card("Page", policy.Transform, Center, Vec2.Zero, new Vec2(1640, 960));
-        var ja = Text("goTxPolicyJa", page.Transform, Top, new Vec2(0, -390), new Vec2(1520, 700), UISetting.PolicyJa, 30f, GameStyle.Ink, TextAlign.UpperLeft);
-        var en = Text("goTxPolicyEn", page.Transform, Top, new Vec2(0, -390), new Vec2(1520, 700), UISetting.PolicyEn, 30f, GameStyle.Ink, TextAlign.UpperLeft);
-        ja.Wrap = true;
-        en.Wrap = true;
-        s.goTxPolicyJa = ja.SceneObject;
-        s.goTxPolicyEn = en.SceneObject;
-        s.btnPolicyDetail = Secondary("btnPolicyDetail", page.Transform, Bottom, new Vec2(-300, 95), new Vec2(560, 100), "広告技術について", "AD TECHNOLOGY POLICY");
-        var close = Primary("btnPolicyClose", page.Transform, Bottom, new Vec2(300, 95), new Vec2(360, 100), "閉じる", "CLOSE");
-        close.OnClick += () => policy.SceneObject.SetActive(false);
-        s.goPolicy = policy.SceneObject;
-        policy.SceneObject.SetActive(false);
+        var page = BuildPolicyPage(holder.Transform);
+        s.policyPage = page;
+        s.btnPolicyDetail = Secondary("btnPolicyDetail", page.Transform.Find("Page")!, Bottom, new Vec2(-480, 85), new Vec2(400, 100), GameText.Settings.AdPolicy);
     }
 
-    public const float SwitchWidth = 390f;
+    public const float SettingsWidth = 1100f;
     public const float KnobWidth = 130f;
 
-    /// <summary>A slide switch row: the left button selects the knob at 45, the right one the knob at 215.</summary>
-    private static (ButtonUD left, ButtonUD right, UIRect knob) SwitchRow(string name, Transform parent, float y, string ja, string other, string leftText, string rightText)
+    /// <summary>
+    /// A slide switch row: its label, and a track with one press-and-release button per place; the knob sits in
+    /// the place of the value (<see cref="UISetting.KnobAt"/>), under that place's label.
+    /// </summary>
+    private static (ButtonUD[] buttons, UIRect knob) SwitchRow(string name, Transform parent, float y, LocalText label, LocalText[] places)
     {
-        Label(name + "Label", parent, Center, new Vec2(-260, y), new Vec2(440, 90), ja, other, 44f, GameStyle.Ink, TextAlign.MiddleLeft, true);
-        var track = Panel(name + "Switch", parent, Center, new Vec2(230, y), new Vec2(SwitchWidth, 100), GameStyle.Neutral, 50f);
+        float width = 2 * UISetting.KnobAt(0) + (places.Length - 1) * UISetting.KnobStep + KnobWidth;
+        const float right = SettingsWidth / 2f - 50f;
+        Label(name + "Label", parent, Center, new Vec2(-SettingsWidth / 2f + 60f + 210f, y), new Vec2(420, 90), label, 44f, GameStyle.Ink, TextAlign.MiddleLeft, true);
+        var track = Panel(name + "Switch", parent, Center, new Vec2(right - width / 2f, y), new Vec2(width, 100), GameStyle.Neutral, 50f);
         track.BorderWidth = 3f;
         track.BorderColor = GameStyle.NeutralDark;
         track.RaycastTarget = false;
-        var knob = Panel("Knob", track.Transform, Left, new Vec2(UISetting.KnobLeft, 0), new Vec2(KnobWidth, 84), GameStyle.Accent, 42f);
+        var knob = Panel("Knob", track.Transform, Left, new Vec2(UISetting.KnobAt(0), 0), new Vec2(KnobWidth, 84), GameStyle.Accent, 42f);
         knob.Rect.Pivot = new Vec2(0f, 0.5f);
         knob.RaycastTarget = false;
-        // the labels sit on top of the knob; each half of the track is a press-and-release button
-        Text("LeftLabel", track.Transform, Left, new Vec2(UISetting.KnobLeft + KnobWidth / 2f, 0), new Vec2(170, 80), leftText, 30f, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        Text("RightLabel", track.Transform, Left, new Vec2(UISetting.KnobRight + KnobWidth / 2f, 0), new Vec2(170, 80), rightText, 30f, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        ButtonUD Half(string n, float x)
+        string[] names = places.Length == 2 ? ["Left", "Right"] : ["Left", "Middle", "Right"];
+        var buttons = new ButtonUD[places.Length];
+        for (int i = 0; i < places.Length; i++)
         {
-            var hit = Node(n, track.Transform, Left, new Vec2(x, 0), new Vec2(SwitchWidth / 2f, 100)).SceneObject.AddComponent<UIImage>();
+            // the labels sit on top of the knob; each place of the track is a press-and-release button
+            float centre = UISetting.KnobAt(i) + KnobWidth / 2f;
+            Label(names[i] + "Label", track.Transform, Left, new Vec2(centre, 0), new Vec2(UISetting.KnobStep - 6f, 80), places[i], 30f, GameStyle.Ink, TextAlign.MiddleCenter, true);
+            var hit = Node("btn" + name + names[i], track.Transform, Left, new Vec2(centre, 0), new Vec2(UISetting.KnobStep, 100)).SceneObject.AddComponent<UIImage>();
             hit.Color = Color.Clear;
-            return hit.SceneObject.AddComponent<ButtonUD>();
+            buttons[i] = hit.SceneObject.AddComponent<ButtonUD>();
         }
-        return (Half("btn" + name + "Left", SwitchWidth / 4f), Half("btn" + name + "Right", SwitchWidth * 3f / 4f), knob.Rect);
+        return (buttons, knob.Rect);
+    }
+
+    /// <summary>
+    /// The privacy policy page: a shade, a card with the policy text in a scroll area, the close button and the
+    /// browser button (shown only where a browser can open the page).
+    /// </summary>
+    internal static UIPolicyPage BuildPolicyPage(Transform parent)
+    {
+        var root = Stretch("goPolicy", parent);
+        Shade("Shade", root.Transform);
+        var page = Card("Page", root.Transform, Center, Vec2.Zero, new Vec2(1640, 960));
+        var scroll = ScrollArea("PolicyScroll", page.Transform, new Vec2(0, 60), new Vec2(1560, 740), out var content);
+        var text = Text("txPolicy", content.Transform, Top, new Vec2(0, -20), new Vec2(1480, 700), "", 32f, GameStyle.Ink, TextAlign.UpperLeft);
+        text.Rect.Pivot = new Vec2(0.5f, 1f);
+        text.Wrap = true;
+        var p = root.SceneObject.AddComponent<UIPolicyPage>();
+        p.txPolicy = text;
+        p.scroll = scroll;
+        p.btnClose = Primary("btnPolicyClose", page.Transform, Bottom, new Vec2(480, 85), new Vec2(360, 100), GameText.Common.Close);
+        p.btnBrowser = Secondary("btnPolicyBrowser", page.Transform, Bottom, new Vec2(0, 85), new Vec2(440, 100), GameText.Settings.OpenInBrowser);
+        root.SceneObject.SetActive(false);
+        return p;
     }
 
     // ---- trick list ----
@@ -387,34 +410,34 @@ public static class ScreenContent
         bg.Color = GameStyle.PanelDark;
         bg.CornerRadius = GameStyle.Radius;
 
-        (et.btnTabAir, et.imgTabAir) = Tab("btnTabAir", holder.Transform, new Vec2(170, -60), "エア", "AIR");
-        (et.btnTabGrind, et.imgTabGrind) = Tab("btnTabGrind", holder.Transform, new Vec2(450, -60), "グラインド", "GRIND");
+        (et.btnTabAir, et.imgTabAir) = Tab("btnTabAir", holder.Transform, new Vec2(170, -60), GameText.Tricks.Air);
+        (et.btnTabGrind, et.imgTabGrind) = Tab("btnTabGrind", holder.Transform, new Vec2(450, -60), GameText.Tricks.Grind);
         et.btnGachaList = Button("btnGachaList", holder.Transform, TopRight, new Vec2(-140, -60), new Vec2(220, 84), GameStyle.Neutral, GameStyle.NeutralDark,
-            "確率", "ODDS", 34f, GameStyle.Ink);
+            GameText.Tricks.Odds, 34f, GameStyle.Ink);
         et.goListContentAir = List("Air", holder.Transform).SceneObject;
         et.goListContentGrind = List("Grind", holder.Transform).SceneObject;
 
-        et.btnNewTrick1 = DrawButton("btnNewTrick1", holder.Transform, new Vec2(-260, 80), "1 トリック", "1 TRICK", "10");
-        et.btnNewTrick11 = DrawButton("btnNewTrick11", holder.Transform, new Vec2(260, 80), "11 トリック", "11 TRICKS", "100");
+        et.btnNewTrick1 = DrawButton("btnNewTrick1", holder.Transform, new Vec2(-260, 80), GameText.Tricks.DrawOne, "10");
+        et.btnNewTrick11 = DrawButton("btnNewTrick11", holder.Transform, new Vec2(260, 80), GameText.Tricks.DrawEleven, "100");
 
         var odds = Stretch("goGachaList", holder.Transform);
         var oddsBg = odds.SceneObject.AddComponent<UIImage>();
         oddsBg.Color = new Color(0.06f, 0.08f, 0.13f, 0.98f);
         oddsBg.CornerRadius = GameStyle.Radius;
-        Label("Title", odds.Transform, Top, new Vec2(0, -60), new Vec2(800, 70), "トリック取得確率", "DRAW ODDS", 44f, Color.White, TextAlign.MiddleCenter, true);
+        Label("Title", odds.Transform, Top, new Vec2(0, -60), new Vec2(800, 70), GameText.Tricks.OddsTitle, 44f, Color.White, TextAlign.MiddleCenter, true);
         var scroll = ScrollArea("OddsScroll", odds.Transform, new Vec2(0, 10), new Vec2(980, 660), out var content);
         et.txGachaList = Text("txGachaList", content.Transform, Top, new Vec2(0, 0), new Vec2(920, 6000), "", 30f, new Color(0.9f, 0.93f, 1f), TextAlign.UpperLeft);
         et.txGachaList.Rect.Pivot = new Vec2(0.5f, 1f);
         content.Height = 6000f;
         _ = scroll;
-        et.btnGachaListClose = Primary("btnGachaListClose", odds.Transform, Bottom, new Vec2(0, 75), new Vec2(320, 96), "閉じる", "CLOSE");
+        et.btnGachaListClose = Primary("btnGachaListClose", odds.Transform, Bottom, new Vec2(0, 75), new Vec2(320, 96), GameText.Common.Close);
         et.goGachaList = odds.SceneObject;
         odds.SceneObject.SetActive(false);
     }
 
-    private static (UIButton, UIImage) Tab(string name, Transform parent, Vec2 pos, string ja, string other)
+    private static (UIButton, UIImage) Tab(string name, Transform parent, Vec2 pos, LocalText label)
     {
-        var b = Button(name, parent, TopLeft, pos, new Vec2(260, 84), GameStyle.Sky, GameStyle.SkyDark, ja, other, 36f);
+        var b = Button(name, parent, TopLeft, pos, new Vec2(260, 84), GameStyle.Sky, GameStyle.SkyDark, label, 36f);
         var dim = Stretch("Dim", b.Transform.Find("Face")!).SceneObject.AddComponent<UIImage>();
         dim.CornerRadius = GameStyle.Radius;
         dim.RaycastTarget = false;
@@ -446,11 +469,11 @@ public static class ScreenContent
         return view;
     }
 
-    private static UIButton DrawButton(string name, Transform parent, Vec2 pos, string ja, string other, string cost)
+    private static UIButton DrawButton(string name, Transform parent, Vec2 pos, LocalText label, string cost)
     {
-        var b = Button(name, parent, Bottom, pos, new Vec2(480, 120), GameStyle.Accent, GameStyle.AccentDark, "", "");
+        var b = Button(name, parent, Bottom, pos, new Vec2(480, 120), GameStyle.Accent, GameStyle.AccentDark, null);
         var face = b.Transform.Find("Face")!;
-        Label("Label", face, Center, new Vec2(-70, 0), new Vec2(280, 90), ja, other, 42f, Color.White, TextAlign.MiddleCenter, true);
+        Label("Label", face, Center, new Vec2(-70, 0), new Vec2(280, 90), label, 42f, Color.White, TextAlign.MiddleCenter, true);
         var price = Panel("Price", face, Right, new Vec2(-90, 0), new Vec2(150, 76), new Color(0f, 0f, 0f, 0.22f), 38f);
         price.RaycastTarget = false;
         Icon("Icon", price.Transform, Left, new Vec2(34, 0), 50f, ScreenIcons.X);
@@ -473,17 +496,17 @@ public static class ScreenContent
         g.txStar.Outline = true;
         g.txStar.OutlineColor = new Color(0.6f, 0.4f, 0f, 0.6f);
         g.txTrick = Text("txTrick", card.Transform, Center, new Vec2(0, -5), new Vec2(920, 90), "", 66f, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        Label("ScoreLabel", card.Transform, Bottom, new Vec2(-110, 45), new Vec2(200, 50), "スコア", "SCORE", 30f, GameStyle.Muted, TextAlign.MiddleRight, true);
+        Label("ScoreLabel", card.Transform, Bottom, new Vec2(-110, 45), new Vec2(200, 50), GameText.Tricks.Score, 30f, GameStyle.Muted, TextAlign.MiddleRight, true);
         g.txScore = Text("txScore", card.Transform, Bottom, new Vec2(110, 45), new Vec2(200, 60), "", 44f, GameStyle.AccentDark, TextAlign.MiddleLeft, true);
         g.txCount = Text("txCount", card.Transform, TopRight, new Vec2(-100, -40), new Vec2(180, 50), "", 32f, GameStyle.Muted, TextAlign.MiddleRight, true);
 
-        g.btnTap = Primary("btnTap", holder.Transform, Bottom, new Vec2(0, 130), new Vec2(440, 140), "タップ！", "TAP!");
-        g.btnOkSingle = Primary("btnOkSingle", holder.Transform, Bottom, new Vec2(0, 130), new Vec2(380, 130), "OK", "OK");
+        g.btnTap = Primary("btnTap", holder.Transform, Bottom, new Vec2(0, 130), new Vec2(440, 140), GameText.Tricks.Tap);
+        g.btnOkSingle = Primary("btnOkSingle", holder.Transform, Bottom, new Vec2(0, 130), new Vec2(380, 130), GameText.Common.Ok);
 
         var result = Stretch("goResult", holder.Transform);
         Shade("Shade", result.Transform);
         var list = Panel("List", result.Transform, Center, Vec2.Zero, new Vec2(860, 1040), GameStyle.PanelDark);
-        Label("Title", list.Transform, Top, new Vec2(0, -45), new Vec2(800, 60), "獲得したトリック", "NEW TRICKS", 40f, Color.White, TextAlign.MiddleCenter, true);
+        Label("Title", list.Transform, Top, new Vec2(0, -45), new Vec2(800, 60), GameText.Tricks.NewTricks, 40f, Color.White, TextAlign.MiddleCenter, true);
         var template = Resources.Load<SceneObject>(UITrickBar.TemplatePath)!;
         var bars = new UITrickBar[11];
         const float scale = 0.68f;
@@ -498,7 +521,7 @@ public static class ScreenContent
             bars[i].button!.Interactable = false;
         }
         g.resultBars = bars;
-        g.btnOkResult = Primary("btnOkResult", list.Transform, Bottom, new Vec2(0, 60), new Vec2(340, 92), "OK", "OK");
+        g.btnOkResult = Primary("btnOkResult", list.Transform, Bottom, new Vec2(0, 60), new Vec2(340, 92), GameText.Common.Ok);
         g.goResult = result.SceneObject;
         foreach (var o in new[] { card.SceneObject, g.btnTap.SceneObject, g.btnOkSingle.SceneObject, result.SceneObject }) o.SetActive(false);
     }
@@ -515,14 +538,19 @@ public static class ScreenContent
         var coin = Stretch("goXtoCoin", holder.Transform);
         Shade("Shade", coin.Transform);
         var cc = Card("Card", coin.Transform, Center, Vec2.Zero, new Vec2(1180, 700));
-        Label("Title", cc.Transform, Top, new Vec2(0, -70), new Vec2(1000, 80), "コインを購入", "GET COINS", GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        UIButton CoinBtn(string n, Vec2 p, int coins) => Button(n, cc.Transform, Center, p, new Vec2(500, 150), GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f),
-            coins + " COIN\nX " + coins / 10, coins + " COIN\nX " + coins / 10, 38f, GameStyle.Ink, ScreenIcons.Coin);
+        Label("Title", cc.Transform, Top, new Vec2(0, -70), new Vec2(1000, 80), GameText.Dialog.CoinTitle, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        UIButton CoinBtn(string n, Vec2 p, int coins)
+        {
+            var b = Button(n, cc.Transform, Center, p, new Vec2(500, 150), GameStyle.Gold, new Color(0.8f, 0.56f, 0.06f),
+                GameText.Dialog.CoinButton, 38f, GameStyle.Ink, ScreenIcons.Coin);
+            LangText.Set(b.Child("Face/Label"), GameText.Dialog.CoinButton, coins, coins / 10);
+            return b;
+        }
         d.btnCoin100 = CoinBtn("btnCoin100", new Vec2(-270, 110), 100);
         d.btnCoin500 = CoinBtn("btnCoin500", new Vec2(270, 110), 500);
         d.btnCoin1000 = CoinBtn("btnCoin1000", new Vec2(-270, -70), 1000);
         d.btnCoin3000 = CoinBtn("btnCoin3000", new Vec2(270, -70), 3000);
-        d.btnCoinBack = Secondary("btnCoinBack", cc.Transform, Bottom, new Vec2(0, 85), new Vec2(340, 100), "戻る", "BACK");
+        d.btnCoinBack = Secondary("btnCoinBack", cc.Transform, Bottom, new Vec2(0, 85), new Vec2(340, 100), GameText.Common.Back);
         d.goXtoCoin = coin.SceneObject;
 
         var review = Stretch("goReview", holder.Transform);
@@ -530,8 +558,8 @@ public static class ScreenContent
         var rc = Card("Card", review.Transform, Center, Vec2.Zero, new Vec2(1100, 560));
         d.txReview01 = Text("txReview01", rc.Transform, Top, new Vec2(0, -100), new Vec2(1000, 80), "", 52f, GameStyle.Ink, TextAlign.MiddleCenter, true);
         d.txReview02 = Text("txReview02", rc.Transform, Center, new Vec2(0, 20), new Vec2(1000, 120), "", 38f, GameStyle.Muted, TextAlign.MiddleCenter);
-        d.btnReviewYes = Primary("btnReviewYes", rc.Transform, Bottom, new Vec2(200, 110), new Vec2(360, 110), "", "");
-        d.btnReviewNo = Secondary("btnReviewNo", rc.Transform, Bottom, new Vec2(-200, 110), new Vec2(360, 110), "", "");
+        d.btnReviewYes = Primary("btnReviewYes", rc.Transform, Bottom, new Vec2(200, 110), new Vec2(360, 110), null);
+        d.btnReviewNo = Secondary("btnReviewNo", rc.Transform, Bottom, new Vec2(-200, 110), new Vec2(360, 110), null);
         d.txBtnReviewYes = FaceText(d.btnReviewYes, Color.White);
         d.txBtnReviewNo = FaceText(d.btnReviewNo, GameStyle.Ink);
         d.goReview = review.SceneObject;
@@ -541,9 +569,9 @@ public static class ScreenContent
         var card = Card("Card", dialog.Transform, Center, Vec2.Zero, new Vec2(1120, 580));
         d.txQuestion = Text("txQuestion", card.Transform, Center, new Vec2(0, 70), new Vec2(1000, 330), "", 42f, GameStyle.Ink, TextAlign.MiddleCenter, true);
         d.txQuestion.Wrap = true;
-        d.btnYes = Primary("btnYes", card.Transform, Bottom, new Vec2(200, 100), new Vec2(360, 112), "はい", "YES");
-        d.btnNo = Secondary("btnNo", card.Transform, Bottom, new Vec2(-200, 100), new Vec2(360, 112), "いいえ", "NO");
-        d.btnOk = Primary("btnOk", card.Transform, Bottom, new Vec2(0, 100), new Vec2(380, 112), "OK", "OK");
+        d.btnYes = Primary("btnYes", card.Transform, Bottom, new Vec2(200, 100), new Vec2(360, 112), GameText.Common.Yes);
+        d.btnNo = Secondary("btnNo", card.Transform, Bottom, new Vec2(-200, 100), new Vec2(360, 112), GameText.Common.No);
+        d.btnOk = Primary("btnOk", card.Transform, Bottom, new Vec2(0, 100), new Vec2(380, 112), GameText.Common.Ok);
         d.goDialog = dialog.SceneObject;
 
         foreach (var o in new[] { coin.SceneObject, review.SceneObject, dialog.SceneObject }) o.SetActive(false);

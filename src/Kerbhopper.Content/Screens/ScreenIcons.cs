@@ -14,6 +14,8 @@ public static class ScreenIcons
     public const string Pencil = "Texture/ui/icon_pencil";
     public const string Gear = "Texture/ui/icon_gear";
     public const string Menu = "Texture/ui/icon_menu";
+    /// <summary>A dark cross for the close buttons on light faces.</summary>
+    public const string Close = "Texture/ui/icon_close";
     /// <summary>The face shown for a skater in the default wear, or while its face picture is not there.</summary>
     public const string DefaultFace = "Texture/ui/thm0";
 
@@ -30,6 +32,7 @@ public static class ScreenIcons
         Resources.RegisterFactory(Pencil, () => Paint("icon_pencil", PencilShape));
         Resources.RegisterFactory(Gear, () => Paint("icon_gear", GearShape));
         Resources.RegisterFactory(Menu, () => Paint("icon_menu", MenuShape));
+        Resources.RegisterFactory(Close, () => Paint("icon_close", CloseShape));
         Resources.RegisterFactory(DefaultFace, () => Paint("thm0", FaceShape));
     }
 
@@ -161,6 +164,9 @@ public static class ScreenIcons
             if (Seg(x, y, -0.55f, ly, 0.55f, ly) < 0.11f) return White;
         return null;
     }
+
+    private static Color? CloseShape(float x, float y) =>
+        Seg(x, y, -0.45f, -0.45f, 0.45f, 0.45f) < 0.13f || Seg(x, y, -0.45f, 0.45f, 0.45f, -0.45f) < 0.13f ? Kerbhopper.Game.GameStyle.Ink : null;
 
     private static bool InTriangle(float x, float y, float ax, float ay, float bx, float by, float cx, float cy)
     {

@@ -13,29 +13,6 @@ namespace Kerbhopper.Content.Screens;
 /// </summary>
 internal static class SkaterEditScreen
 {
-    private static readonly string[] CategoryJa = { "体型", "ヘア・帽子", "トップス", "パンツ", "シューズ", "デッキ" };
-    private static readonly string[] CategoryOther = { "BODY", "HEAD", "TOPS", "PANTS", "SHOES", "DECK" };
-
-    private static readonly string[][] NamesJa =
-    {
-        new[] { "男性", "女性", "ロボット", "ガイコツ", "クマ" },
-        new[] { "ボウズ", "ツンツン", "ミディアム", "センター", "サイド", "ボブ", "キャップ", "ワークキャップ", "ニット帽", "ハット" },
-        new[] { "タンク", "無地T", "ロゴT", "ライドT", "エクストリームT", "ラグラン", "スカルT", "ネルシャツ", "ネルシャツ前開き", "パーカー" },
-        new[] { "ショーツ", "チノ", "デニム", "カーゴ" },
-        new[] { "ホワイト", "ブラック", "ブラウン", "ブルー", "レッド", "スリム グレー", "スリム モノ", "スリム ブルー", "スリム グレープ", "スリム グリーン" },
-        new[] { "無地", "ウィング", "グランジ", "ZXCV", "ガス", "モンスター", "ファイア", "サンプラー", "ピエロ", "スカル" },
-    };
-
-    private static readonly string[][] NamesOther =
-    {
-        new[] { "MAN", "WOMAN", "ROBOT", "SKELETON", "BEAR" },
-        new[] { "BUZZ", "SPIKY", "MEDIUM", "CENTER", "SIDE", "BOB", "CAP", "WORK CAP", "KNIT CAP", "HAT" },
-        new[] { "TANK", "PLAIN TEE", "LOGO TEE", "RIDE TEE", "XTRM TEE", "RAGLAN", "SKULL TEE", "FLANNEL", "OPEN FLANNEL", "HOODIE" },
-        new[] { "SHORTS", "CHINOS", "DENIM", "CARGO" },
-        new[] { "WHITE", "BLACK", "BROWN", "BLUE", "RED", "SLIM GRAY", "SLIM MONO", "SLIM BLUE", "SLIM GRAPE", "SLIM GREEN" },
-        new[] { "PLAIN", "WING", "GRUNGE", "ZXCV", "GUS", "MONSTER", "FIRE", "SAMPLER", "PIERROT", "SKULL" },
-    };
-
     private static readonly Color Frame = GameStyle.Accent;
 
     public static void Build(UIController ui, Transform root)
@@ -44,17 +21,15 @@ internal static class SkaterEditScreen
         var e = holder.SceneObject.AddComponent<UIEditSkater>();
         e.uiController = ui;
         ui.uiEditSkater = e;
-        e.itemNamesJa = NamesJa;
-        e.itemNamesOther = NamesOther;
-        e.categoryJa = CategoryJa;
-        e.categoryOther = CategoryOther;
+        e.itemNames = GameText.SkaterEdit.Items;
+        e.categoryNames = GameText.SkaterEdit.Categories;
         e.swatchSkin = BodyTextures.SkinTones;
         e.swatchHair = BodyTextures.HairTones;
         e.swatchCloth = BodyTextures.WearColors;
         e.swatchBodies = new[] { BodyTextures.BodyTones(2), BodyTextures.BodyTones(3), BodyTextures.BodyTones(4) };
-        e.capCutNames = new[] { "FRONT", "BACK", "FLAT" };
-        e.knitCutNames = new[] { "PLAIN", "ROLL", "STRIPE" };
-        e.topCutNames = new[] { "I", "II", "III" };
+        e.capCutNames = GameText.SkaterEdit.CapCuts;
+        e.knitCutNames = GameText.SkaterEdit.KnitCuts;
+        e.topCutNames = GameText.SkaterEdit.TopCuts;
 
         BuildRoot(e, holder.Transform);
         BuildList(e, holder.Transform);
@@ -71,7 +46,7 @@ internal static class SkaterEditScreen
         for (int c = 0; c < UIEditSkater.CategoryCount; c++)
         {
             e.btnRoots[c] = Button("btnRoot" + c, rootMenu.Transform, Right, new Vec2(-280, 330 - 125 * c), new Vec2(440, 108),
-                GameStyle.Sky, GameStyle.SkyDark, CategoryJa[c], CategoryOther[c]);
+                GameStyle.Sky, GameStyle.SkyDark, GameText.SkaterEdit.Categories[c]);
         }
     }
 
@@ -86,7 +61,7 @@ internal static class SkaterEditScreen
         for (int i = 0; i < UIEditSkater.ItemButtons; i++)
         {
             var pos = new Vec2(-320 + 160 * (i % 5), 220 - 165 * (i / 5));
-            var b = Button("btnItem" + i, p, Center, pos, new Vec2(150, 150), new Color(1f, 1f, 1f, 0.12f), new Color(0f, 0f, 0f, 0.35f), "", "", radius: GameStyle.RadiusSmall);
+            var b = Button("btnItem" + i, p, Center, pos, new Vec2(150, 150), new Color(1f, 1f, 1f, 0.12f), new Color(0f, 0f, 0f, 0.35f), null, radius: GameStyle.RadiusSmall);
             var face = b.Transform.Find("Face")!;
             var t = Text("Label", face, Center, new Vec2(0, 14), new Vec2(140, 96), "", 26f, Color.White, TextAlign.MiddleCenter, true);
             t.Wrap = true;
@@ -113,7 +88,7 @@ internal static class SkaterEditScreen
 
         var colors = Node("goColors", p, Center, new Vec2(0, -85), new Vec2(800, 120));
         e.goColors = colors.SceneObject;
-        Label("Title", colors.Transform, Top, new Vec2(0, -10), new Vec2(780, 40), "カラー", "COLOUR", 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleLeft, true);
+        Label("Title", colors.Transform, Top, new Vec2(0, -10), new Vec2(780, 40), GameText.SkaterEdit.Colour, 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleLeft, true);
         for (int i = 0; i < UIEditSkater.ColorButtons; i++)
         {
             var sw = Panel("btnColor" + i, colors.Transform, Center, new Vec2(-342 + 76 * i, -22), new Vec2(64, 64), Color.White, 32f);
@@ -130,10 +105,10 @@ internal static class SkaterEditScreen
 
         var cuts = Node("goCuts", p, Center, new Vec2(0, -255), new Vec2(800, 150));
         e.goCuts = cuts.SceneObject;
-        Label("Title", cuts.Transform, Top, new Vec2(0, -10), new Vec2(780, 40), "カット", "CUT", 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleLeft, true);
+        Label("Title", cuts.Transform, Top, new Vec2(0, -10), new Vec2(780, 40), GameText.SkaterEdit.Cut, 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleLeft, true);
         for (int i = 0; i < UIEditSkater.CutButtons; i++)
         {
-            var b = Button("btnCut" + i, cuts.Transform, Center, new Vec2(-250 + 250 * i, -25), new Vec2(220, 84), new Color(1f, 1f, 1f, 0.12f), new Color(0f, 0f, 0f, 0.35f), "", "",
+            var b = Button("btnCut" + i, cuts.Transform, Center, new Vec2(-250 + 250 * i, -25), new Vec2(220, 84), new Color(1f, 1f, 1f, 0.12f), new Color(0f, 0f, 0f, 0.35f), null,
                 radius: GameStyle.RadiusSmall);
             e.btnCuts[i] = b;
             e.txCuts[i] = Text("Label", b.Transform.Find("Face")!, Center, Vec2.Zero, new Vec2(200, 70), "", 32f, Color.White, TextAlign.MiddleCenter, true);
@@ -159,9 +134,9 @@ internal static class SkaterEditScreen
 
     private static void BuildCheck(UIEditSkater e, Transform parent)
     {
-        var b = Button("BtnCheck", parent, BottomRight, new Vec2(-290, 90), new Vec2(480, 116), GameStyle.Accent, GameStyle.AccentDark, "", "");
+        var b = Button("BtnCheck", parent, BottomRight, new Vec2(-290, 90), new Vec2(480, 116), GameStyle.Accent, GameStyle.AccentDark, null);
         var face = b.Transform.Find("Face")!;
-        Label("Label", face, Center, new Vec2(-110, 0), new Vec2(220, 90), "購入する", "BUY", 40f, Color.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
+        Label("Label", face, Center, new Vec2(-110, 0), new Vec2(220, 90), GameText.SkaterEdit.Buy, 40f, Color.White, TextAlign.MiddleCenter, true).RaycastTarget = false;
         var price = Panel("Total", face, Right, new Vec2(-115, 0), new Vec2(210, 80), new Color(0f, 0f, 0f, 0.22f), 40f);
         price.RaycastTarget = false;
         Icon("Icon", price.Transform, Left, new Vec2(36, 0), 52f, ScreenIcons.Coin);

@@ -73,12 +73,12 @@ internal static class Widgets
         return t;
     }
 
-    /// <summary>A label in both languages that follows the language setting.</summary>
-    public static UIText Label(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string ja, string other, float fontSize,
+    /// <summary>A label of the text table that follows the language setting.</summary>
+    public static UIText Label(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText text, float fontSize,
         Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
         var t = Text(name, parent, anchor, pos, size, "", fontSize, color, align, bold);
-        LangText.Set(t, ja, other);
+        LangText.Set(t, text);
         return t;
     }
 
@@ -95,7 +95,7 @@ internal static class Widgets
     /// icon when given). Returns the button; its face is the child "Face".
     /// </summary>
     public static UIButton Button(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, Color face, Color lip,
-        string ja, string other, float fontSize = GameStyle.TextBody, Color? textColor = null, string? icon = null, float radius = GameStyle.Radius)
+        LocalText? label, float fontSize = GameStyle.TextBody, Color? textColor = null, string? icon = null, float radius = GameStyle.Radius)
     {
         var baseImg = Panel(name, parent, anchor, pos, size, lip, radius);
         var button = baseImg.SceneObject.AddComponent<UIButton>();
@@ -115,56 +115,24 @@ internal static class Widgets
         if (icon != null)
         {
             float s = MathF.Min(size.Y - 36f, 80f);
-            bool iconOnly = ja.Length == 0 && other.Length == 0;
+            bool iconOnly = label == null;
             Icon("Icon", faceRect.Transform, iconOnly ? Center : Left, iconOnly ? Vec2.Zero : new Vec2(24f + s / 2f, 0), s, icon);
             textLeft = iconOnly ? 0 : s + 24f;
         }
-        if (ja.Length > 0 || other.Length > 0)
+        if (label != null)
         {
-            var label = Label("Label", faceRect.Transform, Center, new Vec2(textLeft / 2f, 0), new Vec2(size.X - textLeft - 20f, size.Y - 10f),
-                ja, other, fontSize, textColor ?? Color.White, TextAlign.MiddleCenter, true);
-            label.RaycastTarget = false;
+            var text = Label("Label", faceRect.Transform, Center, new Vec2(textLeft / 2f, 0), new Vec2(size.X - textLeft - 20f, size.Y - 10f),
+                label, fontSize, textColor ?? Color.White, TextAlign.MiddleCenter, true);
+            text.RaycastTarget = false;
         }
         return button;
     }
 
-    /// <summary>A label in the three languages that follows the language setting.</summary>
-    public static UIText Label(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText text, float fontSize,
-        Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
-    {
-        var t = Text(name, parent, anchor, pos, size, "", fontSize, color, align, bold);
-        LocalLabel.Set(t, text);
-        return t;
-    }
+    public static UIButton Primary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText? label, string? icon = null) =>
+        Button(name, parent, anchor, pos, size, GameStyle.Accent, GameStyle.AccentDark, label, icon: icon);
 
-    /// <summary>A button whose label is a text in the three languages.</summary>
-    public static UIButton Button(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, Color face, Color lip,
-        LocalText text, float fontSize = GameStyle.TextBody, Color? textColor = null, string? icon = null, float radius = GameStyle.Radius)
-    {
-        var b = Button(name, parent, anchor, pos, size, face, lip, text.Ja, text.En, fontSize, textColor, icon, radius);
-        Relabel(b, text);
-        return b;
-    }
-
-    public static UIButton Primary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText text, string? icon = null) =>
-        Button(name, parent, anchor, pos, size, GameStyle.Accent, GameStyle.AccentDark, text, icon: icon);
-
-    public static UIButton Secondary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText text, string? icon = null) =>
-        Button(name, parent, anchor, pos, size, GameStyle.Neutral, GameStyle.NeutralDark, text, textColor: GameStyle.Ink, icon: icon);
-
-    /// <summary>Gives a button's label a text in the three languages in place of its two-language one.</summary>
-    public static void Relabel(UIButton b, LocalText text)
-    {
-        if (b.Transform.Find("Face/Label")?.SceneObject.GetComponent<UIText>() is not { } label) return;
-        if (label.SceneObject.GetComponent<LangText>() is { } two) two.Enabled = false;
-        LocalLabel.Set(label, text);
-    }
-
-    public static UIButton Primary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string ja, string other, string? icon = null) =>
-        Button(name, parent, anchor, pos, size, GameStyle.Accent, GameStyle.AccentDark, ja, other, icon: icon);
-
-    public static UIButton Secondary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, string ja, string other, string? icon = null) =>
-        Button(name, parent, anchor, pos, size, GameStyle.Neutral, GameStyle.NeutralDark, ja, other, textColor: GameStyle.Ink, icon: icon);
+    public static UIButton Secondary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText? label, string? icon = null) =>
+        Button(name, parent, anchor, pos, size, GameStyle.Neutral, GameStyle.NeutralDark, label, textColor: GameStyle.Ink, icon: icon);
 
     /// <summary>A dimming layer over the whole parent that also keeps taps from reaching what lies below.</summary>
     public static UIImage Shade(string name, Transform parent)

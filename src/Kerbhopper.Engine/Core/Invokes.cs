@@ -60,7 +60,7 @@ internal sealed class InvokeQueue
             // an inactive object does not.
             if (!e.Target.SceneObject.ActiveInHierarchy) continue;
             try { Resolve(e.Target.GetType(), e.Method)!.Invoke(e.Target, null); }
-            catch (TargetInvocationException ex) { Log.Error($"Invoke {e.Target.GetType().Name}.{e.Method} failed: {ex.InnerException}"); }
+            catch (Exception ex) { _world.Faults.Report("Invoke " + e.Method, e.Target, ex); }
         }
         _entries.RemoveAll(e => e.Cancelled);
     }

@@ -9,6 +9,12 @@ namespace Kerbhopper.Engine;
 public sealed class MainThread
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly Faults? _faults;
+
+    public MainThread() { }
+
+    /// <param name="faults">Where a failing piece of work is reported (once per kind); none logs each failure.</param>
+    public MainThread(Faults faults) => _faults = faults;
 
     /// <summary>Queues an action for the main thread; safe to call from any thread.</summary>
     public void Post(Action action) => _queue.Enqueue(action);
@@ -48,7 +54,11 @@ public sealed class MainThread
         for (int i = 0; i < n && _queue.TryDequeue(out var a); i++)
         {
             try { a(); }
-            catch (Exception e) { Log.Error($"Main-thread work failed: {e}"); }
+            catch (Exception e)
+            {
+                if (_faults != null) _faults.Report("Main-thread work", a.Target, e);
+                else Log.Error($"Main-thread work failed: {e}");
+            }
         }
     }
 }

@@ -62,6 +62,7 @@ public sealed class World
         Prefs = new PrefStore(_dataDir != null ? Path.Combine(_dataDir, PrefStore.FileName) : null, WallClock);
         ScreenCapture = new ScreenCapture(this);
         Invokes = new InvokeQueue(this);
+        MainThread = new MainThread(Faults);
         Tasks = new TaskRunner(this);
     }
 
@@ -92,9 +93,12 @@ public sealed class World
     /// <summary>The folder of saves, settings, the park file and the keys of the encrypted store.</summary>
     public string DataDir => _dataDir ?? throw new InvalidOperationException("This world was made without a data folder.");
 
+    /// <summary>The faults the loop contained (each kind logged once).</summary>
+    public Faults Faults { get; } = new();
+
     internal InvokeQueue Invokes { get; }
     internal TaskRunner Tasks { get; }
-    public MainThread MainThread { get; } = new();
+    public MainThread MainThread { get; }
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _live = new();
@@ -117,6 +121,8 @@ public sealed class World
     public void Shutdown()
     {
         foreach (var o in _objects.ToArray()) if (o.Transform.Parent == null) DestroyImmediate(o);
+        // What the last frame (and the objects' last words) changed reaches the file before the game quits.
+        if (Prefs.HasUnsavedChanges) Faults.Run("Saving the preferences", Prefs, Prefs.WriteChanges);
         _objects.Clear();
         Tasks.Clear();
         Invokes.Clear();
@@ -331,15 +337,11 @@ public sealed class World
                     default: b.LateUpdate(); break;
                 }
             }
-            catch (Exception e) { Log.Error($"{which} of {b} failed: {e}"); }
+            catch (Exception e) { Faults.Report(which.ToString(), b, e); }
         }
     }
 
-    private static void Safe(Behaviour b, string what, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{what} of {b} failed: {e}"); }
-    }
+    private void Safe(Behaviour b, string what, Action a) => Faults.Run(what, b, a);
 
     // --- the loop -------------------------------------------------------------------------------
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds.</summary>
@@ -356,15 +358,25 @@ public sealed class World
             RunPendingStarts();
             float dt = Clock.FrameDeltaTime;
             RunEach(Behaviour.Callbacks.Update);
-            foreach (var s in Systems()) s.FrameUpdate(dt);
+            foreach (var s in Systems())
+            {
+                try { s.FrameUpdate(dt); }
+                catch (Exception e) { Faults.Report("FrameUpdate", s, e); }
+            }
             Invokes.Run();
             Tasks.StepFrame();
             RunEach(Behaviour.Callbacks.LateUpdate);
-            foreach (var s in Systems()) s.LateFrameUpdate(dt);
-            FrameDrawn?.Invoke();
+            foreach (var s in Systems())
+            {
+                try { s.LateFrameUpdate(dt); }
+                catch (Exception e) { Faults.Report("LateFrameUpdate", s, e); }
+            }
+            if (FrameDrawn is { } draw) Faults.Run("Drawing", this, draw);
             Tasks.StepEndOfFrame();
             ProcessDestroys();
             SceneLoadRequested?.Invoke();
+            // The frame's preference changes, written once (a failed write is kept for the next frame).
+            if (Prefs.HasUnsavedChanges) Faults.Run("Saving the preferences", Prefs, Prefs.WriteChanges);
         }
         finally
         {
@@ -390,7 +402,13 @@ public sealed class World
         {
             RunPendingStarts();
             RunEach(Behaviour.Callbacks.FixedUpdate);
-            foreach (var s in Systems()) s.FixedStep(GameClock.FixedDeltaTime);
+            // A system that throws (the physics on a pose that is no number, …) is contained like a behaviour: the
+            // frame and the other systems go on.
+            foreach (var s in Systems())
+            {
+                try { s.FixedStep(GameClock.FixedDeltaTime); }
+                catch (Exception e) { Faults.Report("FixedStep", s, e); }
+            }
             Clock.FixedTime += GameClock.FixedDeltaTime;
             Clock.FixedStepCount++;
         }
@@ -455,7 +473,11 @@ public sealed class World
             else if (c is not Transform) c.OnHierarchyActiveChanged(false);
             c.DestroyNow();
         }
-        foreach (var s in Systems()) s.ObjectDestroyed(o);
+        foreach (var s in Systems())
+        {
+            try { s.ObjectDestroyed(o); }
+            catch (Exception e) { Faults.Report("ObjectDestroyed", s, e); }
+        }
         o.IsDestroyed = true;
         o.destroyPending = true;
         o.Transform.Parent?.children.Remove(o.Transform);

@@ -155,7 +155,9 @@ internal sealed class Triggers
             }
             catch (Exception e)
             {
-                Log.Error($"{(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit")} of {t} failed: {e}");
+                string what = kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit";
+                if (t.WorldOrNone is { } w) w.Faults.Report(what, t, e);
+                else Log.Error($"{what} of {t} failed: {e}");
             }
         }
     }

@@ -34,20 +34,24 @@ public static class AppPaths
         return rest.ToArray();
     }
 
-    /// <summary>The system language: "ja" when LC_ALL, LC_MESSAGES, LANG or LANGUAGE begins with "ja", else "en".</summary>
-    public static string SystemLanguage
+    /// <summary>
+    /// The system locale, as the environment names it ("ja_JP.UTF-8", "zh_CN", …): LANGUAGE's first entry, then
+    /// LC_ALL, LC_MESSAGES and LANG as the C library reads them for messages, else the system's interface culture.
+    /// "C" and "POSIX" name no language and read as "".
+    /// </summary>
+    public static string SystemLocale
     {
         get
         {
-            foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
+            foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
             {
                 var s = Environment.GetEnvironmentVariable(v);
-                if (string.IsNullOrEmpty(s)) continue;
-                return s.StartsWith("ja", StringComparison.OrdinalIgnoreCase) ? "ja" : "en";
+                if (string.IsNullOrWhiteSpace(s)) continue;
+                s = s.Split(':')[0].Trim();
+                if (s is "C" or "POSIX" || s.StartsWith("C.", StringComparison.Ordinal)) return "";
+                if (s.Length > 0) return s;
             }
-            return "en";
+            return System.Globalization.CultureInfo.CurrentUICulture.Name;
         }
     }
-
-    public static bool SystemLanguageIsJapanese => SystemLanguage == "ja";
 }

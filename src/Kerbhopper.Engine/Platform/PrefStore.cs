@@ -5,9 +5,12 @@ namespace Kerbhopper.Engine;
 
 /// <summary>
 /// The persistent preference store: integers and texts by key, kept in one JSON file ("prefs.json" in the
-/// data folder). Every change is written through atomically (a temporary file, then a rename), so a crash
-/// while saving never loses the previous file. A damaged file is moved aside and the store starts empty.
-/// Each world has one (<see cref="World.Prefs"/>); a world made without a data folder keeps its store in memory.
+/// data folder). A change marks the store changed; its world writes the file once at the end of the frame and
+/// when it shuts down (<see cref="WriteChanges"/>), so three changes in a row cost one write, and a crash loses at
+/// most the changes of the frame it happened in. Every write is atomic (a temporary file written and flushed to
+/// the disk, then renamed over the file), so the file is always either the previous save or the new one. A
+/// damaged file is moved aside and the store starts empty. Each world has one (<see cref="World.Prefs"/>); a
+/// world made without a data folder keeps its store in memory.
 /// </summary>
 public sealed class PrefStore
 {
@@ -16,6 +19,7 @@ public sealed class PrefStore
     private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
     private readonly TimeProvider _wallClock;
     private bool _loaded;
+    private bool _changed;
 
     /// <param name="filePath">The file the store lives in; none keeps the values in memory only.</param>
     /// <param name="wallClock">Stamps the name a damaged file is moved aside to.</param>
@@ -45,14 +49,33 @@ public sealed class PrefStore
         return _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;
     }
 
-    public void SetInt(string key, int value) { Load(); _values[key] = JsonValue.Create(value); Flush(); }
-    public void SetString(string key, string value) { Load(); _values[key] = JsonValue.Create(value)!; Flush(); }
+    public void SetInt(string key, int value) { Load(); _values[key] = JsonValue.Create(value); _changed = true; }
+    public void SetString(string key, string value) { Load(); _values[key] = JsonValue.Create(value)!; _changed = true; }
     public bool HasKey(string key) { Load(); return _values.ContainsKey(key); }
-    public void DeleteKey(string key) { Load(); if (_values.Remove(key)) Flush(); }
-    public void DeleteAll() { Load(); _values.Clear(); Flush(); }
+    public void DeleteKey(string key) { Load(); if (_values.Remove(key)) _changed = true; }
+    public void DeleteAll() { Load(); _values.Clear(); _changed = true; }
 
-    /// <summary>Writes the store to its file (every change already does).</summary>
-    public void Save() { Load(); Flush(); }
+    /// <summary>True when a change has not been written to the file yet.</summary>
+    public bool HasUnsavedChanges => _changed && FilePath != null;
+
+    /// <summary>
+    /// Writes the file when something changed since the last write; the world calls it at the end of every frame
+    /// and at shutdown. A write that fails (a full disk) leaves the changes to the next call and throws.
+    /// </summary>
+    public void WriteChanges()
+    {
+        if (!_changed) return;
+        Flush();
+        _changed = false;
+    }
+
+    /// <summary>Writes the store to its file now, changed or not.</summary>
+    public void Save()
+    {
+        Load();
+        Flush();
+        _changed = false;
+    }
 
     private void Load()
     {

@@ -86,8 +86,6 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         return c.AutoLogin();
     }
 
-    private string Lang(string ja, string en) => DB.Of(World).Lang == "ja" ? ja : en;
-
     /// <summary>The one text form of date-times handed to the game-state record (visit times, last login), in UTC.</summary>
     public static string FormatDateText(DateTime utc) => DB.FormatTime(DateTime.SpecifyKind(utc, DateTimeKind.Utc));
 
@@ -95,24 +93,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     // Local values
 
     /// <summary>Loads the player's own values from the preference store into the game-state record.</summary>
-    public void setData()
-    {
-        var d = db;
-        d.CurrentEx = World.Prefs.GetInt("Ex", 0);
-        d.CurrentCoin = World.Prefs.GetInt("coin", 300);
-        d.CurrentChargedX = World.Prefs.GetInt("chargedX", 10);
-        try { d.SetStrWear(World.Prefs.GetString("wear", d.StrWear), World.Prefs.GetString("unlockWear", d.StrUnlockWear)); }
-        catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
-        {
-            Log.Warning("【】【】【】Connect ===> setData: the stored \"wear\"/\"unlockWear\" is unreadable, keeping the defaults: " + e.Message);
-        }
-        try { d.dbTrick.SetTricksByStr(World.Prefs.GetString("trick", d.dbTrick.StrTrick)); }
-        catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
-        {
-            Log.Warning("【】【】【】Connect ===> setData: the stored \"trick\" is unreadable, keeping the defaults: " + e.Message);
-        }
-        d.dbTrick.SetInactiveTricks(World.Prefs);
-    }
+    public void setData() => db.LoadSavedValues();
 
     /// <summary>Stores the wear under "wear" when it changed; true when it did. Touches only the local store.</summary>
     public bool SaveEditSkater()
@@ -270,7 +251,7 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         var d = db;
         if (visitCache != null && visitCache.GetString("ownerName") == d.CurrentParkOwnerName)
         {
-            visitCache.Set("ex", visitCache.GetInt("ex") + ex);
+            visitCache.Set("ex", Saturating.Add(visitCache.GetInt("ex"), ex));
         }
         else
         {
@@ -465,6 +446,10 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
         for (int i = 0; i < buf.Length; i++) buf[i] = chars[rand.Range(0, chars.Length)];
         return new string(buf);
     }
+
+    /// <summary>A secret text of lower-case letters and digits, each drawn uniformly from a cryptographic source.</summary>
+    public static string genSecretString(int strLength) =>
+        System.Security.Cryptography.RandomNumberGenerator.GetString(LowerAndDigits, Math.Max(0, strLength));
 
     /// <summary>Sends an error report when the info record asks for them.</summary>
     public void ErrorReport(string mes)

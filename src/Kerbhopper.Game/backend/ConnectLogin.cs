@@ -12,13 +12,6 @@ public sealed partial class Connect
     /// <summary>The way the last login sequence took (for diagnostics).</summary>
     public LoginRoute lastRoute { get; private set; } = LoginRoute.NONE;
 
-    public const string TextConnectionFailedJa = "通信に失敗しました\n少し待ってから電波の良い所で\n再度アプリを起動して下さい";
-    public const string TextConnectionFailedEn = "Failed to data connection. Please wait for a while and then start the app again in a good location of the signal.";
-    public const string TextNewVersionJa = "新しいVersionがあります\nアップデートして下さい";
-    public const string TextNewVersionEn = "There is a new version, please update.";
-    public const string TextMaintenanceJa = "現在メンテナンス中です\nしばらくお待ち下さい";
-    public const string TextMaintenanceEn = "currently undergoing maintenance. Please wait for a little while.";
-
     /// <summary>
     /// The login sequence: time check, then registration on first use or log-in / record load, the visit
     /// tally, the info check, and the stamp of the login time. It ends in exactly one of
@@ -86,7 +79,7 @@ public sealed partial class Connect
                     setData();
                     // The local EX replaces the record's, so the EX the visitors earned is added to it again
                     // and stored, or the credit would be lost at once.
-                    d.CurrentEx += d.VisitAddEx;
+                    d.CurrentEx = Saturating.Add(d.CurrentEx, d.VisitAddEx);
                     World.Prefs.SetInt("Ex", d.CurrentEx);
                 }
             }
@@ -137,7 +130,7 @@ public sealed partial class Connect
         {
             Log.Info("【】【】【】Connect ===> time check failed");
             var quit = AppQuit;
-            Dialog.PutDialogOk(Lang(TextConnectionFailedJa, TextConnectionFailedEn), quit.Quit);
+            Dialog.PutDialogOk(GameText.Launch.ConnectionFailed.Current, quit.Quit);
         });
     }
 
@@ -148,8 +141,11 @@ public sealed partial class Connect
     private void Registration(Action done)
     {
         var d = db;
-        string userName = genRandomString(Rand, 32, false);
-        string password = genRandomString(Rand, 16, false);
+        // The account's name and password are secrets of this install: drawn from the system's cryptographic source,
+        // never from the seeded gameplay stream (two players started with one seed would share them). The display
+        // name is shown to everybody and stays on the gameplay stream.
+        string userName = genSecretString(32);
+        string password = genSecretString(16);
         int extra = (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven);
         d.UserDisplayName = genRandomString(Rand, 5 + extra, true);
         Objects.SignUp(userName, password, err =>
@@ -267,12 +263,12 @@ public sealed partial class Connect
             if (d.Version < info.GetInt("minVerPlayable"))
             {
                 var link = Services.Settings.StorePageUrl;
-                Dialog.PutDialogOk(Lang(TextNewVersionJa, TextNewVersionEn), () => { quit.OpenLink(link); quit.Quit(); });
+                Dialog.PutDialogOk(GameText.Launch.NewVersion.Current, () => { quit.OpenLink(link); quit.Quit(); });
                 stopped();
             }
             else if (info.GetInt("maintenance") > 0)
             {
-                Dialog.PutDialogOk(Lang(TextMaintenanceJa, TextMaintenanceEn), quit.Quit);
+                Dialog.PutDialogOk(GameText.Launch.Maintenance.Current, quit.Quit);
                 stopped();
             }
             else

@@ -14,6 +14,8 @@ public interface IAppQuit
 {
     void OpenLink(string url);
     void Quit();
+    /// <summary>Whether <see cref="OpenLink"/> can show a page (a browser is there to open it); when not, the game shows its own.</summary>
+    bool CanOpenLinks => true;
 }
 
 /// <summary>An image widget a downloaded picture is shown in; the screens implement it.</summary>
@@ -113,4 +115,5 @@ public sealed class LoggingAppQuit : IAppQuit
     public event Action? QuitRequested;
     public void OpenLink(string url) => Log.Info("[link] " + url);
     public void Quit() { Log.Info("[quit] the game asked to quit"); QuitRequested?.Invoke(); }
+    public bool CanOpenLinks => false;
 }

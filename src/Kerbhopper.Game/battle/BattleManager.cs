@@ -9,7 +9,6 @@ namespace Kerbhopper.Game;
 /// </summary>
 public sealed class BattleManager : Behaviour, IBattleRanking
 {
-    public const string TextFailed = "通信に失敗しました", TextFailedOther = "Failed to data connection.";
     public static readonly Vec3 FacePoint = new(0f, 10f, 0f);
 
     public CameraController? cameraController;
@@ -24,7 +23,6 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     private bool _prepared, _entryShown, _started, _ended;
 
     private DB Db => DB.Of(World);
-    private string Lang(string ja, string other) => Db.Lang == "ja" ? ja : other;
     private bool IsMaster => progressManager?.IsBattleMaster ?? false;
     /// <summary>The practice battle being played, or none for an online one.</summary>
     private PracticeBattle? Practice => Db.gameMode == DB.GameMode.BATTLE ? Db.Running.Practice : null;
@@ -62,7 +60,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     {
         if (Db.Skaters.Count > 10) return;
         uiBattle?.SetList(nmb + 1, dname, "-----");
-        uiBattle?.ShowMes(Lang(dname + " が入場しました", dname + " is come in."), Color.White);
+        uiBattle?.ShowMes(GameText.Battle.Joined.Format(dname), Color.White);
         if (IsMaster) timeManager?.battleParkIn();
     }
 
@@ -81,7 +79,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         Screens?.ShowSkateUI(false);
         if (IsMaster) foreach (var b in Bots) b.GetComponent<SkaterAI>()?.ToPause(false);
         Sound?.EndWait();
-        uiBattle?.ShowMes(Lang("バトルを開始します", "Start the battle."), Color.White);
+        uiBattle?.ShowMes(GameText.Battle.Start.Current, Color.White);
         LoadEntryThumbnail();
         Invoke(nameof(showEntry), 3f);
     }
@@ -108,7 +106,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
             if (!plain && face != null && Practice == null) progressManager?.connect?.GetFaceImage(face, s.UserName);
         }
         for (int j = 0; j < 3; j++)
-            uiBattle?.SetReward(j, Practice == null || j + 1 < FieldSize ? Achieves[j] + "EX" : "");
+            uiBattle?.SetReward(j, Practice == null || j + 1 < FieldSize ? GameText.Common.ExAmount.Format(Achieves[j]) : "");
     }
 
     public void showEntry()
@@ -191,7 +189,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         if (rankMine is >= 1 and <= 3)
         {
             AddEx = Achieves[rankMine - 1];
-            Db.CurrentEx += AddEx;
+            Db.CurrentEx = Saturating.Add(Db.CurrentEx, AddEx);
         }
         var connect = progressManager?.connect;
         if (connect == null) { ReportFailed(); return; }
@@ -217,7 +215,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
 
     private void ReportFailed()
     {
-        if (Screens != null) Screens.PutDialogOk(Lang(TextFailed, TextFailedOther), () => uiBattle?.ShowEnd(true));
+        if (Screens != null) Screens.PutDialogOk(GameText.Common.FailedConnection.Current, () => uiBattle?.ShowEnd(true));
         else uiBattle?.ShowEnd(true);
     }
 
@@ -266,7 +264,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         uiBattle?.HideResult();
         uiBattle?.ShowEnd(false);
         StopMine();
-        if (AddEx > 0 && Screens != null) Screens.PutDialogOk(Lang(AddEx + " EX 獲得", "Got " + AddEx + " EX"), EndBattle);
+        if (AddEx > 0 && Screens != null) Screens.PutDialogOk(GameText.Battle.GotEx.Format(AddEx), EndBattle);
         else EndBattle();
     }
 
@@ -274,7 +272,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     {
         StopMine();
         if (Screens == null) { OnEndButton(); return; }
-        Screens.PutDialogYesNo(Lang("退出しますか？", "Would you like to leave the battle park？"), OnEndButton, () => { });
+        Screens.PutDialogYesNo(GameText.Battle.LeaveQuestion.Current, OnEndButton, () => { });
     }
 
     private void StopMine() => progressManager?.skater?.Rigi?.Stop();

@@ -14,12 +14,15 @@ public sealed partial class ProgressManager
     public const string RoomPrefix = "BattleRoom_";
     public const int RoomLimit = 10;
     public const string PropCount = "playerCountIncludeBot", PropBotStock = "BotStock";
+    /// <summary>Refused joins and creates before the battle entry gives up with the connection-failure dialog.</summary>
+    public const int MaxRoomAttempts = 5;
 
     public BattleManager? battleManager;
     /// <summary>The room service client; the game's one unless a test sets another.</summary>
     public RoomService? roomService;
 
-    private bool _roomChosen, _roomHooked, _leaving;
+    private bool _roomChosen, _roomHooked, _leaving, _botsFetched;
+    private int _roomRefusals;
 
     public RoomService Room => roomService ??= RoomService.Of(World);
     public bool IsRoomMaster => roomService != null && roomService.IsMasterClient;
@@ -88,18 +91,30 @@ public sealed partial class ProgressManager
         if (_roomChosen || _leaving) return;
         _roomChosen = true;
         var rooms = Room.RoomList;
-        var open = rooms.FirstOrDefault(r => r.IsOpen);
+        var open = rooms.FirstOrDefault(r => r.IsOpen && (r.MaxPlayers <= 0 || r.PlayerCount < r.MaxPlayers));
         if (open != null) Room.JoinRoom(open.Name);
-        else MakeNewRoom(rooms.Count);
+        else MakeNewRoom(NewRoomNumber(rooms));
     }
 
-    /// <summary>Fetches nine bot identities, then creates the room (this client becomes its master).</summary>
+    /// <summary>
+    /// The number of a new room: the count of rooms listed (0 for an empty lobby), or the next one up when a room of
+    /// that name is listed (rooms before it may have gone while later ones stay).
+    /// </summary>
+    public static int NewRoomNumber(IReadOnlyList<RoomInfo> rooms)
+    {
+        var names = rooms.Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
+        int n = rooms.Count;
+        while (names.Contains(RoomPrefix + n)) n++;
+        return n;
+    }
+
+    /// <summary>Fetches nine bot identities (once per battle entry), then creates the room (this client becomes its master).</summary>
     public void MakeNewRoom(int roomNumber)
     {
         if (connect == null) { BackToSolo(); return; }
-        connect.GetBotPlayers(
-            () => Room.CreateRoom(RoomPrefix + roomNumber, RoomLimit),
-            BackToSolo);
+        void Create() => Room.CreateRoom(RoomPrefix + roomNumber, RoomLimit);
+        if (_botsFetched) { Create(); return; }
+        connect.GetBotPlayers(() => { _botsFetched = true; Create(); }, BackToSolo);
     }
 
     private void BackToSolo()
@@ -110,20 +125,34 @@ public sealed partial class ProgressManager
             Db.gameMode = DB.GameMode.MYPARK;
             SceneManager.LoadScene("SoloPark");
         }
-        var text = Db.Lang == "ja" ? BattleManager.TextFailed : BattleManager.TextFailedOther;
+        var text = GameText.Common.FailedConnection.Current;
         if (uiController != null) uiController.PutDialogOk(text, Go);
         else Go();
     }
 
-    /// <summary>A refused join or create (the room filled or closed meanwhile): choose again from the next list.</summary>
+    /// <summary>
+    /// A refused join or create (the room filled, closed or was taken meanwhile): choose again from the next list a
+    /// second later, at most <see cref="MaxRoomAttempts"/> times; then the player is told and goes home.
+    /// </summary>
     private void OnRoomRefused(string op, string why)
     {
-        if (op is not ("join" or "create")) return;
+        if (op is not ("join" or "create") || _leaving) return;
+        if (++_roomRefusals >= MaxRoomAttempts)
+        {
+            Log.Warning($"ProgressManager: {_roomRefusals} rooms refused (the last: {why}); the battle entry gives up");
+            _leaving = true;
+            BackToSolo();
+            return;
+        }
         _roomChosen = false;
         Invoke(nameof(ChooseAgain), 1f);
     }
 
-    public void ChooseAgain() { if (Room.State == RoomClientState.JoinedLobby) OnRoomList(); }
+    public void ChooseAgain()
+    {
+        if (Room.State == RoomClientState.JoinedLobby) OnRoomList();
+        else OnRoomRefused("join", "not in the lobby");
+    }
 
     /// <summary>The connection dropped before the battle was left: tell the player and go back to the own park.</summary>
     private void OnRoomLost(string cause)

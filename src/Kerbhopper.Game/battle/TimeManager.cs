@@ -61,7 +61,7 @@ public sealed class TimeManager : Behaviour
         }
         else if (LastSec == 100)
         {
-            SetCountDown("GO!", Color.White);
+            SetCountDown(GameText.Battle.Go.Current, Color.White);
             goTimer?.SetActive(true);
             ActBattleGo?.Invoke();
         }
@@ -75,7 +75,7 @@ public sealed class TimeManager : Behaviour
         }
         else if (LastSec == 0)
         {
-            SetCountDown("FINISH!", Color.White);
+            SetCountDown(GameText.Battle.Finish.Current, Color.White);
             ActOnFinish?.Invoke();
         }
         else if (LastSec <= -3)

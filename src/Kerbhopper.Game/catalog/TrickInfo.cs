@@ -35,6 +35,12 @@ public sealed class TrickInfo
         MotionName = motionName;
     }
 
+    /// <summary>The trick's name in the running world's language (<see cref="Name"/> is the catalogue's own).</summary>
+    public string ShownName => GameText.TrickNames.Of(this).Current;
+
+    /// <summary>The shown name, with "Nollie" before it for a nollie trick, as the draw card and the odds list have it.</summary>
+    public string ShownNameWithNollie => Type == TrickType.NOLLIE ? GameText.Tricks.Nollie.Format(ShownName) : ShownName;
+
     /// <summary>True for the kinds performed in the air (FLIP, GRAB, ONEFOOT, NOLLIE).</summary>
     public bool IsAir => Type is TrickType.FLIP or TrickType.GRAB or TrickType.ONEFOOT or TrickType.NOLLIE;
 

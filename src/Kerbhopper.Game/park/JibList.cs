@@ -21,10 +21,17 @@ public sealed class JibList : Behaviour
     public List<UnReAct> actions = [];
     public int cntUndo;
 
-    /// <summary>Registers a placed jib (deploy id −1 hands out a fresh one) and records its addition.</summary>
+    /// <summary>
+    /// Registers a placed jib (deploy id −1 hands out a fresh one) and records its addition; −1 when no deploy id
+    /// is free (nothing is registered then).
+    /// </summary>
     public int AddJib(SceneObject jib, int idPrefab, int idDeploy)
     {
-        if (idDeploy < 0) idDeploy = idDepInc++;
+        if (idDeploy < 0)
+        {
+            idDeploy = FreshDeployId();
+            if (idDeploy < 0) return -1;
+        }
         else if (idDeploy >= idDepInc) idDepInc = idDeploy + 1;
 
         var rec = Jib.FromObject(jib.Transform, idPrefab, idDeploy);
@@ -36,6 +43,52 @@ public sealed class JibList : Behaviour
         from.pos = new Vec3(rec.pos.X, Jib.RemovedHeight, rec.pos.Z);
         Record(from, rec);
         return idDeploy;
+    }
+
+    /// <summary>
+    /// The next deploy id: <see cref="idDepInc"/> while it fits an object name (ids of 1000 or more do not); past 999
+    /// (after many parks were visited) the smallest id that no record and no placed jib uses, reclaiming removed jibs
+    /// that no edit can bring back when none is left; −1 when every id is in use.
+    /// </summary>
+    private int FreshDeployId()
+    {
+        if (idDepInc <= JibNames.MaxId) return idDepInc++;
+        int id = SmallestUnusedId();
+        if (id >= 0) return id;
+        ReclaimRemoved();
+        return SmallestUnusedId();
+    }
+
+    private int SmallestUnusedId()
+    {
+        var used = new HashSet<int>(Jibs.Select(j => j.idDeploy));
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.ActiveSelf) used.Add(JibNames.DeployId(child.SceneObject.Name));
+        for (int id = 0; id <= JibNames.MaxId; id++)
+            if (!used.Contains(id)) return id;
+        return -1;
+    }
+
+    /// <summary>Lets go of the removed jibs that the history does not name: their objects and records.</summary>
+    private void ReclaimRemoved()
+    {
+        var named = new HashSet<int>(actions.SelectMany(a => new[] { a.fromStatus.idDeploy, a.toStatus.idDeploy }));
+        foreach (var rec in Jibs.Where(j => j.IsRemoved && !named.Contains(j.idDeploy)).ToList())
+        {
+            Jibs.Remove(rec);
+            if (Transform.Find(JibNames.Name(rec.idDeploy, rec.idPrefab)) is { } t && !t.SceneObject.ActiveSelf) Discard(t.SceneObject);
+        }
+    }
+
+    /// <summary>
+    /// A removed jib object that nothing refers to any more goes for good: renamed at once (so its deploy id is free
+    /// and no lookup by name finds it), destroyed at the end of the frame.
+    /// </summary>
+    private static void Discard(SceneObject jib)
+    {
+        jib.SetActive(false);
+        jib.Name = "discarded";
+        SceneObject.Destroy(jib);
     }
 
     /// <summary>Takes an object's current pose into its record, recording the change when there is one.</summary>
@@ -146,6 +199,14 @@ public sealed class JibList : Behaviour
             Jibs.Add(rec);
             if (rec.IsRemoved) o.SetActive(false);
             if (idDeploy >= idDepInc) idDepInc = idDeploy + 1;
+        }
+        // The removed jibs the rescan dropped are referenced by nothing now (every rescan comes with an emptied
+        // history); kept, they would hold their deploy ids for good.
+        var kept = new HashSet<int>(Jibs.Select(j => j.idDeploy));
+        foreach (var child in Transform.Children.ToList())
+        {
+            var o = child.SceneObject;
+            if (!o.ActiveSelf && o.CompareTag(Tags.Jib) && !kept.Contains(JibNames.DeployId(o.Name))) Discard(o);
         }
     }
 

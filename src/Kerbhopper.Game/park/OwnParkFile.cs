@@ -3,8 +3,8 @@ using Kerbhopper.Engine;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// Reading the player's own park file at the start of play, and the checks every entry of a park text passes
-/// before the editor places it.
+/// Reading the player's own park file at the start of play, and the check an entry that keeps the park file's
+/// rules still passes before the editor places it.
 /// </summary>
 public static class OwnParkFile
 {
@@ -31,7 +31,7 @@ public static class OwnParkFile
         {
             Log.Error($"ParkEditor: the park file {path} could not be read ({e.Message}).");
         }
-        if (read != null && ParkFile.TryParse(read, out _))
+        if (read != null && ParkFile.IsPark(read))
         {
             text = read;
             return Outcome.Park;
@@ -57,18 +57,15 @@ public static class OwnParkFile
     }
 
     /// <summary>
-    /// Why entry <paramref name="e"/> of a park text cannot be placed (an id outside names, the catalogue or the
-    /// templates, a vector that does not read), or null with its position, rotation and scale.
+    /// Why an entry that keeps the park file's rules still cannot be placed here (no template for its id), or
+    /// null with its position, rotation and scale.
     /// </summary>
-    public static string? ProblemOf(JJ e, DBJib catalogue, JibList templates, out Vec3 pos, out Vec3 rot, out Vec3 sca)
+    public static string? ProblemOf(JJ e, JibList templates, out Vec3 pos, out Vec3 rot, out Vec3 sca)
     {
         pos = rot = sca = default;
-        if (e.a < 0 || e.a > JibNames.MaxId) return "its jib id does not fit an object name";
-        if (catalogue.GetStockInfo(e.a) == null) return "the catalogue has no such jib";
         if (templates.GetPrefab(e.a) == null) return "there is no template for it";
-        if (!VectorText.TryParse(e.c, out pos)) return $"its position \"{e.c}\" is not a vector";
-        if (!VectorText.TryParse(e.d, out rot)) return $"its rotation \"{e.d}\" is not a vector";
-        if (!VectorText.TryParse(e.e, out sca)) return $"its scale \"{e.e}\" is not a vector";
+        if (!VectorText.TryParse(e.c, out pos) || !VectorText.TryParse(e.d, out rot) || !VectorText.TryParse(e.e, out sca))
+            return "its vectors do not read";
         return null;
     }
 }

@@ -28,8 +28,8 @@ public sealed class ParkChoice
         new() { What = Kind.Generated, Label = label, ShuffleSeed = shuffleSeed };
 
     public static ParkChoice FromText(string label, string text, Vec3? playerStart = null) =>
-        ParkFile.TryParse(text, out _) ? new() { What = Kind.Text, ParkText = text, Label = label, PlayerStart = playerStart }
-            : throw new ArgumentException($"{label} is not a park file");
+        ParkFile.IsPark(text) ? new() { What = Kind.Text, ParkText = text, Label = label, PlayerStart = playerStart }
+            : throw new ArgumentException($"{label} is not a park file: {ParkFile.NotAParkReason(text)}");
 
     /// <summary>The warp points of a park built in code (outside the park root), in pairs.</summary>
     public IReadOnlyList<Vec3> Warps { get; private init; } = [];

@@ -36,7 +36,7 @@ public sealed partial class ParkEditor
             SelectEnd();
             return false;
         }
-        var pos = sel.Transform.Position + new Vec3(1f, 0f, 1f);
+        var pos = JibBounds.Position(sel.Transform.Position + new Vec3(1f, 0f, 1f));
         var rot = sel.Transform.Rotation;
         var sca = sel.Transform.LocalScale;
         SelectEnd();

@@ -15,8 +15,8 @@ public sealed partial class ParkEditor
         ROT_X = 5, ROT_Y = 6, ROT_Z = 7, SCALE_X = 8, SCALE_Y = 9, SCALE_Z = 10,
     }
 
-    /// <summary>Height limits of a vertical move; heights strictly within ±<see cref="GroundSnapBand"/> become 0.</summary>
-    public const float MinHeight = -5f, MaxHeight = 100f, GroundSnapBand = 0.5f;
+    /// <summary>Height limits of a jib (the park file's); a vertical move to a height strictly within ±<see cref="GroundSnapBand"/> settles at 0.</summary>
+    public const float MinHeight = Kerbhopper.ParkRules.ParkLimits.MinHeight, MaxHeight = Kerbhopper.ParkRules.ParkLimits.MaxHeight, GroundSnapBand = 0.5f;
     /// <summary>A candidate closer than this to the snap position is put exactly on it.</summary>
     public const float SnapCatch = 1f;
     /// <summary>Handles and guides get uniform scale distance / this.</summary>
@@ -310,25 +310,22 @@ public sealed partial class ParkEditor
     /// <summary>A turn drag: halved, then to the nearest multiple of 0.5 (ties of the doubled value to even); 10° per unit.</summary>
     public static float RotationStep(float drag) => MathF.Round(drag / 2f * 2f, MidpointRounding.ToEven) / 2f;
 
-    /// <summary>Where a move drag puts a jib: the snap catch, then (vertical moves only) the height rules.</summary>
+    /// <summary>
+    /// Where a move drag puts a jib: the snap catch, (vertical moves only) settling on the ground, and always inside
+    /// the walls and the height limits.
+    /// </summary>
     public static Vec3 MoveTarget(Vec3 start, Vec3 drag, ModeCursor mode, bool isSnap, Vec3 snap)
     {
         var c = start + drag;
         if (isSnap && snap != Vec3.Zero && Vec3.Distance(c, snap) < SnapCatch) c = snap;
-        if (mode == ModeCursor.MOVE_Y)
-        {
-            float y = c.Y;
-            if (y < MinHeight) y = MinHeight;
-            else if (y > MaxHeight) y = MaxHeight;
-            else if (y > -GroundSnapBand && y < GroundSnapBand) y = 0f;
-            c = new Vec3(c.X, y, c.Z);
-        }
-        return c;
+        if (mode == ModeCursor.MOVE_Y && c.Y > -GroundSnapBand && c.Y < GroundSnapBand) c = new Vec3(c.X, 0f, c.Z);
+        return JibBounds.Position(c);
     }
 
     /// <summary>
     /// The local scale of a scale drag: the mode's drag over 7 in steps of 0.1; the z drag counts the other way;
-    /// negative components turn positive; an axis beyond the largest scale is held at it.
+    /// negative components turn positive; an axis beyond the largest scale is held at it (a uniform drag holds
+    /// all three once x goes beyond).
     /// </summary>
     public static Vec3 ScaleTarget(Vec3 s, ModeCursor mode, float dx, float dy, float dz, bool uniform, float max)
     {
@@ -344,12 +341,9 @@ public sealed partial class ParkEditor
             dy = dx;
             dz = -dx;
         }
-        var c = new Vec3(MathF.Abs(s.X + dx), MathF.Abs(s.Y + dy), MathF.Abs(s.Z - dz));
-        if (uniform && c.X > max) return new Vec3(max, max, max);
-        if (c.X > max) c = new Vec3(max, s.Y + dy, s.Z - dz);
-        if (c.Y > max) c = new Vec3(s.X + dx, max, s.Z - dz);
-        if (c.Z > max) c = new Vec3(s.X + dx, s.Y + dy, max);
-        return c;
+        var c = new Vec3(s.X + dx, s.Y + dy, s.Z - dz);
+        if (uniform && MathF.Abs(c.X) > max) return JibBounds.Scale(new Vec3(max, max, max), max);
+        return JibBounds.Scale(c, max);
     }
 
     public static string Degrees(float v) => ((int)MathF.Round(v, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "°";

@@ -26,7 +26,7 @@ public sealed partial class ParkEditor : Behaviour
     public Vec3 snapPosition;
     public SceneObject? SelectTransform;
     public int SelectIdp;
-    /// <summary>A warp twin waiting for the next warp entry of a park load.</summary>
+    /// <summary>A warp twin waiting for the next warp entry of the park text being loaded (none outside a load).</summary>
     public SceneObject? pendingWarp;
     /// <summary>At most this many present jibs in the own park.</summary>
     public int NumJibMax = 150;
@@ -64,6 +64,7 @@ public sealed partial class ParkEditor : Behaviour
 
     private void InitOwnPark()
     {
+        Stock.StartOver();
         if (RunOptions.Of(World).Park is { } choice)
         {
             InitChosenPark(choice);
@@ -118,22 +119,41 @@ public sealed partial class ParkEditor : Behaviour
     /// <summary>
     /// Loads a park text: places its entries in order (warp entries pair up), applies the floor, clears the
     /// selection and the history, and rewrites the own park file when entries had to be left out for stock or
-    /// the jib limit. Bad entries are skipped with a log line; a text that does not parse loads nothing.
+    /// the jib limit. Every entry is held to the park file's rules first (finite numbers inside the walls and the
+    /// height limits, sane scales, catalogue ids): a bad one is skipped with a log line naming it. At most
+    /// <see cref="NumJibMax"/> jibs are placed, in every park. A text that is no park loads nothing.
     /// </summary>
     public bool deployPark(string? text)
     {
-        if (!ParkFile.TryParse(text, out var park))
+        if (ParkFile.Read(text) is not { } park)
         {
-            Log.Warning("ParkEditor: the park text is not a park; nothing is loaded.");
+            Log.Warning($"ParkEditor: the park text is not a park ({ParkFile.NotAParkReason(text)}); nothing is loaded.");
             return false;
         }
+        // A twin waiting from before this load belongs to another park.
+        pendingWarp = null;
+        _loadingPark = true;
+        try { PlaceEntries(park); }
+        finally
+        {
+            _loadingPark = false;
+            // The last warp of a text with an odd number of them keeps its twin where it was placed.
+            pendingWarp = null;
+        }
+        return true;
+    }
+
+    /// <summary>True while a park text is being placed: warp entries pair up through <see cref="pendingWarp"/>.</summary>
+    private bool _loadingPark;
+
+    private void PlaceEntries(ParkText park)
+    {
         bool trimmed = false;
         bool myPark = Db.gameMode == DB.GameMode.MYPARK && !_showWhole;
         if (Db.gameMode == DB.GameMode.MYPARK) _ownParkShown = true;
-        for (int n = 0; n < park.parkInfo.Count; n++)
+        for (int n = 0; n < park.Entries.Count; n++)
         {
-            var e = park.parkInfo[n];
-            if (!CheckEntry(e, n, out var pos, out var rot, out var sca)) continue;
+            if (!CheckEntry(park, n, out var e, out var pos, out var rot, out var sca)) continue;
 
             SceneObject? obj;
             if (e.a == WarpId && pendingWarp != null)
@@ -144,7 +164,13 @@ public sealed partial class ParkEditor : Behaviour
             }
             else
             {
-                if (myPark && (!Stock.InStock(e.a) || jibList.GetJibsCount() >= NumJibMax))
+                if (!HasRoomFor(e.a))
+                {
+                    if (!myPark) Log.Warning($"ParkEditor: park entry {n} (jib {e.a}) skipped: the park already holds {NumJibMax} jibs.");
+                    trimmed = true;
+                    continue;
+                }
+                if (myPark && !Stock.InStock(e.a))
                 {
                     trimmed = true;
                     continue;
@@ -157,17 +183,30 @@ public sealed partial class ParkEditor : Behaviour
             obj.Transform.LocalScale = sca;
             // The material ids f..i are carried by the file only; they change no material.
         }
-        changeGround(park.idmg);
+        if (park.BeyondLimit > 0)
+        {
+            Log.Warning($"ParkEditor: park entries {NumJibMax} to {NumJibMax + park.BeyondLimit - 1} skipped: a park holds at most {NumJibMax} jibs.");
+            trimmed = true;
+        }
+        changeGround(park.Floor);
         SelectTransform = null;
         jibList.ResetAction();
-        if (trimmed) ReservePark();
-        return true;
+        if (trimmed && myPark) ReservePark();
     }
 
-    private bool CheckEntry(JJ e, int index, out Vec3 pos, out Vec3 rot, out Vec3 sca)
+    /// <summary>
+    /// Whether one more jib of this id fits the jib limit: a warp brings its twin, so it needs two places (a park of
+    /// more than <see cref="NumJibMax"/> would be refused by the server).
+    /// </summary>
+    public bool HasRoomFor(int id) => jibList.GetJibsCount() + (id == WarpId ? 2 : 1) <= NumJibMax;
+
+    private bool CheckEntry(ParkText park, int index, out JJ e, out Vec3 pos, out Vec3 rot, out Vec3 sca)
     {
-        if (OwnParkFile.ProblemOf(e, Db.dbJib, jibList, out pos, out rot, out sca) is not { } why) return true;
-        Log.Warning($"ParkEditor: park entry {index} (jib {e.a}) skipped: {why}.");
+        pos = rot = sca = default;
+        e = park.Entries[index]!;
+        string? why = park.ReasonFor(index) ?? OwnParkFile.ProblemOf(e, jibList, out pos, out rot, out sca);
+        if (why == null) return true;
+        Log.Warning($"ParkEditor: park entry {index}{(e != null ? $" (jib {e.a})" : "")} skipped: {why}.");
         return false;
     }
 
@@ -198,8 +237,15 @@ public sealed partial class ParkEditor : Behaviour
                 return null;
             }
             obj = SceneObject.Instantiate(template, Transform);
-            if (OnDesign && cameraController != null) obj.Transform.Position = cameraController.GetFrontPosition(id == WarpId);
+            if (OnDesign && cameraController != null) obj.Transform.Position = JibBounds.Position(cameraController.GetFrontPosition(id == WarpId));
             int idDeploy = jibList.AddJib(obj, id, -1);
+            if (idDeploy < 0)
+            {
+                Log.Warning($"ParkEditor: jib {id} not placed: every deploy id is taken.");
+                obj.SetActive(false);
+                SceneObject.Destroy(obj);
+                return null;
+            }
             obj.Name = JibNames.Name(idDeploy, id);
         }
         else
@@ -211,7 +257,7 @@ public sealed partial class ParkEditor : Behaviour
                 return null;
             }
             obj = found.SceneObject;
-            if (OnDesign && cameraController != null) obj.Transform.Position = cameraController.GetFrontPosition(id == WarpId);
+            if (OnDesign && cameraController != null) obj.Transform.Position = JibBounds.Position(cameraController.GetFrontPosition(id == WarpId));
             else obj.Transform.Position += new Vec3(0, 100f, 0);
             activateSnapSingle(obj, true);
             jibList.AddJib(obj, id, under);
@@ -246,6 +292,13 @@ public sealed partial class ParkEditor : Behaviour
             twin.Transform.Position = selected.Transform.Position;
             twin.Layer = WarpTwinLayer;
             int idDeploy = jibList.AddJib(twin, WarpId, -1);
+            if (idDeploy < 0)
+            {
+                Log.Warning("ParkEditor: the warp's twin not placed: every deploy id is taken.");
+                twin.SetActive(false);
+                SceneObject.Destroy(twin);
+                return;
+            }
             twin.Name = JibNames.Name(idDeploy, WarpId);
         }
         else
@@ -269,7 +322,9 @@ public sealed partial class ParkEditor : Behaviour
             pts[0] = twin.Transform.Position;
             warpLine.Positions = pts;
         }
-        pendingWarp = twin;
+        // While a park text loads, the next warp entry positions this twin; a warp placed in the editor is a
+        // complete pair at once, and nothing may take its twin later.
+        pendingWarp = _loadingPark ? twin : null;
     }
 
     /// <summary>Puts a jib into the removed state (inactive, at height −100) and records the removal.</summary>

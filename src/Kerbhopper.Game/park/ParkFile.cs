@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kerbhopper.Engine;
+using Kerbhopper.ParkRules;
 
 namespace Kerbhopper.Game;
 
@@ -89,4 +90,56 @@ public static class ParkFile
 
     /// <summary>The parsed park, or null when the text is not a park text.</summary>
     public static JibListForJson? Parse(string? text) => TryParse(text, out var park) ? park : null;
+
+    /// <summary>
+    /// Reads a park text for loading, held to the park file's rules (the same the server checks uploads with):
+    /// null when the text is no park at all; otherwise the floor (0 when the file's is out of range) and the
+    /// entries up to the jib limit, each either placeable or with the reason it is not. A bad entry never spoils
+    /// the others.
+    /// </summary>
+    public static ParkText? Read(string? text)
+    {
+        var check = ParkFileRules.Check(text);
+        if (!check.IsReadable) return null;
+        using var doc = JsonDocument.Parse(text!);
+        int floor = doc.RootElement.TryGetProperty("idmg", out var f) && f.ValueKind == JsonValueKind.Number
+            && f.TryGetInt32(out int n) && n is >= 0 and <= ParkLimits.MaxFloor ? n : 0;
+        var entries = new List<JJ?>();
+        if (doc.RootElement.TryGetProperty("parkInfo", out var list) && list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var element in list.EnumerateArray())
+            {
+                if (entries.Count == ParkLimits.NumJibMax) break;
+                // The rules have held the entry's keys to their types, so a placeable one always reads.
+                entries.Add(check.IsEntryValid(entries.Count) ? element.Deserialize<JJ>(s_options) : null);
+            }
+        }
+        return new ParkText(check, floor, entries);
+    }
+
+    /// <summary>Whether a text is a park the game can load (its bad entries would be skipped).</summary>
+    public static bool IsPark(string? text) => ParkFileRules.Check(text).IsReadable;
+
+    /// <summary>Why a text is no park at all, for a log line; null when it is one.</summary>
+    public static string? NotAParkReason(string? text) =>
+        ParkFileRules.Check(text) is { IsReadable: false } c ? c.Problems[0].Reason : null;
+}
+
+/// <summary>
+/// A park text read for loading: its floor, and its entries up to the jib limit, each a placeable jib or null
+/// with the rules' reason; how many entries lie beyond the limit.
+/// </summary>
+public sealed class ParkText(ParkCheck check, int floor, IReadOnlyList<JJ?> entries)
+{
+    /// <summary>The floor number (0 when the file's is out of range).</summary>
+    public int Floor { get; } = floor;
+
+    /// <summary>The first <see cref="ParkLimits.NumJibMax"/> entries: a jib that keeps the rules, or null.</summary>
+    public IReadOnlyList<JJ?> Entries { get; } = entries;
+
+    /// <summary>Entries past the jib limit, never placed.</summary>
+    public int BeyondLimit { get; } = Math.Max(0, check.EntryCount - ParkLimits.NumJibMax);
+
+    /// <summary>Why entry <paramref name="index"/> is not placeable (null when it is).</summary>
+    public string? ReasonFor(int index) => Entries[index] != null ? null : check.ReasonFor(index) ?? "it cannot be read";
 }

@@ -15,6 +15,16 @@ public sealed class ParkStock(DB db)
 
     public void Take(int id) => Jibs.DecrementUnlockJib(id);
 
+    /// <summary>
+    /// Nothing of the own park is placed yet (its scene has just been built): the player's whole stock is there to
+    /// place again. Without this, the pieces the park took before the scene was left (a battle) would count as
+    /// taken twice, and the load would drop the limited jibs from the park.
+    /// </summary>
+    public void StartOver()
+    {
+        foreach (var info in Jibs.defaultJibStockInfoes) info.Remain = info.Stock;
+    }
+
     public void GiveBack(int id) => Jibs.IncrementUnlockJib(id);
 
     /// <summary>Gives back what the placed jibs took: one each, one for every pair of warps (rounded up).</summary>

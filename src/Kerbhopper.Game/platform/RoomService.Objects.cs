@@ -91,12 +91,17 @@ public sealed partial class RoomService
     {
         int view = (int?)m["view"] ?? 0;
         if (view == 0 || _views.ContainsKey(view)) return;
-        var p = (JsonArray?)m["pos"];
-        var r = (JsonArray?)m["rot"];
-        var pos = p is { Count: 3 } ? new Vec3((float)p[0]!, (float)p[1]!, (float)p[2]!) : Vec3.Zero;
-        var rot = r is { Count: 4 } ? new Quat((float)r[0]!, (float)r[1]!, (float)r[2]!, (float)r[3]!) : Quat.Identity;
+        var p = m["pos"] as JsonArray;
+        var r = m["rot"] as JsonArray;
+        var pos = p is { Count: 3 } ? FiniteVec3(p) : Vec3.Zero;
+        var rot = r is { Count: 4 } ? FiniteRotation(r) : Quat.Identity;
+        if (pos is not { } at || rot is not { } turn)
+        {
+            Log.Warning("RoomService: view " + view + " is refused: its pose has a number that is not finite");
+            return;
+        }
         var template = (string?)m["template"] ?? "";
-        var go = Spawner(template, pos, rot);
+        var go = Spawner(template, at, turn);
         if (go == null) { Log.Warning("RoomService: no template " + template + " for view " + view); return; }
         var nv = Attach(go, view, (int?)m["owner"] ?? 0);
         foreach (var c in go.GetComponents<Component>().OfType<IRoomInstantiated>().ToList()) c.OnRoomInstantiate(nv);
@@ -123,6 +128,7 @@ public sealed partial class RoomService
         var name = (string?)m["name"] ?? "";
         if (!_views.TryGetValue(view, out var nv) || nv.SceneObject == null) { Log.Info("RoomService: call " + name + " for unknown view " + view); return; }
         var args = ((JsonArray?)m["args"] ?? new JsonArray()).Select(Untyped).ToArray();
+        if (args.Any(a => a == NotFinite)) { RefuseOnce("call " + name + " on view " + view, "an argument is a number that is not finite"); return; }
         foreach (var c in nv.SceneObject.GetComponents<Component>().ToList())
         {
             foreach (var mi in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
@@ -167,6 +173,39 @@ public sealed partial class RoomService
         _ => throw new ArgumentException("a room value is an int, float, string or bool, not " + v.GetType().Name),
     };
 
+    /// <summary>What a received "f" value that is no finite float reads as: no receiver takes it.</summary>
+    internal static readonly object NotFinite = new();
+
+    /// <summary>
+    /// A number from another client as a float, or null when it is none or not finite as a float (1e300 is a
+    /// finite JSON number but an infinite float): NaN and infinities never reach the scene or the physics.
+    /// </summary>
+    internal static float? FiniteFloat(JsonNode? n)
+    {
+        if (n is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue) return null;
+        return (float)d;
+    }
+
+    private static Vec3? FiniteVec3(JsonArray a) =>
+        FiniteFloat(a[0]) is { } x && FiniteFloat(a[1]) is { } y && FiniteFloat(a[2]) is { } z ? new Vec3(x, y, z) : null;
+
+    /// <summary>A rotation from four numbers, normalised; null when one is not finite or they are all (nearly) zero.</summary>
+    private static Quat? FiniteRotation(JsonArray a)
+    {
+        if (FiniteFloat(a[0]) is not { } x || FiniteFloat(a[1]) is not { } y || FiniteFloat(a[2]) is not { } z || FiniteFloat(a[3]) is not { } w) return null;
+        double len = Math.Sqrt((double)x * x + (double)y * y + (double)z * z + (double)w * w);
+        if (!(len > 1e-6) || !double.IsFinite(len)) return null;
+        return new Quat((float)(x / len), (float)(y / len), (float)(z / len), (float)(w / len));
+    }
+
+    private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
+    /// <summary>Logs a refused message once per what it was for (a hostile client may send one every tick).</summary>
+    private void RefuseOnce(string what, string why)
+    {
+        if (_refused.Add(what)) Log.Warning("RoomService: " + what + " refused (logged once): " + why);
+    }
+
     internal static object Untyped(JsonNode? n)
     {
         if (n is not JsonObject o || o.Count != 1) return "";
@@ -174,7 +213,7 @@ public sealed partial class RoomService
         return k switch
         {
             "i" => (int?)v ?? 0,
-            "f" => (float?)v ?? 0f,
+            "f" => FiniteFloat(v) is { } f ? f : NotFinite,
             "s" => (string?)v ?? "",
             "b" => (bool?)v ?? false,
             _ => "",
@@ -210,7 +249,13 @@ public sealed partial class RoomService
     {
         int view = (int?)m["view"] ?? 0;
         if (!_views.TryGetValue(view, out var nv) || nv.SceneObject == null || nv.isMine) return;
-        var values = ((JsonArray?)m["data"] ?? new JsonArray()).Select(x => (float?)x ?? 0f).ToArray();
+        var data = m["data"] as JsonArray ?? new JsonArray();
+        var values = new float[data.Count];
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (FiniteFloat(data[i]) is not { } v) { RefuseOnce("the stream of view " + view, "a value is not a finite number"); return; }
+            values[i] = v;
+        }
         foreach (var s in nv.SceneObject.GetComponents<Component>().OfType<IRoomStream>())
             if (s is not Behaviour b || b.Enabled) s.OnStreamRead(new RoomStreamReader(values));
     }

@@ -280,7 +280,8 @@ public sealed partial class RoomService : IWorldSystem
         try { Receive(m); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {
-            Log.Warning("RoomService: a \"" + (m["t"] is JsonValue t && t.TryGetValue<string>(out var k) ? k : "?") + "\" message failed: " + e.Message);
+            // Once per kind: another client can send a bad message every tick.
+            _world.Faults.Report("RoomService: a \"" + (m["t"] is JsonValue t && t.TryGetValue<string>(out var k) ? k : "?") + "\" message", this, e);
         }
     }
 
@@ -322,7 +323,7 @@ public sealed partial class RoomService : IWorldSystem
                 break;
             case "props":
                 if (CurrentRoom == null || m["set"] is not JsonObject set) break;
-                foreach (var (k, v) in set) CurrentRoom.Properties[k] = Untyped(v);
+                foreach (var (k, v) in set) if (Untyped(v) is var value && value != NotFinite) CurrentRoom.Properties[k] = value;
                 break;
             case "inst": if (CurrentRoom != null) RemoteInstantiate(m); break;
             case "rpc": if (CurrentRoom != null) ReceiveRpc(m); break;
@@ -350,7 +351,7 @@ public sealed partial class RoomService : IWorldSystem
         var room = new RoomState(this, (string?)m["room"] ?? "", (int?)m["max"] ?? 0, (bool?)m["open"] ?? true);
         foreach (var a in ((JsonArray?)m["players"] ?? new JsonArray())) room.AddPlayer((int?)a ?? 0);
         if (m["props"] is JsonObject props)
-            foreach (var (k, v) in props) room.Properties[k] = Untyped(v);
+            foreach (var (k, v) in props) if (Untyped(v) is var value && value != NotFinite) room.Properties[k] = value;
         CurrentRoom = room;
         JoinedRoom?.Invoke();
         // The objects already in the room come to life after the join was handled.

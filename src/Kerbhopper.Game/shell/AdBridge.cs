@@ -64,5 +64,7 @@ public sealed class AdBridge
     public void OpenServicePage() => Host.OpenLink(ServicePageUrl);
     public void OpenMoreGames() => Host.OpenLink(MoreGamesUrl);
     public void OpenPrivacyPage() => Host.OpenLink(PrivacyPageUrl);
+    /// <summary>Whether the pages open in a browser; when not, the game shows its own policy page.</summary>
+    public bool CanOpenPages => Host.CanOpenLinks;
     public void Quit() => Host.Quit();
 }

@@ -42,13 +42,13 @@ public sealed class AdBridgeCard : Behaviour
         panel.Color = GameStyle.PanelDark;
         panel.CornerRadius = GameStyle.Radius;
         panel.RaycastTarget = reward;
-        var tag = Text(panel.Transform, "Sponsored", "SPONSORED", GameStyle.TextSmall, GameStyle.Gold);
+        var tag = Text(panel.Transform, "Sponsored", GameText.Launch.Sponsored.Current, GameStyle.TextSmall, GameStyle.Gold);
         tag.Rect.SetAnchors(new Vec2(0.5f, 1f));
         tag.Rect.AnchoredPosition = new Vec2(0, reward ? -60 : -40);
         tag.Rect.SizeDelta = new Vec2(500, 50);
         var body = Text(panel.Transform, "Body", reward
-            ? GameText.L("Kerbhopper を遊んでくれてありがとう！\nリワードを準備しています", "Thanks for skating Kerbhopper!\nYour reward is on its way")
-            : GameText.L("Kerbhopper で新しいトリックを引こう", "Draw new tricks in Kerbhopper"), reward ? GameStyle.TextBody : GameStyle.TextSmall, Color.White);
+            ? GameText.Launch.SponsoredReward.Current
+            : GameText.Launch.SponsoredDraw.Current, reward ? GameStyle.TextBody : GameStyle.TextSmall, Color.White);
         body.Rect.SizeDelta = new Vec2(reward ? 820 : 520, reward ? 200 : 80);
         body.Rect.AnchoredPosition = new Vec2(0, reward ? 10 : -20);
         if (reward)

@@ -171,7 +171,7 @@ public sealed class GiftManager : Behaviour
         if (uiHeader != null) uiHeader.ToAddCoin(coin);
         else
         {
-            DB.Of(World).CurrentCoin += coin;
+            DB.Of(World).FluctCoin(coin);
             World.Prefs.SetInt("coin", DB.Of(World).CurrentCoin);
         }
     }

@@ -84,7 +84,7 @@ public partial class Skater : Behaviour
     /// <summary>The stamina and EX economy of the player's skater (made on first use, never shared by a copy).</summary>
     public SkaterStamina Stamina => _stamina ??= new SkaterStamina(this);
 
-    public DateTime staTime { get => Stamina.staTime; set => Stamina.staTime = value; }
+    public double staTime { get => Stamina.staTime; set => Stamina.staTime = value; }
     public TimeSpan staLastTime { get => Stamina.staLastTime; set => Stamina.staLastTime = value; }
     public int cntCheckSpan { get => Stamina.cntCheckSpan; set => Stamina.cntCheckSpan = value; }
     public int consumptionStaminaOnePark { get => Stamina.consumptionStaminaOnePark; set => Stamina.consumptionStaminaOnePark = value; }

@@ -208,10 +208,19 @@ public sealed class ThirdPersonNetwork : Behaviour, ISkaterNetwork, IRoomStream,
         stream.SendNext(Transform.Rotation);
     }
 
+    /// <summary>How far from the park's centre a copy may be put (metres on each axis); a pose beyond is no skater's.</summary>
+    public const float MaxPoseDistance = 10_000f;
+
     public void OnStreamRead(RoomStreamReader stream)
     {
-        correctPlayerPos = stream.ReceiveVec3();
-        correctPlayerRot = stream.ReceiveQuat();
+        var pos = stream.ReceiveVec3();
+        var rot = stream.ReceiveQuat();
+        // The room service lets only finite numbers through; a pose far off or a rotation of no length is dropped too.
+        if (MathF.Abs(pos.X) > MaxPoseDistance || MathF.Abs(pos.Y) > MaxPoseDistance || MathF.Abs(pos.Z) > MaxPoseDistance) return;
+        float len = MathF.Sqrt(rot.X * rot.X + rot.Y * rot.Y + rot.Z * rot.Z + rot.W * rot.W);
+        if (!(len > 1e-3f) || !float.IsFinite(len)) return;
+        correctPlayerPos = pos;
+        correctPlayerRot = new Quat(rot.X / len, rot.Y / len, rot.Z / len, rot.W / len);
         if (!firstTake) return;
         firstTake = false;
         Transform.Position = correctPlayerPos;

@@ -18,9 +18,9 @@ public sealed class SkaterStamina
 
     private readonly Skater _sk;
 
-    /// <summary>A copy of the record's <see cref="DB.StartRecover"/> at the last check.</summary>
-    public DateTime staTime;
-    /// <summary>What was left of the wait at the last check.</summary>
+    /// <summary>A copy of the record's <see cref="DB.StartRecover"/> (game seconds) at the last check.</summary>
+    public double staTime;
+    /// <summary>What was left of the wait at the last check (negative once it has passed).</summary>
     public TimeSpan staLastTime;
     /// <summary>Physics steps since the last check.</summary>
     public int cntCheckSpan;
@@ -48,24 +48,35 @@ public sealed class SkaterStamina
         return false;
     }
 
-    /// <summary>In the menu: one stamina point once a minute has passed since the last change.</summary>
-    public void RecoverInMenu()
+    /// <summary>
+    /// The game seconds left of a wait of <paramref name="seconds"/> from the last stamina change (negative once it
+    /// has passed), compared as a whole, never by its seconds or minutes part.
+    /// </summary>
+    private double SecondsLeft(double seconds)
     {
         staTime = Db.StartRecover;
-        staLastTime = staTime.AddMinutes(1) - World.WallClock.LocalNow();
-        if (staLastTime.Minutes <= 0 && staLastTime.Seconds <= 0)
+        double left = staTime + seconds - World.Clock.Time;
+        staLastTime = Math.Abs(left) < 1e9 ? TimeSpan.FromSeconds(left) : left < 0 ? TimeSpan.MinValue : TimeSpan.MaxValue;
+        return left;
+    }
+
+    /// <summary>In the menu: one stamina point once a minute of game time has passed since the last change.</summary>
+    public void RecoverInMenu()
+    {
+        if (SecondsLeft(GameRules.StaminaRecoverySeconds) <= 0)
         {
             Db.FluctStamina(1);
             _sk.uiController?.ResetHeaderInfo();
         }
     }
 
-    /// <summary>Riding: every second passed check turns the score into EX (and a visit's EX for the park's owner).</summary>
+    /// <summary>
+    /// Riding: every second passed check turns the score into EX (and a visit's EX for the park's owner); checks pass
+    /// from 6 s of game time after the last stamina change on.
+    /// </summary>
     public void ConvertScore()
     {
-        staTime = Db.StartRecover;
-        staLastTime = staTime.AddSeconds(6) - World.WallClock.LocalNow();
-        if (staLastTime.Seconds > 0) return;
+        if (SecondsLeft(GameRules.ExConversionPauseSeconds) > 0) return;
         consumptionStaminaOnePark++;
         if (consumptionStaminaOnePark < 2) return;
         var score = _sk.score;
@@ -89,7 +100,6 @@ public sealed class SkaterStamina
     /// <summary>A new park: the checks toward EX start again.</summary>
     public void ResetPark() => consumptionStaminaOnePark = 0;
 
-    private string Text(string ja, string other) => Db.Lang == "ja" ? ja : other;
 
     /// <summary>The out-of-stamina stop: recover for 5 X, or go back to the menu.</summary>
     public void OutOfStamina()
@@ -97,7 +107,7 @@ public sealed class SkaterStamina
         var ui = _sk.uiController!;
         if (Db.GetTotalX() >= RecoveryCost)
         {
-            ui.PutDialogYesNo(Text("スタミナが切れました。\nX5消費して回復しますか？", "Stamina has run out.\nWould you like to recover by consumimg X 5？"),
+            ui.PutDialogYesNo(GameText.Skate.OutOfStaminaQuestion.Current,
                 () =>
                 {
                     ui.PutDialogLoading();
@@ -107,12 +117,12 @@ public sealed class SkaterStamina
                         Db.FluctStamina(100);
                         ui.ShowHeader(false);
                         ui.ShowSkateUI(true);
-                        ui.PutDialogOk(Text("スタミナを回復しました", "Recovered stamina."), () => { });
-                    }, () => ui.PutDialogOk(Text("通信に失敗しました\nメニューに戻ります", "Failed to data connection."), _sk.ToMenu));
+                        ui.PutDialogOk(GameText.Common.StaminaRecovered.Current, () => { });
+                    }, () => ui.PutDialogOk(GameText.Skate.RefillFailedToMenu.Current, _sk.ToMenu));
                 },
                 _sk.ToMenu);
             ui.ShowHeader(true);
         }
-        else ui.PutDialogOk(Text("スタミナが切れました\nメニューに戻ります", "Stamina has run out."), _sk.ToMenu);
+        else ui.PutDialogOk(GameText.Skate.OutOfStaminaToMenu.Current, _sk.ToMenu);
     }
 }

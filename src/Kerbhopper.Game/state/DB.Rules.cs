@@ -17,10 +17,10 @@ public partial class DB
     public void PayX(int num, bool isSave, Action? actSuccess = null, Action? actFailed = null)
     {
         if (isSave && !RequireConnect("the X payment", actFailed)) return;
-        CurrentFreeX -= num;
+        CurrentFreeX = Saturating.Add(CurrentFreeX, -num);
         if (CurrentFreeX < 0)
         {
-            CurrentChargedX += CurrentFreeX;
+            CurrentChargedX = Saturating.Add(CurrentChargedX, CurrentFreeX);
             CurrentFreeX = 0;
         }
         if (isSave) connect!.SaveX(actSuccess, actFailed);
@@ -31,23 +31,24 @@ public partial class DB
     public void AddX(int num, bool isFree, Action? actSuccess, Action? actFailed)
     {
         if (!RequireConnect("the X grant", actFailed)) return;
-        if (isFree) CurrentFreeX += num;
-        else CurrentChargedX += num;
+        if (isFree) CurrentFreeX = Saturating.Add(CurrentFreeX, num);
+        else CurrentChargedX = Saturating.Add(CurrentChargedX, num);
         connect!.SaveX(actSuccess, actFailed);
     }
 
-    public void FluctCoin(int num) => CurrentCoin += num;
+    public void FluctCoin(int num) => CurrentCoin = Saturating.Add(CurrentCoin, num);
 
     /// <summary>EX from a score sum: one per full 100, at most 100; added to the EX and returned.</summary>
     public int AddEx(float scoreSum)
     {
         var ex = GameRules.ExOf(scoreSum);
-        CurrentEx += ex;
+        CurrentEx = Saturating.Add(CurrentEx, ex);
         return ex;
     }
 
     /// <summary>Credits the visits not earlier than the last login: EX and visitor counts become the given
-    /// totals plus those visits. Throws <see cref="FormatException"/> for a date-time text that does not parse.</summary>
+    /// totals plus those visits. The values come from the back end, so the sums stop at the ends of the range and
+    /// a visit never takes EX away.</summary>
     public void GetVisitor(string lastLogin, int ex, int numV)
     {
         VisitAddEx = 0;
@@ -61,11 +62,11 @@ public partial class DB
         foreach (var v in Visitors)
         {
             if (!TryParseTime(v.VisitTime, out var at) || at < since) continue;
-            VisitAddEx += v.Ex;
-            VisitAddVisitor++;
+            VisitAddEx = Saturating.Add(VisitAddEx, Math.Max(0, v.Ex));
+            VisitAddVisitor = Saturating.Add(VisitAddVisitor, 1);
         }
-        CurrentEx = ex + VisitAddEx;
-        CurrentVisitor = numV + VisitAddVisitor;
+        CurrentEx = Saturating.Add(ex, VisitAddEx);
+        CurrentVisitor = Saturating.Add(numV, VisitAddVisitor);
     }
 
     private bool RequireConnect(string what, Action? actFailed)
@@ -85,14 +86,14 @@ public partial class DB
     public void FluctStamina(int num)
     {
         CurrentSta = GameRules.StaminaAfter(CurrentSta, num);
-        StartRecover = _wall.LocalNow();
+        StartRecover = _world.Clock.Time;
         _prefs.SetString("trick", dbTrick.StrTrick);
     }
 
     public void consumStamina()
     {
         CurrentSta = Math.Max(CurrentSta - 1, 0);
-        StartRecover = _wall.LocalNow();
+        StartRecover = _world.Clock.Time;
     }
 
     // ---- class and rank history ----

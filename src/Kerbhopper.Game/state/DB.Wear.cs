@@ -159,29 +159,55 @@ public partial class DB
 
     // ---- jib unlocks ----
 
-    /// <summary>Applies every pair of a jib unlock string whose count is positive to the jib stock.</summary>
+    /// <summary>
+    /// Applies a jib unlock string (pairs of jib id and count, the count being how many pieces the player owns; 0
+    /// keeps the catalogue's stock) to the jib stock and keeps it. Throws <see cref="FormatException"/> for a text
+    /// that is not such pairs of catalogue jibs, leaving the stock as it was.
+    /// </summary>
     public void SetStrJib(string ju)
     {
-        var parts = ju.Split(',');
-        for (int i = 0; i + 1 < parts.Length; i += 2)
-        {
-            int id = ParseInt(parts[i], "jib id"), count = ParseInt(parts[i + 1], "jib count");
+        var pairs = ParseUnlockJib(ju);
+        foreach (var (id, count) in pairs)
             if (count > 0) dbJib.SetUnlock(id, count);
-        }
+        StrUnlockJib = ju;
     }
 
-    /// <summary>Adds one piece of jib id to the unlock string (first matching pair) and takes cost coins.
-    /// The continuations are not called.</summary>
-    public void UnlockJibSave(int id, int cost, Action? actSuccess, Action? actFailed)
+    /// <summary>The most pieces of one jib a player can own (one below the mark of an unlimited jib).</summary>
+    public const int MaxOwnedJibs = JibStockInfo.Unlimited - 1;
+
+    private List<(int id, int count)> ParseUnlockJib(string ju)
     {
-        var parts = StrUnlockJib.Split(',');
-        for (int i = 0; i + 1 < parts.Length; i += 2)
+        var parts = ju.Split(',');
+        if (parts.Length % 2 != 0) throw new FormatException($"the jib unlock string has {parts.Length} values, not pairs");
+        var pairs = new List<(int, int)>();
+        for (int i = 0; i < parts.Length; i += 2)
         {
-            if (ParseInt(parts[i], "jib id") != id) continue;
-            parts[i + 1] = (ParseInt(parts[i + 1], "jib count") + 1).ToString(CultureInfo.InvariantCulture);
-            break;
+            int id = ParseInt(parts[i], "jib id"), count = ParseInt(parts[i + 1], "jib count");
+            if (dbJib.GetStockInfo(id) is not { IsUnlimited: false }) throw new FormatException($"jib {id} is not bought with coins");
+            if (count < 0 || count > MaxOwnedJibs) throw new FormatException($"jib count {count} is not from 0 to {MaxOwnedJibs}");
+            pairs.Add((id, count));
         }
-        StrUnlockJib = string.Join(",", parts);
-        CurrentCoin -= cost;
+        return pairs;
+    }
+
+    /// <summary>
+    /// Buys one more piece of a jib bought with coins: the coins go and the piece joins the player's stock for good.
+    /// The unlock string then holds the new stock, and it is saved with the coins at once, so what the player paid
+    /// for is still there at the next launch. False (nothing bought) for a jib that is not sold or owned at the most.
+    /// </summary>
+    public bool UnlockJibSave(int id, int cost)
+    {
+        if (dbJib.GetStockInfo(id) is not { IsUnlimited: false } info || info.Stock >= MaxOwnedJibs) return false;
+        CurrentCoin = Saturating.Add(CurrentCoin, -Math.Max(0, cost));
+        info.Stock++;
+        info.Remain++;
+        var pairs = ParseUnlockJib(StrUnlockJib);
+        int at = pairs.FindIndex(p => p.id == id);
+        if (at >= 0) pairs[at] = (id, info.Stock);
+        else pairs.Add((id, info.Stock));
+        StrUnlockJib = string.Join(",", pairs.Select(p => $"{p.id.ToString(CultureInfo.InvariantCulture)},{p.count.ToString(CultureInfo.InvariantCulture)}"));
+        _prefs.SetString("unlockJib", StrUnlockJib);
+        _prefs.SetInt("coin", CurrentCoin);
+        return true;
     }
 }

@@ -68,8 +68,24 @@ public partial class DB : ITrickDrawAccount
     public int CurrentSta;
     public int CurrentEx;
     public string CurrentRankHistory;
-    public DateTime StartRecover = DateTime.MinValue;
-    public string Lang;
+    /// <summary>
+    /// When the stamina last changed, in game seconds of the world's clock (never: negative infinity). The menu's
+    /// recovery and the EX conversion count from it in game time, so a run faster than real time keeps the same
+    /// rhythm as a player's.
+    /// </summary>
+    public double StartRecover = double.NegativeInfinity;
+    /// <summary>The language of the texts.</summary>
+    public Language Language = Language.Japanese;
+
+    /// <summary>
+    /// The language as its code, "ja", "en" or "zh". Setting it takes a code the way callers have always written
+    /// it: "ja" is Japanese, "zh" Chinese and anything else English.
+    /// </summary>
+    public string Lang
+    {
+        get => Language.Code();
+        set => Language = Languages.FromLegacyCode(value);
+    }
     public bool IsSound;
     public bool IsBot;
     public string? UserID;
@@ -99,7 +115,7 @@ public partial class DB : ITrickDrawAccount
         CurrentRankHistory = NoRankHistory;
         IsSound = true;
         IsBot = true;
-        Lang = "ja";
+        Language = Language.Japanese;
         dateLastUpdateParkList = DateTime.MinValue;
         ReadSettings();
     }
@@ -108,12 +124,7 @@ public partial class DB : ITrickDrawAccount
     {
         if (_prefs.HasKey("NumAsk")) NumAsk = ReadStoredInt("NumAsk", 0);
 
-        if (_prefs.HasKey("Language")) Lang = _prefs.GetString("Language", Lang);
-        else
-        {
-            Lang = AppPaths.SystemLanguageIsJapanese ? "ja" : "en";
-            _prefs.SetString("Language", Lang);
-        }
+        ReadLanguage();
 
         if (_prefs.HasKey("Sound")) IsSound = _prefs.GetString("Sound", "") == "True";
         else _prefs.SetString("Sound", "True");
@@ -122,9 +133,43 @@ public partial class DB : ITrickDrawAccount
         else _prefs.SetString("Bot", "True");
     }
 
+    /// <summary>The preference key of the three-way language choice; "Language" beside it keeps its old meaning.</summary>
+    public const string LanguageKey = "UiLanguage";
+
     /// <summary>
-    /// The start-up load of the saved player values: EX, coins, charged X, wear, owned wear, tricks and the
-    /// inactive tricks. A damaged value is logged by its key and that value keeps what the record held.
+    /// The language from the store: the three-way choice when it is one of "ja", "en" and "zh"; else the older
+    /// "Language" key, which only ever told Japanese ("ja") from the other language (English); else, at the first
+    /// start, the system locale's language, stored under both keys.
+    /// </summary>
+    private void ReadLanguage()
+    {
+        if (_prefs.HasKey(LanguageKey))
+        {
+            var stored = _prefs.GetString(LanguageKey, "");
+            if (Languages.Parse(stored) is { } l) { Language = l; return; }
+            Log.Warning($"The stored language \"{Shorten(stored)}\" is none of ja, en and zh: the older setting decides");
+        }
+        if (_prefs.HasKey("Language")) { Language = _prefs.GetString("Language", "") == "ja" ? Language.Japanese : Language.English; return; }
+        Language = Languages.FromLocale(AppPaths.SystemLocale);
+        StoreLanguage();
+    }
+
+    private static string Shorten(string s) => s.Length <= 16 ? s : s[..16] + "…";
+
+    /// <summary>
+    /// Stores the language: the three-way code under <see cref="LanguageKey"/>, and under "Language" "ja" for
+    /// Japanese and "en" for the others, the two values it has always held.
+    /// </summary>
+    public void StoreLanguage()
+    {
+        _prefs.SetString(LanguageKey, Language.Code());
+        _prefs.SetString("Language", Language == Language.Japanese ? "ja" : "en");
+    }
+
+    /// <summary>
+    /// The start-up load of the saved player values: EX, coins, charged X, wear, owned wear, tricks, the
+    /// inactive tricks and the jibs bought with coins. A damaged value is logged by its key and that value keeps
+    /// what the record held.
     /// </summary>
     public void LoadSavedValues()
     {
@@ -142,6 +187,7 @@ public partial class DB : ITrickDrawAccount
         }, () => dbTrick.SetTricksByStr(tricks));
         tricks = dbTrick.StrTrick;
         LoadOrKeep("Inactive", () => dbTrick.SetInactiveTricks(_prefs), () => dbTrick.SetTricksByStr(tricks));
+        LoadOrKeep("unlockJib", () => SetStrJib(_prefs.GetString("unlockJib", StrUnlockJib)), () => { });
     }
 
     private Action SnapshotWear()

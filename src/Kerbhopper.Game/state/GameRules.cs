@@ -12,6 +12,10 @@ public static class GameRules
     public const int MaxExPerConversion = 100;
     /// <summary>Stamina lies in 0..100.</summary>
     public const int MaxStamina = 100;
+    /// <summary>In the menu one stamina point comes back this long (game time) after the last change.</summary>
+    public const double StaminaRecoverySeconds = 60;
+    /// <summary>Score turns into EX only this long (game time) after the last stamina change.</summary>
+    public const double ExConversionPauseSeconds = 6;
     /// <summary>A park may be released again this long after the last release.</summary>
     public static readonly TimeSpan ReleaseInterval = TimeSpan.FromHours(1);
     /// <summary>The other-parks list is fetched again when it is older than this.</summary>

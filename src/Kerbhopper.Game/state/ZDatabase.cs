@@ -7,9 +7,9 @@ namespace Kerbhopper.Game;
 /// Named fields in the preference store, plain or encrypted. A field's key is its name; a vector field uses
 /// the keys "V1_", "V2_" and "V3_" + name. Encrypted fields hold the Base64 text of the AES ciphertext.
 /// Reading an encrypted field that is not valid Base64 or does not decrypt throws (FormatException or
-/// CryptographicException); the field is left as it is. The preference store writes every change through to
-/// its file, so each write is on disk when it returns. Each world has one over its preference store and the
-/// keys of its data folder (<see cref="Of"/>).
+/// CryptographicException); the field is left as it is. The preference store writes the frame's changes to its
+/// file at the end of the frame (atomically), so a write is on disk by the next frame. Each world has one over
+/// its preference store and the keys of its data folder (<see cref="Of"/>).
 /// </summary>
 public sealed class ZDatabase
 {
@@ -59,7 +59,7 @@ public sealed class ZDatabase
 
     public void WriteEnc(string fieldName, Vec3 value) => WriteEnc(VectorTexts(fieldName, value));
 
-    /// <summary>Encrypts and stores every entry; one flush at the end. None or an empty table does nothing.</summary>
+    /// <summary>Encrypts and stores every entry (written with the frame's other changes). None or an empty table does nothing.</summary>
     public void WriteEnc(IReadOnlyDictionary<string, string>? fields)
     {
         if (fields == null || fields.Count == 0) return;
@@ -104,7 +104,7 @@ public sealed class ZDatabase
         _prefs.SetString(fieldName, value);
     }
 
-    /// <summary>Stores every entry as it stands (an empty text removes the field); one flush at the end.</summary>
+    /// <summary>Stores every entry as it stands (an empty text removes the field), written with the frame's other changes.</summary>
     public void Write(IReadOnlyDictionary<string, string>? fields)
     {
         if (fields == null || fields.Count == 0) return;

@@ -7,7 +7,8 @@ namespace Kerbhopper.Game;
 /// Script steps about the screens: <c>expect screen NAME</c> (the screen on top: "dialog", "gift", "settings", "policy",
 /// "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate" or "menu"), <c>expect text ELEMENT TEXT</c> (the text shown by an active
 /// interface element or the first text inside it; "\n" in TEXT is a line break), <c>wait for ELEMENT [SECONDS]</c>
-/// (until the element is active), <c>tap ELEMENT until OTHER [SECONDS]</c> (taps while the element is active, until the
+/// (until the element is active), <c>expect language</c> (every text on screen is in the chosen language's script and no
+/// label of the text table is empty), <c>tap ELEMENT until OTHER [SECONDS]</c> (taps while the element is active, until the
 /// other is active), <c>language ja|en|zh</c> and <c>speed FACTOR</c> (game time runs that many
 /// times faster than the frames, for long stretches such as a whole battle; 1 is normal).
 /// Other <c>expect</c> lines go to the step registered before.
@@ -30,8 +31,9 @@ public static class ScreenScriptSteps
             string what = line.Args.Length > 0 ? line.Args[0].ToLowerInvariant() : "";
             if (what == "screen") return ExpectScreen(line);
             if (what == "text") return ExpectText(line);
+            if (what == "language") return ExpectNoFaults(line, "expect language", ScreenCheck.LanguageFaults);
             if (before != null) return before(line);
-            throw line.Error("expected: expect screen NAME | expect text ELEMENT TEXT");
+            throw line.Error("expected: expect screen NAME | expect text ELEMENT TEXT | expect language");
         });
         var wait = ScriptRunner.ParserOf("wait");
         ScriptRunner.Register("wait", line =>
@@ -63,12 +65,13 @@ public static class ScreenScriptSteps
         ScriptRunner.Register("language", line =>
         {
             line.ExpectCount(1, "language ja|en|zh");
-            string lang = line.Args[0].ToLowerInvariant();
-            if (lang is not ("ja" or "en" or "zh")) throw line.Error($"the language is \"ja\", \"en\" or \"zh\", not \"{line.Args[0]}\"");
+            var lang = Languages.Parse(line.Args[0].ToLowerInvariant())
+                ?? throw line.Error($"the language is \"ja\", \"en\" or \"zh\", not \"{line.Args[0]}\"");
             return ctx => Once(() =>
             {
-                DB.Of(ctx.World).Lang = lang;
-                ctx.World.Prefs.SetString("Language", lang);
+                var db = DB.Of(ctx.World);
+                db.Language = lang;
+                db.StoreLanguage();
             });
         });
     }
@@ -114,6 +117,17 @@ public static class ScreenScriptSteps
         {
             var shown = TextOf(ctx.World, element) ?? throw line.Error($"no active element named \"{element}\" with a text");
             if (Normal(shown) != Normal(want)) throw line.Error($"{element} shows \"{shown.Replace("\n", "\\n", StringComparison.Ordinal)}\", not \"{rest}\"");
+        });
+    }
+
+    /// <summary>A step that fails with the faults a check finds on the screen as it stands.</summary>
+    private static Func<ScriptContext, IEnumerable<object?>> ExpectNoFaults(ScriptLine line, string usage, Func<World, List<string>> check)
+    {
+        line.ExpectCount(1, usage);
+        return ctx => Once(() =>
+        {
+            var faults = check(ctx.World);
+            if (faults.Count > 0) throw line.Error($"{faults.Count} on screen:\n  " + string.Join("\n  ", faults.Take(12)));
         });
     }
 

@@ -231,7 +231,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
         if (!isOpen) toMain();
     }
 
-    public static string UnpaidQuestion => "有未经获取的服装。您确定要在更改之前返回吗？";
+    public static string UnpaidQuestion => GameText.SkaterEdit.UnpaidQuestion.Current;
 
     /// <summary>Back on the skater edit root menu: asks first with an unpaid choice, else keeps the look and saves it.</summary>
     private void backEditSkater()
@@ -272,19 +272,19 @@ public sealed class UIController : Behaviour, ISkaterScreens
 
     public static string GachaQuestion(int len)
     {
-        string n = len.ToString(CultureInfo.InvariantCulture), cost = GachaCost(len).ToString(CultureInfo.InvariantCulture);
-        return GameText.L(n + "トリックを取得しますか\n\nX " + cost + " を消費します", "您要获取 " + n + " 个技巧吗？\n\n它会花费您 " + cost + " 个X");
+        var question = len == 1 ? GameText.Tricks.DrawOneQuestion : GameText.Tricks.DrawElevenQuestion;
+        return question.Format(len, GachaCost(len));
     }
 
     public void StartGacha(int len)
     {
         int cost = GachaCost(len);
-        if (Db.GetTotalX() < cost) { dialog?.PutDialogOk(GameText.NotEnoughX); return; }
+        if (Db.GetTotalX() < cost) { dialog?.PutDialogOk(GameText.Common.NotEnoughX.Current); return; }
         if (dialog == null) return;
         dialog.ActYes = () =>
         {
             dialog.PutDialogLoading();
-            Db.dbTrick.GetGachaResult(len, cost, () => GachaStarted(len), () => dialog.PutDialogOk(GameText.FailedConnection));
+            Db.dbTrick.GetGachaResult(len, cost, () => GachaStarted(len), () => dialog.PutDialogOk(GameText.Common.FailedConnection.Current));
         };
         dialog.PutDialogYesNo(GachaQuestion(len));
     }
@@ -363,7 +363,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
 
     // ---- the back action ----
 
-    public static string QuitQuestion => GameText.L("ゲームを終了しますか？", "您想退出游戏吗？");
+    public static string QuitQuestion => GameText.Menu.QuitQuestion.Current;
 
     /// <summary>The back button and the Escape key.</summary>
     public void back()
@@ -398,7 +398,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
         {
             if (uiSetting.IsPolicyBack()) return;
             uiSetting.Show(false);
-            World.Prefs.SetString("Language", Db.Lang);
+            Db.StoreLanguage();
             World.Prefs.SetString("Sound", Db.IsSound ? "True" : "False");
             World.Prefs.SetString("Bot", Db.IsBot ? "True" : "False");
             switchBots();

@@ -70,8 +70,7 @@ public sealed class UIDialog : Behaviour, IGameDialog
     /// <summary>The confirmation of an exchange of <paramref name="coins"/> coins for a tenth of that in X.</summary>
     public static string CoinQuestion(int coins)
     {
-        int x = coins / 10;
-        return GameText.L($"{coins} COIN を購入しますか？\nX {x} を消費します", $"Would you like to get {coins} COIN？\n\nIt is exchange with X {x}");
+        return GameText.Dialog.CoinQuestion.Format(coins, coins / 10);
     }
 
     private void Press(ref Action? act)
@@ -128,10 +127,10 @@ public sealed class UIDialog : Behaviour, IGameDialog
     public void PutDialogReview()
     {
         Wire();
-        if (txReview01 != null) txReview01.Text = GameText.L(" Kerbhopper はいかがですか？", "Enjoying Kerbhopper ?");
-        if (txReview02 != null) txReview02.Text = GameText.L("宜しければレビューにご協力をお願いします。", "Tap a link to rate it on the GooglePlay.");
-        if (txBtnReviewYes != null) txBtnReviewYes.Text = GameText.L("レビューする", "RATE");
-        if (txBtnReviewNo != null) txBtnReviewNo.Text = GameText.L("閉じる", "CLOSE");
+        if (txReview01 != null) txReview01.Text = GameText.Dialog.ReviewTitle.Current;
+        if (txReview02 != null) txReview02.Text = GameText.Dialog.ReviewBody.Current;
+        if (txBtnReviewYes != null) txBtnReviewYes.Text = GameText.Dialog.ReviewRate.Current;
+        if (txBtnReviewNo != null) txBtnReviewNo.Text = GameText.Common.Close.Current;
         goReview?.SetActive(true);
     }
 
@@ -165,6 +164,6 @@ public sealed class UIDialog : Behaviour, IGameDialog
     {
         if (!IsLoading()) return;
         timeLoading += Clock.DeltaTime;
-        if (timeLoading > LoadingTimeout && txQuestion != null) txQuestion.Text = GameText.L("応答がありません\n", "No response.");
+        if (timeLoading > LoadingTimeout && txQuestion != null) txQuestion.Text = GameText.Common.NoResponse.Current;
     }
 }

@@ -53,16 +53,14 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     private JibList? List => parkEditor?.jibList;
     private IParkPublisher? Publisher => publisher ??= Db.connect as IParkPublisher ?? SceneObject.Find("Connector")?.GetComponent<Connect>();
 
-    public static string MaxJibsText => GameText.L("オブジェクトの数が最大値です\nこれ以上は増やせません", "You cannot increase more than this. The number of objects is maximum.");
-    public static string NoCoinsText => GameText.L("抱歉，您没有足够的金币", "抱歉，您没有足够的金币.");
-    public static string NoCopyText => GameText.L("これはコピー出来ません\n[ADD]ボタンから追加して下さい", "This can not be copied. Please use the [ADD] button.");
-    public const string SavedText = "当前的公园编辑已保存.";
-    public static string HourText => GameText.L("パークの公開は1時間に1回までです。前回の公開から1時間経つまでお待ち下さい",
-        "Release is up to once per hour. Please wait until one hour has passed since the last release.");
-    public static string CaptureText => GameText.L("サムネイルを撮影します\nその後自動で公開されます",
-        "Please take capture for a thumbnail. It will be published automatically afterwards");
-    public static string ReleasedText => GameText.L("公開しました", "Park was released.");
-    public static string UploadFailedText => GameText.L("通信に失敗しました\nパーク情報を送れませんでした", "Failed to data connection. Park information was not sent.");
+    public static string MaxJibsText => GameText.ParkEdit.MaxObjects.Current;
+    public static string NoCoinsText => GameText.Common.NotEnoughCoins.Current;
+    public static string NoCopyText => GameText.ParkEdit.NoCopy.Current;
+    public static string SavedText => GameText.ParkEdit.Saved.Current;
+    public static string HourText => GameText.ParkEdit.OncePerHour.Current;
+    public static string CaptureText => GameText.ParkEdit.CaptureFirst.Current;
+    public static string ReleasedText => GameText.ParkEdit.Released.Current;
+    public static string UploadFailedText => GameText.ParkEdit.UploadFailed.Current;
 
     /// <summary>The jib id of add-board tile e: tiles 45 to 55 hold the sections 500 to 510, tile 58 holds 511.</summary>
     public static int TileJibId(int e) => e is >= 45 and <= 55 ? e + 455 : e == 58 ? 511 : e;
@@ -250,7 +248,7 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         if (parkEditor == null) return;
         parkEditor.IsSnap = !parkEditor.IsSnap;
         var tx = btnSnap?.Transform.FindDeep("txOnOff")?.SceneObject.GetComponent<UIText>();
-        if (tx != null) tx.Text = parkEditor.IsSnap ? "ON" : "OFF";
+        if (tx != null) LangText.Set(tx, parkEditor.IsSnap ? GameText.Common.On : GameText.Common.Off);
     }
 
     // ---- add board ----
@@ -301,6 +299,12 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public void ToBuy()
     {
         int price = int.TryParse(txAddPopCoinNum?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) ? p : 0;
+        if (parkEditor != null && !parkEditor.HasRoomFor(idAdd))
+        {
+            // One place left and a warp brings its twin.
+            Dialog?.PutDialogOk(MaxJibsText);
+            return;
+        }
         if (Db.CurrentCoin < price)
         {
             Dialog?.PutDialogOk(NoCoinsText);
@@ -308,7 +312,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         }
         if (price > 0)
         {
-            Db.CurrentCoin -= price;
+            // The bought piece joins the stock and is saved with the coins: it stays the player's after a relaunch.
+            Db.UnlockJibSave(idAdd, price);
             ShowCoins();
             Dialog?.RemoveDialog();
             uiController?.uiHeader?.ResetHeaderInfo();

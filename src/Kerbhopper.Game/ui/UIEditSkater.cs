@@ -48,12 +48,13 @@ public sealed partial class UIEditSkater : Behaviour
     public UIText? txCheck;
 
     /// <summary>Item names per category (both languages: Japanese, other), and the category titles.</summary>
-    public string[][] itemNamesJa = new string[CategoryCount][], itemNamesOther = new string[CategoryCount][];
-    public string[] categoryJa = new string[CategoryCount], categoryOther = new string[CategoryCount];
+    /// <summary>The item names per category and the categories' names, from the text table.</summary>
+    public IReadOnlyList<IReadOnlyList<LocalText>> itemNames = [];
+    public IReadOnlyList<LocalText> categoryNames = [];
     /// <summary>Swatches: skin for the human bodies, the colour list of the robot, skeleton and bear (one list each), hair, and the cloth colours.</summary>
     public Color[][] swatchBodies = { new Color[ColorButtons], new Color[ColorButtons], new Color[ColorButtons] };
     public Color[] swatchSkin = new Color[ColorButtons], swatchHair = new Color[ColorButtons], swatchCloth = new Color[ColorButtons];
-    public string[] capCutNames = { "1", "2", "3" }, knitCutNames = { "1", "2", "3" }, topCutNames = { "1", "2", "3" };
+    public IReadOnlyList<LocalText> capCutNames = [], knitCutNames = [], topCutNames = [];
 
     // ---- the choices ----
     /// <summary>The body type being dressed (0–4).</summary>

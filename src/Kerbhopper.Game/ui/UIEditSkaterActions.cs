@@ -7,9 +7,9 @@ namespace Kerbhopper.Game;
 /// <summary>The skater edit screen's actions: the root menu, the category lists, the try-ons and the purchase.</summary>
 public sealed partial class UIEditSkater
 {
-    public static string RefusedBodyChange => GameText.L("変更出来ません\n未会計のアイテムがあります", "You cannot change it. There are unchecked goods.");
-    public static string NotEnoughCoins => GameText.L("コインが足りません", "抱歉，您没有足够的金币.");
-    public static string BuyQuestion => GameText.L("購入しますか？", "您要购买这些吗 ?");
+    public static string RefusedBodyChange => GameText.SkaterEdit.BodyChangeRefused.Current;
+    public static string NotEnoughCoins => GameText.Common.NotEnoughCoins.Current;
+    public static string BuyQuestion => GameText.SkaterEdit.BuyQuestion.Current;
 
     private UIDialog? Dialog => uiController?.dialog;
 
@@ -69,7 +69,7 @@ public sealed partial class UIEditSkater
         openCategory = cat;
         goWearRoot?.SetActive(false);
         goWakuBtnsTex?.SetActive(true);
-        if (txCategory != null) txCategory.Text = GameText.IsJa ? categoryJa[cat] ?? "" : categoryOther[cat] ?? "";
+        if (txCategory != null) txCategory.Text = cat < categoryNames.Count ? categoryNames[cat].Current : "";
         RefreshList();
         switch (cat)
         {
@@ -104,8 +104,8 @@ public sealed partial class UIEditSkater
             bool shown = i < count;
             btnItems[i]?.SceneObject.SetActive(shown);
             if (!shown) continue;
-            var names = GameText.IsJa ? itemNamesJa[cat] : itemNamesOther[cat];
-            if (txItems[i] != null) txItems[i]!.Text = names != null && i < names.Length ? names[i] : (i + 1).ToString(CultureInfo.InvariantCulture);
+            var names = cat < itemNames.Count ? itemNames[cat] : [];
+            if (txItems[i] != null) txItems[i]!.Text = i < names.Count ? names[i].Current : (i + 1).ToString(CultureInfo.InvariantCulture);
             bool locked = Db.ClothUnlocks[cat, i] == 0;
             goPriceTags[i]?.SetActive(locked);
             if (locked && txPriceTags[i] != null) txPriceTags[i]!.Text = Db.ClothPrices[cat, i].ToString(CultureInfo.InvariantCulture);
@@ -155,7 +155,7 @@ public sealed partial class UIEditSkater
         if (!has) return;
         var names = cat == CatTops ? topCutNames : Item(CatHeads) == 8 ? knitCutNames : capCutNames;
         for (int i = 0; i < CutButtons; i++)
-            if (txCuts[i] != null && i < names.Length) txCuts[i]!.Text = names[i];
+            if (txCuts[i] != null && i < names.Count) txCuts[i]!.Text = names[i].Current;
         int chosen = CutOf(cat);
         if (chosen >= 0 && chosen < CutButtons) PlaceOn(rectCutSelector, btnCuts[chosen]);
     }

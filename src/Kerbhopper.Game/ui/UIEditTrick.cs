@@ -25,6 +25,8 @@ public sealed class UIEditTrick : Behaviour
     public List<UITrickBar> listUtbAir = new();
     public List<UITrickBar> listUtbGrind = new();
     private bool _wired, _wideDone;
+    /// <summary>The language the rows and the odds were written in.</summary>
+    private Language? _listLanguage;
 
     private DB Db => DB.Of(World);
     private DBTrick Tricks => DB.Of(World).dbTrick;
@@ -42,12 +44,13 @@ public sealed class UIEditTrick : Behaviour
             if (btnTabGrind != null) btnTabGrind.OnClick += () => ShowTab(false);
         }
         MakeList();
-        if (txGachaList != null) txGachaList.Text = makeGachaList(Tricks.TrickInfoes);
         ShowTab(true);
     }
 
     protected override void Update()
     {
+        // the rows and the odds name the tricks in the language of the moment
+        if (_listLanguage != null && _listLanguage != Db.Language) MakeList();
         if (_wideDone) return;
         _wideDone = true;
         if (Db.IsWide && goTrick != null) UIRect.Of(goTrick).AnchoredPosition += new Vec2(-Db.WideMargin, 0);
@@ -74,6 +77,8 @@ public sealed class UIEditTrick : Behaviour
 
     public void MakeList()
     {
+        _listLanguage = Db.Language;
+        if (txGachaList != null) txGachaList.Text = makeGachaList(Tricks.TrickInfoes);
         Clear(goListContentAir);
         Clear(goListContentGrind);
         listUtbAir.Clear();
@@ -155,15 +160,14 @@ public sealed class UIEditTrick : Behaviour
                 star--;
             }
             sb.Append(t.Star switch { 5 => "0.33%   ", 4 => "0.55%   ", _ => "0.85%   " });
-            if (t.Type == TrickInfo.TrickType.NOLLIE) sb.Append("NOLLIE ");
-            sb.Append(t.Name).Append('\n');
+            sb.Append(t.ShownNameWithNollie).Append('\n');
         }
         return sb.ToString();
     }
 
     private void NewTrick(int len)
     {
-        if (Db.gameMode != DB.GameMode.MYPARK) { uiController?.dialog?.PutDialogOk("MyPark以外では無効です"); return; }
+        if (Db.gameMode != DB.GameMode.MYPARK) { uiController?.dialog?.PutDialogOk(GameText.Tricks.OnlyInMyPark.Current); return; }
         uiController?.StartGacha(len);
     }
 }

@@ -16,7 +16,7 @@ public sealed class UIEx : Behaviour
 
     private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
-    private static string NotEnoughEx => GameText.L("EX が足りません", "抱歉，您没有足够的经验.");
+    private static string NotEnoughEx => GameText.Common.NotEnoughEx.Current;
 
     /// <summary>Wires the three buttons once (the layout sets them after the component exists).</summary>
     private void Wire()
@@ -43,7 +43,7 @@ public sealed class UIEx : Behaviour
     public void ExCoin()
     {
         if (Db.CurrentEx < Price) { Dialog?.PutDialogOk(NotEnoughEx); return; }
-        Db.CurrentCoin += 100;
+        Db.FluctCoin(100);
         Db.CurrentEx -= Price;
         Done();
     }
@@ -51,7 +51,7 @@ public sealed class UIEx : Behaviour
     public void ExX()
     {
         if (Db.CurrentEx < Price) { Dialog?.PutDialogOk(NotEnoughEx); return; }
-        Db.CurrentFreeX += 10;
+        Db.CurrentFreeX = Saturating.Add(Db.CurrentFreeX, 10);
         Db.CurrentEx -= Price;
         Done();
     }
@@ -59,12 +59,12 @@ public sealed class UIEx : Behaviour
     /// <summary>100 EX for full stamina.</summary>
     public void ExSta()
     {
-        if (Db.CurrentSta >= 100) { Dialog?.PutDialogOk(GameText.L("スタミナが最大です\nこれ以上増やす事は出来ません", "Stamina is full.")); return; }
+        if (Db.CurrentSta >= 100) { Dialog?.PutDialogOk(GameText.Common.StaminaFull.Current); return; }
         if (Db.CurrentEx < Price) { Dialog?.PutDialogOk(NotEnoughEx); return; }
         Db.CurrentEx -= Price;
         Db.FluctStamina(100);
         Done();
-        Dialog?.PutDialogOk(GameText.L("スタミナを回復しました", "Recovered stamina."));
+        Dialog?.PutDialogOk(GameText.Common.StaminaRecovered.Current);
     }
 
     private void Done()

@@ -125,7 +125,7 @@ public sealed class UIGacha : Behaviour
     {
         trickInfo = t;
         if (txStar != null) txStar.Text = UITrickBar.Stars(t.Star);
-        if (txTrick != null) txTrick.Text = (t.Type == TrickInfo.TrickType.NOLLIE ? "NOLLIE " : "") + t.Name;
+        if (txTrick != null) txTrick.Text = t.ShownNameWithNollie;
         if (txScore != null) txScore.Text = t.Score.ToString(CultureInfo.InvariantCulture);
         if (txCount != null) txCount.Text = LengthGacha == 1 ? "" : (tapCount + 1).ToString(CultureInfo.InvariantCulture) + " / 11";
     }

@@ -101,16 +101,15 @@ public sealed class UIHeader : Behaviour
     /// <summary>The message refusing a name, or null when the name may be used.</summary>
     public static string? CheckName(string text)
     {
-        if (text.Length == 0) return GameText.L("無効な文字列です", "Invalid string");
+        if (text.Length == 0) return GameText.Header.NameEmpty.Current;
         if (text.Length > MaxNameLength)
         {
             int over = text.Length - MaxNameLength;
-            return GameText.L("30字以内で入力してください\n" + Num(over) + "文字オーバーしています",
-                "Please enter within 30 characters. You exceeds the specified number by " + Num(over) + " characters.");
+            return GameText.Header.NameTooLong.Format(over);
         }
         foreach (char c in text)
             if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '.' or '-' or '_'))
-                return GameText.L("英数字 . - _ 以外は使用できません", "It cannot be used except alphanumeric or . - _ characters");
+                return GameText.Header.NameBadCharacters.Current;
         return null;
     }
 
@@ -137,7 +136,7 @@ public sealed class UIHeader : Behaviour
     /// <summary>The X reward: 50 charged X.</summary>
     public void AddXReward()
     {
-        Db.CurrentChargedX += 50;
+        Db.CurrentChargedX = Saturating.Add(Db.CurrentChargedX, 50);
         ResetHeaderInfo();
         World.Prefs.SetInt("chargedX", Db.CurrentChargedX);
     }
@@ -146,7 +145,7 @@ public sealed class UIHeader : Behaviour
 
     public void ToAddCoin(int coin)
     {
-        Db.CurrentCoin += coin;
+        Db.FluctCoin(coin);
         World.Prefs.SetInt("coin", Db.CurrentCoin);
         ResetHeaderInfo();
     }
@@ -158,9 +157,9 @@ public sealed class UIHeader : Behaviour
         if (d == null) return;
         d.ActCoin = nc =>
         {
-            if (Db.GetTotalX() < nc / 10) { d.PutDialogOk(GameText.NotEnoughX); return; }
+            if (Db.GetTotalX() < nc / 10) { d.PutDialogOk(GameText.Common.NotEnoughX.Current); return; }
             Db.PayX(nc / 10, false);
-            Db.CurrentCoin += nc;
+            Db.FluctCoin(nc);
             World.Prefs.SetInt("coin", Db.CurrentCoin);
             ResetHeaderInfo();
         };
@@ -173,22 +172,22 @@ public sealed class UIHeader : Behaviour
     {
         var d = Dialog;
         if (d == null) return;
-        if (Db.CurrentSta >= 100) { d.PutDialogOk(GameText.StaminaFull); return; }
+        if (Db.CurrentSta >= 100) { d.PutDialogOk(GameText.Common.StaminaFull.Current); return; }
         d.ActYes = Refill;
-        d.PutDialogYesNo(GameText.L("スタミナを全回復しますか？\n\nX 5 消費します", "Would you like to recover stamina ？\nIt is exchange with X 5"));
+        d.PutDialogYesNo(GameText.Header.StaminaQuestion.Current);
     }
 
     /// <summary>The refill after Yes: 5 X paid with a back-end save, then full stamina.</summary>
     public void Refill()
     {
         var d = Dialog;
-        if (Db.GetTotalX() < RefillCost) { d?.PutDialogOk(GameText.NotEnoughX); return; }
+        if (Db.GetTotalX() < RefillCost) { d?.PutDialogOk(GameText.Common.NotEnoughX.Current); return; }
         d?.PutDialogLoading();
         Db.PayX(RefillCost, true, () =>
         {
             Db.FluctStamina(100);
-            d?.PutDialogOk(GameText.L("スタミナを回復しました", "Recovered stamina."));
+            d?.PutDialogOk(GameText.Common.StaminaRecovered.Current);
             ResetHeaderInfo();
-        }, () => d?.PutDialogOk(GameText.FailedConnection));
+        }, () => d?.PutDialogOk(GameText.Common.FailedConnection.Current));
     }
 }

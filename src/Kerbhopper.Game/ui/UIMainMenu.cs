@@ -72,14 +72,12 @@ public sealed class UIMainMenu : Behaviour
     public void SetRankOnBtn(int _) { }
     public void VideoStart() { }
 
-    public static string VisitNotice(int visitors, int ex) => GameText.L(
-        Num(visitors) + "人が遊びに来ました\n" + Num(ex) + " EX 獲得しました",
-        Num(visitors) + "skater came to my park.\nGot " + Num(ex) + " EX.");
+    public static string VisitNotice(int visitors, int ex) => GameText.Menu.VisitNotice.Format(visitors, ex);
 
     public void SetInfoVisit()
     {
         if (Db.VisitAddVisitor <= 0) { goInfoVisit?.SetActive(false); return; }
-        if (txInfoVisit != null) txInfoVisit.Text = VisitNotice(Db.VisitAddVisitor, Db.VisitAddEx);
+        if (txInfoVisit != null) LangText.Set(txInfoVisit, GameText.Menu.VisitNotice, Db.VisitAddVisitor, Db.VisitAddEx);
         goInfoVisit?.SetActive(true);
     }
 
@@ -115,7 +113,7 @@ public sealed class UIMainMenu : Behaviour
         v.Show(true);
     }
 
-    public static string OtherParkText => GameText.L("他人のパークは変更出来ません", "Other skater's park cannot be changed.");
+    public static string OtherParkText => GameText.Menu.OtherParkNoEdit.Current;
 
     public void ToEditPark()
     {
@@ -137,9 +135,7 @@ public sealed class UIMainMenu : Behaviour
         Ad();
     }
 
-    public void ToClass() => uiController?.dialog?.PutDialogOk(GameText.L(
-        "S - A - B - C - D - E - F - G - N\n\n現在のあなたの評価です\n過去のバトル結果から算出されます",
-        "S - A - B - C - D - E - F - G - N\n\n您当前的评级是根据之前的游戏评分计算得出的。") + "\n\n" + UIPractice.HistoryText(Db));
+    public void ToClass() => uiController?.dialog?.PutDialogOk(GameText.Menu.ClassInfo.Current + "\n\n" + UIPractice.HistoryText(Db));
 
     /// <summary>The practice battle panel: bots in the park in play, with no back end.</summary>
     public void ToPractice()
@@ -162,14 +158,10 @@ public sealed class UIMainMenu : Behaviour
     public const int BattleStaminaNeeded = 30, BattleStaminaCost = 29;
     public const string BattleScene = "BattlePark";
 
-    public static string BattleQuestion => GameText.L(
-        "10人同時バトルです\nスタミナを30消費します\n入場しますか?",
-        "10 skaters online battle simultaneously are taking place here. This consumes 30 stamina. Would you like to enter?");
-    public static string NoStaminaText => GameText.L("スタミナが足りません", "Sorry, your stamina are not enough.");
-    public static string ParkChangeText => GameText.L(
-        "現在バトルパークの入れ替え中です\n数分お待ちください",
-        "We are replacing park facilities now. Please wait a few minutes");
-    public static string FailedText => GameText.L("通信に失敗しました", "Failed to data connection.");
+    public static string BattleQuestion => GameText.Menu.BattleQuestion.Current;
+    public static string NoStaminaText => GameText.Menu.NoStamina.Current;
+    public static string ParkChangeText => GameText.Menu.BattleParkChange.Current;
+    public static string FailedText => GameText.Common.FailedConnection.Current;
 
     /// <summary>The battle park file of a UTC day: day mod 8, or 8 when that is 0.</summary>
     public static string BattleParkFile(int utcDay)

@@ -68,7 +68,7 @@ public sealed class UIOtherPark : Behaviour
             Db.SetTimeUpdateParkList(true);
         }, () =>
         {
-            Dialog?.PutDialogOk(GameText.FailedConnection);
+            Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current);
             Db.SetTimeUpdateParkList(false);
         });
     }
@@ -130,7 +130,7 @@ public sealed class UIOtherPark : Behaviour
         Dialog?.PutDialogLoading();
         Db.ListParkInfoPick.Clear();
         MakeList(goContentPick, imgThmsPick, PickCount, Db.ListParkInfoPick);
-        Request(Tab.Pick, imgThmsPick, () => Dialog?.RemoveDialogLoading(), () => Dialog?.PutDialogOk(GameText.FailedConnection));
+        Request(Tab.Pick, imgThmsPick, () => Dialog?.RemoveDialogLoading(), () => Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current));
     }
 
     /// <summary>The top-rated parks, fetched once per scene like the picked ones.</summary>
@@ -146,7 +146,7 @@ public sealed class UIOtherPark : Behaviour
         Request(Tab.Top, imgThmsTop, () => Dialog?.RemoveDialogLoading(), () =>
         {
             _topBuilt = false;
-            Dialog?.PutDialogOk(GameText.FailedConnection);
+            Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current);
         });
     }
 

@@ -30,11 +30,11 @@ public sealed class UIParkRating : Behaviour
 
     /// <summary>The list text of a park's stars: "★ 4.3 (12)", or "☆ —" with no rating.</summary>
     public static string StarsText(ParkScore? s) => s is not { Ratings: > 0 }
-        ? PlayTexts.Rating.NoStars.Current
-        : PlayTexts.Rating.Stars.Format(s.Mean.ToString("0.0", CultureInfo.InvariantCulture), s.Ratings);
+        ? GameText.Rating.NoStars.Current
+        : GameText.Rating.Stars.Format(s.Mean.ToString("0.0", CultureInfo.InvariantCulture), s.Ratings);
 
     /// <summary>The list text of a park's visits.</summary>
-    public static string VisitsText(ParkScore? s) => (s?.Visits ?? 0) == 1 ? PlayTexts.Rating.OneVisit.Current : PlayTexts.Rating.Visits.Format(s?.Visits ?? 0);
+    public static string VisitsText(ParkScore? s) => (s?.Visits ?? 0) == 1 ? GameText.Rating.OneVisit.Current : GameText.Rating.Visits.Format(s?.Visits ?? 0);
 
     private void Wire()
     {
@@ -78,7 +78,7 @@ public sealed class UIParkRating : Behaviour
         if (txCardStars != null) txCardStars.Text = StarsText(s);
         if (txCardVisits != null) txCardVisits.Text = VisitsText(s);
         if (btnRate?.Transform.Find("Face/Label")?.SceneObject.GetComponent<UIText>() is { } label)
-            LocalLabel.Set(label, s?.Mine is not null ? PlayTexts.Rating.Rerate : PlayTexts.Rating.Rate);
+            LangText.Set(label, s?.Mine is not null ? GameText.Rating.Rerate : GameText.Rating.Rate);
     }
 
     /// <summary>The rating panel, with the player's own stars when there are any.</summary>
@@ -102,7 +102,7 @@ public sealed class UIParkRating : Behaviour
     private void ShowHint()
     {
         long toGo = SecondsToGo;
-        if (txPanelHint != null) txPanelHint.Text = toGo > 0 ? PlayTexts.Rating.TooSoon.Format(toGo) : PlayTexts.Rating.Pick.Current;
+        if (txPanelHint != null) txPanelHint.Text = toGo > 0 ? GameText.Rating.TooSoon.Format(toGo) : GameText.Rating.Pick.Current;
         foreach (var b in btnStars) if (b != null) b.Interactable = toGo == 0;
         if (btnSend != null) btnSend.Interactable = toGo == 0 && Chosen > 0 && !_sending;
     }
@@ -138,15 +138,15 @@ public sealed class UIParkRating : Behaviour
             {
                 if (score != null) Reporter?.SetScore(score);
                 goPanel?.SetActive(false);
-                dialog?.PutDialogOk(PlayTexts.Rating.Thanks.Format(stars), () => uiController?.uiMainMenu?.ShowBtns(true));
+                dialog?.PutDialogOk(GameText.Rating.Thanks.Format(stars), () => uiController?.uiMainMenu?.ShowBtns(true));
                 return;
             }
             Log.Info("UIParkRating: the rating was refused: " + err);
             var text = err.Status switch
             {
-                403 => PlayTexts.Rating.ServerTooSoon,
-                429 => PlayTexts.Rating.TooMany,
-                _ => PlayTexts.Rating.Failed,
+                403 => GameText.Rating.ServerTooSoon,
+                429 => GameText.Rating.TooMany,
+                _ => GameText.Rating.Failed,
             };
             dialog?.PutDialogOk(text.Current);
         });

@@ -36,8 +36,8 @@ public sealed class UIPopGoPark : Behaviour
     private UIDialog? Dialog => uiController?.dialog;
     private Connect? Conn => DB.Of(World).connect as Connect;
 
-    public static string MyParkText => GameText.L("自分のパークです", "This is my park.");
-    public static string GoHomeQuestion => GameText.L("自分のパークです\n帰りますか？", "This is my park.\nWould you like to go back to my park？");
+    public static string MyParkText => GameText.Parks.MyPark.Current;
+    public static string GoHomeQuestion => GameText.Parks.GoHomeQuestion.Current;
 
     protected override void Start() => Wire();
 
@@ -160,17 +160,17 @@ public sealed class UIPopGoPark : Behaviour
             return;
         }
         var c = Conn;
-        if (c == null) { Dialog?.PutDialogOk(GameText.FailedConnection); return; }
+        if (c == null) { Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current); return; }
         string owner = currentUserName, wear = CurrentStrWear, trick = CurrentStrTrick;
         string before = Db.dbJib.JsonParkOther;
         c.GetParkJson("pj_" + owner + ".json", () =>
         {
-            if (!ParkFile.TryParse(Db.dbJib.JsonParkOther, out _))
+            if (!ParkFile.IsPark(Db.dbJib.JsonParkOther))
             {
                 // A damaged park file: the park that is shown stays, and so does its text.
                 Log.Warning("UIPopGoPark: the park file of " + owner + " is not a park; staying here.");
                 Db.dbJib.JsonParkOther = before;
-                Dialog?.PutDialogOk(GameText.FailedConnection);
+                Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current);
                 return;
             }
             Db.CurrentParkOwnerName = owner;
@@ -181,7 +181,7 @@ public sealed class UIPopGoPark : Behaviour
             Db.OtherParkTricks = trick;
             ActChangePark?.Invoke();
             uiController?.GoOtherPark(1);
-        }, () => Dialog?.PutDialogOk(GameText.FailedConnection));
+        }, () => Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current));
     }
 
     private void GoHome()

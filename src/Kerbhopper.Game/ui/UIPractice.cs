@@ -53,11 +53,11 @@ public sealed class UIPractice : Behaviour
     public void SetBots(int bots)
     {
         Bots = PracticeBattle.ClampBots(bots);
-        if (txBots != null) txBots.Text = Bots == 1 ? PlayTexts.Practice.OneBot.Current : PlayTexts.Practice.Bots.Format(Bots);
+        if (txBots != null) txBots.Text = Bots == 1 ? GameText.Practice.OneBot.Current : GameText.Practice.Bots.Format(Bots);
         var table = PracticeRules.RewardTable(BattleManager.RewardTable(Db.GetSumRank(Db.CurrentRankHistory)), Bots);
         int field = Bots + 1;
         if (txRewards != null)
-            txRewards.Text = PlayTexts.Practice.Rewards.Format(
+            txRewards.Text = GameText.Practice.Rewards.Format(
                 PracticeRules.ExFor(table, 1, field), PracticeRules.ExFor(table, 2, field), PracticeRules.ExFor(table, 3, field));
         if (btnMinus != null) btnMinus.Interactable = Bots > PracticeBattle.MinBots;
         if (btnPlus != null) btnPlus.Interactable = Bots < PracticeBattle.MaxBots;
@@ -83,8 +83,8 @@ public sealed class UIPractice : Behaviour
     {
         var online = db.CurrentRankHistory.Split(',').Where(r => r != "-1").ToList();
         var practice = db.PracticeHistory.Results.Select(r => r.ToString()).ToList();
-        string none = PlayTexts.Practice.NoResults.Current;
-        return PlayTexts.Practice.History.Format(online.Count > 0 ? string.Join(" ", online) : none,
+        string none = GameText.Practice.NoResults.Current;
+        return GameText.Practice.History.Format(online.Count > 0 ? string.Join(" ", online) : none,
             practice.Count > 0 ? string.Join(" ", practice) : none);
     }
 }

@@ -4,21 +4,28 @@ using Kerbhopper.Engine.UI;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// The settings: three two-position slide switches (language, sound, bots) and the privacy-policy page. The
-/// switches change the game-state record at once; the back action stores the values and adds or removes bots.
+/// The settings: slide switches for the language (English, Japanese, Chinese), the sound and the bots, and the
+/// privacy-policy page. The switches change the game-state record at once; the back action stores the values
+/// and adds or removes bots.
 /// </summary>
 public sealed class UISetting : Behaviour
 {
-    public const float KnobLeft = 45f;
-    public const float KnobRight = 215f;
-    /// <summary>Pixels a drag must pass to select the other side.</summary>
+    /// <summary>The knob's first place and the step between places (horizontal anchored positions).</summary>
+    public const float KnobFirst = 45f, KnobStep = 170f;
+    /// <summary>The two places of the sound and bot switches: on at the left, off at the right.</summary>
+    public const float KnobLeft = KnobFirst, KnobRight = KnobFirst + KnobStep;
+    /// <summary>Pixels a drag must pass to select the neighbouring place.</summary>
     public const float DragToSwitch = 20f;
+    /// <summary>The languages in the order of the language switch's places.</summary>
+    public static readonly Language[] LanguagePlaces = [Language.English, Language.Japanese, Language.Chinese];
+
+    public static float KnobAt(int place) => KnobFirst + KnobStep * place;
 
     public UIController? uiController;
-    public ButtonUD? btnLangJa, btnLangEn, btnSoundOn, btnSoundOff, btnBotOn, btnBotOff;
+    public ButtonUD? btnLangEn, btnLangJa, btnLangZh, btnSoundOn, btnSoundOff, btnBotOn, btnBotOff;
     public UIRect? rectLang, rectSound, rectBot;
     public UIButton? btnPolicy, btnPolicyDetail;
-    public SceneObject? goPolicy, goTxPolicyJa, goTxPolicyEn;
+    public UIPolicyPage? policyPage;
     /// <summary>The ad-technology policy link.</summary>
     public string PolicyDetailUrl = "https://kerbhopper.example/privacy/ads";
     private bool _wired;
@@ -27,99 +34,73 @@ public sealed class UISetting : Behaviour
 
     public void Show(bool isShow) => SceneObject.SetActive(isShow);
     public bool IsActive => SceneObject.ActiveInHierarchy;
-    public bool IsPolicyOpen => goPolicy != null && goPolicy.ActiveSelf;
+    public bool IsPolicyOpen => policyPage != null && policyPage.IsOpen;
 
     public void SetInfo()
     {
-        ShowPolicyText();
-        Place(rectLang, Db.Lang == "ja");
-        Place(rectSound, !Db.IsSound);
-        Place(rectBot, !Db.IsBot);
+        PlaceLanguage();
+        Place(rectSound, !Db.IsSound ? 1 : 0);
+        Place(rectBot, !Db.IsBot ? 1 : 0);
         if (_wired) return;
         _wired = true;
-        if (btnPolicy != null) btnPolicy.OnClick += () => goPolicy?.SetActive(true);
+        if (btnPolicy != null) btnPolicy.OnClick += () => policyPage?.Open();
         if (btnPolicyDetail != null) btnPolicyDetail.OnClick += () => GameSeams.Of(World).AppQuit.OpenLink(PolicyDetailUrl);
-        Switch(btnLangJa, d => d < -DragToSwitch ? false : true, SetJa);
-        Switch(btnLangEn, d => d > DragToSwitch ? true : false, SetJa);
-        Switch(btnSoundOff, d => d < -DragToSwitch ? false : true, v => SetSoundOff(v));
-        Switch(btnSoundOn, d => d > DragToSwitch ? true : false, v => SetSoundOff(v));
-        Switch(btnBotOff, d => d < -DragToSwitch ? false : true, v => SetBotOff(v));
-        Switch(btnBotOn, d => d > DragToSwitch ? true : false, v => SetBotOff(v));
+        ButtonUD?[] langs = [btnLangEn, btnLangJa, btnLangZh];
+        for (int i = 0; i < langs.Length; i++) Switch(langs[i], i, langs.Length, p => SetLanguage(LanguagePlaces[p]));
+        Switch(btnSoundOn, 0, 2, p => SetSoundOff(p == 1));
+        Switch(btnSoundOff, 1, 2, p => SetSoundOff(p == 1));
+        Switch(btnBotOn, 0, 2, p => SetBotOff(p == 1));
+        Switch(btnBotOff, 1, 2, p => SetBotOff(p == 1));
     }
 
-    /// <summary>A switch button: its release reads the horizontal drag and tells whether the knob goes right (215).</summary>
-    private static void Switch(ButtonUD? b, Func<float, bool> right, Action<bool> apply)
+    /// <summary>
+    /// A switch button in place <paramref name="place"/> of <paramref name="places"/>: a plain tap selects its own place,
+    /// a drag of more than <see cref="DragToSwitch"/> pixels to a side the neighbouring place there.
+    /// </summary>
+    private static void Switch(ButtonUD? b, int place, int places, Action<int> apply)
     {
         if (b == null) return;
-        b.ActBtnUp = () => apply(right(b.DistanceDrag.X));
+        b.ActBtnUp = () => apply(Target(place, places, b.DistanceDrag.X));
     }
 
-    private static void Place(UIRect? knob, bool right)
+    /// <summary>The place a release selects: the pressed one, or its neighbour past a drag of more than 20 pixels.</summary>
+    public static int Target(int place, int places, float drag)
     {
-        if (knob != null) knob.AnchoredPosition = new Vec2(right ? KnobRight : KnobLeft, knob.AnchoredPosition.Y);
+        int p = drag < -DragToSwitch ? place - 1 : drag > DragToSwitch ? place + 1 : place;
+        return Math.Clamp(p, 0, places - 1);
     }
 
-    private void SetJa(bool ja)
+    private static void Place(UIRect? knob, int place)
     {
-        Place(rectLang, ja);
-        Db.Lang = ja ? "ja" : "en";
-        ShowPolicyText();
+        if (knob != null) knob.AnchoredPosition = new Vec2(KnobAt(place), knob.AnchoredPosition.Y);
+    }
+
+    private void PlaceLanguage() => Place(rectLang, Array.IndexOf(LanguagePlaces, Db.Language));
+
+    private void SetLanguage(Language l)
+    {
+        Db.Language = l;
+        PlaceLanguage();
     }
 
     private void SetSoundOff(bool off)
     {
-        Place(rectSound, off);
+        Place(rectSound, off ? 1 : 0);
         Db.IsSound = !off;
         World.Audio.MasterVolume = off ? 0f : 1f;
     }
 
     private void SetBotOff(bool off)
     {
-        Place(rectBot, off);
+        Place(rectBot, off ? 1 : 0);
         Db.IsBot = !off;
-    }
-
-    private void ShowPolicyText()
-    {
-        goTxPolicyJa?.SetActive(Db.Lang == "ja");
-        goTxPolicyEn?.SetActive(Db.Lang != "ja");
     }
 
     /// <summary>The back action's first look: an open policy page closes alone.</summary>
     public bool IsPolicyBack()
     {
         if (!IsPolicyOpen) return false;
-        goPolicy!.SetActive(false);
+        policyPage!.Close();
         return true;
     }
-
-    public const string PolicyJa =
-        "プライバシーポリシー\n\n" +
-        "このゲームが保存するもの\n" +
-        "・この端末：設定（言語・サウンド・ボット）、EX、コイン、X、スタミナ、トリック、服装、パークのファイル。\n" +
-        "  ログイン情報は暗号化して保存します。\n" +
-        "・サーバー：ユーザー名、表示名、コイン・X・EX、トリックと服装、バトルの成績、訪問の記録、\n" +
-        "  公開したパークと、その画像と顔の画像。\n\n" +
-        "このゲームが送るもの\n" +
-        "・上記の記録を、ゲームのサーバーにだけ送ります。位置情報、連絡先、端末の識別子は集めません。\n" +
-        "・公開したパークと表示名は、他のプレイヤーが見ることができます。\n\n" +
-        "広告\n" +
-        "・スポンサー表示はゲーム内のカードだけで、外部の広告ネットワークへは何も送りません。\n\n" +
-        "データの削除\n" +
-        "・起動オプション --wipe でこの端末のデータを消去できます。";
-
-    public const string PolicyEn =
-        "Privacy policy\n\n" +
-        "What the game stores\n" +
-        "- On this computer: your settings (language, sound, bots), EX, coins, X, stamina, tricks, wear and your\n" +
-        "  park file. Your login is stored encrypted.\n" +
-        "- On the game server: your user name and display name, coins, X and EX, tricks and wear, battle results,\n" +
-        "  visits, and the parks you release with their picture and your face picture.\n\n" +
-        "What the game sends\n" +
-        "- Only the records above, and only to the game server. No location, contacts or device identifiers.\n" +
-        "- Other players can see the parks you release and your display name.\n\n" +
-        "Advertising\n" +
-        "- Sponsored messages are cards inside the game; nothing is sent to an ad network.\n\n" +
-        "Removing your data\n" +
-        "- Start the game with --wipe to erase the data on this computer.";
 }

@@ -136,9 +136,9 @@ public sealed class UISkate : Behaviour, ISkateScreen
     // ---- pop-ups ----
 
     public static string TrickText(TrickInfo t) =>
-        " + " + t.Score.ToString(CultureInfo.InvariantCulture) + (t.Type == TrickInfo.TrickType.NOLLIE ? "   N " : "   ") + t.Name;
+        " + " + t.Score.ToString(CultureInfo.InvariantCulture) + (t.Type == TrickInfo.TrickType.NOLLIE ? "   N " : "   ") + t.ShownName;
 
-    public static string NextText(TrickInfo t) => (t.Type == TrickInfo.TrickType.NOLLIE ? ">>  N " : ">>  ") + t.Name;
+    public static string NextText(TrickInfo t) => (t.Type == TrickInfo.TrickType.NOLLIE ? ">>  N " : ">>  ") + t.ShownName;
 
     /// <summary>" x " + the bonus to two places (halves to even, no trailing zeros) + " ".</summary>
     public static string MultiplierText(float bonus)
@@ -209,14 +209,14 @@ public sealed class UISkate : Behaviour, ISkateScreen
 
     public void PutAddEx(int num)
     {
-        if (txEx != null) txEx.Text = "经验 + " + num.ToString(CultureInfo.InvariantCulture);
+        if (txEx != null) txEx.Text = GameText.Skate.ExGained.Format(num);
         goEx?.SetActive(true);
         Invoke(nameof(RemoveEx), ExSeconds);
     }
 
     public void RemoveEx()
     {
-        if (txEx != null) txEx.Text = "EX + 0";
+        if (txEx != null) txEx.Text = GameText.Skate.ExGained.Format(0);
         goEx?.SetActive(false);
     }
 

@@ -46,7 +46,7 @@ public sealed class UITrickBar : Behaviour
         SetOn(n > 0);
         if (txIconType != null) txIconType.Text = ti.GetTypeText();
         if (txStar != null) txStar.Text = Stars(ti.Star);
-        if (txTrickName != null) txTrickName.Text = ti.Name;
+        if (txTrickName != null) txTrickName.Text = ti.ShownName;
         int c = Math.Abs(n);
         addPerCount = c - 1;
         TrickId = ti.ID;

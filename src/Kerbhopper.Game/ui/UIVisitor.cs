@@ -28,9 +28,8 @@ public sealed class UIVisitor : Behaviour
 
     private DB Db => DB.Of(World);
 
-    public static string CloseA => GameText.L("パークを公開しよう", "Let's release the park");
-    public static string CloseB => GameText.L("他の人が遊びに来ます\n獲得したEXは共有されます\n公開は[EDIT PARK]へ",
-        "Other skaters comes to play.\nThe acquired EX is shared.\nRelease from [EDIT PARK]");
+    public static string CloseA => GameText.Parks.ReleaseInvite.Current;
+    public static string CloseB => GameText.Parks.ReleaseInviteBody.Current;
 
     protected override void Start() => Wire();
 
@@ -64,8 +63,8 @@ public sealed class UIVisitor : Behaviour
         if (Db.IsParkClose())
         {
             goClose?.SetActive(true);
-            if (txCloseA != null) txCloseA.Text = CloseA;
-            if (txCloseB != null) txCloseB.Text = CloseB;
+            if (txCloseA != null) LangText.Set(txCloseA, GameText.Parks.ReleaseInvite);
+            if (txCloseB != null) LangText.Set(txCloseB, GameText.Parks.ReleaseInviteBody);
             return;
         }
         goClose?.SetActive(false);

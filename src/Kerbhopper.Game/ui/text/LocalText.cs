@@ -1,14 +1,12 @@
 using System.Globalization;
 using Kerbhopper.Engine;
-using Kerbhopper.Engine.UI;
 
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// One text of the game in Japanese, English and Chinese, under an id that stays the same when the wording
-/// changes ("practice.title"). "\n" is a line break; "{0}", "{1}", … are the places <see cref="Format"/> fills in,
-/// the same in every language. The language is the game-state record's: "ja" Japanese, "zh" Chinese, anything
-/// else English.
+/// One text of the game in its three languages, under an id that stays the same when the wording changes
+/// ("menu.skater"). "\n" is a line break; "{0}", "{1}", … are the places of the values <see cref="Format"/> fills in,
+/// the same in every language.
 /// </summary>
 public sealed class LocalText
 {
@@ -28,46 +26,21 @@ public sealed class LocalText
     /// <summary>A text that reads the same in every language (a number, a mark, a name).</summary>
     public static LocalText Same(string id, string text) => new(id, text, text, text);
 
-    /// <summary>The text for a language code of the game-state record.</summary>
-    public string In(string? lang) => lang switch { "ja" => Ja, "zh" => Zh, _ => En };
+    public string In(Language language) => language switch
+    {
+        Language.Japanese => Ja,
+        Language.Chinese => Zh,
+        _ => En,
+    };
 
     /// <summary>The text in the language of the running world's game-state record.</summary>
-    public string Current => In(DB.instance.Lang);
+    public string Current => In(GameText.CurrentLanguage);
 
     /// <summary>The text in the running world's language with its places filled in (numbers as plain digits).</summary>
-    public string Format(params object?[] values) => string.Format(CultureInfo.InvariantCulture, Current, values);
+    public string Format(params object?[] values) => FormatIn(GameText.CurrentLanguage, values);
+
+    /// <summary>The text in a language with its places filled in. (Not an overload of <see cref="Format"/>: a 0 would pass for a language.)</summary>
+    public string FormatIn(Language language, params object?[] values) => string.Format(CultureInfo.InvariantCulture, In(language), values);
 
     public override string ToString() => Id;
-}
-
-/// <summary>A label in three languages: the text on the same object follows the language setting.</summary>
-public sealed class LocalLabel : Behaviour
-{
-    public LocalText? Text;
-    /// <summary>Values for the text's places ("{0}", …), when it has any.</summary>
-    public object?[] Values = [];
-    private string? _shown;
-
-    public static LocalLabel Set(UIText text, LocalText local, params object?[] values)
-    {
-        var l = text.SceneObject.GetComponent<LocalLabel>() ?? text.SceneObject.AddComponent<LocalLabel>();
-        l.Text = local;
-        l.Values = values;
-        l.Apply(text);
-        return l;
-    }
-
-    private void Apply(UIText text)
-    {
-        _shown = DB.Of(World).Lang;
-        if (Text == null) return;
-        var s = Text.In(_shown);
-        text.Text = Values.Length > 0 ? string.Format(CultureInfo.InvariantCulture, s, Values) : s;
-    }
-
-    protected override void Update()
-    {
-        if (_shown == DB.Of(World).Lang) return;
-        if (SceneObject.GetComponent<UIText>() is { } t) Apply(t);
-    }
 }
