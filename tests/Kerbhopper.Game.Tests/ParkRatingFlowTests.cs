@@ -54,7 +54,7 @@ public sealed class ParkRatingFlowTests : IAsyncLifetime
         int k = -1;
         b.RunUntil(() => (k = b.Db.ListParkInfoNew.FindIndex(e => e[0] == owner)) >= 0 && StripOf(other.imgThms[k]!).goStats!.ActiveSelf, "the park's strip");
         var strip = StripOf(other.imgThms[k]!);
-        Assert.Equal(("☆ —", "0 visits"), (strip.txStars!.Text, strip.txVisits!.Text));
+        Assert.Equal(("☆ -", "0 visits"), (strip.txStars!.Text, strip.txVisits!.Text));
 
         other.imgThms[k]!.SceneObject.Transform.Parent!.SceneObject.GetComponent<UIButton>()!.Click();
         b.Ui.uiPopGoPark!.btnGoPark!.Click();
@@ -62,7 +62,7 @@ public sealed class ParkRatingFlowTests : IAsyncLifetime
         b.Ui.OpenMenu();
         var rating = b.Ui.uiParkRating!;
         b.RunUntil(() => rating.goCard!.ActiveSelf && rating.txCardVisits!.Text == "1 visit", "the park card");
-        Assert.Equal("☆ —", rating.txCardStars!.Text);
+        Assert.Equal("☆ -", rating.txCardStars!.Text);
 
         // too soon: the stars stay shut
         rating.btnRate!.Click();

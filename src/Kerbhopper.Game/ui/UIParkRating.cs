@@ -28,7 +28,7 @@ public sealed class UIParkRating : Behaviour
     private ParkVisitReporter? Reporter => _reporter ??= ParkVisitReporter.Of(World);
     public bool IsPanelOpen => goPanel != null && goPanel.ActiveSelf;
 
-    /// <summary>The list text of a park's stars: "★ 4.3 (12)", or "☆ —" with no rating.</summary>
+    /// <summary>The list text of a park's stars: "★ 4.3 (12)", or "☆ -" with no rating.</summary>
     public static string StarsText(ParkScore? s) => s is not { Ratings: > 0 }
         ? GameText.Rating.NoStars.Current
         : GameText.Rating.Stars.Format(s.Mean.ToString("0.0", CultureInfo.InvariantCulture), s.Ratings);

@@ -19,7 +19,7 @@ public static partial class GameText
             "1位 {0} EX　2位 {1} EX　3位 {2} EX",
             "1st {0} EX   2nd {1} EX   3rd {2} EX",
             "第1名 {0} EX　第2名 {1} EX　第3名 {2} EX");
-        public static readonly LocalText Fewer = LocalText.Same("practice.fewer", "−");
+        public static readonly LocalText Fewer = LocalText.Same("practice.fewer", "-");
         public static readonly LocalText More = LocalText.Same("practice.more", "+");
         public static readonly LocalText Start = new("practice.start", "スタート", "START", "开始");
         public static readonly LocalText Cancel = new("practice.cancel", "キャンセル", "CANCEL", "取消");

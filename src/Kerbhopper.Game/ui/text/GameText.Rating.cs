@@ -13,7 +13,7 @@ public static partial class GameText
         public static readonly LocalText Stars = LocalText.Same("rating.stars", "★ {0} ({1})");
         /// <summary>One star of the rating panel.</summary>
         public static readonly LocalText Star = LocalText.Same("rating.star", "★");
-        public static readonly LocalText NoStars = LocalText.Same("rating.noStars", "☆ —");
+        public static readonly LocalText NoStars = LocalText.Same("rating.noStars", "☆ -");
         public static readonly LocalText ThisPark = new("rating.thisPark", "このパーク", "THIS PARK", "这个公园");
         public static readonly LocalText Rate = new("rating.rate", "評価する", "RATE", "评分");
         public static readonly LocalText Rerate = new("rating.rerate", "評価を変える", "CHANGE", "修改评分");
