@@ -78,6 +78,10 @@ public sealed class InputCapture
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 32) input.FeedText(char.ConvertFromUtf32(cp));
+        if (Raylib.IsFileDropped())
+        {
+            foreach (var path in DroppedPaths()) input.FeedDroppedFile(path);
+        }
 
         // Gamepad.
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -113,6 +117,9 @@ public sealed class InputCapture
     }
 
     private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
+
+    /// <summary>The files dropped on the window since the last frame (the library's list is freed at once).</summary>
+    private static string[] DroppedPaths() => Raylib.GetDroppedFiles();
 
     private static Vec2 Dead(Vec2 v)
     {

@@ -52,6 +52,11 @@ public static class ParkScenes
         if (ui.uiEditPark != null)
         {
             ui.uiEditPark.parkEditor = editor;
+            if (ui.uiEditPark.parkFiles is { } files)
+            {
+                files.parkEditor = editor;
+                files.uiController = ui;
+            }
             ui.uiEditPark.cameraController = controller;
         }
         ui.scene = pm;

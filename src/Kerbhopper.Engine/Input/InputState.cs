@@ -78,6 +78,9 @@ public sealed class InputState
     public float Wheel { get; private set; }
     /// <summary>Characters typed this frame (for focused text fields).</summary>
     public string TypedText { get; private set; } = "";
+    /// <summary>Paths of the files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
+    private readonly List<string> _droppedPending = new();
 
     // --- feeding (hosts) --------------------------------------------------------------------------
     public void FeedKey(Key k, bool down)
@@ -103,6 +106,7 @@ public sealed class InputState
 
     public void FeedWheel(float delta) => _wheelPending += delta;
     public void FeedText(string text) => _typedPending.Append(text);
+    public void FeedDroppedFile(string path) => _droppedPending.Add(path);
 
     private readonly Dictionary<int, bool> _wasHeld = new();
 
@@ -136,6 +140,7 @@ public sealed class InputState
 
         Wheel = _wheelPending; _wheelPending = 0f;
         TypedText = _typedPending.ToString(); _typedPending.Clear();
+        DroppedFiles = _droppedPending.Count == 0 ? [] : _droppedPending.ToArray(); _droppedPending.Clear();
     }
 
     /// <summary>Forgets everything (between tests, on focus loss).</summary>
@@ -145,6 +150,7 @@ public sealed class InputState
         _padHeld.Clear(); _padDown.Clear(); _padUp.Clear(); _padPendingDown.Clear(); _padPendingUp.Clear();
         _axes.Clear(); _pointers.Clear(); _pendingPointers.Clear(); _wasHeld.Clear();
         _typedPending.Clear(); _wheelPending = 0; Wheel = 0; TypedText = "";
+        _droppedPending.Clear(); DroppedFiles = [];
         PadConnected = false; PadLeftStick = PadRightStick = Vec2.Zero;
     }
 }

@@ -146,14 +146,18 @@ public sealed partial class ParkEditor : Behaviour
     /// <summary>True while a park text is being placed: warp entries pair up through <see cref="pendingWarp"/>.</summary>
     private bool _loadingPark;
 
+    /// <summary>What the last park load left out (stock, jib limit, bad entries).</summary>
+    public ParkLoadReport LastLoad { get; private set; } = new();
+
     private void PlaceEntries(ParkText park)
     {
+        var report = LastLoad = new ParkLoadReport();
         bool trimmed = false;
         bool myPark = Db.gameMode == DB.GameMode.MYPARK && !_showWhole;
         if (Db.gameMode == DB.GameMode.MYPARK) _ownParkShown = true;
         for (int n = 0; n < park.Entries.Count; n++)
         {
-            if (!CheckEntry(park, n, out var e, out var pos, out var rot, out var sca)) continue;
+            if (!CheckEntry(park, n, out var e, out var pos, out var rot, out var sca)) { report.Bad++; continue; }
 
             SceneObject? obj;
             if (e.a == WarpId && pendingWarp != null)
@@ -167,11 +171,13 @@ public sealed partial class ParkEditor : Behaviour
                 if (!HasRoomFor(e.a))
                 {
                     if (!myPark) Log.Warning($"ParkEditor: park entry {n} (jib {e.a}) skipped: the park already holds {NumJibMax} jibs.");
+                    report.PastLimit++;
                     trimmed = true;
                     continue;
                 }
                 if (myPark && !Stock.InStock(e.a))
                 {
+                    report.NoStock.Add(e.a);
                     trimmed = true;
                     continue;
                 }
@@ -186,6 +192,7 @@ public sealed partial class ParkEditor : Behaviour
         if (park.BeyondLimit > 0)
         {
             Log.Warning($"ParkEditor: park entries {NumJibMax} to {NumJibMax + park.BeyondLimit - 1} skipped: a park holds at most {NumJibMax} jibs.");
+            report.PastLimit += park.BeyondLimit;
             trimmed = true;
         }
         changeGround(park.Floor);
