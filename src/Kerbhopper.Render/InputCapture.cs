@@ -1,14 +1,15 @@
 using Kerbhopper.Engine;
 using Raylib_cs;
 using EKey = Kerbhopper.Engine.Key;
+using EMouse = Kerbhopper.Engine.MouseButton;
+using MouseButton = Raylib_cs.MouseButton;
 
 namespace Kerbhopper.Render;
 
 /// <summary>
-/// Feeds the window's mouse, touches, keyboard and first gamepad into <see cref="Input"/>. The arrows or
-/// WASD and the left stick write the ride axes ("Horizontal", "Vertical"); the right stick writes the trick
-/// axes ("HorizontalOllie", "VerticalOllie"), as do I J K L. Axes are written only while a key or stick moves them (and
-/// once more when they return to rest), so the on-screen sticks can write them the rest of the time.
+/// Feeds the window's mouse (its pointer and its buttons), touches, keyboard, dropped files and first gamepad (its
+/// buttons and raw axes) into the world's input. It writes no virtual axes: the on-screen sticks do, and the game's
+/// control bindings turn keys, buttons and the pad's axes into the ride and trick sticks.
 /// </summary>
 public sealed class InputCapture
 {
@@ -23,9 +24,19 @@ public sealed class InputCapture
         (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
+    private static readonly (EMouse b, MouseButton rl)[] s_mouse =
+    {
+        (EMouse.Left, MouseButton.Left), (EMouse.Right, MouseButton.Right), (EMouse.Middle, MouseButton.Middle),
+        (EMouse.Back, MouseButton.Side), (EMouse.Forward, MouseButton.Extra),
+    };
+    private static readonly (PadAxis a, GamepadAxis rl, float sign)[] s_axes =
+    {
+        (PadAxis.LeftX, GamepadAxis.LeftX, 1f), (PadAxis.LeftY, GamepadAxis.LeftY, -1f),
+        (PadAxis.RightX, GamepadAxis.RightX, 1f), (PadAxis.RightY, GamepadAxis.RightY, -1f),
+        (PadAxis.LeftTrigger, GamepadAxis.LeftTrigger, 1f), (PadAxis.RightTrigger, GamepadAxis.RightTrigger, 1f),
+    };
     private readonly HashSet<PadButton> _padHeld = new();
     private readonly HashSet<int> _touchIds = new();
-    private bool _rideActive, _trickActive;
     public const float DeadZone = 0.18f;
 
     private static (EKey, KeyboardKey)[] BuildKeys()
@@ -56,6 +67,11 @@ public sealed class InputCapture
         // Pointers: the mouse is 0; real touches (more than the emulated one) get ids from 1.
         var mouse = Raylib.GetMousePosition();
         input.FeedPointer(0, new Vec2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        foreach (var (b, rl) in s_mouse)
+        {
+            if (Raylib.IsMouseButtonPressed(rl)) input.FeedMouseButton(b, true);
+            else if (Raylib.IsMouseButtonReleased(rl)) input.FeedMouseButton(b, false);
+        }
         int touches = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
         if (touches > 1)
@@ -90,6 +106,12 @@ public sealed class InputCapture
         {
             left = Dead(new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
             right = Dead(new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+            // The sticks as the pad reports them (y up) and the triggers from 0 at rest to 1: the game's bindings apply the dead zone.
+            foreach (var (a, rl, sign) in s_axes)
+            {
+                float v = Raylib.GetGamepadAxisMovement(0, rl) * sign;
+                input.FeedPadAxis(a, a is PadAxis.LeftTrigger or PadAxis.RightTrigger ? (v + 1f) / 2f : v);
+            }
             foreach (var (b, rl) in s_pad)
             {
                 bool down = Raylib.IsGamepadButtonDown(0, rl);
@@ -97,23 +119,12 @@ public sealed class InputCapture
                 else if (!down && _padHeld.Remove(b)) input.FeedPadButton(b, false);
             }
         }
-        else foreach (var b in _padHeld.ToList()) { input.FeedPadButton(b, false); _padHeld.Remove(b); }
+        else
+        {
+            foreach (var b in _padHeld.ToList()) { input.FeedPadButton(b, false); _padHeld.Remove(b); }
+            foreach (var (a, _, _) in s_axes) input.FeedPadAxis(a, 0f);
+        }
         input.FeedPad(pad, left, right);
-
-        // Ride stick from the arrows / WASD and the left stick.
-        float kx = (Down(KeyboardKey.Right) || Down(KeyboardKey.D) ? 1 : 0) - (Down(KeyboardKey.Left) || Down(KeyboardKey.A) ? 1 : 0);
-        float ky = (Down(KeyboardKey.Up) || Down(KeyboardKey.W) ? 1 : 0) - (Down(KeyboardKey.Down) || Down(KeyboardKey.S) ? 1 : 0);
-        var ride = new Vec2(kx, ky);
-        if (ride.SqrMagnitude > 1f) ride = ride.Normalized;
-        if (left.SqrMagnitude > ride.SqrMagnitude) ride = left;
-        WriteAxes(input, "Horizontal", "Vertical", ride, ref _rideActive);
-        // Trick stick from I J K L and the right stick.
-        float tx = (Down(KeyboardKey.L) ? 1 : 0) - (Down(KeyboardKey.J) ? 1 : 0);
-        float ty = (Down(KeyboardKey.I) ? 1 : 0) - (Down(KeyboardKey.K) ? 1 : 0);
-        var trick = new Vec2(tx, ty);
-        if (trick.SqrMagnitude > 1f) trick = trick.Normalized;
-        if (right.SqrMagnitude > trick.SqrMagnitude) trick = right;
-        WriteAxes(input, "HorizontalOllie", "VerticalOllie", trick, ref _trickActive);
     }
 
     private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
@@ -128,10 +139,4 @@ public sealed class InputCapture
         return v.Normalized * Mathx.Clamp01((m - DeadZone) / (1f - DeadZone));
     }
 
-    private static void WriteAxes(InputState input, string h, string v, Vec2 value, ref bool active)
-    {
-        bool now = value.SqrMagnitude > 0f;
-        if (now || active) { input.SetAxis(h, value.X); input.SetAxis(v, value.Y); }
-        active = now;
-    }
 }

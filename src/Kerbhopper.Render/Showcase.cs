@@ -271,7 +271,9 @@ public sealed class ShowcaseOrbit : Behaviour
     }
     protected internal override void Update()
     {
-        float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
+        // the arrows or WASD turn and move the camera (the window writes no stick axes from keys)
+        float h = Key(Engine.Key.D, Engine.Key.Right) - Key(Engine.Key.A, Engine.Key.Left);
+        float v = Key(Engine.Key.W, Engine.Key.Up) - Key(Engine.Key.S, Engine.Key.Down);
         if (h == 0 && v == 0 && Input.Wheel == 0) return;
         _yaw += h * 60f * Clock.DeltaTime;
         _dist = Mathx.Clamp(_dist - v * 8f * Clock.DeltaTime - Input.Wheel, 4f, 40f);
@@ -279,4 +281,6 @@ public sealed class ShowcaseOrbit : Behaviour
         Transform.Position = _pivot + dir * _dist;
         Transform.LookAt(_pivot);
     }
+
+    private float Key(Engine.Key a, Engine.Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1f : 0f;
 }

@@ -101,6 +101,7 @@ public static class ScreenContent
         ParkRatingScreen.Build(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             null, icon: ScreenIcons.Back);
+        Hint(ui.btnBack, ControlAction.Back);
         LaunchScreens.BuildGift(ui, root);
         BuildDialog(ui, root);
         var world = ui.World;
@@ -133,9 +134,15 @@ public static class ScreenContent
         s.btnCoffin = Side("btnCoffin", go.Transform, new Vec2(-140, 570), size, GameText.Skate.LieDown);
         s.btnSkateBack = Side("btnSkateBack", go.Transform, new Vec2(-140, 680), size, GameText.Skate.BackOnBoard);
         s.btnSkateBack.SceneObject.SetActive(false);
+        Hint(s.btnReturn, ControlAction.Return);
+        Hint(s.btnRun, ControlAction.Run);
+        Hint(s.btnCoffin, ControlAction.LieDown);
+        Hint(s.btnSkateBack, ControlAction.Run);
+        Hint(ollie.Transform, ControlAction.Ollie, Bottom);
 
         ui.btnMenu = Button("btnMenu", go.Transform, TopLeft, new Vec2(100, -90), new Vec2(140, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             null, icon: ScreenIcons.Menu);
+        Hint(ui.btnMenu, ControlAction.Menu, BottomRight);
 
         // pop-ups, left-aligned boxes that grow with their text
         var name = Popup("goBgTrickName", go.Transform, new Vec2(200, -80), new Vec2(420, 72), GameStyle.PanelDark);
@@ -334,7 +341,9 @@ public static class ScreenContent
         (s.btnSoundOn, s.btnSoundOff, s.rectSound) = (sound.buttons[0], sound.buttons[1], sound.knob);
         var bot = SwitchRow("Bot", card.Transform, -90f, GameText.Settings.Bots, [GameText.Common.On, GameText.Common.Off]);
         (s.btnBotOn, s.btnBotOff, s.rectBot) = (bot.buttons[0], bot.buttons[1], bot.knob);
-        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(0, 110), new Vec2(560, 110), GameText.Settings.Policy);
+        s.btnControls = Secondary("btnControls", card.Transform, Bottom, new Vec2(-265, 110), new Vec2(480, 110), GameText.ControlsPage.Button);
+        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(265, 110), new Vec2(480, 110), GameText.Settings.Policy);
+        ControlsScreen.Build(ui, holder.Transform);
 
         var page = BuildPolicyPage(holder.Transform);
         s.policyPage = page;

@@ -154,4 +154,26 @@ internal static class Widgets
 
     public static UIText Child(this UIButton b, string path) =>
         b.Transform.Find(path)!.SceneObject.GetComponent<UIText>()!;
+
+    /// <summary>
+    /// A key cap in a corner of a button that shows the action's current key (or pad button): the on-screen hint of
+    /// the controls the player chose.
+    /// </summary>
+    public static KeyHint Hint(UIButton b, ControlAction action, Vec2? corner = null) => Hint(b.Transform.Find("Face") ?? b.Transform, action, corner);
+
+    /// <summary>A key cap in a corner of any element.</summary>
+    public static KeyHint Hint(Transform face, ControlAction action, Vec2? corner = null)
+    {
+        var at = corner ?? TopRight;
+        var cap = Panel("KeyHint", face, at, new Vec2(at.X > 0.5f ? -8 : 8, at.Y > 0.5f ? -6 : 6), new Vec2(84, 40), new Color(0.02f, 0.03f, 0.06f, 0.72f), 12f);
+        cap.Rect.Pivot = at;
+        cap.RaycastTarget = false;
+        var text = Text("txKey", cap.Transform, Center, Vec2.Zero, new Vec2(80, 36), "", 24f, Color.White, TextAlign.MiddleCenter, true);
+        text.RaycastTarget = false;
+        var hint = cap.SceneObject.AddComponent<KeyHint>();
+        hint.Action = action;
+        hint.text = text;
+        hint.cap = cap;
+        return hint;
+    }
 }

@@ -35,7 +35,7 @@ public struct Pointer
 /// ("Horizontal", "Vertical", "HorizontalOllie", "VerticalOllie") are written by on-screen sticks and by the
 /// host's keyboard/gamepad mapping, and read by the game.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
     private readonly HashSet<Key> _pendingDown = new(), _pendingUp = new();
@@ -58,6 +58,9 @@ public sealed class InputState
     public bool GetPadButton(PadButton b) => _padHeld.Contains(b);
     public bool GetPadButtonDown(PadButton b) => _padDown.Contains(b);
     public bool GetPadButtonUp(PadButton b) => _padUp.Contains(b);
+    /// <summary>The keys and gamepad buttons that went down this frame (a binding being chosen takes the first).</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+    public IReadOnlyCollection<PadButton> PadButtonsDown => _padDown;
 
     /// <summary>A virtual axis in −1..1; 0 when nothing writes it.</summary>
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
@@ -141,6 +144,7 @@ public sealed class InputState
         Wheel = _wheelPending; _wheelPending = 0f;
         TypedText = _typedPending.ToString(); _typedPending.Clear();
         DroppedFiles = _droppedPending.Count == 0 ? [] : _droppedPending.ToArray(); _droppedPending.Clear();
+        BeginDevicesFrame();
     }
 
     /// <summary>Forgets everything (between tests, on focus loss).</summary>
@@ -151,6 +155,7 @@ public sealed class InputState
         _axes.Clear(); _pointers.Clear(); _pendingPointers.Clear(); _wasHeld.Clear();
         _typedPending.Clear(); _wheelPending = 0; Wheel = 0; TypedText = "";
         _droppedPending.Clear(); DroppedFiles = [];
+        ResetDevices();
         PadConnected = false; PadLeftStick = PadRightStick = Vec2.Zero;
     }
 }

@@ -121,7 +121,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     {
         // A master that took over while the entry list shows still starts the battle.
         if (IsMaster && _entryShown && !_started && !IsInvoking(nameof(StartBattle))) Invoke(nameof(StartBattle), 3f);
-        if (uiBattle != null && uiBattle.LeaveVisible && Input.GetKeyDown(Key.Escape) && !(Screens?.IsDialogActive() ?? false))
+        if (uiBattle != null && uiBattle.LeaveVisible && ControlBindings.Of(World).Down(ControlAction.Back) && !(Screens?.IsDialogActive() ?? false))
             OnLeaveButton();
     }
 

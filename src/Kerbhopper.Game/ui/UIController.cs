@@ -25,6 +25,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public UISetting? uiSetting;
     public UIPractice? uiPractice;
     public UIParkRating? uiParkRating;
+    public UIControls? uiControls;
     public UISkate? uiSkate;
     public SceneObject? goUiOnSkate;
     public UIRect? rectUiJoyStick, rectUiJoyStickOllie;
@@ -110,8 +111,10 @@ public sealed class UIController : Behaviour, ISkaterScreens
             skater.MenuAction();
         }
         if (IsMenu() && (uiEditTrick == null || !uiEditTrick.IsActive())) skater.StopMotion();
-        if (Input.GetKeyDown(Key.Escape) && !UIInput.IsTyping(World)) back();
-        else if (IsSkating && !UIInput.IsTyping(World) && (Input.GetKeyDown(Key.M) || Input.GetPadButtonDown(PadButton.Start))) skater.MenuAction();
+        var controls = ControlBindings.Of(World);
+        if (UIInput.IsTyping(World) || (uiControls?.IsCapturing ?? false)) return;
+        if (controls.Down(ControlAction.Back)) back();
+        else if (IsSkating && controls.Down(ControlAction.Menu)) skater.MenuAction();
     }
 
     public bool IsSkating => goUiOnSkate != null && goUiOnSkate.ActiveSelf;
@@ -396,6 +399,11 @@ public sealed class UIController : Behaviour, ISkaterScreens
         }
         if (uiSetting != null && uiSetting.IsActive)
         {
+            if (uiControls != null && uiControls.IsOpen)
+            {
+                uiControls.Close();
+                return;
+            }
             if (uiSetting.IsPolicyBack()) return;
             uiSetting.Show(false);
             Db.StoreLanguage();

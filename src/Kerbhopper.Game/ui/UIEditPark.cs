@@ -514,7 +514,22 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
             _layoutDone = true;
             Layout();
         }
-        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping(World) && Input.GetKeyDown(Key.Z)) parkEditor.ToRemove();
+        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping(World) && !(Dialog?.IsDialogActive() ?? false)) EditorControls();
+    }
+
+    /// <summary>The editor's controls do what its buttons do, and only while those buttons are shown.</summary>
+    private void EditorControls()
+    {
+        var c = ControlBindings.Of(World);
+        void On(ControlAction a, UIButton? b) { if (c.Down(a) && b != null && b.SceneObject.ActiveInHierarchy && b.IsInteractable) b.Click(); }
+        if (parkFiles is { IsImportOpen: true } || Shown(captureBoard)) return;
+        if (c.Down(ControlAction.EditRemove) && Shown(onSelectBoard)) parkEditor?.ToRemove();
+        On(ControlAction.EditUndo, btnUndo);
+        On(ControlAction.EditRedo, btnRedo);
+        On(ControlAction.EditMove, btnMove);
+        On(ControlAction.EditTurn, btnRot);
+        On(ControlAction.EditScale, btnScale);
+        On(ControlAction.EditCopy, btnCopy);
     }
 
     private void Layout()

@@ -76,25 +76,25 @@ public sealed class UISkate : Behaviour, ISkateScreen
             if (DB.Of(World).IsWide) ApplyWide(DB.Of(World).WideMargin);
         }
         if (skater == null || UIInput.IsTyping(World)) return;
-        if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.V)
-            || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A) || Input.GetPadButtonDown(PadButton.X)
-            || Input.GetPadButtonDown(PadButton.B) || Input.GetPadButtonDown(PadButton.Y))
-        {
+        var c = Controls;
+        // every spin button crouches on its press, as the ollie does; its release jumps with its spin
+        if (c.Down(ControlAction.Ollie) || c.Down(ControlAction.SpinRight) || c.Down(ControlAction.SpinBack) || c.Down(ControlAction.SpinBackRight))
             skater.OllieBtnDown();
-        }
-        if (Input.GetKeyUp(Key.F) || Input.GetKeyUp(Key.Space) || Input.GetPadButtonUp(PadButton.A)) { skater.OllieBtnUp(); }
-        if (Input.GetKeyUp(Key.G) || Input.GetPadButtonUp(PadButton.X)) { skater.SpinRight(); }
-        if (Input.GetKeyUp(Key.C) || Input.GetPadButtonUp(PadButton.B)) { skater.SpinBack(); }
-        if (Input.GetKeyUp(Key.V) || Input.GetPadButtonUp(PadButton.Y)) { skater.SpinBackRight(); }
-        if (Input.GetKeyDown(Key.Z) || Input.GetPadButtonDown(PadButton.LeftShoulder)) skater.Coffin(true);
-        if (Input.GetKeyUp(Key.Z) || Input.GetPadButtonUp(PadButton.LeftShoulder)) skater.Coffin(false);
-        if (Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.RightShoulder))
+        if (c.Up(ControlAction.Ollie)) skater.OllieBtnUp();
+        if (c.Up(ControlAction.SpinRight)) skater.SpinRight();
+        if (c.Up(ControlAction.SpinBack)) skater.SpinBack();
+        if (c.Up(ControlAction.SpinBackRight)) skater.SpinBackRight();
+        if (c.Down(ControlAction.LieDown)) skater.Coffin(true);
+        if (c.Up(ControlAction.LieDown)) skater.Coffin(false);
+        if (c.Down(ControlAction.Run))
         {
             if (skater.OnRun || skater.IsCoffin) SkateBack();
             else if (btnRun == null || btnRun.IsInteractable) { skater.RunStart(); ShowBackOnly(true); }
         }
-        if (Input.GetKeyDown(Key.T) || Input.GetPadButtonDown(PadButton.Select)) skater.ToEntry();
+        if (c.Down(ControlAction.Return)) skater.ToEntry();
     }
+
+    private ControlBindings Controls => ControlBindings.Of(World);
 
     /// <summary>Wide windows: the side buttons move in by half the margin, the pop-ups out by the margin + 20.</summary>
     public void ApplyWide(float margin)
@@ -108,29 +108,23 @@ public sealed class UISkate : Behaviour, ISkateScreen
                 && t.Transform.Parent?.SceneObject != goBgTrickNameNext) t.Rect.AnchoredPosition += new Vec2(margin + 20f, 0f);
     }
 
-    /// <summary>The movement stick (on-screen, else gamepad, else keys) and, while an ollie charges, the trick stick.</summary>
+    /// <summary>The movement stick (on-screen, else the bound keys and gamepad axes) and, while an ollie charges, the trick stick.</summary>
     protected override void FixedUpdate()
     {
         if (skater == null) return;
-        skater.VecPush = Pick(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")), Input.PadLeftStick,
-            Keys(Key.A, Key.D, Key.S, Key.W));
+        var c = Controls;
+        skater.VecPush = Pick(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")),
+            () => c.Stick(ControlAction.RideUp, ControlAction.RideDown, ControlAction.RideLeft, ControlAction.RideRight));
         if (skater.TimeOllieBtn > 0f)
-            skater.VecOllie = Pick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")), Input.PadRightStick,
-                Keys(Key.Left, Key.Right, Key.Down, Key.Up));
+            skater.VecOllie = Pick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")),
+                () => c.Stick(ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight));
     }
 
-    private static Vec2 Pick(Vec2 stick, Vec2 pad, Vec2 keys)
+    /// <summary>The on-screen stick while it is pushed, else the bound controls (none while a text field has the keyboard).</summary>
+    private Vec2 Pick(Vec2 onScreen, Func<Vec2> bound)
     {
-        if (stick.X != 0f || stick.Y != 0f) return stick;
-        if (pad.SqrMagnitude > 0.0225f) return pad;
-        return keys;
-    }
-
-    private Vec2 Keys(Key left, Key right, Key down, Key up)
-    {
-        if (UIInput.IsTyping(World)) return Vec2.Zero;
-        var v = new Vec2((Input.GetKey(right) ? 1f : 0f) - (Input.GetKey(left) ? 1f : 0f), (Input.GetKey(up) ? 1f : 0f) - (Input.GetKey(down) ? 1f : 0f));
-        return v.SqrMagnitude > 1f ? v.Normalized : v;
+        if (onScreen.X != 0f || onScreen.Y != 0f) return onScreen;
+        return UIInput.IsTyping(World) ? Vec2.Zero : bound();
     }
 
     // ---- pop-ups ----
