@@ -97,7 +97,7 @@ public sealed class KerbParkFileTests : StateFixture
         Files.btnImport!.Click();
         var row = Assert.Single(Files.rows);
         Assert.StartsWith("TESTER", row.txTitle!.Text);
-        Assert.Equal($"Pieces: {ParkFile.Parse(before)!.parkInfo.Count}", row.txInfo!.Text.Split("  ·  ")[0]);
+        Assert.Equal($"Pieces: {ParkFile.Parse(before)!.parkInfo.Count}", row.txInfo!.Text.Split("  /  ")[0]);
         Assert.NotNull(row.imgThumb!.Texture);
         row.button!.Click();
         Assert.Equal("Replace your park with \"TESTER\"?", DialogText);

@@ -197,6 +197,71 @@ public sealed class ScreenTourTests : ScreenFixture
         Stop("visitors, no park released");
         Ui.uiVisitor.Show(false);
 
+        // the practice battle panel, and the class with both histories
+        menu.btnPractice!.Click();
+        Stop("practice");
+        Ui.uiPractice!.btnCancel!.Click();
+        db.AddPracticeResult(2, 5);
+        menu.btnClass.Click();
+        Stop("class with the practice history");
+        Dialog.btnOk!.Click();
+
+        // the controls page: each tab, a slot waiting for a control, a clash
+        menu.btnSetting.Click();
+        Ui.uiSetting!.btnControls!.Click();
+        var controls = Ui.uiControls!;
+        Stop("controls, skating");
+        controls.rows[0].btnSlots[0]!.Click();
+        Stop("controls, waiting");
+        Press(Key.G);
+        Stop("controls, a clash");
+        controls.btnReset!.Click();
+        Stop("controls, reset question");
+        Dialog.btnYes!.Click();
+        controls.btnTabs[1]!.Click();
+        Stop("controls, menus");
+        controls.btnTabs[2]!.Click();
+        Stop("controls, park editor");
+        Press(Key.Escape);
+        Press(Key.Escape);
+
+        // rating a park while visiting it: the card and the panel before a minute of riding
+        db.gameMode = DB.GameMode.OTHERPARK;
+        Frame();
+        Stop("park card");
+        Ui.uiParkRating!.btnRate!.Click();
+        Stop("rating, too soon");
+        Press(Key.Escape);
+        db.gameMode = DB.GameMode.MYPARK;
+        Frame();
+
+        // the other parks' strips and the top-rated tab
+        other.goOther.SetActive(true);
+        db.ParkScores["u0"] = new ParkScore("u0", 12, 4.25f, 30, 20, 900);
+        other.MakeList(other.goContentNew, other.imgThms, 8, infos);
+        foreach (var w in other.imgThms) w?.SceneObject.Transform.Parent!.SceneObject.GetComponent<UIParkThumb>()!.Show(db.ParkScores["u0"]);
+        Stop("other parks with stars");
+        other.goOther.SetActive(false);
+
+        // the park files: the import list with a good file and a bad one
+        var parks = KerbParkFile.Folder(World.DataDir!);
+        Directory.CreateDirectory(parks);
+        File.WriteAllBytes(Path.Combine(parks, "good.kerbpark"),
+            KerbParkFile.Write("""{"idmg":2,"parkInfo":[]}""", ImageOps.EncodeJpeg(new byte[16 * 16 * 4], 16, 16, 75), "ZEROCOOL", DateTime.UtcNow));
+        File.WriteAllText(Path.Combine(parks, "bad.kerbpark"), "{\"format\":\"kerbpark\",\"version\":9}");
+        park.StartDesign();
+        park.parkFiles!.btnImport!.Click();
+        Stop("park files, import list");
+        park.parkFiles.Choose(Path.Combine(parks, "bad.kerbpark"));
+        Stop("park files, refused");
+        Dialog.btnOk!.Click();
+        park.parkFiles.CloseImport();
+        park.parkFiles.Export();
+        Stop("park files, export");
+        Dialog.btnOk!.Click();
+        park.ToCaptureCancel();
+        park.toEnd();
+
         // the gift box and the sponsored cards
         var gift = GiftManager.Of(World)!;
         gift.InitGiftPanel();

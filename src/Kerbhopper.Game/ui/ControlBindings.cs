@@ -70,21 +70,24 @@ public readonly record struct Binding(BindingKind Kind, int Code, int Direction 
     }
 
     /// <summary>The binding's name as the screens show it ("F", "Space", "Mouse right", "Pad A", "Left stick ↑").</summary>
-    public string Name => Kind switch
+    public string Name => NameIn(GameText.CurrentLanguage);
+
+    /// <summary>The binding's name in a language (the stick and mouse names are words).</summary>
+    public string NameIn(Language lang) => Kind switch
     {
         BindingKind.Key => ControlBindings.KeyName((Key)Code),
-        BindingKind.Mouse => GameText.ControlsPage.MouseButtonNames[Code].Current,
+        BindingKind.Mouse => GameText.ControlsPage.MouseButtonNames[Code].In(lang),
         BindingKind.PadButton => ControlBindings.PadButtonName((PadButton)Code),
-        BindingKind.PadAxis => AxisName((PadAxis)Code, Direction),
+        BindingKind.PadAxis => AxisName((PadAxis)Code, Direction, lang),
         _ => "",
     };
 
-    private static string AxisName(PadAxis a, int dir) => a switch
+    private static string AxisName(PadAxis a, int dir, Language lang) => a switch
     {
-        PadAxis.LeftX => GameText.ControlsPage.LeftStick.Current + (dir < 0 ? " ←" : " →"),
-        PadAxis.LeftY => GameText.ControlsPage.LeftStick.Current + (dir < 0 ? " ↓" : " ↑"),
-        PadAxis.RightX => GameText.ControlsPage.RightStick.Current + (dir < 0 ? " ←" : " →"),
-        PadAxis.RightY => GameText.ControlsPage.RightStick.Current + (dir < 0 ? " ↓" : " ↑"),
+        PadAxis.LeftX => GameText.ControlsPage.LeftStick.In(lang) + (dir < 0 ? " ←" : " →"),
+        PadAxis.LeftY => GameText.ControlsPage.LeftStick.In(lang) + (dir < 0 ? " ↓" : " ↑"),
+        PadAxis.RightX => GameText.ControlsPage.RightStick.In(lang) + (dir < 0 ? " ←" : " →"),
+        PadAxis.RightY => GameText.ControlsPage.RightStick.In(lang) + (dir < 0 ? " ↓" : " ↑"),
         PadAxis.LeftTrigger => "LT",
         _ => "RT",
     };
@@ -176,8 +179,13 @@ public sealed class ControlBindings : IWorldSystem
 
     private readonly World? _world;
     private readonly Binding[,] _bindings = new Binding[Table.Count, Slots];
-    /// <summary>Whether each axis binding counted as pressed at the end of the last frame.</summary>
-    private readonly bool[] _axisWasHeld = new bool[Table.Count * Slots];
+    /// <summary>
+    /// Whether each axis binding counted as pressed at the end of a frame: of the frame <see cref="_endFrame"/>, and
+    /// of the one before it. A press or release is measured against the frame before the one being read, whether it
+    /// is read during that frame or after it.
+    /// </summary>
+    private bool[] _axisAtEnd = new bool[Table.Count * Slots], _axisAtEndBefore = new bool[Table.Count * Slots];
+    private long _endFrame = -1;
     private float _deadZone = DefaultDeadZone;
 
     /// <summary>Counts every change, so that what shows the bindings can tell when to show them again.</summary>
@@ -351,7 +359,7 @@ public sealed class ControlBindings : IWorldSystem
             BindingKind.Key => Input.GetKeyDown((Key)b.Code),
             BindingKind.Mouse => Input.GetMouseButtonDown((MouseButton)b.Code),
             BindingKind.PadButton => Input.GetPadButtonDown((PadButton)b.Code),
-            BindingKind.PadAxis => IsHeld(b) && !_axisWasHeld[(int)a * Slots + slot],
+            BindingKind.PadAxis => IsHeld(b) && !AxisHeldBefore(a, slot),
             _ => false,
         };
     }
@@ -364,7 +372,7 @@ public sealed class ControlBindings : IWorldSystem
             BindingKind.Key => Input.GetKeyUp((Key)b.Code),
             BindingKind.Mouse => Input.GetMouseButtonUp((MouseButton)b.Code),
             BindingKind.PadButton => Input.GetPadButtonUp((PadButton)b.Code),
-            BindingKind.PadAxis => !IsHeld(b) && _axisWasHeld[(int)a * Slots + slot],
+            BindingKind.PadAxis => !IsHeld(b) && AxisHeldBefore(a, slot),
             _ => false,
         };
     }
@@ -427,12 +435,17 @@ public sealed class ControlBindings : IWorldSystem
         return Binding.None;
     }
 
+    private bool AxisHeldBefore(ControlAction a, int slot) =>
+        (_world != null && _world.Clock.FrameCount == _endFrame ? _axisAtEndBefore : _axisAtEnd)[(int)a * Slots + slot];
+
     void IWorldSystem.LateFrameUpdate(float dt)
     {
         // what the axes bound as buttons did this frame, for the next frame's presses and releases
+        (_axisAtEndBefore, _axisAtEnd) = (_axisAtEnd, _axisAtEndBefore);
+        _endFrame = _world?.Clock.FrameCount ?? -1;
         for (int i = 0; i < Table.Count; i++)
             for (int s = 0; s < Slots; s++)
-                _axisWasHeld[i * Slots + s] = _bindings[i, s].Kind == BindingKind.PadAxis && IsHeld(_bindings[i, s]);
+                _axisAtEnd[i * Slots + s] = _bindings[i, s].Kind == BindingKind.PadAxis && IsHeld(_bindings[i, s]);
     }
 
     // ---- their names ----

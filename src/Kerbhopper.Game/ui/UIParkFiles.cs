@@ -200,12 +200,12 @@ public sealed class UIFileRow : Behaviour
 
     public void Show(string fileName, KerbParkFile.Contents? contents, KerbParkFile.Problem? problem)
     {
-        if (txTitle != null) txTitle.Text = contents is { Title.Length: > 0 } ? contents.Title + "  ·  " + fileName : fileName;
+        if (txTitle != null) txTitle.Text = contents is { Title.Length: > 0 } ? contents.Title + "  /  " + fileName : fileName;
         if (txInfo != null)
         {
             txInfo.Text = contents != null
                 ? GameText.ParkFiles.Pieces.Format(contents.Jibs) + (contents.CreatedUtc > DateTime.MinValue
-                    ? "  ·  " + contents.CreatedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "")
+                    ? "  /  " + contents.CreatedUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "")
                 : problem?.Message ?? "";
             txInfo.Color = contents != null ? new Color(0.75f, 0.8f, 0.9f) : Bad;
         }
