@@ -11,8 +11,8 @@ namespace Kerbhopper.Content.Screens;
 /// </summary>
 public static class ControlsScreen
 {
-    private const float Width = 1760f, Height = 1000f;
-    private const float LabelWidth = 560f, SlotWidth = 250f, SlotGap = 12f;
+    private const float Width = 1760f, Height = 880f;
+    private const float LabelWidth = 500f, SlotWidth = 240f, SlotGap = 12f;
 
     /// <summary>The slots' centres from the row's centre: two keyboard slots, a gap, two gamepad slots.</summary>
     private static float SlotX(int slot) => -Width / 2f + 60f + LabelWidth + 40f + SlotWidth / 2f + slot * (SlotWidth + SlotGap) + (slot >= 2 ? 40f : 0f);
@@ -26,7 +26,9 @@ public static class ControlsScreen
         var page = Stretch("goControls", holder.Transform);
         c.goPage = page.SceneObject;
         Shade("Shade", page.Transform);
-        var card = Card("Card", page.Transform, Center, Vec2.Zero, new Vec2(Width, Height));
+        // above the back button in the corner, and opaque: the settings lie under it
+        var card = Card("Card", page.Transform, Center, new Vec2(0, 60), new Vec2(Width, Height));
+        card.Color = GameStyle.Panel.WithAlpha(1f);
         Label("Title", card.Transform, TopLeft, new Vec2(260, -60), new Vec2(460, 80), GameText.ControlsPage.Title, GameStyle.TextTitle, GameStyle.Ink,
             TextAlign.MiddleLeft, true);
 
@@ -39,13 +41,13 @@ public static class ControlsScreen
         }
 
         // the column heads over the slots
-        float headY = Height / 2f - 150f;
+        float headY = Height / 2f - 140f;
         Label("KeysHead", card.Transform, Center, new Vec2((SlotX(0) + SlotX(1)) / 2f, headY), new Vec2(2 * SlotWidth, 44), GameText.ControlsPage.KeyboardColumn,
             28f, GameStyle.Muted, TextAlign.MiddleCenter, true);
         Label("PadHead", card.Transform, Center, new Vec2((SlotX(2) + SlotX(3)) / 2f, headY), new Vec2(2 * SlotWidth, 44), GameText.ControlsPage.PadColumn,
             28f, GameStyle.Muted, TextAlign.MiddleCenter, true);
 
-        var area = Node("ControlsScroll", card.Transform, Center, new Vec2(0, 20), new Vec2(Width - 60, 620));
+        var area = Node("ControlsScroll", card.Transform, Center, new Vec2(0, 10), new Vec2(Width - 60, 520));
         var view = area.SceneObject.AddComponent<UIScrollView>();
         var viewport = Stretch("Viewport", area.Transform);
         viewport.SceneObject.AddComponent<UIMask>();

@@ -101,7 +101,7 @@ public static class ScreenContent
         ParkRatingScreen.Build(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             null, icon: ScreenIcons.Back);
-        Hint(ui.btnBack, ControlAction.Back);
+        Hint(ui.btnBack, ControlAction.Back, Right, outside: true);
         LaunchScreens.BuildGift(ui, root);
         BuildDialog(ui, root);
         var world = ui.World;
@@ -134,15 +134,16 @@ public static class ScreenContent
         s.btnCoffin = Side("btnCoffin", go.Transform, new Vec2(-140, 570), size, GameText.Skate.LieDown);
         s.btnSkateBack = Side("btnSkateBack", go.Transform, new Vec2(-140, 680), size, GameText.Skate.BackOnBoard);
         s.btnSkateBack.SceneObject.SetActive(false);
-        Hint(s.btnReturn, ControlAction.Return);
-        Hint(s.btnRun, ControlAction.Run);
-        Hint(s.btnCoffin, ControlAction.LieDown);
-        Hint(s.btnSkateBack, ControlAction.Run);
+        // the caps stand left of the side buttons, clear of their words
+        Hint(s.btnReturn, ControlAction.Return, Left, outside: true);
+        Hint(s.btnRun, ControlAction.Run, Left, outside: true);
+        Hint(s.btnCoffin, ControlAction.LieDown, Left, outside: true);
+        Hint(s.btnSkateBack, ControlAction.Run, Left, outside: true);
         Hint(ollie.Transform, ControlAction.Ollie, Bottom);
 
         ui.btnMenu = Button("btnMenu", go.Transform, TopLeft, new Vec2(100, -90), new Vec2(140, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             null, icon: ScreenIcons.Menu);
-        Hint(ui.btnMenu, ControlAction.Menu, BottomRight);
+        Hint(ui.btnMenu, ControlAction.Menu, Right, outside: true);
 
         // pop-ups, left-aligned boxes that grow with their text
         var name = Popup("goBgTrickName", go.Transform, new Vec2(200, -80), new Vec2(420, 72), GameStyle.PanelDark);

@@ -84,11 +84,15 @@ public sealed class UIControls : Behaviour
             var row = makeRow(goListContent.Transform);
             row.Rect.AnchoredPosition = new Vec2(0, -RowHeight * (i + 0.5f));
             row.Action = actions[i].Action;
+            // names a script can tap: "slot_ollie_0" is the ollie's first key
+            row.SceneObject.Name = "row_" + actions[i].Id;
             for (int s = 0; s < ControlBindings.Slots; s++)
             {
                 int slot = s;
                 var action = actions[i].Action;
-                if (row.btnSlots[s] != null) row.btnSlots[s]!.OnClick += () => StartCapture(action, slot);
+                if (row.btnSlots[s] == null) continue;
+                row.btnSlots[s]!.SceneObject.Name = "slot_" + actions[i].Id + "_" + s;
+                row.btnSlots[s]!.OnClick += () => StartCapture(action, slot);
             }
             rows.Add(row);
         }
