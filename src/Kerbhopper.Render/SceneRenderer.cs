@@ -18,7 +18,7 @@ namespace Kerbhopper.Render;
 /// <see cref="UIRenderer"/>. <see cref="RenderToImage"/> draws a camera's view into an image of its own (pictures
 /// of models, thumbnails) without disturbing what the window keeps from frame to frame.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe class SceneRenderer : IDisposable, IPictureRenderer
 {
     private readonly GpuCache _cache = new();
     private readonly MeshDrawer _drawer;

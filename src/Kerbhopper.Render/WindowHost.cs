@@ -96,6 +96,7 @@ public sealed unsafe class WindowHost : IDisposable
         world.FrameDrawn += Draw;
         world.TextMetrics.MeasureLine = _measure;
         world.ScreenCapture.HasRenderer = true;
+        world.ScreenCapture.Pictures = Scene;
         world.Audio.Output = Audio;
         world.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         world.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
@@ -106,6 +107,7 @@ public sealed unsafe class WindowHost : IDisposable
         world.FrameDrawn -= Draw;
         if (world.TextMetrics.MeasureLine == _measure) world.TextMetrics.MeasureLine = null;
         world.ScreenCapture.HasRenderer = false;
+        if (world.ScreenCapture.Pictures == Scene) world.ScreenCapture.Pictures = null;
         if (world.Audio.Output == Audio) world.Audio.Output = null;
     }
 

@@ -286,3 +286,30 @@ public sealed class CameraBillBoarderTests : CameraFixture
         Assert.Equal(height, plate.Transform.Position.Y, 3);
     }
 }
+
+public sealed class CameraWearTests : CameraFixture
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(270f)]
+    public void The_deck_framing_sees_the_whole_board_from_beside_it_in_the_open_left_of_the_view(float yaw)
+    {
+        var sk = Bind();
+        sk.Transform.Position = new Vec3(120f, 0f, 0f);
+        sk.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
+        Cam.SetMenuPosition();
+        Cam.SetWearDecks();
+        var cam = CamT.GetComponent<Camera>()!;
+        var st = sk.Transform;
+        // the toe side: where the body faces, not behind it
+        Assert.True(Vec3.Dot(CamT.Position - st.Position, st.Right) > 1f);
+        // both ends of the board in view, left of the middle where the lists are not
+        foreach (float end in new[] { -0.45f, 0.45f })
+        {
+            var p = cam.WorldToScreenPoint(st.Position + st.Forward * end + Vec3.Up * 0.1f);
+            Assert.InRange(p.Z, 0.5f, 3f);
+            Assert.InRange(p.X, 0f, Input.ScreenWidth * 0.5f);
+            Assert.InRange(p.Y, 0f, Input.ScreenHeight);
+        }
+    }
+}

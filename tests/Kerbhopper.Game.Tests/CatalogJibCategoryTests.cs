@@ -13,7 +13,7 @@ namespace Kerbhopper.Game.Tests;
 public class CatalogJibCategoryTests
 {
     private sealed record Answers(bool Glowing, bool Section, bool UniformScale, bool Copyable, bool ShowsRotate,
-        bool ShowsScale, string Tint, Target BotTarget);
+        bool ShowsScale, string Tint, Target BotTarget, bool ShowsJumpArc);
 
     private static Answers Expected(int id) => new(
         Glowing: id is >= 59 and <= 62,
@@ -26,7 +26,8 @@ public class CatalogJibCategoryTests
         BotTarget: id is 5 or 8 or 9 or 10 or 17 ? Target.Ramp
             : id is >= 25 and <= 29 or >= 35 and <= 40 ? Target.Rail
             : id is >= 20 and <= 24 ? Target.DoubleRail
-            : Target.None);
+            : Target.None,
+        ShowsJumpArc: id is 5 or (>= 8 and <= 15) or 30 or 32 or 34 or 56 or 72 or (>= 85 and <= 87) or 95 or 96);
 
     private static string TintName(Color c) =>
         c == GameStyle.Sky ? "sky" : c == GameStyle.Gold ? "gold" : c == GameStyle.Mint ? "mint" : c.ToString();
@@ -39,7 +40,8 @@ public class CatalogJibCategoryTests
         ShowsRotate: UIEditPark.ShowsRotate(id),
         ShowsScale: UIEditPark.ShowsScale(id),
         Tint: TintName(ParkEditScreen.TileTint(id)),
-        BotTarget: SkaterAI.TargetOf(id.ToString("000")));
+        BotTarget: SkaterAI.TargetOf(id.ToString("000")),
+        ShowsJumpArc: JumpArcPreview.Shows(id));
 
     [Fact]
     public void Every_catalogue_jib_keeps_its_answers()

@@ -113,7 +113,7 @@ public sealed class ParkEditHandleTests : ParkEditFixture
 
         DragThrough(grip, grip + new Vec3(10f, 0f, 0f), grip + new Vec3(25f, 0f, 0f));
         var p = pad.Transform.Position;
-        Assert.InRange(p.X, 10f, 24f);
+        Assert.Equal(25f, p.X, 0.3f);
         Assert.Equal(0f, p.Y);
         Assert.Equal(0f, p.Z);
         Assert.Equal(Mode.NONE, Editor.modeCursor);
@@ -127,6 +127,54 @@ public sealed class ParkEditHandleTests : ParkEditFixture
         Assert.Same(pad, Editor.SelectTransform);
         Editor.ToUnRedo(false);
         Assert.Equal(p, pad.Transform.Position);
+    }
+
+    /// <summary>A pointer path of a drag: from a press point, in even steps, by an offset in window pixels.</summary>
+    private void DragPixels(Vec2 from, Vec2 by, int steps = 10)
+    {
+        Down(from);
+        for (int i = 1; i <= steps; i++) Drag(from + by * (i / (float)steps));
+        Up(from + by);
+    }
+
+    private Vec2 ScreenDirection(Vec3 at, Vec3 axis) => (ScreenOf(at + axis) - ScreenOf(at)).Normalized;
+
+    public static TheoryData<string, float> MoveArrows => new()
+    {
+        { "colMoveX", 0f }, { "colMoveZ", 0f }, { "colMoveY", 0f },
+        // the pointer wanders 40 px to the side of the arrow: what counts is how far along the axis it is
+        { "colMoveX", 40f }, { "colMoveZ", -40f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MoveArrows))]
+    public void A_150_pixel_drag_along_a_move_arrow_keeps_the_grabbed_point_under_the_pointer(string arrowName, float sideways)
+    {
+        // seen from a little round the south, so that no arrow hides behind another on screen
+        Cam.Transform.Position = Quat.AngleAxis(30f, Vec3.Up) * new Vec3(0f, 30f, -30f);
+        Cam.Transform.LookAt(Vec3.Zero);
+        var pad = Place(0, Vec3.Zero);
+        Select(pad, new Vec3(0f, 0.3f, 0f));
+        var arrow = HandlePart(Editor.cursorMove!, arrowName);
+        var axis = arrowName switch { "colMoveX" => Vec3.Right, "colMoveY" => Vec3.Up, _ => Vec3.Forward };
+        var grip = arrow.TransformPoint(axis * 1.8f);
+        var along = ScreenDirection(grip, axis);
+        var side = new Vec2(-along.Y, along.X);
+        var press = ScreenOf(grip);
+        var end = press + along * 150f + side * sideways;
+
+        DragPixels(press, end - press);
+
+        var moved = pad.Transform.Position;
+        // only along the arrow's axis, and far: 150 px at this distance is several metres
+        Assert.Equal(0f, (moved - axis * Vec3.Dot(moved, axis)).Magnitude, 3);
+        Assert.True(Vec3.Dot(moved, axis) > 3f, $"moved {moved}");
+        // the grabbed point sits where the pointer is, as far along the arrow on screen as the pointer went
+        // (off the arrow, perspective bends the screen's projection a little from the closest point in space)
+        var grabbedNow = ScreenOf(grip + moved);
+        float tolerance = 2f + MathF.Abs(sideways) * 0.15f;
+        Assert.Equal(0f, Vec2.Dot(grabbedNow - end, along), tolerance);
+        Assert.Equal(sideways, Vec2.Dot(end - grabbedNow, side), tolerance);
     }
 
     [Fact]
@@ -168,15 +216,65 @@ public sealed class ParkEditHandleTests : ParkEditFixture
     }
 
     [Fact]
-    public void A_drag_inside_the_dead_zone_leaves_the_jib_and_records_nothing()
+    public void A_press_on_a_handle_that_stays_within_a_few_pixels_leaves_the_jib_and_records_nothing()
     {
         var pad = Place(0, Vec3.Zero);
         Select(pad, new Vec3(0f, 0.3f, 0f));
         int actions = List.GetActionCount();
-        var grip = HandlePart(Editor.cursorMove!, "colMoveZ").TransformPoint(new Vec3(0f, 0f, 1.8f));
-        DragThrough(grip, grip + new Vec3(0f, 0f, 1f));
+        var press = ScreenOf(HandlePart(Editor.cursorMove!, "colMoveZ").TransformPoint(new Vec3(0f, 0f, 1.8f)));
+        DragPixels(press, new Vec2(3f, -2f), steps: 3);
         Assert.Equal(Vec3.Zero, pad.Transform.Position);
         Assert.Equal(actions, List.GetActionCount());
+    }
+
+    /// <summary>Points round the X turn ring, by the angle turned from a start away from where the other rings cross it.</summary>
+    private Func<float, Vec3> AroundTheRing()
+    {
+        var ring = HandlePart(Editor.cursorRot!, "colRotX").Parent!;
+        float radius = 2.6f * ring.LossyScale.X;
+        var start = ring.TransformDirection(new Vec3(MathF.Cos(-0.7f), 0f, MathF.Sin(-0.7f)));
+        var up = ring.Up;
+        var center = ring.Position;
+        return turned => center + Quat.AngleAxis(turned, up) * start * radius;
+    }
+
+    [Fact]
+    public void The_turn_ring_turns_the_jib_by_the_angle_the_pointer_swept_around_it_in_five_degree_steps()
+    {
+        var pad = Place(0, Vec3.Zero);
+        Select(pad, new Vec3(0f, 0.3f, 0f));
+        Editor.ToRot();
+        var at = AroundTheRing();
+        Down(ScreenOf(at(0f)));
+        Assert.Equal(Mode.ROT_X, Editor.modeCursor);
+        for (int a = 10; a <= 110; a += 10) Drag(ScreenOf(at(a)));
+        Assert.Equal(110f, pad.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal("110°", Editor.txAngle!.Text);
+        Drag(ScreenOf(at(93f)));
+        Up(ScreenOf(at(93f)));
+        Assert.Equal(95f, pad.Transform.EulerAngles.Y, 0.01f);
+
+        // past half a turn it keeps counting the same way
+        at = AroundTheRing();
+        Down(ScreenOf(at(0f)));
+        for (int a = 20; a <= 200; a += 20) Drag(ScreenOf(at(a)));
+        Up(ScreenOf(at(200f)));
+        Assert.Equal(295f, pad.Transform.EulerAngles.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_scale_cube_dragged_out_to_twice_its_distance_doubles_the_jib_along_its_axis()
+    {
+        var box = Place(17, Vec3.Zero);
+        Select(box, new Vec3(0f, 0.7f, 0f));
+        Editor.ToScale();
+        float reach = ParkEditor.ScaleCubeDistance * Editor.cursorScale!.Transform.LocalScale.X;
+        DragThrough(new Vec3(reach, 0f, 0f), new Vec3(reach * 1.5f, 0f, 0f), new Vec3(reach * 2f, 0f, 0f));
+        Assert.Equal(new Vec3(2f, 1f, 1f), box.Transform.LocalScale);
+        Assert.Equal("200%", Editor.txScale!.Text);
+        // in toward the centre it shrinks, never below a tenth
+        DragThrough(new Vec3(reach, 0f, 0f), new Vec3(reach * 0.5f, 0f, 0f), new Vec3(0.01f, 0f, 0f));
+        Assert.Equal(new Vec3(0.1f, 1f, 1f), box.Transform.LocalScale);
     }
 
     [Fact]
@@ -225,34 +323,35 @@ public sealed class ParkEditHandleTests : ParkEditFixture
 public sealed class ParkEditRuleTests
 {
     [Theory]
-    [InlineData(0.5f, 0f)]
-    [InlineData(1.5f, 1f)]
-    [InlineData(2.5f, 1f)]
-    [InlineData(-1.5f, -1f)]
-    [InlineData(3.5f, 2f)]
-    public void A_turn_drag_goes_in_steps_of_five_degrees_per_unit_with_ties_to_even(float drag, float step) =>
-        Assert.Equal(step, ParkEditor.RotationStep(drag));
+    [InlineData(2.5f, 0f)]
+    [InlineData(7.5f, 10f)]
+    [InlineData(12.5f, 10f)]
+    [InlineData(-7.5f, -10f)]
+    [InlineData(17.5f, 20f)]
+    [InlineData(91f, 90f)]
+    public void A_turn_goes_in_steps_of_five_degrees_with_ties_to_even(float swept, float turn) =>
+        Assert.Equal(turn, ParkEditor.TurnStep(swept));
 
-    public static TheoryData<Mode, float, float, float, bool, Vec3, Vec3> ScaleCases => new()
+    public static TheoryData<Mode, float, bool, Vec3, Vec3> ScaleCases => new()
     {
-        { Mode.SCALE_X, 0.28f, 0f, 0f, false, Vec3.One, new Vec3(1f, 1f, 1f) },
-        { Mode.SCALE_X, 0.42f, 0f, 0f, false, Vec3.One, new Vec3(1.1f, 1f, 1f) },
-        { Mode.SCALE_Z, 0f, 0f, 0.42f, false, Vec3.One, new Vec3(1f, 1f, 0.9f) },
-        { Mode.SCALE_Y, 0f, -3.5f, 0f, false, new Vec3(1f, 0.2f, 1f), new Vec3(1f, 0.3f, 1f) },
-        { Mode.SCALE_X, 200f, 0f, 0f, false, new Vec3(2f, 3f, 4f), new Vec3(10f, 3f, 4f) },
-        { Mode.SCALE_X, 0.7f, 0f, 0f, true, new Vec3(2f, 2f, 2f), new Vec3(2.1f, 2.1f, 2.1f) },
-        { Mode.SCALE_X, 200f, 0f, 0f, true, new Vec3(2f, 2f, 2f), new Vec3(10f, 10f, 10f) },
-        // a uniform shrink of a piece stretched beyond the largest scale: held at it, never mirrored
-        { Mode.SCALE_X, -7f, 0f, 0f, true, new Vec3(0.5f, 54f, 1f), new Vec3(0.5f, 10f, 0f) },
-        { Mode.SCALE_Y, 0f, 140f, 0f, false, new Vec3(-2f, 1f, 1f), new Vec3(2f, 10f, 1f) },
+        { Mode.SCALE_X, 0.04f, false, Vec3.One, new Vec3(1f, 1f, 1f) },
+        { Mode.SCALE_X, 0.06f, false, Vec3.One, new Vec3(1.1f, 1f, 1f) },
+        { Mode.SCALE_Z, 0.06f, false, Vec3.One, new Vec3(1f, 1f, 1.1f) },
+        { Mode.SCALE_Y, -0.5f, false, new Vec3(1f, 0.2f, 1f), new Vec3(1f, 0.3f, 1f) },
+        { Mode.SCALE_Y, -1f, false, Vec3.One, new Vec3(1f, 0.1f, 1f) },
+        { Mode.SCALE_X, 200f, false, new Vec3(2f, 3f, 4f), new Vec3(10f, 3f, 4f) },
+        { Mode.SCALE_X, 0.1f, true, new Vec3(2f, 2f, 2f), new Vec3(2.1f, 2.1f, 2.1f) },
+        { Mode.SCALE_X, 200f, true, new Vec3(2f, 2f, 2f), new Vec3(10f, 10f, 10f) },
+        // a uniform shrink of a piece stretched beyond the largest scale: held at it, never mirrored, never nothing
+        { Mode.SCALE_X, -1f, true, new Vec3(0.5f, 54f, 1f), new Vec3(0.5f, 10f, 0.1f) },
+        { Mode.SCALE_Y, 20f, false, new Vec3(-2f, 1f, 1f), new Vec3(2f, 10f, 1f) },
     };
 
     [Theory]
     [MemberData(nameof(ScaleCases))]
-    public void A_scale_drag_changes_by_a_tenth_per_seven_tenths_of_travel_and_stays_within_bounds(
-        Mode mode, float dx, float dy, float dz, bool uniform, Vec3 from, Vec3 expected)
+    public void A_scale_drag_changes_in_tenths_and_stays_within_bounds(Mode mode, float change, bool uniform, Vec3 from, Vec3 expected)
     {
-        var s = ParkEditor.ScaleTarget(from, mode, dx, dy, dz, uniform, 10f);
+        var s = ParkEditor.ScaleTarget(from, mode, change, uniform, 10f);
         Assert.Equal(expected.X, s.X, 4);
         Assert.Equal(expected.Y, s.Y, 4);
         Assert.Equal(expected.Z, s.Z, 4);

@@ -345,3 +345,65 @@ public sealed class PictureCaptureTests : ParkEditFixture
         Assert.False(pc.capture);
     }
 }
+
+/// <summary>The add board's pictures and the tool buttons' state, as a player sees them.</summary>
+public sealed class ParkEditPictureTests : ParkEditScreenFixture
+{
+    [Fact]
+    public void Opening_the_add_board_puts_each_jibs_picture_on_its_tile_and_the_pop_up_shows_the_same_one()
+    {
+        var pictures = ItemPictures.Add(World, new ItemPictures(World, 32, new PictureCache(null)));
+        World.ScreenCapture.Pictures = new FakePictureRenderer();
+        var swatch = Tile(8).imgPicture!.Texture;
+        Assert.Equal(0, pictures.Waiting);
+
+        Edit.btnAdd!.Click();
+        var tiles = Edit.thmsAddObject.Where(t => t != null).ToList();
+        Assert.Equal(tiles.Count, pictures.Waiting);
+        Host.RunUntil(() => pictures.Waiting == 0, 600);
+        foreach (var t in tiles)
+            Assert.Same(pictures.Get(PictureSubject.Jib(t!.id)), t.imgPicture!.Texture);
+        Assert.NotSame(swatch, Tile(8).imgPicture!.Texture);
+        // the number, size and stock stay on the tile
+        Assert.Equal("8", Tile(8).imgPicture!.Transform.Parent!.FindDeep("txId")!.SceneObject.GetComponent<Kerbhopper.Engine.UI.UIText>()!.Text);
+        Assert.Equal("4 m", Tile(8).txHaveNum!.Text);
+
+        Edit.btnsThmObject[TileIndex(8)]!.Click();
+        Assert.True(Edit.addPop!.ActiveSelf);
+        Assert.Same(Tile(8).imgPicture!.Texture, Edit.imgAddPopThm!.Texture);
+        Assert.Equal(8, Edit.idAdd);
+    }
+
+    [Fact]
+    public void Without_a_window_the_tiles_keep_their_swatches_and_no_picture_is_made()
+    {
+        var swatch = Tile(8).imgPicture!.Texture;
+        Edit.btnAdd!.Click();
+        Host.Run(3);
+        Assert.Same(swatch, Tile(8).imgPicture!.Texture);
+        Assert.Equal((0, 0), (ItemPictures.Of(World).Waiting, ItemPictures.Of(World).Made));
+        // the pop-up shows the tile's swatch, never an empty square
+        Edit.btnsThmObject[TileIndex(8)]!.Click();
+        Assert.Same(swatch, Edit.imgAddPopThm!.Texture);
+    }
+
+    [Fact]
+    public void The_button_of_the_tool_whose_handles_are_shown_is_lit()
+    {
+        var pad = Place(0, Vec3.Zero);
+        Select(pad, new Vec3(0f, 0.3f, 0f));
+        Host.Step();
+        Assert.Equal((true, false, false), (Edit.lookMove!.Chosen, Edit.lookRot!.Chosen, Edit.lookScale!.Chosen));
+        Edit.btnRot!.Click();
+        Host.Step();
+        Assert.Equal((false, true, false), (Edit.lookMove.Chosen, Edit.lookRot.Chosen, Edit.lookScale.Chosen));
+        Assert.Equal(GameStyle.Accent, Edit.lookRot.face!.Color);
+        Assert.Equal(GameStyle.Neutral, Edit.lookMove.face!.Color);
+        Edit.btnScale!.Click();
+        Host.Step();
+        Assert.Equal((false, false, true), (Edit.lookMove.Chosen, Edit.lookRot.Chosen, Edit.lookScale.Chosen));
+        Edit.btnOkPut!.Click();
+        Host.Step();
+        Assert.Equal((false, false, false), (Edit.lookMove.Chosen, Edit.lookRot.Chosen, Edit.lookScale.Chosen));
+    }
+}

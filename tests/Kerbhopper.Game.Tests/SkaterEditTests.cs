@@ -92,6 +92,41 @@ public sealed class SkaterEditTests : ScreenFixture
     }
 
     [Fact]
+    public void EachItemButtonShowsThePictureOfItsItemForTheBodyBeingDressed()
+    {
+        var pictures = ItemPictures.Add(World, new ItemPictures(World, 32, new PictureCache(null)));
+        World.ScreenCapture.Pictures = new FakePictureRenderer();
+        Open();
+        Choose(UIEditSkater.CatHeads);
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.True(E.imgItems[i]!.SceneObject.ActiveSelf);
+            Assert.Same(pictures.Get(PictureSubject.Wear(UIEditSkater.CatHeads, i, 0)), E.imgItems[i]!.Texture);
+        }
+        // the name and the price stay on the button
+        Assert.Equal("ミディアム", E.txItems[2]!.Text);
+        Assert.True(E.goPriceTags[0]!.ActiveSelf);
+
+        // the woman's heads are her own
+        E.BackRoot();
+        Choose(UIEditSkater.CatPersons, 1);
+        Choose(UIEditSkater.CatHeads);
+        Assert.Same(pictures.Get(PictureSubject.Wear(UIEditSkater.CatHeads, 3, 1)), E.imgItems[3]!.Texture);
+        Choose(UIEditSkater.CatDecks);
+        Assert.Same(pictures.Get(PictureSubject.Wear(UIEditSkater.CatDecks, 9, 1)), E.imgItems[9]!.Texture);
+        Assert.Equal("pic_deck_9", ((Texture)E.imgItems[9]!.Texture!).Name);
+    }
+
+    [Fact]
+    public void WithoutAWindowTheItemButtonsShowTheirNamesAlone()
+    {
+        Open();
+        Choose(UIEditSkater.CatTops);
+        Assert.All(E.imgItems, img => Assert.False(img!.SceneObject.ActiveSelf));
+        Assert.Equal(0, ItemPictures.Of(World).Waiting);
+    }
+
+    [Fact]
     public void ItemListsMarkEveryUnownedItemWithItsPrice()
     {
         Open();

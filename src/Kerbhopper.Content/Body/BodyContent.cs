@@ -30,6 +30,13 @@ public static class BodyContent
         Reg("person_man_low", root => Low(root, Rig.Man, false));
         Reg("person_woman_low", root => Low(root, Rig.Woman, true));
         foreach (var (name, build) in PartModels()) Reg(name, build);
+        // the figure the pictures of wear items are dressed on
+        Resources.RegisterFactory(PictureStudio.FigurePath, () =>
+        {
+            var root = SceneObject.CreateTemplate("figure");
+            DressSkater(root, isUI: true);
+            return root;
+        });
     }
 
     private static void Reg(string model, Action<SceneObject> build) =>

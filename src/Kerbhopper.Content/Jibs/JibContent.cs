@@ -6,10 +6,9 @@ namespace Kerbhopper.Content;
 /// <summary>Registers the jib templates ("Prefab/jib/000" …), the floor textures and the park root.</summary>
 public static class JibContent
 {
-    public const string TemplatePrefix = "Prefab/jib/";
     public const string ParkRootPath = "Prefab/park/ParkRoot";
 
-    public static string TemplatePath(int id) => TemplatePrefix + id.ToString("000");
+    public static string TemplatePath(int id) => JibNames.TemplatePath(id);
 
     /// <summary>Registers the jib content with the resources (templates and floors are made on first load).</summary>
     public static void Register()

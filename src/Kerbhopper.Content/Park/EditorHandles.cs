@@ -6,14 +6,14 @@ namespace Kerbhopper.Content;
 /// <summary>
 /// The park editor's handles, drag guides and value texts, built at unit size (the editor scales them by the
 /// camera distance): arrows for moving along the world axes, rings for turning, cubes on stalks for scaling per
-/// axis, one cube for uniform scale, and six long invisible guides that catch the pointer while a handle is dragged.
+/// axis, one cube for uniform scale, and six long thin guide lines that show the axis while a handle is dragged.
 /// </summary>
 public static class EditorHandles
 {
     /// <summary>Length of a guide from the press point, in handle units.</summary>
     public const float GuideLength = 400f;
-    /// <summary>Side of a guide's square cross-section, in handle units.</summary>
-    public const float GuideThickness = 4f;
+    /// <summary>Thickness of a guide line, in handle units.</summary>
+    public const float GuideThickness = 0.06f;
 
     private static readonly Color Red = new(0.95f, 0.25f, 0.25f), Green = new(0.3f, 0.9f, 0.35f), Blue = new(0.3f, 0.5f, 1f), White = new(0.95f, 0.95f, 0.95f);
 
@@ -48,15 +48,63 @@ public static class EditorHandles
         editor.txScale = Text("txScale", editor.cursorScale);
         editor.txScaleAll = Text("txScaleAll", editor.cursorScaleAll);
 
+        JumpArc(editor, root);
+
         var cys = new SceneObject("goCys", root.Transform);
         editor.goCys = cys;
-        editor.goCyXinc = Guide(cys, "goCyXinc", Vec3.Right);
-        editor.goCyXdec = Guide(cys, "goCyXdec", -Vec3.Right);
-        editor.goCyYinc = Guide(cys, "goCyYinc", Vec3.Up);
-        editor.goCyYdec = Guide(cys, "goCyYdec", -Vec3.Up);
-        editor.goCyZinc = Guide(cys, "goCyZinc", Vec3.Forward);
-        editor.goCyZdec = Guide(cys, "goCyZdec", -Vec3.Forward);
+        editor.goCyXinc = Guide(cys, "goCyXinc", Vec3.Right, Red);
+        editor.goCyXdec = Guide(cys, "goCyXdec", -Vec3.Right, Red);
+        editor.goCyYinc = Guide(cys, "goCyYinc", Vec3.Up, Green);
+        editor.goCyYdec = Guide(cys, "goCyYdec", -Vec3.Up, Green);
+        editor.goCyZinc = Guide(cys, "goCyZinc", Vec3.Forward, Blue);
+        editor.goCyZdec = Guide(cys, "goCyZdec", -Vec3.Forward, Blue);
         return root;
+    }
+
+    private static readonly Color ArcOllie = new(1f, 0.85f, 0.2f), ArcRoll = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>The jump preview of a selected ramp: the two flight lines and the landing mark with its distance.</summary>
+    private static void JumpArc(ParkEditor editor, SceneObject root)
+    {
+        var holder = new SceneObject("jumpArc", root.Transform);
+        var preview = holder.AddComponent<JumpArcPreview>();
+        preview.editor = editor;
+        editor.jumpArc = preview;
+        preview.ollieLine = Line(holder, "ollieLine", 0.12f, ArcOllie);
+        preview.rollLine = Line(holder, "rollLine", 0.06f, ArcRoll);
+        preview.spreadLine = Line(holder, "spreadLine", 0.5f, ArcOllie.WithAlpha(0.45f));
+
+        var mark = new SceneObject("landingMark", holder.Transform);
+        var mb = new MeshBuilder { Color = ArcOllie };
+        const int segments = 32;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            mb.AddCylinder(new Vec3(MathF.Cos(a0), 0f, MathF.Sin(a0)) * 0.9f, new Vec3(MathF.Cos(a1), 0f, MathF.Sin(a1)) * 0.9f, 0.07f, 6);
+        }
+        var r = mark.AddComponent<MeshRenderer>();
+        r.Mesh = mb.ToMesh("landingMark");
+        r.Material = new Material("landingMark") { Color = ArcOllie, Unlit = true };
+        r.CastShadows = false;
+        var label = new SceneObject("reach", mark.Transform);
+        label.Transform.LocalPosition = new Vec3(0f, 1.2f, 0f);
+        var text = label.AddComponent<TextLabel3D>();
+        text.Size = 0.8f;
+        text.AlwaysOnTop = true;
+        text.Color = ArcOllie;
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+        preview.reachText = text;
+        preview.landingMark = mark;
+        mark.SetActive(false);
+    }
+
+    private static LineRenderer Line(SceneObject holder, string name, float width, Color color)
+    {
+        var lr = new SceneObject(name, holder.Transform).AddComponent<LineRenderer>();
+        lr.StartWidth = lr.EndWidth = width;
+        lr.StartColor = lr.EndColor = color;
+        lr.Enabled = false;
+        return lr;
     }
 
     private static SceneObject Set(string name, SceneObject root, Action<SceneObject> build)
@@ -91,13 +139,14 @@ public static class EditorHandles
 
     private static void Cube(SceneObject set, string name, Vec3 dir, Color color)
     {
+        float at = ParkEditor.ScaleCubeDistance;
         var mb = new MeshBuilder { Color = color };
-        mb.AddCylinder(Vec3.Zero, dir * 2.6f, 0.1f, 12);
-        mb.AddBox(dir * 3f, new Vec3(0.8f, 0.8f, 0.8f));
+        mb.AddCylinder(Vec3.Zero, dir * (at - 0.4f), 0.1f, 12);
+        mb.AddBox(dir * at, new Vec3(0.8f, 0.8f, 0.8f));
         var o = Part(set, name, mb.ToMesh(name), color);
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Center = dir * 3f;
+        box.Center = dir * at;
         box.Size = new Vec3(1.2f, 1.2f, 1.2f);
     }
 
@@ -144,14 +193,20 @@ public static class EditorHandles
         return t;
     }
 
-    /// <summary>A guide from the press point toward one side of an axis: invisible, tagged "CursorCys".</summary>
-    private static SceneObject Guide(SceneObject cys, string name, Vec3 dir)
+    /// <summary>
+    /// A guide from the press point toward one side of an axis: a thin line in the axis's colour that shows the
+    /// way a dragged handle can go (the drag itself follows the pointer, wherever it is).
+    /// </summary>
+    private static SceneObject Guide(SceneObject cys, string name, Vec3 dir, Color color)
     {
         var g = new SceneObject(name, cys.Transform) { Tag = Tags.CursorCys };
-        var box = g.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Center = dir * (GuideLength / 2f);
-        box.Size = Abs(dir) * GuideLength + (Vec3.One - Abs(dir)) * GuideThickness;
+        var mb = new MeshBuilder { Color = color };
+        mb.AddCylinder(Vec3.Zero, dir * GuideLength, GuideThickness / 2f, 6);
+        var r = g.AddComponent<MeshRenderer>();
+        r.Mesh = mb.ToMesh(name);
+        r.Material = new Material(name) { Color = color, Unlit = true };
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
         g.SetActive(false);
         return g;
     }

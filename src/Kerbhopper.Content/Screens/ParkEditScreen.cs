@@ -17,7 +17,7 @@ public static class ParkEditScreen
     private const float BtnW = 250f, BtnH = 96f, Gap = 108f;
 
     /// <summary>The name of a tile picture: "thm" and the jib id as three digits.</summary>
-    public static string TilePictureName(int id) => "thm" + id.ToString("000", CultureInfo.InvariantCulture);
+    public static string TilePictureName(int id) => UIEditPark.TilePictureName(id);
 
     public static UIEditPark Build(UIController ui, Transform root)
     {
@@ -79,6 +79,9 @@ public static class ParkEditScreen
         s.btnMove = Btn("btnMove", sel.Transform, y, GameText.ParkEdit.Move);
         s.btnRot = Btn("btnRot", sel.Transform, y -= Gap, GameText.ParkEdit.Turn);
         s.btnScale = Btn("btnScale", sel.Transform, y -= Gap, GameText.ParkEdit.Scale);
+        s.lookMove = ToolLook(s.btnMove);
+        s.lookRot = ToolLook(s.btnRot);
+        s.lookScale = ToolLook(s.btnScale);
         s.btnCopy = Btn("btnCopy", sel.Transform, y -= Gap, GameText.ParkEdit.Copy);
         s.btnTexEach = Btn("btnTexEach", sel.Transform, y -= Gap, GameText.ParkEdit.Texture);
         s.btnRemove = Btn("btnRemove", sel.Transform, y -= Gap, GameText.ParkEdit.Remove);
@@ -89,6 +92,15 @@ public static class ParkEditScreen
         Hint(s.btnCopy, ControlAction.EditCopy);
         Hint(s.btnRemove, ControlAction.EditRemove);
         sel.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The tool button's look: lit while its handles are the ones shown.</summary>
+    private static ToolButtonLook ToolLook(UIButton b)
+    {
+        var look = b.SceneObject.AddComponent<ToolButtonLook>();
+        look.face = b.Transform.Find("Face")!.SceneObject.GetComponent<UIImage>();
+        look.label = b.Child("Face/Label");
+        return look;
     }
 
     private static void BuildUndoRedo(UIEditPark s, Transform parent)
@@ -106,6 +118,9 @@ public static class ParkEditScreen
         DBJib.Is(id, JibCategory.Section) ? GameStyle.Sky
         : (DBJib.CategoryOf(id) & (JibCategory.Limited | JibCategory.Warp)) != 0 ? GameStyle.Gold
         : GameStyle.Mint;
+
+    /// <summary>The dark wash behind a tile's number and its foot line, over the picture.</summary>
+    private static readonly Color TileInk = new(0.06f, 0.08f, 0.13f, 0.72f);
 
     private static Texture TilePicture(int id)
     {
@@ -136,18 +151,24 @@ public static class ParkEditScreen
             var b = Button("thm" + e, board.Transform, TopLeft, new Vec2(80 + col * (tile + 10), -150 - row * (tile + 14)), new Vec2(tile, tile),
                 GameStyle.PanelDark, GameStyle.Ink, null, radius: GameStyle.RadiusSmall);
             var face = b.Transform.Find("Face")!;
-            var pic = Node("Picture", face, Center, new Vec2(0, 8), new Vec2(tile - 24, tile - 40)).SceneObject.AddComponent<UIImage>();
+            // the jib's picture fills the tile; its number sits in a corner and its size, stock or price along the foot
+            var pic = Node("Picture", face, Center, Vec2.Zero, new Vec2(tile - 10, tile - 10)).SceneObject.AddComponent<UIImage>();
             pic.Texture = TilePicture(id);
-            pic.CornerRadius = 10f;
+            pic.CornerRadius = GameStyle.RadiusSmall - 4f;
             pic.RaycastTarget = false;
-            var idText = Text("txId", face, Center, new Vec2(0, 14), new Vec2(tile, 40), id.ToString(CultureInfo.InvariantCulture), 28f, Color.White, TextAlign.MiddleCenter, true);
+            var badge = Panel("Badge", face, TopLeft, new Vec2(26, -18), new Vec2(44, 26), TileInk, 13f);
+            badge.RaycastTarget = false;
+            var idText = Text("txId", badge.Transform, Center, Vec2.Zero, new Vec2(44, 26), id.ToString(CultureInfo.InvariantCulture), 18f, Color.White, TextAlign.MiddleCenter, true);
             idText.RaycastTarget = false;
+            var foot = Panel("Foot", face, Bottom, new Vec2(0, 19), new Vec2(tile - 10, 28), TileInk, 0f);
+            foot.RaycastTarget = false;
             var thm = b.SceneObject.AddComponent<UIParkJibAddThm>();
-            thm.txHaveNum = Text("txHaveNum", face, Bottom, new Vec2(0, 16), new Vec2(tile, 30), "", 22f, Color.White, TextAlign.MiddleCenter, true);
+            thm.imgPicture = pic;
+            thm.txHaveNum = Text("txHaveNum", face, Bottom, new Vec2(0, 19), new Vec2(tile, 28), "", 20f, Color.White, TextAlign.MiddleCenter, true);
             thm.txHaveNum.RaycastTarget = false;
-            var coin = Node("goCoin", face, Bottom, new Vec2(0, 16), new Vec2(tile, 30));
-            Icon("Icon", coin.Transform, Left, new Vec2(22, 0), 28f, ScreenIcons.Coin);
-            thm.txCoinNum = Text("txCoinNum", coin.Transform, Right, new Vec2(-40, 0), new Vec2(70, 30), "", 22f, GameStyle.Gold, TextAlign.MiddleRight, true);
+            var coin = Node("goCoin", face, Bottom, new Vec2(0, 19), new Vec2(tile, 28));
+            Icon("Icon", coin.Transform, Left, new Vec2(26, 0), 24f, ScreenIcons.Coin);
+            thm.txCoinNum = Text("txCoinNum", coin.Transform, Right, new Vec2(-40, 0), new Vec2(70, 28), "", 20f, GameStyle.Gold, TextAlign.MiddleRight, true);
             thm.txCoinNum.RaycastTarget = false;
             thm.goCoin = coin.SceneObject;
             tiles.Add(b);
@@ -157,12 +178,12 @@ public static class ParkEditScreen
         var popHolder = Stretch("addPop", parent);
         Shade("Shade", popHolder.Transform);
         s.addPop = popHolder.SceneObject;
-        var pop = Card("Card", popHolder.Transform, Center, Vec2.Zero, new Vec2(700, 560));
-        s.imgAddPopThm = Node("imgAddPopThm", pop.Transform, Top, new Vec2(0, -170), new Vec2(220, 220)).SceneObject.AddComponent<UIImage>();
+        var pop = Card("Card", popHolder.Transform, Center, Vec2.Zero, new Vec2(700, 700));
+        s.imgAddPopThm = Node("imgAddPopThm", pop.Transform, Top, new Vec2(0, -190), new Vec2(320, 320)).SceneObject.AddComponent<UIImage>();
         s.imgAddPopThm.CornerRadius = 16f;
-        Label("Question", pop.Transform, Center, new Vec2(0, -20), new Vec2(620, 60), GameText.ParkEdit.AddQuestion, 36f, GameStyle.Ink, TextAlign.MiddleCenter, true);
-        s.goAddPopCoinThm = Icon("goAddPopCoinThm", pop.Transform, Center, new Vec2(-60, -100), 56f, ScreenIcons.Coin).SceneObject;
-        s.txAddPopCoinNum = Text("txAddPopCoinNum", pop.Transform, Center, new Vec2(40, -100), new Vec2(160, 60), "0", 40f, GameStyle.Ink, TextAlign.MiddleLeft, true);
+        Label("Question", pop.Transform, Center, new Vec2(0, -50), new Vec2(620, 60), GameText.ParkEdit.AddQuestion, 36f, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        s.goAddPopCoinThm = Icon("goAddPopCoinThm", pop.Transform, Center, new Vec2(-60, -130), 56f, ScreenIcons.Coin).SceneObject;
+        s.txAddPopCoinNum = Text("txAddPopCoinNum", pop.Transform, Center, new Vec2(40, -130), new Vec2(160, 60), "0", 40f, GameStyle.Ink, TextAlign.MiddleLeft, true);
         s.btnAddPopYes = Primary("btnAddPopYes", pop.Transform, Bottom, new Vec2(-150, 80), new Vec2(260, 100), GameText.Common.Yes);
         s.btnAddPopNo = Secondary("btnAddPopNo", pop.Transform, Bottom, new Vec2(150, 80), new Vec2(260, 100), GameText.Common.No);
     }

@@ -63,12 +63,19 @@ internal static class SkaterEditScreen
             var pos = new Vec2(-320 + 160 * (i % 5), 220 - 165 * (i / 5));
             var b = Button("btnItem" + i, p, Center, pos, new Vec2(150, 150), new Color(1f, 1f, 1f, 0.12f), new Color(0f, 0f, 0f, 0.35f), null, radius: GameStyle.RadiusSmall);
             var face = b.Transform.Find("Face")!;
-            var t = Text("Label", face, Center, new Vec2(0, 14), new Vec2(140, 96), "", 26f, Color.White, TextAlign.MiddleCenter, true);
-            t.Wrap = true;
+            // the item's picture fills the button, its name along the foot and its price (while not owned) on top
+            var pic = Node("Picture", face, Center, Vec2.Zero, new Vec2(140, 140)).SceneObject.AddComponent<UIImage>();
+            pic.CornerRadius = GameStyle.RadiusSmall - 4f;
+            pic.RaycastTarget = false;
+            pic.SceneObject.SetActive(false);
+            var band = Panel("NameBand", face, Bottom, new Vec2(0, 23), new Vec2(140, 36), new Color(0.05f, 0.07f, 0.12f, 0.72f), 0f);
+            band.RaycastTarget = false;
+            var t = Text("Label", face, Bottom, new Vec2(0, 23), new Vec2(136, 36), "", 21f, Color.White, TextAlign.MiddleCenter, true);
             t.RaycastTarget = false;
             e.btnItems[i] = b;
+            e.imgItems[i] = pic;
             e.txItems[i] = t;
-            (e.goPriceTags[i], e.txPriceTags[i]) = PriceTag("goPrice", face, new Vec2(0, -48), new Color(0f, 0f, 0f, 0.45f));
+            (e.goPriceTags[i], e.txPriceTags[i]) = PriceTag("goPrice", face, PriceAt, new Color(0f, 0f, 0f, 0.55f));
         }
         // the selector frames sit over the buttons
         var sel = Panel("rectSelector", p, Center, Vec2.Zero, new Vec2(166, 166), Frame.WithAlpha(0.14f), GameStyle.RadiusSmall + 6f);
@@ -76,14 +83,14 @@ internal static class SkaterEditScreen
         sel.BorderColor = Frame;
         sel.RaycastTarget = false;
         e.rectSelector = sel.Rect;
-        (e.goSelPrice, e.txSelPrice) = PriceTag("goSelPrice", sel.Transform, new Vec2(0, -48), GameStyle.AccentDark);
+        (e.goSelPrice, e.txSelPrice) = PriceTag("goSelPrice", sel.Transform, PriceAt, GameStyle.AccentDark);
         e.goSelPrice.SetActive(false);
 
         var inner = Panel("btnInnerSelector", p, Center, Vec2.Zero, new Vec2(166, 166), GameStyle.Gold.WithAlpha(0.14f), GameStyle.RadiusSmall + 6f);
         inner.BorderWidth = 7f;
         inner.BorderColor = GameStyle.Gold;
         e.btnInnerSelector = inner.SceneObject.AddComponent<UIButton>();
-        (_, e.txInnerPrice) = PriceTag("goInnerPrice", inner.Transform, new Vec2(0, -48), new Color(0.8f, 0.56f, 0.06f));
+        (_, e.txInnerPrice) = PriceTag("goInnerPrice", inner.Transform, PriceAt, new Color(0.8f, 0.56f, 0.06f));
         inner.SceneObject.SetActive(false);
 
         var colors = Node("goColors", p, Center, new Vec2(0, -85), new Vec2(800, 120));
@@ -121,13 +128,16 @@ internal static class SkaterEditScreen
         e.rectCutSelector = ksel.Rect;
     }
 
+    /// <summary>Where an item's price pill sits on its button: in the top corner, clear of the picture's middle and the name.</summary>
+    private static readonly Vec2 PriceAt = new(22, 52);
+
     /// <summary>A small pill with the coin icon and a price.</summary>
     private static (SceneObject, UIText) PriceTag(string name, Transform parent, Vec2 pos, Color color)
     {
-        var tag = Panel(name, parent, Center, pos, new Vec2(136, 40), color, 20f);
+        var tag = Panel(name, parent, Center, pos, new Vec2(100, 30), color, 15f);
         tag.RaycastTarget = false;
-        Icon("Icon", tag.Transform, Left, new Vec2(22, 0), 30f, ScreenIcons.Coin);
-        var t = Text("Price", tag.Transform, Center, new Vec2(16, 0), new Vec2(96, 36), "", 26f, Color.White, TextAlign.MiddleCenter, true);
+        Icon("Icon", tag.Transform, Left, new Vec2(16, 0), 22f, ScreenIcons.Coin);
+        var t = Text("Price", tag.Transform, Center, new Vec2(12, 0), new Vec2(74, 28), "", 20f, Color.White, TextAlign.MiddleCenter, true);
         t.RaycastTarget = false;
         return (tag.SceneObject, t);
     }

@@ -110,6 +110,9 @@ public sealed class ScreenCapture
     /// <summary>True while a window renderer answers the requests (otherwise they get a grey image).</summary>
     public bool HasRenderer { get; set; }
 
+    /// <summary>The window's drawing of pictures of other worlds (models, thumbnails); none without a window.</summary>
+    public IPictureRenderer? Pictures { get; set; }
+
     public void RequestReadPixels(RectInt rect, PixelsReady done)
     {
         if (rect.Width <= 0 || rect.Height <= 0) throw new ArgumentOutOfRangeException(nameof(rect), "The rectangle must have a positive size.");

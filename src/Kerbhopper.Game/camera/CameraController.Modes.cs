@@ -68,8 +68,21 @@ public sealed partial class CameraController
     public void SetWearHeads() => WearFraming(0.3f, 0.6f, 1.1f);
     public void SetWearTops() => WearFraming(0.45f, 0.2f, 0.8f);
     public void SetWearPants() => WearFraming(0.45f, -0.25f, 0.8f);
-    /// <summary>Decks and shoes.</summary>
-    public void SetWearDecks() => WearFraming(0.1f, -0.4f, 0.8f);
+    /// <summary>
+    /// Decks and shoes: low beside the board on the skater's toe side and a little toward its nose, looking down at
+    /// it, so the whole board and the feet on it are seen (from the menu's place the body hides them).
+    /// </summary>
+    public void SetWearDecks()
+    {
+        if (skater == null) { WearFraming(0.1f, -0.4f, 0.8f); return; }
+        var c = Tuning;
+        var st = skater.Transform;
+        var board = st.Position + Vec3.Up * 0.1f;
+        var side = Quat.AngleAxis(-c.DeckViewTurn, Vec3.Up) * new Vec3(st.Right.X, 0f, st.Right.Z).Normalized;
+        camTra.Position = board + side * c.DeckViewDistance + Vec3.Up * c.DeckViewHeight;
+        camTra.LookAt(board);
+        camTra.LookAt(board + camTra.Right * c.DeckViewAside);
+    }
 
     /// <summary>The face picture framing by the skater's person type; the pitch becomes 0.</summary>
     public void SetCaptureFacePosition(int person)

@@ -63,6 +63,17 @@ public sealed record CameraTuning
     /// <summary>How fast the camera circles the skater while the draw comes in, degrees per second.</summary>
     public float DrawCircleSpeed { get; init; } = 50f;
 
+    // ---- the wardrobe's deck and shoes ----
+    /// <summary>
+    /// The deck and the shoes are seen from the skater's toe side, turned this far toward the nose (degrees), this
+    /// far from the board and this high, m; the view aims this far to the camera's right of the board, so that the
+    /// board stands in the open left of the screen beside the lists.
+    /// </summary>
+    public float DeckViewTurn { get; init; } = 35f;
+    public float DeckViewDistance { get; init; } = 2.3f;
+    public float DeckViewHeight { get; init; } = 1.1f;
+    public float DeckViewAside { get; init; } = 0.75f;
+
     // ---- park editing ----
     /// <summary>Ground the view line meets no nearer than this is taken this far ahead, m; placing steps right at most this many times.</summary>
     public float FrontFallback { get; init; } = 30f;

@@ -41,6 +41,7 @@ public sealed class DBJib
         const JibCategory Big = JibCategory.Rotatable; // too large to scale
         const JibCategory Glow = JibCategory.Rotatable | JibCategory.Glowing;
         const JibCategory Section = JibCategory.Section | JibCategory.Rotatable | JibCategory.UniformScale;
+        const JibCategory Launch = JibCategory.Launcher;
 
         var list = new List<JibStockInfo>(138);
         void Free(int from, int to, float size, JibCategory kind)
@@ -50,18 +51,20 @@ public sealed class DBJib
         void Bought(int id, int cost, int stock, float size, JibCategory kind) => list.Add(new JibStockInfo(id, cost, stock, size, kind));
 
         Free(0, 0, 4, Object); Free(1, 1, 8, Object); Free(2, 2, 12, Object); Free(3, 3, 4, Object); Free(4, 4, 8, Object);
-        Free(5, 5, 4, Ramp); Free(6, 7, 4, Object); Free(8, 10, 4, Ramp); Free(11, 13, 4, Object);
-        Free(14, 15, 9, Object); Free(16, 16, 4, Object); Free(17, 17, 8, Ramp); Free(18, 18, 8, Object); Free(19, 19, 11, Object);
+        Free(5, 5, 4, Ramp | Launch); Free(6, 7, 4, Object); Free(8, 10, 4, Ramp | Launch); Free(11, 13, 4, Object | Launch);
+        Free(14, 15, 9, Object | Launch); Free(16, 16, 4, Object); Free(17, 17, 8, Ramp); Free(18, 18, 8, Object); Free(19, 19, 11, Object);
         Free(20, 20, 4, DoubleRail); Free(21, 21, 8, DoubleRail); Free(22, 22, 12, DoubleRail); Free(23, 23, 16, DoubleRail); Free(24, 24, 20, DoubleRail);
         Free(25, 25, 4, Rail); Free(26, 26, 8, Rail); Free(27, 27, 12, Rail); Free(28, 28, 16, Rail); Free(29, 29, 20, Rail);
-        Free(30, 31, 4, Curved); Free(32, 33, 8, Curved); Free(34, 34, 12, Curved); Free(35, 35, 4, Rail); Free(36, 36, 8, Rail);
+        Free(30, 30, 4, Curved | Launch); Free(31, 31, 4, Curved); Free(32, 32, 8, Curved | Launch); Free(33, 33, 8, Curved);
+        Free(34, 34, 12, Curved | Launch); Free(35, 35, 4, Rail); Free(36, 36, 8, Rail);
         Free(37, 37, 12, Rail); Free(38, 38, 16, Rail); Free(39, 39, 20, Rail); Free(40, 40, 34, Rail | JibCategory.UniformScale); Free(41, 41, 4, Object);
-        Free(42, 44, 8, Object); Free(56, 56, 48, Big); Free(57, 57, 56, Big);
+        Free(42, 44, 8, Object); Free(56, 56, 48, Big | Launch); Free(57, 57, 56, Big);
         Bought(60, 50, 1, 4, Glow | JibCategory.Limited);
         Bought(61, 100, 1, 8, Glow | JibCategory.Limited);
         Bought(62, 150, 1, 12, Glow | JibCategory.Limited);
         Bought(59, 200, 0, 2, Glow | JibCategory.Warp); // bought, never in stock
-        Free(63, 99, 4, Big);
+        Free(63, 71, 4, Big); Free(72, 72, 4, Big | Launch); Free(73, 84, 4, Big); Free(85, 87, 4, Big | Launch);
+        Free(88, 94, 4, Big); Free(95, 96, 4, Big | Launch); Free(97, 99, 4, Big);
         Free(500, 500, 16, Section | JibCategory.Scalable); Free(501, 501, 12, Section | JibCategory.Scalable);
         Free(502, 502, 20, Section | JibCategory.Scalable); Free(503, 504, 32, Section | JibCategory.Scalable);
         Free(505, 506, 22, Section | JibCategory.Scalable); Free(507, 507, 18, Section | JibCategory.Scalable);

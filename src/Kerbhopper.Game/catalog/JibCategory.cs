@@ -29,4 +29,6 @@ public enum JibCategory
     Rail = 1 << 8,
     /// <summary>Two rails side by side ("col", "col (1)") a bot grinds.</summary>
     DoubleRail = 1 << 9,
+    /// <summary>A ramp, kicker or quarter pipe rising toward its +z end: the editor shows where a jump off it lands.</summary>
+    Launcher = 1 << 10,
 }

@@ -68,6 +68,9 @@ public static class JibNames
 
     public static string Name(int idDeploy, int idPrefab) => idDeploy.ToString("000") + "_" + idPrefab.ToString("000");
 
+    /// <summary>The resource path of a jib id's template ("Prefab/jib/008").</summary>
+    public static string TemplatePath(int id) => "Prefab/jib/" + id.ToString("000");
+
     /// <summary>The deploy id in characters 0 to 2 of a name, or −1.</summary>
     public static int DeployId(string name) => Digits(name, 0);
 

@@ -21,11 +21,11 @@ public sealed partial class ParkEditor
     public const float SnapCatch = 1f;
     /// <summary>Handles and guides get uniform scale distance / this.</summary>
     public const float HandleScaleDivisor = 20f;
-    /// <summary>The dead zone of a drag in guide-scale units.</summary>
-    public const float DeadZonePerScale = 3.2f;
 
     public ModeCursor modeCursor;
     public IParkEditScreen? uiEditPark;
+    /// <summary>The jump preview of a selected ramp.</summary>
+    public JumpArcPreview? jumpArc;
     public SceneObject? cursorMove, cursorRot, cursorRotHoriz, cursorScale, cursorScaleAll;
     public TextLabel3D? txAngle, txAngleHoriz, txScale, txScaleAll;
     public SceneObject? goCys, goCyXinc, goCyXdec, goCyYinc, goCyYdec, goCyZinc, goCyZdec;
@@ -34,8 +34,8 @@ public sealed partial class ParkEditor
     public RaycastHit? hit;
     public Vec3 defPos, defRot, defScale, defPointGround;
     public float maxScale = 10f;
+    /// <summary>The signed drag of the current frame along the mode's axis: world units for moves, the scale change, degrees for turns.</summary>
     public float dragX, dragY, dragZ;
-    public float bufRat;
     private IEditorCamera? _resizeSource;
 
     private IEditorCamera? EditorCam => cameraController as IEditorCamera;
@@ -69,6 +69,7 @@ public sealed partial class ParkEditor
     {
         activateSnap(false);
         OnDesign = false;
+        jumpArc?.Close();
         changeGroundTilling(100);
         GC.Collect();
     }
@@ -143,9 +144,8 @@ public sealed partial class ParkEditor
             }
             else
             {
-                startHit = First(hits, h => Named(h, "colMoveX") && Tagged(h, Tags.Cursor))
-                    ?? First(hits, h => Named(h, "colMoveZ") && Tagged(h, Tags.Cursor))
-                    ?? First(hits, h => Tagged(h, Tags.Cursor));
+                // the handle drawn under the pointer: where handles overlap on screen, the nearest one
+                startHit = First(hits, h => Tagged(h, Tags.Cursor));
             }
         }
         else
@@ -170,6 +170,7 @@ public sealed partial class ParkEditor
             if (IsScaleMode(modeCursor)) (Shown(cursorScaleAll) ? txScaleAll : txScale)?.SceneObject.SetActive(true);
             else if (IsRotMode(modeCursor)) (Shown(cursorRotHoriz) ? txAngleHoriz : txAngle)?.SceneObject.SetActive(true);
             StoreDefaults();
+            TakeGrip(start, screen);
         }
         else modeCursor = ModeCursor.NONE;
         defPointGround = start.Point;
@@ -203,10 +204,13 @@ public sealed partial class ParkEditor
     private static bool IsRotMode(ModeCursor m) => m is ModeCursor.ROT_X or ModeCursor.ROT_Y or ModeCursor.ROT_Z;
     private static bool IsScaleMode(ModeCursor m) => m is ModeCursor.SCALE_X or ModeCursor.SCALE_Y or ModeCursor.SCALE_Z;
 
-    /// <summary>Shows the inc and dec guides of an axis (a press shows at most one axis; DIRECT and NONE show none).</summary>
+    /// <summary>
+    /// Shows the axis guides of a move or scale press: a long line through the press point along the axis being
+    /// dragged (turns show their ring, and <see cref="ModeCursor.DIRECT"/> and NONE show none).
+    /// </summary>
     private void ShowGuides(int axis)
     {
-        if (modeCursor == ModeCursor.DIRECT && HandleMode(startHit?.SceneObject.Name ?? "").mode == null) axis = -1;
+        if (IsRotMode(modeCursor) || HandleMode(startHit?.SceneObject.Name ?? "").mode == null) axis = -1;
         (axis == 0 ? goCyXinc : null)?.SetActive(true);
         (axis == 0 ? goCyXdec : null)?.SetActive(true);
         (axis == 1 ? goCyYinc : null)?.SetActive(true);
@@ -220,15 +224,10 @@ public sealed partial class ParkEditor
         var sel = SelectTransform;
         float dist = Vec3.Distance(CameraPosition(), sel != null ? sel.Transform.Position : Vec3.Zero);
         float scale = dist / HandleScaleDivisor;
-        if (goCys != null)
-        {
-            goCys.Transform.Position = at;
-            goCys.Transform.Rotation = modeCursor is ModeCursor.MOVE_X or ModeCursor.MOVE_Y or ModeCursor.MOVE_Z
-                ? cursorMove?.Transform.Rotation ?? Quat.Identity
-                : sel?.Transform.Rotation ?? Quat.Identity;
-            goCys.Transform.LocalScale = new Vec3(scale, scale, scale);
-        }
-        bufRat = DeadZonePerScale * scale;
+        if (goCys == null) return;
+        goCys.Transform.Position = at;
+        goCys.Transform.Rotation = IsMoveMode(modeCursor) ? cursorMove?.Transform.Rotation ?? Quat.Identity : sel?.Transform.Rotation ?? Quat.Identity;
+        goCys.Transform.LocalScale = new Vec3(scale, scale, scale);
     }
 
     private Vec3 CameraPosition() => (EditorCam?.EditorCamera ?? Camera.Main)?.Transform.Position ?? Vec3.Zero;
@@ -242,63 +241,86 @@ public sealed partial class ParkEditor
         defScale = sel.Transform.LocalScale;
     }
 
+    // ---- following the pointer ----------------------------------------------------------------------------
+
+    /// <summary>Window pixels the pointer must travel from the press before a handle drag changes the jib (a tap leaves it).</summary>
+    public const float DragSlop = 6f;
+    /// <summary>Degrees of one step of a turn.</summary>
+    public const float TurnStepDegrees = 5f;
+    /// <summary>Scale changes go in steps of this.</summary>
+    public const float ScaleStep = 0.1f;
+    /// <summary>A scale drag never takes an axis below this (a jib of no size could not be seen or grabbed again).</summary>
+    public const float MinScale = ScaleStep;
+
+    /// <summary>What a press on a handle fixes for the rest of its drag.</summary>
+    private struct Grip
+    {
+        /// <summary>The axis being dragged along or turned about (unit, world).</summary>
+        public Vec3 Axis;
+        /// <summary>The jib's position at the press: the axis passes through it, the ring turns about it.</summary>
+        public Vec3 Origin;
+        /// <summary>Move and scale: where along the axis the pointer was at the press.</summary>
+        public float Along;
+        /// <summary>Turns: the ring direction of the pointer in the last frame, and the angle swept since the press.</summary>
+        public Vec3 RingLast;
+        public float Swept;
+        public Vec2 PressScreen;
+        /// <summary>The pointer has left the slop around the press.</summary>
+        public bool Live;
+    }
+
+    private Grip _grip;
+
+    /// <summary>Fixes the axis and the pointer's place on it for a press on a handle.</summary>
+    private void TakeGrip(RaycastHit start, Vec2 screen)
+    {
+        var sel = SelectTransform;
+        var origin = sel?.Transform.Position ?? start.Point;
+        var axis = HandleAxis(start.SceneObject);
+        _grip = new Grip { Axis = axis, Origin = origin, PressScreen = screen };
+        if (IsRotMode(modeCursor))
+        {
+            if (!HandleGeometry.OnRing(ray, origin, axis, out _grip.RingLast))
+                _grip.RingLast = Vec3.ProjectOnPlane(start.Point - origin, axis).Normalized;
+        }
+        else if (!HandleGeometry.AlongAxis(ray, origin, axis, out _grip.Along))
+            _grip.Along = Vec3.Dot(start.Point - origin, axis);
+    }
+
+    /// <summary>
+    /// The world axis of a pressed handle: a move arrow's world axis, a scale cube's direction (its set is turned
+    /// like the jib), the normal of a turn ring.
+    /// </summary>
+    private Vec3 HandleAxis(SceneObject pressed)
+    {
+        if (IsRotMode(modeCursor))
+        {
+            // a ring segment hangs under the ring's holder, whose local up is the ring's axis
+            var ring = pressed.Transform.Parent;
+            if (ring != null) return ring.Up.Normalized;
+        }
+        var set = IsMoveMode(modeCursor) ? cursorMove : Shown(cursorScaleAll) ? cursorScaleAll : cursorScale;
+        var rot = set?.Transform.Rotation ?? Quat.Identity;
+        return (rot * (GroupOf(modeCursor) switch { 1 => Vec3.Up, 2 => Vec3.Forward, _ => Vec3.Right })).Normalized;
+    }
+
     /// <summary>One frame of a held pointer.</summary>
     public void Hold(Vec2 screen)
     {
         var hits = Cast(screen);
-        if (hits.Length == 0) return;
-        dragX = dragY = dragZ = 0f;
-        var guide = Last(hits, h => Tagged(h, Tags.CursorCys));
-        if (guide is { } g)
-        {
-            hit = g;
-            float amount = MathF.Max(0f, Vec3.Distance(g.Point, defPointGround) - bufRat);
-            var go = g.SceneObject;
-            bool dec = go == goCyXdec || go == goCyYdec || go == goCyZdec || go.Name.EndsWith("dec", StringComparison.Ordinal);
-            if (dec) amount = -amount;
-            switch (GroupOf(modeCursor))
-            {
-                case 0: dragX = amount; break;
-                case 1: dragY = amount; break;
-                case 2: dragZ = amount; break;
-            }
-        }
-        var sel = SelectTransform;
         if (modeCursor == ModeCursor.NONE)
         {
-            EditorCam?.DragCameraUpdate();
+            if (hits.Length > 0) EditorCam?.DragCameraUpdate();
             return;
         }
+        var sel = SelectTransform;
         if (sel == null) return;
-        if (IsMoveMode(modeCursor))
-        {
-            sel.Transform.Position = MoveTarget(defPos, new Vec3(dragX, dragY, dragZ), modeCursor, IsSnap, snapPosition);
-            if (cursorMove != null) cursorMove.Transform.Position = sel.Transform.Position;
-            CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
-        }
-        else if (IsRotMode(modeCursor))
-        {
-            switch (modeCursor)
-            {
-                case ModeCursor.ROT_X: dragX = RotationStep(dragX); break;
-                case ModeCursor.ROT_Y: dragY = RotationStep(dragY); break;
-                default: dragZ = RotationStep(dragZ); break;
-            }
-            sel.Transform.Rotation = Quat.Euler(defRot.X + 10f * dragZ, defRot.Y + 10f * dragX, defRot.Z + 10f * dragY);
-            var e = sel.Transform.EulerAngles;
-            if (Shown(txAngleHoriz)) txAngleHoriz!.Text = Degrees(e.Y);
-            else if (txAngle != null)
-                txAngle.Text = Degrees(modeCursor == ModeCursor.ROT_Z ? e.X : modeCursor == ModeCursor.ROT_Y ? e.Z : e.Y);
-        }
-        else if (IsScaleMode(modeCursor))
-        {
-            bool all = Shown(cursorScaleAll);
-            sel.Transform.LocalScale = ScaleTarget(defScale, modeCursor, dragX, dragY, dragZ, all, maxScale);
-            var s = sel.Transform.LocalScale;
-            float along = modeCursor == ModeCursor.SCALE_X ? s.X : modeCursor == ModeCursor.SCALE_Y ? s.Y : s.Z;
-            var tx = all ? txScaleAll : txScale;
-            if (tx != null) tx.Text = Percent(along);
-        }
+        if (!_grip.Live && (screen - _grip.PressScreen).Magnitude < DragSlop) return;
+        _grip.Live = true;
+        dragX = dragY = dragZ = 0f;
+        if (IsMoveMode(modeCursor)) MoveWithPointer(sel);
+        else if (IsRotMode(modeCursor)) TurnWithPointer(sel);
+        else if (IsScaleMode(modeCursor)) ScaleWithPointer(sel);
         if (JibNames.JibId(sel.Name) == WarpId && warpLine != null && warpLine.Positions.Length == 2)
         {
             var pts = warpLine.Positions;
@@ -307,8 +329,79 @@ public sealed partial class ParkEditor
         }
     }
 
-    /// <summary>A turn drag: halved, then to the nearest multiple of 0.5 (ties of the doubled value to even); 10° per unit.</summary>
-    public static float RotationStep(float drag) => MathF.Round(drag / 2f * 2f, MidpointRounding.ToEven) / 2f;
+    /// <summary>The signed drag of this frame on the mode's axis, world units (or degrees for turns).</summary>
+    private void SetDrag(float amount)
+    {
+        switch (GroupOf(modeCursor))
+        {
+            case 0: dragX = amount; break;
+            case 1: dragY = amount; break;
+            case 2: dragZ = amount; break;
+        }
+    }
+
+    /// <summary>The jib slides along the axis so the point grabbed stays under the pointer.</summary>
+    private void MoveWithPointer(SceneObject sel)
+    {
+        // An axis seen end-on gives no reading: the jib keeps its place until the pointer can tell again.
+        if (!HandleGeometry.AlongAxis(ray, _grip.Origin, _grip.Axis, out float along)) return;
+        float moved = along - _grip.Along;
+        SetDrag(moved);
+        sel.Transform.Position = MoveTarget(defPos, _grip.Axis * moved, modeCursor, IsSnap, snapPosition);
+        if (cursorMove != null) cursorMove.Transform.Position = sel.Transform.Position;
+        CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
+    }
+
+    /// <summary>The jib turns about the ring's axis by the angle the pointer swept around it, in whole steps.</summary>
+    private void TurnWithPointer(SceneObject sel)
+    {
+        if (HandleGeometry.OnRing(ray, _grip.Origin, _grip.Axis, out var now))
+        {
+            // summed frame by frame, so more than half a turn keeps counting instead of flipping sign
+            _grip.Swept += HandleGeometry.Turn(_grip.RingLast, now, _grip.Axis);
+            _grip.RingLast = now;
+        }
+        float turn = TurnStep(_grip.Swept);
+        SetDrag(turn);
+        sel.Transform.Rotation = Quat.AngleAxis(turn, _grip.Axis) * Quat.Euler(defRot);
+        var e = sel.Transform.EulerAngles;
+        if (Shown(txAngleHoriz)) txAngleHoriz!.Text = Degrees(e.Y);
+        else if (txAngle != null)
+            txAngle.Text = Degrees(modeCursor == ModeCursor.ROT_Z ? e.X : modeCursor == ModeCursor.ROT_Y ? e.Z : e.Y);
+    }
+
+    /// <summary>
+    /// The jib grows along the axis as the pointer moves out from its centre and shrinks as it comes in: at twice
+    /// the press distance it is twice as long.
+    /// </summary>
+    private void ScaleWithPointer(SceneObject sel)
+    {
+        if (!HandleGeometry.AlongAxis(ray, _grip.Origin, _grip.Axis, out float along)) return;
+        bool all = Shown(cursorScaleAll);
+        float reach = MathF.Max(MathF.Abs(_grip.Along), 0.5f * HandleReach());
+        float start = AxisValue(defScale, modeCursor);
+        float change = start * (along / reach - 1f);
+        SetDrag(change);
+        sel.Transform.LocalScale = ScaleTarget(defScale, modeCursor, change, all, maxScale);
+        float value = AxisValue(sel.Transform.LocalScale, modeCursor);
+        var tx = all ? txScaleAll : txScale;
+        if (tx != null) tx.Text = Percent(value);
+    }
+
+    /// <summary>How far the scale cubes stand from the jib's centre, world units.</summary>
+    private float HandleReach()
+    {
+        var set = Shown(cursorScaleAll) ? cursorScaleAll : cursorScale;
+        return ScaleCubeDistance * (set?.Transform.LocalScale.X ?? 1f);
+    }
+
+    /// <summary>The scale cubes stand this far out in handle units (the handle content builds them there).</summary>
+    public const float ScaleCubeDistance = 3f;
+
+    private static float AxisValue(Vec3 v, ModeCursor mode) => GroupOf(mode) switch { 1 => v.Y, 2 => v.Z, _ => v.X };
+
+    /// <summary>A turn in whole steps of five degrees (a half step goes to the even neighbour).</summary>
+    public static float TurnStep(float degrees) => MathF.Round(degrees / TurnStepDegrees, MidpointRounding.ToEven) * TurnStepDegrees;
 
     /// <summary>
     /// Where a move drag puts a jib: the snap catch, (vertical moves only) settling on the ground, and always inside
@@ -323,27 +416,25 @@ public sealed partial class ParkEditor
     }
 
     /// <summary>
-    /// The local scale of a scale drag: the mode's drag over 7 in steps of 0.1; the z drag counts the other way;
-    /// negative components turn positive; an axis beyond the largest scale is held at it (a uniform drag holds
-    /// all three once x goes beyond).
+    /// The local scale of a scale drag that changes the mode's axis by <paramref name="change"/>: in steps of a
+    /// tenth (a half step to the even neighbour), every axis alike on a uniform handle; then inside the park's
+    /// scale limits (a mirrored axis turns positive, an axis beyond the largest scale is held at it, a uniform drag
+    /// holds all three once x goes beyond), and no axis below a tenth.
     /// </summary>
-    public static Vec3 ScaleTarget(Vec3 s, ModeCursor mode, float dx, float dy, float dz, bool uniform, float max)
+    public static Vec3 ScaleTarget(Vec3 s, ModeCursor mode, float change, bool uniform, float max)
     {
-        static float Step(float d) => MathF.Round(d / 7f * 10f, MidpointRounding.ToEven) / 10f;
-        switch (mode)
+        float step = MathF.Round(change / ScaleStep, MidpointRounding.ToEven) * ScaleStep;
+        var d = uniform ? new Vec3(step, step, step) : GroupOf(mode) switch
         {
-            case ModeCursor.SCALE_X: dx = Step(dx); break;
-            case ModeCursor.SCALE_Y: dy = Step(dy); break;
-            default: dz = Step(dz); break;
-        }
-        if (uniform)
-        {
-            dy = dx;
-            dz = -dx;
-        }
-        var c = new Vec3(s.X + dx, s.Y + dy, s.Z - dz);
-        if (uniform && MathF.Abs(c.X) > max) return JibBounds.Scale(new Vec3(max, max, max), max);
-        return JibBounds.Scale(c, max);
+            1 => new Vec3(0f, step, 0f),
+            2 => new Vec3(0f, 0f, step),
+            _ => new Vec3(step, 0f, 0f),
+        };
+        var c = s + d;
+        if (uniform && MathF.Abs(c.X) > max) c = new Vec3(max, max, max);
+        var fit = JibBounds.Scale(c, max);
+        // a drag never shrinks an axis away to nothing
+        return new Vec3(MathF.Max(fit.X, MinScale), MathF.Max(fit.Y, MinScale), MathF.Max(fit.Z, MinScale));
     }
 
     public static string Degrees(float v) => ((int)MathF.Round(v, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "°";
@@ -478,13 +569,27 @@ public sealed partial class ParkEditor
     /// <summary>Curved pieces, the giant rail and sections scale by one factor on all axes.</summary>
     public static bool UsesUniformScale(int id) => DBJib.Is(id, JibCategory.UniformScale);
 
+    /// <summary>The handles' size now (camera distance / 20): what the editor draws over the park is seen as large from any zoom.</summary>
+    public float HandleSize { get; private set; } = 1f;
+
     /// <summary>Every shown handle set (or every set) gets uniform scale distance / 20.</summary>
     public void CursorScaling(float distance, bool all)
     {
         float s = distance / HandleScaleDivisor;
+        HandleSize = s;
         foreach (var h in HandleSets)
             if (h != null && (all || h.ActiveSelf)) h.Transform.LocalScale = new Vec3(s, s, s);
     }
+
+    /// <summary>The tools of a selected jib: which handles it shows.</summary>
+    public enum Tool { None, Move, Turn, Scale }
+
+    /// <summary>The tool whose handles are shown (none without a selection).</summary>
+    public Tool ShownTool =>
+        Shown(cursorMove) ? Tool.Move
+        : Shown(cursorRot) || Shown(cursorRotHoriz) ? Tool.Turn
+        : Shown(cursorScale) || Shown(cursorScaleAll) ? Tool.Scale
+        : Tool.None;
 
     public void ToMove()
     {

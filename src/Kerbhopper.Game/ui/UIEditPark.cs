@@ -35,6 +35,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public UIRect? rectBlackL, rectBlackR;
     public UIButton? btnAdd, btnMove, btnRot, btnScale, btnRelease, btnReserve, btnTexAll, btnTexEach, btnRemove, btnSnap,
         btnCopy, btnUndo, btnRedo, btnEnd, btnCapture, btnCaptureCancel, btnOkPut, btnCoinHeader, btnAddPopYes, btnAddPopNo;
+    /// <summary>The looks of the move, turn and scale buttons: the one whose handles are shown is lit.</summary>
+    public ToolButtonLook? lookMove, lookRot, lookScale;
     public UIButton?[] btnsThmObject = [];
     public UIButton?[] btnsTabTex = [];
     public UIImage?[] imgsTabTex = [];
@@ -267,13 +269,38 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         cameraController?.SetSlider(!open);
         showButtons(!open);
         Show(btnAdd, true);
-        if (open) ShowCoins();
+        if (open)
+        {
+            ShowCoins();
+            ShowTilePictures();
+        }
     }
+
+    /// <summary>
+    /// Puts each tile's jib picture on it the first time the board opens (they are made then, or read from the
+    /// cache, a few a frame); where no pictures are made the tiles keep their swatches.
+    /// </summary>
+    private void ShowTilePictures()
+    {
+        if (_picturesShown) return;
+        _picturesShown = true;
+        var pictures = ItemPictures.Of(World);
+        foreach (var thm in thmsAddObject)
+        {
+            if (thm?.imgPicture == null) continue;
+            if (pictures.Get(PictureSubject.Jib(thm.id)) is { } picture) thm.imgPicture.Texture = picture;
+        }
+    }
+
+    private bool _picturesShown;
 
     private void ShowCoins()
     {
         if (txCoinHeaderNum != null) txCoinHeaderNum.Text = Db.CurrentCoin.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The name of a tile picture: "thm" and the jib id as three digits.</summary>
+    public static string TilePictureName(int id) => "thm" + id.ToString("000", CultureInfo.InvariantCulture);
 
     /// <summary>The id in characters 3 to 5 of a tile picture's name, or −1.</summary>
     public static int PictureId(string? name) =>
@@ -282,7 +309,7 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     /// <summary>Opens the add popup for a tile: its picture, and its price when one is due.</summary>
     public void ToAddPop(int tile)
     {
-        var tileImage = btnsThmObject.ElementAtOrDefault(tile)?.SceneObject.GetComponentInChildren<UIImage>();
+        var tileImage = btnsThmObject.ElementAtOrDefault(tile)?.SceneObject.GetComponent<UIParkJibAddThm>()?.imgPicture;
         var picture = tileImage?.Texture as Texture;
         if (imgAddPopThm != null) imgAddPopThm.Texture = picture;
         int id = PictureId(picture?.Name);
@@ -515,6 +542,15 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
             Layout();
         }
         if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping(World) && !(Dialog?.IsDialogActive() ?? false)) EditorControls();
+        ShowTool(parkEditor?.ShownTool ?? ParkEditor.Tool.None);
+    }
+
+    /// <summary>Lights the button of the tool in use.</summary>
+    private void ShowTool(ParkEditor.Tool tool)
+    {
+        if (lookMove != null) lookMove.Chosen = tool == ParkEditor.Tool.Move;
+        if (lookRot != null) lookRot.Chosen = tool == ParkEditor.Tool.Turn;
+        if (lookScale != null) lookScale.Chosen = tool == ParkEditor.Tool.Scale;
     }
 
     /// <summary>The editor's controls do what its buttons do, and only while those buttons are shown.</summary>

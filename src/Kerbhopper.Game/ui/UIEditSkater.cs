@@ -29,6 +29,8 @@ public sealed partial class UIEditSkater : Behaviour
     public UIText? txCategory;
     public UIButton?[] btnItems = new UIButton?[ItemButtons];
     public UIText?[] txItems = new UIText?[ItemButtons];
+    /// <summary>Each item button's picture of its item (hidden where no pictures are made).</summary>
+    public UIImage?[] imgItems = new UIImage?[ItemButtons];
     public SceneObject?[] goPriceTags = new SceneObject?[ItemButtons];
     public UIText?[] txPriceTags = new UIText?[ItemButtons];
     public UIRect? rectSelector;

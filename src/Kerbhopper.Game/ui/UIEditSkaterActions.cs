@@ -106,6 +106,7 @@ public sealed partial class UIEditSkater
             if (!shown) continue;
             var names = cat < itemNames.Count ? itemNames[cat] : [];
             if (txItems[i] != null) txItems[i]!.Text = i < names.Count ? names[i].Current : (i + 1).ToString(CultureInfo.InvariantCulture);
+            ShowPicture(i, PictureSubject.Wear(cat, i, H));
             bool locked = Db.ClothUnlocks[cat, i] == 0;
             goPriceTags[i]?.SetActive(locked);
             if (locked && txPriceTags[i] != null) txPriceTags[i]!.Text = Db.ClothPrices[cat, i].ToString(CultureInfo.InvariantCulture);
@@ -124,6 +125,16 @@ public sealed partial class UIEditSkater
         }
         RefreshColors(cat);
         RefreshCuts(cat);
+    }
+
+    /// <summary>An item button's picture of its item, for the body being dressed; none where pictures are not made.</summary>
+    private void ShowPicture(int button, PictureSubject subject)
+    {
+        var img = imgItems[button];
+        if (img == null) return;
+        var picture = ItemPictures.Of(World).Get(subject);
+        img.Texture = picture;
+        img.SceneObject.SetActive(picture != null);
     }
 
     private void RefreshColors(int cat)

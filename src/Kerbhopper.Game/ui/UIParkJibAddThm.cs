@@ -14,6 +14,8 @@ public sealed class UIParkJibAddThm : Behaviour
     public int numMax;
     public int numLast;
     public float numSize;
+    /// <summary>The tile's picture: the jib's picture once it is made, a swatch of its kind before and where none are made.</summary>
+    public UIImage? imgPicture;
     public SceneObject? goCoin;
     public UIText? txCoinNum;
     public UIText? txHaveNum;
