@@ -1,4 +1,5 @@
 using Kerbhopper.Engine;
+using Kerbhopper.ParkRules;
 
 namespace Kerbhopper.Game;
 
@@ -244,7 +245,7 @@ public sealed partial class ParkEditor : Behaviour
                 return null;
             }
             obj = SceneObject.Instantiate(template, Transform);
-            if (OnDesign && cameraController != null) obj.Transform.Position = JibBounds.Position(cameraController.GetFrontPosition(id == WarpId));
+            if (OnDesign && cameraController != null) obj.Transform.Position = PlaceFor(obj, cameraController.GetFrontPosition(id == WarpId));
             int idDeploy = jibList.AddJib(obj, id, -1);
             if (idDeploy < 0)
             {
@@ -264,7 +265,7 @@ public sealed partial class ParkEditor : Behaviour
                 return null;
             }
             obj = found.SceneObject;
-            if (OnDesign && cameraController != null) obj.Transform.Position = JibBounds.Position(cameraController.GetFrontPosition(id == WarpId));
+            if (OnDesign && cameraController != null) obj.Transform.Position = PlaceFor(obj, cameraController.GetFrontPosition(id == WarpId));
             else obj.Transform.Position += new Vec3(0, 100f, 0);
             activateSnapSingle(obj, true);
             jibList.AddJib(obj, id, under);
@@ -282,6 +283,26 @@ public sealed partial class ParkEditor : Behaviour
             CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
         }
         return obj;
+    }
+
+    /// <summary>
+    /// Where a new jib goes for a point the camera looks at on the ground: on top of the highest jib standing there
+    /// (a platform, a box), so that it never starts buried inside one, or on the ground; within the park's bounds.
+    /// </summary>
+    public Vec3 PlaceFor(SceneObject jib, Vec3 ground)
+    {
+        var at = JibBounds.Position(ground);
+        var from = new Vec3(at.X, ParkLimits.MaxHeight + 1f, at.Z);
+        foreach (var hit in Physics.RaycastAll(from, Vec3.Down, ParkLimits.MaxHeight + 1f - ParkLimits.MinHeight, triggers: QueryTriggers.Ignore,
+                     ignore: c => c.Transform.IsChildOf(jib.Transform)))
+        {
+            var o = hit.SceneObject;
+            bool parkJib = o.Tag is Tags.Jib or Tags.JibChild or Tags.JibRail && o.Transform.IsChildOf(Transform);
+            if (parkJib) return JibBounds.Position(new Vec3(at.X, hit.Point.Y, at.Z));
+            // the ground before any jib: nothing stands there
+            if (o.CompareTag(Tags.Ground)) break;
+        }
+        return at;
     }
 
     /// <summary>Places (or reuses) the twin of the selected warp, links the two and leaves the twin pending.</summary>
