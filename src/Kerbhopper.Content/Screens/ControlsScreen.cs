@@ -35,7 +35,7 @@ public static class ControlsScreen
         LocalText[] tabs = [GameText.ControlsPage.TabSkating, GameText.ControlsPage.TabMenus, GameText.ControlsPage.TabEditor];
         for (int i = 0; i < tabs.Length; i++)
         {
-            var b = Button("btnControlsTab" + i, card.Transform, TopRight, new Vec2(-700 + 300 * i, -60), new Vec2(280, 84), GameStyle.Sky, GameStyle.SkyDark, tabs[i], 34f);
+            var b = Button("btnControlsTab" + i, card.Transform, TopRight, new Vec2(-800 + 300 * i, -60), new Vec2(280, 84), GameStyle.Sky, GameStyle.SkyDark, tabs[i], 34f);
             c.btnTabs[i] = b;
             c.txTabs[i] = b.Child("Face/Label");
         }
@@ -68,7 +68,7 @@ public static class ControlsScreen
         c.btnClose = Primary("btnControlsClose", card.Transform, BottomRight, new Vec2(-220, 90), new Vec2(320, 100), GameText.ControlsPage.Close);
 
         // the bar that waits for a control, over the foot
-        var bar = Panel("goCapture", card.Transform, Bottom, new Vec2(0, 90), new Vec2(Width - 60, 130), GameStyle.PanelDark, GameStyle.Radius);
+        var bar = Panel("goCapture", card.Transform, Bottom, new Vec2(0, 90), new Vec2(Width - 60, 130), GameStyle.PanelDark.WithAlpha(1f), GameStyle.Radius);
         c.goCapture = bar.SceneObject;
         var press = Label("txPress", bar.Transform, Left, new Vec2(40, 0), new Vec2(Width - 720, 110), GameText.ControlsPage.Press, 32f, Color.White, TextAlign.MiddleLeft, true);
         press.Rect.Pivot = new Vec2(0f, 0.5f);
@@ -91,9 +91,9 @@ public static class ControlsScreen
         bg.CornerRadius = GameStyle.RadiusSmall;
         bg.RaycastTarget = false;
         var row = r.SceneObject.AddComponent<UIControlRow>();
-        row.txLabel = Text("txLabel", r.Transform, Left, new Vec2(40, 10), new Vec2(LabelWidth, 50), "", 32f, GameStyle.Ink, TextAlign.MiddleLeft, true);
+        row.txLabel = Text("txLabel", r.Transform, Left, new Vec2(40, 0), new Vec2(LabelWidth, 50), "", 32f, GameStyle.Ink, TextAlign.MiddleLeft, true);
         row.txLabel.Rect.Pivot = new Vec2(0f, 0.5f);
-        row.txConflict = Text("txConflict", r.Transform, Left, new Vec2(40, -26), new Vec2(LabelWidth, 34), "", 24f, GameStyle.Muted, TextAlign.MiddleLeft);
+        row.txConflict = Text("txConflict", r.Transform, Left, new Vec2(40, -24), new Vec2(LabelWidth, 34), "", 24f, GameStyle.Muted, TextAlign.MiddleLeft);
         row.txConflict.Rect.Pivot = new Vec2(0f, 0.5f);
         foreach (var t in new[] { row.txLabel, row.txConflict }) t.RaycastTarget = false;
         for (int s = 0; s < ControlBindings.Slots; s++)

@@ -180,5 +180,11 @@ public sealed class UIControlRow : Behaviour
                 : Action == ControlAction.Back ? GameText.ControlsPage.Fixed.Current : "";
             txConflict.Color = clash != null ? new Color(0.86f, 0.18f, 0.22f) : GameStyle.Muted;
         }
+        // the label in the middle of its row, or above the line under it
+        if (txLabel != null)
+        {
+            var r = txLabel.Rect;
+            r.AnchoredPosition = new Vec2(r.AnchoredPosition.X, string.IsNullOrEmpty(txConflict?.Text) ? 0f : 14f);
+        }
     }
 }
