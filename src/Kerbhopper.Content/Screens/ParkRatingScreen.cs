@@ -18,7 +18,8 @@ public static class ParkRatingScreen
         r.uiController = ui;
         ui.uiParkRating = r;
 
-        var card = Panel("goParkCard", holder.Transform, Bottom, new Vec2(-520, 95), new Vec2(660, 130), GameStyle.PanelDark, GameStyle.Radius);
+        // right of the back button and its key cap, left of the menu's bottom buttons
+        var card = Panel("goParkCard", holder.Transform, Bottom, new Vec2(-330, 95), new Vec2(660, 130), GameStyle.PanelDark, GameStyle.Radius);
         card.RaycastTarget = false;
         r.goCard = card.SceneObject;
         Label("Caption", card.Transform, Left, new Vec2(30, 34), new Vec2(300, 40), GameText.Rating.ThisPark, 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleLeft, true)

@@ -74,6 +74,7 @@ public sealed class UISkate : Behaviour, ISkateScreen
         {
             _wideDone = true;
             if (DB.Of(World).IsWide) ApplyWide(DB.Of(World).WideMargin);
+            if (DB.Of(World).gameMode == DB.GameMode.BATTLE) MovePopups(BattleShift);
         }
         if (skater == null || UIInput.IsTyping(World)) return;
         var c = Controls;
@@ -106,6 +107,19 @@ public sealed class UISkate : Behaviour, ISkateScreen
         foreach (var t in new[] { txTrick, txTrickNext })
             if (t != null && t.SceneObject != goBgTrickName && t.Transform.Parent?.SceneObject != goBgTrickName
                 && t.Transform.Parent?.SceneObject != goBgTrickNameNext) t.Rect.AnchoredPosition += new Vec2(margin + 20f, 0f);
+    }
+
+    /// <summary>
+    /// In a battle the live ranking holds the top-left corner and the clock the top middle: the trick, score and
+    /// next-trick pop-ups move right of the ranking and below the clock.
+    /// </summary>
+    public static readonly Vec2 BattleShift = new(330f, -90f);
+
+    /// <summary>Moves the pop-ups of the combo (trick name, score, smooth, next trick) by an offset.</summary>
+    public void MovePopups(Vec2 by)
+    {
+        foreach (var go in new[] { goScore, goBgTrickName, goBgTrickNameNext, goSmooth })
+            if (go != null) UIRect.Of(go).AnchoredPosition += by;
     }
 
     /// <summary>The movement stick (on-screen, else the bound keys and gamepad axes) and, while an ollie charges, the trick stick.</summary>
