@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Screenshots of park ratings on one server (under Xvfb): a player releases a park (otherparks.script), then a
 # visitor in each language rides it, rates it and sees it in the TOP RATED list (rating.script).
-#   scripts/scene/rating.sh [out dir]   -> OUT/ja, OUT/en, OUT/zh
+#   scripts/scene/rating.sh [out dir]   -> OUT/ja, OUT/en, OUT/zh (LANGS="en" for fewer)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out="$(realpath -m "${1:-out/rating}")"
@@ -25,7 +25,7 @@ play() {
 }
 play owner 3 scripts/scene/otherparks.script "$work/owner-shots"
 seed=10
-for lang in ja en zh; do
+for lang in ${LANGS:-ja en zh}; do
   { echo "language $lang"; cat scripts/scene/rating.script; } >"$work/rating-$lang.script"
   play "visitor-$lang" "$seed" "$work/rating-$lang.script" "$out/$lang"
   seed=$((seed + 1))

@@ -142,6 +142,8 @@ public sealed class UIParkFiles : Behaviour
         for (int i = 0; i < files.Count; i++)
         {
             var row = makeRow(goListContent.Transform);
+            // names a script can tap: "fileRow0" is the newest file
+            row.SceneObject.Name = "fileRow" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.Rect.AnchoredPosition = new Vec2(0, -RowHeight * (i + 0.5f));
             var (contents, problem) = KerbParkFile.ReadFile(files[i].FullName);
             row.Show(files[i].Name, contents, problem);
