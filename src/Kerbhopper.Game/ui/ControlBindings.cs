@@ -13,8 +13,6 @@ public enum ControlAction
     Ollie, SpinRight, SpinBack, SpinBackRight,
     LieDown, Run, Return,
     Menu, Back,
-    /// <summary>Shows or hides the controls card while skating.</summary>
-    Controls,
     EditRemove, EditUndo, EditRedo, EditMove, EditTurn, EditScale, EditCopy, EditZoomIn, EditZoomOut,
 }
 
@@ -107,7 +105,7 @@ public sealed record ControlInfo(ControlAction Action, ControlContext Context, L
 
 /// <summary>
 /// The one place that says which controls do each action: the skating controls, the menus and the park editor read
-/// their input through it, and the hints, the controls card and the controls page show its names. Every action has
+/// their input through it, and the hints and the controls page show its names. Every action has
 /// two bindings on the keyboard and mouse (any key or mouse button) and two on the gamepad (any button, or one way
 /// of a stick or trigger); the player changes them on the controls page, and they are kept in the preference store
 /// with the gamepad's dead zone. Two things stay fixed: the left mouse button is the pointer (it works the screen's
@@ -155,7 +153,6 @@ public sealed class ControlBindings : IWorldSystem
             new(ControlAction.Return, S, GameText.ControlsPage.Return, K(Key.T), N, P(PadButton.Select), N),
             new(ControlAction.Menu, M, GameText.ControlsPage.Menu, K(Key.M), N, P(PadButton.Start), N),
             new(ControlAction.Back, M, GameText.ControlsPage.Back, N, N, N, N),
-            new(ControlAction.Controls, S, GameText.ControlsPage.ControlsCard, K(Key.F1), N, P(PadButton.DpadUp), N),
             new(ControlAction.EditRemove, E, GameText.ControlsPage.EditRemove, K(Key.Z), K(Key.Delete), P(PadButton.X), N),
             new(ControlAction.EditUndo, E, GameText.ControlsPage.EditUndo, K(Key.U), N, P(PadButton.LeftShoulder), N),
             new(ControlAction.EditRedo, E, GameText.ControlsPage.EditRedo, K(Key.Y), N, P(PadButton.RightShoulder), N),

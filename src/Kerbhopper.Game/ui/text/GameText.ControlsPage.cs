@@ -59,7 +59,6 @@ public static partial class GameText
         public static readonly LocalText Return = new("controlsPage.return", "スタートに戻る", "Back to the start", "返回起点");
         public static readonly LocalText Menu = new("controlsPage.menu", "メニュー", "Main menu", "主菜单");
         public static readonly LocalText Back = new("controlsPage.back", "戻る（ダイアログ・画面を閉じる）", "Back (close a dialog or a screen)", "返回（关闭对话框或画面）");
-        public static readonly LocalText ControlsCard = new("controlsPage.controlsCard", "操作カードの表示・非表示", "Show or hide the controls card", "显示或隐藏操作卡");
         public static readonly LocalText KeyboardColumn = new("controlsPage.keyboardColumn", "キーボード・マウス", "KEYBOARD & MOUSE", "键盘和鼠标");
         public static readonly LocalText PadColumn = new("controlsPage.padColumn", "ゲームパッド", "GAMEPAD", "游戏手柄");
         public static readonly LocalText EditRemove = new("controlsPage.editRemove", "選んだオブジェクトを削除", "Remove the selected piece", "删除选中的物件");
