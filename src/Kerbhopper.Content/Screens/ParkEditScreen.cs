@@ -86,11 +86,12 @@ public static class ParkEditScreen
         s.btnTexEach = Btn("btnTexEach", sel.Transform, y -= Gap, GameText.ParkEdit.Texture);
         s.btnRemove = Btn("btnRemove", sel.Transform, y -= Gap, GameText.ParkEdit.Remove);
         s.btnOkPut = Btn("btnOkPut", sel.Transform, y - 2 * Gap, GameText.Common.Ok, true);
-        Hint(s.btnMove, ControlAction.EditMove);
-        Hint(s.btnRot, ControlAction.EditTurn);
-        Hint(s.btnScale, ControlAction.EditScale);
-        Hint(s.btnCopy, ControlAction.EditCopy);
-        Hint(s.btnRemove, ControlAction.EditRemove);
+        // the caps stand left of the side buttons, clear of their words
+        Hint(s.btnMove, ControlAction.EditMove, Left, outside: true);
+        Hint(s.btnRot, ControlAction.EditTurn, Left, outside: true);
+        Hint(s.btnScale, ControlAction.EditScale, Left, outside: true);
+        Hint(s.btnCopy, ControlAction.EditCopy, Left, outside: true);
+        Hint(s.btnRemove, ControlAction.EditRemove, Left, outside: true);
         sel.SceneObject.SetActive(false);
     }
 
@@ -109,8 +110,8 @@ public static class ParkEditScreen
         s.UndoRedoBoard = board.SceneObject;
         s.btnUndo = Secondary("btnUndo", board.Transform, Left, new Vec2(100, 0), new Vec2(190, 100), GameText.ParkEdit.Undo);
         s.btnRedo = Secondary("btnRedo", board.Transform, Right, new Vec2(-100, 0), new Vec2(190, 100), GameText.ParkEdit.Redo);
-        Hint(s.btnUndo, ControlAction.EditUndo);
-        Hint(s.btnRedo, ControlAction.EditRedo);
+        Hint(s.btnUndo, ControlAction.EditUndo, Right, outside: true);
+        Hint(s.btnRedo, ControlAction.EditRedo, Left, outside: true);
     }
 
     /// <summary>The swatch colour of an add-board tile by kind: sections, jibs bought with coins, the others.</summary>
