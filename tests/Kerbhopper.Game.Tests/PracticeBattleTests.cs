@@ -88,6 +88,12 @@ public sealed class PracticeBattleTests : StateFixture
         Assert.Equal(4, Db.Skaters.Count(s => s!.IsAi));
         // the visited park is the battle's park: its jibs stand in the battle scene
         Assert.Equal(ParkFile.Parse(BattleParks.Text(3))!.parkInfo.Count, World.FindObjectsWithTag("Jib").Count(o => o.ActiveInHierarchy));
+        // the combo's pop-ups stand clear of the live ranking (a full field's height of it)
+        var live = UIRect.Of(bm.uiBattle.goLive!).ScreenRect;
+        live = live with { Height = live.Height * UIBattle.Rows / 5f }; // five skaters here, ten online
+        var skate = Ui.uiSkate!;
+        foreach (var popup in new[] { skate.goBgTrickName, skate.goScore, skate.goSmooth, skate.goBgTrickNameNext })
+            Assert.True(live.Intersect(UIRect.Of(popup!).ScreenRect).Width == 0f, $"{popup!.Name} {UIRect.Of(popup).ScreenRect} under the ranking {live}");
 
         Pump(() => bm.Ended && bm.uiBattle.btnEnd!.SceneObject.ActiveSelf, "the result");
         var order = bm.GetRankOrder();
