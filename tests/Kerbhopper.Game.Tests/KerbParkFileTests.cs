@@ -64,7 +64,8 @@ public sealed class KerbParkFileTests : StateFixture
         Dialog.btnOk!.Click();
         Assert.True(Ui.uiEditPark!.captureBoard!.ActiveSelf);
         Ui.uiEditPark.btnCapture!.Click();
-        Pump(() => DialogText?.StartsWith("Your park is exported to", StringComparison.Ordinal) == true, "the export");
+        Pump(() => DialogText?.StartsWith("Your park is exported as", StringComparison.Ordinal) == true, "the export");
+        Assert.Equal($"Your park is exported as\n{Path.GetFileName(Files.LastExport)}\nin {Path.GetDirectoryName(Files.LastExport)}", DialogText);
         Dialog.btnOk!.Click();
         Assert.False(Ui.uiEditPark.captureBoard.ActiveSelf);
         return Files.LastExport!;

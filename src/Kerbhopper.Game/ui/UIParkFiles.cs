@@ -100,7 +100,8 @@ public sealed class UIParkFiles : Behaviour
         }
         Log.Info("UIParkFiles: the park is exported to " + path);
         LastExport = path;
-        Dialog?.PutDialogOk(GameText.ParkFiles.Exported.Format(path));
+        // the name and the folder on lines of their own: a long path breaks only between them
+        Dialog?.PutDialogOk(GameText.ParkFiles.Exported.Format(Path.GetFileName(path), Path.GetDirectoryName(path) ?? ""));
     }
 
     /// <summary>A plain picture for a file when no thumbnail could be taken (no screen to read).</summary>

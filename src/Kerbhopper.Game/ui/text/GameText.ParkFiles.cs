@@ -17,7 +17,7 @@ public static partial class GameText
             "请为文件拍摄公园缩略图。");
         /// <summary>After an export: {0} the file's path.</summary>
         public static readonly LocalText Exported = new("parkFiles.exported",
-            "パークを書き出しました\n{0}", "Your park is exported to\n{0}", "公园已导出到\n{0}");
+            "パークを書き出しました\n{0}\n（{1}）", "Your park is exported as\n{0}\nin {1}", "公园已导出为\n{0}\n（{1}）");
         public static readonly LocalText ExportFailed = new("parkFiles.exportFailed",
             "ファイルを書き出せませんでした", "The file could not be written.", "无法写入文件。");
 
