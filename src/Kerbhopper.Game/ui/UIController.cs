@@ -50,7 +50,11 @@ public sealed class UIController : Behaviour, ISkaterScreens
     protected override void Start()
     {
         wideResolutionSupport();
-        if (dialog != null) GameSeams.Of(World).Dialog = dialog;
+        if (dialog != null)
+        {
+            GameSeams.Of(World).Dialog = dialog;
+            if (BackendSession.Of(World).TakeStartNotice() is { } notice) dialog.PutDialogOk(notice.Current);
+        }
     }
 
     /// <summary>True when the window is at least twice as wide as it is high (integer division of width by height above 1).</summary>
