@@ -15,6 +15,7 @@ public static class ContentRegistry
         JibContent.Register();
         Body.BodyContent.Register();
         SkaterTemplate.Register();
+        PuppetTemplate.Register();
         Screens.ScreenContent.Register();
         Screens.LaunchScreens.Register();
         return true;

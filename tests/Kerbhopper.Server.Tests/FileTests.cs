@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Kerbhopper.Recording;
 
 namespace Kerbhopper.Server.Tests;
 
@@ -95,6 +96,66 @@ public class FileTests
         Assert.Equal(2 * 1024 * 1024, new FileInfo(Path.Combine(t.DataDir, "files", "parkjson", "pj_alice.json")).Length);
         Assert.Empty(Directory.GetFiles(Path.Combine(t.DataDir, "files", "parkimages")));
         Assert.Equal(HttpStatusCode.OK, (await t.Anon.SendAsync(HttpMethod.Get, "/health")).Status);
+    }
+
+    /// <summary>A run of one skater in a park, as the game writes a park's ghost.</summary>
+    private static byte[] Ghost(string user, RecordingKind kind = RecordingKind.Ghost, int skaters = 1, int steps = 100,
+        string park = "{\"idmg\":0,\"parkInfo\":[]}")
+    {
+        var w = new RecordingWriter(skaters);
+        var poses = new Pose[skaters];
+        for (int i = 0; i < steps; i++)
+        {
+            for (int s = 0; s < skaters; s++) poses[s] = new Pose(i * 0.2f, 0.05f, s, 0f, 0f, 0f, 1f);
+            w.Step(poses);
+        }
+        return w.ToFile(new RecordingHeader
+        {
+            Kind = kind, ParkText = park, ParkFingerprint = "ab12", Score = 400f,
+            Skaters = Enumerable.Range(0, skaters).Select(s => new RecordedSkater(user, user, "", "N", false, s == 0)).ToList(),
+        });
+    }
+
+    [Fact]
+    public async Task A_parks_ghost_is_kept_only_when_it_is_the_owners_sound_run_in_a_park_that_keeps_the_rules()
+    {
+        await using var t = await TestServer.StartAsync();
+        var alice = await t.SignUpAsync("alice");
+        var bob = await t.SignUpAsync("bob");
+        var url = t.Server.BaseUrl + "/files/parkghost/";
+        var good = Ghost("alice");
+        var damaged = good.ToArray();
+        damaged[^12] ^= 0x40;
+        var otherVersion = good.ToArray();
+        otherVersion[4] = 7;
+        string outside = "{\"idmg\":0,\"parkInfo\":[{\"a\":1,\"b\":0,\"c\":\"9000,0,0\",\"d\":\"0,0,0\",\"e\":\"1,1,1\",\"f\":0,\"g\":0,\"h\":0,\"i\":0}]}";
+        var cases = new (string What, Api Who, string Name, byte[] Body, HttpStatusCode Status)[]
+        {
+            ("the owner's ghost", alice, "pg_alice.khr", good, HttpStatusCode.NoContent),
+            ("under another's name", bob, "pg_alice.khr", Ghost("bob"), HttpStatusCode.Forbidden),
+            ("not logged in", t.Anon, "pg_alice.khr", good, HttpStatusCode.Unauthorized),
+            ("another's run under the own name", bob, "pg_bob.khr", good, HttpStatusCode.BadRequest),
+            ("a bad name", alice, "pg_alice.json", good, HttpStatusCode.BadRequest),
+            ("damaged", alice, "pg_alice.khr", damaged, HttpStatusCode.BadRequest),
+            ("of another version", alice, "pg_alice.khr", otherVersion, HttpStatusCode.BadRequest),
+            ("no recording", alice, "pg_alice.khr", "{\"idmg\":0}"u8.ToArray(), HttpStatusCode.BadRequest),
+            ("empty", alice, "pg_alice.khr", [], HttpStatusCode.BadRequest),
+            ("a whole ride", alice, "pg_alice.khr", Ghost("alice", RecordingKind.Ride), HttpStatusCode.BadRequest),
+            ("two skaters", alice, "pg_alice.khr", Ghost("alice", skaters: 2), HttpStatusCode.BadRequest),
+            ("too long", alice, "pg_alice.khr", Ghost("alice", steps: RecordingFormat.MaxGhostSteps + 1), HttpStatusCode.BadRequest),
+            ("a park beyond the walls", alice, "pg_alice.khr", Ghost("alice", park: outside), HttpStatusCode.BadRequest),
+            ("oversized", alice, "pg_alice.khr", new byte[Files.FileStore.GhostLimit + 1], HttpStatusCode.RequestEntityTooLarge),
+        };
+        foreach (var (what, who, name, body, status) in cases)
+        {
+            using var res = await who.RawAsync(Put(url + name, body));
+            Assert.True(res.StatusCode == status, $"{what}: {res.StatusCode}, want {status}: {await res.Content.ReadAsStringAsync()}");
+        }
+        // only the owner's sound ghost is there, unchanged by every refusal
+        using var get = await t.Anon.RawAsync(new HttpRequestMessage(HttpMethod.Get, url + "pg_alice.khr"));
+        Assert.Equal(HttpStatusCode.OK, get.StatusCode);
+        Assert.Equal(good, await get.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.NotFound, (await t.Anon.SendAsync(HttpMethod.Get, "/files/parkghost/pg_bob.khr")).Status);
     }
 
     /// <summary>An empty park padded with spaces to the given size: a park file the rules accept.</summary>

@@ -20,6 +20,7 @@ public static class ParkScenes
         LaunchScenes.Register(world);
         SceneManager.Register(world, Solo, 1, _ => BuildPark());
         SceneManager.Register(world, Battle, 2, _ => Kerbhopper.Content.Screens.BattleScreen.Attach(BuildPark()));
+        ReplayScenes.Register(world);
     }
 
     /// <summary>Builds the objects of a park scene; the driver on "Attach" starts play in the mode of the record.</summary>
@@ -66,6 +67,10 @@ public static class ParkScenes
         pm.prefabSkaterPeer = Resources.Exists(ProgressManager.SkaterTemplatePath)
             ? Resources.Load<SceneObject>(ProgressManager.SkaterTemplatePath)
             : null;
+        // every ride and battle is recorded; a park played alone can show its ghost
+        var recorder = attach.AddComponent<RunRecorder>();
+        recorder.progressManager = pm;
+        attach.AddComponent<GhostRider>().recorder = recorder;
         return pm;
     }
 

@@ -18,6 +18,7 @@ public static class ScreenContent
         Resources.RegisterFactory(Tip.TemplatePath, BuildTipTemplate);
         Resources.RegisterFactory(UITrickBar.TemplatePath, BuildTrickBarTemplate);
         OtherParkScreen.Register();
+        ReplayScreens.Register();
         return true;
     });
 
@@ -102,6 +103,9 @@ public static class ScreenContent
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             null, icon: ScreenIcons.Back);
         Hint(ui.btnBack, ControlAction.Back, Right, outside: true);
+        // the summary is made after its buttons so that it lies over them
+        var runButtons = ReplayScreens.BuildParkButtons(ui, root);
+        runButtons.summary = ReplayScreens.BuildSummary(root);
         LaunchScreens.BuildGift(ui, root);
         BuildDialog(ui, root);
         var world = ui.World;
@@ -227,6 +231,7 @@ public static class ScreenContent
         m.btnSetting = Small("btnSetting", btns.Transform, new Vec2(390, 95), small, GameText.Menu.Settings, null, null, Color.White, ScreenIcons.Gear);
         m.btnVisitor = Small("btnVisitor", btns.Transform, new Vec2(620, 95), small, GameText.Menu.Visitors, "txVisitor", "0", Color.White);
         m.btnEx = Small("btnEx", btns.Transform, new Vec2(850, 95), small, GameText.Menu.Ex, "txEx", "0", new Color(0.55f, 0.82f, 1f), ScreenIcons.Ex);
+        m.btnReplay = Small("btnReplay", btns.Transform, new Vec2(-70, 95), small, GameText.Replay.Replays, null, null, Color.White, ScreenIcons.Replay);
 
         var info = Card("goInfoVisit", holder.Transform, Top, new Vec2(0, -260), new Vec2(820, 190));
         m.goInfoVisit = info.SceneObject;

@@ -14,6 +14,12 @@ public static class ScreenIcons
     public const string Pencil = "Texture/ui/icon_pencil";
     public const string Gear = "Texture/ui/icon_gear";
     public const string Menu = "Texture/ui/icon_menu";
+    public const string Play = "Texture/ui/icon_play";
+    public const string Pause = "Texture/ui/icon_pause";
+    public const string Replay = "Texture/ui/icon_replay";
+    public const string Ghost = "Texture/ui/icon_ghost";
+    /// <summary>Triangles pointing left and right: the previous and the next of a list.</summary>
+    public const string Previous = "Texture/ui/icon_previous", Next = "Texture/ui/icon_next";
     /// <summary>A dark cross for the close buttons on light faces.</summary>
     public const string Close = "Texture/ui/icon_close";
     /// <summary>The face shown for a skater in the default wear, or while its face picture is not there.</summary>
@@ -32,6 +38,12 @@ public static class ScreenIcons
         Resources.RegisterFactory(Pencil, () => Paint("icon_pencil", PencilShape));
         Resources.RegisterFactory(Gear, () => Paint("icon_gear", GearShape));
         Resources.RegisterFactory(Menu, () => Paint("icon_menu", MenuShape));
+        Resources.RegisterFactory(Play, () => Paint("icon_play", PlayShape));
+        Resources.RegisterFactory(Pause, () => Paint("icon_pause", PauseShape));
+        Resources.RegisterFactory(Replay, () => Paint("icon_replay", ReplayShape));
+        Resources.RegisterFactory(Ghost, () => Paint("icon_ghost", GhostShape));
+        Resources.RegisterFactory(Previous, () => Paint("icon_previous", (x, y) => PointShape(-x, y)));
+        Resources.RegisterFactory(Next, () => Paint("icon_next", PointShape));
         Resources.RegisterFactory(Close, () => Paint("icon_close", CloseShape));
         Resources.RegisterFactory(DefaultFace, () => Paint("thm0", FaceShape));
     }
@@ -165,6 +177,32 @@ public static class ScreenIcons
         return null;
     }
 
+    private static Color? PlayShape(float x, float y) => InTriangle(x, y, -0.42f, 0.6f, -0.42f, -0.6f, 0.62f, 0f) ? White : null;
+
+    private static Color? PointShape(float x, float y) => InTriangle(x, y, -0.34f, 0.5f, -0.34f, -0.5f, 0.46f, 0f) ? White : null;
+
+    private static Color? PauseShape(float x, float y) =>
+        MathF.Abs(y) < 0.58f && (MathF.Abs(x + 0.27f) < 0.15f || MathF.Abs(x - 0.27f) < 0.15f) ? White : null;
+
+    // replay: a ring that turns back on itself, with a play mark inside
+    private static Color? ReplayShape(float x, float y)
+    {
+        float r = Len(x, y), a = MathF.Atan2(y, x);
+        if (InTriangle(x, y, -0.18f, 0.3f, -0.18f, -0.3f, 0.3f, 0f)) return White;
+        if (r is > 0.62f and < 0.8f && !(a > 1.75f && a < 2.6f)) return White;
+        // the arrow head where the ring opens
+        return InTriangle(x, y, -0.5f, 0.98f, -0.5f, 0.42f, -0.05f, 0.7f) ? White : null;
+    }
+
+    // ghost: a rounded hood with a wavy hem and two eyes
+    private static Color? GhostShape(float x, float y)
+    {
+        if (Len(x + 0.2f, y - 0.2f) < 0.11f || Len(x - 0.2f, y - 0.2f) < 0.11f) return null;
+        bool hood = Len(x, y - 0.15f) < 0.6f && y >= 0.15f;
+        float hem = -0.62f + 0.1f * MathF.Cos(x * 10.5f);
+        bool body = MathF.Abs(x) < 0.6f && y < 0.15f && y > hem;
+        return hood || body ? White : null;
+    }
     private static Color? CloseShape(float x, float y) =>
         Seg(x, y, -0.45f, -0.45f, 0.45f, 0.45f) < 0.13f || Seg(x, y, -0.45f, 0.45f, 0.45f, -0.45f) < 0.13f ? Kerbhopper.Game.GameStyle.Ink : null;
 

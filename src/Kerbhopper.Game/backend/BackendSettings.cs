@@ -23,6 +23,8 @@ public sealed class BackendSettings
     public string BucketImgPark { get; set; } = "parkimages";
     /// <summary>Bucket of the park files (the players' parks and the battle parks).</summary>
     public string BucketJsonPark { get; set; } = "parkjson";
+    /// <summary>Bucket of the owners' best runs beside their released parks.</summary>
+    public string BucketParkGhost { get; set; } = "parkghost";
 
     /// <summary>The game's store page, opened by the "new version" dialog.</summary>
     public string StorePageUrl { get; set; } = "";

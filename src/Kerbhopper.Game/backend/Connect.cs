@@ -491,7 +491,34 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
             actFailed?.Invoke();
             return;
         }
-        Strage().PostJsonPark(db.GetParkJsonName(), bytes, actSuccess, actFailed);
+        string parkText = System.Text.Encoding.UTF8.GetString(bytes);
+        Strage().PostJsonPark(db.GetParkJsonName(), bytes, () =>
+        {
+            PostParkGhost(parkText);
+            actSuccess?.Invoke();
+        }, actFailed);
+    }
+
+    /// <summary>
+    /// The owner's best run in the park just released goes beside it, so visitors can ride against it. A park with
+    /// no ghost yet releases as before, and a ghost that fails to go up leaves the release standing.
+    /// </summary>
+    private void PostParkGhost(string parkText)
+    {
+        string fingerprint = ParkInPlay.Fingerprint(parkText);
+        if (db.UserID is not { Length: > 0 } owner || ReplayShelf.Of(World).GhostFile(fingerprint) is not { } ghost) return;
+        Strage().PostParkGhost(owner, ghost, null, () => Log.Warning("Connect: the park's ghost did not go up; the park is released without it"));
+    }
+
+    /// <summary>Fetches the ghost the owner of a visited park released with it, for the ghost rider; none forgets the last.</summary>
+    public void GetParkGhost(string owner)
+    {
+        var shelf = ReplayShelf.Of(World);
+        shelf.SetOwnerGhost(owner, null);
+        Strage().GetParkGhost(owner, bytes =>
+        {
+            if (bytes != null) shelf.TakeOwnerGhost(owner, bytes);
+        });
     }
 
     public void GetParkJson(string fileName, Action? actSuccess, Action? actFailed) =>

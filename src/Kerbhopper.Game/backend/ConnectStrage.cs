@@ -4,8 +4,8 @@ using Kerbhopper.Engine;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// The storage client on "Connector": downloads and uploads the face pictures, the park pictures and the park
-/// files (the players' parks and the battle parks) in their three buckets.
+/// The storage client on "Connector": downloads and uploads the face pictures, the park pictures, the park
+/// files (the players' parks and the battle parks) and the owners' ghosts beside their parks, in their four buckets.
 /// </summary>
 public sealed class ConnectStrage : Behaviour
 {
@@ -14,6 +14,7 @@ public sealed class ConnectStrage : Behaviour
     public string nameBucketImgFace = "faces";
     public string nameBucketImgPark = "parkimages";
     public string nameBucketJsonPark = "parkjson";
+    public string nameBucketParkGhost = "parkghost";
 
     /// <summary>True while a picture download is in progress (set when one starts, cleared when one completes).</summary>
     public bool FlgOnLoad;
@@ -32,6 +33,7 @@ public sealed class ConnectStrage : Behaviour
         nameBucketImgFace = services.Settings.BucketImgFace;
         nameBucketImgPark = services.Settings.BucketImgPark;
         nameBucketJsonPark = services.Settings.BucketJsonPark;
+        nameBucketParkGhost = services.Settings.BucketParkGhost;
         return _client = services.Storage;
     }
 
@@ -114,6 +116,24 @@ public sealed class ConnectStrage : Behaviour
         }
         postData(nameBucketJsonPark, fileName, file, actSuccess, actFailed);
     }
+
+    /// <summary>The name of a park owner's ghost file: "pg_" + the owner's user name + ".khr".</summary>
+    public static string ParkGhostName(string owner) => "pg_" + owner + ".khr";
+
+    /// <summary>Uploads the owner's best run of the park being released, beside its park file.</summary>
+    public void PostParkGhost(string owner, byte[] ghost, Action? actSuccess, Action? actFailed) =>
+        postData(nameBucketParkGhost, ParkGhostName(owner), ghost, actSuccess, actFailed);
+
+    /// <summary>
+    /// Downloads the ghost a park's owner released beside the park; <paramref name="done"/> gets its bytes, or null
+    /// when there is none or it could not be fetched (a park without a ghost is the usual case, not a failure).
+    /// </summary>
+    public void GetParkGhost(string owner, Action<byte[]?> done) =>
+        Client().GetObject(nameBucketParkGhost, ParkGhostName(owner), (err, bytes) =>
+        {
+            if (err != null && err.Status != 404) Log.Info($"the ghost of {owner}'s park could not be fetched: {err}");
+            done(err == null ? bytes : null);
+        });
 
     /// <summary>Uploads bytes to a bucket under a name (stored privately, under the caller's account).</summary>
     public void postData(string bucket, string fileName, byte[] data, Action? actSuccess, Action? actFailed)

@@ -23,7 +23,27 @@ public sealed class SkaterScore : Behaviour
     public float setAddScore;
     public bool OnBattle;
 
+    private List<ComboTrick> _comboTricks = new();
+
+    /// <summary>Raised when a trick joins the combo, with the combo score after it (for the recording and the summary).</summary>
+    public event Action<ComboTrick, float>? TrickScored;
+    /// <summary>Raised when a landing is scored, with every figure the bonus was made of.</summary>
+    public event Action<ComboResult>? ComboScored;
+
+    /// <summary>The tricks of the combo being counted.</summary>
+    public IReadOnlyList<ComboTrick> ComboTricks => _comboTricks;
+
     public void Init() => skater = GetComponent<Skater>();
+
+    /// <summary>A copy's events belong to the object it was made from: the copy starts with no listeners and no combo.</summary>
+    protected override Component CloneForInstantiate()
+    {
+        var c = (SkaterScore)base.CloneForInstantiate();
+        c._comboTricks = new List<ComboTrick>();
+        c.TrickScored = null;
+        c.ComboScored = null;
+        return c;
+    }
 
     /// <summary>A bot's trick score ratio by its class letter.</summary>
     public static float ClassRatio(string? cls) => cls switch
@@ -46,14 +66,19 @@ public sealed class SkaterScore : Behaviour
             entrySpeed = Speed;
             highAir = lowAir = Position.Y;
         }
-        float sc = skater!.IsAi ? trickInfo.Score * ClassRatio(skater.UserClass) : DB.Of(World).dbTrick.GetScore(trickInfo.ID);
-        if (trickInfo.Type == TrickInfo.TrickType.GRIND)
+        float baseScore = skater!.IsAi ? trickInfo.Score * ClassRatio(skater.UserClass) : DB.Of(World).dbTrick.GetScore(trickInfo.ID);
+        float sc = baseScore;
+        bool isGrind = trickInfo.Type == TrickInfo.TrickType.GRIND;
+        if (isGrind)
         {
             cntGrind++;
             sc /= cntGrind;
         }
         setAddScore = sc;
         CurrentScore += sc;
+        var trick = new ComboTrick(trickInfo.ID, isGrind, baseScore, isGrind ? cntGrind : 0, sc);
+        _comboTricks.Add(trick);
+        TrickScored?.Invoke(trick, CurrentScore);
     }
 
     public void SetSpin(float s, bool vert)
@@ -85,23 +110,27 @@ public sealed class SkaterScore : Behaviour
         if (grind != null && grind.grindType != SkaterGrind.GrindType.NONE) return;
         if (skater.State == SkaterState.State.FALLOVER) return;
 
-        float f = MathF.Max(1f, entrySpeed / 20f + 1f)
-                  + MathF.Max(1f, Vec3.Distance(posCountStart, Position) / 200f + 1f)
-                  + MathF.Max(1f, (highAir - lowAir) / 10f + 1f)
-                  + MathF.Max(1f, spin / 5000f + 1f);
+        float distance = Vec3.Distance(posCountStart, Position), height = highAir - lowAir;
+        float entryF = MathF.Max(1f, entrySpeed / 20f + 1f), distanceF = MathF.Max(1f, distance / 200f + 1f);
+        float heightF = MathF.Max(1f, height / 10f + 1f), spinF = MathF.Max(1f, spin / 5000f + 1f);
+        float f = entryF + distanceF + heightF + spinF;
         float bonus = f - 3f;
+        float trickSum = CurrentScore;
         if (IsSmooth)
         {
             var dir = VelocityDir;
             IsSmooth = dir.Y < -0.15f && Vec3.Angle(skater.Transform.Forward, dir) <= 20f;
             if (IsSmooth)
             {
-                CurrentScore *= 1.2f;
+                CurrentScore *= ComboResult.SmoothMultiplier;
+                // the smooth landing's extra tenth, as the scoring has always written it
                 bonus = f - 2.9f;
             }
         }
         CurrentBonus = bonus;
         CurrentScore *= bonus;
+        ComboScored?.Invoke(new ComboResult(_comboTricks.ToArray(), trickSum, entrySpeed, entryF, distance, distanceF,
+            height, heightF, spin, spinF, IsSmooth, bonus, CurrentScore));
         Sum += CurrentScore;
         if (OnBattle)
         {
@@ -116,6 +145,7 @@ public sealed class SkaterScore : Behaviour
         onCount = false;
         CurrentScore = 0f;
         cntGrind = 0;
+        _comboTricks.Clear();
         spin = 0f;
         if (skater == null) return;
         posCountStart = Position;

@@ -29,6 +29,11 @@ public sealed class SkaterState : Behaviour
 
     /// <summary>Raised after every accepted request with the state left and the state entered (for reports).</summary>
     public event Action<State, State>? StateChanged;
+    /// <summary>Raised when a clip is started: its name, its cross-fade (0 at once) and whether it was set back to its start first.</summary>
+    public event Action<string, float, bool>? ClipStarted;
+
+    /// <summary>The clip set back to its start for the next cross-fade into it (a push that begins again).</summary>
+    private string? _restarted;
 
     public void Init()
     {
@@ -184,6 +189,7 @@ public sealed class SkaterState : Behaviour
         // Only an online battle has other clients to show the clip to.
         if (DB.Of(World) is { gameMode: DB.GameMode.BATTLE, IsPractice: false } && !Sk.IsOtherPeer) Sk.SyncAnmation(name, t);
         if (t == 0f) { toPlayImmediate(name); return; }
+        ClipStarted?.Invoke(name, t, TakeRestart(name));
         timeFade = t;
         string? before = nextCurrentClip;
         Anm?.CrossFade(name, t);
@@ -197,6 +203,8 @@ public sealed class SkaterState : Behaviour
 
     public void toPlayImmediate(string name)
     {
+        _restarted = null;
+        ClipStarted?.Invoke(name, 0f, true);
         var st = Anm?[name];
         if (st != null) st.NormalizedTime = 0f;
         Anm?.Play(name);
@@ -205,8 +213,25 @@ public sealed class SkaterState : Behaviour
 
     private void Restart(string name)
     {
+        _restarted = name;
         var st = Anm?[name];
         if (st != null) st.NormalizedTime = 0f;
+    }
+
+    private bool TakeRestart(string name)
+    {
+        bool r = _restarted == name;
+        _restarted = null;
+        return r;
+    }
+
+    /// <summary>A copy starts with no listeners of its own.</summary>
+    protected override Component CloneForInstantiate()
+    {
+        var c = (SkaterState)base.CloneForInstantiate();
+        c.StateChanged = null;
+        c.ClipStarted = null;
+        return c;
     }
 
     /// <summary>The normalized time of the clip started last, 0 before any.</summary>

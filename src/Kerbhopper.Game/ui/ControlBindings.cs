@@ -12,6 +12,10 @@ public enum ControlAction
     TrickUp, TrickDown, TrickLeft, TrickRight,
     Ollie, SpinRight, SpinBack, SpinBackRight,
     LieDown, Run, Return,
+    /// <summary>Opens the run summary while skating, and closes it.</summary>
+    Summary,
+    /// <summary>Shows or hides the park's ghost in a park played alone.</summary>
+    Ghost,
     Menu, Back,
     EditRemove, EditUndo, EditRedo, EditMove, EditTurn, EditScale, EditCopy, EditZoomIn, EditZoomOut,
 }
@@ -151,6 +155,8 @@ public sealed class ControlBindings : IWorldSystem
             new(ControlAction.LieDown, S, GameText.ControlsPage.LieDown, K(Key.Z), N, P(PadButton.LeftShoulder), N),
             new(ControlAction.Run, S, GameText.ControlsPage.Run, K(Key.R), N, P(PadButton.RightShoulder), N),
             new(ControlAction.Return, S, GameText.ControlsPage.Return, K(Key.T), N, P(PadButton.Select), N),
+            new(ControlAction.Summary, S, GameText.ControlsPage.Summary, K(Key.Tab), N, P(PadButton.DpadUp), N),
+            new(ControlAction.Ghost, S, GameText.ControlsPage.Ghost, K(Key.H), N, P(PadButton.DpadDown), N),
             new(ControlAction.Menu, M, GameText.ControlsPage.Menu, K(Key.M), N, P(PadButton.Start), N),
             new(ControlAction.Back, M, GameText.ControlsPage.Back, N, N, N, N),
             new(ControlAction.EditRemove, E, GameText.ControlsPage.EditRemove, K(Key.Z), K(Key.Delete), P(PadButton.X), N),

@@ -18,7 +18,7 @@ public static class ScreenScriptSteps
     public static readonly string[] Screens = ["dialog", "gift", "policy", "settings", "draw", "ex", "tricks", "preview", "otherparks", "visitors", "skate", "menu"];
 
     /// <summary>The steps are registered once for the process, on top of the riding steps they hand other lines to.</summary>
-    private static readonly Lazy<bool> s_registered = new(() => { RideScriptSteps.Register(); RegisterSteps(); return true; });
+    private static readonly Lazy<bool> s_registered = new(() => { RideScriptSteps.Register(); ReplayScriptSteps.Register(); RegisterSteps(); return true; });
 
     /// <summary>Adds the screen steps (and the riding steps under them) to the script runner, once.</summary>
     public static void Register() => _ = s_registered.Value;

@@ -12,7 +12,7 @@ public sealed class UIMainMenu : Behaviour
 {
     public UIController? uiController;
     public SceneObject? goMainBtns;
-    public UIButton? btnEditSkater, btnEditTrick, btnEditPark, btnGoMy, btnGoOther, btnGoOnline, btnClass, btnSetting, btnVisitor, btnEx;
+    public UIButton? btnEditSkater, btnEditTrick, btnEditPark, btnGoMy, btnGoOther, btnGoOnline, btnClass, btnSetting, btnVisitor, btnEx, btnReplay;
     /// <summary>The practice battle against bots in the park in play.</summary>
     public UIButton? btnPractice;
     public SceneObject? goInfoVisit;
@@ -46,6 +46,7 @@ public sealed class UIMainMenu : Behaviour
             if (btnEx != null) btnEx.OnClick += ToEx;
             if (btnGoOnline != null) btnGoOnline.OnClick += ToGoOnline;
             if (btnPractice != null) btnPractice.OnClick += ToPractice;
+            if (btnReplay != null) btnReplay.OnClick += ToReplay;
             if (btnCloseInfoVisit != null) btnCloseInfoVisit.OnClick += () => goInfoVisit?.SetActive(false);
         }
         SetClassOnBtn(Db.GetClass(Db.CurrentRankHistory));
@@ -195,6 +196,9 @@ public sealed class UIMainMenu : Behaviour
             }, Failed);
         }, Failed);
     }
+
+    /// <summary>The replay screen: the list of recordings (the park is left; coming back plays the own park).</summary>
+    public void ToReplay() => ReplayScene.OpenList(World);
 
     public void ToEx()
     {

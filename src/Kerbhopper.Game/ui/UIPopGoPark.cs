@@ -174,6 +174,8 @@ public sealed class UIPopGoPark : Behaviour
                 return;
             }
             Db.CurrentParkOwnerName = owner;
+            // the owner's best run, when one was released with the park, rides as the visitor's ghost
+            c.GetParkGhost(owner);
             c.ClearVisitCache();
             c.Visit(1);
             Dialog?.RemoveDialog();

@@ -21,9 +21,11 @@ internal struct DrawItem
     public bool Still;
     public bool Skinned;
     public Vec3[]? SkinPos, SkinNrm;
+    /// <summary>A skinned pose whose bones are mirrored (a skater riding switch): its world-space triangles wind the other way.</summary>
+    public bool SkinMirrored;
 
     public readonly Engine.Material Material => R.Material;
-    public readonly bool Mirrored => Model.GetDeterminant() < 0;
+    public readonly bool Mirrored => Skinned ? SkinMirrored : Model.GetDeterminant() < 0;
 }
 
 /// <summary>
@@ -76,7 +78,8 @@ internal sealed class DrawList
                             for (int i = 1; i < pos.Length; i += 7) wb.Encapsulate(pos[i]);
                             var pad = new Vec3(0.3f, 0.3f, 0.3f);
                             wb = new RenderBounds(wb.Min - pad, wb.Max + pad);
-                            Add(new DrawItem { R = sr, Mesh = sr.Mesh, Model = Matrix4x4.Identity, Bounds = wb, Layer = obj.Layer, Skinned = true, SkinPos = pos, SkinNrm = nrm }, inMask);
+                            bool mirrored = (sr.RootBone ?? sr.Transform).LocalToWorldMatrix.GetDeterminant() < 0;
+                            Add(new DrawItem { R = sr, Mesh = sr.Mesh, Model = Matrix4x4.Identity, Bounds = wb, Layer = obj.Layer, Skinned = true, SkinPos = pos, SkinNrm = nrm, SkinMirrored = mirrored }, inMask);
                             break;
                         }
                     case TextLabel3D l when l.IsVisible && inMask: Labels.Add(l); break;

@@ -1,4 +1,5 @@
 using Kerbhopper.ParkRules;
+using Kerbhopper.Recording;
 using Kerbhopper.Server.Users;
 
 namespace Kerbhopper.Server.Files;
@@ -35,6 +36,7 @@ internal static class FileEndpoints
         if (owner != user.UserName || (b == FileStore.ParkFiles && FileStore.IsBattlePark(name)))
             return Http.Error(403, $"\"{name}\" is not a file of user \"{user.UserName}\"");
         if (ctx.Request.ContentLength > b.MaxBytes) return TooLarge(b);
+        if (b == FileStore.ParkGhosts) return await PutGhost(b, name, user.UserName, ctx, files);
         if (b != FileStore.ParkFiles)
             return await files.WriteAsync(b, name, ctx.Request.Body, ctx.RequestAborted) ? Results.NoContent() : TooLarge(b);
 
@@ -43,6 +45,22 @@ internal static class FileEndpoints
         var check = ParkFileRules.Check(park);
         if (!check.IsValid) return ParkRefused(check);
         await files.WriteIfChangedAsync(b, name, park, ctx.RequestAborted);
+        return Results.NoContent();
+    }
+
+    /// <summary>
+    /// A park's ghost is a sound recording of one skater's run, ridden by the uploader, in a park that keeps the park
+    /// rules: visitors' games play it, so nothing else is kept.
+    /// </summary>
+    private static async Task<IResult> PutGhost(Bucket b, string name, string userName, HttpContext ctx, FileStore files)
+    {
+        if (await FileStore.ReadBodyAsync(b, ctx.Request.Body, ctx.RequestAborted) is not { } file) return TooLarge(b);
+        var read = RecordingRules.CheckGhost(file);
+        if (read.Value is not { } ghost) return Http.Error(400, read.Problem!.ToString());
+        if (ghost.Header.Skaters[0].UserName != userName) return Http.Error(400, $"the ghost's skater is not user \"{userName}\"");
+        var check = ParkFileRules.Check(ghost.Header.ParkText);
+        if (!check.IsValid) return ParkRefused(check);
+        await files.WriteIfChangedAsync(b, name, file, ctx.RequestAborted);
         return Results.NoContent();
     }
 

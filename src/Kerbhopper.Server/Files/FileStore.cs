@@ -6,22 +6,27 @@ namespace Kerbhopper.Server.Files;
 public sealed record Bucket(string Name, string Prefix, string Extension, string ContentType, long MaxBytes);
 
 /// <summary>
-/// The files of the three buckets: their names and limits, and where they are kept (a folder per bucket, or a
+/// The files of the four buckets: their names and limits, and where they are kept (a folder per bucket, or a
 /// table of the shared database, so that every node of a cluster serves the same files).
 /// </summary>
 public abstract partial class FileStore
 {
     public const long PictureLimit = 1024 * 1024;
     public const long ParkFileLimit = 2 * 1024 * 1024;
+    /// <summary>A ghost carries the park file it was ridden in beside a minute of one skater's steps.</summary>
+    public const long GhostLimit = ParkFileLimit + 512 * 1024;
 
     public static readonly IReadOnlyList<Bucket> Buckets =
     [
         new("faces", "f_", ".jpg", "image/jpeg", PictureLimit),
         new("parkimages", "p_", ".jpg", "image/jpeg", PictureLimit),
         new("parkjson", "pj_", ".json", "application/json", ParkFileLimit),
+        // the owner's best run in the released park, beside its park file
+        new("parkghost", "pg_", ".khr", "application/octet-stream", GhostLimit),
     ];
 
     public static Bucket ParkFiles => Buckets[2];
+    public static Bucket ParkGhosts => Buckets[3];
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex UserPart();

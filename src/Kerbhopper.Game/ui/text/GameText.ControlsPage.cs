@@ -57,6 +57,8 @@ public static partial class GameText
         public static readonly LocalText LieDown = new("controlsPage.lieDown", "寝そべる（押している間）", "Lie down (hold)", "趴板（按住）");
         public static readonly LocalText Run = new("controlsPage.run", "走る・ボードに戻る", "Run on foot, back on the board", "跑步、回到滑板");
         public static readonly LocalText Return = new("controlsPage.return", "スタートに戻る", "Back to the start", "返回起点");
+        public static readonly LocalText Summary = new("controlsPage.summary", "スコア詳細を開く・閉じる", "Open or close the run summary", "打开或关闭得分详情");
+        public static readonly LocalText Ghost = new("controlsPage.ghost", "ゴーストの ON・OFF", "Ghost on or off", "幽灵开关");
         public static readonly LocalText Menu = new("controlsPage.menu", "メニュー", "Main menu", "主菜单");
         public static readonly LocalText Back = new("controlsPage.back", "戻る（ダイアログ・画面を閉じる）", "Back (close a dialog or a screen)", "返回（关闭对话框或画面）");
         public static readonly LocalText KeyboardColumn = new("controlsPage.keyboardColumn", "キーボード・マウス", "KEYBOARD & MOUSE", "键盘和鼠标");
