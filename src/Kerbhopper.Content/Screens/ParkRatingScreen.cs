@@ -18,8 +18,8 @@ public static class ParkRatingScreen
         r.uiController = ui;
         ui.uiParkRating = r;
 
-        // right of the back button and its key cap, left of the menu's bottom buttons
-        var card = Panel("goParkCard", holder.Transform, Bottom, new Vec2(-330, 95), new Vec2(660, 130), GameStyle.PanelDark, GameStyle.Radius);
+        // above the back button, under the menu's left column: clear of the bottom row of buttons
+        var card = Panel("goParkCard", holder.Transform, Bottom, new Vec2(-600, 240), new Vec2(660, 130), GameStyle.PanelDark, GameStyle.Radius);
         card.RaycastTarget = false;
         r.goCard = card.SceneObject;
         Label("Caption", card.Transform, Left, new Vec2(30, 34), new Vec2(300, 40), GameText.Rating.ThisPark, 28f, new Color(0.8f, 0.84f, 0.92f), TextAlign.MiddleLeft, true)
