@@ -6,6 +6,8 @@ need=()
 command -v pg_ctlcluster >/dev/null && [ -d /usr/lib/postgresql ] || need+=(postgresql)
 # The window's scripted run under Xvfb: the X server, Mesa's software OpenGL, fontconfig and the fonts.
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
+# Real key presses and clicks into that window (the input tests' taps shorter than a frame).
+command -v xdotool >/dev/null || need+=(xdotool)
 command -v fc-match >/dev/null || need+=(fontconfig)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri libgl1 libegl1)
 ls /usr/share/fonts/opentype/noto/NotoSansCJK-*.ttc /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf >/dev/null 2>&1 || need+=(fonts-noto-cjk)

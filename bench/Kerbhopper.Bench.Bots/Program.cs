@@ -58,7 +58,8 @@ try
         all.AddRange(figures);
         host.World.Shutdown();
     }
-    if (seeds.Length > 1) Console.WriteLine(BotsReport.Format($"{park} park, all seeds", all, seconds * seeds.Length));
+    // each line stays one bot in one run, so the goal is that of one run
+    if (seeds.Length > 1) Console.WriteLine(BotsReport.Format($"{park} park, all seeds", all, seconds));
     return 0;
 }
 finally

@@ -7,27 +7,45 @@ using MouseButton = Raylib_cs.MouseButton;
 namespace Kerbhopper.Render;
 
 /// <summary>
-/// Feeds the window's mouse (its pointer and its buttons), touches, keyboard, dropped files and first gamepad (its
-/// buttons and raw axes) into the world's input. It writes no virtual axes: the on-screen sticks do, and the game's
-/// control bindings turn keys, buttons and the pad's axes into the ride and trick sticks.
+/// Feeds the window's mouse, touches, keyboard and first gamepad into <see cref="Input"/>: every press and release once
+/// and in order, taps shorter than a frame included. Keys come from the window library's queue of press events and its
+/// state; the mouse buttons from the X server's raw events where there are any (<see cref="X11PointerEvents"/>), else
+/// from the state; the pad's buttons from its state and, on Linux, the kernel's events (<see cref="EvdevGamepad"/>).
+/// The other mouse buttons, the pad's raw axes and files dropped on the window are fed too, for the game's control
+/// bindings and park files. The sticks are fed as they stand; which keys and sticks steer is the game's business (it shows them on its
+/// on-screen sticks), so nothing here writes the virtual axes.
 /// </summary>
-public sealed class InputCapture
+public sealed class InputCapture : IDisposable
 {
     private static readonly (EKey key, KeyboardKey rl)[] s_keys = BuildKeys();
-    private static readonly (PadButton b, GamepadButton rl)[] s_pad =
+    private static readonly Dictionary<int, EKey> s_byRaylib = s_keys.ToDictionary(k => (int)k.rl, k => k.key);
+    private static readonly EKey[] s_allKeys = s_keys.Select(k => k.key).ToArray();
+    private static readonly Dictionary<PadButton, GamepadButton> s_pad = new()
     {
-        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
-        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
-        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
-        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
-        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
-        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
-        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        [PadButton.A] = GamepadButton.RightFaceDown, [PadButton.B] = GamepadButton.RightFaceRight,
+        [PadButton.X] = GamepadButton.RightFaceLeft, [PadButton.Y] = GamepadButton.RightFaceUp,
+        [PadButton.LeftShoulder] = GamepadButton.LeftTrigger1, [PadButton.RightShoulder] = GamepadButton.RightTrigger1,
+        [PadButton.LeftTrigger] = GamepadButton.LeftTrigger2, [PadButton.RightTrigger] = GamepadButton.RightTrigger2,
+        [PadButton.Start] = GamepadButton.MiddleRight, [PadButton.Select] = GamepadButton.MiddleLeft,
+        [PadButton.DpadUp] = GamepadButton.LeftFaceUp, [PadButton.DpadDown] = GamepadButton.LeftFaceDown,
+        [PadButton.DpadLeft] = GamepadButton.LeftFaceLeft, [PadButton.DpadRight] = GamepadButton.LeftFaceRight,
     };
+    private readonly HashSet<EKey> _keysHeld = new();
+    private readonly HashSet<PadButton> _padHeld = new();
+    private readonly HashSet<int> _touchIds = new();
+    private readonly List<EKey> _pressed = new();
+    private readonly List<(int button, bool down)> _clicks = new();
+    private readonly List<EvdevGamepad.Edge> _edges = new();
+    private readonly PadEvents _padEvents = new();
+    private readonly X11PointerEvents? _x11 = X11PointerEvents.Open();
+    private EvdevGamepad? _padSource;
+    private bool _padSeen;
+    private bool _mouseHeld;
+    /// <summary>Polls in a row in which the raw events and the sampled state disagree about the left button.</summary>
+    private int _mouseDisagree;
     private static readonly (EMouse b, MouseButton rl)[] s_mouse =
     {
-        (EMouse.Left, MouseButton.Left), (EMouse.Right, MouseButton.Right), (EMouse.Middle, MouseButton.Middle),
-        (EMouse.Back, MouseButton.Side), (EMouse.Forward, MouseButton.Extra),
+        (EMouse.Right, MouseButton.Right), (EMouse.Middle, MouseButton.Middle), (EMouse.Back, MouseButton.Side), (EMouse.Forward, MouseButton.Extra),
     };
     private static readonly (PadAxis a, GamepadAxis rl, float sign)[] s_axes =
     {
@@ -35,8 +53,6 @@ public sealed class InputCapture
         (PadAxis.RightX, GamepadAxis.RightX, 1f), (PadAxis.RightY, GamepadAxis.RightY, -1f),
         (PadAxis.LeftTrigger, GamepadAxis.LeftTrigger, 1f), (PadAxis.RightTrigger, GamepadAxis.RightTrigger, 1f),
     };
-    private readonly HashSet<PadButton> _padHeld = new();
-    private readonly HashSet<int> _touchIds = new();
     public const float DeadZone = 0.18f;
 
     private static (EKey, KeyboardKey)[] BuildKeys()
@@ -58,20 +74,72 @@ public sealed class InputCapture
         return l.ToArray();
     }
 
+    private static readonly Dictionary<EKey, KeyboardKey> s_toRaylib = s_keys.ToDictionary(k => k.key, k => k.rl);
+
     /// <summary>Reads the devices once into a world's input; call after the window polled its events and before its BeginFrame.</summary>
     public void Capture(InputState input)
     {
+        double polled = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
         input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
 
-        // Pointers: the mouse is 0; real touches (more than the emulated one) get ids from 1.
-        var mouse = Raylib.GetMousePosition();
-        input.FeedPointer(0, new Vec2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        CaptureKeys(input);
+        CaptureMouse(input);
+        // the buttons other than the left one (the pointer's) for the control bindings
         foreach (var (b, rl) in s_mouse)
         {
             if (Raylib.IsMouseButtonPressed(rl)) input.FeedMouseButton(b, true);
             else if (Raylib.IsMouseButtonReleased(rl)) input.FeedMouseButton(b, false);
         }
+        CaptureTouches(input);
+        if (Raylib.IsFileDropped())
+            foreach (var path in Raylib.GetDroppedFiles()) input.FeedDroppedFile(path);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.FeedWheel(wheel);
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 32) input.FeedText(char.ConvertFromUtf32(cp));
+        CapturePad(input, polled);
+    }
+
+    private void CaptureKeys(InputState input)
+    {
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (s_byRaylib.TryGetValue(k, out var key)) _pressed.Add(key);
+        KeyEvents.Merge(_pressed, k => Raylib.IsKeyDown(s_toRaylib[k]), _keysHeld, s_allKeys, input.FeedKey);
+    }
+
+    /// <summary>The left button: the raw events' presses and releases in order; the sampled state when there are none, or when the two keep disagreeing.</summary>
+    private void CaptureMouse(InputState input)
+    {
+        var m = Raylib.GetMousePosition();
+        var at = new Vec2(m.X, m.Y);
+        bool sampled = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_x11 != null)
+        {
+            _clicks.Clear();
+            _x11.Drain(_clicks);
+            bool any = false;
+            foreach (var (button, down) in _clicks)
+            {
+                if (button != 1 || (down && !Raylib.IsCursorOnScreen())) continue;
+                any = true;
+                if (down == _mouseHeld) continue;
+                _mouseHeld = down;
+                input.FeedPointer(0, at, down);
+            }
+            // A press outside the window, a release the server did not send us: after a few polls the state is right.
+            _mouseDisagree = !any && sampled != _mouseHeld ? _mouseDisagree + 1 : 0;
+            if (_mouseDisagree < 3) { input.FeedPointer(0, at, _mouseHeld); return; }
+        }
+        _mouseDisagree = 0;
+        _mouseHeld = sampled;
+        input.FeedPointer(0, at, _mouseHeld);
+    }
+
+    /// <summary>Real touches (more than the one the mouse stands for) get ids from 1.</summary>
+    private void CaptureTouches(InputState input)
+    {
         int touches = Raylib.GetTouchPointCount();
         var seen = new HashSet<int>();
         if (touches > 1)
@@ -84,53 +152,33 @@ public sealed class InputCapture
             }
         foreach (var id in _touchIds) if (!seen.Contains(id)) input.FeedPointer(id, input.MainPointer.Position, false);
         _touchIds.Clear(); _touchIds.UnionWith(seen);
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.FeedWheel(wheel);
+    }
 
-        foreach (var (k, rl) in s_keys)
-        {
-            if (Raylib.IsKeyPressed(rl)) input.FeedKey(k, true);
-            else if (Raylib.IsKeyReleased(rl)) input.FeedKey(k, false);
-        }
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 32) input.FeedText(char.ConvertFromUtf32(cp));
-        if (Raylib.IsFileDropped())
-        {
-            foreach (var path in DroppedPaths()) input.FeedDroppedFile(path);
-        }
-
-        // Gamepad.
+    private void CapturePad(InputState input, double polled)
+    {
         bool pad = Raylib.IsGamepadAvailable(0);
+        if (pad && !_padSeen) _padSource = EvdevGamepad.Open(Raylib.GetGamepadName_(0));
+        if (!pad && _padSeen) { _padSource?.Dispose(); _padSource = null; }
+        _padSeen = pad;
+        if (_padSource is { Lost: true }) { _padSource.Dispose(); _padSource = null; }
+
+        _edges.Clear();
+        _padSource?.Drain(polled, _edges);
         Vec2 left = Vec2.Zero, right = Vec2.Zero;
         if (pad)
         {
             left = Dead(new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
             right = Dead(new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
-            // The sticks as the pad reports them (y up) and the triggers from 0 at rest to 1: the game's bindings apply the dead zone.
-            foreach (var (a, rl, sign) in s_axes)
-            {
-                float v = Raylib.GetGamepadAxisMovement(0, rl) * sign;
-                input.FeedPadAxis(a, a is PadAxis.LeftTrigger or PadAxis.RightTrigger ? (v + 1f) / 2f : v);
-            }
-            foreach (var (b, rl) in s_pad)
-            {
-                bool down = Raylib.IsGamepadButtonDown(0, rl);
-                if (down && _padHeld.Add(b)) input.FeedPadButton(b, true);
-                else if (!down && _padHeld.Remove(b)) input.FeedPadButton(b, false);
-            }
         }
-        else
+        _padEvents.Merge(_edges, b => pad && Raylib.IsGamepadButtonDown(0, s_pad[b]), _padHeld, input.FeedPadButton);
+        // the sticks as the pad reports them (y up) and the triggers from 0 at rest to 1: the bindings apply the dead zone
+        foreach (var (a, rl, sign) in s_axes)
         {
-            foreach (var b in _padHeld.ToList()) { input.FeedPadButton(b, false); _padHeld.Remove(b); }
-            foreach (var (a, _, _) in s_axes) input.FeedPadAxis(a, 0f);
+            float v = pad ? Raylib.GetGamepadAxisMovement(0, rl) * sign : 0f;
+            input.FeedPadAxis(a, !pad ? 0f : a is PadAxis.LeftTrigger or PadAxis.RightTrigger ? (v + 1f) / 2f : v);
         }
         input.FeedPad(pad, left, right);
     }
-
-    private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
-
-    /// <summary>The files dropped on the window since the last frame (the library's list is freed at once).</summary>
-    private static string[] DroppedPaths() => Raylib.GetDroppedFiles();
 
     private static Vec2 Dead(Vec2 v)
     {
@@ -139,4 +187,9 @@ public sealed class InputCapture
         return v.Normalized * Mathx.Clamp01((m - DeadZone) / (1f - DeadZone));
     }
 
+    public void Dispose()
+    {
+        _x11?.Dispose();
+        _padSource?.Dispose();
+    }
 }

@@ -271,9 +271,12 @@ public sealed class ShowcaseOrbit : Behaviour
     }
     protected internal override void Update()
     {
-        // the arrows or WASD turn and move the camera (the window writes no stick axes from keys)
-        float h = Key(Engine.Key.D, Engine.Key.Right) - Key(Engine.Key.A, Engine.Key.Left);
-        float v = Key(Engine.Key.W, Engine.Key.Up) - Key(Engine.Key.S, Engine.Key.Down);
+        // The arrows or W A S D, or a script's ride stick.
+        float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
+        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) h = 1;
+        else if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) h = -1;
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) v = 1;
+        else if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) v = -1;
         if (h == 0 && v == 0 && Input.Wheel == 0) return;
         _yaw += h * 60f * Clock.DeltaTime;
         _dist = Mathx.Clamp(_dist - v * 8f * Clock.DeltaTime - Input.Wheel, 4f, 40f);
@@ -281,6 +284,4 @@ public sealed class ShowcaseOrbit : Behaviour
         Transform.Position = _pivot + dir * _dist;
         Transform.LookAt(_pivot);
     }
-
-    private float Key(Engine.Key a, Engine.Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1f : 0f;
 }

@@ -194,6 +194,7 @@ public sealed unsafe class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         if (_world != null) Detach(_world);
         Audio?.Close();
         Scene.Dispose();

@@ -100,6 +100,29 @@ public sealed class GameRunTests : IDisposable
         Assert.InRange(report.Value.GetProperty("playedSeconds").GetSingle(), 9.9f, 10.1f);
     }
 
+    [Fact]
+    public void NineBotsInTheBattleParkKeepRidingLines()
+    {
+        // Every bot lands its share of tricks and none hangs on one kind of target (a rail it never reaches, a step
+        // it hops before for ever); the report's goal line says so, scaled to the run's length.
+        var (exit, output, _) = Run("--park", "battle", "--bots", "9", "--seconds", "900", "--seed", "1");
+        Assert.True(exit == 0, output);
+        Assert.Contains("of its time on one target type): met", output);
+    }
+
+    [Fact]
+    public void BotsRideAParkWithNothingToGrindOrJumpFrom()
+    {
+        // battle park 6 has kickers and big pieces only: the bots ride lines across it and ollie on the way
+        var (exit, output, report) = Run("--park", "battle:6", "--bots", "3", "--seconds", "60", "--seed", "1");
+        Assert.True(exit == 0, output);
+        Assert.All(report!.Value.GetProperty("bots").EnumerateArray(), b =>
+        {
+            Assert.True(b.GetProperty("metres").GetSingle() > 150f, $"{b.GetProperty("name")} rode {b.GetProperty("metres")} m");
+            Assert.True(b.GetProperty("tricksLanded").GetInt32() > 0, $"{b.GetProperty("name")} landed no trick");
+        });
+    }
+
     [Theory]
     [InlineData("battle:9", "battle parks are numbered 1 to 8")]
     [InlineData("nowhere.json", "not \"starter\"")]

@@ -139,6 +139,72 @@ public sealed class BodyClipTests : StateFixture
         Assert.InRange(total, degrees - 25, degrees + 25);
     }
 
+    /// <summary>
+    /// While the board turns under them the feet are clear of its whole outline, wheels and kicked tips included:
+    /// no point of the turning board comes up into a shoe, at any moment of any flip, shove-it or wrap.
+    /// </summary>
+    [Fact]
+    public void The_feet_keep_clear_of_the_turning_board_through_every_flip()
+    {
+        var go = Load("person_man_t1p1");
+        var anim = go.GetComponent<Animation>()!;
+        var feet = new[] { go.Transform.FindDeep("FootL")!, go.Transform.FindDeep("FootR")! };
+        var board = go.Transform.Find("Armature/Board")!;
+        var rig = Rig.Man;
+        float sole = -rig.AnkleHeight;
+        var faults = new List<string>();
+        foreach (var move in TrickMoves.All.Where(m => m.TurnsTheBoard))
+        {
+            var (from, to) = move.TurnWindow;
+            for (int i = 0; i <= 40; i++)
+            {
+                float t = Mathx.Lerp(from, to, i / 40f);
+                var pose = move.PoseAt(rig, t);
+                BoardAt(go, anim, move.Name, t);
+                for (int f = 0; f < 2; f++)
+                {
+                    if (pose.FootOnBoard[f] > 0.5f) continue; // standing on it: the sole on the grip
+                    foreach (var o in Move.BoardOutline)
+                    {
+                        // The shoe in its foot's frame: the ankle at the origin, toes toward +z, the sole AnkleHeight below.
+                        var l = feet[f].InverseTransformPoint(board.TransformPoint(o));
+                        if (MathF.Abs(l.X) < 0.06f && l.Z > -0.105f && l.Z < 0.195f && l.Y > sole + 0.01f && l.Y < sole + 0.1f)
+                        {
+                            faults.Add($"{move.Name} at {t:0.00}: the board's {o} is inside the {(f == 0 ? "front" : "back")} shoe ({l})");
+                            goto nextFoot;
+                        }
+                    }
+                nextFoot:;
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)) + $"\n({faults.Count} in all)");
+    }
+
+    /// <summary>Every grab puts its hand on the board spot its name says (nose, tail, toe or heel edge) while it holds.</summary>
+    [Fact]
+    public void Every_grab_puts_its_hand_where_its_name_says()
+    {
+        var go = Load("person_man_t1p1");
+        var anim = go.GetComponent<Animation>()!;
+        var hands = new[] { go.Transform.FindDeep("HandL")!, go.Transform.FindDeep("HandR")! };
+        var board = go.Transform.Find("Armature/Board")!;
+        var faults = new List<string>();
+        foreach (var move in TrickMoves.All.Where(m => m.GrabSpots.Count > 0))
+            foreach (var (hand, spot, from, to) in move.GrabSpots)
+            {
+                float t = (from + to) / 2f;
+                // A later grab of the same hand takes over: check each grab in its own window's middle.
+                if (move.GrabSpots.Any(g => g.hand == hand && g.from > from && g.from < t)) t = (from + move.GrabSpots.First(g => g.hand == hand && g.from > from).from) / 2f;
+                BoardAt(go, anim, move.Name, t);
+                var at = board.InverseTransformPoint(hands[(int)hand].Position);
+                // The hand bone is the wrist, a palm short of the spot.
+                float d = Vec3.Distance(at, spot);
+                if (d > 0.12f) faults.Add($"{move.Name}: the {hand} hand is {d:0.00} m from {spot} (at {at})");
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Theory]
     [InlineData("Indy", "HandR")]
     [InlineData("Melon", "HandL")]

@@ -39,6 +39,39 @@ public sealed class BotSteeringTests : BotFixture
     }
 
     [Fact]
+    public void A_bot_hung_in_a_jump_is_reset_like_a_stuck_one()
+    {
+        Jib(5, new Vec3(-30, 0, -30));
+        var shelf = new SceneObject("shelf"); // solid, but neither ground nor a jib
+        shelf.Transform.Position = new Vec3(20, 0.5f, 20);
+        shelf.AddComponent<BoxCollider>().Size = new Vec3(3, 1, 3);
+        var (sk, ai) = Bot(new Vec3(20, 1.05f, 20));
+        sk.Air = sk.Air with { CarriedSteps = int.MaxValue }; // nothing ends the jump
+        ai.initPos = Vec3.Zero;
+        ai.targetType = "";
+        sk.skst!.ToState(St.OLLIE, true);
+        int resets = 0;
+        ai.StuckReset += () => resets++;
+        Steps(130);
+        Assert.Equal(1, resets);
+    }
+
+    [Fact]
+    public void A_bot_hopping_on_the_spot_before_a_step_it_cannot_clear_is_reset_like_a_stuck_one()
+    {
+        Jib(5, new Vec3(20, 0, 80));                          // the target, beyond the step
+        Jib(30, new Vec3(20, 0, 22), 0f, new Vec3(6, 0.8f, 1));
+        var (sk, ai) = Bot(new Vec3(20, 0, 20));              // at a standstill just before it
+        ai.Tuning = ai.Tuning with { StepHopFromSpeed = 0f };  // hopping at a step however slow (a slow bot now steers round)
+        ai.initPos = Vec3.Zero;
+        int resets = 0, hops = 0;
+        ai.StuckReset += () => resets++;
+        sk.skst!.StateChanged += (_, next) => { if (next == St.OLLIE) hops++; };
+        Host.RunUntil(() => resets > 0 || Clock.FixedStepCount > 600);
+        Assert.True(resets == 1, $"{hops} hops and no reset in 12 s");
+    }
+
+    [Fact]
     public void A_bot_crouched_for_300_steps_jumps()
     {
         Jib(5, new Vec3(-30, 0, -30));
@@ -128,15 +161,16 @@ public sealed class BotSteeringTests : BotFixture
     }
 
     [Theory]
-    [InlineData(0.8f, SkaterAI.DANSA)]   // a low step: hop it
-    [InlineData(3f, SkaterAI.WALL)]      // a wall: steer round it
-    public void An_obstacle_ahead_is_a_step_to_hop_or_a_wall_to_avoid(float height, string expected)
+    [InlineData(0.8f, 5f, SkaterAI.DANSA)]   // a low step: hop it
+    [InlineData(3f, 5f, SkaterAI.WALL)]      // a wall: steer round it
+    [InlineData(0.8f, 2f, SkaterAI.WALL)]    // a low step, too slow to reach it crouched: steer round it
+    public void An_obstacle_ahead_is_a_step_to_hop_or_a_wall_to_avoid(float height, float speed, string expected)
     {
         Jib(5, new Vec3(0, 0, 60));                           // the target, far behind the obstacle
         var block = Jib(30, new Vec3(0, 0, 5), 0f, new Vec3(4, height, 1));
         var (sk, ai) = Bot(new Vec3(0, 0, 0));
         Assert.Equal(SkaterAI.AIR, ai.targetType);
-        sk.Rigi!.Velocity = new Vec3(0, 0, 5);
+        sk.Rigi!.Velocity = new Vec3(0, 0, speed);
         ai.ToFixedUpdate();
         Assert.Equal(expected, ai.targetType);
         Assert.Equal(SkaterAI.AIR, ai.preType);

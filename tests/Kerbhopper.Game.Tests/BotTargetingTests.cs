@@ -7,13 +7,29 @@ namespace Kerbhopper.Game.Tests;
 public sealed class BotTargetingTests : BotFixture
 {
     [Fact]
-    public void A_park_without_jibs_gives_NOJIB_and_the_brain_leaves_the_skater_alone()
+    public void A_park_without_jibs_gives_NOJIB_and_the_bot_rides_to_point_after_point_jumping_at_each()
     {
         var (sk, ai) = Bot(new Vec3(0, 0, 0));
         Assert.Equal(SkaterAI.NOJIB, ai.targetType);
         Assert.Empty(ai.jibs);
-        Steps(30);
-        Assert.Equal(Vec2.Zero, sk.VecPush);
+        var points = new List<Vec3> { ai.wanderPoint };
+        var jumpedAt = new List<Vec3>();
+        ai.Jumped += () => jumpedAt.Add(sk.Transform.Position);
+        long until = Clock.FixedStepCount + 90 * 50;
+        Host.RunUntil(() =>
+        {
+            if (ai.wanderPoint != points[^1]) points.Add(ai.wanderPoint);
+            return jumpedAt.Count >= 3 || Clock.FixedStepCount >= until;
+        });
+        Assert.True(jumpedAt.Count >= 3, $"{jumpedAt.Count} jumps in 90 s towards {string.Join(", ", points)}");
+        // each jump is at the point it rode to, and the next line goes elsewhere
+        for (int i = 0; i < 3; i++)
+        {
+            var p = jumpedAt[i];
+            Assert.Contains(points, w => Vec3.Distance(new Vec3(p.X, 0f, p.Z), w) < 1.5f);
+        }
+        Assert.True(points.Distinct().Count() >= 3);
+        Assert.All(points, w => Assert.True(MathF.Abs(w.X) <= ai.Tuning.WanderWithin && MathF.Abs(w.Z) <= ai.Tuning.WanderWithin));
     }
 
     [Fact]

@@ -27,9 +27,8 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
     };
 
     /// <summary>
-    /// Curved kickers, whose riding is not steady: the wheels meet the facets of the curve a little differently
-    /// from one approach to the next (now and then the foot knocks the skater back), and the flights differ by up
-    /// to 2 m. The preview shows where the middle of its rides lands and, along the ground, how far they spread.
+    /// Curved kickers, whose curve is built of facets: the wheels meet them a little differently from one approach
+    /// to the next. The preview shows where the middle of its rides lands and, along the ground, how far they spread.
     /// </summary>
     public static TheoryData<int, float, float, float, float, bool> CurvedRides => new()
     {
@@ -43,9 +42,15 @@ public sealed class ParkJumpArcTests(ITestOutputHelper output) : ParkEditFixture
     private static readonly (float runUp, int rest, float drop)[] Approaches =
         [(2.6f, 13, 0.05f), (2.9f, 11, 0.02f), (3.1f, 14, 0.04f), (3.3f, 10, 0.05f), (3.6f, 12, 0.03f)];
 
+    /// <summary>
+    /// Straight ramps and curved kickers alike: every ride flies and comes down within a metre of the preview. (A
+    /// curved kicker's foot once began with an edge that the wheels struck side-on: thrown up off the first facet,
+    /// they hopped up the curve, now and then knocked back, and the flights lay 2 to 4 m apart.)
+    /// </summary>
     [Theory]
     [MemberData(nameof(SteadyRides))]
-    public void Off_a_straight_ramp_the_preview_lands_within_a_metre_of_where_real_rides_land(
+    [MemberData(nameof(CurvedRides))]
+    public void Off_a_ramp_the_preview_lands_within_a_metre_of_where_real_rides_land(
         int id, float scale, float yaw, float footZ, float lipZ, bool ollie)
     {
         var (arc, landings, _) = PreviewAndRides(id, scale, yaw, footZ, lipZ, ollie);

@@ -88,6 +88,10 @@ public sealed class RidingAirTests : SkaterTestKit
     {
         var sk = Player(new Vec3(0f, 0.05f, 0f));
         OllieTap(sk);
+        // Released between two steps: the take-off is not in the body's velocity yet, but the skater is on its way up.
+        Assert.True(sk.Rigi!.Velocity.Y < 1f);
+        sk.Randing();
+        Assert.False(sk.IsInvoking("scoreEndTrick"));
         Steps(1);
         Assert.True(sk.Rigi!.Velocity.Y > 3f);
         sk.Randing();
@@ -237,6 +241,7 @@ public sealed class RidingAirTests : SkaterTestKit
     {
         var sk = Player(new Vec3(0f, 0.05f, 0f));
         var under = sk.Transform.Find("UnderOfBalance")!.SceneObject.GetComponent<UnderCol>()!;
+        sk.Air = sk.Air with { CarriedSteps = int.MaxValue }; // the trigger alone lands it here
         Put(sk, St.AIR);
         sk.Rigi!.Velocity = Vec3.Zero;
         under.frameSpan = 0;

@@ -321,6 +321,39 @@ public sealed class SkaterStartTests : SkaterTestKit
         Assert.DoesNotContain(sk.queueBotAir!, t => t.Type == TrickInfo.TrickType.GRIND);
     }
 
+    public static TheoryData<DB.GameMode, string?> NoAirTricks => new()
+    {
+        { DB.GameMode.OTHERPARK, null },
+        { DB.GameMode.OTHERPARK, "" },
+        { DB.GameMode.OTHERPARK, string.Join(",", Enumerable.Range(0, DBTrick.Count).Select(i => i == 126 ? "1" : "0")) }, // a grind only
+        { DB.GameMode.OTHERPARK, "x,,-3,abc" },
+        { DB.GameMode.BATTLE, "" },
+        { DB.GameMode.BATTLE, null }, // no bot drawn for it
+    };
+
+    /// <summary>An owner's or a drawn bot's trick string with no air trick (or none at all): the bot jumps the starter tricks and rides on.</summary>
+    [Theory]
+    [MemberData(nameof(NoAirTricks))]
+    public void A_bot_without_air_tricks_jumps_the_starter_tricks_and_rides_on(DB.GameMode mode, string? tricks)
+    {
+        DB.instance.gameMode = mode;
+        if (mode == DB.GameMode.OTHERPARK) (DB.instance.OtherParkTricks, DB.instance.OtherParkWear) = (tricks, tricks == null ? null : DB.DefaultStrWear);
+        else if (tricks != null) DB.instance.BotStock[0] = new BotInfo("bot1", "Bot One", DB.DefaultStrWear, tricks, "C");
+        else Array.Clear(DB.instance.BotStock);
+        var sk = Kerbhopper.Content.SkaterTemplate.Spawn(new Vec3(10f, 0.05f, 10f), isAi: true);
+        sk.StartSkater();
+        Assert.Equal(new[] { 110, 114, 122 }, sk.queueBotAir!.Select(t => t.ID));
+        Steps(20);
+        for (int jump = 0; jump < 4; jump++)
+        {
+            sk.OllieBtnDown();
+            Steps(8);
+            sk.OllieBtnUp();
+            Assert.Equal(St.OLLIE, sk.State);
+            Assert.True(Until(() => sk.State == St.IDLE, 4f), $"jump {jump}: {sk.State}");
+        }
+    }
+
     [Fact]
     public void A_new_skater_is_inert_until_it_is_made_local()
     {

@@ -53,6 +53,26 @@ public sealed class RidingScriptTests : StateFixture
         return JsonDocument.Parse(File.ReadAllText(path)).RootElement;
     }
 
+    /// <summary>
+    /// A jump off a rail flies like one from the flat: the grind and the air trick make one combo, landed once on the real
+    /// touch-down, well after the take-off, for the whole score.
+    /// </summary>
+    private static void JumpOffTheRailLandsOnce(JsonElement r)
+    {
+        var states = r.GetProperty("states").EnumerateArray().ToList();
+        Assert.Contains(states, e => e.GetProperty("state").GetString() == "GRIND");
+        var tricks = r.GetProperty("tricks").EnumerateArray().ToList();
+        Assert.Equal("GRIND", tricks[0].GetProperty("type").GetString());
+        var air = Assert.Single(tricks, t => t.GetProperty("type").GetString() != "GRIND");
+        var landing = Assert.Single(r.GetProperty("landings").EnumerateArray());
+        Assert.Empty(r.GetProperty("falls").EnumerateArray());
+        double takeOff = states.First(e => e.GetProperty("state").GetString() == "OLLIE").GetProperty("time").GetDouble();
+        Assert.True(landing.GetProperty("time").GetDouble() - takeOff > 0.8, $"landed {landing.GetProperty("time").GetDouble() - takeOff:0.00} s after the take-off");
+        float combo = air.GetProperty("comboScore").GetSingle(); // the grind and the air trick
+        Assert.True(landing.GetProperty("comboScore").GetSingle() >= combo * landing.GetProperty("bonus").GetSingle() - 0.5f,
+            $"the landing scored {landing.GetProperty("comboScore")} of a combo of {combo}");
+    }
+
     private static IEnumerable<string> Values(JsonElement r, string list, string field) =>
         r.GetProperty(list).EnumerateArray().Select(e => e.GetProperty(field).ToString());
 
@@ -66,6 +86,10 @@ public sealed class RidingScriptTests : StateFixture
         int landings = r.GetProperty("landings").GetArrayLength();
         int falls = r.GetProperty("falls").GetArrayLength();
         Assert.True(r.GetProperty("physicsStepMs").GetProperty("steps").GetInt32() > 0);
+        // No ride lands while it still rises.
+        foreach (var e in r.GetProperty("states").EnumerateArray().Where(e => e.GetProperty("state").GetString() is "RANDING" or "RUNRANDING"))
+            Assert.True(e.GetProperty("vy").GetSingle() <= RideScriptSteps.RisingFrom, $"{e.GetProperty("state")} entered while rising at {e.GetProperty("vy")} m/s");
+        if (name.StartsWith("grind-", StringComparison.Ordinal)) JumpOffTheRailLandsOnce(r);
         switch (name)
         {
             case "push-and-ollie":
@@ -81,11 +105,7 @@ public sealed class RidingScriptTests : StateFixture
                 Assert.Equal("NOLLIE", r.GetProperty("tricks")[0].GetProperty("type").GetString());
                 Assert.Equal(1, landings);
                 break;
-            case "grind-and-jump":
-                Assert.Contains("GRIND", states);
-                Assert.Contains(Values(r, "tricks", "type"), t => t == "GRIND");
-                Assert.True(landings >= 1);
-                break;
+
             case "bad-flip-falls":
                 Assert.Equal(1, falls);
                 Assert.Equal(0, landings);

@@ -32,6 +32,15 @@ public sealed class SkaterGrindTests : SkaterTestKit
         Assert.True(sk.grind!.grindType == GT.NONE || sk.grind.grindType == GT.RAIL);
     }
 
+    [Fact]
+    public void A_skater_that_comes_down_on_a_rails_bar_without_taking_the_rail_lands_on_it()
+    {
+        var sk = OnRail(GT.RAIL, 0f);
+        sk.Transform.Position = new Vec3(0f, 0.62f, 10f); // on the bar's top, too slow to grind
+        sk.skst!.ToState(St.OLLIE, true);
+        Assert.True(Until(() => sk.State is St.RANDING or St.IDLE, 1.5f), $"still {sk.State} on the bar");
+    }
+
     [Theory]
     [InlineData(4f, 3f)]   // more across than along
     [InlineData(0.8f, 0f)] // too slow

@@ -158,6 +158,111 @@ public sealed class UiSkateTests : ScreenFixture
         Assert.Equal(new[] { "OllieBtnDown", "OllieBtnUp" }, Sk.Calls);
     }
 
+    [Fact]
+    public void A_tap_on_the_ollie_stick_shorter_than_a_frame_still_crouches_and_jumps()
+    {
+        Skating();
+        var centre = Ui.rectUiJoyStickOllie!.LocalToScreen(Vec2.Zero);
+        Sk.Calls.Clear();
+        Input.FeedPointer(0, centre, true);
+        Input.FeedPointer(0, centre, false);
+        Frame();
+        Assert.Equal(new[] { "OllieBtnDown", "OllieBtnUp" }, Sk.Calls);
+    }
+
+    // ---- the on-screen sticks follow the keys and the gamepad ----
+
+    private static Vec2 Knob(UIStick? stick) => stick!.Knob!.AnchoredPosition / stick.EffectiveRadius;
+
+    [Fact]
+    public void The_on_screen_sticks_show_what_the_keys_and_the_gamepad_do()
+    {
+        Skating();
+        Input.FeedKey(Key.W, true);
+        Input.FeedKey(Key.D, true);
+        Frame();
+        Assert.True(Vec2.Distance(new Vec2(1f, 1f).Normalized, Knob(Skate.stickRide)) < 1e-3f, $"ride knob at {Knob(Skate.stickRide)}");
+        Assert.Equal(Vec2.Zero, Knob(Skate.stickTrick));
+        Input.FeedKey(Key.W, false);
+        Input.FeedKey(Key.D, false);
+        Input.FeedKey(Key.Left, true);
+        Input.FeedKey(Key.F, true);
+        Frame();
+        Assert.Equal(Vec2.Zero, Knob(Skate.stickRide));
+        Assert.Equal(new Vec2(-1f, 0f), Knob(Skate.stickTrick));
+        Assert.Equal(Skate.stickTrick!.PressedTint, Skate.stickTrick.CurrentTint); // the ollie key holds the ollie knob down
+        Input.FeedKey(Key.Left, false);
+        Input.FeedKey(Key.F, false);
+        Input.FeedPad(true, new Vec2(0f, -0.8f), new Vec2(0.6f, 0f));
+        Frame();
+        Assert.Equal(new Vec2(0f, -0.8f), Knob(Skate.stickRide));
+        Assert.Equal(new Vec2(0.6f, 0f), Knob(Skate.stickTrick));
+        Assert.Equal(Color.White, Skate.stickTrick.CurrentTint);
+        Input.FeedPad(true, Vec2.Zero, Vec2.Zero);
+        Frame();
+        Assert.Equal(Vec2.Zero, Knob(Skate.stickRide));
+    }
+
+    // ---- the controls card ----
+
+    private UIControlsCard Card => Skate.controlsCard!;
+
+    [Fact]
+    public void The_controls_card_shows_the_keys_of_the_device_in_use_from_the_bindings()
+    {
+        Skating();
+        Assert.True(Shown(Card));
+        var b = ControlBindings.Of(World);
+        Assert.Equal(ControlDevice.Keyboard, Card.Device);
+        Assert.Equal("W A S D", Card.txKeys[0]!.Text);
+        Assert.Equal(b.KeyNames(ControlAction.Ollie), Card.txKeys[1]!.Text);
+        Assert.Equal("F / Space", Card.txKeys[1]!.Text);
+        Assert.Equal("↑ ← ↓ →", Card.txKeys[2]!.Text);
+        Assert.Equal("F1：表示・非表示", Card.txFoot!.Text);
+        // A gamepad button switches the card to the gamepad's buttons.
+        Input.FeedPad(true, Vec2.Zero, Vec2.Zero);
+        Input.FeedPadButton(PadButton.Y, true);
+        Frame();
+        Assert.Equal(ControlDevice.Gamepad, Card.Device);
+        Assert.Equal(GameText.Controls.LeftStick.Ja, Card.txKeys[0]!.Text);
+        Assert.Equal("A", Card.txKeys[1]!.Text);
+        Assert.Equal("X / B / Y", Card.txKeys[3]!.Text);
+        Assert.Equal("Select / Start", Card.txKeys[6]!.Text);
+        // And a key back to the keyboard's.
+        Input.FeedPadButton(PadButton.Y, false);
+        Input.FeedKey(Key.W, true);
+        Frame();
+        Assert.Equal(ControlDevice.Keyboard, Card.Device);
+        Assert.Equal("W A S D", Card.txKeys[0]!.Text);
+    }
+
+    [Fact]
+    public void The_controls_card_once_closed_stays_closed_until_the_settings_bring_it_back()
+    {
+        Skating();
+        Card.btnClose!.Click();
+        Frame();
+        Assert.False(Shown(Card));
+        Assert.Equal("True", World.Prefs.GetString(UIControlsCard.DismissedKey, ""));
+        Ui.OpenMenu();
+        Frame();
+        Ui.OpenSkate();
+        Frame();
+        Assert.False(Shown(Card));
+        // Its key shows it again, and hides it.
+        Press(Key.F1);
+        Assert.True(Shown(Card));
+        Press(Key.F1);
+        Assert.False(Shown(Card));
+        // The settings' button brings it back for the next ride.
+        Ui.uiSetting!.Show(true);
+        Ui.uiSetting.SetInfo();
+        Ui.uiSetting.btnControls!.Click();
+        Ui.uiSetting.Show(false);
+        Frame();
+        Assert.True(Shown(Card));
+    }
+
     // ---- trick rows ----
 
     private UITrickBar Bar()

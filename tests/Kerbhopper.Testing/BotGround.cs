@@ -20,7 +20,10 @@ public static class BotGround
     private static readonly PhysicMaterial Slick = new(0f, 0f, 0f);
     private static readonly PhysicMaterial Floor = new(0.1f, 0.1f, 0f);
 
-    /// <summary>Clips with an event that ends their state, with the clip length and the event time.</summary>
+    /// <summary>
+    /// Clips with their length and event: the push loops with a kick each time round, as the game's does; the
+    /// others with an event end their state there.
+    /// </summary>
     private static readonly (string clip, float length, string? evt, float at)[] StateClips =
     [
         ("Push", 0.8f, "PushKick", 0.3f), ("Rand", 0.5f, "RandingEnd", 0.45f), ("RandShort", 0.3f, "RandingEnd", 0.25f),
@@ -89,7 +92,7 @@ public static class BotGround
         var anim = model.AddComponent<Animation>();
         foreach (var (clip, length, evt, at) in StateClips)
         {
-            var b = new ClipBuilder(clip, length, evt == null ? WrapMode.Loop : WrapMode.Once);
+            var b = new ClipBuilder(clip, length, evt == null || clip == "Push" ? WrapMode.Loop : WrapMode.Once);
             if (evt != null) b.Event(at, evt);
             anim.AddClip(b.Build());
         }

@@ -93,4 +93,15 @@ foreach (var (clip, a, b) in new[] { ("KickFlip", 0f, 0.6f), ("HeelFlip", 0f, 0.
             Figure(new Vec3(0, 0, (i - 2.5f) * 1.25f), i % 2 == 0 ? DB.DefaultStrWear : "1,5,1,1,1,0,0,2,2,1,0,0,4,0,0,0,0", name, a + (b - a) * i / 5f);
     }, new Vec3(5.2f, 2.6f, -0.8f), new Vec3(0, 0.8f, 0), 60f);
 }
+// Every flip and grab motion in six frames from the pop to the catch, twice: from the side (the skater's front)
+// and as the chase camera sees it, from behind the tail and above, where a kickflip and a heelflip turn opposite ways.
+foreach (var move in TrickMoves.All.Where(m => m.TurnsTheBoard || m.GrabSpots.Count > 0))
+{
+    string name = move.Name;
+    void Frames(bool across) =>
+        Enumerable.Range(0, 6).ToList().ForEach(i => Figure(across ? new Vec3((i - 2.5f) * 1.3f, 0, 0) : new Vec3(0, 0, (i - 2.5f) * 1.25f),
+            i % 2 == 0 ? DB.DefaultStrWear : "1,5,1,1,1,0,0,2,2,1,0,0,4,0,0,0,0", name, 0.08f + 0.52f * i / 5f));
+    Shoot("trick_" + name + "_side", () => Frames(false), new Vec3(5.2f, 2.6f, -0.8f), new Vec3(0, 0.8f, 0), 60f);
+    Shoot("trick_" + name + "_chase", () => Frames(true), new Vec3(0, 2.4f, -4.6f), new Vec3(0, 0.9f, 0), 62f);
+}
 Console.WriteLine("body shots written to " + Path.GetFullPath(outDir));

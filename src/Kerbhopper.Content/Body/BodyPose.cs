@@ -80,8 +80,11 @@ public sealed class BodyPose
     public (Vec3 pos, Quat rot) BoardFrame(Rig rig) =>
         (rig.BindPositions[(int)Bone.Board] + Board, Rig.BoardBindRotation * BoardRot);
 
-    /// <summary>The result: local rotation of every bone, the hips' local position and the board's local pose.</summary>
-    public readonly record struct Solved(Quat[] Local, Vec3 HipsPos, Vec3 BoardPos, Quat BoardLocal);
+    /// <summary>
+    /// The result: local rotation of every bone, the hips' local position and the board's local pose, and where every
+    /// bone ended up (armature space; a reaching hand's bone is its wrist).
+    /// </summary>
+    public readonly record struct Solved(Quat[] Local, Vec3 HipsPos, Vec3 BoardPos, Quat BoardLocal, Vec3[] Positions);
 
     public Solved Solve(Rig rig)
     {
@@ -153,7 +156,7 @@ public sealed class BodyPose
             boardPos = Vec3.Lerp(bp, carryPos + carryRot * new Vec3(0, 0, 0.0f), c);
             boardRot = Quat.Slerp(br, carryRot, c);
         }
-        return new Solved(local, hipsPos, boardPos, boardRot);
+        return new Solved(local, hipsPos, boardPos, boardRot, pos);
 
         void Place(Bone b, Quat global, Quat parentGlobal)
         {

@@ -9,12 +9,16 @@ public readonly record struct UvRect(float X, float Y, float W, float H)
     public static readonly UvRect Full = new(0, 0, 1, 1);
     /// <summary>One spot of the texture (a flat colour).</summary>
     public static UvRect Spot(float x, float y) => new(x, y, 0, 0);
+
+    /// <summary>The same rectangle read from its right edge to its left.</summary>
+    public UvRect MirroredX => new(X + W, Y, -W, H);
 }
 
 /// <summary>
 /// Builds a mesh bound to a <see cref="Rig"/>: shapes in armature space, each weighted to a bone (limbs blend
 /// into their parent near the joint), with its texture coordinates squeezed into a rectangle of the texture.
-/// Shapes round the vertical axis get their seam at the back, so the middle of their rectangle is the front.
+/// Shapes round the vertical axis get their seam at the back, so the middle of their rectangle is the front, and
+/// read left to right from the front as the texture is painted (a print on a shirt is not mirrored).
 /// </summary>
 public sealed class SkinBuilder
 {
@@ -53,8 +57,11 @@ public sealed class SkinBuilder
     {
         int start = Begin();
         float r = MathF.Max(r0, r1);
-        bool vertical = MathF.Abs((b - a).Normalized.Y) > 0.99f;
-        if (vertical) _mb.Matrix = Matrix4x4.CreateTranslation(-a) * Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(a);
+        // Round an upward axis the lathe starts at the front and runs toward +x: turned half round, its seam is at
+        // the back, and read the other way round, its texture runs to the right as seen from the front (toward −x).
+        // Round a downward axis it already starts at the back and runs that way.
+        bool vertical = MathF.Abs((b - a).Normalized.Y) > 0.99f, upward = vertical && b.Y > a.Y;
+        if (upward) _mb.Matrix = Matrix4x4.CreateTranslation(-a) * Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(a);
         _mb.AddCapsule(a, b, r, segments, rings);
         _mb.Matrix = Matrix4x4.Identity;
         var axis = b - a;
@@ -69,7 +76,7 @@ public sealed class SkinBuilder
             radial = new Vec3(radial.X, radial.Y, radial.Z * flatten);
             return onAxis + radial;
         });
-        Finish(start, uv, p =>
+        Finish(start, upward ? uv.MirroredX : uv, p =>
         {
             float t = Vec3.Dot(p - a, axis) / len2;
             if (blendParent.HasValue && t < 0.2f)
@@ -91,8 +98,9 @@ public sealed class SkinBuilder
     public SkinBuilder Ellipsoid(Bone bone, Vec3 center, Vec3 radii, UvRect uv, int segments = 14, int rings = 9, Quat? rotation = null,
         Func<Vec3, Vec3>? deform = null)
     {
+        // the sphere is lathed round an upward axis: turned and read as a limb round one (see Limb)
         var m = Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateScale(radii) * Matrix4x4.CreateFromQuaternion(rotation ?? Quat.Identity) * Matrix4x4.CreateTranslation(center);
-        return Rigid(bone, uv, mb => mb.AddSphere(Vec3.Zero, 1f, segments, rings), m, deform);
+        return Rigid(bone, uv.MirroredX, mb => mb.AddSphere(Vec3.Zero, 1f, segments, rings), m, deform);
     }
 
     public SkinBuilder Box(Bone bone, Vec3 center, Vec3 size, UvRect uv, float radius = 0f, Quat? rotation = null)

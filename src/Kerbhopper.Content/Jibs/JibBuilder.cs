@@ -78,11 +78,12 @@ internal sealed class JibBuilder
     /// A solid with a side view given as heights over z (at least two samples, flat bottom at
     /// <paramref name="bottom"/>), running across from x0 to x1: banks, kickers, transitions, spines, humps.
     /// </summary>
-    public JibBuilder Profile(float x0, float x1, float[] z, float[] h, Color color, float bottom = 0f, Color? sideColor = null)
+    public JibBuilder Profile(float x0, float x1, float[] z0, float[] h0, Color color, float bottom0 = 0f, Color? sideColor = null)
     {
-        int n = z.Length;
         foreach (var mb in new[] { _look, _solid })
         {
+            var (z, h, bottom) = mb == _solid ? BuriedFeet(z0, h0, bottom0) : (z0, h0, bottom0);
+            int n = z.Length;
             // top surface
             for (int i = 0; i + 1 < n; i++)
             {
@@ -125,6 +126,46 @@ internal sealed class JibBuilder
         }
         return this;
     }
+
+    /// <summary>
+    /// The solid of a profile whose end stands on its bottom (a ramp's foot) goes on under it along the end facet's
+    /// slope. The wheels then meet the ramp's face where it comes out of the ground, never the edge it would otherwise
+    /// start with: struck side-on, that edge throws them up off the first facet and the ride up the ramp turns into
+    /// hops that knock speed off (or the skater back) differently on every approach.
+    /// </summary>
+    private static (float[] z, float[] h, float bottom) BuriedFeet(float[] z, float[] h, float bottom)
+    {
+        int n = z.Length;
+        if (n < 2) return (z, h, bottom);
+        var zs = new List<float>(z);
+        var hs = new List<float>(h);
+        float low = bottom;
+        (float z, float h) Under(int end, int next)
+        {
+            float dz = z[end] - z[next], dh = h[end] - h[next];
+            float slope = MathF.Abs(dh / (MathF.Abs(dz) > 1e-5f ? MathF.Abs(dz) : 1e-5f));
+            float reach = MathF.Min(FootBuryDepth / MathF.Max(slope, 1e-4f), FootBuryReachMost);
+            return (z[end] + MathF.Sign(dz) * reach, bottom - MathF.Min(FootBuryDepth, slope * reach) - (h[end] - bottom));
+        }
+        if (h[0] - bottom < FootLipMost)
+        {
+            var (zu, hu) = Under(0, 1);
+            zs.Insert(0, zu); hs.Insert(0, hu);
+            low = MathF.Min(low, hu);
+        }
+        if (h[n - 1] - bottom < FootLipMost)
+        {
+            var (zu, hu) = Under(n - 1, n - 2);
+            zs.Add(zu); hs.Add(hu);
+            low = MathF.Min(low, hu);
+        }
+        return low < bottom ? ([.. zs], [.. hs], low) : (z, h, bottom);
+    }
+
+    /// <summary>A profile's end lower than this above its bottom is a foot on the ground, not a step, m.</summary>
+    public const float FootLipMost = 0.01f;
+    /// <summary>How deep a foot's solid goes on under the ground, and along the ground at most, m.</summary>
+    public const float FootBuryDepth = 0.05f, FootBuryReachMost = 0.6f;
 
     /// <summary>A solid whose top is a height field over a rectangle (corners, cones, pyramids, bowls), with walls around.</summary>
     public JibBuilder Field(float x0, float x1, float z0, float z1, int cells, Func<float, float, float> height, Color color)

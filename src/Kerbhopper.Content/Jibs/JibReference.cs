@@ -16,7 +16,9 @@ public static class JibReference
         sb.AppendLine("catalogue's (the template's longest horizontal extent at scale 1 matches it within 10 %). Local frame: x");
         sb.AppendLine("across, y up, z along the way it is ridden; launch ramps, banks and quarter pipes rise toward +z.");
         sb.AppendLine("Rail triggers: `RAIL` round rails, `EDGE` box and ledge edges and copings, `PIPE` pipes, `BOOST` boost");
-        sb.AppendLine("rails. Sections (500 and up) are made of parts tagged \"JibChild\" named \"prt_\" + their own id + \"_\" + a");
+        sb.AppendLine("rails. A ramp's solid goes on a few centimetres under the ground past its foot, so the wheels meet its face and");
+        sb.AppendLine("never the edge it starts with; a quarter pipe's last facet stands upright. Sections (500 and up)");
+        sb.AppendLine("are made of parts tagged \"JibChild\" named \"prt_\" + their own id + \"_\" + a");
         sb.AppendLine("number; their snap column is empty (sections do not snap). This table is written by the test");
         sb.AppendLine("`JibReferenceTests` (run it with KH_WRITE_DOCS=1 to rewrite it after changing a template).");
         sb.AppendLine();

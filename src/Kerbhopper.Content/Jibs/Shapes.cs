@@ -7,13 +7,13 @@ namespace Kerbhopper.Content;
 internal static class Shapes
 {
     /// <summary>Samples of a curve f(t), t in 0..1, over z0..z1, scaled to height h.</summary>
-    public static (float[] z, float[] h) Curve(float z0, float z1, float height, Func<float, float> f, int samples = 12)
+    public static (float[] z, float[] h) Curve(float z0, float z1, float height, Func<float, float> f, int samples = 12, Func<float, float>? spacing = null)
     {
         var z = new float[samples + 1];
         var h = new float[samples + 1];
         for (int i = 0; i <= samples; i++)
         {
-            float t = i / (float)samples;
+            float t = spacing?.Invoke(i / (float)samples) ?? i / (float)samples;
             z[i] = Mathx.Lerp(z0, z1, t);
             h[i] = MathF.Max(0.002f, height * f(t));
         }
@@ -22,6 +22,12 @@ internal static class Shapes
 
     /// <summary>A circular transition: 0 at t = 0 rising ever steeper (quarter pipe without vertical).</summary>
     public static float Transition(float t) => 1f - MathF.Sqrt(MathF.Max(0f, 1f - t * t));
+
+    /// <summary>How far the last facet of a quarter pipe's transition runs along the ground, m (nearly upright).</summary>
+    public const float UprightRun = 0.002f;
+
+    /// <summary>Sample spacing that closes up toward the end of a curve (even steps in angle round a quarter circle).</summary>
+    public static float TowardTheEnd(float t) => MathF.Sin(t * MathF.PI / 2f);
 
     /// <summary>A kicker's curve: gentle at the start, steepening to the lip.</summary>
     public static float Kick(float t) => MathF.Pow(t, 1.6f);
@@ -54,7 +60,11 @@ internal static class Shapes
     public static void Quarter(JibBuilder b, float width, float length, float height, Color surface, float deck = 0.5f, GrindType coping = GrindType.EDGE)
     {
         float top = length / 2 - deck;
-        var (z, h) = Curve(-length / 2, top, height, Transition, 14);
+        // Samples closer together toward the top, where the transition turns vertical, and the last facet upright (a
+        // height field cannot stand quite vertical): a skater going up it comes back down into it instead of flying
+        // out onto the deck or the coping.
+        var (z, h) = Curve(-length / 2, top, height, Transition, 14, TowardTheEnd);
+        z[^2] = z[^1] - UprightRun;
         if (deck > 0)
         {
             z = [.. z, length / 2];

@@ -127,8 +127,10 @@ public static class ScreenContent
         ui.uiSkate = s;
         ui.goUiOnSkate = go.SceneObject;
 
-        ui.rectUiJoyStick = Stick("JoyStick", go.Transform, BottomLeft, new Vec2(280, 260), "Horizontal", "Vertical", null).Rect;
+        s.stickRide = Stick("JoyStick", go.Transform, BottomLeft, new Vec2(280, 260), "Horizontal", "Vertical", null);
+        ui.rectUiJoyStick = s.stickRide.Rect;
         var ollie = Stick("JoyStickOllie", go.Transform, BottomRight, new Vec2(-280, 260), "HorizontalOllie", "VerticalOllie", GameText.Skate.Ollie);
+        s.stickTrick = ollie;
         ui.rectUiJoyStickOllie = ollie.Rect;
         s.btnOllie = ollie.SceneObject.AddComponent<ButtonUD>();
 
@@ -168,6 +170,33 @@ public static class ScreenContent
         s.goEx = ex.SceneObject;
         s.txEx = Text("txEx", ex.Transform, Center, Vec2.Zero, new Vec2(340, 80), "EX + 0", 40f, Color.White, TextAlign.MiddleCenter, true);
         foreach (var o in new[] { name.SceneObject, score.SceneObject, smooth.SceneObject, next.SceneObject, ex.SceneObject }) o.SetActive(false);
+        s.controlsCard = BuildControlsCard(go.Transform);
+    }
+
+    /// <summary>The controls card: upper right, clear of the pop-ups, the EX box, the side buttons and (mostly) the skater.</summary>
+    private static UIControlsCard BuildControlsCard(Transform parent)
+    {
+        const float width = 600f, rowHeight = 38f, top = 70f, foot = 86f, keys = 150f, margin = 22f, does = width - 2 * margin - keys - 10f;
+        int rows = UIControlsCard.RowTexts.Count;
+        float height = top + rows * rowHeight + foot;
+        var card = Panel("ControlsCard", parent, TopRight, new Vec2(-280f - width / 2f, -165f - height / 2f), new Vec2(width, height),
+            new Color(0.05f, 0.07f, 0.12f, 0.84f), GameStyle.Radius);
+        card.BorderWidth = 3f;
+        card.BorderColor = new Color(1f, 1f, 1f, 0.22f);
+        var c = card.SceneObject.AddComponent<UIControlsCard>();
+        Label("Title", card.Transform, Top, new Vec2(0, -top / 2f), new Vec2(width - 2 * margin, 50), GameText.Controls.Title, 32f, GameStyle.Gold, TextAlign.MiddleCenter, true);
+        c.txKeys = new UIText?[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            float y = -top - rowHeight * (i + 0.5f);
+            Label("Does" + i, card.Transform, TopLeft, new Vec2(margin + does / 2f, y), new Vec2(does, rowHeight), UIControlsCard.RowTexts[i], 23f,
+                new Color(0.86f, 0.9f, 1f), TextAlign.MiddleLeft);
+            c.txKeys[i] = Text("Keys" + i, card.Transform, TopRight, new Vec2(-margin - keys / 2f, y), new Vec2(keys, rowHeight), "", 25f, Color.White, TextAlign.MiddleRight, true);
+        }
+        c.txFoot = Text("Foot", card.Transform, BottomLeft, new Vec2(margin + 170f, foot / 2f), new Vec2(340, 50), "", 21f, new Color(0.7f, 0.76f, 0.88f), TextAlign.MiddleLeft);
+        c.btnClose = Button("btnCloseControls", card.Transform, BottomRight, new Vec2(-margin - 90f, foot / 2f), new Vec2(180, 62), GameStyle.Accent, GameStyle.AccentDark,
+            GameText.Controls.GotIt, 26f);
+        return c;
     }
 
     private static UIStick Stick(string name, Transform parent, Vec2 anchor, Vec2 pos, string h, string v, LocalText? label)
@@ -347,8 +376,10 @@ public static class ScreenContent
         (s.btnSoundOn, s.btnSoundOff, s.rectSound) = (sound.buttons[0], sound.buttons[1], sound.knob);
         var bot = SwitchRow("Bot", card.Transform, -90f, GameText.Settings.Bots, [GameText.Common.On, GameText.Common.Off]);
         (s.btnBotOn, s.btnBotOff, s.rectBot) = (bot.buttons[0], bot.buttons[1], bot.knob);
-        s.btnControls = Secondary("btnControls", card.Transform, Bottom, new Vec2(-265, 110), new Vec2(480, 110), GameText.ControlsPage.Button);
-        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(265, 110), new Vec2(480, 110), GameText.Settings.Policy);
+        // the controls page, the controls card back for the next rides, the policy
+        s.btnControls = Secondary("btnControls", card.Transform, Bottom, new Vec2(-350, 110), new Vec2(320, 110), GameText.ControlsPage.Button);
+        s.btnControlsCard = Secondary("btnControlsCard", card.Transform, Bottom, new Vec2(0, 110), new Vec2(320, 110), GameText.Controls.ShowAgain);
+        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(350, 110), new Vec2(320, 110), GameText.Settings.Policy);
         ControlsScreen.Build(ui, holder.Transform);
 
         var page = BuildPolicyPage(holder.Transform);

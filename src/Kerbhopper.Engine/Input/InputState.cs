@@ -34,16 +34,30 @@ public struct Pointer
 /// <see cref="BeginFrame"/> before each <see cref="World.Tick"/>; the game reads it. Virtual axes
 /// ("Horizontal", "Vertical", "HorizontalOllie", "VerticalOllie") are written by on-screen sticks and by the
 /// host's keyboard/gamepad mapping, and read by the game.
+/// <para>
+/// Presses and releases of keys, gamepad buttons and pointers are events, kept in the order they were fed: every one
+/// reaches the game once, in a frame of its own or together with its partner. A press and its release fed between two
+/// frames (a tap shorter than a frame) show in one frame as down and up at once; anything more for the same button
+/// (a release and a new press, a second tap) waits for the next frame, and so do the events fed after it, so their
+/// order holds.
+/// </para>
 /// </summary>
 public sealed partial class InputState
 {
+    /// <summary>One press or release, of a key, a gamepad button or a pointer.</summary>
+    private readonly record struct Press(int Kind, int Code, bool Down, Vec2 Position);
+    private const int KeyKind = 0, PadKind = 1, PointerKind = 2;
+
+    private readonly List<Press> _queue = new();
+    /// <summary>What the host last said is held (after every event it fed): presses that change nothing are dropped.</summary>
+    private readonly HashSet<(int kind, int code)> _fedHeld = new();
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
-    private readonly HashSet<Key> _pendingDown = new(), _pendingUp = new();
     private readonly HashSet<PadButton> _padHeld = new(), _padDown = new(), _padUp = new();
-    private readonly HashSet<PadButton> _padPendingDown = new(), _padPendingUp = new();
     private readonly Dictionary<string, float> _axes = new();
     private readonly List<Pointer> _pointers = new();
-    private readonly Dictionary<int, Pointer> _pendingPointers = new();
+    /// <summary>Each pointer's state as the frames see it, and its latest fed position.</summary>
+    private readonly Dictionary<int, Pointer> _pointerState = new();
+    private readonly Dictionary<int, Vec2> _pointerAt = new();
     private readonly System.Text.StringBuilder _typedPending = new();
     private float _wheelPending;
 
@@ -86,59 +100,71 @@ public sealed partial class InputState
     private readonly List<string> _droppedPending = new();
 
     // --- feeding (hosts) --------------------------------------------------------------------------
-    public void FeedKey(Key k, bool down)
-    {
-        if (down) { if (!_held.Contains(k)) _pendingDown.Add(k); }
-        else _pendingUp.Add(k);
-    }
+    /// <summary>A key went down or up (in the order it happened; a press of a held key or a release of a free one changes nothing).</summary>
+    public void FeedKey(Key k, bool down) => Feed(KeyKind, (int)k, down, default);
 
-    public void FeedPadButton(PadButton b, bool down)
-    {
-        if (down) { if (!_padHeld.Contains(b)) _padPendingDown.Add(b); }
-        else _padPendingUp.Add(b);
-    }
+    public void FeedPadButton(PadButton b, bool down) => Feed(PadKind, (int)b, down, default);
 
     public void FeedPad(bool connected, Vec2 left, Vec2 right) { PadConnected = connected; PadLeftStick = left; PadRightStick = right; }
 
-    /// <summary>The pointer's position and whether it is pressed now; presses and releases are derived.</summary>
+    /// <summary>
+    /// The pointer's position and whether it is pressed now. A change of the press is an event in the order fed, so a
+    /// host that sees a press and its release between two frames feeds both, one after the other.
+    /// </summary>
     public void FeedPointer(int id, Vec2 position, bool pressed)
     {
-        _pendingPointers[id] = new Pointer { Id = id, Position = position, Held = pressed };
+        _pointerAt[id] = position;
         if (id == 0) _lastMouse = position;
+        Feed(PointerKind, id, pressed, position);
     }
 
     public void FeedWheel(float delta) => _wheelPending += delta;
     public void FeedText(string text) => _typedPending.Append(text);
     public void FeedDroppedFile(string path) => _droppedPending.Add(path);
 
-    private readonly Dictionary<int, bool> _wasHeld = new();
+    private void Feed(int kind, int code, bool down, Vec2 at)
+    {
+        if (down ? _fedHeld.Add((kind, code)) : _fedHeld.Remove((kind, code))) _queue.Add(new Press(kind, code, down, at));
+    }
 
     /// <summary>Turns what was fed since the last call into this frame's state.</summary>
     public void BeginFrame()
     {
         _down.Clear(); _up.Clear();
-        foreach (var k in _pendingDown) { _down.Add(k); _held.Add(k); }
-        foreach (var k in _pendingUp) { if (_held.Remove(k) || _down.Contains(k)) _up.Add(k); }
-        _pendingDown.Clear(); _pendingUp.Clear();
-
         _padDown.Clear(); _padUp.Clear();
-        foreach (var b in _padPendingDown) { _padDown.Add(b); _padHeld.Add(b); }
-        foreach (var b in _padPendingUp) { if (_padHeld.Remove(b) || _padDown.Contains(b)) _padUp.Add(b); }
-        _padPendingDown.Clear(); _padPendingUp.Clear();
-
-        _pointers.Clear();
-        foreach (var (id, p) in _pendingPointers)
+        foreach (var id in _pointerState.Keys.ToList())
         {
-            bool was = _wasHeld.TryGetValue(id, out var w) && w;
-            var q = p;
-            q.Down = p.Held && !was;
-            q.Up = !p.Held && was;
-            _wasHeld[id] = p.Held;
-            if (q.Held || q.Up || id == 0) _pointers.Add(q);
+            var p = _pointerState[id];
+            if (!p.Held && id != 0) { _pointerState.Remove(id); continue; } // a touch that ended is gone after its release frame
+            p.Down = p.Up = false;
+            _pointerState[id] = p;
         }
-        // Touches that ended stop being reported after their release frame.
-        foreach (var id in _pendingPointers.Where(kv => !kv.Value.Held && kv.Key != 0).Select(kv => kv.Key).ToList())
-            _pendingPointers.Remove(id);
+
+        int taken = 0;
+        var seen = new Dictionary<(int, int), bool>(); // per button this frame: true after its press
+        foreach (var e in _queue)
+        {
+            var key = (e.Kind, e.Code);
+            if (seen.TryGetValue(key, out bool pressed) && !(pressed && !e.Down)) break; // only a press and its release share a frame
+            seen[key] = e.Down;
+            Apply(e);
+            taken++;
+        }
+        _queue.RemoveRange(0, taken);
+
+        // The mouse is a pointer from its first feed on, pressed or not; a touch while it is down and in its release frame.
+        if (!_pointerState.ContainsKey(0) && _pointerAt.ContainsKey(0)) _pointerState[0] = new Pointer { Id = 0 };
+        _pointers.Clear();
+        foreach (var id in _pointerState.Keys.ToList())
+        {
+            var p = _pointerState[id];
+            // Where a pointer is: where it is now, unless presses of it still wait (then where the last one shown was).
+            if (_pointerAt.TryGetValue(id, out var at) && !_queue.Any(e => e.Kind == PointerKind && e.Code == id)) p.Position = at;
+            _pointerState[id] = p;
+            if (p.Held || p.Up || id == 0) _pointers.Add(p);
+        }
+        foreach (var id in _pointerAt.Keys.Where(id => id != 0 && !_pointerState.ContainsKey(id) && !_fedHeld.Contains((PointerKind, id))).ToList())
+            _pointerAt.Remove(id);
         _pointers.Sort((a, b) => a.Id.CompareTo(b.Id));
 
         Wheel = _wheelPending; _wheelPending = 0f;
@@ -147,12 +173,35 @@ public sealed partial class InputState
         BeginDevicesFrame();
     }
 
+    private void Apply(Press e)
+    {
+        switch (e.Kind)
+        {
+            case KeyKind:
+                if (e.Down) { _held.Add((Key)e.Code); _down.Add((Key)e.Code); }
+                else { _held.Remove((Key)e.Code); _up.Add((Key)e.Code); }
+                break;
+            case PadKind:
+                if (e.Down) { _padHeld.Add((PadButton)e.Code); _padDown.Add((PadButton)e.Code); }
+                else { _padHeld.Remove((PadButton)e.Code); _padUp.Add((PadButton)e.Code); }
+                break;
+            default:
+                var p = _pointerState.TryGetValue(e.Code, out var st) ? st : new Pointer { Id = e.Code };
+                p.Position = e.Position;
+                p.Held = e.Down;
+                if (e.Down) p.Down = true; else p.Up = true;
+                _pointerState[e.Code] = p;
+                break;
+        }
+    }
+
     /// <summary>Forgets everything (between tests, on focus loss).</summary>
     public void Reset()
     {
-        _held.Clear(); _down.Clear(); _up.Clear(); _pendingDown.Clear(); _pendingUp.Clear();
-        _padHeld.Clear(); _padDown.Clear(); _padUp.Clear(); _padPendingDown.Clear(); _padPendingUp.Clear();
-        _axes.Clear(); _pointers.Clear(); _pendingPointers.Clear(); _wasHeld.Clear();
+        _queue.Clear(); _fedHeld.Clear();
+        _held.Clear(); _down.Clear(); _up.Clear();
+        _padHeld.Clear(); _padDown.Clear(); _padUp.Clear();
+        _axes.Clear(); _pointers.Clear(); _pointerState.Clear(); _pointerAt.Clear();
         _typedPending.Clear(); _wheelPending = 0; Wheel = 0; TypedText = "";
         _droppedPending.Clear(); DroppedFiles = [];
         ResetDevices();

@@ -479,6 +479,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         bool velocitySet = b.velocitySet, angularSet = b.angularVelocitySet;
         b.velocitySet = b.angularVelocitySet = false;
+        b.LastStepVelocityChange = Vec3.Zero;
         if (b.IsKinematic || jb.MotionType != MotionType.Dynamic)
         {
             b.pendingForce = b.pendingImpulse = Vec3.Zero;
@@ -489,7 +490,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         {
             // Continuous forces act over this one step; applied as our own velocity change so that a force F
             // on mass m changes the velocity by exactly F / m × dt.
-            v += (b.pendingForce * dt + b.pendingImpulse) / b.Mass;
+            var dv = (b.pendingForce * dt + b.pendingImpulse) / b.Mass;
+            v += dv;
+            b.LastStepVelocityChange = dv;
             b.pendingForce = b.pendingImpulse = Vec3.Zero;
             velocitySet = true;
         }

@@ -76,6 +76,15 @@ public sealed class RigidBody : Component, ITransformWatcher
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vec3(x, y, z), mode);
 
+    /// <summary>
+    /// The change the next physics step will make to <see cref="Velocity"/> for the forces added since the last one
+    /// (a force added between two steps is not yet in the velocity: this is how far it will move it).
+    /// </summary>
+    public Vec3 PendingVelocityChange => _isKinematic ? Vec3.Zero : (pendingForce * GameClock.FixedDeltaTime + pendingImpulse) / _mass;
+
+    /// <summary>The change the last physics step made to <see cref="Velocity"/> for the forces added before it.</summary>
+    public Vec3 LastStepVelocityChange { get; internal set; }
+
     /// <summary>Stops the body: velocity and angular velocity zero, pending forces dropped.</summary>
     public void Stop()
     {

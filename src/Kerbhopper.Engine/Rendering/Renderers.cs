@@ -66,6 +66,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>
+    /// The pose of the last <see cref="Skin"/> is a mirror image (the bones carry a mirroring scale, as a skater riding
+    /// switch does): its triangles wind the other way, so the drawing must keep the other faces.
+    /// </summary>
+    public bool Mirrored { get; private set; }
+
+    /// <summary>
     /// The mesh's vertices and normals in world space for the current pose. Vertices without weights follow
     /// this object's own transform. The arrays are reused between calls.
     /// </summary>
@@ -77,6 +83,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (_skinnedPos.Length != vc) { _skinnedPos = new Vec3[vc]; _skinnedNrm = new Vec3[vc]; }
         var mats = SkinMatrices();
         var own = Transform.LocalToWorldMatrix;
+        // The bones of one body share its mirroring; the first bone's skin matrix tells it (the own transform without bones).
+        Mirrored = (mats.Length > 0 ? mats[0] : own).GetDeterminant() < 0f;
         var weights = mesh.BoneWeights;
         for (int v = 0; v < vc; v++)
         {

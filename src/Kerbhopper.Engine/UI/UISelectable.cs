@@ -24,7 +24,10 @@ public abstract class UISelectable : UIBehaviour
     public bool IsInteractable => Interactable && IsActiveAndEnabled && UIGroup.InteractableAt(SceneObject);
 
     /// <summary>The tint the drawer applies to <see cref="TargetGraphic"/> now.</summary>
-    public Color CurrentTint => !IsInteractable ? DisabledTint : IsPressed ? PressedTint : Color.White;
+    public Color CurrentTint => !IsInteractable ? DisabledTint : IsPressed || LooksPressed ? PressedTint : Color.White;
+
+    /// <summary>Shown pressed though no pointer presses it (another control works it).</summary>
+    protected virtual bool LooksPressed => false;
 
     internal UIGraphic? ResolvedTargetGraphic => TargetGraphic ?? GetComponent<UIGraphic>();
 

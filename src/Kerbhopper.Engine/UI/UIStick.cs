@@ -35,13 +35,38 @@ public sealed class UIStick : UISelectable
         }
     }
 
-    protected internal override void OnPointerDown(UIPointerEvent e) { PointerId = e.PointerId; Follow(e.Position); }
+    /// <summary>Raised when a pointer takes the stick and when it lets go (at its window position): a tap shorter than a frame raises both.</summary>
+    public event Action<Vec2>? Pressed, Released;
+
+    protected internal override void OnPointerDown(UIPointerEvent e)
+    {
+        PointerId = e.PointerId;
+        Follow(e.Position);
+        Pressed?.Invoke(e.Position);
+    }
+
     protected internal override void OnPointerMove(UIPointerEvent e) { if (e.PointerId == PointerId) Follow(e.Position); }
-    protected internal override void OnPointerUp(UIPointerEvent e, bool overSelf) => Release();
-    protected internal override void OnPointerCancel() => Release();
+
+    protected internal override void OnPointerUp(UIPointerEvent e, bool overSelf)
+    {
+        bool held = IsHeld;
+        Release();
+        if (held) Released?.Invoke(e.Position);
+    }
+
+    protected internal override void OnPointerCancel()
+    {
+        bool held = IsHeld;
+        Release();
+        if (held) Released?.Invoke(_lastAt);
+    }
+
+    /// <summary>Where the holding pointer was last (window pixels).</summary>
+    private Vec2 _lastAt;
 
     private void Follow(Vec2 screen)
     {
+        _lastAt = screen;
         if (!Rect.ScreenToLocal(screen, out var local)) return;
         var offset = local - Rect.Rect.Center;
         float radius = EffectiveRadius;
@@ -64,6 +89,24 @@ public sealed class UIStick : UISelectable
         Input.SetAxis(VerticalAxis, v.Y);
     }
 
+    /// <summary>What another control (keys, a gamepad) shows on the stick while no pointer holds it.</summary>
+    public Vec2 ShownValue { get; private set; }
+    private bool _shownPressed;
+
+    protected override bool LooksPressed => !IsHeld && _shownPressed;
+
+    /// <summary>
+    /// Shows another control's value on the stick while no pointer holds it: the knob moves there (within the radius),
+    /// pressed-looking when <paramref name="pressed"/>. The axes are left alone: they stay the stick's own.
+    /// </summary>
+    public void Show(Vec2 value, bool pressed = false)
+    {
+        if (value.Magnitude > 1f) value = value.Normalized;
+        ShownValue = value;
+        _shownPressed = pressed;
+        if (!IsHeld && Knob != null) Knob.AnchoredPosition = value * EffectiveRadius;
+    }
+
     /// <summary>While held the axes are written again each frame, so nothing else overwrites them in between.</summary>
     protected internal override void LateUpdate()
     {
@@ -75,6 +118,9 @@ public sealed class UIStick : UISelectable
         var c = (UIStick)base.CloneForInstantiate();
         c.PointerId = -1;
         c.Value = Vec2.Zero;
+        c.Pressed = c.Released = null;
+        c.ShownValue = Vec2.Zero;
+        c._shownPressed = false;
         return c;
     }
 }

@@ -113,7 +113,7 @@ public sealed record BotTuning
     // ---- stuck and crouched ----
     /// <summary>Physics steps nearly still away from the start point after which the bot is reset.</summary>
     public int StuckSteps { get; init; } = 120;
-    /// <summary>Slower than this, away from the start point by more than <see cref="StuckAwayFrom"/>, counts as nearly still.</summary>
+    /// <summary>Slower than this over the ground, away from the start point by more than <see cref="StuckAwayFrom"/>, counts as nearly still.</summary>
     public float StuckBelow { get; init; } = 2f;
     public float StuckAwayFrom { get; init; } = 1f;
     /// <summary>Slower than this, the bot crouches and hops backwards out of the corner.</summary>
@@ -141,6 +141,8 @@ public sealed record BotTuning
     public float HighProbeHeight { get; init; } = 2f;
     /// <summary>Obstacles within this of the target jib are not obstacles.</summary>
     public float IgnoreNearTarget { get; init; } = 3f;
+    /// <summary>Slower than this, a step ahead is steered round like a wall instead of hopped.</summary>
+    public float StepHopFromSpeed { get; init; } = 4f;
     /// <summary>How far ahead a step's edge is looked for before the jump up it.</summary>
     public float StepAhead { get; init; } = 4f;
     /// <summary>How far round a wall the side casts look, and the one straight ahead.</summary>
@@ -150,6 +152,12 @@ public sealed record BotTuning
     public float WallLevelWithin { get; init; } = 0.1f;
     /// <summary>On a downhill steeper than this (forward y) a crouched bot on its way to a rail jumps.</summary>
     public float DownhillJumpBelow { get; init; } = -0.1f;
-    /// <summary>With no jibs the bot steers to the park's centre, pushing within this angle.</summary>
+    /// <summary>Steering toward a point, the bot pushes straight on within this angle and carves beyond it.</summary>
     public float SteerStraightWithin { get; init; } = 1f;
+
+    // ---- wandering (no target) ----
+    /// <summary>The points a bot with no target rides to lie within this of the park's centre on both axes.</summary>
+    public float WanderWithin { get; init; } = 80f;
+    /// <summary>Physics steps after which a wander point not reached is given up for another.</summary>
+    public int WanderGiveUpSteps { get; init; } = 1000;
 }

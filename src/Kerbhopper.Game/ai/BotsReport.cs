@@ -97,6 +97,36 @@ public static class BotsReport
             Line(b.Name, b.TricksLanded, b.Grinds, b.Falls, b.StuckResets, b.Jumps, b.Distance, x => b.TimeByType.GetValueOrDefault(x));
         Line("total", figures.Sum(b => b.TricksLanded), figures.Sum(b => b.Grinds), figures.Sum(b => b.Falls), figures.Sum(b => b.StuckResets),
             figures.Sum(b => b.Jumps), figures.Sum(b => b.Distance), x => figures.Sum(b => b.TimeByType.GetValueOrDefault(x)));
+        var misses = Misses(figures, seconds);
+        string verdict = misses.Count == 0 ? "met" : "missed by " + string.Join(", ", misses);
+        sb.AppendLine(ci, $"goal (every bot {TricksPerHalfHour} tricks in {HalfHour:0} s or more, at most {MostOnOneType:0%} of its time on one target type): {verdict}");
         return sb.ToString();
+    }
+
+    /// <summary>What a bot that keeps riding lines lands in half an hour at least (the lively ones land about 400).</summary>
+    public const int TricksPerHalfHour = 300;
+    public const float HalfHour = 1800f;
+    /// <summary>The most of its time a bot that keeps riding lines spends on one target type.</summary>
+    public const float MostOnOneType = 0.65f;
+
+    /// <summary>
+    /// The bots that miss the riding goal over a run of <paramref name="seconds"/> (the trick count scaled to the run's
+    /// length), each with why: too few tricks, or too long on one target type (a rail it never reaches, a pause that
+    /// never ends).
+    /// </summary>
+    public static List<string> Misses(IReadOnlyList<BotFigures> figures, float seconds)
+    {
+        var misses = new List<string>();
+        float least = TricksPerHalfHour * seconds / HalfHour;
+        foreach (var b in figures)
+        {
+            if (b.TricksLanded < least) misses.Add(FormattableString.Invariant($"{b.Name} ({b.TricksLanded} tricks)"));
+            float total = b.TimeByType.Values.Sum();
+            if (total <= 0f) continue;
+            var (type, most) = b.TimeByType.MaxBy(kv => kv.Value);
+            string name = type.Length == 0 ? "none" : type;
+            if (most / total > MostOnOneType) misses.Add(FormattableString.Invariant($"{b.Name} ({most / total:0%} {name})"));
+        }
+        return misses;
     }
 }

@@ -22,6 +22,9 @@ public sealed partial class SkaterAI
     public bool isHitSearch;
     public RaycastHit hitSearch, hitOver, hitMiddle, hitUnder, hitR, hitL, hitDansa, hitC, hitHigh;
     public bool rayOver, rayMiddle, rayUnder;
+    /// <summary>Where a bot with no target rides to next, and physics steps since it was drawn.</summary>
+    public Vec3 wanderPoint;
+    private int wanderSteps;
 
     private St State => skater.State;
     private Vec2 VecPush { get => skater.VecPush; set => skater.VecPush = value; }
@@ -48,7 +51,7 @@ public sealed partial class SkaterAI
     /// <summary>The brain step, run before the skater's riding step.</summary>
     public void ToFixedUpdate()
     {
-        if (jibs.Count == 0 || Rigi == null || skater.skst == null) return;
+        if (Rigi == null || skater.skst == null) return;
         var rigi = Rigi;
 
         if (onPause)
@@ -60,6 +63,15 @@ public sealed partial class SkaterAI
 
         Sample();
         Account(GameClock.FixedDeltaTime);
+
+        // Stuck is stuck in the air too: a bot resting in a jump on something it cannot land on is reset like one
+        // against a wall (a normal jump is never this slow for long). Only the way made over the ground counts, so a
+        // bot hopping on the spot in front of a step it cannot clear is stuck as well.
+        if (cntStopping == Tuning.StuckSteps) ResetStuck();
+        float speed = Speed;
+        bool slow = skater.GetHorizVelocity().Magnitude < Tuning.StuckBelow && Vec3.Distance(traPos, initPos) > Tuning.StuckAwayFrom;
+        if (!slow) cntStopping = 0;
+        else if (cntStopping < Tuning.StuckSteps) cntStopping++;
 
         if (State == St.OLLIE)
         {
@@ -75,26 +87,18 @@ public sealed partial class SkaterAI
             return;
         }
 
-        if (cntStopping == Tuning.StuckSteps) ResetStuck();
-
-        float speed = Speed;
-        if (speed < Tuning.StuckBelow && Vec3.Distance(traPos, initPos) > Tuning.StuckAwayFrom)
+        if (slow && speed < Tuning.BackOutBelow)
         {
-            if (cntStopping < Tuning.StuckSteps) cntStopping++;
-            if (speed < Tuning.BackOutBelow)
+            if (State is St.PUSH or St.RANDING) skater.OllieBtnDown();
+            if (Crouched)
             {
-                if (State is St.PUSH or St.RANDING) skater.OllieBtnDown();
-                if (Crouched)
-                {
-                    cntStopping = 0;
-                    Tra.Position -= Tra.Forward * Tuning.BackOutStep;
-                    rigi.Velocity = Tra.Forward * -Tuning.BackOutSpeed;
-                    skater.TimeOllieBtn = Tuning.BackOutCharge;
-                    skater.OllieBtnUp();
-                }
+                cntStopping = 0;
+                Tra.Position -= Tra.Forward * Tuning.BackOutStep;
+                rigi.Velocity = Tra.Forward * -Tuning.BackOutSpeed;
+                skater.TimeOllieBtn = Tuning.BackOutCharge;
+                skater.OllieBtnUp();
             }
         }
-        else cntStopping = 0;
 
         var grind = skater.grind;
         if (grind != null && grind.grindType != SkaterGrind.GrindType.NONE)
@@ -130,13 +134,14 @@ public sealed partial class SkaterAI
         if (targetType == WALL) AvoidWall(up);
         else if (speed > Tuning.SearchFromSpeed) SearchObstacle(up);
 
+        if (targetType == NOJIB) targetLipPos = new Vec3(wanderPoint.X, traPos.Y, wanderPoint.Z);
         if (TakeOff(speed)) return;
 
         switch (targetType)
         {
             case GRIND: ApproachRail(speed); break;
             case AIR: ApproachRamp(speed); break;
-            case NOJIB: SteerTo(Vec3.Zero - traPos); break;
+            case NOJIB: Wander(); break;
         }
     }
 
@@ -184,7 +189,11 @@ public sealed partial class SkaterAI
                 || (rayMiddle && Same(hitMiddle.Distance, hitUnder.Distance)));
         if (flat)
         {
-            if (Cast(traPos + Vec3.Up * Tuning.HighProbeHeight, Tuning.HighProbeRadius, dirRay, out hitHigh, face)) targetType = WALL;
+            // A step is hopped only at a speed that carries the bot to it: crouched it cannot push, and a slow bot
+            // would come to a stop before the step, crouched until the stuck check took it away. Slower, it is
+            // steered round like a wall.
+            if (Cast(traPos + Vec3.Up * Tuning.HighProbeHeight, Tuning.HighProbeRadius, dirRay, out hitHigh, face)
+                || Speed < Tuning.StepHopFromSpeed) targetType = WALL;
             else
             {
                 targetType = DANSA;
@@ -223,7 +232,29 @@ public sealed partial class SkaterAI
         skater.OllieBtnUp();
         Jumped?.Invoke();
         if (targetType == AIR) GetTargetAir();
+        else if (targetType == NOJIB) StartWander();
         return true;
+    }
+
+    /// <summary>
+    /// With nothing to grind or jump from, the bot rides lines across the park: to a point drawn at random, where
+    /// it ollies (the take-off point is the wander point), then to the next. A point it keeps circling without
+    /// reaching is given up for another.
+    /// </summary>
+    private void Wander()
+    {
+        if (++wanderSteps >= Tuning.WanderGiveUpSteps) StartWander();
+        SteerTo(new Vec3(wanderPoint.X - traPos.X, 0f, wanderPoint.Z - traPos.Z));
+    }
+
+    /// <summary>Wanders from here on: draws the next point to ride to (on the ground, inside the park's border).</summary>
+    private void StartWander()
+    {
+        targetType = NOJIB;
+        randPosHoriz = grindEndPos = noPos;
+        float r = Tuning.WanderWithin;
+        wanderPoint = new Vec3(Rand.Value * 2f * r - r, 0f, Rand.Value * 2f * r - r);
+        wanderSteps = 0;
     }
 
     /// <summary>Raised at each jump the brain makes at a take-off point (for reports).</summary>

@@ -202,7 +202,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     /// <summary>Chooses the next target from the ground: well aligned, not too close, facing the bot.</summary>
     public void GetTarget()
     {
-        if (jibs.Count == 0) { targetType = NOJIB; return; }
+        if (jibs.Count == 0) { StartWander(); return; }
         float speed = Speed;
         var recs = new List<Rec>();
         for (int i = 0; i < jibs.Count; i++)
@@ -228,7 +228,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
             float a = Vec3.Angle(traFor, to), b = Vec3.Angle(jibFor, to);
             recs.Add(new Rec(i, speed < Tuning.AlignFromSpeed ? 0f : a - b, to.Magnitude, b));
         }
-        if (recs.Count == 0) { targetType = NOJIB; return; }
+        if (recs.Count == 0) { StartWander(); return; }
 
         var kept = new List<Rec>();
         float far = 0f;
@@ -277,7 +277,7 @@ public sealed partial class SkaterAI : Behaviour, ISkaterBrain
     /// <summary>Looks for a reachable rail ahead while airborne.</summary>
     public void GetTargetAir()
     {
-        if (jibs.Count == 0) { targetType = NOJIB; return; }
+        if (jibs.Count == 0) { StartWander(); return; }
         var vel = Rigi?.Velocity ?? Vec3.Zero;
         if (vel.Normalized.Y > Tuning.AirSearchMaxRise) return;
         randPosHoriz = grindEndPos = targetLipPos = noPos;

@@ -244,7 +244,7 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
 
     private Vec3 ChaseOffset() => new(-MathF.Sin(rotCam * Deg) * distanceRatio, addHeight, -MathF.Cos(rotCam * Deg) * distanceRatio);
 
-    /// <summary>One physics step of the chase camera.</summary>
+    /// <summary>One physics step of the chase camera: it follows the skater, then stays upright and keeps it in sight.</summary>
     public void ChaseStep(float dt)
     {
         if (WaitSkateUpdate > 0f)
@@ -252,6 +252,13 @@ public sealed partial class CameraController : Behaviour, ISkaterCamera, IJibPla
             WaitSkateUpdate -= dt;
             return;
         }
+        Follow(dt);
+        KeepUprightAndInSight(skater!);
+    }
+
+    /// <summary>Where the chase camera wants to be: behind the skater, higher in the air and on rails, or the locator shot.</summary>
+    private void Follow(float dt)
+    {
         var sk = skater!;
         var st = sk.Transform;
         var state = sk.State;

@@ -54,6 +54,20 @@ public sealed record CameraTuning
     /// <summary>A board tilted more than this (the rotation's x) still counts as in the tunnel.</summary>
     public float TunnelTilt { get; init; } = 0.05f;
 
+    // ---- keeping the skater in sight ----
+    /// <summary>The camera keeps a clear line to this height above the board (the head), m.</summary>
+    public float SightHeight { get; init; } = 1.5f;
+    /// <summary>The sphere swept along that line (wider than the near plane's corners), m.</summary>
+    public float SightRadius { get; init; } = 0.3f;
+    /// <summary>The camera never comes closer to the head than this, m.</summary>
+    public float SightNearest { get; init; } = 0.35f;
+    /// <summary>Once the way is clear the camera moves back out by this share of what is left every step, at least <see cref="SightEaseOutLeast"/> m.</summary>
+    public float SightEaseOut { get; init; } = 0.06f;
+    public float SightEaseOutLeast { get; init; } = 0.01f;
+    /// <summary>The chase camera looks down at most this steeply, and up at most this steeply, degrees (it never tips over).</summary>
+    public float PitchDownMost { get; init; } = 60f;
+    public float PitchUpMost { get; init; } = 30f;
+
     // ---- the drags ----
     /// <summary>Pixels of drag (on a 1920-wide screen) per degree of orbit while skating, and per degree of turn in the menus.</summary>
     public float OrbitDragPixels { get; init; } = 20f;

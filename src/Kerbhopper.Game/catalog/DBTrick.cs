@@ -264,6 +264,16 @@ public sealed partial class DBTrick
         actSuccess?.Invoke();
     }
 
+    /// <summary>
+    /// A bot's air queue from a trick string (a drawn bot's, a park owner's): its active air tricks, or, when the string
+    /// is missing, empty or holds none, the air tricks every new player starts with, so a bot always has a jump to do.
+    /// </summary>
+    public List<TrickInfo> GetBotAirQueue(string? str)
+    {
+        var queue = GetTrickQueueByStr(str).Where(t => t.IsAir).ToList();
+        return queue.Count > 0 ? queue : GetTrickQueueByStr(DefaultStrTrick).Where(t => t.IsAir).ToList();
+    }
+
     /// <summary>The active tricks (positive values) of another skater's trick string, in position order.</summary>
     public List<TrickInfo> GetTrickQueueByStr(string? str)
     {

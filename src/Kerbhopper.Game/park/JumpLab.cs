@@ -14,9 +14,8 @@ public sealed class JumpLab : IDisposable
     /// <summary>
     /// The run-ups ridden for one jump: how far before the ramp's foot the stand-in sets off (m), after how many
     /// physics steps of settling from how high a drop (m). Where the wheels meet a ramp's facets changes a little
-    /// from one approach to the next, and on some ramps the flight with it (a curved kicker's foot either lets the
-    /// wheels roll on or knocks speed off them), so a jump is ridden from each and the middle one shown, with the
-    /// spread of all of them.
+    /// from one approach to the next, and the flight a little with it, so a jump is ridden from each and the middle
+    /// one shown, with the spread of all of them.
     /// </summary>
     public static readonly RunUp[] RunUps =
     [

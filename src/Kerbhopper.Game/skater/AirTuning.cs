@@ -60,6 +60,13 @@ public sealed record AirTuning
     public float LandingHeight { get; init; } = 0.4f;
     /// <summary>No landing while rising faster than this, m/s.</summary>
     public float LandingMaxRise { get; init; } = 3f;
+    /// <summary>
+    /// A skater in the air that keeps its vertical speed below this (m/s) for this many steps with something solid this
+    /// close under its balance point (m) is carried by it and lands (a jump's top is still for one step at most).
+    /// </summary>
+    public float CarriedBelow { get; init; } = 0.05f;
+    public int CarriedSteps { get; init; } = 3;
+    public float CarriedWithin { get; init; } = 0.9f;
     /// <summary>Seconds from the touch-down to the end of the trick, and from there to the score.</summary>
     public float ScoreDelay { get; init; } = 0.03f;
     /// <summary>More tilted than this (degrees either way) near the ground is off balance.</summary>

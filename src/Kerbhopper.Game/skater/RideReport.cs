@@ -11,7 +11,8 @@ namespace Kerbhopper.Game;
 /// </summary>
 public sealed class RideReport
 {
-    public sealed record StateEntry(double time, string state);
+    /// <summary>A state entered, with the vertical speed at that moment (m/s): a landing entered while rising shows here.</summary>
+    public sealed record StateEntry(double time, string state, float vy);
     public sealed record TrickEntry(double time, int id, string name, string motion, string type, float comboScore);
     public sealed record LandingEntry(double time, bool smooth, float bonus, float comboScore);
 
@@ -32,7 +33,7 @@ public sealed class RideReport
     {
         _sk = sk;
         var clock = sk.World.Clock;
-        _onState = (_, to) => states.Add(new StateEntry(clock.Time, to.ToString()));
+        _onState = (_, to) => states.Add(new StateEntry(clock.Time, to.ToString(), sk.Rigi?.Velocity.Y ?? 0f));
         _onTrick = t => tricks.Add(new TrickEntry(clock.Time, t.ID, t.Name, t.MotionName, t.Type.ToString(), sk.score?.CurrentScore ?? 0f));
         _onLanding = (s, b, c) => landings.Add(new LandingEntry(clock.Time, s, b, c));
         _onFall = () => falls.Add(clock.Time);

@@ -5,7 +5,8 @@ namespace Kerbhopper.Game;
 
 /// <summary>
 /// Script steps that ride the player's skater: <c>ollie down|up</c>, <c>spin right|back|backright</c>,
-/// <c>coffin start|end</c>, <c>run start|end</c>, <c>expect state NAME</c>, <c>expect grind</c> and
+/// <c>coffin start|end</c>, <c>run start|end</c>, <c>expect state NAME</c>, <c>expect grind</c>, <c>expect rising</c>
+/// (going up, in the air), <c>expect spin TYPE</c> (the spin under way), <c>stance switch|regular</c> and
 /// <c>place X Y Z YAW</c>, and for setting up rides <c>roll SPEED</c> (speed along the board), <c>trick ID</c>
 /// (the next air trick of the player's queue) and <c>expect position X Z RADIUS</c>; for looking at bots,
 /// <c>watch bot N|player</c> points the chase camera at the Nth bot (from 1) or back at the player. With no skating controls on the skater, the ride and trick sticks of the script
@@ -130,10 +131,36 @@ public static class RideScriptSteps
             });
         });
         ScriptRunner.Register("expect", line => ExpectParser(line, expectStateOrGrind));
+        ScriptRunner.Register("stance", line =>
+        {
+            line.ExpectCount(1, "stance switch|regular");
+            var how = line.Args[0].ToLowerInvariant();
+            if (how is not ("switch" or "regular")) throw line.Error($"the stance is \"switch\" or \"regular\", not \"{line.Args[0]}\"");
+            return ctx => Do(ctx, line, sk => { if (sk.IsSwitch != (how == "switch")) sk.SwitchStance(); });
+        });
     }
 
     private static Func<ScriptContext, IEnumerable<object?>> ExpectParser(ScriptLine line, ScriptRunner.StepParser expectStateOrGrind)
     {
+        if (line.Args.Length == 1 && line.Args[0].Equals("rising", StringComparison.OrdinalIgnoreCase))
+            return ctx => Do(ctx, line, sk =>
+            {
+                float vy = sk.Rigi?.Velocity.Y ?? 0f;
+                if (vy <= RisingFrom) throw line.Error($"the skater is not rising (vertical speed {vy:0.##} m/s, state {sk.State})");
+                if (sk.State is not (St.OLLIE or St.AIR or St.COFFINJUMP or St.RUNJUMP))
+                    throw line.Error($"the skater is in {sk.State} while rising at {vy:0.##} m/s");
+            });
+        if (line.Args.Length == 2 && line.Args[0].Equals("spin", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Enum.TryParse<Skater.SpinType>(line.Args[1], true, out var spin) || int.TryParse(line.Args[1], out _))
+                throw line.Error($"unknown spin \"{line.Args[1]}\"");
+            return ctx => Do(ctx, line, sk =>
+            {
+                if (sk.spinType != spin) throw line.Error($"the skater spins {sk.spinType}, not {spin}");
+                if (spin != Skater.SpinType.NONE && sk.spinForceSide == 0f && sk.spinForceFlip == 0f)
+                    throw line.Error($"the {spin} spin has no speed");
+            });
+        }
         if (line.Args.Length == 4 && line.Args[0].Equals("position", StringComparison.OrdinalIgnoreCase))
         {
             float x = line.Float(1, "X"), z = line.Float(2, "Z"), r = line.Float(3, "RADIUS");
@@ -146,6 +173,9 @@ public static class RideScriptSteps
         }
         return expectStateOrGrind(line);
     }
+
+    /// <summary>Above this vertical speed (m/s) the skater counts as rising.</summary>
+    public const float RisingFrom = 0.5f;
 
     /// <summary>Puts the skater at a point, heading <paramref name="yaw"/> degrees, standing still.</summary>
     public static void Place(Skater sk, Vec3 position, float yaw)

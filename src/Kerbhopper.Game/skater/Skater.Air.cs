@@ -14,7 +14,9 @@ public partial class Skater
 
     private TrickInfo NextBotTrick(bool advance)
     {
-        var q = queueBotAir!;
+        // A bot given no usable queue (from outside, or before its start) jumps the tricks every player starts with.
+        if (queueBotAir is not { Count: > 0 }) queueBotAir = Db.dbTrick.GetBotAirQueue(null);
+        var q = queueBotAir;
         if (cntQueueBot >= q.Count) cntQueueBot = 0;
         var t = q[cntQueueBot];
         if (advance) { cntQueueBot++; if (cntQueueBot >= q.Count) cntQueueBot = 0; }
@@ -199,7 +201,7 @@ public partial class Skater
         }
         else if (CenterOfBalance != null)
         {
-            if (Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var down, t.DownProbeLength, ignore: OwnColliders))
+            if (Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var down, t.DownProbeLength, triggers: QueryTriggers.Ignore, ignore: OwnColliders))
             {
                 if (IsGroundHit(down))
                 {
@@ -210,24 +212,45 @@ public partial class Skater
             else if (ForwardProbe(dir, out var hit)) DisHigh = hit.Distance;
         }
 
-        if (DisHigh < t.LandingHeight) Randing();
+        if (DisHigh < t.LandingHeight || Carried(vel)) Randing();
     }
 
     private bool ForwardProbe(Vec3 dir, out RaycastHit hit)
     {
         hit = default;
         if (UnderOfBalance == null) return false;
-        return Physics.Raycast(UnderOfBalance.Position, dir, out hit, Air.ForwardProbeLength, ignore: OwnColliders) && IsGroundHit(hit);
+        return Physics.Raycast(UnderOfBalance.Position, dir, out hit, Air.ForwardProbeLength, triggers: QueryTriggers.Ignore, ignore: OwnColliders) && IsGroundHit(hit);
     }
 
-    private static bool IsGroundHit(in RaycastHit h) => h.SceneObject.Tag is Tags.Ground or Tags.Jib or Tags.JibChild;
+    private static bool IsGroundHit(in RaycastHit h) => IsLandable(h.SceneObject.Tag);
+
+    /// <summary>Where a flying skater comes down: the ground, a jib and its parts (a rail's bar is flown over, or grinded).</summary>
+    internal static bool IsLandable(string tag) => tag is Tags.Ground or Tags.Jib or Tags.JibChild;
+
+    /// <summary>Physics steps in a row the skater has sat still on something solid while in the air.</summary>
+    private int _carriedSteps;
+
+    /// <summary>
+    /// A skater in the air that something solid carries (its vertical speed stays at nothing, step after step, with the
+    /// thing right under the board: a rail's bar it came to rest on, a part that is no landing place) has landed there:
+    /// it does not hang in the air state for ever.
+    /// </summary>
+    private bool Carried(Vec3 velocity)
+    {
+        var t = Air;
+        bool still = MathF.Abs(velocity.Y) < t.CarriedBelow && CenterOfBalance != null
+            && Physics.Raycast(CenterOfBalance.Position, -Tra.Up, t.CarriedWithin, triggers: QueryTriggers.Ignore, ignore: OwnColliders);
+        _carriedSteps = still ? _carriedSteps + 1 : 0;
+        return _carriedSteps >= t.CarriedSteps;
+    }
 
     /// <summary>Begins a landing: clears the jump, and schedules the end of the trick in 0.03 s.</summary>
     public void Randing()
     {
         if (skst == null || Rigi == null) return;
         if (skst.state is St.RANDING or St.FALLOVER or St.RUNRANDING) return;
-        if (Rigi.Velocity.Y > Air.LandingMaxRise) return;
+        // Still rising: a take-off added between two steps counts already, though the body's velocity shows it one step later.
+        if (VelocityWithPending.Y > Air.LandingMaxRise) return;
         if (IsInvoking(nameof(scoreEndTrick)) || IsInvoking(nameof(putScore))) return;
         skst.VelRandY = MathF.Min(skst.VelRandY, Rigi.Velocity.Y);
         DisHigh = 0f;
@@ -252,7 +275,7 @@ public partial class Skater
         if (skst == null || CenterOfBalance == null) return;
         var e = Tra.EulerAngles;
         if (!OffBalance(e.X) && !OffBalance(e.Z)) return;
-        if (!Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var hit, Air.BalanceProbeLength, ignore: OwnColliders)) return;
+        if (!Physics.Raycast(CenterOfBalance.Position, Vec3.Down, out var hit, Air.BalanceProbeLength, triggers: QueryTriggers.Ignore, ignore: OwnColliders)) return;
         if (skst.state == St.OLLIE)
         {
             Tra.Rotation = GroundRotation(hit.Normal);

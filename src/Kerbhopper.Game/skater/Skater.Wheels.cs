@@ -8,26 +8,27 @@ public partial class Skater
     // real wheels roll, so each step gives back what sliding friction took in the last physics step (never more than
     // friction could take) and keeps only the rolling resistance of the riding tuning.
 
-    private Vec3 _velocityLeft, _forceApplied;
+    private Vec3 _velocityLeft;
     private bool _gravityLeft;
     private SphereCollider? _wheels;
 
     /// <summary>Applies a continuous force for the next physics step (the wheels take it into account).</summary>
-    public void AddForce(Vec3 force)
-    {
-        if (Rigi == null) return;
-        _forceApplied += force;
-        Rigi.AddForce(force);
-    }
+    public void AddForce(Vec3 force) => Rigi?.AddForce(force);
+
+    /// <summary>
+    /// The velocity with the forces already added for the next physics step: a take-off between two steps is not yet
+    /// in the body's velocity, but the skater is already on its way up.
+    /// </summary>
+    public Vec3 VelocityWithPending => Rigi == null ? Vec3.Zero : Rigi.Velocity + Rigi.PendingVelocityChange;
 
     /// <summary>Gives back the sliding friction of the last physics step, keeping the rolling resistance.</summary>
     private void RollWheels()
     {
         var rigi = Rigi!;
-        var force = _forceApplied;
-        _forceApplied = Vec3.Zero;
         float dt = GameClock.FixedDeltaTime;
-        var predicted = _velocityLeft + force / rigi.Mass * dt + (_gravityLeft ? PhysicsWorld.Of(World).Gravity * dt : Vec3.Zero);
+        // What the last step would have made of the velocity without contacts: the forces it applied (whenever they
+        // were added) and gravity.
+        var predicted = _velocityLeft + rigi.LastStepVelocityChange + (_gravityLeft ? PhysicsWorld.Of(World).Gravity * dt : Vec3.Zero);
         var v = rigi.Velocity;
         var delta = v - predicted;
         float size = delta.Magnitude;

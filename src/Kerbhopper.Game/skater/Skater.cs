@@ -146,9 +146,9 @@ public partial class Skater : Behaviour
             {
                 case DB.GameMode.BATTLE:
                     var bot = Db.GetBot("");
+                    queueBotAir = Db.dbTrick.GetBotAirQueue(bot?.StrTrick);
                     if (bot != null)
                     {
-                        queueBotAir = Db.dbTrick.GetTrickQueueByStr(bot.StrTrick).Where(t => t.Type != TrickInfo.TrickType.GRIND).ToList();
                         if (txmName != null) txmName.Text = bot.UserDisplayName;
                         skai?.SetAvatar(bot.StrWear);
                         UserWear = bot.StrWear;
@@ -158,11 +158,11 @@ public partial class Skater : Behaviour
                     break;
                 case DB.GameMode.MYPARK:
                     skai?.SetAvatarRandom();
-                    queueBotAir = Db.dbTrick.queueTrickA;
+                    queueBotAir = Db.dbTrick.queueTrickA; // the player's own queue, as the player switches tricks
                     break;
                 default:
-                    skai?.SetAvatar(Db.OtherParkWear ?? "");
-                    queueBotAir = Db.dbTrick.GetTrickQueueByStr(Db.OtherParkTricks);
+                    skai?.SetAvatar(string.IsNullOrEmpty(Db.OtherParkWear) ? DB.DefaultStrWear : Db.OtherParkWear); // an owner with no look wears the default
+                    queueBotAir = Db.dbTrick.GetBotAirQueue(Db.OtherParkTricks);
                     break;
             }
             if (Db.gameMode != DB.GameMode.BATTLE) HideLabels();
@@ -482,28 +482,46 @@ public partial class Skater : Behaviour
         if (CenterOfBalance == null) return true;
         var state = skst!.state;
         var t = Riding;
-        if (!Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, t.GroundProbeLength, ignore: OwnColliders))
+        bool inAir = state is St.AIR or St.OLLIE or St.RUNJUMP or St.COFFINJUMP;
+        // On the board a rail's trigger carries it like the ground; in the air only solid ground is somewhere to land,
+        // so the air step gets the distance to it (a rail's trigger just above the board is no touch-down).
+        if (!Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, t.GroundProbeLength,
+                triggers: inAir ? QueryTriggers.Ignore : QueryTriggers.Collide, ignore: OwnColliders))
         {
             if (state is not (St.AIR or St.OLLIE)) skst.ToState(St.AIR);
             onAirRotation(t.GroundProbeLength);
             return true;
         }
         var tag = hit.SceneObject.Tag;
-        if (tag is not (Tags.Ground or Tags.Jib or Tags.GrindCollider or Tags.JibChild)) return true;
-        if (hit.Distance > t.GroundLostAt || state is St.AIR or St.OLLIE or St.RUNJUMP or St.COFFINJUMP)
+        if (!(inAir ? IsLandable(tag) : tag is Tags.Ground or Tags.Jib or Tags.GrindCollider or Tags.JibChild))
+        {
+            // Something that is not the ground under a flying skater (another skater): it flies on.
+            if (inAir) onAirRotation(t.GroundProbeLength);
+            return true;
+        }
+        if (hit.Distance > t.GroundLostAt || inAir)
         {
             if (hit.Distance > t.AirborneAt)
             {
                 if (state is not (St.OLLIE or St.RUNJUMP or St.COFFIN or St.COFFINJUMP)) skst.ToState(St.AIR);
                 else if (state == St.COFFIN) skst.ToState(St.COFFINJUMP);
             }
-            onAirRotation(hit.Distance);
+            onAirRotation(hit.Collider.IsTrigger ? SolidGroundBelow() : hit.Distance);
             return false;
         }
         if (float.IsInfinity(yy)) Log.Info("yy is infinity");
         Tra.Rotation = Quat.Lerp(Tra.Rotation, GroundRotation(hit.Normal), t.GroundAlign);
         DisHigh = 0f;
         return true;
+    }
+
+    /// <summary>The distance from the balance point down to solid ground, or the probe's length when there is none.</summary>
+    private float SolidGroundBelow()
+    {
+        var t = Riding;
+        return CenterOfBalance != null && Physics.Raycast(CenterOfBalance.Position, -Tra.Up, out var hit, t.GroundProbeLength,
+            triggers: QueryTriggers.Ignore, ignore: OwnColliders) && IsLandable(hit.SceneObject.Tag)
+            ? hit.Distance : t.GroundProbeLength;
     }
 
     private void StanceCheck()
@@ -520,6 +538,9 @@ public partial class Skater : Behaviour
             : (c < -0.5f && v.Z > back) || (c > 0.5f && v.Z < -back);
         if (flip) SwitchStance();
     }
+
+    /// <summary>Riding switch: the skater is mirrored.</summary>
+    public bool IsSwitch => Tra.LocalScale.X < 0f;
 
     /// <summary>Turns the board round and mirrors the skater: regular and switch stance.</summary>
     public void SwitchStance()

@@ -63,6 +63,10 @@ public sealed class SkaterGrind : Behaviour
         againstSpeed = Vec3.Dot(v, candidate);
         tendGrindZ = 0f;
         if (speed < g.AlongOverAcross * MathF.Abs(againstSpeed)) return false;
+        // Falling straight down past a rail or a coping (off the top of a quarter pipe) is no grind: there must be way
+        // along it over the ground.
+        var flat = new Vec3(v.X, 0f, v.Z) - candidate * againstSpeed;
+        if (flat.Magnitude < g.MinSpeed) return false;
         if (newtype == GrindType.PIPE)
         {
             float vy = MathF.Round(v.Y, MidpointRounding.ToEven);
@@ -85,6 +89,8 @@ public sealed class SkaterGrind : Behaviour
         if (skater?.Rigi == null || skater.skst == null) return;
         var state = State;
         if (grindType != GrindType.NONE || OnRun || railSlowTime > 0f || timeNoGrind > 0f) return;
+        // A skater lying after a fall slides on, it does not grind.
+        if (state == St.FALLOVER) return;
         bool rejoin = timeBufRailExit > 0f;
         if (rejoin && state is St.IDLE or St.AIR) return;
         var t = skater.Transform;
@@ -159,7 +165,7 @@ public sealed class SkaterGrind : Behaviour
         if (skater?.Rigi == null || skater.skst == null) return;
         var g = Tuning;
         if (State == St.OLLIE && (type == GrindType.PIPE || skater.skst.GetClipTime() <= g.OllieClipGrace)) return;
-        if (OnRun || timeNoGrind > 0f) return;
+        if (OnRun || timeNoGrind > 0f || State == St.FALLOVER) return;
         grindType = type;
         float speed = Rigi.Velocity.Magnitude;
         int which = speed > g.LargeSparksFrom ? 2 : speed > g.MediumSparksFrom ? 1 : speed > g.SmallSparksFrom ? 0 : -1;

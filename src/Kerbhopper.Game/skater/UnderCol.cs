@@ -20,6 +20,7 @@ public sealed class UnderCol : Behaviour
     private void Touch(Collider other)
     {
         if (skater == null || skater.State is not (St.AIR or St.OLLIE or St.RUNJUMP or St.COFFINJUMP)) return;
-        if (other.SceneObject.Tag is Tags.Ground or Tags.Jib or Tags.JibChild) skater.Randing();
+        // Only something solid is a touch-down: a rail's or a warp's trigger under the board is not.
+        if (!other.IsTrigger && Skater.IsLandable(other.SceneObject.Tag)) skater.Randing();
     }
 }

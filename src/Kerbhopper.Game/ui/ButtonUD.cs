@@ -18,25 +18,23 @@ public sealed class ButtonUD : Behaviour
     public bool IsHeld { get; private set; }
 
     private UIStick? _stick;
-    private bool _stickHeld;
 
-    /// <summary>On a stick (the ollie stick) the stick's hold is the press; otherwise the object's button.</summary>
+    /// <summary>
+    /// On a stick (the ollie stick) the stick's hold is the press; otherwise the object's button. Both report their
+    /// press and release as they happen, so a tap shorter than a frame still crouches and jumps.
+    /// </summary>
     protected override void Awake()
     {
         _stick = SceneObject.GetComponent<UIStick>();
-        if (_stick != null) return;
+        if (_stick != null)
+        {
+            _stick.Pressed += PointerDown;
+            _stick.Released += at => { if (IsHeld) PointerUp(at); };
+            return;
+        }
         var b = SceneObject.GetComponent<UIButton>() ?? SceneObject.AddComponent<UIButton>();
         b.OnPress += e => PointerDown(e.Position);
         b.OnRelease += e => PointerUp(e.Position);
-    }
-
-    protected override void LateUpdate()
-    {
-        if (_stick == null || _stick.IsHeld == _stickHeld) return;
-        _stickHeld = _stick.IsHeld;
-        var at = Input.MainPointer.Position;
-        if (_stickHeld) PointerDown(at);
-        else PointerUp(at);
     }
 
     public void PointerDown(Vec2 position)
@@ -57,6 +55,5 @@ public sealed class ButtonUD : Behaviour
     {
         if (IsHeld && _stick != null) PointerUp(posDown);
         IsHeld = false;
-        _stickHeld = false;
     }
 }

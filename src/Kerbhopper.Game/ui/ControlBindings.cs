@@ -17,6 +17,8 @@ public enum ControlAction
     /// <summary>Shows or hides the park's ghost in a park played alone.</summary>
     Ghost,
     Menu, Back,
+    /// <summary>Shows or hides the controls card while skating.</summary>
+    Controls,
     EditRemove, EditUndo, EditRedo, EditMove, EditTurn, EditScale, EditCopy, EditZoomIn, EditZoomOut,
 }
 
@@ -109,7 +111,7 @@ public sealed record ControlInfo(ControlAction Action, ControlContext Context, L
 
 /// <summary>
 /// The one place that says which controls do each action: the skating controls, the menus and the park editor read
-/// their input through it, and the hints and the controls page show its names. Every action has
+/// their input through it, and the hints, the controls card and the controls page show its names. Every action has
 /// two bindings on the keyboard and mouse (any key or mouse button) and two on the gamepad (any button, or one way
 /// of a stick or trigger); the player changes them on the controls page, and they are kept in the preference store
 /// with the gamepad's dead zone. Two things stay fixed: the left mouse button is the pointer (it works the screen's
@@ -155,10 +157,11 @@ public sealed class ControlBindings : IWorldSystem
             new(ControlAction.LieDown, S, GameText.ControlsPage.LieDown, K(Key.Z), N, P(PadButton.LeftShoulder), N),
             new(ControlAction.Run, S, GameText.ControlsPage.Run, K(Key.R), N, P(PadButton.RightShoulder), N),
             new(ControlAction.Return, S, GameText.ControlsPage.Return, K(Key.T), N, P(PadButton.Select), N),
-            new(ControlAction.Summary, S, GameText.ControlsPage.Summary, K(Key.Tab), N, P(PadButton.DpadUp), N),
+            new(ControlAction.Summary, S, GameText.ControlsPage.Summary, K(Key.Tab), N, P(PadButton.DpadRight), N),
             new(ControlAction.Ghost, S, GameText.ControlsPage.Ghost, K(Key.H), N, P(PadButton.DpadDown), N),
             new(ControlAction.Menu, M, GameText.ControlsPage.Menu, K(Key.M), N, P(PadButton.Start), N),
             new(ControlAction.Back, M, GameText.ControlsPage.Back, N, N, N, N),
+            new(ControlAction.Controls, S, GameText.ControlsPage.ControlsCard, K(Key.F1), N, P(PadButton.DpadUp), N),
             new(ControlAction.EditRemove, E, GameText.ControlsPage.EditRemove, K(Key.Z), K(Key.Delete), P(PadButton.X), N),
             new(ControlAction.EditUndo, E, GameText.ControlsPage.EditUndo, K(Key.U), N, P(PadButton.LeftShoulder), N),
             new(ControlAction.EditRedo, E, GameText.ControlsPage.EditRedo, K(Key.Y), N, P(PadButton.RightShoulder), N),
@@ -464,6 +467,15 @@ public sealed class ControlBindings : IWorldSystem
     /// <summary>The names of an action's keyboard and mouse bindings, or of its gamepad ones.</summary>
     public string Names(ControlAction a, bool pad) =>
         string.Join(" / ", Of(a).Where(b => b.IsPad == pad).Select(b => b.Name).Prepend(a == ControlAction.Back && !pad ? "Esc" : null).OfType<string>());
+
+    /// <summary>The names of an action's keyboard and mouse bindings, as the controls card shows them ("F / Space").</summary>
+    public string KeyNames(ControlAction a) => Names(a, pad: false);
+
+    /// <summary>The names of an action's gamepad bindings ("Pad A"), or "" without any.</summary>
+    public string PadName(ControlAction a) => Names(a, pad: true);
+
+    /// <summary>The name of an action's first binding of a device, or "" without one.</summary>
+    public string FirstName(ControlAction a, bool pad) => Of(a).FirstOrDefault(b => b.IsPad == pad) is { IsNone: false } b ? b.Name : "";
 
     /// <summary>The short name for a hint on a button: the first binding of the pad when one is connected, else of the keyboard or mouse.</summary>
     public string HintName(ControlAction a)

@@ -4,8 +4,8 @@ using Kerbhopper.Engine.UI;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// The settings: slide switches for the language (English, Japanese, Chinese), the sound and the bots, and the
-/// privacy-policy page. The switches change the game-state record at once; the back action stores the values
+/// The settings: slide switches for the language (English, Japanese, Chinese), the sound and the bots, the
+/// privacy-policy page, and the button that brings the controls card back. The switches change the game-state record at once; the back action stores the values
 /// and adds or removes bots.
 /// </summary>
 public sealed class UISetting : Behaviour
@@ -27,6 +27,8 @@ public sealed class UISetting : Behaviour
     public UIButton? btnPolicy, btnPolicyDetail;
     /// <summary>Opens the controls page.</summary>
     public UIButton? btnControls;
+    /// <summary>Brings the controls card back for the next rides.</summary>
+    public UIButton? btnControlsCard;
     public UIPolicyPage? policyPage;
     /// <summary>The ad-technology policy link.</summary>
     public string PolicyDetailUrl = "https://kerbhopper.example/privacy/ads";
@@ -47,6 +49,7 @@ public sealed class UISetting : Behaviour
         _wired = true;
         if (btnPolicy != null) btnPolicy.OnClick += () => policyPage?.Open();
         if (btnControls != null) btnControls.OnClick += () => uiController?.uiControls?.Open();
+        if (btnControlsCard != null) btnControlsCard.OnClick += () => UIControlsCard.SetDismissed(World, false);
         if (btnPolicyDetail != null) btnPolicyDetail.OnClick += () => GameSeams.Of(World).AppQuit.OpenLink(PolicyDetailUrl);
         ButtonUD?[] langs = [btnLangEn, btnLangJa, btnLangZh];
         for (int i = 0; i < langs.Length; i++) Switch(langs[i], i, langs.Length, p => SetLanguage(LanguagePlaces[p]));

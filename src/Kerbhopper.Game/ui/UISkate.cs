@@ -6,7 +6,9 @@ namespace Kerbhopper.Game;
 
 /// <summary>
 /// The controls shown while skating: the movement and trick sticks, the ollie button, run / lie down / back,
-/// return, the keyboard and gamepad keys, and the pop-ups of the trick, the score, the next trick and the EX.
+/// return, the keyboard and gamepad keys (as <see cref="ControlBindings"/> says), and the pop-ups of the trick, the
+/// score, the next trick and the EX. The on-screen sticks show what the keys or the gamepad do to the skater, and the
+/// controls card of the first rides shows the keys of the device in use.
 /// </summary>
 public sealed class UISkate : Behaviour, ISkateScreen
 {
@@ -26,7 +28,13 @@ public sealed class UISkate : Behaviour, ISkateScreen
     public SceneObject? goEx;
     public UIText? txEx;
     public UIRect? rectScore, rectTrickName, rectTrickNameNext;
-    private bool _wired, _wideDone;
+    /// <summary>The on-screen ride and trick sticks (the trick stick is the ollie button).</summary>
+    public UIStick? stickRide, stickTrick;
+    public UIControlsCard? controlsCard;
+    /// <summary>The device the player skates with now: the last one that was used.</summary>
+    public ControlDevice Device { get; private set; }
+    private bool _wired, _wideDone, _deviceKnown;
+
 
     /// <summary>The skater gives itself its controls.</summary>
     public void Init(Skater sk) => Init(new SkaterAdapter(sk));
@@ -76,8 +84,15 @@ public sealed class UISkate : Behaviour, ISkateScreen
             if (DB.Of(World).IsWide) ApplyWide(DB.Of(World).WideMargin);
             if (DB.Of(World).gameMode == DB.GameMode.BATTLE) MovePopups(BattleShift);
         }
-        if (skater == null || UIInput.IsTyping(World)) return;
+        bool typing = UIInput.IsTyping(World);
+        if (!typing) NoteDevice();
+        ShowOnSticks(typing);
+        // The card is for a player on the board; without a skater the skating screen is only in the scene.
+        if (skater != null) controlsCard?.Refresh(Device);
+        else controlsCard?.SceneObject.SetActive(false);
+        if (skater == null || typing) return;
         var c = Controls;
+        if (c.Down(ControlAction.Controls)) UIControlsCard.SetDismissed(World, !UIControlsCard.IsDismissed(World));
         // every spin button crouches on its press, as the ollie does; its release jumps with its spin
         if (c.Down(ControlAction.Ollie) || c.Down(ControlAction.SpinRight) || c.Down(ControlAction.SpinBack) || c.Down(ControlAction.SpinBackRight))
             skater.OllieBtnDown();
@@ -93,6 +108,29 @@ public sealed class UISkate : Behaviour, ISkateScreen
             else if (btnRun == null || btnRun.IsInteractable) { skater.RunStart(); ShowBackOnly(true); }
         }
         if (c.Down(ControlAction.Return)) skater.ToEntry();
+    }
+
+    /// <summary>The last device that did something: a gamepad's button or stick, or a key or the pointer.</summary>
+    private void NoteDevice()
+    {
+        if (!_deviceKnown) { _deviceKnown = true; Device = Input.PadConnected ? ControlDevice.Gamepad : ControlDevice.Keyboard; }
+        if (Input.PadLeftStick.SqrMagnitude > 0.25f || Input.PadRightStick.SqrMagnitude > 0.25f || s_padButtons.Any(Input.GetPadButtonDown))
+            Device = ControlDevice.Gamepad;
+        else if (Input.MainPointer.Down || s_keys.Any(Input.GetKeyDown))
+            Device = ControlDevice.Keyboard;
+    }
+
+    private static readonly PadButton[] s_padButtons = Enum.GetValues<PadButton>();
+    private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    /// <summary>
+    /// The ride and trick the skater gets from the bound controls, shown on the on-screen sticks (the ollie knob
+    /// pressed while one of its controls is held); a stick a finger holds shows the finger.
+    /// </summary>
+    private void ShowOnSticks(bool typing)
+    {
+        stickRide?.Show(Ride(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"))));
+        stickTrick?.Show(Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie"))), !typing && Controls.Held(ControlAction.Ollie));
     }
 
     private ControlBindings Controls => ControlBindings.Of(World);
@@ -126,13 +164,17 @@ public sealed class UISkate : Behaviour, ISkateScreen
     protected override void FixedUpdate()
     {
         if (skater == null) return;
-        var c = Controls;
-        skater.VecPush = Pick(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")),
-            () => c.Stick(ControlAction.RideUp, ControlAction.RideDown, ControlAction.RideLeft, ControlAction.RideRight));
-        if (skater.TimeOllieBtn > 0f)
-            skater.VecOllie = Pick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")),
-                () => c.Stick(ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight));
+        skater.VecPush = Ride(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+        if (skater.TimeOllieBtn > 0f) skater.VecOllie = Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")));
     }
+
+    /// <summary>The ride stick: the on-screen stick's value when it has one, else the bound keys and gamepad axes.</summary>
+    private Vec2 Ride(Vec2 onScreen) =>
+        Pick(onScreen, () => Controls.Stick(ControlAction.RideUp, ControlAction.RideDown, ControlAction.RideLeft, ControlAction.RideRight));
+
+    /// <summary>The trick stick: the on-screen stick, else the bound keys and gamepad axes.</summary>
+    private Vec2 Trick(Vec2 onScreen) =>
+        Pick(onScreen, () => Controls.Stick(ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight));
 
     /// <summary>The on-screen stick while it is pushed, else the bound controls (none while a text field has the keyboard).</summary>
     private Vec2 Pick(Vec2 onScreen, Func<Vec2> bound)

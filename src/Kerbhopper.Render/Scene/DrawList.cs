@@ -21,7 +21,7 @@ internal struct DrawItem
     public bool Still;
     public bool Skinned;
     public Vec3[]? SkinPos, SkinNrm;
-    /// <summary>A skinned pose whose bones are mirrored (a skater riding switch): its world-space triangles wind the other way.</summary>
+    /// <summary>A skinned pose whose bones are mirrored (a skater riding switch): its model matrix is the identity, the mirroring is in the bones, so its world-space triangles wind the other way.</summary>
     public bool SkinMirrored;
 
     public readonly Engine.Material Material => R.Material;
@@ -78,8 +78,7 @@ internal sealed class DrawList
                             for (int i = 1; i < pos.Length; i += 7) wb.Encapsulate(pos[i]);
                             var pad = new Vec3(0.3f, 0.3f, 0.3f);
                             wb = new RenderBounds(wb.Min - pad, wb.Max + pad);
-                            bool mirrored = (sr.RootBone ?? sr.Transform).LocalToWorldMatrix.GetDeterminant() < 0;
-                            Add(new DrawItem { R = sr, Mesh = sr.Mesh, Model = Matrix4x4.Identity, Bounds = wb, Layer = obj.Layer, Skinned = true, SkinPos = pos, SkinNrm = nrm, SkinMirrored = mirrored }, inMask);
+                            Add(new DrawItem { R = sr, Mesh = sr.Mesh, Model = Matrix4x4.Identity, Bounds = wb, Layer = obj.Layer, Skinned = true, SkinPos = pos, SkinNrm = nrm, SkinMirrored = sr.Mirrored }, inMask);
                             break;
                         }
                     case TextLabel3D l when l.IsVisible && inMask: Labels.Add(l); break;

@@ -57,6 +57,7 @@ public static partial class GameText
         public static readonly LocalText LieDown = new("controlsPage.lieDown", "寝そべる（押している間）", "Lie down (hold)", "趴板（按住）");
         public static readonly LocalText Run = new("controlsPage.run", "走る・ボードに戻る", "Run on foot, back on the board", "跑步、回到滑板");
         public static readonly LocalText Return = new("controlsPage.return", "スタートに戻る", "Back to the start", "返回起点");
+        public static readonly LocalText ControlsCard = new("controlsPage.controlsCard", "操作カードの表示・非表示", "Show or hide the controls card", "显示或隐藏操作卡");
         public static readonly LocalText Summary = new("controlsPage.summary", "スコア詳細を開く・閉じる", "Open or close the run summary", "打开或关闭得分详情");
         public static readonly LocalText Ghost = new("controlsPage.ghost", "ゴーストの ON・OFF", "Ghost on or off", "幽灵开关");
         public static readonly LocalText Menu = new("controlsPage.menu", "メニュー", "Main menu", "主菜单");
