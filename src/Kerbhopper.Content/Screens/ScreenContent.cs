@@ -173,13 +173,13 @@ public static class ScreenContent
         s.controlsCard = BuildControlsCard(go.Transform);
     }
 
-    /// <summary>The controls card: upper right, clear of the pop-ups, the EX box, the side buttons and (mostly) the skater.</summary>
+    /// <summary>The controls card: upper right, clear of the pop-ups, the EX box, the side buttons with their key caps and (mostly) the skater.</summary>
     private static UIControlsCard BuildControlsCard(Transform parent)
     {
         const float width = 600f, rowHeight = 38f, top = 70f, foot = 86f, keys = 150f, margin = 22f, does = width - 2 * margin - keys - 10f;
         int rows = UIControlsCard.RowTexts.Count;
         float height = top + rows * rowHeight + foot;
-        var card = Panel("ControlsCard", parent, TopRight, new Vec2(-280f - width / 2f, -165f - height / 2f), new Vec2(width, height),
+        var card = Panel("ControlsCard", parent, TopRight, new Vec2(-370f - width / 2f, -165f - height / 2f), new Vec2(width, height),
             new Color(0.05f, 0.07f, 0.12f, 0.84f), GameStyle.Radius);
         card.BorderWidth = 3f;
         card.BorderColor = new Color(1f, 1f, 1f, 0.22f);
