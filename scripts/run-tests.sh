@@ -10,4 +10,5 @@ source scripts/start-test-postgres.sh
 
 # --- the suite ------------------------------------------------------------------------------------
 dotnet build Kerbhopper.slnx -c Release -nologo -v quiet
-dotnet test Kerbhopper.slnx -c Release --no-build -nologo -v quiet "$@"
+# minimal: a failing test prints its message and stack, a passing run only the totals
+dotnet test Kerbhopper.slnx -c Release --no-build -nologo -v minimal "$@"

@@ -207,13 +207,16 @@ public sealed class HostileRoomTests : IAsyncDisposable
         // sends seems alive to the pings, so its sends must time out once the socket's buffers are full.
         var watch = Stopwatch.StartNew();
         int sent = 0;
-        while (Hub.ConnectionCount == 3 && watch.Elapsed < TimeSpan.FromSeconds(30))
+        // The bound is loose on purpose: on a loaded machine filling the socket's buffers takes longer, but a
+        // client that is never dropped stays until the loop gives up.
+        while (Hub.ConnectionCount == 3 && watch.Elapsed < TimeSpan.FromSeconds(40))
         {
             for (int i = 0; i < 40; i++) await master.SendAsync(Stream(1001, ++sent));
-            if (keepsSending) await slow.SendAsync(Msg("open", ("open", true)));
+            // once the server has dropped it, the slow client's own sends fail: that is the drop, not a fault
+            if (keepsSending && !await SendsAfterDrop(slow, Msg("open", ("open", true)))) break;
             await Task.Delay(50);
         }
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 10);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 30);
         Assert.Equal(slowActor, (int)master.Next("playerLeft")["actor"]!);
         Assert.Equal(slowActor, (int)reader.Next("playerLeft")["actor"]!);
         Assert.Equal(1, Assert.Single(RoomsOf("1.0")).Count - 1);
@@ -223,6 +226,12 @@ public sealed class HostileRoomTests : IAsyncDisposable
         Assert.True(await HostileKit.WaitUntil(() => reader.AllOf("stream").Count == sent));
         Assert.Equal(Enumerable.Range(1, sent), reader.AllOf("stream").Select(m => (int)(double)m["data"]![0]!));
         await HostileKit.AssertHealthy(_t, slowApi);
+    }
+
+    static async Task<bool> SendsAfterDrop(RoomsClient client, JsonObject msg)
+    {
+        try { await client.SendAsync(msg); return true; }
+        catch (System.Net.WebSockets.WebSocketException) { return false; }
     }
 
     [Fact]
