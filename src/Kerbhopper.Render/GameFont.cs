@@ -170,6 +170,8 @@ public sealed unsafe class GameFont : IDisposable
     private float Advance(Bucket measure, int cp, float size)
     {
         if (Missing(cp)) return size;
+        // the ideographic space: a full square, as the layout measures it (some CJK fonts give it no advance)
+        if (cp == 0x3000) return size;
         if (!measure.Index.TryGetValue(cp, out int gi)) return size * 0.5f;
         var g = measure.Glyphs[gi];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;

@@ -1,6 +1,8 @@
 using Kerbhopper.Engine;
 using Raylib_cs;
 using EKey = Kerbhopper.Engine.Key;
+using EMouse = Kerbhopper.Engine.MouseButton;
+using MouseButton = Raylib_cs.MouseButton;
 
 namespace Kerbhopper.Render;
 
@@ -9,7 +11,8 @@ namespace Kerbhopper.Render;
 /// and in order, taps shorter than a frame included. Keys come from the window library's queue of press events and its
 /// state; the mouse buttons from the X server's raw events where there are any (<see cref="X11PointerEvents"/>), else
 /// from the state; the pad's buttons from its state and, on Linux, the kernel's events (<see cref="EvdevGamepad"/>).
-/// The sticks are fed as they stand; which keys and sticks steer is the game's business (it shows them on its
+/// The other mouse buttons, the pad's raw axes and files dropped on the window are fed too, for the game's control
+/// bindings and park files. The sticks are fed as they stand; which keys and sticks steer is the game's business (it shows them on its
 /// on-screen sticks), so nothing here writes the virtual axes.
 /// </summary>
 public sealed class InputCapture : IDisposable
@@ -40,6 +43,16 @@ public sealed class InputCapture : IDisposable
     private bool _mouseHeld;
     /// <summary>Polls in a row in which the raw events and the sampled state disagree about the left button.</summary>
     private int _mouseDisagree;
+    private static readonly (EMouse b, MouseButton rl)[] s_mouse =
+    {
+        (EMouse.Right, MouseButton.Right), (EMouse.Middle, MouseButton.Middle), (EMouse.Back, MouseButton.Side), (EMouse.Forward, MouseButton.Extra),
+    };
+    private static readonly (PadAxis a, GamepadAxis rl, float sign)[] s_axes =
+    {
+        (PadAxis.LeftX, GamepadAxis.LeftX, 1f), (PadAxis.LeftY, GamepadAxis.LeftY, -1f),
+        (PadAxis.RightX, GamepadAxis.RightX, 1f), (PadAxis.RightY, GamepadAxis.RightY, -1f),
+        (PadAxis.LeftTrigger, GamepadAxis.LeftTrigger, 1f), (PadAxis.RightTrigger, GamepadAxis.RightTrigger, 1f),
+    };
     public const float DeadZone = 0.18f;
 
     private static (EKey, KeyboardKey)[] BuildKeys()
@@ -72,7 +85,15 @@ public sealed class InputCapture : IDisposable
 
         CaptureKeys(input);
         CaptureMouse(input);
+        // the buttons other than the left one (the pointer's) for the control bindings
+        foreach (var (b, rl) in s_mouse)
+        {
+            if (Raylib.IsMouseButtonPressed(rl)) input.FeedMouseButton(b, true);
+            else if (Raylib.IsMouseButtonReleased(rl)) input.FeedMouseButton(b, false);
+        }
         CaptureTouches(input);
+        if (Raylib.IsFileDropped())
+            foreach (var path in Raylib.GetDroppedFiles()) input.FeedDroppedFile(path);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.FeedWheel(wheel);
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -150,6 +171,12 @@ public sealed class InputCapture : IDisposable
             right = Dead(new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
         }
         _padEvents.Merge(_edges, b => pad && Raylib.IsGamepadButtonDown(0, s_pad[b]), _padHeld, input.FeedPadButton);
+        // the sticks as the pad reports them (y up) and the triggers from 0 at rest to 1: the bindings apply the dead zone
+        foreach (var (a, rl, sign) in s_axes)
+        {
+            float v = pad ? Raylib.GetGamepadAxisMovement(0, rl) * sign : 0f;
+            input.FeedPadAxis(a, !pad ? 0f : a is PadAxis.LeftTrigger or PadAxis.RightTrigger ? (v + 1f) / 2f : v);
+        }
         input.FeedPad(pad, left, right);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbhopper.Server.Cluster;
 using Kerbhopper.Server.Files;
+using Kerbhopper.Server.Parks;
 using Kerbhopper.Server.Records;
 using Kerbhopper.Server.Rooms;
 using Kerbhopper.Server.Seeding;
@@ -38,6 +39,8 @@ public static class ServerApp
         s.AddSingleton(settings.Accounts);
         s.AddSingleton(settings.Records);
         s.AddSingleton(settings.Rooms);
+        s.AddSingleton(settings.Parks);
+        s.AddSingleton<ParkEndpoints.Rates>();
         s.AddSingleton<LoginThrottle>();
         s.AddSingleton<SignUpGate>();
         s.AddSingleton<RecordQuota>();
@@ -71,6 +74,7 @@ public static class ServerApp
         RecordEndpoints.Map(app);
         FileEndpoints.Map(app);
         RoomEndpoints.Map(app);
+        ParkEndpoints.Map(app);
         return app;
     }
 

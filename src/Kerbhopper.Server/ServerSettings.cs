@@ -36,6 +36,8 @@ public sealed class ServerSettings
     public RecordLimits Records { get; set; } = new();
     /// <summary>The room service ("Kerbhopper:Rooms:…").</summary>
     public RoomLimits Rooms { get; set; } = new();
+    /// <summary>Park visits, rides and ratings ("Kerbhopper:Parks:…").</summary>
+    public Parks.ParkLimits Parks { get; set; } = new();
 
     /// <summary>True when the node shares its rooms with other nodes through the database.</summary>
     public bool Clustered => !string.IsNullOrWhiteSpace(ClusterId) && !string.IsNullOrWhiteSpace(Postgres);

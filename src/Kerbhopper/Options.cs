@@ -17,6 +17,8 @@ public sealed class Options
     public int Height { get; private set; } = 720;
     public bool Help { get; private set; }
     public bool Showcase { get; private set; }
+    /// <summary>Print the default controls as the tables of docs/controls.md and stop.</summary>
+    public bool ControlsDoc { get; private set; }
     public bool Wipe { get; private set; }
     public string? Server { get; private set; }
     public string? Park { get; private set; }
@@ -67,6 +69,7 @@ public sealed class Options
           --bench startup       start as a scripted run does and print the time from the process's start
                                 to the park's menu (with --headless: without a window)
           --showcase            show the engine's test scene instead of the game
+          --controls-doc        print the default controls as the tables of docs/controls.md
           --wipe                delete every stored value (settings, saves, keys) and start nothing
           --server URL          use the back end at URL instead of the embedded one
           --help                this text
@@ -119,6 +122,7 @@ public sealed class Options
                         throw new ArgumentException($"--quality takes auto, high, medium or low, not \"{o.Quality}\"");
                     break;
                 case "--showcase": o.Showcase = true; break;
+                case "--controls-doc": o.ControlsDoc = true; break;
                 case "--wipe": o.Wipe = true; break;
                 case "--server": o.Server = Value(); break;
                 case "--park":

@@ -22,6 +22,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.ControlsDoc) { Console.Write(Kerbhopper.Game.ControlsDoc.Table()); return 0; }
         // The battle and start-up benchmarks play with a fresh player of their own, never with the player's saves.
         string? benchDir = o.DataDir == null && o.Bench is ("battle" or "startup") ? Path.Combine(Path.GetTempPath(), "kerbhopper-bench-" + Environment.ProcessId) : null;
         // The battle benchmark replays the same battle unless told another seed.

@@ -68,7 +68,7 @@ public sealed class GameRunTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreachableServerIsToldOnTheStartUpScreenAndItsOkEndsTheRun()
+    public void AnUnreachableServerIsToldOnTheFirstParkScreenAndThePlayGoesOn()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -77,10 +77,8 @@ public sealed class GameRunTests : IDisposable
         var (exit, output, report) = Run("--server", "http://127.0.0.1:" + port, "--script", Path.Combine("scripts", "solo", "startup-failure.script"));
         Assert.True(exit == 0, output);
         var r = report!.Value;
-        // the run ended at the OK's tap, before the check that it is still there
-        int steps = r.GetProperty("steps").GetInt32();
-        Assert.InRange(r.GetProperty("stepsDone").GetInt32(), steps - 3, steps - 2);
-        Assert.Equal(0f, r.GetProperty("playedSeconds").GetSingle());
+        Assert.Equal(r.GetProperty("steps").GetInt32(), r.GetProperty("stepsDone").GetInt32());
+        Assert.True(r.GetProperty("playedSeconds").GetSingle() > 0f, "the park started with the saved values");
     }
 
     [Fact]

@@ -154,12 +154,31 @@ public class BackendLoginTests
     }
 
     [Theory]
+    [InlineData("KEPT", "KEPT")] // a player who logged in before goes by that name
+    [InlineData(null, null)]     // a new one by a name made up like a sign-up's
+    public void A_failed_time_check_at_start_up_plays_on_offline_and_leaves_a_notice_for_the_first_screen(string? kept, string? expected)
+    {
+        using var dev = new BackendDevice(BackendFixture.ClosedServerUrl());
+        if (kept != null) dev.Prefs.SetString(Connect.OfflineNameKey, kept);
+        dev.Login();
+        Assert.Equal((0, 1), (dev.Succeeded, dev.Failed));
+        Assert.Empty(dev.Dialog.Texts);
+        Assert.Equal(0, dev.Quit.Quits);
+        Assert.Equal(expected ?? dev.Db.UserDisplayName, dev.Db.UserDisplayName);
+        Assert.InRange(dev.Db.UserDisplayName!.Length, 4, 24);
+        var session = BackendSession.Of(dev.World);
+        Assert.Same(GameText.Launch.Offline, session.TakeStartNotice());
+        Assert.Null(session.TakeStartNotice());
+    }
+
+    [Theory]
     [InlineData(Language.English)]
     [InlineData(Language.Japanese)]
     [InlineData(Language.Chinese)]
-    public void A_failed_time_check_shows_the_connection_dialog_whose_OK_quits(Language lang)
+    public void A_failed_time_check_with_no_way_to_play_on_shows_the_connection_dialog_whose_OK_quits(Language lang)
     {
         using var dev = new BackendDevice(BackendFixture.ClosedServerUrl());
+        dev.Connect.ActionFailedLogin = null;
         DB.instance.Language = lang;
         dev.Login();
         Assert.Equal(GameText.Launch.ConnectionFailed.In(lang), Assert.Single(dev.Dialog.Texts));
@@ -168,6 +187,14 @@ public class BackendLoginTests
         Assert.Equal(0, dev.Quit.Quits);
         dev.Dialog.LastOk!();
         Assert.Equal(1, dev.Quit.Quits);
+    }
+
+    [Fact]
+    public void A_login_keeps_the_display_name_for_a_start_without_the_server()
+    {
+        using var dev = BackendDevice.LoggedIn(_srv.Server.BaseUrl);
+        Assert.False(string.IsNullOrEmpty(dev.Db.UserDisplayName));
+        Assert.Equal(dev.Db.UserDisplayName, dev.Prefs.GetString(Connect.OfflineNameKey));
     }
 
     [Fact]

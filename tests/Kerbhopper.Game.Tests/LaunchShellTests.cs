@@ -113,13 +113,14 @@ public sealed class LaunchShellTests : StateFixture
     [InlineData(Language.English, false)]
     [InlineData(Language.Chinese, true)]
     [InlineData(Language.Japanese, false)]
-    public void An_unreachable_server_is_told_on_the_start_up_screen_and_its_OK_or_Escape_quits(Language lang, bool escape)
+    public void An_unreachable_server_with_no_offline_play_is_told_on_the_start_up_screen_and_its_OK_or_Escape_quits(Language lang, bool escape)
     {
         World.Register(new BackendSettings { ServerUrl = BackendFixture.ClosedServerUrl() });
         DB.Of(World).Language = lang;
         SceneManager.LoadSceneNow(LaunchScenes.Boot);
         int passed = 0;
-        Connect.StartupLogin(() => passed++, () => passed++);
+        // a start with no way to play on without the server (the game's own start plays on offline)
+        Connect.StartupLogin(() => passed++, null);
         Assert.Equal("boot", ScreenScriptSteps.CurrentScreen(World));
         Assert.True(_host.RunUntil(() => ScreenScriptSteps.CurrentScreen(World) == "dialog", 600));
         var boot = _host.World.FindObjectOfType<BootScreen>()!;

@@ -215,6 +215,28 @@ public sealed class ParkEditHandleTests : ParkEditFixture
         public void SetAutoZoom(float distance) { }
     }
 
+    [Theory]
+    [InlineData(2f, 3f, 2f)]   // on a raised platform: on its deck, not buried in it
+    [InlineData(5.9f, 0f, 2f)] // at its very edge still on it
+    [InlineData(20f, 0f, 0f)]  // beside it: on the ground
+    public void A_new_jib_stands_on_what_the_camera_looks_at(float x, float z, float standsAt)
+    {
+        var platform = Place(2, Vec3.Zero);
+        platform.Transform.LocalScale = new Vec3(1f, 2f, 1f);
+        Host.Run(1);
+        Editor.cameraController = new LookingAt(new Vec3(x, 0f, z));
+        var added = Editor.AppearJib(0, false)!;
+        Assert.Equal(new Vec3(x, standsAt, z), added.Transform.Position, new Vec3Comparer(0.02f));
+    }
+
+    /// <summary>A camera that looks at a given spot on the ground.</summary>
+    private sealed class LookingAt(Vec3 ground) : IJibPlacementCamera
+    {
+        public void PreparePosAddJib() { }
+        public Vec3 GetFrontPosition(bool isNoJib) => ground;
+        public void SetAutoZoom(float distance) { }
+    }
+
     [Fact]
     public void A_press_on_a_handle_that_stays_within_a_few_pixels_leaves_the_jib_and_records_nothing()
     {

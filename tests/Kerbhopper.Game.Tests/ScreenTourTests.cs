@@ -226,7 +226,7 @@ public sealed class ScreenTourTests : ScreenFixture
         menu.ShowBtns(false);
         other.goOther!.SetActive(true);
         var infos = new List<List<string>> { new() { "u0", "ZEROCOOL", DB.DefaultStrWear, "" }, new() { "u1", "ACID", DB.DefaultStrWear, "" } };
-        other.ListArrived(true);
+        other.ListArrived(UIOtherPark.Tab.New);
         Stop("other parks, none released");
         Assert.True(other.goEmpty!.ActiveSelf && !other.goContentNew!.ActiveSelf, "an empty list shows its note in place of empty frames");
         db.ListParkInfoNew.AddRange(infos);
@@ -259,6 +259,72 @@ public sealed class ScreenTourTests : ScreenFixture
         Ui.uiVisitor.Show(false);
         menu.ShowBtns(true);
         Ui.uiHeader.ShowHeader(true);
+
+        // the practice battle panel, and the class with both histories
+        Tap(menu.btnPractice);
+        Stop("practice");
+        Tap(Ui.uiPractice!.btnCancel);
+        db.AddPracticeResult(2, 5);
+        Tap(menu.btnClass);
+        Stop("class with the practice history");
+        Tap(Dialog.btnOk);
+        // the controls page: each tab, a slot waiting for a control, a clash
+        Tap(menu.btnSetting);
+        Tap(Ui.uiSetting!.btnControls);
+        var controls = Ui.uiControls!;
+        Stop("controls, skating");
+        Tap(controls.rows[0].btnSlots[0]);
+        Stop("controls, waiting");
+        Press(Key.G);
+        Stop("controls, a clash");
+        Tap(controls.btnReset);
+        Stop("controls, reset question");
+        Tap(Dialog.btnYes);
+        Tap(controls.btnTabs[1]);
+        Stop("controls, menus");
+        Tap(controls.btnTabs[2]);
+        Stop("controls, park editor");
+        Press(Key.Escape);
+        Press(Key.Escape);
+
+        // rating a park while visiting it: the card and the panel before a minute of riding
+        db.gameMode = DB.GameMode.OTHERPARK;
+        Frame();
+        Stop("park card");
+        Tap(Ui.uiParkRating!.btnRate);
+        Stop("rating, too soon");
+        Press(Key.Escape);
+        db.gameMode = DB.GameMode.MYPARK;
+        Frame();
+
+        // the other parks' strips and the top-rated tab, in place of the menu as the menu's button opens them
+        menu.ShowBtns(false);
+        other.goOther.SetActive(true);
+        db.ParkScores["u0"] = new ParkScore("u0", 12, 4.25f, 30, 20, 900);
+        other.MakeList(other.goContentNew, other.imgThms, 8, infos);
+        foreach (var w in other.imgThms) w?.SceneObject.Transform.Parent!.SceneObject.GetComponent<UIParkThumb>()!.Show(db.ParkScores["u0"]);
+        Stop("other parks with stars");
+        other.goOther.SetActive(false);
+        menu.ShowBtns(true);
+
+        // the park files: the import list with a good file and a bad one
+        var parks = KerbParkFile.Folder(World.DataDir!);
+        Directory.CreateDirectory(parks);
+        File.WriteAllBytes(Path.Combine(parks, "good.kerbpark"),
+            KerbParkFile.Write("""{"idmg":2,"parkInfo":[]}""", ImageOps.EncodeJpeg(new byte[16 * 16 * 4], 16, 16, 75), "ZEROCOOL", DateTime.UtcNow));
+        File.WriteAllText(Path.Combine(parks, "bad.kerbpark"), "{\"format\":\"kerbpark\",\"version\":9}");
+        Tap(menu.btnEditPark);
+        Tap(park.parkFiles!.btnImport);
+        Stop("park files, import list");
+        park.parkFiles.Choose(Path.Combine(parks, "bad.kerbpark"));
+        Stop("park files, refused");
+        Tap(Dialog.btnOk);
+        park.parkFiles.CloseImport();
+        park.parkFiles.Export();
+        Stop("park files, export");
+        Tap(Dialog.btnOk);
+        park.ToCaptureCancel();
+        park.toEnd();
 
         // the gift box and the sponsored cards
         var gift = GiftManager.Of(World)!;

@@ -193,12 +193,18 @@ public sealed class UiSkateTests : ScreenFixture
         Assert.Equal(Skate.stickTrick!.PressedTint, Skate.stickTrick.CurrentTint); // the ollie key holds the ollie knob down
         Input.FeedKey(Key.Left, false);
         Input.FeedKey(Key.F, false);
+        // the pad's sticks as the bindings read them: past the dead zone, scaled to the rest of the travel
         Input.FeedPad(true, new Vec2(0f, -0.8f), new Vec2(0.6f, 0f));
+        Input.FeedPadAxis(PadAxis.LeftY, -0.8f);
+        Input.FeedPadAxis(PadAxis.RightX, 0.6f);
         Frame();
-        Assert.Equal(new Vec2(0f, -0.8f), Knob(Skate.stickRide));
-        Assert.Equal(new Vec2(0.6f, 0f), Knob(Skate.stickTrick));
+        float dz = ControlBindings.DefaultDeadZone;
+        Assert.True(Vec2.Distance(new Vec2(0f, -(0.8f - dz) / (1f - dz)), Knob(Skate.stickRide)) < 1e-3f, $"ride knob at {Knob(Skate.stickRide)}");
+        Assert.True(Vec2.Distance(new Vec2((0.6f - dz) / (1f - dz), 0f), Knob(Skate.stickTrick)) < 1e-3f, $"trick knob at {Knob(Skate.stickTrick)}");
         Assert.Equal(Color.White, Skate.stickTrick.CurrentTint);
         Input.FeedPad(true, Vec2.Zero, Vec2.Zero);
+        Input.FeedPadAxis(PadAxis.LeftY, 0f);
+        Input.FeedPadAxis(PadAxis.RightX, 0f);
         Frame();
         Assert.Equal(Vec2.Zero, Knob(Skate.stickRide));
     }
@@ -215,7 +221,7 @@ public sealed class UiSkateTests : ScreenFixture
         var b = ControlBindings.Of(World);
         Assert.Equal(ControlDevice.Keyboard, Card.Device);
         Assert.Equal("W A S D", Card.txKeys[0]!.Text);
-        Assert.Equal(b.KeyNames(SkateAction.Ollie), Card.txKeys[1]!.Text);
+        Assert.Equal(b.KeyNames(ControlAction.Ollie), Card.txKeys[1]!.Text);
         Assert.Equal("F / Space", Card.txKeys[1]!.Text);
         Assert.Equal("↑ ← ↓ →", Card.txKeys[2]!.Text);
         Assert.Equal("F1：表示・非表示", Card.txFoot!.Text);
@@ -225,8 +231,8 @@ public sealed class UiSkateTests : ScreenFixture
         Frame();
         Assert.Equal(ControlDevice.Gamepad, Card.Device);
         Assert.Equal(GameText.Controls.LeftStick.Ja, Card.txKeys[0]!.Text);
-        Assert.Equal("A", Card.txKeys[1]!.Text);
-        Assert.Equal("X / B / Y", Card.txKeys[3]!.Text);
+        Assert.Equal("Pad A", Card.txKeys[1]!.Text);
+        Assert.Equal("Pad X / Pad B / Pad Y", Card.txKeys[3]!.Text);
         Assert.Equal("Select / Start", Card.txKeys[6]!.Text);
         // And a key back to the keyboard's.
         Input.FeedPadButton(PadButton.Y, false);
@@ -257,7 +263,7 @@ public sealed class UiSkateTests : ScreenFixture
         // The settings' button brings it back for the next ride.
         Ui.uiSetting!.Show(true);
         Ui.uiSetting.SetInfo();
-        Ui.uiSetting.btnControls!.Click();
+        Ui.uiSetting.btnControlsCard!.Click();
         Ui.uiSetting.Show(false);
         Frame();
         Assert.True(Shown(Card));

@@ -53,11 +53,17 @@ public static class ParkScenes
         if (ui.uiEditPark != null)
         {
             ui.uiEditPark.parkEditor = editor;
+            if (ui.uiEditPark.parkFiles is { } files)
+            {
+                files.parkEditor = editor;
+                files.uiController = ui;
+            }
             ui.uiEditPark.cameraController = controller;
         }
         ui.scene = pm;
         pm.uiController = ui;
         pm.goCanvasSkate = ui.goUiOnSkate;
+        attach.AddComponent<ParkVisitReporter>().IsSkating = () => ui.IsSkating;
         pm.prefabSkaterPeer = Resources.Exists(ProgressManager.SkaterTemplatePath)
             ? Resources.Load<SceneObject>(ProgressManager.SkaterTemplatePath)
             : null;

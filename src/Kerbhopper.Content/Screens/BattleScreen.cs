@@ -51,6 +51,8 @@ public static class BattleScreen
     {
         var go = Stretch("UiBattle", root);
         var b = go.SceneObject.AddComponent<UIBattle>();
+        b.liveRowHeight = RowHeight;
+        b.resultRowHeight = RowHeight * ResultRow;
         b.battleManager = bm;
         ui.goUiBattle = go.SceneObject;
         var t = go.Transform;
@@ -87,7 +89,7 @@ public static class BattleScreen
         for (int i = 0; i < UIBattle.Rows; i++)
         {
             float y = RowHeight * ResultRow * (UIBattle.Rows / 2f - i - 0.5f);
-            Text("rrank" + i, result.Transform, Center, new Vec2(-420, y), new Vec2(60, RowHeight), (i + 1).ToString(), GameStyle.TextBody, Color.White);
+            b.txtResultRank[i] = Text("rrank" + i, result.Transform, Center, new Vec2(-420, y), new Vec2(60, RowHeight), (i + 1).ToString(), GameStyle.TextBody, Color.White);
             b.imgResultFace[i] = Panel("rface" + i, result.Transform, Center, new Vec2(-330, y), new Vec2(64, 64), Color.White, 32f);
             b.txtResultName[i] = Name(Text("rname" + i, result.Transform, Center, new Vec2(-70, y), new Vec2(440, RowHeight), "", GameStyle.TextBody, Color.White, TextAlign.MiddleLeft));
             b.txtResultClass[i] = Text("rclass" + i, result.Transform, Center, new Vec2(210, y), new Vec2(100, RowHeight), "", GameStyle.TextBody, Color.White);
@@ -110,6 +112,13 @@ public static class BattleScreen
         tm.txtCountDown = Text("txtCountDown", t, Center, new Vec2(0, 120), new Vec2(1000, 260), "", 220f, Color.White, bold: true);
         tm.txtCountDown.Outline = true;
         tm.txtCountDown.SceneObject.SetActive(false);
+
+        var practice = Panel("goPractice", t, TopRight, new Vec2(-230, -70), new Vec2(400, 84), GameStyle.Mint, 42f);
+        practice.RaycastTarget = false;
+        Label("txPractice", practice.Transform, Center, Vec2.Zero, new Vec2(380, 70), GameText.Practice.Badge, 34f, Color.White, TextAlign.MiddleCenter, true)
+            .RaycastTarget = false;
+        b.goPractice = practice.SceneObject;
+        practice.SceneObject.SetActive(false);
 
         b.btnEnd = Primary("btnEnd", t, Bottom, new Vec2(0, 90), new Vec2(360, 110), GameText.Battle.End);
         b.btnEnd.SceneObject.SetActive(false);

@@ -52,6 +52,18 @@ public static class OtherParkScreen
         img.RaycastTarget = false;
         img.Color = Color.Clear;
         pic.AddComponent<UIImageWidget>().image = img;
+
+        // the park's stars and visits along the bottom, once they are known
+        var thumb = root.AddComponent<UIParkThumb>();
+        var strip = Panel("goStats", root.Transform, Bottom, new Vec2(0, 34), new Vec2(ThumbSide - 16, 52), new Color(0.02f, 0.03f, 0.06f, 0.78f), 12f);
+        strip.RaycastTarget = false;
+        thumb.goStats = strip.SceneObject;
+        thumb.txStars = Text("txStars", strip.Transform, Left, new Vec2(12, 0), new Vec2(150, 44), "", 28f, GameStyle.Gold, TextAlign.MiddleLeft, true);
+        thumb.txStars.Rect.Pivot = new Vec2(0f, 0.5f);
+        thumb.txVisits = Text("txVisits", strip.Transform, Right, new Vec2(-12, 0), new Vec2(110, 44), "", 24f, new Color(0.85f, 0.9f, 1f), TextAlign.MiddleRight);
+        thumb.txVisits.Rect.Pivot = new Vec2(1f, 0.5f);
+        foreach (var t in new[] { thumb.txStars, thumb.txVisits }) t.RaycastTarget = false;
+        strip.SceneObject.SetActive(false);
         return root;
     }
 
@@ -108,7 +120,8 @@ public static class OtherParkScreen
 
         (s.btnTabNew, s.txTabNew) = Tab("btnTabNew", panel.Transform, new Vec2(170, -60), GameText.Parks.New);
         (s.btnTabPick, s.txTabPick) = Tab("btnTabPick", panel.Transform, new Vec2(450, -60), GameText.Parks.PickUp);
-        Label("Title", panel.Transform, TopRight, new Vec2(-300, -60), new Vec2(520, 70), GameText.Parks.Title, 40f,
+        (s.btnTabTop, s.txTabTop) = Tab("btnTabTop", panel.Transform, new Vec2(730, -60), GameText.Rating.TabTop);
+        Label("Title", panel.Transform, TopRight, new Vec2(-200, -60), new Vec2(320, 70), GameText.Parks.Title, 40f,
             new Color(0.8f, 0.85f, 0.95f), TextAlign.MiddleRight, true).RaycastTarget = false;
 
         s.goNew = Grid("New", panel.Transform, out var contentNew).SceneObject;
@@ -116,6 +129,9 @@ public static class OtherParkScreen
         s.goPick = Grid("Pick", panel.Transform, out var contentPick).SceneObject;
         s.goContentPick = contentPick.SceneObject;
         s.goPick.SetActive(false);
+        s.goTop = Grid("Top", panel.Transform, out var contentTop).SceneObject;
+        s.goContentTop = contentTop.SceneObject;
+        s.goTop.SetActive(false);
         var empty = Label("txEmpty", panel.Transform, Center, new Vec2(0, -45), new Vec2(1000, 200), GameText.Parks.NoneReleased, 40f,
             new Color(0.8f, 0.85f, 0.95f), TextAlign.MiddleCenter, true);
         empty.RaycastTarget = false;

@@ -38,6 +38,7 @@ public static class ParkEditScreen
         BuildAddBoard(s, holder.Transform);
         BuildTextureBoard(s, holder.Transform);
         BuildCapture(s, holder.Transform);
+        BuildImport(s, holder.Transform);
 
         foreach (var o in new[] { s.goOutline, s.RightBoard, s.UndoRedoBoard, s.AddBoard, s.addPop, s.TextureBoard, s.captureBoard })
             o?.SetActive(false);
@@ -65,6 +66,12 @@ public static class ParkEditScreen
         s.btnReserve = Btn("btnReserve", none.Transform, y -= Gap, GameText.ParkEdit.Save, true);
         s.btnRelease = Btn("btnRelease", none.Transform, y, GameText.ParkEdit.Release, true);
         s.btnEnd = Btn("btnEnd", none.Transform, y - 5 * Gap, GameText.ParkEdit.End);
+        var files = board.SceneObject.AddComponent<UIParkFiles>();
+        s.parkFiles = files;
+        files.uiEditPark = s;
+        files.uiController = s.uiController;
+        files.btnExport = Btn("btnExport", none.Transform, y - 1.5f * Gap, GameText.ParkFiles.Export);
+        files.btnImport = Btn("btnImport", none.Transform, y - 2.5f * Gap, GameText.ParkFiles.Import);
 
         var sel = Node("onSelectBoard", board.Transform, Center, Vec2.Zero, new Vec2(280, 1000));
         sel.StretchToParent();
@@ -80,6 +87,12 @@ public static class ParkEditScreen
         s.btnTexEach = Btn("btnTexEach", sel.Transform, y -= Gap, GameText.ParkEdit.Texture);
         s.btnRemove = Btn("btnRemove", sel.Transform, y -= Gap, GameText.ParkEdit.Remove);
         s.btnOkPut = Btn("btnOkPut", sel.Transform, y - 2 * Gap, GameText.Common.Ok, true);
+        // the caps stand left of the side buttons, clear of their words
+        Hint(s.btnMove, ControlAction.EditMove, Left, outside: true);
+        Hint(s.btnRot, ControlAction.EditTurn, Left, outside: true);
+        Hint(s.btnScale, ControlAction.EditScale, Left, outside: true);
+        Hint(s.btnCopy, ControlAction.EditCopy, Left, outside: true);
+        Hint(s.btnRemove, ControlAction.EditRemove, Left, outside: true);
         sel.SceneObject.SetActive(false);
     }
 
@@ -98,6 +111,8 @@ public static class ParkEditScreen
         s.UndoRedoBoard = board.SceneObject;
         s.btnUndo = Secondary("btnUndo", board.Transform, Left, new Vec2(100, 0), new Vec2(190, 100), GameText.ParkEdit.Undo);
         s.btnRedo = Secondary("btnRedo", board.Transform, Right, new Vec2(-100, 0), new Vec2(190, 100), GameText.ParkEdit.Redo);
+        Hint(s.btnUndo, ControlAction.EditUndo, Right, outside: true);
+        Hint(s.btnRedo, ControlAction.EditRedo, Left, outside: true);
     }
 
     /// <summary>The swatch colour of an add-board tile by kind: sections, jibs bought with coins, the others.</summary>
@@ -228,5 +243,53 @@ public static class ParkEditScreen
         Label("Hint", board.Transform, Top, new Vec2(0, -60), new Vec2(1000, 70), GameText.ParkEdit.CaptureHint, 36f, Color.White, TextAlign.MiddleCenter, true);
         s.btnCapture = Primary("btnCapture", board.Transform, BottomRight, new Vec2(-230, 100), new Vec2(320, 110), GameText.ParkEdit.Capture);
         s.btnCaptureCancel = Secondary("btnCaptureCancel", board.Transform, BottomLeft, new Vec2(230, 100), new Vec2(320, 110), GameText.Common.Cancel);
+    }
+
+    /// <summary>The import list: the park files of the data folder's "parks", newest first, each a row to choose.</summary>
+    private static void BuildImport(UIEditPark s, Transform parent)
+    {
+        var files = s.parkFiles!;
+        var holder = Stretch("goImport", parent);
+        files.goImport = holder.SceneObject;
+        Shade("Shade", holder.Transform);
+        var card = Card("Card", holder.Transform, Center, Vec2.Zero, new Vec2(1500, 940));
+        Label("Title", card.Transform, Top, new Vec2(0, -65), new Vec2(1300, 80), GameText.ParkFiles.ImportTitle, GameStyle.TextTitle, GameStyle.Ink, TextAlign.MiddleCenter, true);
+        files.txImportHint = Text("txImportHint", card.Transform, Top, new Vec2(0, -160), new Vec2(1400, 90), "", 28f, GameStyle.Muted, TextAlign.MiddleCenter);
+        files.txImportHint.Wrap = true;
+
+        var area = Node("ImportScroll", card.Transform, Center, new Vec2(0, -40), new Vec2(1400, 560));
+        var view = area.SceneObject.AddComponent<UIScrollView>();
+        var viewport = Stretch("Viewport", area.Transform);
+        viewport.SceneObject.AddComponent<UIMask>();
+        var bg = viewport.SceneObject.AddComponent<UIImage>();
+        bg.Color = GameStyle.PanelDark;
+        bg.CornerRadius = GameStyle.RadiusSmall;
+        var content = Node("goListContent", viewport.Transform, Top, Vec2.Zero, new Vec2(1360, UIParkFiles.RowHeight));
+        content.Pivot = new Vec2(0.5f, 1f);
+        view.Content = content;
+        view.Viewport = viewport;
+        files.goListContent = content.SceneObject;
+        files.txNoFiles = Label("txNoFiles", area.Transform, Center, Vec2.Zero, new Vec2(1000, 80), GameText.ParkFiles.NoFiles, 38f, Color.White);
+        files.makeRow = FileRow;
+
+        files.btnCloseImport = Secondary("btnCloseImport", card.Transform, Bottom, new Vec2(0, 85), new Vec2(360, 100), GameText.ParkFiles.Close);
+        holder.SceneObject.SetActive(false);
+    }
+
+    /// <summary>One row of the import list: the file's picture, its title and its pieces (or what is wrong with it).</summary>
+    private static UIFileRow FileRow(Transform content)
+    {
+        var r = Node("fileRow", content, Top, Vec2.Zero, new Vec2(1340, UIParkFiles.RowHeight - 12));
+        var row = r.SceneObject.AddComponent<UIFileRow>();
+        row.button = ListRow(r.SceneObject);
+        var thumb = Panel("imgThumb", r.Transform, Left, new Vec2(80, 0), new Vec2(124, 124), new Color(0.2f, 0.24f, 0.32f), 12f);
+        thumb.RaycastTarget = false;
+        row.imgThumb = thumb;
+        row.txTitle = Text("txTitle", r.Transform, Left, new Vec2(170, 24), new Vec2(1140, 52), "", 36f, Color.White, TextAlign.MiddleLeft, true);
+        row.txTitle.Rect.Pivot = new Vec2(0f, 0.5f);
+        row.txInfo = Text("txInfo", r.Transform, Left, new Vec2(170, -28), new Vec2(1140, 44), "", 28f, Color.White, TextAlign.MiddleLeft);
+        row.txInfo.Rect.Pivot = new Vec2(0f, 0.5f);
+        foreach (var t in new[] { row.txTitle, row.txInfo }) t.RaycastTarget = false;
+        return row;
     }
 }

@@ -94,6 +94,9 @@ public static class ReplayScreens
         b.btnSummary = TriButton("btnSummary", holder.Transform, TopRight, new Vec2(-150, -70), size, dark, lip, GameText.Replay.Summary, 32f);
         b.btnGhost = TriButton("btnGhost", holder.Transform, TopRight, new Vec2(-150, -175), size, dark, lip, null, 30f, icon: ScreenIcons.Ghost);
         b.txGhost = b.btnGhost.Child("Face/Label");
+        // their keys beside them, left of the buttons at the screen's edge
+        Hint(b.btnSummary, ControlAction.Summary, Left, outside: true);
+        Hint(b.btnGhost, ControlAction.Ghost, Left, outside: true);
         b.btnLastRide = TriButton("btnLastRide", holder.Transform, Bottom, new Vec2(-330, 95), new Vec2(260, 130), GameStyle.PanelDark, lip, GameText.Replay.LastRide, 30f);
         b.btnBattleSummary = TriButton("btnBattleSummary", holder.Transform, Bottom, new Vec2(420, 90), new Vec2(360, 110), GameStyle.Sky, GameStyle.SkyDark, GameText.Replay.Summary, 36f);
         var toast = Panel("goToast", holder.Transform, Top, new Vec2(0, -200), new Vec2(940, 76), GameStyle.Gold, 38f);

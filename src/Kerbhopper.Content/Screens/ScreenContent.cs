@@ -96,10 +96,13 @@ public static class ScreenContent
         BuildHeader(ui, root);
         BuildEx(ui, root);
         BuildSetting(ui, root);
+        PracticeScreen.Build(ui, root);
         ParkEditScreen.Build(ui, root);
         OtherParkScreen.Build(ui, root);
+        ParkRatingScreen.Build(ui, root);
         ui.btnBack = Button("btnBack", root, BottomLeft, new Vec2(110, 90), new Vec2(160, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             null, icon: ScreenIcons.Back);
+        Hint(ui.btnBack, ControlAction.Back, Right, outside: true);
         // the summary is made after its buttons so that it lies over them
         var runButtons = ReplayScreens.BuildParkButtons(ui, root);
         runButtons.summary = ReplayScreens.BuildSummary(root);
@@ -137,9 +140,16 @@ public static class ScreenContent
         s.btnCoffin = Side("btnCoffin", go.Transform, new Vec2(-140, 570), size, GameText.Skate.LieDown);
         s.btnSkateBack = Side("btnSkateBack", go.Transform, new Vec2(-140, 680), size, GameText.Skate.BackOnBoard);
         s.btnSkateBack.SceneObject.SetActive(false);
+        // the caps stand left of the side buttons, clear of their words
+        Hint(s.btnReturn, ControlAction.Return, Left, outside: true);
+        Hint(s.btnRun, ControlAction.Run, Left, outside: true);
+        Hint(s.btnCoffin, ControlAction.LieDown, Left, outside: true);
+        Hint(s.btnSkateBack, ControlAction.Run, Left, outside: true);
+        Hint(ollie.Transform, ControlAction.Ollie, Bottom);
 
         ui.btnMenu = Button("btnMenu", go.Transform, TopLeft, new Vec2(100, -90), new Vec2(140, 110), GameStyle.PanelDark, new Color(0.03f, 0.04f, 0.08f, 0.9f),
             null, icon: ScreenIcons.Menu);
+        Hint(ui.btnMenu, ControlAction.Menu, Right, outside: true);
 
         // pop-ups, left-aligned boxes that grow with their text
         var name = Popup("goBgTrickName", go.Transform, new Vec2(200, -80), new Vec2(420, 72), GameStyle.PanelDark);
@@ -156,7 +166,7 @@ public static class ScreenContent
         s.goBgTrickNameNext = next.SceneObject;
         s.txTrickNext = PopupText("txTrickNext", next.Transform, 34f, new Color(0.85f, 0.9f, 1f));
         // under the trick pop-ups, the last of the column: the top right holds the summary and ghost buttons
-        var ex = Popup("goEx", go.Transform, new Vec2(200, -400), new Vec2(300, 64), GameStyle.Mint);
+        var ex = Popup("goEx", go.Transform, new Vec2(200, -400), new Vec2(260, 64), GameStyle.Mint);
         s.goEx = ex.SceneObject;
         s.txEx = PopupText("txEx", ex.Transform, 36f, Color.White);
         s.txEx.Text = GameText.Skate.ExGained.FormatIn(Language.English, 0);
@@ -164,13 +174,13 @@ public static class ScreenContent
         s.controlsCard = BuildControlsCard(go.Transform);
     }
 
-    /// <summary>The controls card: upper right, clear of the pop-ups, the EX box, the side buttons and (mostly) the skater.</summary>
+    /// <summary>The controls card: upper right, clear of the pop-ups, the EX box, the side buttons with their key caps and (mostly) the skater.</summary>
     private static UIControlsCard BuildControlsCard(Transform parent)
     {
         const float width = 600f, rowHeight = 38f, top = 70f, foot = 86f, keys = 150f, margin = 22f, does = width - 2 * margin - keys - 10f;
         int rows = UIControlsCard.RowTexts.Count;
         float height = top + rows * rowHeight + foot;
-        var card = Panel("ControlsCard", parent, TopRight, new Vec2(-280f - width / 2f, -165f - height / 2f), new Vec2(width, height),
+        var card = Panel("ControlsCard", parent, TopRight, new Vec2(-370f - width / 2f, -165f - height / 2f), new Vec2(width, height),
             new Color(0.05f, 0.07f, 0.12f, 0.84f), GameStyle.Radius);
         card.BorderWidth = 3f;
         card.BorderColor = new Color(1f, 1f, 1f, 0.22f);
@@ -243,6 +253,8 @@ public static class ScreenContent
         m.btnGoMy = Button("btnGoMy", btns.Transform, Right, new Vec2(-300, 170), size, GameStyle.Sky, GameStyle.SkyDark, GameText.Menu.SkateMyPark);
         m.btnGoOther = Button("btnGoOther", btns.Transform, Right, new Vec2(-300, 20), size, GameStyle.Sky, GameStyle.SkyDark, GameText.Menu.OtherParks);
         m.btnGoOnline = Button("btnGoOnline", btns.Transform, Right, new Vec2(-300, -130), size, GameStyle.Mint, GameStyle.MintDark, GameText.Menu.OnlineBattle);
+        m.btnPractice = Button("btnPractice", btns.Transform, Right, new Vec2(-300, -265), new Vec2(440, 104), GameStyle.PanelDark,
+            new Color(0.02f, 0.03f, 0.06f, 0.9f), GameText.Practice.Button, 38f, GameStyle.Mint);
 
         var small = new Vec2(210, 130);
         m.btnClass = Small("btnClass", btns.Transform, new Vec2(160, 95), small, GameText.Menu.Class, "txClass", "N", GameStyle.Gold);
@@ -372,12 +384,15 @@ public static class ScreenContent
         (s.btnSoundOn, s.btnSoundOff, s.rectSound) = (sound.buttons[0], sound.buttons[1], sound.knob);
         var bot = SwitchRow("Bot", card.Transform, -90f, GameText.Settings.Bots, [GameText.Common.On, GameText.Common.Off]);
         (s.btnBotOn, s.btnBotOff, s.rectBot) = (bot.buttons[0], bot.buttons[1], bot.knob);
-        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(-280, 110), new Vec2(500, 110), GameText.Settings.Policy);
-        s.btnControls = Secondary("btnControls", card.Transform, Bottom, new Vec2(280, 110), new Vec2(500, 110), GameText.Controls.ShowAgain);
+        // the controls page, the controls card back for the next rides, the policy
+        s.btnControls = Secondary("btnControls", card.Transform, Bottom, new Vec2(-350, 110), new Vec2(320, 110), GameText.ControlsPage.Button);
+        s.btnControlsCard = Secondary("btnControlsCard", card.Transform, Bottom, new Vec2(0, 110), new Vec2(320, 110), GameText.Controls.ShowAgain);
+        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(350, 110), new Vec2(320, 110), GameText.Settings.Policy);
+        ControlsScreen.Build(ui, holder.Transform);
 
         var page = BuildPolicyPage(holder.Transform);
         s.policyPage = page;
-        s.btnPolicyDetail = Button("btnPolicyDetail", page.Transform.Find("Page")!, BottomLeft, new Vec2(170, 85), new Vec2(300, 100), GameStyle.Neutral,
+        s.btnPolicyDetail = Button("btnPolicyDetail", page.Transform.Find("Page")!, BottomLeft, new Vec2(160, 85), new Vec2(280, 100), GameStyle.Neutral,
             GameStyle.NeutralDark, GameText.Settings.AdPolicy, 32f, GameStyle.Ink);
     }
 
@@ -422,11 +437,11 @@ public static class ScreenContent
     {
         var root = Stretch("goPolicy", parent);
         Shade("Shade", root.Transform);
-        // as wide as the window allows, clear of the back button in the corner
-        var page = Card("Page", root.Transform, Center, Vec2.Zero, new Vec2(-2 * PolicyMargin, 960));
+        // as wide as the window allows, above the back button and its key in the corner
+        var page = Card("Page", root.Transform, Center, new Vec2(0, 70), new Vec2(-2 * PolicyMargin, 820));
         page.Rect.AnchorMin = new Vec2(0f, 0.5f);
         page.Rect.AnchorMax = new Vec2(1f, 0.5f);
-        var area = Node("PolicyScroll", page.Transform, Center, new Vec2(0, 60), new Vec2(-80, 740));
+        var area = Node("PolicyScroll", page.Transform, Center, new Vec2(0, 50), new Vec2(-80, 600));
         area.AnchorMin = new Vec2(0f, 0.5f);
         area.AnchorMax = new Vec2(1f, 0.5f);
         var scroll = ScrollIn(area, out var content);

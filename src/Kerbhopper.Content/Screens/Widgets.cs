@@ -159,4 +159,31 @@ internal static class Widgets
 
     public static UIText Child(this UIButton b, string path) =>
         b.Transform.Find(path)!.SceneObject.GetComponent<UIText>()!;
+
+    /// <summary>
+    /// A key cap in a corner of a button that shows the action's current key (or pad button): the on-screen hint of
+    /// the controls the player chose.
+    /// </summary>
+    public static KeyHint Hint(UIButton b, ControlAction action, Vec2? corner = null, bool outside = false) =>
+        Hint(b.Transform.Find("Face") ?? b.Transform, action, corner, outside);
+
+    /// <summary>
+    /// A key cap at an edge or corner of any element: inside it at a corner, or beside it when <paramref name="outside"/>
+    /// (the cap's far side on the element's edge).
+    /// </summary>
+    public static KeyHint Hint(Transform face, ControlAction action, Vec2? corner = null, bool outside = false)
+    {
+        var at = corner ?? TopRight;
+        var inset = new Vec2(at.X > 0.5f ? -8 : at.X < 0.5f ? 8 : 0, at.Y > 0.5f ? -6 : at.Y < 0.5f ? 6 : 0);
+        var cap = Panel("KeyHint", face, at, outside ? inset * -1f : inset, new Vec2(72, 34), new Color(0.02f, 0.03f, 0.06f, 0.72f), 10f);
+        cap.Rect.Pivot = outside ? new Vec2(1f - at.X, 1f - at.Y) : at;
+        cap.RaycastTarget = false;
+        var text = Text("txKey", cap.Transform, Center, Vec2.Zero, new Vec2(70, 32), "", 21f, Color.White, TextAlign.MiddleCenter, true);
+        text.RaycastTarget = false;
+        var hint = cap.SceneObject.AddComponent<KeyHint>();
+        hint.Action = action;
+        hint.text = text;
+        hint.cap = cap;
+        return hint;
+    }
 }

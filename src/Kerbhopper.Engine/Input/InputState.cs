@@ -42,7 +42,7 @@ public struct Pointer
 /// order holds.
 /// </para>
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     /// <summary>One press or release, of a key, a gamepad button or a pointer.</summary>
     private readonly record struct Press(int Kind, int Code, bool Down, Vec2 Position);
@@ -72,6 +72,9 @@ public sealed class InputState
     public bool GetPadButton(PadButton b) => _padHeld.Contains(b);
     public bool GetPadButtonDown(PadButton b) => _padDown.Contains(b);
     public bool GetPadButtonUp(PadButton b) => _padUp.Contains(b);
+    /// <summary>The keys and gamepad buttons that went down this frame (a binding being chosen takes the first).</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+    public IReadOnlyCollection<PadButton> PadButtonsDown => _padDown;
 
     /// <summary>A virtual axis in −1..1; 0 when nothing writes it.</summary>
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
@@ -92,6 +95,9 @@ public sealed class InputState
     public float Wheel { get; private set; }
     /// <summary>Characters typed this frame (for focused text fields).</summary>
     public string TypedText { get; private set; } = "";
+    /// <summary>Paths of the files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
+    private readonly List<string> _droppedPending = new();
 
     // --- feeding (hosts) --------------------------------------------------------------------------
     /// <summary>A key went down or up (in the order it happened; a press of a held key or a release of a free one changes nothing).</summary>
@@ -114,6 +120,7 @@ public sealed class InputState
 
     public void FeedWheel(float delta) => _wheelPending += delta;
     public void FeedText(string text) => _typedPending.Append(text);
+    public void FeedDroppedFile(string path) => _droppedPending.Add(path);
 
     private void Feed(int kind, int code, bool down, Vec2 at)
     {
@@ -162,6 +169,8 @@ public sealed class InputState
 
         Wheel = _wheelPending; _wheelPending = 0f;
         TypedText = _typedPending.ToString(); _typedPending.Clear();
+        DroppedFiles = _droppedPending.Count == 0 ? [] : _droppedPending.ToArray(); _droppedPending.Clear();
+        BeginDevicesFrame();
     }
 
     private void Apply(Press e)
@@ -194,6 +203,8 @@ public sealed class InputState
         _padHeld.Clear(); _padDown.Clear(); _padUp.Clear();
         _axes.Clear(); _pointers.Clear(); _pointerState.Clear(); _pointerAt.Clear();
         _typedPending.Clear(); _wheelPending = 0; Wheel = 0; TypedText = "";
+        _droppedPending.Clear(); DroppedFiles = [];
+        ResetDevices();
         PadConnected = false; PadLeftStick = PadRightStick = Vec2.Zero;
     }
 }

@@ -43,6 +43,7 @@ public sealed class BackendServices
         Objects = new ObjectBackend(Http, tokenStore);
         Storage = new CloudStorageClient(Http);
         Functions = new CloudFunctionClient(Http);
+        Parks = new ParkClient(Http);
     }
 
     public BackendSettings Settings { get; }
@@ -50,6 +51,8 @@ public sealed class BackendServices
     public ObjectBackend Objects { get; }
     public CloudStorageClient Storage { get; }
     public CloudFunctionClient Functions { get; }
+    /// <summary>Park visits, rides, ratings and the rated lists.</summary>
+    public ParkClient Parks { get; }
 
     /// <summary>A world's clients: completions on its main thread, the session in its encrypted store.</summary>
     public static BackendServices Of(World world) => world.Service(static w =>
@@ -63,6 +66,16 @@ public sealed class BackendSession
     public BackendObject? PlayerCache { get; set; }
     /// <summary>The start-up login has run in this world.</summary>
     public bool StartupLoginRan { get; set; }
+    /// <summary>A message for the player that came before any screen could show it (the server out of reach at start-up).</summary>
+    public LocalText? StartNotice { get; set; }
+
+    /// <summary>The waiting start-up message, once.</summary>
+    public LocalText? TakeStartNotice()
+    {
+        var n = StartNotice;
+        StartNotice = null;
+        return n;
+    }
 
     public static BackendSession Of(World world) => world.Service(static _ => new BackendSession());
 }

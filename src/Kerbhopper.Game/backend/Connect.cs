@@ -298,7 +298,8 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
     /// and loads their park pictures into the widgets in result order. No results: neither continuation runs,
     /// only actEmpty when one is given.
     /// </summary>
-    public void GetOtherUsers(bool isNew, IReadOnlyList<IImageWidget?> imgThms, Action? actSuccess, Action? actFailed, Action? actEmpty = null)
+    public void GetOtherUsers(bool isNew, IReadOnlyList<IImageWidget?> imgThms, Action? actSuccess, Action? actFailed, Action? actEmpty = null,
+        Action? actListed = null)
     {
         var q = new BackendQuery("player").Limit(Math.Max(1, imgThms.Count));
         if (isNew) q.WhereNotEqualTo("numParkMove", 0);
@@ -316,6 +317,44 @@ public sealed partial class Connect : Behaviour, IConnect, IBattleEntryBackend, 
                 list.Add(new List<string> { userName, r.GetString("displayName") ?? "", r.GetString("wear") ?? "", r.GetString("trick") ?? "" });
                 Strage().GetImage(true, "p_" + userName + ".jpg", imgThms[i], actSuccess, i == 0 ? actFailed : null);
             }
+            actListed?.Invoke();
+        });
+    }
+
+    /// <summary>
+    /// Lists the top-rated parks (best Bayesian mean first) into <see cref="DB.ListParkInfoTop"/> with their scores in
+    /// <see cref="DB.ParkScores"/>, and loads their park pictures into the widgets in list order. Continuations as
+    /// for <see cref="GetOtherUsers"/>.
+    /// </summary>
+    public void GetTopRatedParks(IReadOnlyList<IImageWidget?> imgThms, Action? actSuccess, Action? actFailed, Action? actEmpty = null, Action? actListed = null)
+    {
+        Services.Parks.Top(Math.Max(1, imgThms.Count), (err, parks) =>
+        {
+            if (err != null) { Log.Info("【】【】【】Connect ===> GetTopRatedParks failed: " + err.Message); actFailed?.Invoke(); return; }
+            var d = DB.Of(World);
+            if (parks.Count == 0 || imgThms.Count == 0) { actEmpty?.Invoke(); return; }
+            for (int i = 0; i < parks.Count && i < imgThms.Count; i++)
+            {
+                var p = parks[i];
+                d.ListParkInfoTop.Add(new List<string> { p.Score.Owner, p.DisplayName, p.Wear, p.Trick });
+                d.ParkScores[p.Score.Owner] = p.Score;
+                Strage().GetImage(true, "p_" + p.Score.Owner + ".jpg", imgThms[i], actSuccess, i == 0 ? actFailed : null);
+            }
+            actListed?.Invoke();
+        });
+    }
+
+    /// <summary>Fetches the scores of the listed parks into <see cref="DB.ParkScores"/>; <paramref name="done"/> runs when they are in (not on failure).</summary>
+    public void GetParkScores(IEnumerable<List<string>> infos, Action? done)
+    {
+        var owners = infos.Where(e => e.Count > 0 && e[0].Length > 0).Select(e => e[0]).Distinct().ToList();
+        if (owners.Count == 0) return;
+        Services.Parks.Stats(owners, (err, scores) =>
+        {
+            if (err != null) { Log.Info("【】【】【】Connect ===> GetParkScores failed: " + err.Message); return; }
+            var d = DB.Of(World);
+            foreach (var (owner, score) in scores) d.ParkScores[owner] = score;
+            done?.Invoke();
         });
     }
 

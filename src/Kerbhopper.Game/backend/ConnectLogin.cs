@@ -6,6 +6,9 @@ namespace Kerbhopper.Game;
 
 public sealed partial class Connect
 {
+    /// <summary>The preference key of the display name of the last login, for a start without the server.</summary>
+    public const string OfflineNameKey = "displayName";
+
     /// <summary>Which way the last login sequence took to the player record.</summary>
     public enum LoginRoute { NONE, REGISTRATION, LOGIN, RECORD_LOAD }
 
@@ -15,7 +18,8 @@ public sealed partial class Connect
     /// <summary>
     /// The login sequence: time check, then registration on first use or log-in / record load, the visit
     /// tally, the info check, and the stamp of the login time. It ends in exactly one of
-    /// <see cref="ActionSuccessLogin"/> / <see cref="ActionFailedLogin"/>, or behind a dialog whose OK quits.
+    /// <see cref="ActionSuccessLogin"/> / <see cref="ActionFailedLogin"/> (a failed time check too, with a notice for
+    /// the first screen), or, with no failure continuation, behind a dialog whose OK quits.
     /// </summary>
     public FrameTask AutoLogin() => StartTask(AutoLoginSteps());
 
@@ -36,9 +40,25 @@ public sealed partial class Connect
         connectLambda.Init();
         bool timeOk = false;
         waiting = true;
-        TimeCheck(() => { timeOk = true; waiting = false; });
+        TimeCheck(() => { timeOk = true; waiting = false; }, () => waiting = false);
         while (waiting) yield return null;
-        if (!timeOk) yield break;
+        if (!timeOk)
+        {
+            if (ActionFailedLogin is { } playOffline)
+            {
+                // At start-up no screen is up yet to show a dialog: the game goes on with the saved values (the
+                // own park, practice battles), and the first park screen says that the server is out of reach.
+                db.UserID = db.GetUserName();
+                if (string.IsNullOrEmpty(db.UserDisplayName))
+                    db.UserDisplayName = World.Prefs.GetString(OfflineNameKey, "") is { Length: > 0 } kept
+                        ? Skater.PeerText(kept, Skater.MaxPeerName)
+                        : genRandomString(Rand, 5 + (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven), true);
+                BackendSession.Of(World).StartNotice = GameText.Launch.Offline;
+                playOffline();
+            }
+            else Dialog.PutDialogOk(GameText.Launch.ConnectionFailed.Current, AppQuit.Quit);
+            yield break;
+        }
 
         // 2. Registration, or log-in / record load.
         var d = db;
@@ -100,6 +120,8 @@ public sealed partial class Connect
 
         // 5. Done.
         World.Prefs.SetString("lastUtc", FormatDateText(d.GetUtcTime()));
+        // the name the player goes by when the server cannot be reached at the next start
+        if (!string.IsNullOrEmpty(d.UserDisplayName)) World.Prefs.SetString(OfflineNameKey, d.UserDisplayName);
         Log.Info("【】【】【】Connect ===> login succeeded as " + d.UserID);
         ActionSuccessLogin?.Invoke();
     }
@@ -117,8 +139,8 @@ public sealed partial class Connect
         return (DateTime.SpecifyKind(serviceUtc, DateTimeKind.Utc) - last).TotalHours > 24;
     }
 
-    /// <summary>Asks the service's UTC time and measures the device clock against it; on failure the dialog's OK quits.</summary>
-    private void TimeCheck(Action done)
+    /// <summary>Asks the service's UTC time and measures the device clock against it.</summary>
+    private void TimeCheck(Action done, Action failed)
     {
         Lambda().GetUtcTime(() =>
         {
@@ -129,8 +151,7 @@ public sealed partial class Connect
         }, () =>
         {
             Log.Info("【】【】【】Connect ===> time check failed");
-            var quit = AppQuit;
-            Dialog.PutDialogOk(GameText.Launch.ConnectionFailed.Current, quit.Quit);
+            failed();
         });
     }
 

@@ -23,7 +23,11 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     private bool _prepared, _entryShown, _started, _ended;
 
     private DB Db => DB.Of(World);
-    private bool IsMaster => progressManager?.IsRoomMaster ?? false;
+    private bool IsMaster => progressManager?.IsBattleMaster ?? false;
+    /// <summary>The practice battle being played, or none for an online one.</summary>
+    private PracticeBattle? Practice => Db.gameMode == DB.GameMode.BATTLE ? Db.Running.Practice : null;
+    /// <summary>The skaters the battle waits for: ten in a room, the player and the bots in practice.</summary>
+    public int FieldSize => Practice?.FieldSize ?? ProgressManager.RoomLimit;
     private UIController? Screens => progressManager?.uiController;
     private GameSound? Sound => GetComponent<GameSound>();
 
@@ -37,6 +41,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         progressManager ??= GetComponent<ProgressManager>();
         timeManager ??= GetComponent<TimeManager>();
         Achieves = RewardTable(Db.GetSumRank(Db.CurrentRankHistory));
+        if (Practice is { } practice) Achieves = PracticeRules.RewardTable(Achieves, practice.Bots);
         if (timeManager != null) timeManager.ActBattleWait = BattleWait;
     }
 
@@ -61,7 +66,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
 
     private void BattleWait()
     {
-        if (Db.Skaters.Count < 10) progressManager?.PutBot();
+        if (Db.Skaters.Count < FieldSize) progressManager?.PutBot();
         else Invoke(nameof(PrepareBattle), 3f);
     }
 
@@ -82,6 +87,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     /// <summary>The master tells every other client, through each player's skater (never a bot's).</summary>
     private void SignalPlayers(string call)
     {
+        if (Practice != null) return;
         foreach (var s in Present.Where(s => !s.IsAi).ToList())
             s.roomView?.RPC(call, RpcTarget.Others);
     }
@@ -96,9 +102,11 @@ public sealed class BattleManager : Behaviour, IBattleRanking
             bool plain = Db.IsWearDefault(s.UserWear);
             // The default face stands until the skater's own picture arrives (a skater without one keeps it).
             var face = uiBattle?.SetEntry(i, Db.GetDefaultFace(), NameOf(s), GameText.Battle.ClassOf.Format(s.UserClass));
-            if (!plain && face != null) progressManager?.connect?.GetFaceImage(face, s.UserName);
+            // A practice battle asks the back end for nothing.
+            if (!plain && face != null && Practice == null) progressManager?.connect?.GetFaceImage(face, s.UserName);
         }
-        for (int j = 0; j < 3; j++) uiBattle?.SetReward(j, GameText.Common.ExAmount.Format(Achieves[j]));
+        for (int j = 0; j < 3; j++)
+            uiBattle?.SetReward(j, Practice == null || j + 1 < FieldSize ? GameText.Common.ExAmount.Format(Achieves[j]) : "");
     }
 
     public void showEntry()
@@ -113,7 +121,7 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     {
         // A master that took over while the entry list shows still starts the battle.
         if (IsMaster && _entryShown && !_started && !IsInvoking(nameof(StartBattle))) Invoke(nameof(StartBattle), 3f);
-        if (uiBattle != null && uiBattle.LeaveVisible && Input.GetKeyDown(Key.Escape) && !(Screens?.IsDialogActive() ?? false))
+        if (uiBattle != null && uiBattle.LeaveVisible && ControlBindings.Of(World).Down(ControlAction.Back) && !(Screens?.IsDialogActive() ?? false))
             OnLeaveButton();
     }
 
@@ -172,6 +180,11 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         var order = GetRankOrder();
         uiBattle?.ShowResult(order, order.Select(i => Db.Skaters[i]?.UserClass ?? "").ToList());
         Sound?.stop();
+        if (Practice is { } practice)
+        {
+            EndPracticeBattle(practice, order.Length);
+            return;
+        }
         Db.UpdRankHistory(rankMine);
         if (rankMine is >= 1 and <= 3)
         {
@@ -181,6 +194,23 @@ public sealed class BattleManager : Behaviour, IBattleRanking
         var connect = progressManager?.connect;
         if (connect == null) { ReportFailed(); return; }
         connect.SaveBattleResult(() => uiBattle?.ShowEnd(true), ReportFailed);
+    }
+
+    /// <summary>
+    /// The result of a practice battle: into the practice history (never the online rank history, so the class
+    /// stays what online battles made it), EX for the top three of the table scaled to the field, kept in the
+    /// store as riding keeps it (the player record takes it with its next save, as it takes riding's EX).
+    /// </summary>
+    private void EndPracticeBattle(PracticeBattle practice, int field)
+    {
+        Db.AddPracticeResult(rankMine, field);
+        AddEx = PracticeRules.ExFor(Achieves, rankMine, field);
+        if (AddEx > 0)
+        {
+            Db.CurrentEx += AddEx;
+            World.Prefs.SetInt("Ex", Db.CurrentEx);
+        }
+        uiBattle?.ShowEnd(true);
     }
 
     private void ReportFailed()
@@ -250,6 +280,11 @@ public sealed class BattleManager : Behaviour, IBattleRanking
     /// <summary>Leaves the room and the room service and goes back to the own park.</summary>
     public void EndBattle()
     {
+        if (Practice != null && progressManager != null)
+        {
+            progressManager.EndPractice();
+            return;
+        }
         progressManager?.LeaveRoomService();
         Db.gameMode = DB.GameMode.MYPARK;
         SceneManager.LoadScene("SoloPark");

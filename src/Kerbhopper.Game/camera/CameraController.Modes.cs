@@ -230,13 +230,19 @@ public sealed partial class CameraController
     {
         if (bufPinch > 0) bufPinch--;
         PinchTouches();
-        if (Input.Wheel != 0f && !UIInput.IsPointerOverUI(World, Input.MainPointer.Position))
-        {
-            // A wheel notch is a pinch from the camera's present position.
-            posCamPinchStart = camTra.Position;
-            Pinch(Input.Wheel * WheelPinchPixels);
-        }
+        if (Input.Wheel != 0f && !UIInput.IsPointerOverUI(World, Input.MainPointer.Position)) ZoomBy(Input.Wheel);
+        // the zoom controls turn the view as the wheel does, a notch every tenth of a second while held
+        var controls = ControlBindings.Of(World);
+        float held = controls.Amount(ControlAction.EditZoomIn) - controls.Amount(ControlAction.EditZoomOut);
+        if (held != 0f && !UIInput.IsTyping(World)) ZoomBy(held * 10f * Clock.UnscaledDeltaTime);
         if (flgAutoZoom) AutoZoomStep();
+    }
+
+    /// <summary>Zooms the design view by wheel notches (positive toward the park), as a pinch from where the camera is.</summary>
+    public void ZoomBy(float notches)
+    {
+        posCamPinchStart = camTra.Position;
+        Pinch(notches * WheelPinchPixels);
     }
 
     private void PinchTouches()

@@ -1,4 +1,5 @@
 using Kerbhopper.Engine;
+using Kerbhopper.ParkRules;
 
 namespace Kerbhopper.Game;
 
@@ -52,7 +53,8 @@ public sealed partial class ParkEditor : Behaviour
                 InitOwnPark();
                 break;
             case DB.GameMode.BATTLE:
-                deployPark(Db.dbJib.GetJsonPark(Db.ParkID));
+                // A practice battle is played in the park the player was in; an online one in the day's battle park.
+                deployPark(Db.Running.Practice?.ParkText ?? Db.dbJib.GetJsonPark(Db.ParkID));
                 break;
         }
         jibList.ResetAction();
@@ -145,14 +147,18 @@ public sealed partial class ParkEditor : Behaviour
     /// <summary>True while a park text is being placed: warp entries pair up through <see cref="pendingWarp"/>.</summary>
     private bool _loadingPark;
 
+    /// <summary>What the last park load left out (stock, jib limit, bad entries).</summary>
+    public ParkLoadReport LastLoad { get; private set; } = new();
+
     private void PlaceEntries(ParkText park)
     {
+        var report = LastLoad = new ParkLoadReport();
         bool trimmed = false;
         bool myPark = Db.gameMode == DB.GameMode.MYPARK && !_showWhole;
         if (Db.gameMode == DB.GameMode.MYPARK) _ownParkShown = true;
         for (int n = 0; n < park.Entries.Count; n++)
         {
-            if (!CheckEntry(park, n, out var e, out var pos, out var rot, out var sca)) continue;
+            if (!CheckEntry(park, n, out var e, out var pos, out var rot, out var sca)) { report.Bad++; continue; }
 
             SceneObject? obj;
             if (e.a == WarpId && pendingWarp != null)
@@ -166,11 +172,13 @@ public sealed partial class ParkEditor : Behaviour
                 if (!HasRoomFor(e.a))
                 {
                     if (!myPark) Log.Warning($"ParkEditor: park entry {n} (jib {e.a}) skipped: the park already holds {NumJibMax} jibs.");
+                    report.PastLimit++;
                     trimmed = true;
                     continue;
                 }
                 if (myPark && !Stock.InStock(e.a))
                 {
+                    report.NoStock.Add(e.a);
                     trimmed = true;
                     continue;
                 }
@@ -185,6 +193,7 @@ public sealed partial class ParkEditor : Behaviour
         if (park.BeyondLimit > 0)
         {
             Log.Warning($"ParkEditor: park entries {NumJibMax} to {NumJibMax + park.BeyondLimit - 1} skipped: a park holds at most {NumJibMax} jibs.");
+            report.PastLimit += park.BeyondLimit;
             trimmed = true;
         }
         changeGround(park.Floor);
@@ -236,7 +245,7 @@ public sealed partial class ParkEditor : Behaviour
                 return null;
             }
             obj = SceneObject.Instantiate(template, Transform);
-            if (OnDesign && cameraController != null) obj.Transform.Position = JibBounds.Position(cameraController.GetFrontPosition(id == WarpId));
+            if (OnDesign && cameraController != null) obj.Transform.Position = PlaceFor(obj, cameraController.GetFrontPosition(id == WarpId));
             int idDeploy = jibList.AddJib(obj, id, -1);
             if (idDeploy < 0)
             {
@@ -256,7 +265,7 @@ public sealed partial class ParkEditor : Behaviour
                 return null;
             }
             obj = found.SceneObject;
-            if (OnDesign && cameraController != null) obj.Transform.Position = JibBounds.Position(cameraController.GetFrontPosition(id == WarpId));
+            if (OnDesign && cameraController != null) obj.Transform.Position = PlaceFor(obj, cameraController.GetFrontPosition(id == WarpId));
             else obj.Transform.Position += new Vec3(0, 100f, 0);
             activateSnapSingle(obj, true);
             jibList.AddJib(obj, id, under);
@@ -274,6 +283,26 @@ public sealed partial class ParkEditor : Behaviour
             CursorScaling(EditorCam?.GetCamDist() ?? 0f, false);
         }
         return obj;
+    }
+
+    /// <summary>
+    /// Where a new jib goes for a point the camera looks at on the ground: on top of the highest jib standing there
+    /// (a platform, a box), so that it never starts buried inside one, or on the ground; within the park's bounds.
+    /// </summary>
+    public Vec3 PlaceFor(SceneObject jib, Vec3 ground)
+    {
+        var at = JibBounds.Position(ground);
+        var from = new Vec3(at.X, ParkLimits.MaxHeight + 1f, at.Z);
+        foreach (var hit in Physics.RaycastAll(from, Vec3.Down, ParkLimits.MaxHeight + 1f - ParkLimits.MinHeight, triggers: QueryTriggers.Ignore,
+                     ignore: c => c.Transform.IsChildOf(jib.Transform)))
+        {
+            var o = hit.SceneObject;
+            bool parkJib = o.Tag is Tags.Jib or Tags.JibChild or Tags.JibRail && o.Transform.IsChildOf(Transform);
+            if (parkJib) return JibBounds.Position(new Vec3(at.X, hit.Point.Y, at.Z));
+            // the ground before any jib: nothing stands there
+            if (o.CompareTag(Tags.Ground)) break;
+        }
+        return at;
     }
 
     /// <summary>Places (or reuses) the twin of the selected warp, links the two and leaves the twin pending.</summary>

@@ -47,11 +47,27 @@ public sealed class PictureController : Behaviour, IPictureTaker
         StartTask(Take(FaceRect(Input.ScreenWidth, Input.ScreenHeight), FaceSide, "f_", false));
     }
 
-    private IEnumerator<object?> Take(RectInt rect, int side, string prefix, bool countParkMove)
+    public void TakeParkPicture(Action<byte[]?> done)
+    {
+        var tex = CaptureTexture(ParkRect(Input.ScreenWidth, Input.ScreenHeight), "x_");
+        StartTask(Picture(tex, ParkRect(Input.ScreenWidth, Input.ScreenHeight), ParkSide, jpeg =>
+        {
+            _textures.Remove(tex);
+            done(jpeg);
+        }));
+    }
+
+    private Texture CaptureTexture(RectInt rect, string prefix)
     {
         capture = false;
         var tex = new Texture(Math.Max(1, rect.Width), Math.Max(1, rect.Height), prefix + "capture");
         _textures.Add(tex);
+        return tex;
+    }
+
+    /// <summary>Reads the square into the texture at the end of the frame and hands back its JPEG at <paramref name="side"/> × <paramref name="side"/>.</summary>
+    private IEnumerator<object?> Picture(Texture tex, RectInt rect, int side, Action<byte[]> done)
+    {
         yield return WaitForEndOfFrame.Instance;
         bool read = false;
         World.ScreenCapture.RequestReadPixels(new RectInt(rect.X, rect.Y, tex.Width, tex.Height), (rgba, w, h) =>
@@ -61,7 +77,15 @@ public sealed class PictureController : Behaviour, IPictureTaker
         });
         yield return new WaitUntil(() => read);
         var scaled = ImageOps.ResizeBilinear(tex.Pixels, tex.Width, tex.Height, side, side);
-        var jpeg = ImageOps.EncodeJpeg(scaled, side, side, JpegQuality);
+        done(ImageOps.EncodeJpeg(scaled, side, side, JpegQuality));
+    }
+
+    private IEnumerator<object?> Take(RectInt rect, int side, string prefix, bool countParkMove)
+    {
+        var tex = CaptureTexture(rect, prefix);
+        byte[]? jpeg = null;
+        var picture = Picture(tex, rect, side, j => jpeg = j);
+        while (picture.MoveNext()) yield return picture.Current;
         var pub = Publisher;
         void Ended()
         {
@@ -74,6 +98,6 @@ public sealed class PictureController : Behaviour, IPictureTaker
             Ended();
             yield break;
         }
-        pub.SaveThumbnail(prefix, jpeg, Ended);
+        pub.SaveThumbnail(prefix, jpeg!, Ended);
     }
 }

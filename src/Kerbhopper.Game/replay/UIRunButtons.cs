@@ -85,8 +85,9 @@ public sealed class UIRunButtons : Behaviour
         if (txGhost != null && ghost != null) txGhost.Text = (ghost.On ? GameText.Replay.GhostOn : GameText.Replay.GhostOff).Current;
         if (skating && !open && !UIInput.IsTyping(World))
         {
-            if (Input.GetKeyDown(Key.Tab) && anyCombo) OpenSummary(pause: !InBattle);
-            else if (Input.GetKeyDown(Key.H) && !InBattle) ToggleGhost();
+            var controls = ControlBindings.Of(World);
+            if (controls.Down(ControlAction.Summary) && anyCombo) OpenSummary(pause: !InBattle);
+            else if (controls.Down(ControlAction.Ghost) && !InBattle) ToggleGhost();
         }
         if (_toastLeft > 0f)
         {

@@ -84,7 +84,7 @@ public sealed class UIRunSummary : Behaviour
     {
         // the key that opened it this frame does not close it again
         if (!IsOpen || Clock.FrameCount == _openedFrame) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Tab)) Close();
+        if (Input.GetKeyDown(Key.Escape) || ControlBindings.Of(World).Down(ControlAction.Summary)) Close();
         else if (Input.GetKeyDown(Key.Left)) ShowCombo(_index - 1);
         else if (Input.GetKeyDown(Key.Right)) ShowCombo(_index + 1);
     }

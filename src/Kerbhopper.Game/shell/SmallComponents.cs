@@ -16,7 +16,7 @@ public sealed class QuitOnEscapeOrBack : Behaviour
 {
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!ControlBindings.Of(World).Down(ControlAction.Back)) return;
         foreach (var page in SceneObject.GetComponentsInChildren<UIPolicyPage>())
             if (page.IsOpen) { page.Close(); return; }
         GameSeams.Of(World).AppQuit.Quit();

@@ -186,7 +186,8 @@ public sealed class SkaterState : Behaviour
     public void toCrossFade(string name, float t)
     {
         if (Sk == null) return;
-        if (DB.Of(World).gameMode == DB.GameMode.BATTLE && !Sk.IsOtherPeer) Sk.SyncAnmation(name, t);
+        // Only an online battle has other clients to show the clip to.
+        if (DB.Of(World) is { gameMode: DB.GameMode.BATTLE, IsPractice: false } && !Sk.IsOtherPeer) Sk.SyncAnmation(name, t);
         if (t == 0f) { toPlayImmediate(name); return; }
         ClipStarted?.Invoke(name, t, TakeRestart(name));
         timeFade = t;

@@ -54,6 +54,10 @@ public partial class DB : ITrickDrawAccount
     public string StrUnlockJib = "";
     public List<List<string>> ListParkInfoNew;
     public List<List<string>> ListParkInfoPick;
+    /// <summary>The top-rated parks, best first, in the form of the other two lists.</summary>
+    public List<List<string>> ListParkInfoTop = new();
+    /// <summary>The parks' scores (stars, ratings, visits) as the server last gave them, by owner.</summary>
+    public Dictionary<string, ParkScore> ParkScores = new(StringComparer.Ordinal);
     public List<VisitorInfo> Visitors;
     public int CurrentVisitor;
     public int VisitAddEx;

@@ -83,17 +83,24 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
         sk.SetMySkater();
         uiController?.Init(sk);
         cameraController.Init(sk);
-        if (Db.IsBot) PutBot(RunOptions.Of(World).OwnParkBots ?? BotsFor(0));
+        if (Db.Running.ReturnToVisit)
+        {
+            // Back from a practice battle played in another player's park: into that park again.
+            Db.Running.ReturnToVisit = false;
+            uiController?.GoOtherPark(1);
+        }
+        else if (Db.IsBot) PutBot(RunOptions.Of(World).OwnParkBots ?? BotsFor(0));
         return true;
     }
 
     /// <summary>The battle scene: the room service takes over from here (it places the skaters once a room is joined).</summary>
-    private bool BattleStart() => StartBattleRoom();
+    private bool BattleStart() => Db.Running.Practice is { } practice ? PracticeStart(practice) : StartBattleRoom();
 
     /// <summary>Creates one bot skater at a random point over the park.</summary>
     public Skater? PutBot()
     {
         if (prefabSkaterPeer == null) { SetUpError("no skater template"); return null; }
+        if (Db.IsPractice) return PutPracticeBot();
         if (Db.gameMode == DB.GameMode.BATTLE) return PutBattleBot();
         var go = SceneObject.Instantiate(prefabSkaterPeer);
         var bot = go.GetComponent<Skater>();
@@ -141,6 +148,7 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
     public void AppearPark() => parkEditor?.AppearPark();
     public void LoadScene(string name) => SceneManager.LoadScene(name);
     void IScreenScene.ChangePark() => parkEditor?.ChangePark();
+    void IScreenScene.StartPractice(int bots) => StartPractice(bots);
 
     /// <summary>Bots stop riding while the menu is open (keeping their momentum) and ride on from a start point after.</summary>
     public void PauseBots(bool pause)

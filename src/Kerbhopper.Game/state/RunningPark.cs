@@ -26,6 +26,10 @@ public sealed class RunningPark
     /// <summary>The owner of the visited park, and that owner's wear and trick strings for their figure in it.</summary>
     public string CurrentParkOwnerName = "";
     public string? OtherParkWear, OtherParkTricks;
+    /// <summary>The practice battle being played, or being set up for the battle scene; none for an online battle.</summary>
+    public PracticeBattle? Practice;
+    /// <summary>Set when a practice battle in another player's park ended: the solo scene goes back to that park.</summary>
+    public bool ReturnToVisit;
 
     /// <summary>The bot stock string: each slot's five fields joined by ";", the slots by "/"; an empty slot is "".</summary>
     public string GetStrBotStock() =>

@@ -46,4 +46,5 @@ public sealed class SceneAdapter : IScreenScene
     }
 
     public void LoadScene(string name) => SceneManager.LoadScene(name);
+    public void StartPractice(int bots) => Driver?.StartPractice(bots);
 }

@@ -108,4 +108,6 @@ public interface IScreenScene
     void PauseBots(bool pause);
     /// <summary>Loads a scene by name (the launch scene).</summary>
     void LoadScene(string name);
+    /// <summary>Starts a practice battle against this many bots in the park in play.</summary>
+    void StartPractice(int bots) { }
 }

@@ -18,10 +18,15 @@ public sealed class UIBattle : Behaviour
     public UIImage?[] imgEntryFace = new UIImage?[Rows];
     public UIText?[] txtEntryName = new UIText?[Rows], txtEntryClass = new UIText?[Rows];
     public UIText?[] txtReward = new UIText?[3];
-    public UIText?[] txtResultName = new UIText?[Rows], txtResultScore = new UIText?[Rows], txtResultClass = new UIText?[Rows];
+    public UIText?[] txtResultName = new UIText?[Rows], txtResultScore = new UIText?[Rows], txtResultClass = new UIText?[Rows],
+        txtResultRank = new UIText?[Rows];
+    /// <summary>The height of one live row and one result row, for fitting the lists to a smaller field.</summary>
+    public float liveRowHeight, resultRowHeight;
     public UIImage?[] imgResultFace = new UIImage?[Rows];
     public UIText? txtMes;
     public UIButton? btnEnd, btnLeave;
+    /// <summary>The badge that marks a practice battle, shown for the whole of one.</summary>
+    public SceneObject? goPractice;
     /// <summary>What is moved right on wide screens (the lists and the buttons).</summary>
     public UIRect?[] wideMoved = Array.Empty<UIRect?>();
     public BattleManager? battleManager;
@@ -32,6 +37,8 @@ public sealed class UIBattle : Behaviour
     {
         if (btnEnd != null) btnEnd.OnClick += () => battleManager?.OnEndButton();
         if (btnLeave != null) btnLeave.OnClick += () => battleManager?.OnLeaveButton();
+        goPractice?.SetActive(DB.Of(World).IsPractice);
+        if (DB.Of(World).Running.Practice is { } practice && DB.Of(World).IsPractice) SetFieldSize(practice.FieldSize);
         ApplyWide();
     }
 
@@ -134,6 +141,8 @@ public sealed class UIBattle : Behaviour
         var img = imgEntryFace[slot];
         if (img == null) return null;
         img.Texture = defaultFace;
+        // an empty slot shows no face
+        img.SceneObject.SetActive(name.Length > 0);
         return new ImageWidget(img);
     }
 
@@ -154,11 +163,43 @@ public sealed class UIBattle : Behaviour
             foreach (var t in new[] { txtResultName[i], txtResultScore[i], txtResultClass[i] })
                 if (t != null) t.Color = c;
             if (imgResultFace[i] != null)
+            {
                 imgResultFace[i]!.Texture = used && order[i] >= 0 && order[i] < Rows ? imgEntryFace[order[i]]?.Texture : null;
+                imgResultFace[i]!.SceneObject.SetActive(used);
+            }
+            txtResultRank[i]?.SceneObject.SetActive(used);
         }
     }
 
     public void HideResult() => goResult?.SetActive(false);
+
+    /// <summary>
+    /// A field of fewer than ten skaters (a practice battle): the live and result lists keep that many rows and
+    /// shrink to them from the bottom, their tops where they were.
+    /// </summary>
+    public void SetFieldSize(int field)
+    {
+        int cut = Rows - Math.Clamp(field, 1, Rows);
+        if (cut == 0) return;
+        for (int i = Rows - cut; i < Rows; i++)
+            foreach (var t in new[] { txtRank[i], txtName[i], txtScore[i] }) t?.SceneObject.SetActive(false);
+        Shrink(goLive, cut * liveRowHeight);
+        Shrink(goResult, cut * resultRowHeight);
+    }
+
+    /// <summary>Takes <paramref name="by"/> off a panel's height at the bottom; its children stay where they were on the screen.</summary>
+    private static void Shrink(SceneObject? panel, float by)
+    {
+        if (panel == null || by <= 0f) return;
+        var r = UIRect.Of(panel);
+        r.SizeDelta = new Vec2(r.SizeDelta.X, r.SizeDelta.Y - by);
+        r.AnchoredPosition = new Vec2(r.AnchoredPosition.X, r.AnchoredPosition.Y + by / 2f);
+        foreach (var child in panel.Transform.Children)
+        {
+            var c = UIRect.Of(child.SceneObject);
+            c.AnchoredPosition = new Vec2(c.AnchoredPosition.X, c.AnchoredPosition.Y - by / 2f);
+        }
+    }
 
     private static void SetText(UIText? t, string s) { if (t != null) t.Text = s; }
 

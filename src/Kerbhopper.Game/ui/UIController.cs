@@ -23,6 +23,9 @@ public sealed class UIController : Behaviour, ISkaterScreens
     public UIGacha? uiGacha;
     public UIEx? uiEx;
     public UISetting? uiSetting;
+    public UIPractice? uiPractice;
+    public UIParkRating? uiParkRating;
+    public UIControls? uiControls;
     public UISkate? uiSkate;
     public SceneObject? goUiOnSkate;
     public UIRect? rectUiJoyStick, rectUiJoyStickOllie;
@@ -47,7 +50,11 @@ public sealed class UIController : Behaviour, ISkaterScreens
     protected override void Start()
     {
         wideResolutionSupport();
-        if (dialog != null) GameSeams.Of(World).Dialog = dialog;
+        if (dialog != null)
+        {
+            GameSeams.Of(World).Dialog = dialog;
+            if (BackendSession.Of(World).TakeStartNotice() is { } notice) dialog.PutDialogOk(notice.Current);
+        }
     }
 
     /// <summary>True when the window is at least twice as wide as it is high (integer division of width by height above 1).</summary>
@@ -108,8 +115,10 @@ public sealed class UIController : Behaviour, ISkaterScreens
             skater.MenuAction();
         }
         if (IsMenu() && (uiEditTrick == null || !uiEditTrick.IsActive())) skater.StopMotion();
-        if (Input.GetKeyDown(Key.Escape) && !UIInput.IsTyping(World)) back();
-        else if (IsSkating && !UIInput.IsTyping(World) && ControlBindings.Of(World).Down(Input, SkateAction.Menu)) skater.MenuAction();
+        var controls = ControlBindings.Of(World);
+        if (UIInput.IsTyping(World) || (uiControls?.IsCapturing ?? false)) return;
+        if (controls.Down(ControlAction.Back)) back();
+        else if (IsSkating && controls.Down(ControlAction.Menu)) skater.MenuAction();
     }
 
     public bool IsSkating => goUiOnSkate != null && goUiOnSkate.ActiveSelf;
@@ -382,6 +391,16 @@ public sealed class UIController : Behaviour, ISkaterScreens
             else SceneManager.LoadScene(LaunchScene);
             return;
         }
+        if (uiPractice != null && uiPractice.IsActive)
+        {
+            uiPractice.Close();
+            return;
+        }
+        if (uiParkRating != null && uiParkRating.IsPanelOpen)
+        {
+            uiParkRating.Close();
+            return;
+        }
         if (uiEx != null && uiEx.IsActive)
         {
             uiEx.Show(false);
@@ -390,6 +409,11 @@ public sealed class UIController : Behaviour, ISkaterScreens
         }
         if (uiSetting != null && uiSetting.IsActive)
         {
+            if (uiControls != null && uiControls.IsOpen)
+            {
+                uiControls.Close();
+                return;
+            }
             if (uiSetting.IsPolicyBack()) return;
             uiSetting.Show(false);
             Db.StoreLanguage();

@@ -55,7 +55,7 @@ public sealed class UIControlsCard : Behaviour
         var keys = KeysOf(ControlBindings.Of(World), device);
         for (int i = 0; i < txKeys.Length && i < keys.Count; i++) SetText(txKeys[i], keys[i]);
         var b = ControlBindings.Of(World);
-        SetText(txFoot, GameText.Controls.ShowOrHide.Format(device == ControlDevice.Gamepad ? b.PadName(SkateAction.Controls) : b.KeyNames(SkateAction.Controls)));
+        SetText(txFoot, GameText.Controls.ShowOrHide.Format(device == ControlDevice.Gamepad ? b.PadName(ControlAction.Controls) : b.KeyNames(ControlAction.Controls)));
     }
 
     private static void SetText(UIText? t, string text)
@@ -66,23 +66,23 @@ public sealed class UIControlsCard : Behaviour
     /// <summary>The keys of each row for a device, in the language shown.</summary>
     public static IReadOnlyList<string> KeysOf(ControlBindings b, ControlDevice device)
     {
-        string Keys(params SkateAction[] actions) => string.Join(" ", actions.Select(a => ControlBindings.KeyName(b.Keys(a)[0])));
-        string Pads(params SkateAction[] actions) => string.Join(" / ", actions.Select(b.PadName));
+        string Keys(params ControlAction[] actions) => string.Join(" ", actions.Select(a => b.FirstName(a, pad: false)));
+        string Pads(params ControlAction[] actions) => string.Join(" / ", actions.Select(b.PadName));
         if (device == ControlDevice.Gamepad)
             return
             [
-                GameText.Controls.LeftStick.Current, Pads(SkateAction.Ollie), GameText.Controls.RightStick.Current,
-                Pads(SkateAction.SpinRight, SkateAction.SpinBack, SkateAction.SpinBackRight),
-                Pads(SkateAction.LieDown), Pads(SkateAction.Run), Pads(SkateAction.Return, SkateAction.Menu),
+                GameText.Controls.LeftStick.Current, Pads(ControlAction.Ollie), GameText.Controls.RightStick.Current,
+                Pads(ControlAction.SpinRight, ControlAction.SpinBack, ControlAction.SpinBackRight),
+                Pads(ControlAction.LieDown), Pads(ControlAction.Run), Pads(ControlAction.Return, ControlAction.Menu),
             ];
         return
         [
-            Keys(SkateAction.RideUp, SkateAction.RideLeft, SkateAction.RideDown, SkateAction.RideRight),
-            b.KeyNames(SkateAction.Ollie),
-            Keys(SkateAction.TrickUp, SkateAction.TrickLeft, SkateAction.TrickDown, SkateAction.TrickRight),
-            string.Join(" / ", new[] { SkateAction.SpinRight, SkateAction.SpinBack, SkateAction.SpinBackRight }.Select(b.KeyNames)),
-            b.KeyNames(SkateAction.LieDown), b.KeyNames(SkateAction.Run),
-            string.Join(" / ", b.KeyNames(SkateAction.Return), b.KeyNames(SkateAction.Menu)),
+            Keys(ControlAction.RideUp, ControlAction.RideLeft, ControlAction.RideDown, ControlAction.RideRight),
+            b.KeyNames(ControlAction.Ollie),
+            Keys(ControlAction.TrickUp, ControlAction.TrickLeft, ControlAction.TrickDown, ControlAction.TrickRight),
+            string.Join(" / ", new[] { ControlAction.SpinRight, ControlAction.SpinBack, ControlAction.SpinBackRight }.Select(b.KeyNames)),
+            b.KeyNames(ControlAction.LieDown), b.KeyNames(ControlAction.Run),
+            string.Join(" / ", b.KeyNames(ControlAction.Return), b.KeyNames(ControlAction.Menu)),
         ];
     }
 }

@@ -27,6 +27,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     public ParkEditor? parkEditor;
     /// <summary>The back-end layer for the park upload; the game-state record's when not set.</summary>
     public IParkPublisher? publisher;
+    /// <summary>The export and import of park files.</summary>
+    public UIParkFiles? parkFiles;
 
     public SceneObject? goOutline, RightBoard, onNoSelectBoard, onSelectBoard, AddBoard, TextureBoard,
         texBankBoard, texRailBoard, texCtnBoard, UndoRedoBoard, captureBoard;
@@ -430,6 +432,31 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         Dialog?.PutDialogOk(CaptureText, () => captureBoard?.SetActive(true));
     }
 
+    /// <summary>The capture board over the park, the editing boards hidden (a release, or an export's thumbnail).</summary>
+    public void ShowCaptureBoard()
+    {
+        ShowEditing(false);
+        captureBoard?.SetActive(true);
+    }
+
+    /// <summary>Hides the capture board while the picture is taken; <see cref="EndCaptureBoard"/> brings the boards back.</summary>
+    public void HideCaptureBoard() => captureBoard?.SetActive(false);
+
+    public void EndCaptureBoard()
+    {
+        captureBoard?.SetActive(false);
+        ShowEditing(true);
+    }
+
+    /// <summary>After an import: the new park, nothing to undo, the camera over the whole of it.</summary>
+    public void AfterImport()
+    {
+        isChangeTex = false;
+        ShowSaveOrRelease();
+        RefreshUndoRedo();
+        cameraController?.SetDesignPosition(parkEditor?.GetDistancePark() ?? 0f);
+    }
+
     private void ShowEditing(bool on)
     {
         RightBoard?.SetActive(on);
@@ -440,6 +467,11 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
 
     public void ToCapture()
     {
+        if (parkFiles is { CapturingForExport: true })
+        {
+            parkFiles.CaptureForExport();
+            return;
+        }
         Dialog?.PutDialogLoading();
         var pub = Publisher;
         if (pub == null)
@@ -471,6 +503,7 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
 
     public void ToCaptureCancel()
     {
+        parkFiles?.CancelExport();
         captureBoard?.SetActive(false);
         ShowEditing(true);
     }
@@ -492,7 +525,8 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
     /// <summary>The device back key: undo, cancel capture, close a board, end the selection, or leave.</summary>
     public void BackAction()
     {
-        if (Shown(btnUndo) && Shown(UndoRedoBoard)) ToUnRedo(true);
+        if (parkFiles is { IsImportOpen: true }) parkFiles.CloseImport();
+        else if (Shown(btnUndo) && Shown(UndoRedoBoard)) ToUnRedo(true);
         else if (Shown(captureBoard)) ToCaptureCancel();
         else if (Shown(AddBoard)) ToAdd();
         else if (Shown(TextureBoard)) CloseTexture();
@@ -507,7 +541,7 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
             _layoutDone = true;
             Layout();
         }
-        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping(World) && Input.GetKeyDown(Key.Z)) parkEditor.ToRemove();
+        if (parkEditor != null && parkEditor.OnDesign && !UIInput.IsTyping(World) && !(Dialog?.IsDialogActive() ?? false)) EditorControls();
         ShowTool(parkEditor?.ShownTool ?? ParkEditor.Tool.None);
     }
 
@@ -517,6 +551,21 @@ public sealed class UIEditPark : Behaviour, IParkEditScreen
         if (lookMove != null) lookMove.Chosen = tool == ParkEditor.Tool.Move;
         if (lookRot != null) lookRot.Chosen = tool == ParkEditor.Tool.Turn;
         if (lookScale != null) lookScale.Chosen = tool == ParkEditor.Tool.Scale;
+    }
+
+    /// <summary>The editor's controls do what its buttons do, and only while those buttons are shown.</summary>
+    private void EditorControls()
+    {
+        var c = ControlBindings.Of(World);
+        void On(ControlAction a, UIButton? b) { if (c.Down(a) && b != null && b.SceneObject.ActiveInHierarchy && b.IsInteractable) b.Click(); }
+        if (parkFiles is { IsImportOpen: true } || Shown(captureBoard)) return;
+        if (c.Down(ControlAction.EditRemove) && Shown(onSelectBoard)) parkEditor?.ToRemove();
+        On(ControlAction.EditUndo, btnUndo);
+        On(ControlAction.EditRedo, btnRedo);
+        On(ControlAction.EditMove, btnMove);
+        On(ControlAction.EditTurn, btnRot);
+        On(ControlAction.EditScale, btnScale);
+        On(ControlAction.EditCopy, btnCopy);
     }
 
     private void Layout()

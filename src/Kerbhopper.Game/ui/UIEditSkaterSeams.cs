@@ -30,4 +30,6 @@ public interface IPictureTaker
 {
     void TakeFace();
     void TakePark();
+    /// <summary>Takes the park thumbnail as for a release, but hands its JPEG bytes back (null when no picture came) instead of uploading it.</summary>
+    void TakeParkPicture(Action<byte[]?> done) => done(null);
 }

@@ -13,6 +13,8 @@ public sealed class UIMainMenu : Behaviour
     public UIController? uiController;
     public SceneObject? goMainBtns;
     public UIButton? btnEditSkater, btnEditTrick, btnEditPark, btnGoMy, btnGoOther, btnGoOnline, btnClass, btnSetting, btnVisitor, btnEx, btnReplay;
+    /// <summary>The practice battle against bots in the park in play.</summary>
+    public UIButton? btnPractice;
     public SceneObject? goInfoVisit;
     public UIText? txInfoVisit;
     public UIButton? btnCloseInfoVisit;
@@ -43,6 +45,7 @@ public sealed class UIMainMenu : Behaviour
             if (btnSetting != null) btnSetting.OnClick += ToSetting;
             if (btnEx != null) btnEx.OnClick += ToEx;
             if (btnGoOnline != null) btnGoOnline.OnClick += ToGoOnline;
+            if (btnPractice != null) btnPractice.OnClick += ToPractice;
             if (btnReplay != null) btnReplay.OnClick += ToReplay;
             if (btnCloseInfoVisit != null) btnCloseInfoVisit.OnClick += () => goInfoVisit?.SetActive(false);
         }
@@ -166,7 +169,16 @@ public sealed class UIMainMenu : Behaviour
         Ad();
     }
 
-    public void ToClass() => uiController?.dialog?.PutDialogOk(GameText.Menu.ClassInfo.Current);
+    public void ToClass() => uiController?.dialog?.PutDialogOk(GameText.Menu.ClassInfo.Current + "\n\n" + UIPractice.HistoryText(Db));
+
+    /// <summary>The practice battle panel: bots in the park in play, with no back end.</summary>
+    public void ToPractice()
+    {
+        var p = uiController?.uiPractice;
+        if (p == null) return;
+        ShowBtns(false);
+        p.Open();
+    }
 
     public void ToSetting()
     {

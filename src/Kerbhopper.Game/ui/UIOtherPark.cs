@@ -4,29 +4,32 @@ using Kerbhopper.Engine.UI;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// Other players' released parks as a grid of thumbnails in two tabs: the newest releases and the picked parks
-/// (those moved most often). A thumbnail's tap previews its player in <see cref="UIPopGoPark"/>.
+/// Other players' released parks as a grid of thumbnails in three tabs: the newest releases, the picked parks
+/// (those moved most often) and the top-rated ones (by a Bayesian mean of their stars). Each thumbnail shows its
+/// park's stars and visits; its tap previews its player in <see cref="UIPopGoPark"/>.
 /// </summary>
 public sealed class UIOtherPark : Behaviour
 {
     public const string ThumbnailTemplatePath = "Prefab/ui/thmPark";
-    public const int NewCount = 48, PickCount = 24, Columns = 4;
+    public const int NewCount = 48, PickCount = 24, TopCount = 24, Columns = 4;
     public const float Cell = 300f;
 
     public UIController? uiController;
     public SceneObject? goOther;
-    public UIButton? btnTabNew, btnTabPick;
-    public UIText? txTabNew, txTabPick;
-    public SceneObject? goNew, goPick;
-    public SceneObject? goContentNew, goContentPick;
+    public UIButton? btnTabNew, btnTabPick, btnTabTop;
+    public UIText? txTabNew, txTabPick, txTabTop;
+    public SceneObject? goNew, goPick, goTop;
+    public SceneObject? goContentNew, goContentPick, goContentTop;
     public SceneObject? pfbThm;
-    public readonly List<UIImageWidget?> imgThms = new(), imgThmsPick = new();
+    public readonly List<UIImageWidget?> imgThms = new(), imgThmsPick = new(), imgThmsTop = new();
     /// <summary>The note shown in place of an empty tab's grid: no park has been released yet.</summary>
     public SceneObject? goEmpty;
 
-    private bool _wired, _wideDone, _pickBuilt;
-    /// <summary>Whether each tab's last fetch has answered (an empty answer means no park is released).</summary>
-    private bool _answeredNew, _answeredPick;
+    public enum Tab { New, Pick, Top }
+
+    private bool _wired, _wideDone, _pickBuilt, _topBuilt;
+    /// <summary>The tabs whose last fetch has answered (an empty answer means no park is released).</summary>
+    private readonly HashSet<Tab> _answered = new();
 
     private DB Db => DB.Of(World);
     private UIDialog? Dialog => uiController?.dialog;
@@ -41,6 +44,7 @@ public sealed class UIOtherPark : Behaviour
         pfbThm ??= Resources.Load<SceneObject>(ThumbnailTemplatePath);
         if (btnTabNew != null) btnTabNew.OnClick += ToTabNew;
         if (btnTabPick != null) btnTabPick.OnClick += ToTabPick;
+        if (btnTabTop != null) btnTabTop.OnClick += ToTabTop;
     }
 
     protected override void Update()
@@ -73,17 +77,17 @@ public sealed class UIOtherPark : Behaviour
     {
         Wire();
         goOther?.SetActive(isshow);
-        SwitchTab(true);
+        SwitchTab(Tab.New);
         if (!isshow || !Db.IsTimeUpdateParkList()) return;
         Dialog?.PutDialogLoading();
         Db.ListParkInfoNew.Clear();
         MakeList(goContentNew, imgThms, NewCount, Db.ListParkInfoNew);
-        _answeredNew = false;
-        Request(true, imgThms, () =>
+        _answered.Remove(Tab.New);
+        Request(Tab.New, imgThms, () =>
         {
             Dialog?.RemoveDialogLoading();
             Db.SetTimeUpdateParkList(true);
-            ListArrived(true);
+            ListArrived(Tab.New);
         }, () =>
         {
             Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current);
@@ -91,7 +95,7 @@ public sealed class UIOtherPark : Behaviour
         });
     }
 
-    private void Request(bool isNew, List<UIImageWidget?> widgets, Action arrived, Action failed)
+    private void Request(Tab tab, List<UIImageWidget?> widgets, Action arrived, Action failed)
     {
         var c = Conn;
         if (c == null)
@@ -100,56 +104,102 @@ public sealed class UIOtherPark : Behaviour
             failed();
             return;
         }
+        var infos = InfosOf(tab);
+        // Once the list is in, the parks' stars and visits follow (the top-rated list brings its own).
+        void Listed()
+        {
+            if (tab == Tab.Top) ShowScores(widgets, infos);
+            else c.GetParkScores(infos, () => ShowScores(widgets, infos));
+        }
         // With no released park at all nothing arrives: the list counts as fetched and the loading ends.
-        c.GetOtherUsers(isNew, widgets, arrived, failed, actEmpty: arrived);
+        if (tab == Tab.Top) c.GetTopRatedParks(widgets, arrived, failed, actEmpty: arrived, actListed: Listed);
+        else c.GetOtherUsers(tab == Tab.New, widgets, arrived, failed, actEmpty: arrived, actListed: Listed);
     }
 
-    public bool IsNewTab => goNew == null || goNew.ActiveSelf;
+    private List<List<string>> InfosOf(Tab tab) => tab switch
+    {
+        Tab.New => Db.ListParkInfoNew,
+        Tab.Pick => Db.ListParkInfoPick,
+        _ => Db.ListParkInfoTop,
+    };
+
+    /// <summary>Each thumbnail's strip shows its park's stars and visits, as far as they are known.</summary>
+    private void ShowScores(List<UIImageWidget?> widgets, List<List<string>> infos)
+    {
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var strip = widgets[i]?.SceneObject.Transform.Parent?.SceneObject.GetComponent<UIParkThumb>();
+            if (strip == null) continue;
+            strip.Show(i < infos.Count && infos[i].Count > 0 ? Db.ParkScores.GetValueOrDefault(infos[i][0]) : null);
+        }
+    }
+
+    public Tab CurrentTab => goPick != null && goPick.ActiveSelf ? Tab.Pick : goTop != null && goTop.ActiveSelf ? Tab.Top : Tab.New;
+    public bool IsNewTab => CurrentTab == Tab.New;
 
     public void ToTabNew()
     {
         if (IsNewTab) return;
-        SwitchTab(true);
+        SwitchTab(Tab.New);
     }
 
     public void ToTabPick()
     {
-        if (!IsNewTab) return;
-        SwitchTab(false);
+        if (CurrentTab == Tab.Pick) return;
+        SwitchTab(Tab.Pick);
         if (_pickBuilt) return;
         _pickBuilt = true;
         Dialog?.PutDialogLoading();
         Db.ListParkInfoPick.Clear();
         MakeList(goContentPick, imgThmsPick, PickCount, Db.ListParkInfoPick);
-        _answeredPick = false;
-        Request(false, imgThmsPick, () => { Dialog?.RemoveDialogLoading(); ListArrived(false); },
+        _answered.Remove(Tab.Pick);
+        Request(Tab.Pick, imgThmsPick, () => { Dialog?.RemoveDialogLoading(); ListArrived(Tab.Pick); },
             () => Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current));
     }
 
-    /// <summary>A tab's list has answered: when it holds no park, the tab shows the note instead of empty frames.</summary>
-    public void ListArrived(bool isNew)
+    /// <summary>The top-rated parks, fetched once per scene like the picked ones.</summary>
+    public void ToTabTop()
     {
-        if (isNew) _answeredNew = true;
-        else _answeredPick = true;
+        if (CurrentTab == Tab.Top) return;
+        SwitchTab(Tab.Top);
+        if (_topBuilt) return;
+        _topBuilt = true;
+        Dialog?.PutDialogLoading();
+        Db.ListParkInfoTop.Clear();
+        MakeList(goContentTop, imgThmsTop, TopCount, Db.ListParkInfoTop);
+        _answered.Remove(Tab.Top);
+        Request(Tab.Top, imgThmsTop, () => { Dialog?.RemoveDialogLoading(); ListArrived(Tab.Top); }, () =>
+        {
+            _topBuilt = false;
+            Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current);
+        });
+    }
+
+    /// <summary>A tab's list has answered: when it holds no park, the tab shows the note instead of empty frames.</summary>
+    public void ListArrived(Tab tab)
+    {
+        _answered.Add(tab);
         ShowEmptyNote();
     }
 
     private void ShowEmptyNote()
     {
         if (goEmpty == null) return;
-        bool isNew = IsNewTab;
-        bool empty = (isNew ? _answeredNew : _answeredPick) && (isNew ? Db.ListParkInfoNew : Db.ListParkInfoPick).Count == 0;
+        var tab = CurrentTab;
+        bool empty = _answered.Contains(tab) && InfosOf(tab).Count == 0;
         if (goEmpty.ActiveSelf != empty) goEmpty.SetActive(empty);
-        var grid = isNew ? goContentNew : goContentPick;
+        var grid = tab switch { Tab.New => goContentNew, Tab.Pick => goContentPick, _ => goContentTop };
         if (grid != null && grid.ActiveSelf == empty) grid.SetActive(!empty);
     }
 
-    private void SwitchTab(bool toNew)
+    private void SwitchTab(Tab tab)
     {
-        goPick?.SetActive(!toNew);
-        goNew?.SetActive(toNew);
-        if (txTabNew != null) txTabNew.Color = txTabNew.Color.WithAlpha(toNew ? 1f : 0.5f);
-        if (txTabPick != null) txTabPick.Color = txTabPick.Color.WithAlpha(toNew ? 0.5f : 1f);
+        goNew?.SetActive(tab == Tab.New);
+        goPick?.SetActive(tab == Tab.Pick);
+        goTop?.SetActive(tab == Tab.Top);
+        if (txTabNew != null) txTabNew.Color = txTabNew.Color.WithAlpha(tab == Tab.New ? 1f : 0.5f);
+        if (txTabPick != null) txTabPick.Color = txTabPick.Color.WithAlpha(tab == Tab.Pick ? 1f : 0.5f);
+        if (txTabTop != null) txTabTop.Color = txTabTop.Color.WithAlpha(tab == Tab.Top ? 1f : 0.5f);
         ShowEmptyNote();
     }
 
@@ -178,6 +228,7 @@ public sealed class UIOtherPark : Behaviour
             rect.AnchoredPosition += GridOffset(i, num);
             var widget = thumb.GetComponentInChildren<UIImageWidget>(true);
             widget?.Clear();
+            thumb.GetComponent<UIParkThumb>()?.Show(null);
             listImg.Add(widget);
             int index = i;
             var button = thumb.GetComponent<UIButton>();

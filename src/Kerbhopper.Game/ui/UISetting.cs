@@ -25,8 +25,10 @@ public sealed class UISetting : Behaviour
     public ButtonUD? btnLangEn, btnLangJa, btnLangZh, btnSoundOn, btnSoundOff, btnBotOn, btnBotOff;
     public UIRect? rectLang, rectSound, rectBot;
     public UIButton? btnPolicy, btnPolicyDetail;
-    /// <summary>Brings the controls card back for the next rides.</summary>
+    /// <summary>Opens the controls page.</summary>
     public UIButton? btnControls;
+    /// <summary>Brings the controls card back for the next rides.</summary>
+    public UIButton? btnControlsCard;
     public UIPolicyPage? policyPage;
     /// <summary>The ad-technology policy link.</summary>
     public string PolicyDetailUrl = "https://kerbhopper.example/privacy/ads";
@@ -46,7 +48,8 @@ public sealed class UISetting : Behaviour
         if (_wired) return;
         _wired = true;
         if (btnPolicy != null) btnPolicy.OnClick += () => policyPage?.Open();
-        if (btnControls != null) btnControls.OnClick += () => UIControlsCard.SetDismissed(World, false);
+        if (btnControls != null) btnControls.OnClick += () => uiController?.uiControls?.Open();
+        if (btnControlsCard != null) btnControlsCard.OnClick += () => UIControlsCard.SetDismissed(World, false);
         if (btnPolicyDetail != null) btnPolicyDetail.OnClick += () => GameSeams.Of(World).AppQuit.OpenLink(PolicyDetailUrl);
         ButtonUD?[] langs = [btnLangEn, btnLangJa, btnLangZh];
         for (int i = 0; i < langs.Length; i++) Switch(langs[i], i, langs.Length, p => SetLanguage(LanguagePlaces[p]));

@@ -35,7 +35,6 @@ public sealed class UISkate : Behaviour, ISkateScreen
     public ControlDevice Device { get; private set; }
     private bool _wired, _wideDone, _deviceKnown;
 
-    private ControlBindings Bindings => ControlBindings.Of(World);
 
     /// <summary>The skater gives itself its controls.</summary>
     public void Init(Skater sk) => Init(new SkaterAdapter(sk));
@@ -83,6 +82,7 @@ public sealed class UISkate : Behaviour, ISkateScreen
         {
             _wideDone = true;
             if (DB.Of(World).IsWide) ApplyWide(DB.Of(World).WideMargin);
+            if (DB.Of(World).gameMode == DB.GameMode.BATTLE) MovePopups(BattleShift);
         }
         bool typing = UIInput.IsTyping(World);
         if (!typing) NoteDevice();
@@ -91,26 +91,23 @@ public sealed class UISkate : Behaviour, ISkateScreen
         if (skater != null) controlsCard?.Refresh(Device);
         else controlsCard?.SceneObject.SetActive(false);
         if (skater == null || typing) return;
-        var b = Bindings;
-        if (b.Down(Input, SkateAction.Controls)) UIControlsCard.SetDismissed(World, !UIControlsCard.IsDismissed(World));
-        // The spin buttons crouch on the way down like the ollie button, and jump with their spin on the way up.
-        if (b.Down(Input, SkateAction.Ollie) || b.Down(Input, SkateAction.SpinRight) || b.Down(Input, SkateAction.SpinBack)
-            || b.Down(Input, SkateAction.SpinBackRight))
-        {
+        var c = Controls;
+        if (c.Down(ControlAction.Controls)) UIControlsCard.SetDismissed(World, !UIControlsCard.IsDismissed(World));
+        // every spin button crouches on its press, as the ollie does; its release jumps with its spin
+        if (c.Down(ControlAction.Ollie) || c.Down(ControlAction.SpinRight) || c.Down(ControlAction.SpinBack) || c.Down(ControlAction.SpinBackRight))
             skater.OllieBtnDown();
-        }
-        if (b.Up(Input, SkateAction.Ollie)) skater.OllieBtnUp();
-        if (b.Up(Input, SkateAction.SpinRight)) skater.SpinRight();
-        if (b.Up(Input, SkateAction.SpinBack)) skater.SpinBack();
-        if (b.Up(Input, SkateAction.SpinBackRight)) skater.SpinBackRight();
-        if (b.Down(Input, SkateAction.LieDown)) skater.Coffin(true);
-        if (b.Up(Input, SkateAction.LieDown)) skater.Coffin(false);
-        if (b.Down(Input, SkateAction.Run))
+        if (c.Up(ControlAction.Ollie)) skater.OllieBtnUp();
+        if (c.Up(ControlAction.SpinRight)) skater.SpinRight();
+        if (c.Up(ControlAction.SpinBack)) skater.SpinBack();
+        if (c.Up(ControlAction.SpinBackRight)) skater.SpinBackRight();
+        if (c.Down(ControlAction.LieDown)) skater.Coffin(true);
+        if (c.Up(ControlAction.LieDown)) skater.Coffin(false);
+        if (c.Down(ControlAction.Run))
         {
             if (skater.OnRun || skater.IsCoffin) SkateBack();
             else if (btnRun == null || btnRun.IsInteractable) { skater.RunStart(); ShowBackOnly(true); }
         }
-        if (b.Down(Input, SkateAction.Return)) skater.ToEntry();
+        if (c.Down(ControlAction.Return)) skater.ToEntry();
     }
 
     /// <summary>The last device that did something: a gamepad's button or stick, or a key or the pointer.</summary>
@@ -127,19 +124,20 @@ public sealed class UISkate : Behaviour, ISkateScreen
     private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     /// <summary>
-    /// The ride and trick the skater gets from the keys or the gamepad, shown on the on-screen sticks (the ollie knob
-    /// pressed while its key or button is held); a stick a finger holds shows the finger.
+    /// The ride and trick the skater gets from the bound controls, shown on the on-screen sticks (the ollie knob
+    /// pressed while one of its controls is held); a stick a finger holds shows the finger.
     /// </summary>
     private void ShowOnSticks(bool typing)
     {
         stickRide?.Show(Ride(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"))));
-        stickTrick?.Show(Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie"))), !typing && Bindings.Held(Input, SkateAction.Ollie));
+        stickTrick?.Show(Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie"))), !typing && Controls.Held(ControlAction.Ollie));
     }
+
+    private ControlBindings Controls => ControlBindings.Of(World);
 
     /// <summary>
     /// Wide windows: the side buttons, the summary and ghost buttons above them and the controls card beside them
-    /// move in by half the margin; the pop-ups out
-    /// by the margin + 20.
+    /// move in by half the margin; the pop-ups out by the margin + 20.
     /// </summary>
     public void ApplyWide(float margin)
     {
@@ -157,7 +155,21 @@ public sealed class UISkate : Behaviour, ISkateScreen
                 && t.Transform.Parent?.SceneObject != goBgTrickNameNext) t.Rect.AnchoredPosition += new Vec2(margin + 20f, 0f);
     }
 
-    /// <summary>The movement stick (on-screen, else gamepad, else keys) and, while an ollie charges, the trick stick.</summary>
+    /// <summary>
+    /// In a battle the live ranking holds the top-left corner and the clock the top middle: the trick, score and
+    /// next-trick pop-ups, and the EX under them, move right of the ranking (wide enough for names of 24 letters)
+    /// and below the clock.
+    /// </summary>
+    public static readonly Vec2 BattleShift = new(430f, -90f);
+
+    /// <summary>Moves the pop-ups of the combo (trick name, score, smooth, next trick, EX) by an offset.</summary>
+    public void MovePopups(Vec2 by)
+    {
+        foreach (var go in new[] { goScore, goBgTrickName, goBgTrickNameNext, goSmooth, goEx })
+            if (go != null) UIRect.Of(go).AnchoredPosition += by;
+    }
+
+    /// <summary>The movement stick (on-screen, else the bound keys and gamepad axes) and, while an ollie charges, the trick stick.</summary>
     protected override void FixedUpdate()
     {
         if (skater == null) return;
@@ -165,19 +177,19 @@ public sealed class UISkate : Behaviour, ISkateScreen
         if (skater.TimeOllieBtn > 0f) skater.VecOllie = Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie")));
     }
 
-    /// <summary>The ride stick: the on-screen stick's value when it has one, else the gamepad's left stick, else the keys.</summary>
+    /// <summary>The ride stick: the on-screen stick's value when it has one, else the bound keys and gamepad axes.</summary>
     private Vec2 Ride(Vec2 onScreen) =>
-        Pick(onScreen, Input.PadLeftStick, () => Bindings.KeyStick(Input, SkateAction.RideUp, SkateAction.RideDown, SkateAction.RideLeft, SkateAction.RideRight));
+        Pick(onScreen, () => Controls.Stick(ControlAction.RideUp, ControlAction.RideDown, ControlAction.RideLeft, ControlAction.RideRight));
 
-    /// <summary>The trick stick: the on-screen stick, else the gamepad's right stick, else the keys.</summary>
+    /// <summary>The trick stick: the on-screen stick, else the bound keys and gamepad axes.</summary>
     private Vec2 Trick(Vec2 onScreen) =>
-        Pick(onScreen, Input.PadRightStick, () => Bindings.KeyStick(Input, SkateAction.TrickUp, SkateAction.TrickDown, SkateAction.TrickLeft, SkateAction.TrickRight));
+        Pick(onScreen, () => Controls.Stick(ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight));
 
-    private Vec2 Pick(Vec2 stick, Vec2 pad, Func<Vec2> keys)
+    /// <summary>The on-screen stick while it is pushed, else the bound controls (none while a text field has the keyboard).</summary>
+    private Vec2 Pick(Vec2 onScreen, Func<Vec2> bound)
     {
-        if (stick.X != 0f || stick.Y != 0f) return stick;
-        if (pad.SqrMagnitude > 0.0225f) return pad;
-        return UIInput.IsTyping(World) ? Vec2.Zero : keys();
+        if (onScreen.X != 0f || onScreen.Y != 0f) return onScreen;
+        return UIInput.IsTyping(World) ? Vec2.Zero : bound();
     }
 
     // ---- pop-ups ----

@@ -11,8 +11,8 @@ public enum UsageChange { Done, TooManyRecords, TooManyBytes }
 /// <summary>How many log-ins failed under a key, and when the last did (UTC ms).</summary>
 public readonly record struct LoginFailures(int Count, long Last);
 
-/// <summary>Everything the server keeps apart from files: records, accounts, sessions and seeding marks.</summary>
-public interface IStore : IAsyncDisposable
+/// <summary>Everything the server keeps apart from files: records, accounts, sessions, park visits and ratings, and seeding marks.</summary>
+public interface IStore : IParkStore, IAsyncDisposable
 {
     /// <summary>Creates the tables and indexes that are missing and brings an older store up to date.</summary>
     Task InitAsync(CancellationToken ct = default);
@@ -73,4 +73,35 @@ public interface IStore : IAsyncDisposable
 
     Task<string?> GetMetaAsync(string key, CancellationToken ct = default);
     Task SetMetaAsync(string key, string value, CancellationToken ct = default);
+}
+
+/// <summary>Park visits and ratings, as the server measures them (times are UTC ms of the server's clock).</summary>
+public interface IParkStore
+{
+    /// <summary>
+    /// The visitor arrived in the owner's park: counts a visit when the visitor was last seen there more than
+    /// <paramref name="newVisitAfterMs"/> ago (and a visitor when it is the first time); true when it counted.
+    /// </summary>
+    Task<bool> StartParkVisitAsync(string owner, string visitor, long now, long newVisitAfterMs, CancellationToken ct = default);
+
+    /// <summary>
+    /// The visitor is riding there: adds the time since the visitor was last seen, at most <paramref name="maxGapMs"/>;
+    /// the visitor's whole time ridden there, or null when no visit was started.
+    /// </summary>
+    Task<long?> AddParkRideAsync(string owner, string visitor, long now, long maxGapMs, CancellationToken ct = default);
+
+    /// <summary>Sets (or changes) the visitor's stars for the park when the visitor rode there for at least <paramref name="minRideMs"/>.</summary>
+    Task<(Parks.RatingOutcome Outcome, long RiddenMs)> RateParkAsync(string owner, string visitor, int stars, long minRideMs, long now, CancellationToken ct = default);
+
+    /// <summary>The counts of the named parks that have any.</summary>
+    Task<Dictionary<string, Parks.ParkStats>> ParkStatsAsync(IReadOnlyCollection<string> owners, CancellationToken ct = default);
+
+    /// <summary>The stars the visitor gave the park, or null.</summary>
+    Task<int?> ParkRatingOfAsync(string owner, string visitor, CancellationToken ct = default);
+
+    /// <summary>The time the visitor rode in the park (ms), 0 when never.</summary>
+    Task<long> ParkRiddenByAsync(string owner, string visitor, CancellationToken ct = default);
+
+    /// <summary>Rated, released parks of players (not bots) by their Bayesian score, best first, with their owners' player records.</summary>
+    Task<List<(Parks.ParkStats Stats, Records.StoredRecord Player)>> TopRatedParksAsync(int limit, CancellationToken ct = default);
 }

@@ -72,6 +72,7 @@ public abstract partial class SqlStore : IStore
             CREATE TABLE IF NOT EXISTS failed_logins ("key" TEXT PRIMARY KEY, "count" INTEGER NOT NULL, "last" BIGINT NOT NULL);
             CREATE INDEX IF NOT EXISTS ix_failed_logins_last ON failed_logins ("last");
             """);
+        sql.Append(ParkTables).Append(ParkIndexes);
         await using (var con = await OpenAsync(ct))
         await using (var cmd = con.CreateCommand())
         {
