@@ -141,7 +141,7 @@ public abstract class BattleFixture : StateFixture
     /// <summary>Runs frames until the condition holds; fails after <see cref="MaxFrames"/> frames of game time.</summary>
     protected void Pump(Func<bool> condition, string what, int maxFrames = MaxFrames)
     {
-        if (!Host.RunUntil(condition, maxFrames)) throw new TimeoutException($"{what}: not after {maxFrames} frames");
+        if (!Host.RunUntil(condition, maxFrames)) throw new TimeoutException($"{what}: not after {maxFrames} frames\n" + string.Join("\n", LogLines.TakeLast(40)));
     }
 
     protected void PumpSeconds(float gameSeconds)
