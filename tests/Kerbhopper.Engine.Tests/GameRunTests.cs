@@ -67,18 +67,29 @@ public sealed class GameRunTests : IDisposable
         Assert.True(r.GetProperty("playedSeconds").GetSingle() > 1f, "the park started");
     }
 
-    [Fact]
-    public void AnUnreachableServerIsToldOnTheFirstParkScreenAndThePlayGoesOn()
+    [Theory]
+    [InlineData("startup-failure.script", false)] // OK quits: the run ends at its tap, before the check that it is still there
+    [InlineData("startup-offline.script", true)]  // PLAY OFFLINE goes on into the own park with the saved values
+    public void AnUnreachableServerIsToldOnTheStartUpScreen(string script, bool playsOn)
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        var (exit, output, report) = Run("--server", "http://127.0.0.1:" + port, "--script", Path.Combine("scripts", "solo", "startup-failure.script"));
+        var (exit, output, report) = Run("--server", "http://127.0.0.1:" + port, "--script", Path.Combine("scripts", "solo", script));
         Assert.True(exit == 0, output);
         var r = report!.Value;
-        Assert.Equal(r.GetProperty("steps").GetInt32(), r.GetProperty("stepsDone").GetInt32());
-        Assert.True(r.GetProperty("playedSeconds").GetSingle() > 0f, "the park started with the saved values");
+        int steps = r.GetProperty("steps").GetInt32(), done = r.GetProperty("stepsDone").GetInt32();
+        if (playsOn)
+        {
+            Assert.Equal(steps, done);
+            Assert.True(r.GetProperty("playedSeconds").GetSingle() > 0f, "the park started with the saved values");
+        }
+        else
+        {
+            Assert.InRange(done, steps - 3, steps - 2);
+            Assert.Equal(0f, r.GetProperty("playedSeconds").GetSingle());
+        }
     }
 
     [Fact]

@@ -169,8 +169,14 @@ public sealed class BackendDevice : IDisposable
 public sealed class RecordingDialog : IGameDialog
 {
     public readonly List<string> Texts = new();
-    public Action? LastOk;
-    public void PutDialogOk(string text, Action? actOk) { Texts.Add(text); LastOk = actOk; }
+    public Action? LastOk, LastOther;
+    public LocalText? OtherLabel;
+    public void PutDialogOk(string text, Action? actOk) { Texts.Add(text); LastOk = actOk; LastOther = null; OtherLabel = null; }
+    public void PutDialogOkOr(string text, Action? actOk, LocalText otherLabel, Action actOther)
+    {
+        Texts.Add(text);
+        (LastOk, LastOther, OtherLabel) = (actOk, actOther, otherLabel);
+    }
 }
 
 public sealed class RecordingQuit : IAppQuit

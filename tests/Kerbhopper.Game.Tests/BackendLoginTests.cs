@@ -156,19 +156,19 @@ public class BackendLoginTests
     [Theory]
     [InlineData("KEPT", "KEPT")] // a player who logged in before goes by that name
     [InlineData(null, null)]     // a new one by a name made up like a sign-up's
-    public void A_failed_time_check_at_start_up_plays_on_offline_and_leaves_a_notice_for_the_first_screen(string? kept, string? expected)
+    public void A_failed_time_check_at_start_up_offers_to_play_offline_beside_the_OK_that_quits(string? kept, string? expected)
     {
         using var dev = new BackendDevice(BackendFixture.ClosedServerUrl());
         if (kept != null) dev.Prefs.SetString(Connect.OfflineNameKey, kept);
         dev.Login();
-        Assert.Equal((0, 1), (dev.Succeeded, dev.Failed));
-        Assert.Empty(dev.Dialog.Texts);
-        Assert.Equal(0, dev.Quit.Quits);
+        Assert.Equal(GameText.Launch.ConnectionFailed.Current, Assert.Single(dev.Dialog.Texts));
+        Assert.Same(GameText.Launch.PlayOffline, dev.Dialog.OtherLabel);
+        dev.RunFor(0.3);
+        Assert.Equal((0, 0, 0), (dev.Succeeded, dev.Failed, dev.Quit.Quits)); // it waits for the player
+        dev.Dialog.LastOther!();
+        Assert.Equal((0, 1, 0), (dev.Succeeded, dev.Failed, dev.Quit.Quits));
         Assert.Equal(expected ?? dev.Db.UserDisplayName, dev.Db.UserDisplayName);
         Assert.InRange(dev.Db.UserDisplayName!.Length, 4, 24);
-        var session = BackendSession.Of(dev.World);
-        Assert.Same(GameText.Launch.Offline, session.TakeStartNotice());
-        Assert.Null(session.TakeStartNotice());
     }
 
     [Theory]

@@ -138,6 +138,29 @@ public sealed class LaunchShellTests : StateFixture
         Assert.False(boot.IsDialogShown);
     }
 
+    [Fact]
+    public void An_unreachable_server_at_the_game_start_offers_PLAY_OFFLINE_beside_the_OK_and_it_goes_on()
+    {
+        World.Register(new BackendSettings { ServerUrl = BackendFixture.ClosedServerUrl() });
+        DB.Of(World).Language = Language.English;
+        SceneManager.LoadSceneNow(LaunchScenes.Boot);
+        int passed = 0, offline = 0;
+        Connect.StartupLogin(() => passed++, () => offline++);
+        Assert.True(_host.RunUntil(() => ScreenScriptSteps.CurrentScreen(World) == "dialog", 600));
+        var boot = _host.World.FindObjectOfType<BootScreen>()!;
+        Assert.Equal(GameText.Launch.ConnectionFailed.En, boot.Text);
+        Assert.True(boot.btnOther!.SceneObject.ActiveInHierarchy);
+        Assert.Equal("PLAY OFFLINE", boot.btnOther.GetComponentInChildren<Kerbhopper.Engine.UI.UIText>()!.Text);
+        // the two buttons stand apart, both inside the card
+        Assert.Empty(ScreenCheck.LanguageFaults(World));
+        Assert.Empty(ScreenCheck.LayoutFaults(World));
+        _host.RunSeconds(2f);
+        Assert.Equal((0, 0, 0), (passed, offline, _quit.Quits));
+        boot.btnOther.Click();
+        Assert.Equal((0, 1, 0), (passed, offline, _quit.Quits));
+        Assert.False(boot.IsDialogShown);
+    }
+
     /// <summary>
     /// A real server whose game-info record asks for a newer game or is in maintenance: the start-up screen tells
     /// so in the player's language and waits; its OK quits (a newer game's also opens the store page).

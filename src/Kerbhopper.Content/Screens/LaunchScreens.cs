@@ -49,7 +49,12 @@ public static class LaunchScreens
         var card = Card("Card", dialog.Transform, Center, new Vec2(0, -180), new Vec2(1200, 560));
         boot.txQuestion = Text("txQuestion", card.Transform, Center, new Vec2(0, 80), new Vec2(1080, 300), "", 42f, GameStyle.Ink, TextAlign.MiddleCenter, true);
         boot.txQuestion.Wrap = true;
-        boot.btnOk = Primary("btnOk", card.Transform, Bottom, new Vec2(0, 100), new Vec2(380, 112), GameText.Common.Ok);
+        boot.okAlone = new Vec2(0, 100);
+        boot.okBeside = new Vec2(-230, 100);
+        boot.btnOk = Primary("btnOk", card.Transform, Bottom, boot.okAlone, new Vec2(380, 112), GameText.Common.Ok);
+        // the second choice beside OK, shown only when a dialog offers one (playing offline)
+        boot.btnOther = Secondary("btnOffline", card.Transform, Bottom, new Vec2(230, 100), new Vec2(420, 112), GameText.Launch.PlayOffline);
+        boot.btnOther.SceneObject.SetActive(false);
         boot.goDialog = dialog.SceneObject;
         dialog.SceneObject.SetActive(false);
         return boot;

@@ -66,16 +66,6 @@ public sealed class BackendSession
     public BackendObject? PlayerCache { get; set; }
     /// <summary>The start-up login has run in this world.</summary>
     public bool StartupLoginRan { get; set; }
-    /// <summary>A message for the player that came before any screen could show it (the server out of reach at start-up).</summary>
-    public LocalText? StartNotice { get; set; }
-
-    /// <summary>The waiting start-up message, once.</summary>
-    public LocalText? TakeStartNotice()
-    {
-        var n = StartNotice;
-        StartNotice = null;
-        return n;
-    }
 
     public static BackendSession Of(World world) => world.Service(static _ => new BackendSession());
 }

@@ -44,18 +44,18 @@ public sealed partial class Connect
         while (waiting) yield return null;
         if (!timeOk)
         {
+            // The connection dialog's OK quits; where the caller can go on without the server, the player may
+            // instead play offline with the saved values (the own park, practice battles).
             if (ActionFailedLogin is { } playOffline)
-            {
-                // At start-up no screen is up yet to show a dialog: the game goes on with the saved values (the
-                // own park, practice battles), and the first park screen says that the server is out of reach.
-                db.UserID = db.GetUserName();
-                if (string.IsNullOrEmpty(db.UserDisplayName))
-                    db.UserDisplayName = World.Prefs.GetString(OfflineNameKey, "") is { Length: > 0 } kept
-                        ? Skater.PeerText(kept, Skater.MaxPeerName)
-                        : genRandomString(Rand, 5 + (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven), true);
-                BackendSession.Of(World).StartNotice = GameText.Launch.Offline;
-                playOffline();
-            }
+                Dialog.PutDialogOkOr(GameText.Launch.ConnectionFailed.Current, AppQuit.Quit, GameText.Launch.PlayOffline, () =>
+                {
+                    db.UserID = db.GetUserName();
+                    if (string.IsNullOrEmpty(db.UserDisplayName))
+                        db.UserDisplayName = World.Prefs.GetString(OfflineNameKey, "") is { Length: > 0 } kept
+                            ? Skater.PeerText(kept, Skater.MaxPeerName)
+                            : genRandomString(Rand, 5 + (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven), true);
+                    playOffline();
+                });
             else Dialog.PutDialogOk(GameText.Launch.ConnectionFailed.Current, AppQuit.Quit);
             yield break;
         }

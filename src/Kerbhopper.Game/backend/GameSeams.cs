@@ -7,6 +7,12 @@ public interface IGameDialog
 {
     /// <summary>Shows <paramref name="text"/> with an OK button; <paramref name="actOk"/> runs once when OK is pressed.</summary>
     void PutDialogOk(string text, Action? actOk);
+
+    /// <summary>
+    /// Shows <paramref name="text"/> with OK and a second choice labelled <paramref name="otherLabel"/>; one of the two
+    /// actions runs once, for the button pressed. A dialog with no room for a second button shows OK alone.
+    /// </summary>
+    void PutDialogOkOr(string text, Action? actOk, LocalText otherLabel, Action actOther) => PutDialogOk(text, actOk);
 }
 
 /// <summary>Leaving the game and opening links outside it; the host implements it.</summary>

@@ -7,14 +7,17 @@ namespace Kerbhopper.Game;
 /// The start-up screen, shown while the game reaches its server before any park exists: the title, a line that
 /// says what it waits for, and the OK dialog through which the start-up login tells of a failed connection, a
 /// maintenance or a version too old. OK runs the dialog's action (quitting); Escape does the same, and quits
-/// while nothing is asked. It is the world's dialog for as long as it lives.
+/// while nothing is asked. A failed connection may also offer a second choice (playing offline), on a button beside
+/// OK. It is the world's dialog for as long as it lives.
 /// </summary>
 public sealed class BootScreen : Behaviour, IGameDialog
 {
     public SceneObject? goDialog;
     public UIText? txQuestion, txStatus;
-    public UIButton? btnOk;
-    private Action? _actOk;
+    public UIButton? btnOk, btnOther;
+    /// <summary>Where OK stands alone and where it stands beside the second choice.</summary>
+    public Vec2 okAlone, okBeside;
+    private Action? _actOk, _actOther;
     private bool _wired;
 
     public bool IsDialogShown => goDialog != null && goDialog.ActiveSelf;
@@ -32,23 +35,38 @@ public sealed class BootScreen : Behaviour, IGameDialog
         if (_wired) return;
         _wired = true;
         if (btnOk != null) btnOk.OnClick += PressOk;
+        if (btnOther != null) btnOther.OnClick += PressOther;
     }
 
-    public void PutDialogOk(string text, Action? actOk)
+    public void PutDialogOk(string text, Action? actOk) => Show(text, actOk, null, null);
+
+    public void PutDialogOkOr(string text, Action? actOk, LocalText otherLabel, Action actOther) =>
+        Show(text, actOk, otherLabel, actOther);
+
+    private void Show(string text, Action? actOk, LocalText? otherLabel, Action? actOther)
     {
         Wire();
         _actOk = actOk;
+        _actOther = actOther;
         if (txQuestion != null) txQuestion.Text = text;
         txStatus?.SceneObject.SetActive(false);
+        if (btnOther != null)
+        {
+            btnOther.SceneObject.SetActive(otherLabel != null);
+            if (otherLabel != null && btnOther.GetComponentInChildren<UIText>(true) is { } label) LangText.Set(label, otherLabel);
+        }
+        if (btnOk != null) btnOk.Rect.AnchoredPosition = otherLabel != null ? okBeside : okAlone;
         goDialog?.SetActive(true);
     }
 
-    private void PressOk()
+    private void PressOk() => Close(_actOk);
+    private void PressOther() => Close(_actOther);
+
+    private void Close(Action? chosen)
     {
         goDialog?.SetActive(false);
-        var a = _actOk;
-        _actOk = null;
-        a?.Invoke();
+        _actOk = _actOther = null;
+        chosen?.Invoke();
     }
 
     protected override void Update()

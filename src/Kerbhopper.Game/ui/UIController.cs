@@ -50,11 +50,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
     protected override void Start()
     {
         wideResolutionSupport();
-        if (dialog != null)
-        {
-            GameSeams.Of(World).Dialog = dialog;
-            if (BackendSession.Of(World).TakeStartNotice() is { } notice) dialog.PutDialogOk(notice.Current);
-        }
+        if (dialog != null) GameSeams.Of(World).Dialog = dialog;
     }
 
     /// <summary>True when the window is at least twice as wide as it is high (integer division of width by height above 1).</summary>

@@ -8,10 +8,8 @@ public static partial class GameText
         public static readonly LocalText TagLine = new("launch.tagLine", "作って、滑って、競おう", "BUILD IT. SKATE IT. BATTLE IT.", "建造、滑行、对战");
         public static readonly LocalText Connecting = new("launch.connecting", "サーバーに接続しています…", "Connecting to the server…", "正在连接服务器…");
 
-        public static readonly LocalText Offline = new("launch.offline",
-            "サーバーに接続できませんでした\n自分のパークと練習バトルはこのまま遊べます",
-            "Could not reach the game server.\nYou can still ride your park and play practice battles.",
-            "无法连接游戏服务器\n你仍可以在自己的公园滑板和进行练习对战");
+        /// <summary>The connection dialog's second button: on with the saved values (the own park, practice battles).</summary>
+        public static readonly LocalText PlayOffline = new("launch.playOffline", "オフラインで遊ぶ", "PLAY OFFLINE", "离线游玩");
 
         public static readonly LocalText ConnectionFailed = new("launch.connectionFailed",
             "通信に失敗しました\n少し待ってから電波の良い所で\n再度アプリを起動して下さい",
