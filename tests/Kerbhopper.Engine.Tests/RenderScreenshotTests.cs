@@ -110,17 +110,16 @@ public class RenderScreenshotTests
     {
         var tmp = Path.Combine(Path.GetTempPath(), "kh-taps-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
-        int display = 90 + (Environment.ProcessId + Environment.TickCount) % 400;
-        while (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock")) display++;
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{display} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
+        using var xvfb = new Kerbhopper.Testing.PrivateDisplay("1280x720x24", forThisProcess: false);
+        Assert.True(xvfb.Available, "Xvfb did not start");
+        string display = xvfb.Name!;
         try
         {
-            for (int i = 0; i < 200 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++) Thread.Sleep(25);
             var report = Path.Combine(tmp, "report.json");
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { GameDll()!, "--park", "rides", "--ride", "--ads", "shielded", "--seconds", "16", "--report", report, "--data-dir", Path.Combine(tmp, "data") })
                 psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = $":{display}";
+            psi.Environment["DISPLAY"] = display;
             using var game = Process.Start(psi)!;
             var started = new ManualResetEventSlim();
             var log = new System.Text.StringBuilder();
@@ -129,12 +128,14 @@ public class RenderScreenshotTests
             game.ErrorDataReceived += (_, e) => Line(e.Data);
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
-            Assert.True(started.Wait(120_000), $"the park did not start: {log}");
+            // a game that ends before its park starts (no window, say) fails at once, not after the whole wait
+            for (int i = 0; i < 600 && !started.IsSet && !game.HasExited; i++) started.Wait(200);
+            Assert.True(started.IsSet, $"the park did not start: {log}");
             void Xdotool(params string[] args)
             {
                 var x = new ProcessStartInfo("xdotool") { UseShellExecute = false };
                 foreach (var a in args) x.ArgumentList.Add(a);
-                x.Environment["DISPLAY"] = $":{display}";
+                x.Environment["DISPLAY"] = display;
                 using var p = Process.Start(x)!;
                 p.WaitForExit(10_000);
             }
@@ -152,7 +153,6 @@ public class RenderScreenshotTests
         }
         finally
         {
-            if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); }
             try { Directory.Delete(tmp, true); } catch (IOException) { }
         }
     }

@@ -14,14 +14,12 @@ public sealed class X11PointerEventsTests
     [XdotoolFact]
     public void A_quick_click_on_a_window_brings_its_press_and_its_release()
     {
-        int n = 90 + (Environment.ProcessId + Environment.TickCount) % 400;
-        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
-        string name = ":" + n;
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{name} -screen 0 640x480x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true })!;
+        using var xvfb = new Kerbhopper.Testing.PrivateDisplay(forThisProcess: false);
+        Assert.True(xvfb.Available, "Xvfb did not start");
+        string name = xvfb.Name!;
         IntPtr display = IntPtr.Zero;
         try
         {
-            for (int i = 0; i < 200 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(25);
             display = XOpenDisplay(name);
             Assert.NotEqual(IntPtr.Zero, display);
             var window = XCreateSimpleWindow(display, XDefaultRootWindow(display), 0, 0, 640, 480, 0, 0, 0);
@@ -47,7 +45,6 @@ public sealed class X11PointerEventsTests
         finally
         {
             if (display != IntPtr.Zero) XCloseDisplay(display);
-            if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); }
         }
     }
 

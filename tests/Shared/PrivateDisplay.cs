@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Kerbhopper.Testing;
 
 /// <summary>
-/// An X server of the test process's own (Xvfb on a free display number), so that tests can open a window and draw
-/// with the game's renderer on Mesa's software OpenGL. <see cref="Available"/> is false where Xvfb is missing.
+/// An X server of the test's own (Xvfb on a display number it picks itself), so that tests can open a window and
+/// draw with the game's renderer on Mesa's software OpenGL, or drive a game process's window. <see cref="Available"/>
+/// is false where Xvfb is missing or did not start.
 /// </summary>
 public sealed class PrivateDisplay : IDisposable
 {
@@ -13,28 +14,33 @@ public sealed class PrivateDisplay : IDisposable
 
     public static bool Installed => FindOnPath("Xvfb") != null;
 
-    public bool Available => _xvfb != null;
+    public bool Available => _xvfb != null && Name != null;
 
-    public PrivateDisplay(string screen = "640x480x24")
+    /// <summary>The display's name (":N") once the server takes connections; null if it did not start.</summary>
+    public string? Name { get; }
+
+    /// <param name="screen">The screen's size and depth.</param>
+    /// <param name="forThisProcess">Makes the display this process's own (its DISPLAY), for windows the test opens
+    /// itself; a test that starts a game process passes false and gives that process <see cref="Name"/>.</param>
+    public PrivateDisplay(string screen = "640x480x24", bool forThisProcess = true)
     {
         if (!Installed) return;
-        int display = FreeDisplay();
-        _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{display} -screen 0 {screen} -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
-        var socket = $"/tmp/.X11-unix/X{display}";
-        for (int i = 0; i < 200 && !File.Exists(socket); i++) Thread.Sleep(25);
+        // -displayfd: the server takes a free display number itself (no race with other test runs for one) and
+        // writes it once it accepts connections, so nothing polls for its socket.
+        _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp")
+            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true });
+        if (_xvfb == null) return;
+        _ = _xvfb.StandardError.ReadToEndAsync();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromMinutes(1)) || !int.TryParse(line.Result, out int display)) return;
+        Name = ":" + display;
         // The window library reads the display from the process's own environment, not .NET's copy of it.
-        setenv("DISPLAY", $":{display}", 1);
+        if (forThisProcess) setenv("DISPLAY", Name, 1);
     }
 
     public static string? FindOnPath(string exe) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
-
-    private static int FreeDisplay()
-    {
-        for (int n = 90 + Environment.ProcessId % 400; ; n++)
-            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
-    }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
