@@ -269,6 +269,19 @@ public sealed class UiSkateTests : ScreenFixture
         Assert.True(Shown(Card));
     }
 
+    [Fact]
+    public void In_a_battle_the_controls_card_stays_away_until_its_key_asks_for_it()
+    {
+        DB.Of(World).gameMode = DB.GameMode.BATTLE;
+        Skating();
+        Assert.False(Shown(Card)); // not closed, but a battle runs against the clock
+        Press(Key.F1);
+        Assert.True(Shown(Card));
+        Press(Key.F1);
+        Assert.False(Shown(Card));
+        Assert.Equal("False", World.Prefs.GetString(UIControlsCard.DismissedKey, "False")); // the first rides still show it
+    }
+
     // ---- trick rows ----
 
     private UITrickBar Bar()

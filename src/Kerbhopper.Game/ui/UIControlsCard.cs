@@ -40,15 +40,18 @@ public sealed class UIControlsCard : Behaviour
         world.Prefs.Save();
     }
 
-    /// <summary>Shown while skating unless it was closed; the keys of the device the player is using.</summary>
-    public void Refresh(ControlDevice device)
+    /// <summary>
+    /// Shown while skating unless it was closed (or as <paramref name="shown"/> says, where the screen decides, as in a
+    /// battle); the keys of the device the player is using.
+    /// </summary>
+    public void Refresh(ControlDevice device, bool? shown = null)
     {
         if (!_wired && btnClose != null)
         {
             _wired = true;
             btnClose.OnClick += () => SetDismissed(World, true);
         }
-        bool show = !IsDismissed(World);
+        bool show = shown ?? !IsDismissed(World);
         if (SceneObject.ActiveSelf != show) SceneObject.SetActive(show);
         if (!show) return;
         Device = device;

@@ -31,6 +31,8 @@ public sealed class UISkate : Behaviour, ISkateScreen
     /// <summary>The on-screen ride and trick sticks (the trick stick is the ollie button).</summary>
     public UIStick? stickRide, stickTrick;
     public UIControlsCard? controlsCard;
+    /// <summary>The player opened the controls card with its key in this battle (it stays away in a battle otherwise).</summary>
+    private bool _cardAskedInBattle;
     /// <summary>The device the player skates with now: the last one that was used.</summary>
     public ControlDevice Device { get; private set; }
     private bool _wired, _wideDone, _deviceKnown;
@@ -87,12 +89,18 @@ public sealed class UISkate : Behaviour, ISkateScreen
         bool typing = UIInput.IsTyping(World);
         if (!typing) NoteDevice();
         ShowOnSticks(typing);
-        // The card is for a player on the board; without a skater the skating screen is only in the scene.
-        if (skater != null) controlsCard?.Refresh(Device);
+        // The card is for a player on the board; without a skater the skating screen is only in the scene. A
+        // battle is against the clock: there the card stays away unless the player asks for it with its key.
+        bool battle = DB.Of(World).gameMode == DB.GameMode.BATTLE;
+        if (skater != null) controlsCard?.Refresh(Device, battle ? _cardAskedInBattle : null);
         else controlsCard?.SceneObject.SetActive(false);
         if (skater == null || typing) return;
         var c = Controls;
-        if (c.Down(ControlAction.Controls)) UIControlsCard.SetDismissed(World, !UIControlsCard.IsDismissed(World));
+        if (c.Down(ControlAction.Controls))
+        {
+            if (battle) _cardAskedInBattle = !_cardAskedInBattle;
+            else UIControlsCard.SetDismissed(World, !UIControlsCard.IsDismissed(World));
+        }
         // every spin button crouches on its press, as the ollie does; its release jumps with its spin
         if (c.Down(ControlAction.Ollie) || c.Down(ControlAction.SpinRight) || c.Down(ControlAction.SpinBack) || c.Down(ControlAction.SpinBackRight))
             skater.OllieBtnDown();
