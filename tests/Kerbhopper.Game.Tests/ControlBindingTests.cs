@@ -86,6 +86,7 @@ public sealed class ControlBindingTests : StateFixture
         // a scripted ride: N crouches and jumps, F does nothing any more; the ollie stick's hint says N
         Ui.OpenSkate();
         host.Run(40);
+        ReplayKit.ClosePanels(host);
         Assert.Equal("N", Ui.uiSkate!.btnOllie!.SceneObject.GetComponentInChildren<KeyHint>(true)!.text!.Text);
         var sk = RideScriptSteps.Player(World)!;
         Assert.Equal(St.IDLE, sk.State);

@@ -1,4 +1,5 @@
 using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
 using St = Kerbhopper.Game.SkaterState.State;
 
 namespace Kerbhopper.Game.Tests;
@@ -8,6 +9,7 @@ public static class ReplayKit
 {
     public static void PushAndOllie(HeadlessHost host, Skater sk)
     {
+        ClosePanels(host);
         var input = host.World.Input;
         input.SetAxis("Vertical", 1f);
         Assert.True(host.RunUntil(() => sk.Rigi!.Velocity.Magnitude > 9.9f, 250), $"speed {sk.Rigi!.Velocity.Magnitude}");
@@ -19,5 +21,15 @@ public static class ReplayKit
         host.Step();
         Assert.True(host.RunUntil(() => sk.State == St.IDLE, 200), $"state {sk.State}");
         host.Run(20);
+    }
+
+    /// <summary>
+    /// The player closes the first menu's gift box and lets a sponsored card run out: while either is up the
+    /// skating controls wait.
+    /// </summary>
+    public static void ClosePanels(HeadlessHost host)
+    {
+        GiftManager.Of(host.World)?.ClosePanel();
+        Assert.True(host.RunUntil(() => !UIModal.IsOpen(host.World), 300), UIInput.For(host.World).ShownModalNames());
     }
 }

@@ -27,6 +27,8 @@ public sealed class RidingParkTests : StateFixture
         host.Run(30);
         Assert.False(ui.IsMenu());
         Assert.Equal(St.IDLE, sk.State);
+        // the first menu's gift box lies over the ride and has the controls until the player closes it
+        GiftManager.Of(World)?.ClosePanel();
         var report = new RideReport(sk);
 
         Input.SetAxis("Vertical", 1f);

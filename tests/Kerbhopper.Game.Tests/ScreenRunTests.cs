@@ -18,6 +18,8 @@ public sealed class ScreenRunTests : ScreenFixture
         menu.btnGoMy!.Click();
         Frame();
         Assert.True(Ui.IsSkating);
+        // the menu's sponsored card keeps the keys until it runs out
+        Seconds(AdBridge.InterstitialSeconds);
         Assert.False(Ui.uiHeader!.IsShown);
         Sk.Calls.Clear();
         Press(Key.F);

@@ -1,5 +1,6 @@
 using Kerbhopper.Content.Screens;
 using Kerbhopper.Engine;
+using Kerbhopper.Engine.UI;
 using Kerbhopper.Game;
 
 namespace Kerbhopper.Game.Tests;
@@ -42,6 +43,9 @@ public sealed class ScreenSceneTests : ParkFixture
             Host.Run(5);
             Assert.True(ui.IsSkating);
             Assert.Equal(SkaterCameraMode.SKATE, cam.mode);
+            // a panel over the ride (the menu's sponsored card, the gift box) keeps the stick until it goes
+            GiftManager.Of(World)?.ClosePanel();
+            Assert.True(Host.RunUntil(() => !UIModal.IsOpen(World), 300), "a panel stayed over the ride");
             Input.SetAxis("Vertical", 1f);
             Host.Run(5);
             Assert.Equal(1f, pm.skater!.VecPush.Y);

@@ -142,6 +142,7 @@ public static class LaunchScreens
         menu.Loading = loading.SceneObject;
         var shade = loading.SceneObject.AddComponent<UIImage>();
         shade.Color = new Color(0.02f, 0.03f, 0.06f, 0.78f);
+        loading.SceneObject.AddComponent<UIModal>();
         Label("LoadingTitle", loading.Transform, Center, new Vec2(0, 110), new Vec2(1200, 90), GameText.Launch.Loading, GameStyle.TextTitle, Color.White, TextAlign.MiddleCenter, true);
         load.slider = Bar("LoadingBar", loading.Transform, new Vec2(0, 0), new Vec2(1100, 48), GameStyle.Mint);
         load.label = Text("LoadingPercent", loading.Transform, Center, new Vec2(0, -80), new Vec2(400, 60), "0%", GameStyle.TextBody, GameStyle.Neutral, TextAlign.MiddleCenter, true);

@@ -139,12 +139,16 @@ internal static class Widgets
     public static UIButton Secondary(string name, Transform parent, Vec2 anchor, Vec2 pos, Vec2 size, LocalText? label, string? icon = null) =>
         Button(name, parent, anchor, pos, size, GameStyle.Neutral, GameStyle.NeutralDark, label, textColor: GameStyle.Ink, icon: icon);
 
-    /// <summary>A dimming layer over the whole parent that also keeps taps from reaching what lies below.</summary>
+    /// <summary>
+    /// A dimming layer over the whole parent that also keeps taps from reaching what lies below; while it is
+    /// shown the panel is modal, and the skating controls wait.
+    /// </summary>
     public static UIImage Shade(string name, Transform parent)
     {
         var r = Stretch(name, parent);
         var img = r.SceneObject.AddComponent<UIImage>();
         img.Color = GameStyle.Shade;
+        r.SceneObject.AddComponent<UIModal>();
         return img;
     }
 

@@ -28,6 +28,7 @@ public sealed class UIInput : IWorldSystem
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<UISelectable> _hovered = new();
     private readonly HashSet<int> _seen = new();
+    private readonly List<UIModal> _modals = new();
 
     /// <summary>Window pixels a pointer must travel before a scroll view takes the drag from a control.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -69,6 +70,20 @@ public sealed class UIInput : IWorldSystem
             while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
+    }
+
+    internal void AddModal(UIModal m) { if (!_modals.Contains(m)) _modals.Add(m); }
+    internal void RemoveModal(UIModal m) => _modals.Remove(m);
+
+    /// <summary>The modal panels shown now, as "parent/shade" names (for a test's or a log's message).</summary>
+    public string ShownModalNames() =>
+        string.Join(", ", _modals.Where(m => m.IsShown).Select(m => m.SceneObject.Transform.Parent?.SceneObject.Name + "/" + m.SceneObject.Name));
+
+    internal bool AnyModalShown()
+    {
+        foreach (var m in _modals)
+            if (m.IsShown) return true;
+        return false;
     }
 
     // --- questions ------------------------------------------------------------------------------

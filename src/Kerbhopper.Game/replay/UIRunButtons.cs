@@ -83,7 +83,7 @@ public sealed class UIRunButtons : Behaviour
         Show(btnLastRide, !InBattle && !open && anyCombo && recorder!.Current == null && (uiController?.uiMainMenu?.IsActive() ?? false));
         Show(btnBattleSummary, InBattle && !open && anyCombo && _battle is { Ended: true });
         if (txGhost != null && ghost != null) txGhost.Text = (ghost.On ? GameText.Replay.GhostOn : GameText.Replay.GhostOff).Current;
-        if (skating && !open && !UIInput.IsTyping(World))
+        if (skating && !open && !UIInput.IsTyping(World) && !UIModal.IsOpen(World))
         {
             var controls = ControlBindings.Of(World);
             if (controls.Down(ControlAction.Summary) && anyCombo) OpenSummary(pause: !InBattle);

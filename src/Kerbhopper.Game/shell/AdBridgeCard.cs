@@ -35,6 +35,7 @@ public sealed class AdBridgeCard : Behaviour
         var shade = Child(go.Transform, "Shade");
         shade.Rect.StretchToParent();
         shade.Color = GameStyle.Shade;
+        shade.SceneObject.AddComponent<UIModal>();
         var panel = Child(go.Transform, "Card");
         panel.Rect.SetAnchors(new Vec2(0.5f, 0.5f));
         panel.Rect.SizeDelta = reward ? new Vec2(900, 520) : new Vec2(720, 260);

@@ -114,7 +114,8 @@ public sealed class UIController : Behaviour, ISkaterScreens
         var controls = ControlBindings.Of(World);
         if (UIInput.IsTyping(World) || (uiControls?.IsCapturing ?? false)) return;
         if (controls.Down(ControlAction.Back)) back();
-        else if (IsSkating && controls.Down(ControlAction.Menu)) skater.MenuAction();
+        // a modal panel over the ride has the input: the menu key waits
+        else if (IsSkating && !UIModal.IsOpen(World) && controls.Down(ControlAction.Menu)) skater.MenuAction();
     }
 
     public bool IsSkating => goUiOnSkate != null && goUiOnSkate.ActiveSelf;

@@ -95,28 +95,50 @@ public sealed class UISkate : Behaviour, ISkateScreen
         if (skater != null) controlsCard?.Refresh(Device, battle ? _cardAskedInBattle : null);
         else controlsCard?.SceneObject.SetActive(false);
         if (skater == null || typing) return;
-        var c = Controls;
-        if (c.Down(ControlAction.Controls))
+        if (Pressed(ControlAction.Controls))
         {
             if (battle) _cardAskedInBattle = !_cardAskedInBattle;
             else UIControlsCard.SetDismissed(World, !UIControlsCard.IsDismissed(World));
         }
         // every spin button crouches on its press, as the ollie does; its release jumps with its spin
-        if (c.Down(ControlAction.Ollie) || c.Down(ControlAction.SpinRight) || c.Down(ControlAction.SpinBack) || c.Down(ControlAction.SpinBackRight))
-            skater.OllieBtnDown();
-        if (c.Up(ControlAction.Ollie)) skater.OllieBtnUp();
-        if (c.Up(ControlAction.SpinRight)) skater.SpinRight();
-        if (c.Up(ControlAction.SpinBack)) skater.SpinBack();
-        if (c.Up(ControlAction.SpinBackRight)) skater.SpinBackRight();
-        if (c.Down(ControlAction.LieDown)) skater.Coffin(true);
-        if (c.Up(ControlAction.LieDown)) skater.Coffin(false);
-        if (c.Down(ControlAction.Run))
+        bool crouch = Pressed(ControlAction.Ollie) | Pressed(ControlAction.SpinRight) | Pressed(ControlAction.SpinBack) | Pressed(ControlAction.SpinBackRight);
+        if (crouch) skater.OllieBtnDown();
+        if (Released(ControlAction.Ollie)) skater.OllieBtnUp();
+        if (Released(ControlAction.SpinRight)) skater.SpinRight();
+        if (Released(ControlAction.SpinBack)) skater.SpinBack();
+        if (Released(ControlAction.SpinBackRight)) skater.SpinBackRight();
+        if (Pressed(ControlAction.LieDown)) skater.Coffin(true);
+        if (Released(ControlAction.LieDown)) skater.Coffin(false);
+        if (Pressed(ControlAction.Run))
         {
             if (skater.OnRun || skater.IsCoffin) SkateBack();
             else if (btnRun == null || btnRun.IsInteractable) { skater.RunStart(); ShowBackOnly(true); }
         }
-        if (c.Down(ControlAction.Return)) skater.ToEntry();
+        if (Pressed(ControlAction.Return)) skater.ToEntry();
     }
+
+    /// <summary>True while a modal panel (a dialog, the gift box, a sponsored card) has the player's input.</summary>
+    private bool UnderModal => UIModal.IsOpen(World);
+
+    /// <summary>
+    /// The control went down for the skater this frame. A press made while a modal panel is up belongs to the
+    /// panel: it does nothing, and neither does its release after the panel has closed.
+    /// </summary>
+    private bool Pressed(ControlAction a)
+    {
+        if (!Controls.Down(a)) return false;
+        if (!UnderModal) return true;
+        _pressedUnderModal.Add(a);
+        return false;
+    }
+
+    /// <summary>
+    /// The control came up this frame and its press was the skater's. The release of a press the skater got
+    /// before a modal opened still acts, so the skater is not left crouching or lying under the panel.
+    /// </summary>
+    private bool Released(ControlAction a) => Controls.Up(a) && !_pressedUnderModal.Remove(a);
+
+    private readonly HashSet<ControlAction> _pressedUnderModal = new();
 
     /// <summary>The last device that did something: a gamepad's button or stick, or a key or the pointer.</summary>
     private void NoteDevice()
@@ -138,7 +160,8 @@ public sealed class UISkate : Behaviour, ISkateScreen
     private void ShowOnSticks(bool typing)
     {
         stickRide?.Show(Ride(new Vec2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"))));
-        stickTrick?.Show(Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie"))), !typing && Controls.Held(ControlAction.Ollie));
+        stickTrick?.Show(Trick(new Vec2(Input.GetAxis("HorizontalOllie"), Input.GetAxis("VerticalOllie"))),
+            !typing && !UnderModal && Controls.Held(ControlAction.Ollie));
     }
 
     private ControlBindings Controls => ControlBindings.Of(World);
@@ -193,9 +216,13 @@ public sealed class UISkate : Behaviour, ISkateScreen
     private Vec2 Trick(Vec2 onScreen) =>
         Pick(onScreen, () => Controls.Stick(ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight));
 
-    /// <summary>The on-screen stick while it is pushed, else the bound controls (none while a text field has the keyboard).</summary>
+    /// <summary>
+    /// The on-screen stick while it is pushed, else the bound controls; nothing while a modal panel is up (the
+    /// skater rolls on by itself) or a text field has the keyboard.
+    /// </summary>
     private Vec2 Pick(Vec2 onScreen, Func<Vec2> bound)
     {
+        if (UnderModal) return Vec2.Zero;
         if (onScreen.X != 0f || onScreen.Y != 0f) return onScreen;
         return UIInput.IsTyping(World) ? Vec2.Zero : bound();
     }
