@@ -269,6 +269,27 @@ public sealed class UiSkateTests : ScreenFixture
         Assert.True(Shown(Card));
     }
 
+    /// <summary>The skater stands at the centre from the head (about 360 down) to the board.</summary>
+    [Theory]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2160, 1080, true)]
+    [InlineData(1440, 1080, false)]
+    public void The_controls_card_stands_beside_the_skater_or_above_its_head_and_gives_way_to_a_pop_up_up_there(int width, int height, bool beside)
+    {
+        Start(width, height);
+        Ui.OpenSkate();
+        Frame();
+        var card = UIRect.Of(Skate.controlsCard!.SceneObject);
+        Assert.True(card.SceneObject.ActiveSelf);
+        var r = card.ScreenRect;
+        float scale = height / 1080f, centre = width / 2f;
+        if (beside) Assert.True(r.X >= centre + UISkate.SkaterHalfWidth * scale, $"card from {r.X}, skater to {centre + UISkate.SkaterHalfWidth * scale}");
+        else Assert.True(r.Y + r.Height <= 350f * scale, $"card down to {r.Y + r.Height}");
+        Skate.SetTrick(Flip, 300f);
+        Frame();
+        Assert.Equal(beside, card.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void In_a_battle_the_controls_card_stays_away_until_its_key_asks_for_it()
     {

@@ -174,29 +174,33 @@ public static class ScreenContent
         s.controlsCard = BuildControlsCard(go.Transform);
     }
 
-    /// <summary>The controls card: upper right, clear of the pop-ups, the EX box, the side buttons with their key caps and (mostly) the skater.</summary>
+    /// <summary>
+    /// The controls card: small, right of the skater (who stands at the horizontal centre) and under the ride
+    /// note's banner, left of the side buttons' key caps and above the trick stick; the pop-ups keep the upper left.
+    /// </summary>
     private static UIControlsCard BuildControlsCard(Transform parent)
     {
-        const float width = 600f, rowHeight = 38f, top = 70f, foot = 86f, keys = 150f, margin = 22f, does = width - 2 * margin - keys - 10f;
+        const float width = 440f, rowHeight = 30f, top = 50f, foot = 62f, keys = 128f, margin = 16f, does = width - 2 * margin - keys - 8f;
+        const float right = 370f, below = UISkate.CardTopBeside; // the caps' column; the ride note's banner ends at 238
         int rows = UIControlsCard.RowTexts.Count;
         float height = top + rows * rowHeight + foot;
-        var card = Panel("ControlsCard", parent, TopRight, new Vec2(-370f - width / 2f, -165f - height / 2f), new Vec2(width, height),
+        var card = Panel("ControlsCard", parent, TopRight, new Vec2(-right - width / 2f, -below - height / 2f), new Vec2(width, height),
             new Color(0.05f, 0.07f, 0.12f, 0.84f), GameStyle.Radius);
         card.BorderWidth = 3f;
         card.BorderColor = new Color(1f, 1f, 1f, 0.22f);
         var c = card.SceneObject.AddComponent<UIControlsCard>();
-        Label("Title", card.Transform, Top, new Vec2(0, -top / 2f), new Vec2(width - 2 * margin, 50), GameText.Controls.Title, 32f, GameStyle.Gold, TextAlign.MiddleCenter, true);
+        Label("Title", card.Transform, Top, new Vec2(0, -top / 2f), new Vec2(width - 2 * margin, 40), GameText.Controls.Title, 26f, GameStyle.Gold, TextAlign.MiddleCenter, true);
         c.txKeys = new UIText?[rows];
         for (int i = 0; i < rows; i++)
         {
             float y = -top - rowHeight * (i + 0.5f);
-            Label("Does" + i, card.Transform, TopLeft, new Vec2(margin + does / 2f, y), new Vec2(does, rowHeight), UIControlsCard.RowTexts[i], 23f,
+            Label("Does" + i, card.Transform, TopLeft, new Vec2(margin + does / 2f, y), new Vec2(does, rowHeight), UIControlsCard.RowTexts[i], 19f,
                 new Color(0.86f, 0.9f, 1f), TextAlign.MiddleLeft);
-            c.txKeys[i] = Text("Keys" + i, card.Transform, TopRight, new Vec2(-margin - keys / 2f, y), new Vec2(keys, rowHeight), "", 25f, Color.White, TextAlign.MiddleRight, true);
+            c.txKeys[i] = Text("Keys" + i, card.Transform, TopRight, new Vec2(-margin - keys / 2f, y), new Vec2(keys, rowHeight), "", 20f, Color.White, TextAlign.MiddleRight, true);
         }
-        c.txFoot = Text("Foot", card.Transform, BottomLeft, new Vec2(margin + 170f, foot / 2f), new Vec2(340, 50), "", 21f, new Color(0.7f, 0.76f, 0.88f), TextAlign.MiddleLeft);
-        c.btnClose = Button("btnCloseControls", card.Transform, BottomRight, new Vec2(-margin - 90f, foot / 2f), new Vec2(180, 62), GameStyle.Accent, GameStyle.AccentDark,
-            GameText.Controls.GotIt, 26f);
+        c.txFoot = Text("Foot", card.Transform, BottomLeft, new Vec2(margin + 125f, foot / 2f), new Vec2(250, 40), "", 17f, new Color(0.7f, 0.76f, 0.88f), TextAlign.MiddleLeft);
+        c.btnClose = Button("btnCloseControls", card.Transform, BottomRight, new Vec2(-margin - 70f, foot / 2f), new Vec2(140, 46), GameStyle.Accent, GameStyle.AccentDark,
+            GameText.Controls.GotIt, 21f);
         return c;
     }
 

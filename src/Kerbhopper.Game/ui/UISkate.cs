@@ -92,7 +92,11 @@ public sealed class UISkate : Behaviour, ISkateScreen
         // The card is for a player on the board; without a skater the skating screen is only in the scene. A
         // battle is against the clock: there the card stays away unless the player asks for it with its key.
         bool battle = DB.Of(World).gameMode == DB.GameMode.BATTLE;
-        if (skater != null) controlsCard?.Refresh(Device, battle ? _cardAskedInBattle : null);
+        bool onTop = PlaceControlsCard();
+        // on top the card shares its band with the ride note's banner and the combo's pop-ups: they are
+        // short-lived and go first
+        bool? shown = onTop && (RideNoteShown || PopupShown) ? false : battle ? _cardAskedInBattle : null;
+        if (skater != null) controlsCard?.Refresh(Device, shown);
         else controlsCard?.SceneObject.SetActive(false);
         if (skater == null || typing) return;
         if (Pressed(ControlAction.Controls))
@@ -139,6 +143,41 @@ public sealed class UISkate : Behaviour, ISkateScreen
     private bool Released(ControlAction a) => Controls.Up(a) && !_pressedUnderModal.Remove(a);
 
     private readonly HashSet<ControlAction> _pressedUnderModal = new();
+
+    /// <summary>Reference units kept free right of the centre for the skater in the chase camera (the arms, a carve).</summary>
+    public const float SkaterHalfWidth = 150f;
+    /// <summary>Where the card's top stands when it moves above the skater: under the top edge, over the skater's head.</summary>
+    public const float CardTopOnNarrow = 12f;
+    /// <summary>Where the card's top stands beside the skater: under the ride note's banner.</summary>
+    public const float CardTopBeside = 245f;
+
+    /// <summary>
+    /// The controls card stands right of the skater, under the ride note's banner, when the window is wide enough
+    /// for it between the skater and the side buttons' key caps; on a narrower one (4:3) it moves up above the
+    /// skater's head. True when it is on top.
+    /// </summary>
+    private bool PlaceControlsCard()
+    {
+        if (controlsCard == null) return false;
+        var rect = UIRect.Of(controlsCard.SceneObject);
+        _cardHome ??= rect.AnchoredPosition;
+        float canvasWidth = Canvas.SizeFor(Input.ScreenWidth, Input.ScreenHeight).X;
+        float rightEdge = canvasWidth + _cardHome.Value.X + rect.SizeDelta.X / 2f;
+        bool beside = rightEdge - rect.SizeDelta.X >= canvasWidth / 2f + SkaterHalfWidth;
+        var at = beside ? _cardHome.Value : _cardHome.Value + new Vec2(0f, CardTopBeside - CardTopOnNarrow);
+        if (rect.AnchoredPosition != at) rect.AnchoredPosition = at;
+        return !beside;
+    }
+
+    private Vec2? _cardHome;
+
+    private UIRunButtons? _runButtons;
+
+    private bool PopupShown =>
+        goBgTrickName is { ActiveSelf: true } || goScore is { ActiveSelf: true } || goBgTrickNameNext is { ActiveSelf: true }
+        || goSmooth is { ActiveSelf: true } || goEx is { ActiveSelf: true };
+
+    private bool RideNoteShown => (_runButtons ??= World.FindObjectOfType<UIRunButtons>())?.goToast is { ActiveInHierarchy: true };
 
     /// <summary>The last device that did something: a gamepad's button or stick, or a key or the pointer.</summary>
     private void NoteDevice()
