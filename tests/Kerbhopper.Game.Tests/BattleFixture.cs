@@ -135,8 +135,12 @@ public abstract class BattleFixture : StateFixture
         SceneManager.LoadScene("BattlePark");
     }
 
-    /// <summary>The most game time a wait may take: more than a whole battle with its waits and countdowns.</summary>
-    protected const int MaxFrames = 200 * 50;
+    /// <summary>
+    /// The most game time a wait may take: more than a whole battle with its waits and countdowns. The room fills
+    /// one bot at a time after a wait of 5 to 15 s each (up to about 145 s for nine), the entry list takes a few
+    /// seconds more, then the contest and its countdowns about 106 s: 200 s was too little when the waits drew long.
+    /// </summary>
+    protected const int MaxFrames = 400 * 50;
 
     /// <summary>Runs frames until the condition holds; fails after <see cref="MaxFrames"/> frames of game time.</summary>
     protected void Pump(Func<bool> condition, string what, int maxFrames = MaxFrames)
