@@ -77,6 +77,31 @@ public sealed class UiLayoutCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_text_on_a_button_keeps_clear_of_its_faces_sides_unless_it_sits_on_a_plate_of_its_own()
+    {
+        UIButton Button(string name, float y)
+        {
+            var b = _ui.With<UIButton>(_ui.Image(name, new Vec2(0, y), new Vec2(250, 96)));
+            b.TargetGraphic = _ui.Image("Face", Vec2.Zero, new Vec2(250, 90), b.Transform);
+            return b;
+        }
+        // a switch's state pressed to the right side (the label a child of the button, not of its face)
+        var sw = Button("Switch", 300);
+        Text("State", new Vec2(90, 0), new Vec2(64, 40), "OFF", 26f, sw.Transform).Alignment = TextAlign.MiddleRight;
+        var near = Button("Near", 150);
+        // a name set against the left side of the face
+        Text("Wide", new Vec2(0, 0), new Vec2(250, 80), "SHOW", 28f, near.TargetGraphic!.Transform).Alignment = TextAlign.MiddleLeft;
+        // a word with room, and a key cap on its own plate in the face's corner
+        var fine = Button("Fine", 0);
+        Text("Name", new Vec2(0, 0), new Vec2(230, 80), "SNAP", 40f, fine.TargetGraphic!.Transform);
+        var cap = _ui.Image("Cap", new Vec2(105, 25), new Vec2(40, 40), fine.TargetGraphic.Transform);
+        Text("Key", Vec2.Zero, new Vec2(36, 36), "Q", 24f, cap.Transform);
+
+        var rims = Faults().Where(f => f.Kind == "rim").Select(f => f.Element.SceneObject.Name).Order().ToList();
+        Assert.Equal(["State", "Wide"], rims);
+    }
+
+    [Fact]
     public void A_text_with_a_smallest_size_shrinks_to_fit_its_box_and_no_further()
     {
         var fits = Text("Fits", new Vec2(0, 200), new Vec2(600, 60), "SHORT");

@@ -161,6 +161,67 @@ public sealed class ReplayRideTests : StateFixture
         Assert.True(puppet.IsDestroyed || !puppet.SceneObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_replays_lead_back_to_the_park_they_were_opened_from_and_the_last_ride_outlives_the_trip()
+    {
+        var sk = RideOffTheMenu();
+        PushAndOllie(sk);
+        PushAndOllie(sk);
+        var ui = World.FindObjectsOfType<UIController>().Single();
+        var recorder = World.FindObjectOfType<RunRecorder>()!;
+        string? saved = null;
+        recorder.Saved += p => saved = p;
+        ui.OpenMenu();
+        Assert.True(_host.RunUntil(() => saved != null, 100), "the ride was not saved");
+        var ride = recorder.Combos.Select(c => c.Final).ToArray();
+        Assert.Equal(2, ride.Length);
+
+        // the park the menu stands in, once the scene is built anew; its LAST RIDE reads the same ride
+        UIController BackInPark(DB.GameMode mode)
+        {
+            Assert.True(_host.RunUntil(() => World.FindObjectOfType<ProgressManager>() is { Started: true } && Db.gameMode == mode
+                && World.FindObjectOfType<UIReplay>() == null, 300), $"not back in {mode}, in {Db.gameMode}");
+            var back = World.FindObjectsOfType<UIController>().Single();
+            back.OpenMenu();
+            _host.Run(5);
+            var buttons = World.FindObjectOfType<UIRunButtons>()!;
+            Assert.True(buttons.btnLastRide!.SceneObject.ActiveSelf, "no LAST RIDE on the menu");
+            Assert.Equal(ride, buttons.recorder!.Combos.Select(c => c.Final));
+            buttons.btnLastRide.Click();
+            Assert.True(buttons.summary!.IsOpen);
+            buttons.summary.Close();
+            return back;
+        }
+        UIReplay OpenReplays(UIController from)
+        {
+            from.uiMainMenu!.ToReplay();
+            Assert.True(_host.RunUntil(() => World.FindObjectOfType<UIReplay>() is { IsPlayback: false }, 100), "no replay list");
+            return World.FindObjectOfType<UIReplay>()!;
+        }
+
+        // from the own park: back to it
+        OpenReplays(ui).Back();
+        ui = BackInPark(DB.GameMode.MYPARK);
+
+        // from a visited park (a short look at its list's recording on the way): back into that park
+        Db.dbJib.JsonParkOther = BattleParks.Text(3);
+        Db.CurrentParkOwnerName = "someone";
+        ui.GoOtherPark(1);
+        _host.Run(5);
+        ui.OpenMenu();
+        _host.Run(5);
+        var list = OpenReplays(ui);
+        Assert.True(_host.RunUntil(() => list.Entries.Count > 0, 100), "an empty list");
+        list.Choose(0);
+        Assert.True(_host.RunUntil(() => World.FindObjectOfType<UIReplay>() is { IsPlayback: true }, 100), "no playback");
+        World.FindObjectOfType<UIReplay>()!.Back();
+        Assert.True(_host.RunUntil(() => World.FindObjectOfType<UIReplay>() is { IsPlayback: false }, 100), "not back at the list");
+        World.FindObjectOfType<UIReplay>()!.Back();
+        BackInPark(DB.GameMode.OTHERPARK);
+        Assert.Equal("someone", Db.CurrentParkOwnerName);
+        Assert.Equal(ParkFile.Parse(BattleParks.Text(3))!.parkInfo.Count, World.FindObjectsWithTag("Jib").Count(o => o.ActiveInHierarchy));
+    }
+
     public override void Dispose()
     {
         _host?.Dispose();

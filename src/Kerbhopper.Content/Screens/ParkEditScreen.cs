@@ -61,8 +61,7 @@ public static class ParkEditScreen
         s.btnAdd = Btn("btnAdd", none.Transform, y, GameText.ParkEdit.Add, true);
         s.btnTexAll = Btn("btnTexAll", none.Transform, y -= Gap, GameText.ParkEdit.Floor);
         s.btnSnap = Btn("btnSnap", none.Transform, y -= Gap, GameText.ParkEdit.Snap);
-        var onOff = Label("txOnOff", s.btnSnap.Transform, Right, new Vec2(-38, 0), new Vec2(70, 40), GameText.Common.Off, 26f, GameStyle.Ink, TextAlign.MiddleRight, true);
-        onOff.RaycastTarget = false;
+        SwitchLabel(s.btnSnap);
         s.btnReserve = Btn("btnReserve", none.Transform, y -= Gap, GameText.ParkEdit.Save, true);
         s.btnRelease = Btn("btnRelease", none.Transform, y, GameText.ParkEdit.Release, true);
         s.btnEnd = Btn("btnEnd", none.Transform, y - 5 * Gap, GameText.ParkEdit.End);
@@ -94,6 +93,24 @@ public static class ParkEditScreen
         Hint(s.btnCopy, ControlAction.EditCopy, Left, outside: true);
         Hint(s.btnRemove, ControlAction.EditRemove, Left, outside: true);
         sel.SceneObject.SetActive(false);
+    }
+
+    private const float SwitchW = 64f, FaceInset = 20f, LabelGap = 8f;
+
+    /// <summary>
+    /// A switch's button: its name on the left of the face and its state ("ON" / "OFF") on the right, both clear
+    /// of the face's rounded sides, on the face so that they go down with it when pressed.
+    /// </summary>
+    private static void SwitchLabel(UIButton b)
+    {
+        var face = b.Transform.Find("Face")!;
+        var name = b.Child("Face/Label");
+        float nameW = BtnW - 2 * FaceInset - SwitchW - LabelGap;
+        name.Rect.AnchoredPosition = new Vec2(-BtnW / 2f + FaceInset + nameW / 2f, 0);
+        name.Rect.SizeDelta = new Vec2(nameW, BtnH - 10f);
+        var onOff = Label("txOnOff", face, Right, new Vec2(-FaceInset - SwitchW / 2f, 0), new Vec2(SwitchW, 40), GameText.Common.Off, 26f,
+            GameStyle.Ink, TextAlign.MiddleRight, true);
+        onOff.RaycastTarget = false;
     }
 
     /// <summary>The tool button's look: lit while its handles are the ones shown.</summary>

@@ -388,10 +388,13 @@ public static class ScreenContent
         (s.btnSoundOn, s.btnSoundOff, s.rectSound) = (sound.buttons[0], sound.buttons[1], sound.knob);
         var bot = SwitchRow("Bot", card.Transform, -90f, GameText.Settings.Bots, [GameText.Common.On, GameText.Common.Off]);
         (s.btnBotOn, s.btnBotOff, s.rectBot) = (bot.buttons[0], bot.buttons[1], bot.knob);
-        // the controls page, the controls card back for the next rides, the policy
-        s.btnControls = Secondary("btnControls", card.Transform, Bottom, new Vec2(-350, 110), new Vec2(320, 110), GameText.ControlsPage.Button);
-        s.btnControlsCard = Secondary("btnControlsCard", card.Transform, Bottom, new Vec2(0, 110), new Vec2(320, 110), GameText.Controls.ShowAgain);
-        s.btnPolicy = Secondary("btnPolicy", card.Transform, Bottom, new Vec2(350, 110), new Vec2(320, 110), GameText.Settings.Policy);
+        // the controls page, the controls card back for the next rides, the policy: a row of longer names (the
+        // policy's runs to ten characters in Japanese), in a smaller size so that each keeps room inside its face
+        UIButton RowButton(string name, float x, LocalText label) => Button(name, card.Transform, Bottom, new Vec2(x, 110), new Vec2(SettingsRowButtonW, 110),
+            GameStyle.Neutral, GameStyle.NeutralDark, label, SettingsRowText, GameStyle.Ink);
+        s.btnControls = RowButton("btnControls", -(SettingsRowButtonW + 30f), GameText.ControlsPage.Button);
+        s.btnControlsCard = RowButton("btnControlsCard", 0f, GameText.Controls.ShowAgain);
+        s.btnPolicy = RowButton("btnPolicy", SettingsRowButtonW + 30f, GameText.Settings.Policy);
         ControlsScreen.Build(ui, holder.Transform);
 
         var page = BuildPolicyPage(holder.Transform);
@@ -400,7 +403,8 @@ public static class ScreenContent
             GameStyle.NeutralDark, GameText.Settings.AdPolicy, 32f, GameStyle.Ink);
     }
 
-    public const float SettingsWidth = 1100f;
+    public const float SettingsWidth = 1160f;
+    private const float SettingsRowButtonW = 340f, SettingsRowText = 30f;
     public const float KnobWidth = UISetting.KnobStep - 10f;
 
     /// <summary>

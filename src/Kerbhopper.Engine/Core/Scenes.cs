@@ -44,6 +44,9 @@ public static class SceneManager
     /// <summary>The name of the scene the running world has loaded ("" before the first load).</summary>
     public static string ActiveSceneName => Scenes(World.Current)?.Name ?? "";
 
+    /// <summary>The name of the scene loaded in a world ("" before any).</summary>
+    public static string ActiveSceneNameIn(World world) => Scenes(world)?.Name ?? "";
+
     /// <summary>The build index of the loaded scene (−1 before the first load).</summary>
     public static int ActiveSceneIndex => Scenes(World.Current)?.Index ?? -1;
 

@@ -10,6 +10,8 @@ namespace Kerbhopper.Engine.UI;
 /// puts what lies under it out of the reading: those texts are not checked further);</item>
 /// <item>a text that touches an icon or runs over the edge of an image drawn under it (a panel, a button face) that
 /// does not hold it whole;</item>
+/// <item>a text on a button that comes nearer its face's sides than <see cref="FaceMargin"/> (a word pressed
+/// against the rim reads as hanging off the button);</item>
 /// <item>two icons that run into each other;</item>
 /// <item>a button that something opaque drawn later runs over in part.</item>
 /// </list>
@@ -21,6 +23,8 @@ public static class UILayoutCheck
     public const float Slack = 2f;
     /// <summary>The space an icon keeps from a text, in reference pixels.</summary>
     public const float IconGap = 4f;
+    /// <summary>The room a text on a button keeps from its face's left and right sides, in reference pixels.</summary>
+    public const float FaceMargin = 8f;
 
     public sealed record Fault(string Kind, Component Element, Component? Other, string Message)
     {
@@ -35,7 +39,7 @@ public static class UILayoutCheck
         float toRef = Canvas.ReferenceHeight / Math.Max(1, world.Input.ScreenHeight);
         var screen = new RectF(0, 0, world.Input.ScreenWidth, world.Input.ScreenHeight);
         var metrics = world.TextMetrics;
-        float slack = Slack / toRef, gap = IconGap / toRef;
+        float slack = Slack / toRef, gap = IconGap / toRef, margin = FaceMargin / toRef;
         var boxes = commands.Select(c => Box(metrics, c)).ToArray();
         bool Layer(int j) => commands[j].Kind == UIDrawKind.Image && Holds(commands[j].Rect, screen, 1f);
         // an opaque panel drawn between two commands over all of a region hides the lower one there
@@ -78,6 +82,10 @@ public static class UILayoutCheck
             var over = Overflow(metrics, t) * toRef;
             if (over.X > Slack || over.Y > Slack)
                 faults.Add(new Fault("overflow", t.Source, null, $"{what} does not fit its box (by {over.X:0} × {over.Y:0} px)"));
+            if (FaceOf(t.Source) is { } face && FaceUnder(commands, boxes, face, i, ink) is { } faceBox
+                && (ink.X < faceBox.X + margin - slack || ink.XMax > faceBox.XMax - margin + slack))
+                faults.Add(new Fault("rim", t.Source, face,
+                    $"{what} runs to the side of the button {name(face)} (keep {FaceMargin:0} px inside its face)"));
             if (t.Source is UIText { Wrap: true } wrapped && Widow(metrics, wrapped) is { } widow)
                 faults.Add(new Fault("widow", t.Source, null, $"{what} leaves \"{widow}\" alone on its last line"));
 
@@ -208,6 +216,31 @@ public static class UILayoutCheck
         // a single line may use its spacing: only the glyphs must stay inside
         float tall = lines.Length * lineH - (lineH - c.FontSize);
         return new Vec2(MathF.Max(0f, wide - c.Rect.Width), MathF.Max(0f, tall - c.Rect.Height));
+    }
+
+    /// <summary>The face of the nearest button a text lies on (the graphic it tints), if any.</summary>
+    private static UIGraphic? FaceOf(Component text)
+    {
+        for (var p = text.Transform.Parent; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<UIButton>() is { } b)
+                return b.TargetGraphic is { } g && g != text ? g : null;
+        return null;
+    }
+
+    /// <summary>
+    /// Where a button's face lies when the text of command <paramref name="before"/> is drawn straight on it, or
+    /// null: a text on a plate of its own over the face (a key cap, a price badge) keeps to that plate instead.
+    /// </summary>
+    private static RectF? FaceUnder(List<UIDrawCommand> commands, RectF[] boxes, UIGraphic face, int before, RectF ink)
+    {
+        for (int k = before - 1; k >= 0; k--)
+        {
+            var c = commands[k];
+            if (c.Kind != UIDrawKind.Image || boxes[k].Width <= 0) continue;
+            if (c.Source == face) return boxes[k];
+            if (Meets(boxes[k], ink, 0f)) return null;
+        }
+        return null;
     }
 
     /// <summary>Whether a transform is the other one or lies under it.</summary>

@@ -3,8 +3,9 @@ using Kerbhopper.Engine;
 namespace Kerbhopper.Game;
 
 /// <summary>
-/// The way into and out of the replay scene: its list, a recording to play in it, and back to the own park.
-/// The recording to play is handed over in the world (<see cref="Choice"/>), since the scene is built anew.
+/// The way into and out of the replay scene: its list, a recording to play in it, and back to the park it was
+/// opened from (the own park, or the visited park the player was in). The recording to play and the park to go
+/// back to are handed over in the world (<see cref="Choice"/>), since the scenes are built anew.
 /// </summary>
 public static class ReplayScene
 {
@@ -17,6 +18,10 @@ public static class ReplayScene
         public string? Path;
         /// <summary>A message for the list (why the last choice could not be played).</summary>
         public string? Message;
+        /// <summary>The park the replays were opened from; kept from the list to a recording and back.</summary>
+        public DB.GameMode From = DB.GameMode.MYPARK;
+        /// <summary>The owner of the visited park they were opened from.</summary>
+        public string FromOwner = "";
     }
 
     public static Choice ChoiceOf(World world) => world.Service(_ => new Choice());
@@ -42,6 +47,13 @@ public static class ReplayScene
     private static void Enter(World world)
     {
         var db = DB.Of(world);
+        // the first way in (not from one of the replay scene's own screens) says where the way out leads
+        if (SceneManager.ActiveSceneNameIn(world) != Name)
+        {
+            var c = ChoiceOf(world);
+            c.From = db.gameMode == DB.GameMode.OTHERPARK ? DB.GameMode.OTHERPARK : DB.GameMode.MYPARK;
+            c.FromOwner = c.From == DB.GameMode.OTHERPARK ? db.CurrentParkOwnerName : "";
+        }
         db.RemoveBots();
         db.Skaters.Clear();
         db.gameMode = DB.GameMode.OTHERPARK;
@@ -49,12 +61,20 @@ public static class ReplayScene
         SceneManager.LoadScene(world, Name);
     }
 
-    /// <summary>Back to the own park.</summary>
+    /// <summary>
+    /// Back to the park the replays were opened from: the own park, or the visited one (the solo scene goes into it
+    /// again, as after a practice battle there) while its park is still the one held for the visit.
+    /// </summary>
     public static void Leave(World world)
     {
         var db = DB.Of(world);
+        var c = ChoiceOf(world);
         db.gameMode = DB.GameMode.MYPARK;
         db.ParkID = 0;
+        db.Running.ReturnToVisit = c.From == DB.GameMode.OTHERPARK && db.CurrentParkOwnerName == c.FromOwner
+            && !string.IsNullOrEmpty(db.dbJib.JsonParkOther);
+        c.From = DB.GameMode.MYPARK;
+        c.FromOwner = "";
         SceneManager.LoadScene(world, ParkScene);
     }
 }

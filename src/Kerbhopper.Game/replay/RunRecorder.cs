@@ -23,13 +23,17 @@ public sealed class RunRecorder : Behaviour, IWorldSystem
     private RunRecording? _current;
     private bool _battleRecorded;
     private (int from, int cutAt, float score)? _pendingGhost;
-    private IReadOnlyList<ComboResult> _lastCombos = [];
+    private IReadOnlyList<ComboResult> _lastBattleCombos = [];
 
     /// <summary>The recording under way, if any.</summary>
     public RunRecording? Current => _current;
 
-    /// <summary>The player's combos of the ride or battle under way, else of the last one.</summary>
-    public IReadOnlyList<ComboResult> Combos => _current?.PlayerCombos ?? _lastCombos;
+    /// <summary>
+    /// The player's combos of the ride or battle under way, else of the last one: in a battle the battle's, in a
+    /// solo park the last ride's, which outlive the scene (it is built anew on the way back from the replays).
+    /// </summary>
+    public IReadOnlyList<ComboResult> Combos => _current?.PlayerCombos
+        ?? (Db.gameMode == DB.GameMode.BATTLE ? _lastBattleCombos : LastRide.Of(World).Combos);
 
     /// <summary>Raised on the main thread when a recording has been written (its path).</summary>
     public event Action<string>? Saved;
@@ -104,7 +108,8 @@ public sealed class RunRecorder : Behaviour, IWorldSystem
         _current = null;
         rec.PlayerLanded -= OnPlayerLanded;
         rec.Dispose();
-        _lastCombos = rec.PlayerCombos.ToArray();
+        if (rec.Kind == RecordingKind.Battle) _lastBattleCombos = rec.PlayerCombos.ToArray();
+        else LastRide.Of(World).Keep(rec.PlayerCombos, rec.Steps >= MinRideSteps);
         if (rec.Kind == RecordingKind.Ride && rec.Steps < MinRideSteps) return;
         if (rec.Steps == 0) return;
         var at = DateTimeOffset.FromUnixTimeMilliseconds(rec.Header.RecordedAtUnixMs);
