@@ -71,11 +71,20 @@ public sealed class ReplayTimeline
     /// <summary>The events with a step after <paramref name="after"/> and up to <paramref name="upTo"/>, in order.</summary>
     public IEnumerable<RecordedEvent> EventsBetween(int after, int upTo)
     {
-        foreach (var e in _run.Events)
+        // Played every frame: start at the first event past `after` (events are in step order) rather than at the first of all.
+        var events = _run.Events;
+        for (int i = FirstAfter(events, after); i < events.Count && events[i].Step <= upTo; i++) yield return events[i];
+    }
+
+    private static int FirstAfter(IReadOnlyList<RecordedEvent> events, int step)
+    {
+        int lo = 0, hi = events.Count;
+        while (lo < hi)
         {
-            if (e.Step > upTo) yield break;
-            if (e.Step > after) yield return e;
+            int mid = lo + (hi - lo) / 2;
+            if (events[mid].Step > step) hi = mid; else lo = mid + 1;
         }
+        return lo;
     }
 
     /// <summary>The last event of a kind of a skater at or before a step.</summary>
