@@ -3,6 +3,7 @@ using Kerbhopper.Content;
 using Kerbhopper.Engine;
 using Kerbhopper.Game;
 using Kerbhopper.Recording;
+using Kerbhopper.Testing;
 
 // The cost of recording a battle: ten bots ride the built-in battle park for 100 s of game time (5000 physics
 // steps), each counting its battle score, and every step is recorded as the game records it (each skater's pose,
@@ -27,8 +28,7 @@ try
     var editor = root.GetComponent<ParkEditor>()!;
     editor.deployPark(db.dbJib.JsonParkBattle);
     editor.activateSnap(false);
-    // the own park's bots share one queue of air tricks
-    if (db.dbTrick.queueTrickA.Count == 0) db.dbTrick.SetQueueTrick();
+    BotGround.EnsureAirQueue(world);
     var skaters = Enumerable.Range(0, Skaters).Select(_ =>
     {
         var sk = SkaterTemplate.Spawn(db.GetRandomPosition(), 0f, true);
