@@ -204,8 +204,10 @@ public sealed class ReplayShelf
     /// <summary>The player's best ghost of a park layout, or null (a damaged file counts as none and is logged).</summary>
     public RecordedRun? Ghost(string fingerprint)
     {
-        if (!HasFolder || !IsFingerprint(fingerprint)) return null;
+        // Asked every frame the ghost is on: a layout already looked up (only sound fingerprints are kept) answers at once.
+        if (!HasFolder) return null;
         if (_ghosts.TryGetValue(fingerprint, out var known)) return known;
+        if (!IsFingerprint(fingerprint)) return null;
         RecordedRun? ghost = null;
         string path = GhostPath(fingerprint);
         if (File.Exists(path))
