@@ -90,13 +90,11 @@ public sealed class ReplayTimeline
     /// <summary>The last event of a kind of a skater at or before a step.</summary>
     public T? Last<T>(int skater, int step) where T : RecordedEvent
     {
-        T? found = null;
-        foreach (var e in _bySkater[skater])
-        {
-            if (e.Step > step) break;
-            if (e is T t) found = t;
-        }
-        return found;
+        // Asked for every skater each frame of a battle's playback: walk back from the step, not on from the start.
+        var events = _bySkater[skater];
+        for (int i = FirstAfter(events, step) - 1; i >= 0; i--)
+            if (events[i] is T t) return t;
+        return null;
     }
 
     public bool MirroredAt(int skater, int step) => Last<StanceEvent>(skater, step)?.Mirrored ?? false;
