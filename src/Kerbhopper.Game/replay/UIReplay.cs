@@ -56,6 +56,8 @@ public sealed class UIReplay : Behaviour
     private readonly List<SceneObject> _markers = new();
     private int _chased;
     private float _tickerLeft;
+    /// <summary>The recording and step the ranking shows (it changes only when the step does).</summary>
+    private (ReplayTimeline? timeline, int step) _rankedAt = (null, -1);
     private bool _wired;
 
     private DB Db => DB.Of(World);
@@ -393,7 +395,10 @@ public sealed class UIReplay : Behaviour
 
     private void ShowRanking(ReplayTimeline tl)
     {
-        var ranking = tl.RankingAt(player!.Step);
+        int step = player!.Step;
+        if (_rankedAt == (tl, step)) return;
+        _rankedAt = (tl, step);
+        var ranking = tl.RankingAt(step);
         if (txRankNames != null)
             txRankNames.Text = string.Join("\n", ranking.Select((r, i) => (i + 1).ToString(CultureInfo.InvariantCulture) + "  " + tl.Header.Skaters[r.skater].DisplayName));
         if (txRankScores != null) txRankScores.Text = string.Join("\n", ranking.Select(r => ReplayText.Num(r.total)));
