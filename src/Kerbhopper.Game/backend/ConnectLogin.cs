@@ -53,7 +53,7 @@ public sealed partial class Connect
                     if (string.IsNullOrEmpty(db.UserDisplayName))
                         db.UserDisplayName = World.Prefs.GetString(OfflineNameKey, "") is { Length: > 0 } kept
                             ? Skater.PeerText(kept, Skater.MaxPeerName)
-                            : genRandomString(Rand, 5 + (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven), true);
+                            : NewDisplayName();
                     playOffline();
                 });
             else Dialog.PutDialogOk(GameText.Launch.ConnectionFailed.Current, AppQuit.Quit);
@@ -139,6 +139,9 @@ public sealed partial class Connect
         return (DateTime.SpecifyKind(serviceUtc, DateTimeKind.Utc) - last).TotalHours > 24;
     }
 
+    /// <summary>A display name for a new player: five to nine letters, from the gameplay stream (it is shown to everybody).</summary>
+    private string NewDisplayName() => genRandomString(Rand, 5 + (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven), true);
+
     /// <summary>Asks the service's UTC time and measures the device clock against it.</summary>
     private void TimeCheck(Action done, Action failed)
     {
@@ -167,8 +170,7 @@ public sealed partial class Connect
         // name is shown to everybody and stays on the gameplay stream.
         string userName = genSecretString(32);
         string password = genSecretString(16);
-        int extra = (int)Math.Round(Rand.Range(0f, 4f), MidpointRounding.ToEven);
-        d.UserDisplayName = genRandomString(Rand, 5 + extra, true);
+        d.UserDisplayName = NewDisplayName();
         Objects.SignUp(userName, password, err =>
         {
             if (err != null) { Log.Info("【】【】【】Connect ===> sign-up failed: " + err.Message); done(); return; }
