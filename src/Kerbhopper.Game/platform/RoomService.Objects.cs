@@ -97,7 +97,7 @@ public sealed partial class RoomService
         var rot = r is { Count: 4 } ? FiniteRotation(r) : Quat.Identity;
         if (pos is not { } at || rot is not { } turn)
         {
-            Log.Warning("RoomService: view " + view + " is refused: its pose has a number that is not finite");
+            RefuseOnce("a new view's pose", "a number is not finite (view " + view + ")");
             return;
         }
         var template = (string?)m["template"] ?? "";
