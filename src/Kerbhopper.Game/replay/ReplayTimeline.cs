@@ -65,9 +65,6 @@ public sealed class ReplayTimeline
         return new Pose(p.X + (q.X - p.X) * k, p.Y + (q.Y - p.Y) * k, p.Z + (q.Z - p.Z) * k, rot.X, rot.Y, rot.Z, rot.W);
     }
 
-    /// <summary>Every event of a skater, in step order.</summary>
-    public IReadOnlyList<RecordedEvent> EventsOf(int skater) => _bySkater[skater];
-
     /// <summary>The events with a step after <paramref name="after"/> and up to <paramref name="upTo"/>, in order.</summary>
     public IEnumerable<RecordedEvent> EventsBetween(int after, int upTo)
     {
