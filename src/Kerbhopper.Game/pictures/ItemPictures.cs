@@ -68,9 +68,6 @@ public sealed class ItemPictures : IWorldSystem
     /// <summary>The name a picture's texture carries: the add board reads a jib's id from "thm" and three digits.</summary>
     public static string TextureName(PictureSubject s) => s.Kind == PictureSubject.Kinds.Jib ? UIEditPark.TilePictureName(s.Item) : "pic_" + s.Key;
 
-    /// <summary>Whether a subject's picture is filled in.</summary>
-    public bool IsReady(PictureSubject subject) => _textures.ContainsKey(subject) && !_waiting.Contains(subject);
-
     void IWorldSystem.FrameUpdate(float dt) => MakeWaiting(FrameBudgetMs);
 
     /// <summary>Fills in waiting pictures for up to <paramref name="budgetMs"/> milliseconds (at least one).</summary>
