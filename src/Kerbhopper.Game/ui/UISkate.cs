@@ -249,21 +249,21 @@ public sealed class UISkate : Behaviour, ISkateScreen
 
     /// <summary>The ride stick: the on-screen stick's value when it has one, else the bound keys and gamepad axes.</summary>
     private Vec2 Ride(Vec2 onScreen) =>
-        Pick(onScreen, () => Controls.Stick(ControlAction.RideUp, ControlAction.RideDown, ControlAction.RideLeft, ControlAction.RideRight));
+        Pick(onScreen, ControlAction.RideUp, ControlAction.RideDown, ControlAction.RideLeft, ControlAction.RideRight);
 
     /// <summary>The trick stick: the on-screen stick, else the bound keys and gamepad axes.</summary>
     private Vec2 Trick(Vec2 onScreen) =>
-        Pick(onScreen, () => Controls.Stick(ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight));
+        Pick(onScreen, ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight);
 
     /// <summary>
     /// The on-screen stick while it is pushed, else the bound controls; nothing while a modal panel is up (the
     /// skater rolls on by itself) or a text field has the keyboard.
     /// </summary>
-    private Vec2 Pick(Vec2 onScreen, Func<Vec2> bound)
+    private Vec2 Pick(Vec2 onScreen, ControlAction up, ControlAction down, ControlAction left, ControlAction right)
     {
         if (UnderModal) return Vec2.Zero;
         if (onScreen.X != 0f || onScreen.Y != 0f) return onScreen;
-        return UIInput.IsTyping(World) ? Vec2.Zero : bound();
+        return UIInput.IsTyping(World) ? Vec2.Zero : Controls.Stick(up, down, left, right);
     }
 
     // ---- pop-ups ----
