@@ -163,7 +163,7 @@ public sealed class GiftManager : Behaviour
         LastCoin = coin;
         if (RewardCoin != null)
         {
-            RewardCoin.Text = "+" + coin;
+            RewardCoin.Text = GameText.Launch.GiftCoins.Format(coin);
             RewardCoin.SceneObject.SetActive(true);
         }
         if (uiHeader != null) uiHeader.ToAddCoin(coin);
