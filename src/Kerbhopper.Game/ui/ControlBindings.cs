@@ -461,14 +461,6 @@ public sealed class ControlBindings : IWorldSystem
 
     // ---- their names ----
 
-    /// <summary>The names of an action's bindings, the keyboard's and the mouse's first ("F / Space / Pad A"); "" without any.</summary>
-    public string Names(ControlAction a)
-    {
-        var names = Of(a).Select(b => b.Name).ToList();
-        if (a == ControlAction.Back) names.Insert(0, "Esc");
-        return string.Join(" / ", names);
-    }
-
     /// <summary>The names of an action's keyboard and mouse bindings, or of its gamepad ones.</summary>
     public string Names(ControlAction a, bool pad) =>
         string.Join(" / ", Of(a).Where(b => b.IsPad == pad).Select(b => b.Name).Prepend(a == ControlAction.Back && !pad ? "Esc" : null).OfType<string>());
