@@ -183,14 +183,12 @@ public sealed class UISkate : Behaviour, ISkateScreen
     private void NoteDevice()
     {
         if (!_deviceKnown) { _deviceKnown = true; Device = Input.PadConnected ? ControlDevice.Gamepad : ControlDevice.Keyboard; }
-        if (Input.PadLeftStick.SqrMagnitude > 0.25f || Input.PadRightStick.SqrMagnitude > 0.25f || s_padButtons.Any(Input.GetPadButtonDown))
+        // every frame: the input's own sets of this frame's presses, not a search of every key and button
+        if (Input.PadLeftStick.SqrMagnitude > 0.25f || Input.PadRightStick.SqrMagnitude > 0.25f || Input.PadButtonsDown.Count > 0)
             Device = ControlDevice.Gamepad;
-        else if (Input.MainPointer.Down || s_keys.Any(Input.GetKeyDown))
+        else if (Input.MainPointer.Down || Input.KeysDown.Count > (Input.GetKeyDown(Key.None) ? 1 : 0))
             Device = ControlDevice.Keyboard;
     }
-
-    private static readonly PadButton[] s_padButtons = Enum.GetValues<PadButton>();
-    private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     /// <summary>
     /// The ride and trick the skater gets from the bound controls, shown on the on-screen sticks (the ollie knob
