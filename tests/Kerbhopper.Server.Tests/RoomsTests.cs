@@ -230,6 +230,7 @@ public sealed class RoomsTests : IAsyncLifetime
     [InlineData("{\"t\":\"rpc\",\"view\":1001,\"name\":\"n\",\"target\":\"everyone\",\"args\":[]}", "bad target")]
     [InlineData("{\"t\":\"rpc\",\"view\":4242,\"name\":\"n\",\"target\":\"others\",\"args\":[]}", "no such view")]
     [InlineData("{\"t\":\"stream\",\"view\":1001,\"data\":[1,\"x\"]}", "bad stream data")]
+    [InlineData("{\"t\":\"stream\",\"view\":1001,\"data\":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1]}", "bad stream data")]
     [InlineData("{\"t\":\"inst\",\"view\":1001,\"template\":\"T\",\"pos\":[1,2],\"rot\":[0,0,0,1]}", "the view number is taken")]
     [InlineData("{\"t\":\"inst\",\"view\":1002,\"template\":\"T\",\"pos\":[1,2],\"rot\":[0,0,0,1]}", "bad pose")]
     public async Task Bad_values_in_a_room_are_refused(string text, string reason)

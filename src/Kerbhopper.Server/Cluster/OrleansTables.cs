@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kerbhopper.Server.Store;
 using Npgsql;
 
 namespace Kerbhopper.Server.Cluster;
@@ -29,12 +30,7 @@ public static class OrleansTables
     {
         await using var con = new NpgsqlConnection(connectionString);
         await con.OpenAsync(ct);
-        await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_lock(@k)", con))
-        {
-            lockCmd.Parameters.AddWithValue("k", LockKey);
-            await lockCmd.ExecuteNonQueryAsync(ct);
-        }
-        try
+        await AdvisoryLock.RunAsync(con, LockKey, async () =>
         {
             int done = await DoneAsync(con, ct);
             for (int step = done; step < Steps.Count; step++)
@@ -50,13 +46,7 @@ public static class OrleansTables
                 }
                 await tx.CommitAsync(ct);
             }
-        }
-        finally
-        {
-            await using var unlock = new NpgsqlCommand("SELECT pg_advisory_unlock(@k)", con);
-            unlock.Parameters.AddWithValue("k", LockKey);
-            await unlock.ExecuteNonQueryAsync(CancellationToken.None);
-        }
+        }, ct);
     }
 
     private static async Task<int> DoneAsync(NpgsqlConnection con, CancellationToken ct)

@@ -23,45 +23,45 @@ public sealed class FolderFileStore(string root) : FileStore
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return Task.FromResult<Stream?>(null); }
     }
 
-    public override async Task<bool> WriteAsync(Bucket bucket, string name, Stream body, CancellationToken ct = default)
-    {
-        var target = PathOf(bucket, name);
-        var temp = TempPathOf(target);
-        try
+    public override Task<bool> WriteAsync(Bucket bucket, string name, Stream body, CancellationToken ct = default) =>
+        ReplaceAsync(PathOf(bucket, name), async file =>
         {
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+            var buffer = new byte[64 * 1024];
+            long total = 0;
+            int n;
+            while ((n = await body.ReadAsync(buffer, ct)) > 0)
             {
-                var buffer = new byte[64 * 1024];
-                long total = 0;
-                int n;
-                while ((n = await body.ReadAsync(buffer, ct)) > 0)
-                {
-                    total += n;
-                    if (total > bucket.MaxBytes) return false;
-                    await file.WriteAsync(buffer.AsMemory(0, n), ct);
-                }
-                // On the disk before the rename: after a crash the name holds the old file or the new one, whole.
-                file.Flush(flushToDisk: true);
+                total += n;
+                if (total > bucket.MaxBytes) return false;
+                await file.WriteAsync(buffer.AsMemory(0, n), ct);
             }
-            File.Move(temp, target, overwrite: true);
             return true;
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+        });
 
     public override async Task<bool> WriteIfChangedAsync(Bucket bucket, string name, byte[] content, CancellationToken ct = default)
     {
         var target = PathOf(bucket, name);
         if (File.Exists(target) && (await File.ReadAllBytesAsync(target, ct)).AsSpan().SequenceEqual(content)) return false;
+        return await ReplaceAsync(target, async file =>
+        {
+            await file.WriteAsync(content, ct);
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Fills a temporary file beside the target and renames it over the target once <paramref name="fill"/> says
+    /// it is complete; otherwise the target stays as it was. False when <paramref name="fill"/> gave up.
+    /// </summary>
+    private static async Task<bool> ReplaceAsync(string target, Func<FileStream, Task<bool>> fill)
+    {
         var temp = TempPathOf(target);
         try
         {
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
             {
-                await file.WriteAsync(content, ct);
+                if (!await fill(file)) return false;
+                // On the disk before the rename: after a crash the name holds the old file or the new one, whole.
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);

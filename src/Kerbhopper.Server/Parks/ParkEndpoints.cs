@@ -137,13 +137,8 @@ internal static class ParkEndpoints
         owner = OwnerName(owner);
         var user = await sessions.ResolveAsync(ctx);
         var stats = (await store.ParkStatsAsync([owner], ctx.RequestAborted)).GetValueOrDefault(owner) ?? ParkStats.None(owner);
-        int? mine = null;
-        long? ridden = null;
-        if (user != null && user.UserName != owner)
-        {
-            mine = await store.ParkRatingOfAsync(owner, user.UserName, ctx.RequestAborted);
-            ridden = await store.ParkRiddenByAsync(owner, user.UserName, ctx.RequestAborted);
-        }
+        if (user == null || user.UserName == owner) return Results.Json(Json(stats));
+        var (mine, ridden) = await store.ParkVisitorAsync(owner, user.UserName, ctx.RequestAborted);
         return Results.Json(Json(stats, mine, ridden));
     }
 

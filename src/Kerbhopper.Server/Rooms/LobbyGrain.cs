@@ -19,9 +19,11 @@ public sealed class LobbyGrain(TimeProvider time, RoomLimits limits) : Grain, IL
     private bool _changed;
     private readonly Guid _epoch = Guid.NewGuid();
     private long _pushes;
+    private string _version = "";
 
     public override Task OnActivateAsync(CancellationToken ct)
     {
+        _version = Uri.UnescapeDataString(this.GetPrimaryKeyString());
         var every = limits.LobbyInterval > TimeSpan.Zero ? limits.LobbyInterval : TimeSpan.FromMilliseconds(50);
         this.RegisterGrainTimer(PushAsync, new GrainTimerCreationOptions(every, every) { KeepAlive = true });
         return Task.CompletedTask;
@@ -75,12 +77,10 @@ public sealed class LobbyGrain(TimeProvider time, RoomLimits limits) : Grain, IL
         foreach (var (node, seen) in _nodes.ToList())
             if (now - seen > Expiry) _nodes.Remove(node);
         if (!_changed) return Task.CompletedTask;
-        _text = null;
         var text = Text();
         _changed = false;
-        var version = Uri.UnescapeDataString(this.GetPrimaryKeyString());
         long seq = ++_pushes;
-        foreach (var node in _nodes.Keys) node.Lobby(version, _epoch, seq, text).Ignore();
+        foreach (var node in _nodes.Keys) node.Lobby(_version, _epoch, seq, text).Ignore();
         return Task.CompletedTask;
     }
 }

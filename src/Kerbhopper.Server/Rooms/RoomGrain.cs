@@ -275,12 +275,12 @@ public sealed class RoomGrain(
         int view = RoomProtocol.Int(m, "view") ?? 0;
         if (!S.Objects.TryGetValue(view, out var obj)) return "no such view";
         if (!Controls(actor, obj)) return "the sender does not own the view";
-        if (!m.TryGetProperty("data", out var d) || d.ValueKind != JsonValueKind.Array) return "bad stream data";
-        var data = RoomProtocol.Numbers(m, "data", d.GetArrayLength());
-        if (data == null || data.Length > RoomProtocol.MaxStreamValues) return "bad stream data";
+        // The length is checked before the numbers are read: an oversized tick costs nothing.
+        if (!m.TryGetProperty("data", out var d) || d.ValueKind != JsonValueKind.Array || d.GetArrayLength() > RoomProtocol.MaxStreamValues
+            || RoomProtocol.Numbers(m, "data", d.GetArrayLength()) is not { } data) return "bad stream data";
         var msg = RoomProtocol.Message("stream");
         msg["view"] = view;
-        msg["data"] = new JsonArray(data.Select(v => (JsonNode?)v).ToArray());
+        msg["data"] = RoomProtocol.Array(data);
         SendTo(msg, p => p != actor);
         return null;
     }

@@ -102,6 +102,14 @@ public static class RoomProtocol
         return a;
     }
 
+    /// <summary>Numbers as a message's JSON array.</summary>
+    public static JsonArray Array(double[] values)
+    {
+        var a = new JsonArray();
+        foreach (var v in values) a.Add(v);
+        return a;
+    }
+
     public static JsonObject Message(string kind) => new() { ["t"] = kind };
 
     public static JsonObject Message(string kind, string key, JsonNode? value) => new() { ["t"] = kind, [key] = value };

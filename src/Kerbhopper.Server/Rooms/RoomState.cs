@@ -45,7 +45,7 @@ public sealed record RoomObject(
         ["view"] = View,
         ["owner"] = Owner,
         ["template"] = Template,
-        ["pos"] = new JsonArray(Position.Select(v => (JsonNode?)v).ToArray()),
-        ["rot"] = new JsonArray(Rotation.Select(v => (JsonNode?)v).ToArray()),
+        ["pos"] = RoomProtocol.Array(Position),
+        ["rot"] = RoomProtocol.Array(Rotation),
     };
 }

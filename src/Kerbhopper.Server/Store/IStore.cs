@@ -96,11 +96,8 @@ public interface IParkStore
     /// <summary>The counts of the named parks that have any.</summary>
     Task<Dictionary<string, Parks.ParkStats>> ParkStatsAsync(IReadOnlyCollection<string> owners, CancellationToken ct = default);
 
-    /// <summary>The stars the visitor gave the park, or null.</summary>
-    Task<int?> ParkRatingOfAsync(string owner, string visitor, CancellationToken ct = default);
-
-    /// <summary>The time the visitor rode in the park (ms), 0 when never.</summary>
-    Task<long> ParkRiddenByAsync(string owner, string visitor, CancellationToken ct = default);
+    /// <summary>The stars the visitor gave the park (null when none) and the time they rode there (ms, 0 when never).</summary>
+    Task<(int? Stars, long RiddenMs)> ParkVisitorAsync(string owner, string visitor, CancellationToken ct = default);
 
     /// <summary>Rated, released parks of players (not bots) by their Bayesian score, best first, with their owners' player records.</summary>
     Task<List<(Parks.ParkStats Stats, Records.StoredRecord Player)>> TopRatedParksAsync(int limit, CancellationToken ct = default);

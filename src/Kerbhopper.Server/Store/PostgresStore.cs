@@ -20,18 +20,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore
     public override async Task RunAloneAsync(Func<Task> work, CancellationToken ct = default)
     {
         await using var con = await _source.OpenConnectionAsync(ct);
-        await using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(@k)", con))
-        {
-            take.Parameters.AddWithValue("k", InitLockKey);
-            await take.ExecuteNonQueryAsync(ct);
-        }
-        try { await work(); }
-        finally
-        {
-            await using var release = new NpgsqlCommand("SELECT pg_advisory_unlock(@k)", con);
-            release.Parameters.AddWithValue("k", InitLockKey);
-            await release.ExecuteNonQueryAsync(CancellationToken.None);
-        }
+        await AdvisoryLock.RunAsync(con, InitLockKey, work, ct);
     }
 
     private const long InitLockKey = 0x4b48_5354_4f52_4500;

@@ -132,18 +132,14 @@ public abstract partial class SqlStore
         return found;
     }
 
-    public async Task<int?> ParkRatingOfAsync(string owner, string visitor, CancellationToken ct = default)
+    public async Task<(int? Stars, long RiddenMs)> ParkVisitorAsync(string owner, string visitor, CancellationToken ct = default)
     {
         await using var con = await OpenAsync(ct);
-        await using var cmd = Command(con, "SELECT \"stars\" FROM park_visitors WHERE \"owner\" = @o AND \"visitor\" = @v", ("@o", owner), ("@v", visitor));
-        return await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v) : null;
-    }
-
-    public async Task<long> ParkRiddenByAsync(string owner, string visitor, CancellationToken ct = default)
-    {
-        await using var con = await OpenAsync(ct);
-        await using var cmd = Command(con, "SELECT \"ridden\" FROM park_visitors WHERE \"owner\" = @o AND \"visitor\" = @v", ("@o", owner), ("@v", visitor));
-        return await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt64(v) : 0L;
+        await using var cmd = Command(con, "SELECT \"stars\", \"ridden\" FROM park_visitors WHERE \"owner\" = @o AND \"visitor\" = @v",
+            ("@o", owner), ("@v", visitor));
+        await using var rd = await cmd.ExecuteReaderAsync(ct);
+        if (!await rd.ReadAsync(ct)) return (null, 0);
+        return (rd.IsDBNull(0) ? null : rd.GetInt32(0), rd.GetInt64(1));
     }
 
     public async Task<List<(ParkStats Stats, Records.StoredRecord Player)>> TopRatedParksAsync(int limit, CancellationToken ct = default)

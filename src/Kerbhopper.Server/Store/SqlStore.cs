@@ -270,28 +270,19 @@ public abstract partial class SqlStore : IStore
         ExecuteAsync("DELETE FROM sessions WHERE \"tokenHash\" = @h", ct, ("@h", tokenHash));
 
     public Task AddLoginFailuresAsync(IReadOnlyList<string> keys, long at, long forgetBefore, CancellationToken ct = default) =>
-        WriteAsync(async () =>
+        InTransactionAsync(async (con, tx) =>
         {
-            await using var con = await OpenForWriteAsync(ct);
-            await using var tx = await con.BeginTransactionAsync(ct);
-            await using (var forget = Command(con, "DELETE FROM failed_logins WHERE \"last\" < @old", ("@old", forgetBefore)))
-            {
-                forget.Transaction = tx;
-                await forget.ExecuteNonQueryAsync(ct);
-            }
+            await RunAsync(con, tx, "DELETE FROM failed_logins WHERE \"last\" < @old", ct, ("@old", forgetBefore));
             foreach (var key in keys)
             {
                 // One statement, so that nodes counting the same key at once lose no failure.
-                await using var add = Command(con,
+                await RunAsync(con, tx,
                     "INSERT INTO failed_logins (\"key\", \"count\", \"last\") VALUES (@k, 1, @t) ON CONFLICT (\"key\") DO UPDATE SET " +
-                    "\"count\" = CASE WHEN failed_logins.\"last\" < @old THEN 1 ELSE failed_logins.\"count\" + 1 END, \"last\" = excluded.\"last\"",
+                    "\"count\" = CASE WHEN failed_logins.\"last\" < @old THEN 1 ELSE failed_logins.\"count\" + 1 END, \"last\" = excluded.\"last\"", ct,
                     ("@k", key), ("@t", at), ("@old", forgetBefore));
-                add.Transaction = tx;
-                await add.ExecuteNonQueryAsync(ct);
             }
-            await tx.CommitAsync(ct);
-            return 0;
-        });
+            return true;
+        }, ct);
 
     public async Task<LoginFailures?> GetLoginFailuresAsync(string key, CancellationToken ct = default)
     {
