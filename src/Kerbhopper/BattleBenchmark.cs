@@ -87,6 +87,12 @@ public static class BattleBenchmark
             Frame(window, ref world);
             samples.Add(Measure(window, sw.Elapsed.TotalMilliseconds));
         }
+        if (samples.Count == 0)
+        {
+            output.WriteLine("battle benchmark: the window closed before a frame was measured");
+            world.Shutdown();
+            return 1;
+        }
         proc.Refresh();
         double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, samples.Count);
         int parkRedraws = window.Scene.ParkShadowRedraws - redraws0;
