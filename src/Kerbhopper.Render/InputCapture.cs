@@ -33,6 +33,8 @@ public sealed class InputCapture : IDisposable
     private readonly HashSet<EKey> _keysHeld = new();
     private readonly HashSet<PadButton> _padHeld = new();
     private readonly HashSet<int> _touchIds = new();
+    /// <summary>The touches of the running poll (kept between polls, so a poll allocates nothing).</summary>
+    private readonly HashSet<int> _touchSeen = new();
     private readonly List<EKey> _pressed = new();
     private readonly List<(int button, bool down)> _clicks = new();
     private readonly List<EvdevGamepad.Edge> _edges = new();
@@ -141,7 +143,8 @@ public sealed class InputCapture : IDisposable
     private void CaptureTouches(InputState input)
     {
         int touches = Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
+        var seen = _touchSeen;
+        seen.Clear();
         if (touches > 1)
             for (int i = 0; i < touches; i++)
             {

@@ -58,7 +58,8 @@ public static class RenderBenchmark
         return r;
     }
 
-    private static double Median(IEnumerable<double> xs)
+    /// <summary>The middle of a set of figures (the upper one of two middles; 0 for none), as the benchmarks print it.</summary>
+    public static double Median(IEnumerable<double> xs)
     {
         var s = xs.OrderBy(x => x).ToList();
         return s.Count == 0 ? 0 : s[s.Count / 2];

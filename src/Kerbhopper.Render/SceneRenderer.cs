@@ -177,7 +177,7 @@ public sealed unsafe class SceneRenderer : IDisposable, IPictureRenderer
         list.Gather(world, _view, _cache, StaticBatching && cacheShadows);
         t.Gather = Lap();
 
-        var sun = world.FindObjectsOfType<Light>().FirstOrDefault(l => l.Enabled);
+        var sun = Light.SunOf(world);
         Vec3 sunDir = sun?.Direction ?? new Vec3(0.3f, -1f, 0.4f).Normalized;
         EColor sunCol = sun == null ? EColor.Black : sun.Color * sun.Intensity;
         var shadow = ShadowFrame.None;

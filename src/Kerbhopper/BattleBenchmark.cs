@@ -87,6 +87,12 @@ public static class BattleBenchmark
             Frame(window, ref world);
             samples.Add(Measure(window, sw.Elapsed.TotalMilliseconds));
         }
+        if (samples.Count == 0)
+        {
+            output.WriteLine("battle benchmark: the window closed before a frame was measured");
+            world.Shutdown();
+            return 1;
+        }
         proc.Refresh();
         double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, samples.Count);
         int parkRedraws = window.Scene.ParkShadowRedraws - redraws0;
@@ -136,7 +142,7 @@ public static class BattleBenchmark
     private static void Report(TextWriter output, List<Sample> s, List<Sample> exact, Options o, WindowHost window, double cpuMs, int parkRedraws)
     {
         double total = s.Sum(x => x.Frame);
-        double M(Func<Sample, double> f) => Median(exact.Select(f));
+        double M(Func<Sample, double> f) => RenderBenchmark.Median(exact.Select(f));
         var frames = s.Select(x => x.Frame).OrderBy(x => x).ToList();
         output.WriteLine($"battle benchmark: {s.Count} frames at {o.Width}x{o.Height}, the built-in battle park, {Skaters} skaters, the battle interface, quality {window.EffectiveQuality}");
         output.WriteLine($"  fps {s.Count / (total / 1000.0):0.0}   median {frames[frames.Count / 2]:0.00} ms   95th {frames[(int)(frames.Count * 0.95)]:0.00} ms   worst {frames[^1]:0.00} ms   draw calls/frame {M(x => x.DrawCalls):0}");
@@ -145,11 +151,5 @@ public static class BattleBenchmark
         output.WriteLine($"    shadow {M(x => x.Scene.Shadow):0.00}   lit {M(x => x.Scene.Lit):0.00}   sky {M(x => x.Scene.Sky):0.00}   see-through {M(x => x.Scene.Transparent):0.00}   particles, lines, text {M(x => x.Scene.Effects):0.00}   glow {M(x => x.Scene.Glow):0.00}   gathering {M(x => x.Scene.Gather):0.00}");
         output.WriteLine($"    interface {M(x => x.Interface):0.00}   to the screen {M(x => x.Present):0.00}   world update {M(x => x.World):0.00}");
         output.WriteLine($"  processor time per frame, all threads: {cpuMs:0.0} ms");
-    }
-
-    private static double Median(IEnumerable<double> xs)
-    {
-        var sorted = xs.OrderBy(x => x).ToList();
-        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
     }
 }

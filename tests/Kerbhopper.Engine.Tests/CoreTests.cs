@@ -108,6 +108,38 @@ public class LoopTests
         Assert.Equal(steps, p.Fixed);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-1f)]
+    public void AFrameOfNoUsableTimeLeavesTheClockAsItWas(float frame)
+    {
+        using var host = new HeadlessHost();
+        var p = new SceneObject("p").AddComponent<Probe>();
+        host.Run(10);
+        var clock = host.World.Clock;
+        (double time, double real, int fixedSteps) before = (clock.Time, clock.UnscaledTime, p.Fixed);
+        host.FrameTime = frame;
+        host.Step();
+        Assert.Equal(before, (clock.Time, clock.UnscaledTime, p.Fixed));
+        host.FrameTime = HeadlessHost.DefaultFrameTime;
+        host.Run(3); // and time runs on after it
+        Assert.True(clock.Time > before.time && p.Fixed > before.fixedSteps);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ATimeScaleThatIsNoFiniteNumberIsRefusedAndTheOldOneKept(float scale)
+    {
+        using var host = new HeadlessHost();
+        host.World.Clock.TimeScale = 0.3f;
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.World.Clock.TimeScale = scale);
+        Assert.Equal(0.3f, host.World.Clock.TimeScale);
+    }
+
     [Fact]
     public void DelayedCallsAndTasksRunOnScaledTimeButRealtimeWaitsDoNot()
     {

@@ -53,7 +53,8 @@ public sealed class LocalCluster : IAsyncDisposable
         }
         catch
         {
-            foreach (var n in nodes) await n.DisposeAsync();
+            // A cluster that never came up leaves nothing behind either.
+            await new LocalCluster(postgres, schema, dir, nodes).DisposeAsync();
             throw;
         }
         return new LocalCluster(postgres, schema, dir, nodes);

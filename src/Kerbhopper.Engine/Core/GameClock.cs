@@ -35,10 +35,13 @@ public sealed class GameClock : IGameClock
     public float MaxDeltaTime { get; set; } = 0.25f;
 
     private float _timeScale = 1f;
+    /// <summary>A factor below 0 stops time; one that is not a finite number is refused (it would stop or hang the physics for good).</summary>
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f ? 0f : value;
+        set => _timeScale = !float.IsFinite(value)
+            ? throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale must be a finite number")
+            : MathF.Max(value, 0f);
     }
 
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
@@ -58,7 +61,8 @@ public sealed class GameClock : IGameClock
     /// <summary>Starts a frame of <paramref name="unscaledDt"/> seconds and returns how many physics steps it owes.</summary>
     internal int BeginFrame(float unscaledDt)
     {
-        if (unscaledDt < 0f) unscaledDt = 0f;
+        // A frame that claims no real time (negative, or a broken timer's NaN or infinity) advances nothing.
+        if (!float.IsFinite(unscaledDt) || unscaledDt < 0f) unscaledDt = 0f;
         float capped = MathF.Min(unscaledDt, MaxDeltaTime);
         UnscaledDeltaTime = unscaledDt;
         FrameDeltaTime = capped * _timeScale;

@@ -227,12 +227,15 @@ public sealed class World
         return list;
     }
 
-    public T? FindObjectOfType<T>() where T : class
+    public T? FindObjectOfType<T>() where T : class => FindObjectOfType<T>(null);
+
+    /// <summary>The first live component of a type on an active object that passes a test (a search without a list).</summary>
+    public T? FindObjectOfType<T>(Predicate<T>? match) where T : class
     {
         foreach (var o in _objects)
         {
             if (o.destroyPending || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) return t;
+            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed && (match == null || match(t))) return t;
         }
         return null;
     }

@@ -60,6 +60,9 @@ public sealed partial class InputState
     private readonly Dictionary<int, Vec2> _pointerAt = new();
     private readonly System.Text.StringBuilder _typedPending = new();
     private float _wheelPending;
+    // Scratch of BeginFrame, kept so a frame allocates nothing: pointer ids to visit, and per button the last event taken.
+    private readonly List<int> _ids = new();
+    private readonly Dictionary<(int, int), bool> _seen = new();
 
     /// <summary>Window size in pixels (the canvas scales the 1920 × 1080 reference to it).</summary>
     public int ScreenWidth { get; set; } = 1280;
@@ -132,7 +135,8 @@ public sealed partial class InputState
     {
         _down.Clear(); _up.Clear();
         _padDown.Clear(); _padUp.Clear();
-        foreach (var id in _pointerState.Keys.ToList())
+        _ids.Clear(); _ids.AddRange(_pointerState.Keys);
+        foreach (var id in _ids)
         {
             var p = _pointerState[id];
             if (!p.Held && id != 0) { _pointerState.Remove(id); continue; } // a touch that ended is gone after its release frame
@@ -141,12 +145,12 @@ public sealed partial class InputState
         }
 
         int taken = 0;
-        var seen = new Dictionary<(int, int), bool>(); // per button this frame: true after its press
+        _seen.Clear(); // per button this frame: true after its press
         foreach (var e in _queue)
         {
             var key = (e.Kind, e.Code);
-            if (seen.TryGetValue(key, out bool pressed) && !(pressed && !e.Down)) break; // only a press and its release share a frame
-            seen[key] = e.Down;
+            if (_seen.TryGetValue(key, out bool pressed) && !(pressed && !e.Down)) break; // only a press and its release share a frame
+            _seen[key] = e.Down;
             Apply(e);
             taken++;
         }
@@ -155,22 +159,32 @@ public sealed partial class InputState
         // The mouse is a pointer from its first feed on, pressed or not; a touch while it is down and in its release frame.
         if (!_pointerState.ContainsKey(0) && _pointerAt.ContainsKey(0)) _pointerState[0] = new Pointer { Id = 0 };
         _pointers.Clear();
-        foreach (var id in _pointerState.Keys.ToList())
+        _ids.Clear(); _ids.AddRange(_pointerState.Keys);
+        foreach (var id in _ids)
         {
             var p = _pointerState[id];
             // Where a pointer is: where it is now, unless presses of it still wait (then where the last one shown was).
-            if (_pointerAt.TryGetValue(id, out var at) && !_queue.Any(e => e.Kind == PointerKind && e.Code == id)) p.Position = at;
+            if (_pointerAt.TryGetValue(id, out var at) && !PointerWaits(id)) p.Position = at;
             _pointerState[id] = p;
             if (p.Held || p.Up || id == 0) _pointers.Add(p);
         }
-        foreach (var id in _pointerAt.Keys.Where(id => id != 0 && !_pointerState.ContainsKey(id) && !_fedHeld.Contains((PointerKind, id))).ToList())
-            _pointerAt.Remove(id);
+        _ids.Clear();
+        foreach (var id in _pointerAt.Keys)
+            if (id != 0 && !_pointerState.ContainsKey(id) && !_fedHeld.Contains((PointerKind, id))) _ids.Add(id);
+        foreach (var id in _ids) _pointerAt.Remove(id);
         _pointers.Sort((a, b) => a.Id.CompareTo(b.Id));
 
         Wheel = _wheelPending; _wheelPending = 0f;
         TypedText = _typedPending.ToString(); _typedPending.Clear();
         DroppedFiles = _droppedPending.Count == 0 ? [] : _droppedPending.ToArray(); _droppedPending.Clear();
         BeginDevicesFrame();
+    }
+
+    /// <summary>Whether presses or releases of a pointer still wait in the queue for a later frame.</summary>
+    private bool PointerWaits(int id)
+    {
+        foreach (var e in _queue) if (e.Kind == PointerKind && e.Code == id) return true;
+        return false;
     }
 
     private void Apply(Press e)

@@ -143,8 +143,11 @@ public sealed class Light : Component
     /// <summary>The direction the light travels (the transform's forward).</summary>
     public Vec3 Direction => Transform.Forward;
 
-    /// <summary>The first enabled light on an active object.</summary>
-    public static Light? Sun => World.Current?.FindObjectsOfType<Light>().FirstOrDefault(l => l.Enabled);
+    /// <summary>The running world's sun: its first enabled light on an active object.</summary>
+    public static Light? Sun => World.Current is { } world ? SunOf(world) : null;
+
+    /// <summary>A world's first enabled light on an active object (asked every drawn frame, so it allocates nothing).</summary>
+    public static Light? SunOf(World world) => world.FindObjectOfType<Light>(l => l.Enabled);
 }
 
 /// <summary>The look of the world around the scene: the sky light, the sky gradient and the fog (one per world).</summary>

@@ -165,9 +165,10 @@ public static class UIDraw
         if (!Place(rect, local, clip, cmd)) return;
         float s = cmd.Rect.Height / MathF.Max(1e-6f, local.Height);
         cmd.Text = txt.Text;
-        cmd.Lines = txt.GetLines().ToArray();
-        cmd.FontSize = txt.DrawnFontSize * s;
-        cmd.LineHeight = txt.LineHeight * s;
+        float size = txt.DrawnFontSize; // once: shrinking a text to fit may lay it out at several sizes
+        cmd.Lines = txt.LinesAt(size).ToArray();
+        cmd.FontSize = size * s;
+        cmd.LineHeight = size * TextMetrics.LineSpacing * s;
         cmd.Alignment = txt.Alignment;
         cmd.Bold = txt.Bold;
         cmd.Outline = txt.Outline;

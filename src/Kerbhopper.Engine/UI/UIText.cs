@@ -64,7 +64,10 @@ public sealed class UIText : UIGraphic
     private static float GlyphsHeight(float linesHeight, float size) => linesHeight - size * (TextMetrics.LineSpacing - 1f);
 
     /// <summary>The lines as drawn: split at "\n" and, with <see cref="Wrap"/>, broken to the element's width.</summary>
-    public List<string> GetLines() => Layout(World.TextMetrics, _text, DrawnFontSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);
+    public List<string> GetLines() => LinesAt(DrawnFontSize);
+
+    /// <summary>The lines as drawn at a size already worked out (finding <see cref="DrawnFontSize"/> may lay the text out several times).</summary>
+    internal List<string> LinesAt(float drawnSize) => Layout(World.TextMetrics, _text, drawnSize, Wrap ? Rect.Rect.Width : float.PositiveInfinity);
 
     /// <summary>Marks a line must not begin with: closing punctuation and brackets, small kana, the long-vowel and iteration marks.</summary>
     public static bool NoLineStart(char c) => "、。，．,.!?！？:;：；)）]］}｝」』】〕〉》”’ーぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々…・%％".Contains(c);

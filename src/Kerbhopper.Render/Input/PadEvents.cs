@@ -22,6 +22,11 @@ internal sealed class PadEvents
         [EvdevGamepad.BtnDpadLeft] = PadButton.DpadLeft, [EvdevGamepad.BtnDpadRight] = PadButton.DpadRight,
     };
 
+    private static readonly PadButton[] s_buttons = Enum.GetValues<PadButton>();
+    // Scratch of a poll, kept so polling every frame allocates nothing.
+    private readonly Dictionary<PadButton, int> _taps = new();
+    private readonly HashSet<int> _open = new();
+
     /// <summary>The button a kernel code stands for now, or null.</summary>
     public PadButton? ButtonOf(int code) => _map.TryGetValue(code, out var b) ? b : null;
 
@@ -32,14 +37,15 @@ internal sealed class PadEvents
     public void Merge(IReadOnlyList<EvdevGamepad.Edge> edges, Func<PadButton, bool> downNow, HashSet<PadButton> held, Action<PadButton, bool> feed)
     {
         Learn(edges, downNow, held);
-        var taps = new Dictionary<PadButton, int>();
-        var open = new HashSet<int>();
+        var taps = _taps;
+        var open = _open;
+        taps.Clear(); open.Clear();
         foreach (var e in edges)
         {
             if (e.Down) open.Add(e.Code);
             else if (open.Remove(e.Code) && _map.TryGetValue(e.Code, out var b)) taps[b] = taps.GetValueOrDefault(b) + 1;
         }
-        foreach (var b in Enum.GetValues<PadButton>())
+        foreach (var b in s_buttons)
         {
             bool now = downNow(b), was = held.Contains(b);
             if (now != was)
@@ -55,13 +61,16 @@ internal sealed class PadEvents
     /// <summary>One button newly down in the state and one code newly down (and still down) in the edges: that code is that button.</summary>
     private void Learn(IReadOnlyList<EvdevGamepad.Edge> edges, Func<PadButton, bool> downNow, HashSet<PadButton> held)
     {
-        var pressed = Enum.GetValues<PadButton>().Where(b => downNow(b) && !held.Contains(b)).ToList();
-        if (pressed.Count != 1) return;
-        var still = new HashSet<int>();
+        PadButton button = default;
+        int newlyDown = 0;
+        foreach (var b in s_buttons)
+            if (downNow(b) && !held.Contains(b)) { button = b; newlyDown++; }
+        if (newlyDown != 1) return;
+        var still = _open;
+        still.Clear();
         foreach (var e in edges) { if (e.Down) still.Add(e.Code); else still.Remove(e.Code); }
         if (still.Count != 1) return;
         int code = still.First();
-        var button = pressed[0];
         if (_map.TryGetValue(code, out var old) && old == button) return;
         // Swap, so no two codes stand for one button.
         foreach (var (c, b) in _map.ToList())
