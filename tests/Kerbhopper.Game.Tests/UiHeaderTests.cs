@@ -129,6 +129,22 @@ public sealed class UiHeaderTests : ScreenFixture
         Assert.Null(SceneObject.Find("AdBridgeCard"));
     }
 
+    [Fact]
+    public void TheSponsoredCardIsShownUntilItsSecondsPassAndOnlyOneInterstitialStandsAtATime()
+    {
+        Start();
+        var ads = AdBridge.Of(World);
+        ads.ShowInterstitial();
+        ads.ShowInterstitial();
+        Assert.True(ads.IsCardShown);
+        Assert.Single(World.FindObjectsOfType<AdBridgeCard>());
+        Seconds(AdBridge.InterstitialSeconds + 0.1f);
+        Assert.False(ads.IsCardShown);
+        Assert.Empty(World.FindObjectsOfType<AdBridgeCard>());
+        ads.ShowInterstitial();
+        Assert.True(ads.IsCardShown);
+    }
+
     public static TheoryData<string, int, bool> Exchanges => new()
     {
         { "coin", 99, false }, { "x", 99, false }, { "sta", 99, false },

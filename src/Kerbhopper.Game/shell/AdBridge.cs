@@ -43,14 +43,27 @@ public sealed class AdBridge
         Log.Info("AdBridge: ready (house cards only)");
     }
 
+    /// <summary>The cards on the screen, kept as they open and close: the tap bar asks every physics step, without a scene search.</summary>
+    private readonly List<AdBridgeCard> _openCards = new();
+
+    internal void CardOpened(AdBridgeCard card) => _openCards.Add(card);
+    internal void CardClosed(AdBridgeCard card) => _openCards.Remove(card);
+
+    private bool IsShowing(AdBridgeCard.CardKind? kind)
+    {
+        foreach (var c in _openCards)
+            if (!c.IsDestroyed && (kind == null || c.Kind == kind)) return true;
+        return false;
+    }
+
     /// <summary>A sponsored card is on the screen, and its shade keeps the player's taps.</summary>
-    public bool IsCardShown => _world.FindObjectsOfType<AdBridgeCard>().Any(c => !c.IsDestroyed);
+    public bool IsCardShown => IsShowing(null);
 
     /// <summary>Shows the interstitial card, unless one is already up (one card at a time, however often it is asked for).</summary>
     public void ShowInterstitial()
     {
         InterstitialCount++;
-        if (_world.FindObjectsOfType<AdBridgeCard>().Any(c => c.Kind == AdBridgeCard.CardKind.Interstitial && !c.IsDestroyed)) return;
+        if (IsShowing(AdBridgeCard.CardKind.Interstitial)) return;
         AdBridgeCard.Open(_world, AdBridgeCard.CardKind.Interstitial, InterstitialSeconds, null);
     }
 

@@ -30,6 +30,7 @@ public sealed class AdBridgeCard : Behaviour
         card.Seconds = seconds;
         card.Granted = granted;
         card._left = seconds;
+        AdBridge.Of(world).CardOpened(card);
         bool reward = kind == CardKind.Reward;
         // a full-screen shade that keeps the taps away from the screens below
         var shade = Child(go.Transform, "Shade");
@@ -91,7 +92,11 @@ public sealed class AdBridgeCard : Behaviour
         if (_left > 0f) return;
         var g = Granted;
         Granted = null;
+        // off the screen from now on, though the object goes at the end of the frame
+        AdBridge.Of(World).CardClosed(this);
         SceneObject.Destroy(SceneObject);
         g?.Invoke();
     }
+
+    protected override void OnDestroy() => AdBridge.Of(World).CardClosed(this);
 }

@@ -22,9 +22,6 @@ public sealed class GiftManager : Behaviour
     public const int CoinMin = 500, CoinMaxExclusive = 1000;
     public const float RewardDelay = 1f;
 
-    /// <summary>The live gift box of the running world.</summary>
-    public static GiftManager? instance => World.Current is { } w ? Of(w) : null;
-
     /// <summary>The live gift box of a world, if its scene has one.</summary>
     public static GiftManager? Of(World world) => ShellRun.Of(world).Gift is { IsDestroyed: false } g ? g : null;
 
@@ -166,7 +163,7 @@ public sealed class GiftManager : Behaviour
         LastCoin = coin;
         if (RewardCoin != null)
         {
-            RewardCoin.Text = "+" + coin;
+            RewardCoin.Text = GameText.Launch.GiftCoins.Format(coin);
             RewardCoin.SceneObject.SetActive(true);
         }
         if (uiHeader != null) uiHeader.ToAddCoin(coin);

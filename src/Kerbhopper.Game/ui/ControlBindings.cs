@@ -407,8 +407,13 @@ public sealed class ControlBindings : IWorldSystem
     /// <summary>How far the action is pushed: 1 for a held key or button, an axis's push past the dead zone.</summary>
     public float Amount(ControlAction a)
     {
+        // read every physics step: the slots directly, no enumerator
         float most = 0f;
-        foreach (var b in Of(a)) most = Math.Max(most, b.Kind == BindingKind.PadAxis ? AxisValue(b) : IsHeld(b) ? 1f : 0f);
+        for (int s = 0; s < Slots; s++)
+        {
+            var b = _bindings[(int)a, s];
+            most = Math.Max(most, b.Kind == BindingKind.PadAxis ? AxisValue(b) : IsHeld(b) ? 1f : 0f);
+        }
         return most;
     }
 
@@ -455,14 +460,6 @@ public sealed class ControlBindings : IWorldSystem
     }
 
     // ---- their names ----
-
-    /// <summary>The names of an action's bindings, the keyboard's and the mouse's first ("F / Space / Pad A"); "" without any.</summary>
-    public string Names(ControlAction a)
-    {
-        var names = Of(a).Select(b => b.Name).ToList();
-        if (a == ControlAction.Back) names.Insert(0, "Esc");
-        return string.Join(" / ", names);
-    }
 
     /// <summary>The names of an action's keyboard and mouse bindings, or of its gamepad ones.</summary>
     public string Names(ControlAction a, bool pad) =>

@@ -72,7 +72,7 @@ public sealed class UIController : Behaviour, ISkaterScreens
     {
         // the scene's camera and driver, when the scene set them and the screens were not given others
         if (cameraController == null && s.cameraController is CameraController cc) cameraController = new CameraAdapter(cc);
-        if (scene == null && World.Current?.FindObjectOfType<ProgressManager>() is { } pm) scene = new SceneAdapter(pm, pm.parkEditor);
+        if (scene == null && World.FindObjectOfType<ProgressManager>() is { } pm) scene = new SceneAdapter(pm, pm.parkEditor);
         if (uiEditSkater != null)
         {
             uiEditSkater.skedi ??= s.GetComponent<SkaterEdit>();

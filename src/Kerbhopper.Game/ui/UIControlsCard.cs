@@ -29,6 +29,9 @@ public sealed class UIControlsCard : Behaviour
     public UIButton? btnClose;
     public ControlDevice Device { get; private set; }
     private bool _wired;
+    private bool _textsBuilt;
+    private int _textsVersion;
+    private Language _textsLanguage;
 
     /// <summary>The card was closed (in this or an earlier run).</summary>
     public static bool IsDismissed(World world) => world.Prefs.GetString(DismissedKey, "False") == "True";
@@ -54,10 +57,15 @@ public sealed class UIControlsCard : Behaviour
         bool show = shown ?? !IsDismissed(World);
         if (SceneObject.ActiveSelf != show) SceneObject.SetActive(show);
         if (!show) return;
-        Device = device;
-        var keys = KeysOf(ControlBindings.Of(World), device);
-        for (int i = 0; i < txKeys.Length && i < keys.Count; i++) SetText(txKeys[i], keys[i]);
         var b = ControlBindings.Of(World);
+        // called every frame: the texts are built again only when the device, the bindings or the language change
+        if (_textsBuilt && Device == device && _textsVersion == b.Version && _textsLanguage == GameText.CurrentLanguage) return;
+        _textsBuilt = true;
+        Device = device;
+        _textsVersion = b.Version;
+        _textsLanguage = GameText.CurrentLanguage;
+        var keys = KeysOf(b, device);
+        for (int i = 0; i < txKeys.Length && i < keys.Count; i++) SetText(txKeys[i], keys[i]);
         SetText(txFoot, GameText.Controls.ShowOrHide.Format(device == ControlDevice.Gamepad ? b.PadName(ControlAction.Controls) : b.KeyNames(ControlAction.Controls)));
     }
 

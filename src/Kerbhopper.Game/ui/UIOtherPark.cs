@@ -27,7 +27,9 @@ public sealed class UIOtherPark : Behaviour
 
     public enum Tab { New, Pick, Top }
 
-    private bool _wired, _wideDone, _pickBuilt, _topBuilt;
+    private bool _wired, _wideDone;
+    /// <summary>The fetched tabs whose list was asked for in this scene.</summary>
+    private readonly HashSet<Tab> _built = new();
     /// <summary>The tabs whose last fetch has answered (an empty answer means no park is released).</summary>
     private readonly HashSet<Tab> _answered = new();
 
@@ -143,34 +145,28 @@ public sealed class UIOtherPark : Behaviour
         SwitchTab(Tab.New);
     }
 
-    public void ToTabPick()
-    {
-        if (CurrentTab == Tab.Pick) return;
-        SwitchTab(Tab.Pick);
-        if (_pickBuilt) return;
-        _pickBuilt = true;
-        Dialog?.PutDialogLoading();
-        Db.ListParkInfoPick.Clear();
-        MakeList(goContentPick, imgThmsPick, PickCount, Db.ListParkInfoPick);
-        _answered.Remove(Tab.Pick);
-        Request(Tab.Pick, imgThmsPick, () => { Dialog?.RemoveDialogLoading(); ListArrived(Tab.Pick); },
-            () => Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current));
-    }
+    public void ToTabPick() => ToFetchedTab(Tab.Pick, goContentPick, imgThmsPick, PickCount);
 
     /// <summary>The top-rated parks, fetched once per scene like the picked ones.</summary>
-    public void ToTabTop()
+    public void ToTabTop() => ToFetchedTab(Tab.Top, goContentTop, imgThmsTop, TopCount);
+
+    /// <summary>
+    /// Opens a tab whose list is fetched on its first opening in the scene; a fetch that fails is tried again the
+    /// next time the tab opens.
+    /// </summary>
+    private void ToFetchedTab(Tab tab, SceneObject? content, List<UIImageWidget?> thumbs, int count)
     {
-        if (CurrentTab == Tab.Top) return;
-        SwitchTab(Tab.Top);
-        if (_topBuilt) return;
-        _topBuilt = true;
+        if (CurrentTab == tab) return;
+        SwitchTab(tab);
+        if (!_built.Add(tab)) return;
         Dialog?.PutDialogLoading();
-        Db.ListParkInfoTop.Clear();
-        MakeList(goContentTop, imgThmsTop, TopCount, Db.ListParkInfoTop);
-        _answered.Remove(Tab.Top);
-        Request(Tab.Top, imgThmsTop, () => { Dialog?.RemoveDialogLoading(); ListArrived(Tab.Top); }, () =>
+        var infos = InfosOf(tab);
+        infos.Clear();
+        MakeList(content, thumbs, count, infos);
+        _answered.Remove(tab);
+        Request(tab, thumbs, () => { Dialog?.RemoveDialogLoading(); ListArrived(tab); }, () =>
         {
-            _topBuilt = false;
+            _built.Remove(tab);
             Dialog?.PutDialogOk(GameText.Common.FailedConnection.Current);
         });
     }

@@ -133,9 +133,7 @@ public sealed class UIParkFiles : Behaviour
     {
         foreach (var r in rows) SceneObject.Destroy(r.SceneObject);
         rows.Clear();
-        var files = Directory.Exists(Folder)
-            ? new DirectoryInfo(Folder).GetFiles("*" + KerbParkFile.Extension).OrderByDescending(f => f.LastWriteTimeUtc).Take(MaxListed).ToList()
-            : [];
+        var files = ListFiles();
         txNoFiles?.SceneObject.SetActive(files.Count == 0);
         if (goListContent == null || makeRow == null) return;
         var content = UIRect.Of(goListContent);
@@ -151,6 +149,21 @@ public sealed class UIParkFiles : Behaviour
             string path = files[i].FullName;
             if (row.button != null) row.button.OnClick += () => Choose(path);
             rows.Add(row);
+        }
+    }
+
+    /// <summary>The newest park files of the folder; none, with a log line, when the folder cannot be read.</summary>
+    private List<FileInfo> ListFiles()
+    {
+        if (!Directory.Exists(Folder)) return [];
+        try
+        {
+            return new DirectoryInfo(Folder).GetFiles("*" + KerbParkFile.Extension).OrderByDescending(f => f.LastWriteTimeUtc).Take(MaxListed).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"UIParkFiles: the folder {Folder} cannot be read ({e.Message}).");
+            return [];
         }
     }
 

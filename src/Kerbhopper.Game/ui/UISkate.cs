@@ -183,14 +183,12 @@ public sealed class UISkate : Behaviour, ISkateScreen
     private void NoteDevice()
     {
         if (!_deviceKnown) { _deviceKnown = true; Device = Input.PadConnected ? ControlDevice.Gamepad : ControlDevice.Keyboard; }
-        if (Input.PadLeftStick.SqrMagnitude > 0.25f || Input.PadRightStick.SqrMagnitude > 0.25f || s_padButtons.Any(Input.GetPadButtonDown))
+        // every frame: the input's own sets of this frame's presses, not a search of every key and button
+        if (Input.PadLeftStick.SqrMagnitude > 0.25f || Input.PadRightStick.SqrMagnitude > 0.25f || Input.PadButtonsDown.Count > 0)
             Device = ControlDevice.Gamepad;
-        else if (Input.MainPointer.Down || s_keys.Any(Input.GetKeyDown))
+        else if (Input.MainPointer.Down || Input.KeysDown.Count > (Input.GetKeyDown(Key.None) ? 1 : 0))
             Device = ControlDevice.Keyboard;
     }
-
-    private static readonly PadButton[] s_padButtons = Enum.GetValues<PadButton>();
-    private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     /// <summary>
     /// The ride and trick the skater gets from the bound controls, shown on the on-screen sticks (the ollie knob
@@ -249,21 +247,21 @@ public sealed class UISkate : Behaviour, ISkateScreen
 
     /// <summary>The ride stick: the on-screen stick's value when it has one, else the bound keys and gamepad axes.</summary>
     private Vec2 Ride(Vec2 onScreen) =>
-        Pick(onScreen, () => Controls.Stick(ControlAction.RideUp, ControlAction.RideDown, ControlAction.RideLeft, ControlAction.RideRight));
+        Pick(onScreen, ControlAction.RideUp, ControlAction.RideDown, ControlAction.RideLeft, ControlAction.RideRight);
 
     /// <summary>The trick stick: the on-screen stick, else the bound keys and gamepad axes.</summary>
     private Vec2 Trick(Vec2 onScreen) =>
-        Pick(onScreen, () => Controls.Stick(ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight));
+        Pick(onScreen, ControlAction.TrickUp, ControlAction.TrickDown, ControlAction.TrickLeft, ControlAction.TrickRight);
 
     /// <summary>
     /// The on-screen stick while it is pushed, else the bound controls; nothing while a modal panel is up (the
     /// skater rolls on by itself) or a text field has the keyboard.
     /// </summary>
-    private Vec2 Pick(Vec2 onScreen, Func<Vec2> bound)
+    private Vec2 Pick(Vec2 onScreen, ControlAction up, ControlAction down, ControlAction left, ControlAction right)
     {
         if (UnderModal) return Vec2.Zero;
         if (onScreen.X != 0f || onScreen.Y != 0f) return onScreen;
-        return UIInput.IsTyping(World) ? Vec2.Zero : bound();
+        return UIInput.IsTyping(World) ? Vec2.Zero : Controls.Stick(up, down, left, right);
     }
 
     // ---- pop-ups ----
