@@ -72,6 +72,19 @@ public sealed class BattlePeerInputTests : StateFixture
         Assert.Equal(new[] { "mine", "B", "A" }, DB.instance.Skaters.Select(x => x == mine ? "mine" : x?.txmName?.Text ?? "-"));
     }
 
+    [Fact]
+    public void A_bot_taken_over_by_the_new_master_jumps_only_air_tricks_of_its_stock()
+    {
+        // every trick owned: grinds and the coffin moves too, none of which is a jump
+        var everyTrick = string.Join(",", Enumerable.Repeat("1", DBTrick.Count));
+        DB.instance.SetBotStockByStr($"bot0;Bot 0;{DB.DefaultStrWear};{everyTrick};C");
+        var s = Copy(0);
+        s.receiveEditSkater(DB.instance.StrWear, "Bot 0", "bot0", "C", 0, 4, true);
+        s.ReStartAsBot();
+        Assert.NotEmpty(s.queueBotAir!);
+        Assert.All(s.queueBotAir!, t => Assert.True(t.IsAir, $"{t.Name} ({t.Type}) is no air trick"));
+    }
+
     public override void Dispose()
     {
         _host.Dispose();

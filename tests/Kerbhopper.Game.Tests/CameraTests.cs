@@ -135,6 +135,33 @@ public sealed class CameraFrontAndDesignTests : CameraFixture
     }
 
     [Fact]
+    public void Two_fingers_spreading_apart_zoom_the_design_view_in_and_a_lifted_finger_ends_the_pinch()
+    {
+        Ground();
+        LookDownFrom(50);
+        Cam.mode = SkaterCameraMode.DESIGN;
+        Bind();
+        // the mouse, not pressed, comes first in the pointer list: the pinch is the two fingers down
+        Input.FeedPointer(0, new Vec2(100, 100), false);
+        Input.FeedPointer(1, new Vec2(900, 540), true);
+        Input.FeedPointer(2, new Vec2(1020, 540), true);
+        Host.Step();
+        Assert.Equal(50f, CamT.Position.Y, 3);
+
+        Input.FeedPointer(1, new Vec2(700, 540), true);
+        Input.FeedPointer(2, new Vec2(1220, 540), true);
+        Host.Step();
+        float zoomed = CamT.Position.Y;
+        Assert.True(zoomed < 50f, $"the camera stayed at {zoomed}");
+
+        Input.FeedPointer(2, new Vec2(1220, 540), false);
+        Host.Step();
+        Input.FeedPointer(1, new Vec2(500, 540), true);
+        Host.Step();
+        Assert.Equal(zoomed, CamT.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_pan_within_20_frames_after_a_pinch_does_nothing()
     {
         Ground();

@@ -228,17 +228,22 @@ public sealed partial class ProgressManager
         sk.SyncMineSkater();
         sk.SceneObject.Name = Db.UserDisplayName ?? "";
 
+        EnterMySkater(sk, roomPlayerCount);
+        if (room.IsMasterClient) AddPlayerCount(1);
+        GetComponent<GameSound>()?.StartWait();
+    }
+
+    /// <summary>The player's own skater into the battle: the battle screens, the camera on it, its entry at <paramref name="entry"/>.</summary>
+    private void EnterMySkater(Skater sk, int entry)
+    {
         goCanvasSkate?.SetActive(true);
         goCanvasJoy?.SetActive(true);
         uiController?.ShowBattleUI();
         sk.SetMySkater();
-        var skateScreen = goCanvasSkate?.GetComponents<Component>().OfType<ISkateScreen>().FirstOrDefault();
-        sk.SetData(cameraController, uiController, skateScreen);
+        sk.SetData(cameraController, uiController, SkateScreen());
         sk.MenuToSkate();
         cameraController?.Init(sk);
-        battleManager?.Entry(roomPlayerCount, Db.UserDisplayName ?? "");
-        if (room.IsMasterClient) AddPlayerCount(1);
-        GetComponent<GameSound>()?.StartWait();
+        battleManager?.Entry(entry, Db.UserDisplayName ?? "");
     }
 
     /// <summary>One room-owned bot skater, counted, announced and entered.</summary>

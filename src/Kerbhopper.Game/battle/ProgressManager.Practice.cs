@@ -31,15 +31,7 @@ public sealed partial class ProgressManager
         sk.battleManager = battleManager;
         go.Name = Db.UserDisplayName ?? "";
 
-        goCanvasSkate?.SetActive(true);
-        goCanvasJoy?.SetActive(true);
-        uiController?.ShowBattleUI();
-        sk.SetMySkater();
-        var skateScreen = goCanvasSkate?.GetComponents<Component>().OfType<ISkateScreen>().FirstOrDefault();
-        sk.SetData(cameraController, uiController, skateScreen);
-        sk.MenuToSkate();
-        cameraController?.Init(sk);
-        battleManager?.Entry(0, Db.UserDisplayName ?? "");
+        EnterMySkater(sk, 0);
         for (int i = 0; i < practice.Bots; i++) PutPracticeBot();
         if (practice.Bots > 0 && cameraController != null) cameraController.WaitSkateUpdate = 1f;
         // The field is complete: the fill-up wait runs once, briefly, and then the battle is prepared.

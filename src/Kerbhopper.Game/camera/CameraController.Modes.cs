@@ -247,16 +247,25 @@ public sealed partial class CameraController
 
     private void PinchTouches()
     {
-        var touches = Input.Pointers.Where(p => p.Held || p.Down).ToList();
-        if (touches.Count < 2)
+        // the first two pointers on the screen, found without a list: this runs every design frame
+        var pointers = Input.Pointers;
+        int touches = 0;
+        Vec2 a = default, b = default;
+        for (int i = 0; i < pointers.Count; i++)
         {
-            _pinchTouches = touches.Count;
+            if (!(pointers[i].Held || pointers[i].Down)) continue;
+            if (touches == 0) a = pointers[i].Position;
+            else if (touches == 1) b = pointers[i].Position;
+            touches++;
+        }
+        if (touches < 2)
+        {
+            _pinchTouches = touches;
             return;
         }
-        Vec2 a = touches[0].Position, b = touches[1].Position;
         if (_pinchTouches < 2)
         {
-            _pinchTouches = touches.Count;
+            _pinchTouches = touches;
             disPinchStart = Vec2.Distance(a, b);
             posCamPinchStart = camTra.Position;
             _pinchA = a; _pinchB = b;

@@ -160,8 +160,10 @@ public sealed class JumpArcPreview : Behaviour
         Ollie = Roll = null;
         OllieSpread = null;
         OllieLandings = [];
-        foreach (var line in new[] { ollieLine, rollLine, spreadLine })
-            if (line != null) line.Enabled = false;
+        // runs every design frame with nothing to show: no array for the three lines
+        if (ollieLine != null) ollieLine.Enabled = false;
+        if (rollLine != null) rollLine.Enabled = false;
+        if (spreadLine != null) spreadLine.Enabled = false;
         landingMark?.SetActive(false);
     }
 

@@ -179,8 +179,7 @@ public partial class Skater
         skai?.Init(this);
         var bot = Db.GetBot(UserName);
         if (skai is SkaterAI ai) ai.botInfo = bot;
-        if (bot != null)
-            queueBotAir = Db.dbTrick.GetTrickQueueByStr(bot.StrTrick).Where(t => t.Type != TrickInfo.TrickType.GRIND).ToList();
+        if (bot != null) queueBotAir = Db.dbTrick.GetBotAirQueue(bot.StrTrick);
         var view = GetComponent<NetworkView>();
         if (view != null) SetNetwork(view);
         SetMySkater();

@@ -62,6 +62,9 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
         return false;
     }
 
+    /// <summary>The skate screen on the skate canvas, when there is one.</summary>
+    private ISkateScreen? SkateScreen() => goCanvasSkate?.GetComponents<Component>().OfType<ISkateScreen>().FirstOrDefault();
+
     private bool SoloStart()
     {
         if (prefabSkaterPeer == null) return SetUpError("no skater template");
@@ -78,8 +81,7 @@ public sealed partial class ProgressManager : Behaviour, IScreenScene
         go.Transform.Position = RunOptions.Of(World).Park?.PlayerStart ?? PlayerStart;
         goCanvasSkate?.SetActive(true);
         goCanvasJoy?.SetActive(true);
-        var skateScreen = goCanvasSkate?.GetComponents<Component>().OfType<ISkateScreen>().FirstOrDefault();
-        sk.SetData(cameraController, uiController, skateScreen);
+        sk.SetData(cameraController, uiController, SkateScreen());
         sk.SetMySkater();
         uiController?.Init(sk);
         cameraController.Init(sk);
